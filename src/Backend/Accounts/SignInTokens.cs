@@ -1,0 +1,117 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace BattleKit.Backend.Accounts;
+
+/// <summary>What a sign-in token vouches for.</summary>
+/// <param name="Provider">"facebook", "google" or "apple".</param>
+/// <param name="Subject">The provider's stable account id; the backend binds accounts to this, never to an e-mail.</param>
+/// <param name="Audience">The application the token was issued for.</param>
+/// <param name="Email">The e-mail the provider reports, "" when none.</param>
+/// <param name="ExpiresUtc">After this instant the token is refused.</param>
+public sealed record SignInClaims(string Provider, string Subject, string Audience, string Email, DateTime ExpiresUtc);
+
+/// <summary>
+/// Tokens of the sign-in stand-in: base64url(JSON claims) + "." + base64url(HMAC-SHA256 of the first part), keyed
+/// with the shared setting "SignInSigningKey". The stand-in issues them; the backend verifies signature, audience
+/// and expiry before it trusts a social login.
+/// </summary>
+public sealed class SignInTokens(string signingKey)
+{
+    public const string Facebook = "facebook";
+    public const string Google = "google";
+    public const string Apple = "apple";
+
+    private readonly byte[] _key = Encoding.UTF8.GetBytes(
+        string.IsNullOrEmpty(signingKey) ? throw new ArgumentException("A signing key is required.", nameof(signingKey)) : signingKey);
+
+    public string Issue(SignInClaims claims)
+    {
+        var payload = JsonSerializer.SerializeToUtf8Bytes(new Wire
+        {
+            prv = claims.Provider,
+            sub = claims.Subject,
+            aud = claims.Audience,
+            eml = claims.Email,
+            exp = new DateTimeOffset(DateTime.SpecifyKind(claims.ExpiresUtc, DateTimeKind.Utc)).ToUnixTimeSeconds(),
+            jti = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)),
+        });
+        var body = Base64Url(payload);
+        return body + "." + Base64Url(Sign(body));
+    }
+
+    /// <summary>
+    /// Checks the signature, that the token is for <paramref name="provider"/> and <paramref name="audience"/>, and
+    /// that it has not expired at <paramref name="nowUtc"/>. Anything malformed is simply not valid.
+    /// </summary>
+    public bool TryVerify(string? token, string provider, string audience, DateTime nowUtc, out SignInClaims? claims)
+    {
+        claims = null;
+        if (string.IsNullOrEmpty(token) || token.Length > 4096)
+        {
+            return false;
+        }
+        var dot = token.IndexOf('.');
+        if (dot <= 0 || dot != token.LastIndexOf('.'))
+        {
+            return false;
+        }
+        var body = token[..dot];
+        if (!TryFromBase64Url(token[(dot + 1)..], out var signature) ||
+            !CryptographicOperations.FixedTimeEquals(signature, Sign(body)) ||
+            !TryFromBase64Url(body, out var payload))
+        {
+            return false;
+        }
+        Wire? wire;
+        try
+        {
+            wire = JsonSerializer.Deserialize<Wire>(payload);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        if (wire is null || string.IsNullOrEmpty(wire.sub) || wire.prv != provider || wire.aud != audience)
+        {
+            return false;
+        }
+        var expires = DateTimeOffset.FromUnixTimeSeconds(wire.exp).UtcDateTime;
+        if (expires <= nowUtc)
+        {
+            return false;
+        }
+        claims = new SignInClaims(wire.prv, wire.sub, wire.aud, wire.eml ?? "", expires);
+        return true;
+    }
+
+    private byte[] Sign(string body) => HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(body));
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static bool TryFromBase64Url(string text, out byte[] bytes)
+    {
+        var s = text.Replace('-', '+').Replace('_', '/');
+        s = s.PadRight(s.Length + ((4 - (s.Length % 4)) % 4), '=');
+        bytes = new byte[s.Length];
+        if (!Convert.TryFromBase64String(s, bytes, out var n))
+        {
+            bytes = [];
+            return false;
+        }
+        bytes = bytes[..n];
+        return true;
+    }
+
+    private sealed class Wire
+    {
+        public string prv { get; set; } = "";
+        public string sub { get; set; } = "";
+        public string aud { get; set; } = "";
+        public string? eml { get; set; }
+        public long exp { get; set; }
+        public string jti { get; set; } = "";
+    }
+}

@@ -1,0 +1,116 @@
+using BattleKit.Backend.Accounts;
+using BattleKit.Backend.Api;
+using BattleKit.Backend.Services;
+using BattleKit.Backend.Storage;
+using BattleKit.Backend.Time;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace BattleKit.Backend.Hosting;
+
+/// <summary>
+/// The backend as an object: the game's executable and the tests start it in-process on a free loopback port,
+/// the stand-alone program on the addresses given by --urls. <see cref="BaseUrl"/> is what the client takes as
+/// its ApiUrl (no trailing slash).
+/// </summary>
+public sealed class BackendHost : IAsyncDisposable
+{
+    public const string LoopbackAnyPort = "http://127.0.0.1:0";
+    public const string SettingsFileName = "backend.settings.json";
+
+    private readonly WebApplication _app;
+
+    private BackendHost(WebApplication app, string baseUrl, string dataDirectory)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        DataDirectory = dataDirectory;
+    }
+
+    /// <summary>Base address, such as "http://127.0.0.1:41234".</summary>
+    public string BaseUrl { get; }
+
+    public string DataDirectory { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    public BackendSettings Settings => _app.Services.GetRequiredService<BackendSettings>();
+
+    public BackendStore Store => _app.Services.GetRequiredService<BackendStore>();
+
+    public BackendClock Clock => _app.Services.GetRequiredService<BackendClock>();
+
+    /// <summary>Starts an embedded backend on a free loopback port and returns it; dispose to stop.</summary>
+    public static Task<BackendHost> StartAsync(string dataDirectory, Action<BackendSettings>? configure = null) =>
+        StartAsync(dataDirectory, LoopbackAnyPort, configure);
+
+    /// <summary>Starts a backend on <paramref name="urls"/> (";"-separated, as ASP.NET's --urls).</summary>
+    public static async Task<BackendHost> StartAsync(
+        string dataDirectory, string urls, Action<BackendSettings>? configure = null, string[]? args = null,
+        CancellationToken ct = default)
+    {
+        var app = Build(dataDirectory, urls, configure, args ?? []);
+        await app.StartAsync(ct).ConfigureAwait(false);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        var baseUrl = (addresses?.Addresses.FirstOrDefault() ?? urls.Split(';')[0]).TrimEnd('/');
+        return new BackendHost(app, baseUrl, Path.GetFullPath(dataDirectory));
+    }
+
+    /// <summary>Waits until the host is asked to stop (Ctrl+C or SIGTERM in the stand-alone program).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+
+    public async Task StopAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static WebApplication Build(string dataDirectory, string urls, Action<BackendSettings>? configure, string[] args)
+    {
+        var dataDir = Path.GetFullPath(dataDirectory);
+        Directory.CreateDirectory(dataDir);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.WebHost.UseUrls(urls);
+        builder.Configuration.AddJsonFile(Path.Combine(dataDir, SettingsFileName), optional: true, reloadOnChange: false);
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // Request lines would be noise at load, and request bodies carry tokens: only warnings are logged.
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+
+        var settings = new BackendSettings();
+        builder.Configuration.GetSection(BackendSettings.SectionName).Bind(settings);
+        configure?.Invoke(settings);
+
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(new BackendPaths(dataDir));
+        builder.Services.AddSingleton(_ => new BackendClock());
+        builder.Services.AddSingleton(sp =>
+        {
+            var store = new BackendStore(dataDir);
+            store.Migrate(CoreSchema.Module, CoreSchema.Steps);
+            return store;
+        });
+        builder.Services.AddSingleton<SessionService>();
+        builder.Services.AddSingleton(_ => new SignInTokens(settings.SignInSigningKey));
+        builder.Services.AddBattleKitApi();
+        builder.Services.AddBattleKitServices(settings);
+
+        var app = builder.Build();
+        // Open and migrate the store before the first request, so a broken database fails the start.
+        _ = app.Services.GetRequiredService<BackendStore>();
+        app.MapBattleKitApi();
+        app.MapBattleKitServices();
+        return app;
+    }
+}

@@ -1,0 +1,59 @@
+namespace BattleKit.Backend.Hosting;
+
+/// <summary>
+/// Everything an operator may tune. Bound from the "Backend" configuration section (appsettings, environment
+/// variables "Backend__Name", command line "--Backend:Name=value", or "backend.settings.json" in the data
+/// directory). Keys the client builds in have the same defaults here, so the two sides agree out of the box.
+/// </summary>
+public sealed class BackendSettings
+{
+    public const string SectionName = "Backend";
+
+    /// <summary>First path segment of every API address; must equal the client's ApplicationKey.</summary>
+    public string ApplicationKey { get; set; } = "battlekit";
+
+    /// <summary>Key of the request-field cipher (XOR + Base64); must equal the client's ApplicationSecretKey.</summary>
+    public string ApplicationSecretKey { get; set; } = "BattleKitRequestFieldSecret";
+
+    /// <summary>API version the client sends; only recorded, never enforced.</summary>
+    public string ApiVersion { get; set; } = "1.0";
+
+    /// <summary>HMAC key of the sign-in stand-in's tokens (Facebook, Google, Apple), shared with it.</summary>
+    public string SignInSigningKey { get; set; } = "BattleKitSignInStandInSigningKey";
+
+    /// <summary>Audience that a sign-in token must name to be accepted here.</summary>
+    public string SignInAudience { get; set; } = "battlekit";
+
+    /// <summary>
+    /// Stored hash of the operator credential ("pbkdf2-sha256$iterations$saltB64$hashB64"). When empty the backend
+    /// makes one from <see cref="OperatorInitialToken"/> at first start and keeps only the hash in its database.
+    /// </summary>
+    public string OperatorTokenHash { get; set; } = "";
+
+    /// <summary>Operator credential used only to seed the stored hash on an empty database; empty = no operator.</summary>
+    public string OperatorInitialToken { get; set; } = "";
+
+    /// <summary>Largest accepted upload (bytes).</summary>
+    public int MaxUploadBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Largest request body (bytes) the envelope endpoint reads.</summary>
+    public int MaxRequestBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>Longest mail body stored, in characters.</summary>
+    public int MaxMailBodyLength { get; set; } = 2000;
+
+    /// <summary>Longest mail title stored, in characters.</summary>
+    public int MaxMailTitleLength { get; set; } = 100;
+
+    /// <summary>Largest match-history detail text, in characters.</summary>
+    public int MaxHistoryDetailLength { get; set; } = 64 * 1024;
+
+    /// <summary>Hours a session token stays valid without a new login.</summary>
+    public double SessionLifetimeHours { get; set; } = 24 * 30;
+
+    /// <summary>Seconds after a social login in which the same device may delete the device account it merged.</summary>
+    public double MergeWindowSeconds { get; set; } = 600;
+
+    /// <summary>Largest delta of one "UpdateGameEventObjectPoint".</summary>
+    public int MaxEventObjectDelta { get; set; } = 1000;
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace BattleKit.Platform.Rendering;
+
+/// <summary>
+/// What one frame draws, in drawing order. The scene drawer fills it after the late updates and hands it to an
+/// <see cref="IRenderer"/>; the list is reused from frame to frame so steady frames allocate nothing.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawCommand[] items = new DrawCommand[256];
+    private readonly Stack<Rect> clips = new();
+
+    public int Count { get; private set; }
+
+    /// <summary>Screen size in pixels the list was built for.</summary>
+    public Vector2 ScreenSize { get; set; }
+
+    public ReadOnlySpan<DrawCommand> Commands => items.AsSpan(0, Count);
+
+    public ref readonly DrawCommand this[int index] => ref items[index];
+
+    /// <summary>The clip in force (the whole screen when no scissor is pushed).</summary>
+    public Rect CurrentClip => clips.Count > 0 ? clips.Peek() : new Rect(0, 0, ScreenSize.X, ScreenSize.Y);
+
+    public int ClipDepth => clips.Count;
+
+    public void Clear()
+    {
+        Array.Clear(items, 0, Count);
+        Count = 0;
+        clips.Clear();
+    }
+
+    public void Add(in DrawCommand command)
+    {
+        if (Count == items.Length)
+            Array.Resize(ref items, items.Length * 2);
+        items[Count++] = command;
+    }
+
+    public void AddQuad(Texture texture, Rect source, Rect dest, Color color, bool grey = false,
+        float rotation = 0, Vector2 origin = default)
+    {
+        Add(new DrawCommand
+        {
+            Kind = DrawCommandKind.Quad,
+            Texture = texture,
+            Source = source,
+            Dest = dest,
+            Color = color,
+            Grey = grey,
+            Rotation = rotation,
+            Origin = origin,
+        });
+    }
+
+    public void AddText(string text, float fontSize, Color color, Vector2 position)
+    {
+        Add(new DrawCommand
+        {
+            Kind = DrawCommandKind.Text,
+            Text = text,
+            FontSize = fontSize,
+            Color = color,
+            Position = position,
+        });
+    }
+
+    /// <summary>Pushes a clip; the stored rectangle is the overlap with the clip already in force, in whole pixels.</summary>
+    public void PushScissor(Rect rect)
+    {
+        var effective = Snap(rect).Intersect(CurrentClip);
+        clips.Push(effective);
+        Add(new DrawCommand { Kind = DrawCommandKind.PushScissor, Scissor = effective });
+    }
+
+    public void PopScissor()
+    {
+        if (clips.Count == 0)
+            throw new InvalidOperationException("PopScissor without a matching PushScissor");
+        clips.Pop();
+        Add(new DrawCommand { Kind = DrawCommandKind.PopScissor });
+    }
+
+    private static Rect Snap(Rect r)
+    {
+        var x0 = MathF.Floor(r.X);
+        var y0 = MathF.Floor(r.Y);
+        return Rect.MinMax(x0, y0, MathF.Ceiling(r.XMax), MathF.Ceiling(r.YMax));
+    }
+}

@@ -1,0 +1,24 @@
+namespace BattleKit.Platform.Rendering;
+
+/// <summary>The headless renderer: measures with fixed metrics and keeps a copy of the last frame's list.</summary>
+public sealed class RecordingRenderer(IFontMetrics? fonts = null) : IRenderer
+{
+    private DrawCommand[] last = [];
+
+    public IFontMetrics Fonts { get; } = fonts ?? HeadlessFontMetrics.Instance;
+
+    public int FramesRendered { get; private set; }
+
+    /// <summary>The last frame's commands, in drawing order.</summary>
+    public IReadOnlyList<DrawCommand> LastFrame => last;
+
+    public void Render(DrawList list)
+    {
+        last = list.Commands.ToArray();
+        FramesRendered++;
+    }
+
+    /// <summary>Every text run of the last frame, in drawing order.</summary>
+    public IEnumerable<string> Texts =>
+        last.Where(c => c.Kind == DrawCommandKind.Text).Select(c => c.Text ?? "");
+}
