@@ -1,4 +1,5 @@
 using System.Numerics;
+using BattleKit.Platform.Logging;
 
 namespace BattleKit.Platform.Headless;
 
@@ -17,7 +18,7 @@ public sealed class HeadlessRunner : IDisposable
         Runtime = new Runtime(new RuntimeOptions
         {
             Clock = Clock,
-            Log = LogSink,
+            Log = new Log(LogSink),
             AssetsRoot = assetsRoot,
             RandomSeed = randomSeed,
         });
@@ -93,8 +94,8 @@ public sealed class HeadlessRunner : IDisposable
             return;
         }
         _errorsSeen = errors;
-        var last = LogSink.Entries.LastOrDefault(e => e.Level == LogLevel.Error);
-        throw new InvalidOperationException($"The frame reported an error: {last.Message}", last.Exception);
+        var (message, exception) = Runtime.LastError;
+        throw new InvalidOperationException($"The frame reported an error: {message}", exception);
     }
 
     public void SetClock(DateTime utc) => Clock.Set(utc);

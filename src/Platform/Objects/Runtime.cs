@@ -1,4 +1,5 @@
 using System.Numerics;
+using BattleKit.Platform.Logging;
 
 namespace BattleKit.Platform;
 
@@ -7,7 +8,8 @@ public sealed class RuntimeOptions
     /// <summary>The device clock; the system clock when null.</summary>
     public IClock? Clock { get; init; }
 
-    public ILogSink? Log { get; init; }
+    /// <summary>The log; standard error when null.</summary>
+    public Log? Log { get; init; }
 
     /// <summary>Folder holding Scenes/ and Resources/; scenes and resources from files are off when null.</summary>
     public string? AssetsRoot { get; init; }
@@ -35,7 +37,7 @@ public sealed class Runtime : IDisposable
     {
         options ??= new RuntimeOptions();
         Clock = options.Clock ?? new SystemClock();
-        Log = options.Log ?? new ConsoleLogSink();
+        Log = options.Log ?? new Log(new TextWriterLogSink(Console.Error));
         Time = new FrameTime();
         Input = new InputState();
         Random = new RandomSource(options.RandomSeed ?? (int)(Clock.UtcNow.Ticks ^ (Clock.UtcNow.Ticks >> 32)));
@@ -68,7 +70,7 @@ public sealed class Runtime : IDisposable
 
     public IClock Clock { get; set; }
 
-    public ILogSink Log { get; set; }
+    public Log Log { get; set; }
 
     public FrameTime Time { get; }
 
@@ -103,11 +105,17 @@ public sealed class Runtime : IDisposable
 
     internal long NextSerial() => ++_serial;
 
+    /// <summary>The last error reported (message and exception), for runners that fail on errors.</summary>
+    public (string Message, Exception? Exception) LastError { get; private set; }
+
     internal void ReportError(string message, Exception? exception)
     {
         _errorCount++;
-        Log.Write(LogLevel.Error, message, exception);
+        LastError = (message, exception);
+        Log.Error(LogCategory, exception is null ? message : $"{message}: {exception}");
     }
+
+    internal const string LogCategory = "runtime";
 
     /// <summary>
     /// One frame of <paramref name="realDeltaSeconds"/>: input, fixed steps on the scaled time accumulated, starts

@@ -23,7 +23,7 @@ public sealed class RoutineScheduler
         var routine = new Routine(owner, body);
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
-            _runtime.Log.Write(LogLevel.Warning, $"Routine not started: {owner.Name} is inactive or destroyed.");
+            _runtime.Log.Warning(Runtime.LogCategory, $"Routine not started: {owner.Name} is inactive or destroyed.");
             routine.IsDone = true;
             return routine;
         }

@@ -345,7 +345,7 @@ public sealed class FrameLoopTests : IDisposable
 
         Assert.True(failing.IsDone);
         Assert.Equal(3, counter.Updates);
-        Assert.Contains(_runner.LogSink.Entries, e => e.Level == LogLevel.Error && e.Exception?.Message == "boom");
+        Assert.True(_runner.LogSink.Contains("boom", Logging.LogLevel.Error));
 
         static IEnumerator Fail()
         {
