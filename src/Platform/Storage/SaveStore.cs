@@ -26,6 +26,7 @@ public sealed class SaveStore
     readonly object gate = new();
     readonly Dictionary<string, Slot> slots = new(StringComparer.Ordinal);
     readonly HashSet<string> pendingFileDeletes = new(StringComparer.Ordinal);
+    readonly HashSet<(string Key, string Type)> reportedBadReads = [];
     readonly SaveValueCodec codec = new();
     readonly ISaveFileSystem files;
     readonly Log log;
@@ -118,7 +119,12 @@ public sealed class SaveStore
         catch (Exception e)
         {
             // Any damage, including a custom reader that trips over a foreign layout, ends as the default.
-            log.Warning(Category, $"entry \"{key}\" cannot be read as {expected} ({e.Message}); the default is used");
+            // Screens may ask every frame, so each key and type is reported once until the key is written.
+            bool firstReport;
+            lock (gate)
+                firstReport = reportedBadReads.Add((key, expected));
+            if (firstReport)
+                log.Warning(Category, $"entry \"{key}\" cannot be read as {expected} ({e.Message}); the default is used");
             value = default!;
             return false;
         }
@@ -219,6 +225,7 @@ public sealed class SaveStore
         lock (gate)
         {
             slots.Clear();
+            reportedBadReads.Clear();
             foreach (var path in EnumerateStoreFiles())
                 pendingFileDeletes.Add(path);
             return FlushFileDeletes();
@@ -329,6 +336,7 @@ public sealed class SaveStore
         {
             var slot = new Slot { Bytes = bytes, Pending = true };
             slots[key] = slot;
+            reportedBadReads.RemoveWhere(r => r.Key == key);
             return Flush(key, slot);
         }
     }

@@ -59,8 +59,11 @@ public sealed class SaveStoreDamageTests : IDisposable
         var store = Open();
         store.SetString("CardFilter", "3");
         Assert.Equal(-1, store.GetInt("CardFilter", -1));
+        Assert.Equal(-1, store.GetInt("CardFilter", -1));
         Assert.Empty(store.Get("CardFilter", new List<string>()));
-        Assert.True(logged.Contains("cannot be read as int", LogLevel.Warning));
+        // Reported once per key and type, however often a screen asks.
+        Assert.Single(logged.Entries, e => e.Message.Contains("cannot be read as int", StringComparison.Ordinal));
+        Assert.True(logged.Contains("cannot be read as string[]", LogLevel.Warning));
         Assert.Equal("3", Open().GetString("CardFilter"));
     }
 
