@@ -1,10 +1,48 @@
+using BattleKit.Platform.Desktop;
+using BattleKit.Platform.Desktop.Text;
+
 namespace BattleKit.App;
 
 public static class Program
 {
+    /// <summary>Exit codes a script can tell apart.</summary>
+    public const int Ok = 0, BadOptions = 2, NoDisplay = 3, NoFont = 4;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("BattleKit");
-        return 0;
+        var options = LaunchOptions.Parse(args);
+        if (options.Error is { } error)
+        {
+            Console.Error.WriteLine($"BattleKit: {error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return BadOptions;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return Ok;
+        }
+
+        Directory.CreateDirectory(options.DataDir);
+        // Backend seam: with options.Server the game talks to that backend; without it the embedded backend is
+        // started here on a free loopback port and its address handed to the game.
+        var host = new DesktopHostOptions { Frames = options.Frames, Screenshot = options.Screenshot };
+        try
+        {
+            var result = DesktopHost.Run(host, new SplashApp(options), message => Console.Error.WriteLine(message));
+            if (result.Screenshot is { } shot)
+                Console.WriteLine($"screenshot: {shot}");
+            return Ok;
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return NoDisplay;
+        }
+        catch (FontNotFoundException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return NoFont;
+        }
     }
 }

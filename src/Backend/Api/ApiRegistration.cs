@@ -1,13 +1,81 @@
+using BattleKit.Backend.Accounts;
+using BattleKit.Backend.AppData;
+using BattleKit.Backend.Counters;
+using BattleKit.Backend.Events;
+using BattleKit.Backend.Files;
+using BattleKit.Backend.GiftCodes;
+using BattleKit.Backend.History;
+using BattleKit.Backend.Hosting;
+using BattleKit.Backend.Leaderboards;
+using BattleKit.Backend.Mail;
+using BattleKit.Backend.Operators;
+using BattleKit.Backend.Storage;
+using BattleKit.Backend.TimeCheck;
+using BattleKit.Backend.Users;
+
 namespace BattleKit.Backend.Api;
 
-/// <summary>Wiring of the game API routes.</summary>
+/// <summary>Wiring of the game API: its services, its tables and its routes.</summary>
 public static class ApiRegistration
 {
-    public static IServiceCollection AddBattleKitApi(this IServiceCollection services) => services;
+    /// <summary>The prefix of the client's default ApiUrl; the API answers with and without it.</summary>
+    public const string PortalPrefix = "/portal/api";
 
+    public static IServiceCollection AddBattleKitApi(this IServiceCollection services)
+    {
+        services.AddSingleton(sp => new FieldCipher(sp.GetRequiredService<BackendSettings>().ApplicationSecretKey));
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<MailStore>();
+        services.AddSingleton<OperatorCredential>();
+        services.AddSingleton<ApplicationDataService>();
+        services.AddSingleton<TimeCheckState>();
+        services.AddSingleton(_ =>
+        {
+            var ops = new ApiOperations();
+            LoginOperations.Register(ops);
+            UserDataOperations.Register(ops);
+            PublicUserOperations.Register(ops);
+            ApplicationDataOperations.Register(ops);
+            TimeCheckRoutes.Register(ops);
+            UploadOperations.Register(ops);
+            EventOperations.Register(ops);
+            LeaderboardOperations.Register(ops);
+            MailOperations.Register(ops);
+            GiftCodeOperations.Register(ops);
+            HistoryOperations.Register(ops);
+            CounterOperations.Register(ops);
+            return ops;
+        });
+        return services;
+    }
+
+    /// <summary>Migrates the API's tables, loads operator files and maps the routes.</summary>
     public static WebApplication MapBattleKitApi(this WebApplication app)
     {
+        var store = app.Services.GetRequiredService<BackendStore>();
+        store.Migrate(LeaderboardStore.Module, LeaderboardStore.Steps);
+        store.Migrate(HistoryOperations.Module, HistoryOperations.Steps);
+        store.Migrate(MailStore.Module, MailStore.Steps);
+        store.Migrate(GiftCodeOperations.Module, GiftCodeOperations.Steps);
+        store.Migrate(EventOperations.Module, EventOperations.Steps);
+        store.Migrate(CounterOperations.Module, CounterOperations.Steps);
+        store.Migrate(ApplicationDataService.Module, ApplicationDataService.Steps);
+        store.Migrate(UploadOperations.Module, UploadOperations.Steps);
+
+        var paths = app.Services.GetRequiredService<BackendPaths>();
+        var assets = app.Services.GetRequiredService<ApplicationDataService>().AssetsDirectory;
+        var codes = Path.Combine(paths.DataDirectory, "giftcodes.json");
+        GiftCodeOperations.Seed(store, File.Exists(codes) ? codes : assets is null ? null : Path.Combine(assets, "Backend", "giftcodes.json"));
+        _ = app.Services.GetRequiredService<OperatorCredential>();
+
         app.MapGet("/healthz", () => "ok");
+        app.MapPost("/{applicationKey}/{apiName}", (HttpContext http, string applicationKey, string apiName) =>
+            ApiEndpoint.HandleAsync(http, applicationKey, apiName));
+        app.MapPost(PortalPrefix + "/{applicationKey}/{apiName}", (HttpContext http, string applicationKey, string apiName) =>
+            ApiEndpoint.HandleAsync(http, applicationKey, apiName));
+        ApplicationDataOperations.MapRoutes(app);
+        UploadOperations.MapRoutes(app);
+        TimeCheckRoutes.MapRoutes(app);
         return app;
     }
 }

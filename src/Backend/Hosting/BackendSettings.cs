@@ -54,6 +54,12 @@ public sealed class BackendSettings
     /// <summary>Seconds after a social login in which the same device may delete the device account it merged.</summary>
     public double MergeWindowSeconds { get; set; } = 600;
 
+    /// <summary>Folder of the packaged design data ("assets"); empty = found next to the program or the solution.</summary>
+    public string AssetsDirectory { get; set; } = "";
+
+    /// <summary>Path segments of the three time-check endpoints (US-west, Asia-north-east, Europe-west).</summary>
+    public string[] TimeCheckRegions { get; set; } = ["us-west", "ap-northeast", "eu-west"];
+
     /// <summary>Largest delta of one "UpdateGameEventObjectPoint".</summary>
     public int MaxEventObjectDelta { get; set; } = 1000;
 }

@@ -1,20 +1,63 @@
 using BattleKit.Backend.Hosting;
+using BattleKit.Backend.Services.Identity;
+using BattleKit.Backend.Services.Realtime;
+using BattleKit.Backend.Services.Streams;
+using BattleKit.Backend.Storage;
 
 namespace BattleKit.Backend.Services;
 
 /// <summary>
-/// Hook for the service stand-ins (realtime database, document store, storage, remote configuration, push,
-/// sign-in, store). The host calls both methods once; register singletons and tables in the first, routes in
-/// the second. The store is already open and migrated for the core tables when <see cref="MapBattleKitServices"/>
-/// runs; add tables with <c>app.Services.GetRequiredService&lt;BackendStore&gt;().Migrate("module", steps)</c>.
+/// The service stand-ins the client libraries talk to: realtime database with live listeners, document store,
+/// storage, remote configuration, push messages, anonymous sign-in, analytics, and the sign-in, store and ad
+/// stand-ins. All routes live under "/services/".
 /// </summary>
 public static class BattleKitServices
 {
     public static IServiceCollection AddBattleKitServices(this IServiceCollection services, BackendSettings settings)
     {
         _ = settings;
+        services.AddSingleton(sp =>
+        {
+            var s = new ServicesSettings();
+            sp.GetRequiredService<IConfiguration>().GetSection(ServicesSettings.SectionName).Bind(s);
+            return s;
+        });
+        services.AddSingleton<ISessionUsers, SessionUsers>();
+        services.AddSingleton<ServiceAuth>();
+        services.AddSingleton<ClanRoster>();
+        services.AddSingleton<IClanRoster>(sp => sp.GetRequiredService<ClanRoster>());
+        services.AddSingleton<IMergeRecords, NoMergeRecords>();
+        services.AddSingleton<StreamRegistry>();
+        services.AddSingleton<RealtimeRules>();
+        services.AddSingleton<RealtimeService>();
+        services.AddHostedService<ServicesStartup>();
         return services;
     }
 
-    public static WebApplication MapBattleKitServices(this WebApplication app) => app;
+    public static WebApplication MapBattleKitServices(this WebApplication app)
+    {
+        var store = app.Services.GetRequiredService<BackendStore>();
+        store.Migrate(ServiceAuth.Module, ServiceAuth.Schema);
+        store.Migrate(ClanRoster.Module, ClanRoster.Schema);
+        store.Migrate(TreeStore.Module, TreeStore.Schema);
+
+        app.MapGet("/services/time", (BattleKit.Backend.Time.BackendClock clock) =>
+            ServiceResults.JsonText("{\"now\":" + new DateTimeOffset(clock.UtcNow).ToUnixTimeMilliseconds() + "}"));
+        app.MapPost("/services/auth/anonymous", async (HttpContext http, ServiceAuth auth) =>
+        {
+            var (uid, token, anonymous) = await auth.SignInAnonymouslyAsync(http.Request).ConfigureAwait(false);
+            return ServiceResults.JsonText("{\"uid\":\"" + uid + "\",\"token\":\"" + token + "\",\"anonymous\":" +
+                (anonymous ? "true" : "false") + "}");
+        });
+        RealtimeRoutes.Map(app);
+        return app;
+    }
+
+    /// <summary>Loads what the services keep in memory before the first request is served.</summary>
+    private sealed class ServicesStartup(ClanRoster roster) : IHostedService
+    {
+        public Task StartAsync(CancellationToken cancellationToken) => roster.LoadAsync();
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -95,13 +95,34 @@ public sealed class BackendStore : IDisposable
     public Task WriteAsync(Action<SqliteConnection, SqliteTransaction> work, CancellationToken ct = default) =>
         WriteAsync<bool>((c, t) => { work(c, t); return true; }, ct);
 
-    /// <summary>Runs <paramref name="work"/> on a pooled read connection (a consistent snapshot per statement).</summary>
-    public Task<T> ReadAsync<T>(Func<SqliteConnection, T> work)
+    /// <summary>The blocking form of <see cref="WriteAsync{T}"/>, for start-up work before requests are served.</summary>
+    public T WriteNow<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        _writeGate.Wait();
+        try
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            using var tx = _writer.BeginTransaction(deferred: false);
+            var result = work(_writer, tx);
+            tx.Commit();
+            return result;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    /// <summary>The synchronous form of <see cref="ReadAsync{T}"/>.</summary>
+    public T ReadNow<T>(Func<SqliteConnection, T> work)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         using var conn = Open();
-        return Task.FromResult(work(conn));
+        return work(conn);
     }
+
+    /// <summary>Runs <paramref name="work"/> on a pooled read connection (a consistent snapshot per statement).</summary>
+    public Task<T> ReadAsync<T>(Func<SqliteConnection, T> work) => Task.FromResult(ReadNow(work));
 
     private SqliteConnection Open()
     {

@@ -71,5 +71,14 @@ internal static class CoreSchema
             value TEXT NOT NULL
         );
         """,
+        """
+        CREATE TABLE account_merges (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            old_user_id INTEGER NOT NULL,
+            new_user_id INTEGER NOT NULL,
+            at TEXT NOT NULL
+        );
+        CREATE INDEX account_merges_pair ON account_merges(old_user_id, new_user_id);
+        """,
     ];
 }

@@ -1,0 +1,76 @@
+using BattleKit.Backend.Api;
+using BattleKit.Backend.Api.Wire;
+using BattleKit.Backend.Mail;
+using BattleKit.Backend.Operators;
+using BattleKit.Backend.Users;
+
+namespace BattleKit.Backend.Accounts;
+
+/// <summary>
+/// "Login": by device id (anonymous accounts) or by a social sign-in, whose token the backend verifies itself;
+/// an account is bound to the provider's subject, never to a bare id or e-mail the client states.
+/// </summary>
+internal static class LoginOperations
+{
+    public static void Register(ApiOperations ops) => ops.Register("Login", LoginAsync, needsSession: false);
+
+    private static async Task<ApiResult> LoginAsync(ApiCall call)
+    {
+        var methodText = call.Cipher.Decode(call.Text("AuthenticationMethod"));
+        if (methodText is null || !WireJson.TryInt(methodText.Length == 0 ? "0" : methodText, out var method))
+        {
+            return ApiResult.Fail(ApiStatus.MissingRequiredField, "AuthenticationMethod is not readable.");
+        }
+        if (call.DeviceId.Length == 0)
+        {
+            return ApiResult.Fail(ApiStatus.MissingRequiredField, "UUID (the device id) is required.");
+        }
+
+        var identity = method switch
+        {
+            LoginProvider.Device or 3 or 4 => new Identity(LoginProvider.Device, call.DeviceId, "", ""),
+            LoginProvider.Facebook => Social(call, LoginProvider.Facebook, SignInTokens.Facebook, call.Text("FacebookAccessToken"), call.Text("FacebookId")),
+            LoginProvider.Google => Social(call, LoginProvider.Google, SignInTokens.Google, call.Text("EmailToken"), call.Text("Email")),
+            LoginProvider.Apple => Social(call, LoginProvider.Apple, SignInTokens.Apple, call.Text("EmailToken"), call.Text("Email")),
+            _ => null,
+        };
+        if (identity is null)
+        {
+            return ApiResult.Fail(ApiStatus.WrongCredential, "The sign-in could not be verified.");
+        }
+
+        var accounts = call.Services.GetRequiredService<AccountStore>();
+        var (user, _) = await accounts.LoginAsync(
+            identity.Provider, identity.Subject, call.DeviceId, call.AppVersion, identity.Email, identity.FacebookId).ConfigureAwait(false);
+        var token = await call.Services.GetRequiredService<SessionService>()
+            .OpenAsync(user.id, call.DeviceId, identity.Provider).ConfigureAwait(false);
+        var messages = await call.Services.GetRequiredService<MailStore>().NewMessagesAsync(user.id).ConfigureAwait(false);
+        user.password = "";
+        user.email_token = "";
+        return ApiResult.Ok(new LoginResponse { User = user, UserMessages = messages, Token = token });
+    }
+
+    private sealed record Identity(int Provider, string Subject, string Email, string FacebookId);
+
+    private static Identity? Social(ApiCall call, int provider, string providerName, string token, string statedId)
+    {
+        var tokens = call.Services.GetRequiredService<SignInTokens>();
+        if (tokens.TryVerify(token, providerName, call.Settings.SignInAudience, call.Clock.UtcNow, out var claims))
+        {
+            // A Facebook login also names the id; it must be the token's own.
+            if (provider == LoginProvider.Facebook && statedId.Length > 0 && statedId != claims!.Subject)
+            {
+                return null;
+            }
+            return new Identity(provider, claims!.Subject, claims.Email,
+                provider == LoginProvider.Facebook ? claims.Subject : "");
+        }
+        // Operator tools log in test accounts by bare id, but only with the operator credential.
+        if (statedId.Length > 0 && call.Services.GetRequiredService<OperatorCredential>().VerifyField(call.Text("OperatorToken"), call.Cipher))
+        {
+            return new Identity(provider, statedId, provider == LoginProvider.Facebook ? "" : statedId,
+                provider == LoginProvider.Facebook ? statedId : "");
+        }
+        return null;
+    }
+}

@@ -1,0 +1,52 @@
+using BattleKit.Backend.Api;
+using BattleKit.Backend.Api.Wire;
+using BattleKit.Backend.Operators;
+
+namespace BattleKit.Backend.AppData;
+
+/// <summary>"GetApplicationData" for everyone; "UpdateApplicationData" only with the operator credential.</summary>
+internal static class ApplicationDataOperations
+{
+    private const int MaxRows = 200;
+
+    public static void Register(ApiOperations ops)
+    {
+        ops.Register("GetApplicationData", GetAsync, needsSession: false);
+        ops.Register("UpdateApplicationData", UpdateAsync, needsSession: false);
+    }
+
+    public static void MapRoutes(WebApplication app) =>
+        app.MapGet("/builds/{applicationKey}/{name}", async (HttpContext http, string applicationKey, string name) =>
+        {
+            var settings = http.RequestServices.GetRequiredService<Hosting.BackendSettings>();
+            var gzip = applicationKey == settings.ApplicationKey && name == ApplicationDataService.DesignDocument + ".json.gz"
+                ? await http.RequestServices.GetRequiredService<ApplicationDataService>().DocumentGzipAsync().ConfigureAwait(false)
+                : null;
+            return gzip is null ? Results.NotFound() : Results.Bytes(gzip, "application/gzip");
+        });
+
+    private static async Task<ApiResult> GetAsync(ApiCall call)
+    {
+        var rows = await call.Services.GetRequiredService<ApplicationDataService>()
+            .RowsAsync(call.PublicBaseUrl, call.Settings.ApplicationKey).ConfigureAwait(false);
+        return ApiResult.Ok(new ApplicationDatasResponse { ApplicationDatas = rows });
+    }
+
+    private static async Task<ApiResult> UpdateAsync(ApiCall call)
+    {
+        var credential = call.Services.GetRequiredService<OperatorCredential>();
+        if (!credential.VerifyField(call.Text("AdminToken"), call.Cipher))
+        {
+            return ApiResult.Fail(ApiStatus.WrongCredential, "The operator credential is not valid.");
+        }
+        var rows = call.Body.Items("ApplicationDatas")
+            .Select(e => new ApplicationData { attr_name = e.Text("attr_name"), attr_value = e.Text("attr_value"), attr_type = e.Text("attr_type") })
+            .ToList();
+        if (rows.Count is 0 or > MaxRows || rows.Any(r => r.attr_name.Length is 0 or > 200 || r.attr_type.Length > 200))
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "ApplicationDatas must hold 1 to 200 named rows.");
+        }
+        await call.Services.GetRequiredService<ApplicationDataService>().UploadAsync(rows).ConfigureAwait(false);
+        return ApiResult.Ok();
+    }
+}

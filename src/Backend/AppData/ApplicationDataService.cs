@@ -1,0 +1,214 @@
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Text;
+using System.Text.Json;
+using BattleKit.Backend.Api.Wire;
+using BattleKit.Backend.Hosting;
+using BattleKit.Backend.Storage;
+using BattleKit.Backend.Time;
+
+namespace BattleKit.Backend.AppData;
+
+/// <summary>
+/// The application data the backend serves: rows packaged under assets/ (the design-data document, the game
+/// constants and any file of assets/ApplicationData), replaced or extended by rows an operator uploaded, plus the
+/// build-configuration row that points at a gzip copy of the current design-data document.
+/// </summary>
+public sealed class ApplicationDataService
+{
+    public const string Module = "appdata";
+    public const string DesignDocument = "GameConfig_GameConfigurationHolder";
+    public const string BuildLocation = "GameEngine_BuildConfigurationLocation";
+
+    public static readonly IReadOnlyList<string> Steps =
+    [
+        """
+        CREATE TABLE app_data (
+            attr_name TEXT PRIMARY KEY,
+            attr_value TEXT NOT NULL,
+            attr_type TEXT NOT NULL,
+            position INTEGER NOT NULL,
+            updated_at TEXT NOT NULL
+        );
+        """,
+    ];
+
+    private readonly BackendStore _store;
+    private readonly BackendClock _clock;
+    private readonly List<ApplicationData> _packaged;
+    private readonly Lock _gate = new();
+    private Snapshot? _snapshot;
+
+    public ApplicationDataService(BackendStore store, BackendClock clock, BackendSettings settings)
+    {
+        _store = store;
+        _clock = clock;
+        AssetsDirectory = FindAssets(settings.AssetsDirectory);
+        _packaged = LoadPackaged(AssetsDirectory);
+    }
+
+    /// <summary>The assets folder in use, or null when none was found (then no packaged rows are served).</summary>
+    public string? AssetsDirectory { get; }
+
+    /// <summary>Rows in serving order, and the gzip of the design document with its CRC-32.</summary>
+    private sealed record Snapshot(List<ApplicationData> Rows, byte[]? DocumentGzip, uint DocumentCrc);
+
+    /// <summary>The rows for "GetApplicationData"; the build row's address is made from <paramref name="baseUrl"/>.</summary>
+    public async Task<List<ApplicationData>> RowsAsync(string baseUrl, string applicationKey)
+    {
+        var snap = await CurrentAsync().ConfigureAwait(false);
+        var rows = new List<ApplicationData>(snap.Rows);
+        if (snap.DocumentGzip is not null && rows.All(r => r.attr_name != BuildLocation))
+        {
+            rows.Add(new ApplicationData
+            {
+                attr_name = BuildLocation,
+                attr_type = "GameEngine",
+                attr_value = JsonSerializer.Serialize(new Dictionary<string, object>
+                {
+                    ["ConfigurationName"] = DesignDocument,
+                    ["UploadedURL"] = $"{baseUrl}/builds/{applicationKey}/{DesignDocument}.json.gz",
+                    ["AppVersion"] = "",
+                    ["Increment"] = 1,
+                    ["Status"] = 1,
+                    ["Checksum"] = (long)snap.DocumentCrc,
+                }),
+            });
+        }
+        return rows;
+    }
+
+    /// <summary>The gzip-compressed design-data document, or null when there is none.</summary>
+    public async Task<byte[]?> DocumentGzipAsync() => (await CurrentAsync().ConfigureAwait(false)).DocumentGzip;
+
+    /// <summary>Stores operator rows (replacing rows of the same name) and serves them from now on.</summary>
+    public async Task UploadAsync(IReadOnlyList<ApplicationData> rows)
+    {
+        var now = BackendClock.Format(_clock.UtcNow);
+        await _store.WriteAsync((c, tx) =>
+        {
+            var next = c.Scalar<long?>("SELECT MAX(position) FROM app_data", tx) ?? 0;
+            foreach (var row in rows)
+            {
+                c.Execute(
+                    "INSERT INTO app_data(attr_name, attr_value, attr_type, position, updated_at) VALUES($n, $v, $t, $p, $now) " +
+                    "ON CONFLICT(attr_name) DO UPDATE SET attr_value = excluded.attr_value, attr_type = excluded.attr_type, updated_at = excluded.updated_at",
+                    tx, ("$n", row.attr_name), ("$v", row.attr_value), ("$t", row.attr_type), ("$p", ++next), ("$now", now));
+            }
+        }).ConfigureAwait(false);
+        lock (_gate)
+        {
+            _snapshot = null;
+        }
+    }
+
+    private async Task<Snapshot> CurrentAsync()
+    {
+        lock (_gate)
+        {
+            if (_snapshot is not null)
+            {
+                return _snapshot;
+            }
+        }
+        var uploaded = await _store.ReadAsync(c => c.Query(
+            "SELECT attr_name, attr_value, attr_type FROM app_data ORDER BY position", null,
+            r => new ApplicationData { attr_name = r.GetString(0), attr_value = r.GetString(1), attr_type = r.GetString(2) }))
+            .ConfigureAwait(false);
+        var rows = _packaged.Select(p => uploaded.FirstOrDefault(u => u.attr_name == p.attr_name) ?? p).ToList();
+        rows.AddRange(uploaded.Where(u => _packaged.All(p => p.attr_name != u.attr_name)));
+        if (rows.All(r => r.attr_name != "AdsUnitConfigurations"))
+        {
+            // Ads through the one distributor the game knows (Admob, 1) for both kinds, without ad unit ids.
+            rows.Add(new ApplicationData
+            {
+                attr_name = "AdsUnitConfigurations",
+                attr_value = """{"adDistributors":[1],"videoDistributor":1,"interstitialDistributor":1}""",
+            });
+        }
+
+        var doc = rows.FirstOrDefault(r => r.attr_name == DesignDocument)?.attr_value;
+        byte[]? gzip = null;
+        uint crc = 0;
+        if (!string.IsNullOrEmpty(doc))
+        {
+            var bytes = Encoding.UTF8.GetBytes(doc);
+            crc = Crc32.HashToUInt32(bytes);
+            using var buffer = new MemoryStream();
+            using (var z = new GZipStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
+            {
+                z.Write(bytes);
+            }
+            gzip = buffer.ToArray();
+        }
+        var snap = new Snapshot(rows, gzip, crc);
+        lock (_gate)
+        {
+            _snapshot ??= snap;
+            return _snapshot;
+        }
+    }
+
+    private static List<ApplicationData> LoadPackaged(string? assets)
+    {
+        var rows = new List<ApplicationData>();
+        if (assets is null)
+        {
+            return rows;
+        }
+        void Add(string file, string type)
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (rows.All(r => r.attr_name != name))
+            {
+                rows.Add(new ApplicationData { attr_name = name, attr_value = File.ReadAllText(file), attr_type = type });
+            }
+        }
+        foreach (var name in new[] { DesignDocument, "GameEngine_DataConfiguration" })
+        {
+            foreach (var ext in new[] { ".json", ".txt" })
+            {
+                var file = Path.Combine(assets, "Data", name + ext);
+                if (File.Exists(file))
+                {
+                    Add(file, "GameEngine");
+                    break;
+                }
+            }
+        }
+        var folder = Path.Combine(assets, "ApplicationData");
+        if (Directory.Exists(folder))
+        {
+            foreach (var file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+            {
+                Add(file, "");
+            }
+        }
+        return rows;
+    }
+
+    /// <summary>The configured folder, else "assets" next to the program, else the one beside the solution file.</summary>
+    public static string? FindAssets(string configured)
+    {
+        if (configured.Length > 0)
+        {
+            return Directory.Exists(configured) ? Path.GetFullPath(configured) : null;
+        }
+        var local = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (Directory.Exists(local))
+        {
+            return local;
+        }
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "BattleKit.sln")) && Directory.Exists(Path.Combine(dir.FullName, "assets")))
+                {
+                    return Path.Combine(dir.FullName, "assets");
+                }
+            }
+        }
+        return null;
+    }
+}

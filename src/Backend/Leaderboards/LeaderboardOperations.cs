@@ -1,0 +1,226 @@
+using System.Globalization;
+using System.Text.Json;
+using BattleKit.Backend.Api;
+using BattleKit.Backend.Api.Wire;
+using BattleKit.Backend.Storage;
+using BattleKit.Backend.Users;
+using Microsoft.Data.Sqlite;
+
+namespace BattleKit.Backend.Leaderboards;
+
+/// <summary>
+/// Score writes and board reads. Writes name the caller, except the opponent's season score after a match the
+/// server recorded between the two (once per match, at most 40 points either way).
+/// </summary>
+internal static class LeaderboardOperations
+{
+    private const int MaxOpponentDelta = 40;
+    private const int MaxLimit = 200;
+
+    public static void Register(ApiOperations ops)
+    {
+        ops.Register("UpdateUserLeaderboard", UpdateAsync);
+        ops.Register("AddUserLeaderboard", AddAsync);
+        ops.Register("GetLeaderBoard", GetBoardAsync);
+        ops.Register("GetLeaderboardByUser", GetByUserAsync);
+        ops.Register("GetLeaderBoardByZone", GetByZoneAsync);
+    }
+
+    private static LeaderboardStore.Keys? KeysOf(ApiCall call, string board)
+    {
+        var clan = call.Text("ClanId");
+        if (!LeaderboardStore.BoardName().IsMatch(board) || clan.Length > 40)
+        {
+            return null;
+        }
+        return new LeaderboardStore.Keys(board, clan.Length == 0 ? "0" : clan, call.Int("EventId"), call.Int("EventType"), call.Int("RunningNumber"));
+    }
+
+    private static (long Target, bool IsCaller) TargetOf(ApiCall call)
+    {
+        var other = call.Text("OtherUserId");
+        var me = long.Parse(call.UserId, CultureInfo.InvariantCulture);
+        if (other.Length == 0 || other == call.UserId)
+        {
+            return (me, true);
+        }
+        return AccountStore.TryId(other, out var id) ? (id, false) : (0, false);
+    }
+
+    private static async Task<ApiResult> UpdateAsync(ApiCall call)
+    {
+        var (target, isCaller) = TargetOf(call);
+        if (!isCaller)
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "Only your own scores can be set.");
+        }
+        var rows = new List<(LeaderboardStore.Keys Keys, int Score)>();
+        foreach (var row in call.Body.Items("LeaderboardDatas"))
+        {
+            var keys = KeysOf(call, row.Text("attr_name"));
+            if (keys is null || !WireJson.TryInt(row.Text("attr_value"), out var score))
+            {
+                return ApiResult.Fail(ApiStatus.ErrorGeneric, "A board name or score is not valid.");
+            }
+            rows.Add((keys, score));
+        }
+        var store = call.Services.GetRequiredService<BackendStore>();
+        var now = call.Clock.UtcNow;
+        await store.WriteAsync((c, tx) =>
+        {
+            foreach (var (keys, score) in rows)
+            {
+                LeaderboardStore.Write(c, tx, target, keys, score, add: false, now);
+            }
+        }).ConfigureAwait(false);
+        return ApiResult.Ok();
+    }
+
+    private static async Task<ApiResult> AddAsync(ApiCall call)
+    {
+        var (target, isCaller) = TargetOf(call);
+        var row = call.Body.Member("LeaderboardDatas");
+        if (row.ValueKind == JsonValueKind.Array)
+        {
+            row = row.EnumerateArray().FirstOrDefault();
+        }
+        var board = row.Text("attr_name");
+        var keys = KeysOf(call, board);
+        if (target == 0 || keys is null || !WireJson.TryInt(row.Text("attr_value"), out var delta))
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "The user, board name or amount is not valid.");
+        }
+        if (!isCaller && (!board.StartsWith("Trophy", StringComparison.Ordinal) || delta == 0 || Math.Abs(delta) > MaxOpponentDelta))
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "Another player's score changes only on the season board, by 1 to 40.");
+        }
+        var me = long.Parse(call.UserId, CultureInfo.InvariantCulture);
+        var now = call.Clock.UtcNow;
+        var store = call.Services.GetRequiredService<BackendStore>();
+        var score = await store.WriteAsync<int?>((c, tx) =>
+        {
+            if (!isCaller && !ClaimMatch(c, tx, me, target, "Season" + board["Trophy".Length..]))
+            {
+                return null;
+            }
+            return LeaderboardStore.Write(c, tx, target, keys, delta, add: true, now);
+        }).ConfigureAwait(false);
+        return score is null
+            ? ApiResult.Fail(ApiStatus.ErrorGeneric, "No recorded match with that player is left to score.")
+            : ApiResult.Ok(new ScoreResponse { score = score.Value });
+    }
+
+    /// <summary>Uses up one recorded match of this season between the two players; false when none is left.</summary>
+    private static bool ClaimMatch(SqliteConnection c, SqliteTransaction tx, long me, long other, string historyName)
+    {
+        var historyId = c.Scalar<long?>(
+            "SELECT h.id FROM event_histories h " +
+            "JOIN event_history_users a ON a.history_id = h.id AND a.user_id = $me " +
+            "JOIN event_history_users b ON b.history_id = h.id AND b.user_id = $other " +
+            "WHERE h.event_name = $n AND NOT EXISTS (SELECT 1 FROM match_score_grants g " +
+            "WHERE g.history_id = h.id AND g.granter_id = $me AND g.target_id = $other) ORDER BY h.id DESC LIMIT 1", tx,
+            ("$me", me), ("$other", other), ("$n", historyName));
+        if (historyId is null)
+        {
+            return false;
+        }
+        c.Execute("INSERT INTO match_score_grants(history_id, granter_id, target_id) VALUES($h, $me, $other)", tx,
+            ("$h", historyId), ("$me", me), ("$other", other));
+        return true;
+    }
+
+    private static async Task<ApiResult> GetBoardAsync(ApiCall call)
+    {
+        var keys = KeysOf(call, call.Text("DataName"));
+        if (keys is null)
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "DataName is not a board.");
+        }
+        var ascending = call.Int("SortMethod", 2) == 1;
+        var option = call.Text("SelectOption");
+        var top = Math.Clamp(call.Int("TopLimit", 50), 0, MaxLimit);
+        var near = Math.Clamp(call.Int("NearByLimit", 10), 0, MaxLimit);
+        var me = long.Parse(call.UserId, CultureInfo.InvariantCulture);
+        var appKey = call.Settings.ApplicationKey;
+        var store = call.Services.GetRequiredService<BackendStore>();
+        var leaders = await store.ReadAsync(c =>
+        {
+            var list = new List<LeaderBoardItem>();
+            if (option is "Both" or "TopOnly" or "")
+            {
+                list.AddRange(LeaderboardStore.Page(c, keys.Board, keys.ClanId, ascending, 0, top, appKey));
+            }
+            if (option is "Both" or "NearByOnly" or "" && near > 0 &&
+                LeaderboardStore.RankOf(c, keys.Board, keys.ClanId, ascending, me) is { } rank)
+            {
+                // A window of NearByLimit rows with the caller in its middle.
+                var start = Math.Max(0, rank - 1 - (near / 2));
+                foreach (var item in LeaderboardStore.Page(c, keys.Board, keys.ClanId, ascending, start, near, appKey))
+                {
+                    if (!list.Any(l => l.rank == item.rank))
+                    {
+                        list.Add(item);
+                    }
+                }
+            }
+            return list.OrderBy(l => l.rank).ToList();
+        }).ConfigureAwait(false);
+        return ApiResult.Ok(new LeadersResponse { Leaders = leaders });
+    }
+
+    private static async Task<ApiResult> GetByUserAsync(ApiCall call)
+    {
+        if (!AccountStore.TryId(call.Text("LeaderboardUserId"), out var userId))
+        {
+            return ApiResult.Fail(ApiStatus.UserNotExist, "LeaderboardUserId is not an account id.");
+        }
+        var store = call.Services.GetRequiredService<BackendStore>();
+        var rows = await store.ReadAsync(c => c.Query(
+            "SELECT board_name, score FROM leaderboard_entries WHERE user_id = $u ORDER BY board_name", null,
+            r => new UserData(r.GetString(0), r.GetInt64(1).ToString(CultureInfo.InvariantCulture), "Leaderboard")
+            {
+                user_id = userId.ToString(CultureInfo.InvariantCulture),
+            },
+            ("$u", userId))).ConfigureAwait(false);
+        return ApiResult.Ok(new LeaderboardsResponse { Leaderboards = rows });
+    }
+
+    /// <summary>
+    /// The caller's zone: the players whose summed scores on the reference boards are closest to the caller's;
+    /// their rows of the user board are answered in rank order, with the caller's own row as UserScore.
+    /// </summary>
+    private static async Task<ApiResult> GetByZoneAsync(ApiCall call)
+    {
+        var userBoard = KeysOf(call, call.Text("UserEventName"));
+        var references = call.Body.Strings("ReferenceEventNames");
+        if (userBoard is null || references.Count > 10 || references.Any(r => !LeaderboardStore.BoardName().IsMatch(r)))
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "A board name is not valid.");
+        }
+        var limit = Math.Clamp(call.Int("Limit", 50), 1, MaxLimit);
+        var me = long.Parse(call.UserId, CultureInfo.InvariantCulture);
+        var appKey = call.Settings.ApplicationKey;
+        var store = call.Services.GetRequiredService<BackendStore>();
+        var (leaders, mine) = await store.ReadAsync(c =>
+        {
+            var all = LeaderboardStore.Page(c, userBoard.Board, userBoard.ClanId, false, 0, 10_000, appKey);
+            var boards = references.Count > 0 ? references : [userBoard.Board];
+            var zoneScore = new Dictionary<string, long>();
+            foreach (var board in boards)
+            {
+                foreach (var (user, score) in c.Query(
+                    "SELECT user_id, score FROM leaderboard_entries WHERE board_name = $b AND clan_id = $c", null,
+                    r => (r.GetInt64(0).ToString(CultureInfo.InvariantCulture), r.GetInt64(1)),
+                    ("$b", board), ("$c", userBoard.ClanId)))
+                {
+                    zoneScore[user] = zoneScore.GetValueOrDefault(user) + score;
+                }
+            }
+            var myScore = zoneScore.GetValueOrDefault(call.UserId);
+            var zone = all.OrderBy(i => Math.Abs(zoneScore.GetValueOrDefault(i.user_id) - myScore))
+                .ThenBy(i => i.rank).Take(limit).OrderBy(i => i.rank).ToList();
+            return (zone, all.FirstOrDefault(i => i.user_id == me.ToString(CultureInfo.InvariantCulture)));
+        }).ConfigureAwait(false);
+        return ApiResult.Ok(new ZoneResponse { Leaders = leaders, UserScore = mine ?? new LeaderBoardItem() });
+    }
+}

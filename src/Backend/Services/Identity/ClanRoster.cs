@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+using BattleKit.Backend.Storage;
+
+namespace BattleKit.Backend.Services.Identity;
+
+/// <summary>
+/// The clan memberships the service rules check, kept in the backend's database. The clan operations record every
+/// join, approval, role change and departure here through <see cref="SetAsync"/>; reads are served from memory.
+/// </summary>
+public sealed class ClanRoster : IClanRoster
+{
+    public const string Module = "services.clanroster";
+
+    public static readonly IReadOnlyList<string> Schema =
+    [
+        """
+        CREATE TABLE services_clan_roster (
+            clan_id TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            status INTEGER NOT NULL,
+            role TEXT NOT NULL,
+            PRIMARY KEY (clan_id, user_id)
+        ) WITHOUT ROWID;
+        """,
+    ];
+
+    private readonly BackendStore _store;
+    private readonly ConcurrentDictionary<(string, string), ClanStanding> _cache = new();
+
+    public ClanRoster(BackendStore store)
+    {
+        _store = store;
+    }
+
+    /// <summary>Loads the stored memberships; runs once at start, before requests are served.</summary>
+    public async Task LoadAsync()
+    {
+        var rows = await _store.ReadAsync(c => c.Query(
+            "SELECT clan_id, user_id, status, role FROM services_clan_roster", null,
+            r => (r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetString(3)))).ConfigureAwait(false);
+        foreach (var (clan, user, status, role) in rows)
+        {
+            _cache[(clan, user)] = new ClanStanding(status, role);
+        }
+    }
+
+    public event Action<string, string>? Changed;
+
+    public ClanStanding? Find(string clanId, string userId) =>
+        _cache.TryGetValue((clanId, userId), out var s) ? s : null;
+
+    public async Task SetAsync(string clanId, string userId, int status, string role)
+    {
+        await _store.WriteAsync((c, tx) => c.Execute(
+            "INSERT INTO services_clan_roster(clan_id, user_id, status, role) VALUES($c, $u, $s, $r) " +
+            "ON CONFLICT(clan_id, user_id) DO UPDATE SET status = excluded.status, role = excluded.role", tx,
+            ("$c", clanId), ("$u", userId), ("$s", status), ("$r", role))).ConfigureAwait(false);
+        _cache[(clanId, userId)] = new ClanStanding(status, role);
+        Changed?.Invoke(clanId, userId);
+    }
+}

@@ -1,0 +1,270 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using BattleKit.Backend.Services.Identity;
+using BattleKit.Backend.Services.Streams;
+using BattleKit.Backend.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace BattleKit.Backend.Services.Realtime;
+
+/// <summary>
+/// The realtime database: reads, queries, writes, multi-path updates, compare-and-set for transactions, and
+/// child-added listeners. Every change and every listener registration runs under one gate, and the events a
+/// change causes are queued before the gate opens, so each stream sees events in commit order, without gaps
+/// between a listener's first snapshot and the writes after it.
+/// </summary>
+public sealed class RealtimeService
+{
+    private readonly BackendStore _store;
+    private readonly RealtimeRules _rules;
+    private readonly ServicesSettings _settings;
+    private readonly StreamRegistry _streams;
+    private readonly ListenerHub _hub = new();
+    private readonly SemaphoreSlim _gate = new(1, 1);
+
+    public RealtimeService(
+        BackendStore store, RealtimeRules rules, ServicesSettings settings, StreamRegistry streams, IClanRoster roster)
+    {
+        _store = store;
+        _rules = rules;
+        _settings = settings;
+        _streams = streams;
+        streams.StreamClosed += s => _ = DropStreamAsync(s);
+        roster.Changed += (clan, user) => _ = RecheckAsync(user);
+    }
+
+    public int ListenerCount => _hub.Count;
+
+    public async Task<JsonNode?> GetAsync(Caller caller, DbPath path)
+    {
+        Require(_rules.CanRead(caller, path));
+        return await _store.ReadAsync(c => TreeStore.Read(c, null, path)).ConfigureAwait(false);
+    }
+
+    /// <summary>A node's children selected by a query; a missing node gives no children.</summary>
+    public async Task<(bool Exists, List<DbChild> Children)> QueryAsync(Caller caller, DbPath path, DbQuery query)
+    {
+        Require(_rules.CanRead(caller, path));
+        return await _store.ReadAsync(c =>
+        {
+            var children = TreeStore.Query(c, null, path, query);
+            return (children.Count > 0 || TreeStore.Exists(c, null, path), children);
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Replaces the value at a path. With <paramref name="ifMatch"/> the write happens only while the stored
+    /// value still has that version tag (transactions); otherwise a conflict carries the current value.
+    /// </summary>
+    public Task<string> SetAsync(Caller caller, DbPath path, JsonNode? value, string? ifMatch = null) =>
+        WriteAsync(caller, [(path, value)], ifMatch is null ? null : (path, ifMatch));
+
+    /// <summary>Several writes below one path, applied together or not at all.</summary>
+    public Task<string> UpdateAsync(Caller caller, DbPath basePath, IReadOnlyList<(DbPath Relative, JsonNode? Value)> values)
+    {
+        if (values.Count == 0)
+        {
+            throw new DbException(DbError.InvalidJson, "An update names at least one path.");
+        }
+        var writes = values.Select(v => (basePath.Append(v.Relative), v.Value)).ToList();
+        for (var i = 0; i < writes.Count; i++)
+        {
+            for (var j = 0; j < writes.Count; j++)
+            {
+                if (i != j && writes[i].Item1.IsSameOrAncestorOf(writes[j].Item1))
+                {
+                    throw new DbException(DbError.InvalidPath, "The paths of an update overlap.");
+                }
+            }
+        }
+        return WriteAsync(caller, writes, null);
+    }
+
+    public static string VersionTag(JsonNode? value) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Json.Canonical(value))), 0, 16).ToLowerInvariant();
+
+    private async Task<string> WriteAsync(Caller caller, List<(DbPath Path, JsonNode? Value)> writes, (DbPath, string)? ifMatch)
+    {
+        var bytes = writes.Sum(w => Encoding.UTF8.GetByteCount(Json.Text(w.Value)));
+        if (bytes > _settings.MaxWriteBytes)
+        {
+            throw new DbException(DbError.TooLarge, "The value is too large.");
+        }
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var (tag, events) = await _store.WriteAsync((conn, tx) =>
+            {
+                var checkedWrites = writes
+                    .Select(w => (w.Path, Value: _rules.CheckWrite(caller, w.Path, w.Value, p => TreeStore.Read(conn, tx, p))))
+                    .ToList();
+                if (ifMatch is var (matchPath, expected) && VersionTag(TreeStore.Read(conn, tx, matchPath)) != expected)
+                {
+                    throw new DbException(DbError.Conflict, "The value changed.");
+                }
+                var paths = checkedWrites.Select(w => w.Path).ToList();
+                var specs = _hub.Affected(paths);
+                var before = specs.Select(s => Window(conn, tx, s, paths)).ToList();
+                foreach (var (path, value) in checkedWrites)
+                {
+                    TreeStore.Set(conn, tx, path, value);
+                }
+                var events = new List<(ListenerSpec, string Key, string Value)>();
+                for (var i = 0; i < specs.Count; i++)
+                {
+                    var after = Window(conn, tx, specs[i], paths);
+                    foreach (var key in after.Where(k => !before[i].Contains(k)))
+                    {
+                        events.Add((specs[i], key, Json.Text(TreeStore.Read(conn, tx, specs[i].Path.Child(key)))));
+                    }
+                }
+                var newTag = checkedWrites.Count == 1 ? VersionTag(checkedWrites[0].Value) : "";
+                return (newTag, events);
+            }).ConfigureAwait(false);
+            foreach (var (spec, key, value) in events)
+            {
+                foreach (var listener in spec.Listeners)
+                {
+                    SendChild(listener, key, value);
+                }
+            }
+            return tag;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>
+    /// The keys inside a spec's window, in query order. Unlimited queries below which only some children were
+    /// written look at those children alone, so a message costs its listeners one lookup, not a scan.
+    /// </summary>
+    private static List<string> Window(SqliteConnection conn, SqliteTransaction tx, ListenerSpec spec, List<DbPath> written)
+    {
+        var q = spec.Query;
+        if (!q.IsLimited && written.All(spec.Path.IsAncestorOf))
+        {
+            var touched = written.Select(p => p.Segments[spec.Path.Segments.Count]).Distinct().ToList();
+            var inWindow = new List<DbChild>();
+            foreach (var key in touched)
+            {
+                if (q.Order == DbOrder.Key)
+                {
+                    if (TreeStore.Exists(conn, tx, spec.Path.Child(key)) && QueryEngine.InRange(q, new DbChild(key, null)))
+                    {
+                        inWindow.Add(new DbChild(key, null));
+                    }
+                }
+                else if (TreeStore.Read(conn, tx, spec.Path.Child(key)) is { } value && QueryEngine.InRange(q, new DbChild(key, value)))
+                {
+                    inWindow.Add(new DbChild(key, value));
+                }
+            }
+            inWindow.Sort((a, b) => QueryEngine.Compare(q, a, b));
+            return [.. inWindow.Select(c => c.Key)];
+        }
+        if (q.Order == DbOrder.Key)
+        {
+            return TreeStore.ChildKeys(conn, tx, spec.Path, q.StartKeyBound, q.EndKeyBound, q.LimitFirst, q.LimitLast);
+        }
+        return [.. TreeStore.Query(conn, tx, spec.Path, q).Select(c => c.Key)];
+    }
+
+    /// <summary>
+    /// Adds a child-added listener on a stream: the children now in the query's window are sent first, then every
+    /// child that enters the window later.
+    /// </summary>
+    public async Task<string> ListenAsync(Caller caller, string streamId, DbPath path, DbQuery query)
+    {
+        Require(_rules.CanRead(caller, path));
+        var stream = _streams.Open(streamId, caller.Uid);
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var initial = await _store.ReadAsync(c =>
+                TreeStore.Query(c, null, path, query).Select(ch => (ch.Key, Json.Text(ch.Value))).ToList()).ConfigureAwait(false);
+            var listener = new Listener(NewId(), caller, stream, _hub.SpecFor(path, query));
+            _hub.Add(listener);
+            foreach (var (key, value) in initial)
+            {
+                SendChild(listener, key, value, initial: true);
+            }
+            return listener.Id;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public async Task UnlistenAsync(Caller caller, string listenerId)
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (_hub.Find(listenerId) is { } listener && listener.Caller.Uid == caller.Uid)
+            {
+                _hub.Remove(listener);
+            }
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>After a membership change, listeners the caller may no longer read are cancelled.</summary>
+    private async Task RecheckAsync(string uid)
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            foreach (var listener in _hub.OfUser(uid))
+            {
+                if (!_rules.CanRead(listener.Caller, listener.Spec.Path))
+                {
+                    _hub.Remove(listener);
+                    listener.Stream.Send("cancel",
+                        "{\"listener\":\"" + listener.Id + "\",\"error\":\"permission_denied\"}");
+                }
+            }
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    private async Task DropStreamAsync(EventStream stream)
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            foreach (var listener in _hub.OfStream(stream))
+            {
+                _hub.Remove(listener);
+            }
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    private static void SendChild(Listener listener, string key, string valueJson, bool initial = false) =>
+        listener.Stream.Send("child_added",
+            "{\"listener\":\"" + listener.Id + "\",\"key\":" + Json.Text(JsonValue.Create(key)) +
+            (initial ? ",\"initial\":true" : "") + ",\"value\":" + valueJson + "}");
+
+    private static string NewId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
+
+    private static void Require(bool allowed)
+    {
+        if (!allowed)
+        {
+            throw new DbException(DbError.PermissionDenied, "Permission denied.");
+        }
+    }
+}

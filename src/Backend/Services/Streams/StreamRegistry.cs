@@ -1,0 +1,85 @@
+using System.Collections.Concurrent;
+using BattleKit.Backend.Services.Realtime;
+
+namespace BattleKit.Backend.Services.Streams;
+
+/// <summary>
+/// The live event streams by id. A client names its stream with a random id of its own; the first caller to use
+/// an id owns it. Streams left without a reader for <see cref="ServicesSettings.StreamIdleSeconds"/> are closed.
+/// </summary>
+public sealed class StreamRegistry : IDisposable
+{
+    private readonly ConcurrentDictionary<string, EventStream> _streams = new(StringComparer.Ordinal);
+    private readonly ServicesSettings _settings;
+    private readonly Timer _sweeper;
+
+    public StreamRegistry(ServicesSettings settings)
+    {
+        _settings = settings;
+        _sweeper = new Timer(_ => Sweep(), null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+    }
+
+    /// <summary>Raised when a stream closes, so its listeners and push registration go with it.</summary>
+    public event Action<EventStream>? StreamClosed;
+
+    public static bool IsValidId(string? id) =>
+        id is { Length: >= 8 and <= 64 } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    public EventStream Open(string id, string uid)
+    {
+        if (!IsValidId(id))
+        {
+            throw new DbException(DbError.InvalidQuery, "Invalid stream id.");
+        }
+        while (true)
+        {
+            var stream = _streams.GetOrAdd(id, key =>
+            {
+                var s = new EventStream(key, uid, _settings.MaxStreamBacklog);
+                s.Closed += OnClosed;
+                return s;
+            });
+            if (stream.IsClosed)
+            {
+                _streams.TryRemove(KeyValuePair.Create(id, stream));
+                continue;
+            }
+            if (stream.Uid != uid)
+            {
+                throw new DbException(DbError.PermissionDenied, "The stream belongs to another caller.");
+            }
+            return stream;
+        }
+    }
+
+    public EventStream? Find(string id) => _streams.TryGetValue(id, out var s) && !s.IsClosed ? s : null;
+
+    public IEnumerable<EventStream> OfUser(string uid) => _streams.Values.Where(s => s.Uid == uid && !s.IsClosed);
+
+    private void OnClosed(EventStream stream)
+    {
+        _streams.TryRemove(KeyValuePair.Create(stream.Id, stream));
+        StreamClosed?.Invoke(stream);
+    }
+
+    private void Sweep()
+    {
+        var limit = DateTime.UtcNow.AddSeconds(-_settings.StreamIdleSeconds);
+        foreach (var stream in _streams.Values)
+        {
+            if (stream.DetachedSinceUtc is { } since && since < limit)
+            {
+                stream.Close();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _sweeper.Dispose();
+        foreach (var stream in _streams.Values)
+        {
+            stream.Close();
+        }
+    }
+}

@@ -1,0 +1,15 @@
+namespace KestroApi.Models.Request;
+
+public class AddGameTransferOrderRequest : BaseRequest
+{
+    public string OrderDetail = "";
+
+    public AddGameTransferOrderRequest()
+    {
+    }
+
+    public AddGameTransferOrderRequest(string orderDetail)
+    {
+        OrderDetail = orderDetail;
+    }
+}

@@ -1,0 +1,5 @@
+namespace KestroApi.Models.Request;
+
+public class GetGameTransferOrdersByUserRequest : BaseRequest
+{
+}

@@ -1,0 +1,15 @@
+namespace KestroApi.Models.Request;
+
+public class GetLeagueMemberMatchRequest : BaseRequest
+{
+    public string ScheduleId = "";
+
+    public GetLeagueMemberMatchRequest()
+    {
+    }
+
+    public GetLeagueMemberMatchRequest(string scheduleId)
+    {
+        ScheduleId = scheduleId;
+    }
+}

@@ -1,0 +1,6 @@
+namespace KestroApi.Models.Request;
+
+public class GetUserStatPointRequest : BaseRequest
+{
+    public string OtherUserId = "";
+}

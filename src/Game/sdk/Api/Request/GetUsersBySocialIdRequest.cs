@@ -1,0 +1,11 @@
+namespace KestroApi.Models.Request;
+
+public class GetUsersBySocialIdRequest : BaseRequest
+{
+    public string SocialId = "";
+
+    public GetUsersBySocialIdRequest(string socialId)
+    {
+        SocialId = socialId;
+    }
+}

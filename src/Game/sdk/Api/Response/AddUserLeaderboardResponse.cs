@@ -1,0 +1,6 @@
+namespace KestroApi.Models.Response;
+
+public class AddUserLeaderboardResponse : BaseResponse
+{
+    public int score = 0;
+}

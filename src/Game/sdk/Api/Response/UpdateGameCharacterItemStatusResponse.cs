@@ -1,0 +1,5 @@
+namespace KestroApi.Models.Response;
+
+public class UpdateGameCharacterItemStatusResponse : BaseResponse
+{
+}

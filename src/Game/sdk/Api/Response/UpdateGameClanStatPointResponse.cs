@@ -1,0 +1,8 @@
+using Kestro.Models.Game;
+
+namespace KestroApi.Models.Response;
+
+public class UpdateGameClanStatPointResponse : BaseResponse
+{
+    public Clan? Clan = null;
+}

@@ -1,0 +1,6 @@
+namespace KestroApi.Models.Response;
+
+public class UploadFileResponse : BaseResponse
+{
+    public string UploadedURL = "";
+}

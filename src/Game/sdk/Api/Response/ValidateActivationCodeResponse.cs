@@ -1,0 +1,6 @@
+namespace KestroApi.Models.Response;
+
+public class ValidateActivationCodeResponse : BaseResponse
+{
+    public List<string> LicenseItems = [];
+}

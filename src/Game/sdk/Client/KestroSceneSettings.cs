@@ -1,0 +1,93 @@
+using System.Text.Json;
+
+namespace KestroSDK.Client;
+
+/// <summary>
+/// The engine's scene values and built-in keys, read from assets/Settings/KestroEngineSettings.json next to the
+/// scene data. Secrets live only in that file; the defaults here are the engine's own field defaults.
+/// </summary>
+public sealed class KestroSceneSettings
+{
+    public const string FileName = "KestroEngineSettings.json";
+
+    static readonly Lock currentLock = new();
+    static KestroSceneSettings? current;
+
+    public string ApplicationKey { get; set; } = "";
+    public string ApplicationSecretKey { get; set; } = "";
+    public string ApiVersion { get; set; } = "";
+    public string ApiUrl { get; set; } = "http://localhost:8080/portal/api";
+    public string ApplicationVersion { get; set; } = "";
+
+    /// <summary>Version text mixed into the local-data key; it must never change between releases.</summary>
+    public string LocalDataKeyVersion { get; set; } = "";
+
+    /// <summary>The 256-character local-storage key (local user file, cached application data, type cipher).</summary>
+    public string LocalStorageKey { get; set; } = "";
+
+    public float TimeOut { get; set; } = 30f;
+    public string[] TimeServerAddresses { get; set; } = ["", "", ""];
+    public bool TestMode { get; set; }
+    public bool isLocalApplicationData { get; set; } = true;
+    public bool resetUserDataOnStart { get; set; } = true;
+    public bool isWorkingOnline { get; set; }
+    public bool useFirebaseAnalytic { get; set; }
+    public bool useFirebaseApplicationData { get; set; }
+    public bool useFirebaseStorage { get; set; }
+    public bool useFirebaseRealtimeDatabase { get; set; }
+    public string googleWebClientId { get; set; } = "";
+
+    /// <summary>The settings in force: the file found under assets/Settings, or the defaults when there is none.</summary>
+    public static KestroSceneSettings Current
+    {
+        get
+        {
+            lock (currentLock)
+            {
+                return current ??= LoadDefault();
+            }
+        }
+    }
+
+    /// <summary>Replaces the settings in force (the executable after reading its options, or a test).</summary>
+    public static void Use(KestroSceneSettings settings)
+    {
+        lock (currentLock)
+        {
+            current = settings;
+        }
+    }
+
+    public static KestroSceneSettings Load(string path)
+    {
+        var settings = JsonSerializer.Deserialize<KestroSceneSettings>(File.ReadAllText(path));
+        return settings ?? throw new InvalidDataException("Empty engine settings file: " + path);
+    }
+
+    /// <summary>A copy, so a test can change a value without touching the settings in force.</summary>
+    public KestroSceneSettings Copy()
+    {
+        var copy = (KestroSceneSettings)MemberwiseClone();
+        copy.TimeServerAddresses = (string[])TimeServerAddresses.Clone();
+        return copy;
+    }
+
+    static KestroSceneSettings LoadDefault()
+    {
+        var path = FindSettingsFile(AppContext.BaseDirectory);
+        return path == null ? new KestroSceneSettings() : Load(path);
+    }
+
+    static string? FindSettingsFile(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", "Settings", FileName);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,12 @@
+namespace Kestro.Models.Game;
+
+/// <summary>A clan as the realtime database keeps it.</summary>
+public class FBClan : BaseModel
+{
+    public string id = "";
+    public string clan_name = "";
+    public string level = "";
+    public int clan_xp = 0;
+    public int clan_trophies = 0;
+    public List<FBClanMember> clan_members = [];
+}

@@ -1,0 +1,115 @@
+using Microsoft.Xna.Framework.Audio;
+
+namespace BattleKit.Platform.Desktop.Audio;
+
+/// <summary>
+/// Sound through MonoGame's OpenAL. When the machine has no audio device the first clip finds that out, the
+/// engine turns silent for the rest of the run and every call still succeeds, so the game plays on mute.
+/// </summary>
+public sealed class DesktopAudio(Action<string> log)
+{
+    bool silent;
+    bool warned;
+
+    public bool IsSilent => silent;
+
+    /// <summary>A clip from WAV file bytes (PCM, float or ADPCM), or null with a log line when they can't be read.</summary>
+    public DesktopSound? LoadWav(byte[] wav, string name = "sound")
+    {
+        if (silent)
+            return SilentClip(wav);
+        try
+        {
+            using var stream = new MemoryStream(wav, writable: false);
+            var effect = SoundEffect.FromStream(stream);
+            return new DesktopSound(effect, effect.Duration);
+        }
+        catch (NoAudioHardwareException e)
+        {
+            GoSilent(e);
+            return SilentClip(wav);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException or EndOfStreamException)
+        {
+            log($"audio: {name} is not a WAV file this game can play ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>A clip from signed 16-bit little-endian samples, interleaved when there are two channels.</summary>
+    public DesktopSound? LoadPcm16(byte[] pcm, int sampleRate, int channels, string name = "sound")
+    {
+        if (channels is not (1 or 2) || sampleRate is < 8000 or > 48000 || pcm.Length % (2 * channels) != 0)
+        {
+            log($"audio: {name} has an unplayable format ({channels} channels at {sampleRate} Hz, {pcm.Length} bytes)");
+            return null;
+        }
+        var duration = TimeSpan.FromSeconds(pcm.Length / (2.0 * channels * sampleRate));
+        if (silent)
+            return new DesktopSound(null, duration);
+        try
+        {
+            var effect = new SoundEffect(pcm, sampleRate, channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
+            return new DesktopSound(effect, duration);
+        }
+        catch (NoAudioHardwareException e)
+        {
+            GoSilent(e);
+            return new DesktopSound(null, duration);
+        }
+    }
+
+    /// <summary>Starts a clip; a silent engine or a clip without sound gives a voice that plays nothing.</summary>
+    public DesktopVoice Play(DesktopSound? sound, float volume = 1f, bool loop = false)
+    {
+        if (silent || sound?.Effect is null)
+            return new DesktopVoice(null);
+        try
+        {
+            var instance = sound.Effect.CreateInstance();
+            instance.Volume = Math.Clamp(volume, 0f, 1f);
+            instance.IsLooped = loop;
+            instance.Play();
+            return new DesktopVoice(instance);
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException)
+        {
+            if (e is NoAudioHardwareException)
+                GoSilent(e);
+            return new DesktopVoice(null);
+        }
+    }
+
+    void GoSilent(Exception e)
+    {
+        silent = true;
+        if (warned)
+            return;
+        warned = true;
+        log($"audio: no sound device ({e.Message.TrimEnd('.')}); the game runs silent");
+    }
+
+    DesktopSound SilentClip(byte[] wav) => new(null, WaveDuration(wav));
+
+    /// <summary>Length of a PCM WAV from its header, so a silent game still waits as long as the sound would.</summary>
+    static TimeSpan WaveDuration(byte[] wav)
+    {
+        var span = wav.AsSpan();
+        if (span.Length < 12 || !span[..4].SequenceEqual("RIFF"u8) || !span[8..12].SequenceEqual("WAVE"u8))
+            return TimeSpan.Zero;
+        var bytesPerSecond = 0;
+        for (var at = 12; at + 8 <= span.Length;)
+        {
+            var id = span.Slice(at, 4);
+            var size = BitConverter.ToInt32(span.Slice(at + 4, 4));
+            if (size < 0)
+                break;
+            if (id.SequenceEqual("fmt "u8) && at + 20 <= span.Length)
+                bytesPerSecond = BitConverter.ToInt32(span.Slice(at + 16, 4));
+            else if (id.SequenceEqual("data"u8) && bytesPerSecond > 0)
+                return TimeSpan.FromSeconds(Math.Min(size, span.Length - at - 8) / (double)bytesPerSecond);
+            at += 8 + size + (size & 1);
+        }
+        return TimeSpan.Zero;
+    }
+}

@@ -1,0 +1,20 @@
+using BattleKit.Platform.Desktop.Audio;
+using BattleKit.Platform.Desktop.Graphics;
+using BattleKit.Platform.Desktop.Text;
+
+namespace BattleKit.Platform.Desktop;
+
+/// <summary>The host's services as the app sees them.</summary>
+public sealed class DesktopContext(MonoGameRenderer renderer, FontStack fonts, DesktopAudio audio, Func<(int Width, int Height)> screen, Action exit, Action<string> log)
+{
+    public MonoGameRenderer Renderer { get; } = renderer;
+    public FontStack Fonts { get; } = fonts;
+    public DesktopAudio Audio { get; } = audio;
+    public Action<string> Log { get; } = log;
+
+    /// <summary>The back buffer's current size in pixels (it follows the window when resized).</summary>
+    public (int Width, int Height) ScreenSize => screen();
+
+    /// <summary>Closes the window after the current frame (the game's quit, or a scripted run that is done).</summary>
+    public void RequestExit() => exit();
+}

@@ -1,0 +1,121 @@
+using BattleKit.Platform.Desktop.Audio;
+using BattleKit.Platform.Desktop.Graphics;
+using BattleKit.Platform.Desktop.Text;
+using Microsoft.Xna.Framework;
+
+namespace BattleKit.Platform.Desktop;
+
+/// <summary>
+/// The MonoGame shell: owns the window and device, polls input once a frame, hands the elapsed time to the app
+/// and draws what the app's frame planned. Game logic lives behind <see cref="IDesktopApp"/>.
+/// </summary>
+public sealed class DesktopGame : Game
+{
+    readonly DesktopHostOptions options;
+    readonly IDesktopApp app;
+    readonly Action<string> log;
+    readonly GraphicsDeviceManager graphics;
+    readonly DesktopInput input = new();
+    FontStack? fonts;
+    MonoGameRenderer? renderer;
+    bool started;
+    bool exitRequested;
+    int frames;
+
+    public DesktopGame(DesktopHostOptions options, IDesktopApp app, Action<string> log)
+    {
+        this.options = options;
+        this.app = app;
+        this.log = log;
+        var scripted = options.Frames is not null;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            // A scripted run goes as fast as it can; a played one follows the screen.
+            SynchronizeWithVerticalRetrace = !scripted,
+        };
+        // One runtime frame per drawn frame: the runtime runs its own fixed steps.
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = options.Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnResize;
+        Window.TextInput += input.OnTextInput;
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int Frames => frames;
+
+    /// <summary>Where the screenshot went, once written.</summary>
+    public string? ScreenshotWritten { get; private set; }
+
+    protected override void LoadContent()
+    {
+        fonts = FontStack.FromMachine(log);
+        renderer = new MonoGameRenderer(GraphicsDevice, fonts, log);
+        var audio = new DesktopAudio(log);
+        app.Start(new DesktopContext(renderer, fonts, audio, ScreenSize, () => exitRequested = true, log));
+        started = true;
+    }
+
+    (int Width, int Height) lastSize;
+
+    // The last size seen stays readable after the window has closed.
+    (int Width, int Height) ScreenSize()
+    {
+        if (GraphicsDevice?.PresentationParameters is { } p)
+            lastSize = (p.BackBufferWidth, p.BackBufferHeight);
+        return lastSize;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var elapsed = options.Frames is not null ? options.ScriptedFrameTime
+            : gameTime.ElapsedGameTime > options.LongestFrame ? options.LongestFrame : gameTime.ElapsedGameTime;
+        app.Frame(elapsed, input.Poll(IsActive));
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        renderer!.Submit();
+        frames++;
+        if (exitRequested)
+        {
+            Exit();
+        }
+        else if (options.Frames is { } last && frames >= last)
+        {
+            if (options.Screenshot is { } path)
+            {
+                Screenshot.Save(GraphicsDevice, path);
+                ScreenshotWritten = path;
+            }
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    void OnResize(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+            return;
+        if (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight)
+            return;
+        graphics.PreferredBackBufferWidth = bounds.Width;
+        graphics.PreferredBackBufferHeight = bounds.Height;
+        graphics.ApplyChanges();
+    }
+
+    protected override void UnloadContent()
+    {
+        if (started)
+            app.Stop();
+        started = false;
+        renderer?.Dispose();
+        fonts?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,192 @@
+using BattleKit.Platform.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Texture = BattleKit.Platform.Rendering.Texture;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace BattleKit.Platform.Desktop.Graphics;
+
+/// <summary>
+/// The CPU half of drawing a frame: turns the toolkit's draw list into SpriteBatch calls without touching the
+/// device, so it is tested and benchmarked headless. Steps that can't show (clipped away, empty, transparent)
+/// are dropped here. The plan is reused between frames.
+/// </summary>
+public sealed class DrawPlan
+{
+    PlannedStep[] steps = new PlannedStep[256];
+    Rectangle[] clipStack = new Rectangle[16];
+    int clipDepth;
+    Rectangle clip, emittedClip;
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<PlannedStep> Steps => steps.AsSpan(0, Count);
+
+    /// <summary>Builds the plan for a list drawn into a back buffer of the given size.</summary>
+    public void Build(DrawList list, int screenWidth, int screenHeight)
+    {
+        Array.Clear(steps, 0, Count);
+        Count = 0;
+        clipDepth = 0;
+        var screen = new Rectangle(0, 0, screenWidth, screenHeight);
+        clip = screen;
+        emittedClip = screen;
+        foreach (ref readonly var command in list.Commands)
+        {
+            switch (command.Kind)
+            {
+                case DrawCommandKind.PushScissor:
+                    Push(clip);
+                    clip = Rectangle.Intersect(ToRectangle(command.Scissor), screen);
+                    break;
+                case DrawCommandKind.PopScissor:
+                    clip = clipDepth > 0 ? clipStack[--clipDepth] : screen;
+                    break;
+                case DrawCommandKind.Quad when !IsEmpty(clip):
+                    AddQuad(command);
+                    break;
+                case DrawCommandKind.Text when !IsEmpty(clip):
+                    AddText(command);
+                    break;
+            }
+        }
+    }
+
+    static bool IsEmpty(Rectangle r) => r.Width <= 0 || r.Height <= 0;
+
+    void AddQuad(in DrawCommand command)
+    {
+        var texture = command.Texture ?? Texture.White;
+        var color = Premultiply(command.Color, command.Grey);
+        if (color.A == 0)
+            return;
+        var source = SourceRectangle(command.Source, texture);
+        if (source.Width <= 0 || source.Height <= 0 || command.Dest.Width == 0 || command.Dest.Height == 0)
+            return;
+
+        var effects = SpriteEffects.None;
+        var dest = command.Dest;
+        if (dest.Width < 0)
+        {
+            effects |= SpriteEffects.FlipHorizontally;
+            dest = dest with { X = dest.X + dest.Width, Width = -dest.Width };
+        }
+        if (dest.Height < 0)
+        {
+            effects |= SpriteEffects.FlipVertically;
+            dest = dest with { Y = dest.Y + dest.Height, Height = -dest.Height };
+        }
+        var scale = new Vector2(dest.Width / source.Width, dest.Height / source.Height);
+
+        // SpriteBatch turns around its origin and places that origin at the position; both are taken from the
+        // rotation centre so a rotated quad keeps its unrotated rectangle where the list says.
+        Vector2 position, origin;
+        if (command.Rotation == 0)
+        {
+            position = new Vector2(dest.X, dest.Y);
+            origin = Vector2.Zero;
+        }
+        else
+        {
+            position = new Vector2(command.Origin.X, command.Origin.Y);
+            origin = new Vector2((command.Origin.X - dest.X) / scale.X, (command.Origin.Y - dest.Y) / scale.Y);
+        }
+
+        AddDrawn(new PlannedStep
+        {
+            Kind = PlannedStepKind.Sprite,
+            Texture = texture,
+            Grey = command.Grey && !ReferenceEquals(texture, Texture.White),
+            Source = source,
+            Position = position,
+            Origin = origin,
+            Scale = scale,
+            Rotation = command.Rotation,
+            Effects = effects,
+            Color = color,
+        });
+    }
+
+    void AddText(in DrawCommand command)
+    {
+        if (string.IsNullOrEmpty(command.Text) || command.FontSize <= 0)
+            return;
+        var color = Premultiply(command.Color, grey: false);
+        if (color.A == 0)
+            return;
+        AddDrawn(new PlannedStep
+        {
+            Kind = PlannedStepKind.Text,
+            Text = command.Text,
+            FontSize = command.FontSize,
+            Position = new Vector2(command.Position.X, command.Position.Y),
+            Color = color,
+        });
+    }
+
+    /// <summary>
+    /// Clip changes are emitted only in front of something drawn, so pushes around nothing and clips equal to
+    /// the one in force cost no batch flush.
+    /// </summary>
+    void AddDrawn(in PlannedStep step)
+    {
+        if (clip != emittedClip)
+        {
+            Add(new PlannedStep { Kind = PlannedStepKind.Clip, Clip = clip });
+            emittedClip = clip;
+        }
+        Add(step);
+    }
+
+    void Push(Rectangle clip)
+    {
+        if (clipDepth == clipStack.Length)
+            Array.Resize(ref clipStack, clipStack.Length * 2);
+        clipStack[clipDepth++] = clip;
+    }
+
+    void Add(in PlannedStep step)
+    {
+        if (Count == steps.Length)
+            Array.Resize(ref steps, steps.Length * 2);
+        steps[Count++] = step;
+    }
+
+    /// <summary>The source region in whole texel rows and columns inside the texture; a zero rectangle means all of it.</summary>
+    static Rectangle SourceRectangle(Rect source, Texture texture)
+    {
+        if (source.Width == 0 && source.Height == 0 && source.X == 0 && source.Y == 0)
+            return new Rectangle(0, 0, texture.Width, texture.Height);
+        var x0 = Math.Clamp((int)MathF.Round(source.XMin), 0, texture.Width);
+        var y0 = Math.Clamp((int)MathF.Round(source.YMin), 0, texture.Height);
+        var x1 = Math.Clamp((int)MathF.Round(source.XMax), 0, texture.Width);
+        var y1 = Math.Clamp((int)MathF.Round(source.YMax), 0, texture.Height);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    static Rectangle ToRectangle(Rect r)
+    {
+        var x0 = (int)MathF.Floor(r.XMin);
+        var y0 = (int)MathF.Floor(r.YMin);
+        var x1 = (int)MathF.Ceiling(r.XMax);
+        var y1 = (int)MathF.Ceiling(r.YMax);
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>
+    /// SpriteBatch blends premultiplied colour. A grey quad also greys its tint, matching a grey material that
+    /// takes the luminance of the tinted texel.
+    /// </summary>
+    public static XnaColor Premultiply(BattleKit.Platform.Rendering.Color c, bool grey)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        float r = Math.Clamp(c.R, 0f, 1f), g = Math.Clamp(c.G, 0f, 1f), b = Math.Clamp(c.B, 0f, 1f);
+        if (grey)
+            r = g = b = Luminance(r, g, b);
+        return new XnaColor(ToByte(r * a), ToByte(g * a), ToByte(b * a), ToByte(a));
+    }
+
+    static byte ToByte(float v) => (byte)MathF.Round(v * 255f);
+
+    public static float Luminance(float r, float g, float b) => 0.299f * r + 0.587f * g + 0.114f * b;
+}

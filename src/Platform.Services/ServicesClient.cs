@@ -1,0 +1,36 @@
+using BattleKit.Platform.Services.Events;
+using BattleKit.Platform.Services.Http;
+using BattleKit.Platform.Services.Realtime;
+
+namespace BattleKit.Platform.Services;
+
+/// <summary>
+/// One game client's connection to the service stand-ins of the backend. Each property is the client of one
+/// service; they share the caller's identity, the HTTP connections and one event stream. Completions and events
+/// arrive on worker threads: the game's adaptors hand them to its own callback queue.
+/// </summary>
+public sealed class ServicesClient : IDisposable
+{
+    private readonly ServiceHttp _http;
+    private readonly EventStreamClient _stream;
+
+    public ServicesClient(ServicesOptions options)
+    {
+        _http = new ServiceHttp(options);
+        _stream = new EventStreamClient(_http);
+        Database = new RealtimeDatabase(_http, _stream);
+    }
+
+    public ServicesOptions Options => _http.Options;
+
+    public RealtimeDatabase Database { get; }
+
+    /// <summary>Whether the event stream is connected right now.</summary>
+    public bool IsStreamConnected => _stream.IsConnected;
+
+    public void Dispose()
+    {
+        _stream.Dispose();
+        _http.Dispose();
+    }
+}

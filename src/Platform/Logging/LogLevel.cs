@@ -1,0 +1,8 @@
+namespace BattleKit.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,164 @@
+using System.Net.Http.Headers;
+using BattleKit.Platform.Logging;
+
+namespace BattleKit.Platform.Net;
+
+/// <summary>
+/// The game's HTTP client: JSON POST, multipart POST and GET of bytes, each with a time-out. Requests
+/// return at once; the exchange runs on a worker and the caller polls the returned request.
+/// Reachability can be switched off (tests, offline play): requests then fail at once as
+/// connection errors and nothing is sent.
+/// </summary>
+public sealed class HttpService : IDisposable
+{
+    const string Category = "Http";
+    const int ChunkSize = 16 * 1024;
+
+    readonly HttpClient client;
+    readonly Log log;
+
+    public HttpService(Log log, HttpMessageHandler? handler = null)
+    {
+        this.log = log;
+        client = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+        {
+            // Each request carries its own time-out.
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
+
+    /// <summary>When false the device counts as offline.</summary>
+    public bool Online { get; set; } = true;
+
+    public NetworkReachability Reachability => Online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+
+    /// <summary>POSTs <paramref name="json"/> as UTF-8 with the content type "application/json".</summary>
+    /// <param name="timeout">For the whole exchange; zero or less means none.</param>
+    public NetRequest PostJson(string url, string json, TimeSpan timeout) =>
+        Send("POST", url, timeout, () =>
+        {
+            var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(json));
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            return content;
+        });
+
+    /// <summary>POSTs a multipart form: the text fields in order, then the file field when given.</summary>
+    public NetRequest PostMultipart(string url, IEnumerable<KeyValuePair<string, string>> fields, MultipartFile? file, TimeSpan timeout)
+    {
+        var textFields = fields.ToArray();
+        return Send("POST", url, timeout, () =>
+        {
+            var form = new MultipartFormDataContent();
+            foreach (var (name, value) in textFields)
+                form.Add(new StringContent(value ?? ""), name);
+            if (file is not null)
+            {
+                var part = new ByteArrayContent(file.Data);
+                part.Headers.ContentType = MediaTypeHeaderValue.Parse(file.ContentType);
+                form.Add(part, file.FieldName, file.FileName);
+            }
+
+            return form;
+        });
+    }
+
+    public NetRequest Get(string url, TimeSpan timeout) => Send("GET", url, timeout, null);
+
+    public void Dispose() => client.Dispose();
+
+    NetRequest Send(string method, string url, TimeSpan timeout, Func<HttpContent>? content)
+    {
+        var request = new NetRequest(method, url);
+        if (!Online)
+        {
+            request.Finish(HttpOutcome.ConnectionError, error: "not reachable");
+            return request;
+        }
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            log.Warning(Category, $"refused {method} of \"{url}\": only http and https addresses are fetched");
+            request.Finish(HttpOutcome.ConnectionError, error: "not an http or https address");
+            return request;
+        }
+
+        HttpRequestMessage message;
+        try
+        {
+            message = new HttpRequestMessage(new HttpMethod(method), uri) { Content = content?.Invoke() };
+        }
+        catch (Exception e)
+        {
+            log.Warning(Category, $"{method} {Describe(uri)} not sent: {e.Message}");
+            request.Finish(HttpOutcome.ConnectionError, error: e.Message);
+            return request;
+        }
+
+        _ = Task.Run(() => RunAsync(request, message, uri, timeout));
+        return request;
+    }
+
+    async Task RunAsync(NetRequest request, HttpRequestMessage message, Uri uri, TimeSpan timeout)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken);
+        if (timeout > TimeSpan.Zero)
+            limit.CancelAfter(timeout);
+        try
+        {
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var body = await ReadBodyAsync(request, response.Content, limit.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                log.Info(Category, $"{request.Method} {Describe(uri)} answered {status}");
+                request.Finish(HttpOutcome.HttpError, status, body.Length > 0 ? body : null, $"HTTP {status} {response.ReasonPhrase}");
+            }
+            else if (body.Length == 0)
+            {
+                request.Finish(HttpOutcome.EmptyBody, status);
+            }
+            else
+            {
+                request.Finish(HttpOutcome.Body, status, body);
+            }
+        }
+        catch (OperationCanceledException) when (request.AbortToken.IsCancellationRequested)
+        {
+            request.Finish(HttpOutcome.ConnectionError, error: "aborted");
+        }
+        catch (OperationCanceledException)
+        {
+            log.Info(Category, $"{request.Method} {Describe(uri)} timed out after {timeout.TotalSeconds:0.###} s");
+            request.Finish(HttpOutcome.ConnectionError, error: "timed out", timedOut: true);
+        }
+        catch (Exception e)
+        {
+            log.Info(Category, $"{request.Method} {Describe(uri)} failed: {e.Message}");
+            request.Finish(HttpOutcome.ConnectionError, error: e.Message);
+        }
+        finally
+        {
+            message.Dispose();
+        }
+    }
+
+    static async Task<byte[]> ReadBodyAsync(NetRequest request, HttpContent content, CancellationToken cancel)
+    {
+        var length = content.Headers.ContentLength;
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var buffer = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        var chunk = new byte[ChunkSize];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (length > 0)
+                request.ReportProgress(Math.Min(0.99f, (float)buffer.Length / length.Value));
+        }
+
+        return buffer.ToArray();
+    }
+
+    // Addresses are logged without their query, which may carry keys.
+    static string Describe(Uri uri) => uri.GetLeftPart(UriPartial.Path);
+}

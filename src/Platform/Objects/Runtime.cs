@@ -1,0 +1,453 @@
+using System.Numerics;
+using BattleKit.Platform.Logging;
+
+namespace BattleKit.Platform;
+
+public sealed class RuntimeOptions
+{
+    /// <summary>The device clock; the system clock when null.</summary>
+    public IClock? Clock { get; init; }
+
+    /// <summary>The log; standard error when null.</summary>
+    public Log? Log { get; init; }
+
+    /// <summary>Folder holding Scenes/ and Resources/; scenes and resources from files are off when null.</summary>
+    public string? AssetsRoot { get; init; }
+
+    /// <summary>Seed of the shared random generator; from the clock when null.</summary>
+    public int? RandomSeed { get; init; }
+}
+
+/// <summary>
+/// One game world: objects, frame time, routines, scenes, resources, the shared random generator and input.
+/// Engine-style static helpers (<see cref="Time"/>, <see cref="GameRandom"/>, <see cref="GameObject.Find"/>)
+/// reach the current runtime: the one being stepped on this thread, else the one made current in this async flow.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic]
+    private static Runtime? t_frame;
+    private static readonly AsyncLocal<Runtime?> Ambient = new();
+
+    private long _serial;
+    private int _errorCount;
+    private readonly Dictionary<Type, Component> _singletons = [];
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Clock = options.Clock ?? new SystemClock();
+        Log = options.Log ?? new Log(new TextWriterLogSink(Console.Error));
+        Time = new FrameTime();
+        Input = new InputState();
+        Random = new RandomSource(options.RandomSeed ?? (int)(Clock.UtcNow.Ticks ^ (Clock.UtcNow.Ticks >> 32)));
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Components = new ComponentRegistry();
+        Resources = new ResourceStore(this, options.AssetsRoot);
+        Scenes.DocumentReader = Resources.ReadSceneDocument;
+        Ambient.Value = this;
+    }
+
+    /// <summary>The runtime engine-style code on this thread or async flow works with; null when none.</summary>
+    public static Runtime? Current => t_frame ?? Ambient.Value;
+
+    public static Runtime RequireCurrent =>
+        Current ?? throw new InvalidOperationException("No runtime is current: create one, or step it, on this thread.");
+
+    /// <summary>Makes this runtime current for the calling async flow (the constructor already does).</summary>
+    public void MakeCurrent() => Ambient.Value = this;
+
+    internal static Runtime? EnterFrameScope(Runtime runtime)
+    {
+        var previous = t_frame;
+        t_frame = runtime;
+        return previous;
+    }
+
+    internal static void ExitFrameScope(Runtime? previous) => t_frame = previous;
+
+    public IClock Clock { get; set; }
+
+    public Log Log { get; set; }
+
+    public FrameTime Time { get; }
+
+    public InputState Input { get; }
+
+    /// <summary>The shared generator (battle scenes re-seed it); build an own <see cref="RandomSource"/> for other draws.</summary>
+    public RandomSource Random { get; }
+
+    public Lifecycle Lifecycle { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public ComponentRegistry Components { get; }
+
+    public ResourceStore Resources { get; }
+
+    /// <summary>Provided by the UI toolkit; the runner taps through it.</summary>
+    public IHitTester? HitTester { get; set; }
+
+    public FramePhase Phase { get; private set; }
+
+    /// <summary>Errors reported by hooks, routines and loads so far (each also went to the log).</summary>
+    public int ErrorCount => _errorCount;
+
+    /// <summary>Raised each frame right after input was applied (pointer routing, gestures).</summary>
+    public event Action<Runtime>? InputApplied;
+
+    /// <summary>Raised each frame after the late updates; the drawing layer draws here.</summary>
+    public event Action<Runtime>? Drawing;
+
+    internal long NextSerial() => ++_serial;
+
+    /// <summary>The last error reported (message and exception), for runners that fail on errors.</summary>
+    public (string Message, Exception? Exception) LastError { get; private set; }
+
+    internal void ReportError(string message, Exception? exception)
+    {
+        _errorCount++;
+        LastError = (message, exception);
+        Log.Error(LogCategory, exception is null ? message : $"{message}: {exception}");
+    }
+
+    internal const string LogCategory = "runtime";
+
+    /// <summary>
+    /// One frame of <paramref name="realDeltaSeconds"/>: input, fixed steps on the scaled time accumulated, starts
+    /// and updates, routine resumes, late updates, drawing, end-of-frame resumes, deferred destroys.
+    /// </summary>
+    public void Step(float realDeltaSeconds)
+    {
+        if (Phase != FramePhase.Idle)
+        {
+            throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
+        }
+        var previous = EnterFrameScope(this);
+        try
+        {
+            Phase = FramePhase.Input;
+            Time.BeginFrame(realDeltaSeconds);
+            Input.BeginFrame();
+            InputApplied?.Invoke(this);
+            Scenes.StepPending();
+
+            Phase = FramePhase.FixedStep;
+            Lifecycle.RunPendingStarts();
+            while (Time.TryTakeFixedStep())
+            {
+                Time.InFixedStep = true;
+                try
+                {
+                    Lifecycle.RunFixedUpdates();
+                    Routines.AfterFixedStep();
+                }
+                finally
+                {
+                    Time.InFixedStep = false;
+                }
+            }
+
+            Phase = FramePhase.Update;
+            Lifecycle.RunPendingStarts();
+            Lifecycle.RunUpdates();
+
+            Phase = FramePhase.Routines;
+            Routines.ResumeFrame();
+
+            Phase = FramePhase.LateUpdate;
+            Lifecycle.RunLateUpdates();
+
+            Phase = FramePhase.Draw;
+            Drawing?.Invoke(this);
+
+            Phase = FramePhase.EndOfFrame;
+            Routines.ResumeEndOfFrame();
+
+            Phase = FramePhase.Cleanup;
+            Lifecycle.RunDeferredDestroys();
+            Routines.Sweep();
+        }
+        finally
+        {
+            Phase = FramePhase.Idle;
+            ExitFrameScope(previous);
+        }
+    }
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        if (parent is not null)
+        {
+            go.Transform.SetParent(parent, false);
+        }
+        return go;
+    }
+
+    /// <summary>
+    /// Destroys an object (with its children) or a component. At once when <paramref name="delay"/> is 0: hooks run,
+    /// it leaves the tree and reads as absent. Otherwise after that many seconds (scaled unless
+    /// <paramref name="unscaled"/>), at the end of a frame.
+    /// </summary>
+    public void Destroy(RuntimeObject? target, float delay = 0f, bool unscaled = false)
+    {
+        if (target is Transform t)
+        {
+            target = t.GameObject;
+        }
+        Lifecycle.Destroy(target, delay, unscaled);
+    }
+
+    /// <summary>Keeps the object's whole tree alive across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject target) => Scenes.MakePersistent(target);
+
+    /// <summary>
+    /// A deep copy of <paramref name="original"/> (a template or a live object): under <paramref name="parent"/>
+    /// keeping its local layout, or its world placement with <paramref name="worldPositionStays"/>; otherwise a
+    /// root of the active scene. Copies of active objects are woken at once.
+    /// </summary>
+    public GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot copy the destroyed object {original.Name}.");
+        }
+        var map = new CloneMap();
+        var copy = ObjectCloner.CloneTree(this, original, map);
+        Vector3 worldPos = default;
+        float worldAngle = 0;
+        Vector3 worldScale = default;
+        if (worldPositionStays && !original.IsTemplate)
+        {
+            worldPos = original.Transform.Position;
+            worldAngle = original.Transform.Angle;
+            worldScale = original.Transform.LossyScale;
+        }
+        Adopt(copy, parent);
+        if (worldPositionStays && !original.IsTemplate && parent is not null)
+        {
+            var ct = copy.Transform;
+            ct.Angle = worldAngle;
+            var ps = parent.LossyScale;
+            ct.LocalScale = new Vector3(ps.X == 0 ? 0 : worldScale.X / ps.X, ps.Y == 0 ? 0 : worldScale.Y / ps.Y, ps.Z == 0 ? 0 : worldScale.Z / ps.Z);
+            ct.Position = worldPos;
+        }
+        Lifecycle.RefreshActive(copy);
+        return copy;
+    }
+
+    /// <summary>A copy placed at a world position and angle.</summary>
+    public GameObject Instantiate(GameObject original, Vector3 position, float angle, Transform? parent = null)
+    {
+        var map = new CloneMap();
+        var copy = ObjectCloner.CloneTree(this, original, map);
+        Adopt(copy, parent);
+        copy.Transform.Position = position;
+        copy.Transform.Angle = angle;
+        Lifecycle.RefreshActive(copy);
+        return copy;
+    }
+
+    /// <summary>Copies the object of <paramref name="original"/> and returns the matching component of the copy.</summary>
+    public T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Component
+    {
+        var go = Instantiate(original.GameObject, parent, worldPositionStays);
+        var index = original.GameObject._components.IndexOf(original);
+        return index >= 0 && index < go._components.Count && go._components[index] is T same
+            ? same
+            : go.GetComponent<T>() ?? throw new InvalidOperationException($"The copy of {original.Name} lacks {typeof(T).Name}.");
+    }
+
+    private void Adopt(GameObject copy, Transform? parent)
+    {
+        if (parent is not null)
+        {
+            if (parent.IsDestroyed || parent.GameObject.IsTemplate)
+            {
+                throw new InvalidOperationException($"Cannot place a copy under {parent.Name}: it is destroyed or a template.");
+            }
+            copy.Transform._parent = parent;
+            parent._children.Add(copy.Transform);
+        }
+        else
+        {
+            Scenes.AddRoot(copy, Scenes.ActiveScene);
+        }
+        Track(copy);
+    }
+
+    private void Track(GameObject go)
+    {
+        foreach (var c in go._components)
+        {
+            Lifecycle.Track(c);
+        }
+        foreach (var child in go.Transform._children)
+        {
+            Track(child.GameObject);
+        }
+    }
+
+    /// <summary>
+    /// An active object by name anywhere (no '/'), or by a path of names from a root ("Canvas/Home/Shop").
+    /// </summary>
+    public GameObject? Find(string nameOrPath) => FindCore(nameOrPath, includeInactive: false);
+
+    /// <summary>As <see cref="Find"/>, inactive objects included.</summary>
+    public GameObject? FindIncludingInactive(string nameOrPath) => FindCore(nameOrPath, includeInactive: true);
+
+    private GameObject? FindCore(string nameOrPath, bool includeInactive)
+    {
+        var trimmed = nameOrPath.TrimStart('/');
+        var slash = trimmed.IndexOf('/');
+        if (slash < 0)
+        {
+            foreach (var root in Roots())
+            {
+                var found = FindByName(root, trimmed, includeInactive);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+            return null;
+        }
+        var first = trimmed[..slash];
+        foreach (var root in Roots())
+        {
+            if (root.GameObject.Name != first || (!includeInactive && !root.GameObject.ActiveInHierarchy))
+            {
+                continue;
+            }
+            var target = root.Find(trimmed[(slash + 1)..]);
+            if (target is not null && (includeInactive || target.GameObject.ActiveInHierarchy))
+            {
+                return target.GameObject;
+            }
+        }
+        return null;
+    }
+
+    private static GameObject? FindByName(Transform t, string name, bool includeInactive)
+    {
+        if (!includeInactive && !t.GameObject.ActiveInHierarchy)
+        {
+            return null;
+        }
+        if (t.GameObject.Name == name)
+        {
+            return t.GameObject;
+        }
+        foreach (var child in t._children)
+        {
+            var found = FindByName(child, name, includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Roots of the active scene, then of the persistent scene.</summary>
+    public IEnumerable<Transform> Roots()
+    {
+        foreach (var t in Scenes.ActiveScene._roots.ToArray())
+        {
+            yield return t;
+        }
+        foreach (var t in Scenes.PersistentScene._roots.ToArray())
+        {
+            yield return t;
+        }
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var root in Roots())
+        {
+            foreach (var t in root.GameObject.GetComponentsInChildren<Transform>())
+            {
+                if (t.GameObject.CompareTag(tag))
+                {
+                    return t.GameObject;
+                }
+            }
+        }
+        return null;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in Roots())
+        {
+            var found = root.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var root in Roots())
+        {
+            result.AddRange(root.GameObject.GetComponentsInChildren<T>(includeInactive));
+        }
+        return result;
+    }
+
+    /// <summary>Sends a named message to every root object and its descendants ("ChangeLanguage").</summary>
+    public void BroadcastToAll(string method, object? argument = null, bool includeInactive = false)
+    {
+        foreach (var root in Roots())
+        {
+            if (!root.IsDestroyed)
+            {
+                root.GameObject.BroadcastMessage(method, argument, includeInactive);
+            }
+        }
+    }
+
+    /// <summary>The live instance registered for <typeparamref name="T"/>, or null.</summary>
+    public T? GetSingleton<T>() where T : Component =>
+        _singletons.TryGetValue(typeof(T), out var c) && c.IsAlive() ? (T)c : null;
+
+    /// <summary>
+    /// First instance wins: when another live <typeparamref name="T"/> holds the slot, the candidate's whole
+    /// object is destroyed at once and false is returned; otherwise the candidate takes the slot, its tree
+    /// survives scene changes, and true is returned.
+    /// </summary>
+    public bool ClaimSingleton<T>(T candidate, bool keepAcrossScenes = true) where T : Component
+    {
+        var existing = GetSingleton<T>();
+        if (existing is not null && existing != candidate)
+        {
+            Destroy(candidate.GameObject);
+            return false;
+        }
+        _singletons[typeof(T)] = candidate;
+        if (keepAcrossScenes)
+        {
+            DontDestroyOnLoad(candidate.GameObject);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (Ambient.Value == this)
+        {
+            Ambient.Value = null;
+        }
+    }
+}

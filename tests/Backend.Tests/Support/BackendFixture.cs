@@ -1,0 +1,30 @@
+using BattleKit.Backend.Hosting;
+
+namespace BattleKit.Backend.Tests.Support;
+
+/// <summary>A real backend on a loopback port with its own data directory, shared by one test class.</summary>
+public sealed class BackendFixture : IAsyncLifetime
+{
+    private readonly TempDir _dir = new();
+
+    public BackendHost Host { get; private set; } = null!;
+
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    public string DataDirectory => _dir.Path;
+
+    public Action<BackendSettings>? Configure { get; init; }
+
+    public async Task InitializeAsync() => Host = await BackendHost.StartAsync(_dir.Path, Configure);
+
+    public async Task DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        Http.Dispose();
+        _dir.Dispose();
+    }
+
+    /// <summary>A client on its own fresh device.</summary>
+    public WireClient NewClient(string? deviceId = null) =>
+        new(Http, Host.BaseUrl, deviceId ?? Guid.NewGuid().ToString("N"));
+}

@@ -1,0 +1,189 @@
+using BattleKit.Json;
+using Xunit;
+
+namespace BattleKit.Tests.Data;
+
+public class FieldJsonTests
+{
+    public enum Colour
+    {
+        Red = 0,
+        Green = 1,
+        Blue = 5,
+    }
+
+    public class Inner
+    {
+        public int a = 1;
+        public string b = "x";
+    }
+
+    public class Base
+    {
+        public int baseValue = 7;
+        private int hidden = 3;
+        public int Property { get; set; } = 9;
+
+        public int Hidden => hidden;
+    }
+
+    public class Sample : Base
+    {
+        public string text = "héllo <b>";
+        public float ratio = 0.35f;
+        public bool flag = true;
+        public Colour colour = Colour.Blue;
+        public int[] numbers = [1, 2];
+        public List<Inner> inners = [new Inner()];
+        public Inner? nested = null;
+        public string? absent = null;
+        public long big = 1L << 40;
+        [NonSerialized] public int skipped = 4;
+        public Dictionary<string, int> table = new() { ["k"] = 1 };
+        public DateTime when = DateTime.UnixEpoch;
+        public object untyped = new();
+        public static int shared = 5;
+    }
+
+    public class NoDefaultConstructor
+    {
+        public int kind;
+        public int other = 11;
+
+        private NoDefaultConstructor()
+        {
+            kind = 5;
+        }
+
+        public NoDefaultConstructor(int kind) => this.kind = kind;
+    }
+
+    private const string SampleText =
+        """{"baseValue":7,"text":"héllo <b>","ratio":0.35,"flag":true,"colour":5,"numbers":[1,2],"inners":[{"a":1,"b":"x"}],"nested":{"a":1,"b":"x"},"absent":"","big":1099511627776}""";
+
+    [Fact]
+    public void Writes_public_fields_in_declaration_order_base_first_without_whitespace()
+    {
+        Assert.Equal(SampleText, FieldJson.Serialize(new Sample()));
+    }
+
+    [Fact]
+    public void Writes_by_runtime_type_when_held_as_base()
+    {
+        Base held = new Sample();
+        Assert.Equal(SampleText, FieldJson.Serialize(held));
+    }
+
+    [Fact]
+    public void Reads_back_what_it_wrote()
+    {
+        var source = new Sample { text = "a\"b\\c\n", ratio = -1.5e-7f, colour = Colour.Green, numbers = [], nested = new Inner { a = 4 } };
+        source.inners.Add(new Inner { b = "second" });
+        Assert.True(FieldJson.TryDeserialize<Sample>(FieldJson.Serialize(source), out var copy, out var error), error?.ToString());
+        Assert.Equal(FieldJson.Serialize(source), FieldJson.Serialize(copy));
+        Assert.Equal("second", copy.inners[1].b);
+        Assert.Equal(4, copy.nested!.a);
+    }
+
+    [Fact]
+    public void Reading_ignores_unknown_members_and_keeps_defaults_of_missing_ones()
+    {
+        var text = """{"zzz":{"deep":[1,{"x":2}]},"flag":false,"numbers":[3],"other":"ignored","text":null}""";
+        Assert.True(FieldJson.TryDeserialize<Sample>(text, out var read, out var error), error?.ToString());
+        Assert.False(read.flag);
+        Assert.Equal([3], read.numbers);
+        Assert.Equal("", read.text);
+        Assert.Equal(7, read.baseValue);
+        Assert.Equal(0.35f, read.ratio);
+        Assert.Equal(4, read.skipped);
+        Assert.Single(read.inners);
+    }
+
+    [Fact]
+    public void Members_match_by_exact_name_only()
+    {
+        Assert.True(FieldJson.TryDeserialize<Sample>("""{"Flag":false,"FLAG":false}""", out var read, out _));
+        Assert.True(read.flag);
+    }
+
+    [Fact]
+    public void Escaped_member_names_still_match()
+    {
+        Assert.True(FieldJson.TryDeserialize<Sample>("""{"fl\u0061g":false}""", out var read, out _));
+        Assert.False(read.flag);
+    }
+
+    [Fact]
+    public void Null_arrays_and_records_read_as_empty_and_default()
+    {
+        Assert.True(FieldJson.TryDeserialize<Sample>("""{"numbers":null,"inners":null,"nested":null}""", out var read, out _));
+        Assert.Empty(read.numbers);
+        Assert.Empty(read.inners);
+        Assert.Equal(1, read.nested!.a);
+    }
+
+    [Fact]
+    public void A_record_without_public_parameterless_constructor_reads_with_its_private_defaults()
+    {
+        Assert.True(FieldJson.TryDeserialize<NoDefaultConstructor>("""{"other":2}""", out var read, out _));
+        Assert.Equal(5, read.kind);
+        Assert.Equal(2, read.other);
+    }
+
+    [Fact]
+    public void Non_finite_floats_round_trip_as_texts()
+    {
+        var text = FieldJson.Serialize(new Sample { ratio = float.NaN });
+        Assert.Contains("\"ratio\":\"NaN\"", text);
+        Assert.True(FieldJson.TryDeserialize<Sample>(text, out var read, out _));
+        Assert.True(float.IsNaN(read.ratio));
+    }
+
+    public static TheoryData<string, string, string> BadTexts() => new()
+    {
+        { "", "$", "empty" },
+        { "not json", "$", "" },
+        { "null", "$", "null" },
+        { """{"flag":1}""", "$.flag", "true or false" },
+        { """{"numbers":[1,"2"]}""", "$.numbers[1]", "32-bit integer" },
+        { """{"numbers":[1,2.5]}""", "$.numbers[1]", "32-bit integer" },
+        { """{"colour":3}""", "$.colour", "not a value of Colour" },
+        { """{"colour":"1"}""", "$.colour", "number" },
+        { """{"inners":[{"a":1},{"b":5}]}""", "$.inners[1].b", "string" },
+        { """{"nested":[]}""", "$.nested", "object" },
+        { """{"text":"a"} x""", "$", "" },
+        { """{"inners":[{"a":1}""", "$.inners", "" },
+        { """[1,2]""", "$", "object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTexts))]
+    public void Bad_text_is_refused_with_its_path(string text, string path, string message)
+    {
+        Assert.False(FieldJson.TryDeserialize<Sample>(text, out var read, out var error));
+        Assert.Null(read);
+        Assert.NotNull(error);
+        Assert.Equal(path, error.Path);
+        Assert.Contains(message, error.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.Null(FieldJson.Deserialize<Sample>(text));
+    }
+
+    [Fact]
+    public void Error_position_points_into_the_text()
+    {
+        var text = "{\"text\":\"a\",\n\"flag\":3}";
+        Assert.False(FieldJson.TryDeserialize<Sample>(text, out _, out var error));
+        Assert.Equal(2, error!.Line);
+        Assert.Equal(text.IndexOf('3'), error.BytePosition);
+    }
+
+    [Fact]
+    public void Top_level_arrays_and_lists_read_and_write()
+    {
+        var rows = new[] { new Inner { a = 2 }, new Inner() };
+        var text = FieldJson.Serialize(rows);
+        Assert.Equal("""[{"a":2,"b":"x"},{"a":1,"b":"x"}]""", text);
+        Assert.True(FieldJson.TryDeserialize<List<Inner>>(text, out var list, out _));
+        Assert.Equal(2, list[0].a);
+    }
+}

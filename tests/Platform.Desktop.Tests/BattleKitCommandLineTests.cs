@@ -1,0 +1,59 @@
+using BattleKit.Platform.Desktop.Tests.Support;
+using Xunit;
+
+namespace BattleKit.Platform.Desktop.Tests;
+
+/// <summary>The game executable as a player or a script starts it.</summary>
+public sealed class BattleKitCommandLineTests
+{
+    [Fact]
+    public async Task A_scripted_run_writes_a_screenshot_of_the_window_and_exits()
+    {
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        var shot = folder.File("shots/first.png");
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit,
+            ["--data-dir", folder.File("player"), "--frames", "3", "--screenshot", shot]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var picture = Picture.Load(shot);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        Assert.True(Directory.Exists(folder.File("player")), "the data directory was not made");
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frame", "3" }, "unknown option --frame")]
+    [InlineData(new[] { "stray" }, "unexpected argument stray")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number of at least 1, not 0")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number of at least 1, not -3")]
+    [InlineData(new[] { "--frames", "2x" }, "--frames needs a whole number of at least 1, not 2x")]
+    [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N")]
+    [InlineData(new[] { "--server", "ftp://example.invalid" }, "--server needs an http or https address")]
+    [InlineData(new[] { "--scene", "--frames", "2" }, "--scene needs a value")]
+    public async Task A_bad_command_line_is_refused_with_a_clear_error_and_the_usage(string[] args, string message)
+    {
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, args);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(message, result.Stderr);
+        Assert.Contains("usage: BattleKit", result.Stderr);
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_game_says_to_install_xvfb()
+    {
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--frames", "1"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null });
+        Assert.Equal(3, result.ExitCode);
+        Assert.Contains("xvfb", result.Stderr);
+    }
+
+    [Fact]
+    public async Task With_a_display_that_does_not_answer_the_game_says_to_install_xvfb()
+    {
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--frames", "1"],
+            new Dictionary<string, string?> { ["DISPLAY"] = ":9999", ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null });
+        Assert.Equal(3, result.ExitCode);
+        Assert.Contains("xvfb", result.Stderr);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Numerics;
+using BattleKit.Platform.Desktop;
+using BattleKit.Platform.Desktop.Audio;
+using BattleKit.Platform.Rendering;
+
+namespace BattleKit.GalleryHost;
+
+/// <summary>The gallery as a desktop app, plus the optional tone for the audio tests.</summary>
+public sealed class GalleryApp(bool playTone) : IDesktopApp
+{
+    // Long enough for the wave writer to catch it, short enough to keep the test quick.
+    const double ToneSeconds = 0.4;
+    static readonly TimeSpan ToneGiveUp = TimeSpan.FromSeconds(10);
+
+    /// <summary>A tone run draws at least this many frames, so a silent machine shows the game going on.</summary>
+    public const int MinimumFrames = 10;
+
+    readonly DrawList list = new();
+    readonly Stopwatch toneClock = new();
+    DesktopContext? context;
+    ReportingRenderer? renderer;
+    DesktopVoice? voice;
+    int framesSinceTone;
+
+    public void Start(DesktopContext desktop)
+    {
+        context = desktop;
+        renderer = new ReportingRenderer(desktop.Renderer);
+        if (playTone)
+        {
+            voice = desktop.Audio.Play(desktop.Audio.LoadPcm16(Tone(440, ToneSeconds), 44100, 1, "tone"));
+            toneClock.Start();
+        }
+    }
+
+    public void Frame(TimeSpan elapsed, InputSnapshot input)
+    {
+        var (width, height) = context!.ScreenSize;
+        list.Clear();
+        list.ScreenSize = new Vector2(width, height);
+        ProbeScene.Fill(list, width, height);
+        renderer!.Render(list);
+
+        // The voice reports stopped once the device has played it all; a silent machine stops at once.
+        if (playTone && ++framesSinceTone > MinimumFrames && (voice is not { IsPlaying: true } || toneClock.Elapsed > ToneGiveUp))
+            context.RequestExit();
+    }
+
+    /// <summary>Made as the window closes, while the fonts are still loaded.</summary>
+    public HostReport? Report { get; private set; }
+
+    public void Stop()
+    {
+        var (width, height) = context!.ScreenSize;
+        Report = new HostReport
+        {
+            Width = width,
+            Height = height,
+            Audio = !playTone ? "" : context.Audio.IsSilent ? "silent" : "playing",
+            Texts = renderer!.LastTexts.Select(t => new ReportedText
+            {
+                Text = t.Text,
+                X = t.X,
+                Y = t.Y,
+                Width = t.Width,
+                Height = t.Height,
+                Missing = [.. context.Fonts.MissingCodepoints(t.Text)],
+            }).ToList(),
+        };
+    }
+
+    /// <summary>A sine tone as signed 16-bit mono samples at 44.1 kHz.</summary>
+    static byte[] Tone(double hertz, double seconds)
+    {
+        const int rate = 44100;
+        var samples = (int)(rate * seconds);
+        var pcm = new byte[samples * 2];
+        for (var i = 0; i < samples; i++)
+        {
+            var s = (short)(Math.Sin(2 * Math.PI * hertz * i / rate) * 16000);
+            pcm[2 * i] = (byte)s;
+            pcm[2 * i + 1] = (byte)(s >> 8);
+        }
+        return pcm;
+    }
+}

@@ -1,0 +1,26 @@
+namespace BattleKit.GalleryHost;
+
+/// <summary>What the host tells the window tests after a run, written as JSON.</summary>
+public sealed class HostReport
+{
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public int Frames { get; set; }
+
+    /// <summary>"playing" when the tone went to a device, "silent" when the machine has none, "" without a tone.</summary>
+    public string Audio { get; set; } = "";
+
+    public List<ReportedText> Texts { get; set; } = [];
+}
+
+public sealed class ReportedText
+{
+    public string Text { get; set; } = "";
+    public float X { get; set; }
+    public float Y { get; set; }
+    public float Width { get; set; }
+    public float Height { get; set; }
+
+    /// <summary>Characters no font face could draw.</summary>
+    public List<int> Missing { get; set; } = [];
+}

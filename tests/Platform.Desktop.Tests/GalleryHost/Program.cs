@@ -1,0 +1,58 @@
+using System.Text.Json;
+using BattleKit.Platform.Desktop;
+
+namespace BattleKit.GalleryHost;
+
+/// <summary>
+/// Opens the widget gallery in a real window for the window tests: <c>--frames N --screenshot FILE</c> as the game
+/// takes them, <c>--report FILE</c> for what was drawn, <c>--play-tone</c> to play a short tone and stay until it
+/// has been heard.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int? frames = null;
+        string? screenshot = null, report = null;
+        var tone = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length:
+                    frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+                    break;
+                case "--screenshot" when i + 1 < args.Length:
+                    screenshot = args[++i];
+                    break;
+                case "--report" when i + 1 < args.Length:
+                    report = args[++i];
+                    break;
+                case "--play-tone":
+                    tone = true;
+                    break;
+                default:
+                    Console.Error.WriteLine($"gallery host: unknown argument {args[i]}");
+                    return 2;
+            }
+        }
+
+        var app = new GalleryApp(tone);
+        try
+        {
+            var options = new DesktopHostOptions { Title = "BattleKit gallery", Frames = tone ? null : frames ?? 30, Screenshot = screenshot };
+            var result = DesktopHost.Run(options, app, m => Console.Error.WriteLine(m));
+            if (report is not null && app.Report is { } written)
+            {
+                written.Frames = result.Frames;
+                File.WriteAllText(report, JsonSerializer.Serialize(written));
+            }
+            return 0;
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Reflection;
+using Xunit;
+
+namespace BattleKit.Platform.Desktop.Tests.Support;
+
+/// <summary>How a child program ended.</summary>
+public sealed record ChildResult(int ExitCode, string Stdout, string Stderr)
+{
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
+}
+
+/// <summary>
+/// Starts the built game or gallery host as a child: MonoGame allows one game per process and wants its main
+/// thread, so each window test gets a process of its own.
+/// </summary>
+public static class ChildProcess
+{
+    static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+
+    public static string GalleryHost => Program("GalleryHost");
+
+    public static string BattleKit => Program("BattleKit");
+
+    static string Program(string name)
+    {
+        var path = typeof(ChildProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == name).Value!;
+        Assert.True(File.Exists(path), $"{path} is missing: build the solution before running these tests");
+        return Path.GetFullPath(path);
+    }
+
+    /// <summary>The window tests need a display; without one they fail and say how to get one.</summary>
+    public static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Assert.Fail("No display for the window tests: install xvfb and run them under xvfb-run -a (scripts/test does).");
+    }
+
+    public static async Task<ChildResult> RunAsync(string dll, IEnumerable<string> args,
+        IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+                start.Environment.Remove(key);
+            else
+                start.Environment[key] = value;
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(Limit);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{Path.GetFileName(dll)} {string.Join(' ', args)} did not finish within {Limit}");
+        }
+        return new ChildResult(process.ExitCode, await stdout, await stderr);
+    }
+}

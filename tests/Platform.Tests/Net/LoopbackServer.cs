@@ -1,0 +1,85 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace BattleKit.Platform.Tests.Net;
+
+/// <summary>A small real HTTP server on 127.0.0.1 with one endpoint per kind of answer.</summary>
+public sealed class LoopbackServer : IAsyncDisposable
+{
+    readonly WebApplication app;
+    readonly CancellationTokenSource stopping = new();
+
+    LoopbackServer(WebApplication app)
+    {
+        this.app = app;
+    }
+
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>What each request to /form carried: text fields, then files as "name|fileName|type|length|first bytes".</summary>
+    public ConcurrentQueue<(string ContentType, string[] Fields, string[] Files)> Forms { get; } = new();
+
+    public ConcurrentQueue<(string ContentType, string Body)> Posts { get; } = new();
+
+    public static byte[] Blob { get; } = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
+
+    public static async Task<LoopbackServer> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var server = new LoopbackServer(builder.Build());
+        server.Map();
+        await server.app.StartAsync();
+        server.BaseUrl = server.app.Urls.First().TrimEnd('/');
+        return server;
+    }
+
+    void Map()
+    {
+        app.MapPost("/echo", async (HttpRequest request) =>
+        {
+            using var reader = new StreamReader(request.Body);
+            var body = await reader.ReadToEndAsync();
+            Posts.Enqueue((request.ContentType ?? "", body));
+            return Results.Text("echo:" + body, "application/json");
+        });
+        app.MapGet("/empty", () => Results.Ok());
+        app.MapPost("/empty", () => Results.NoContent());
+        app.MapGet("/status/{code:int}", (int code) => Results.Text("server says no", statusCode: code));
+        app.MapGet("/status-empty/{code:int}", (int code) => Results.StatusCode(code));
+        app.MapGet("/bytes", () => Results.Bytes(Blob, "application/octet-stream"));
+        app.MapGet("/hang", async (HttpContext context) =>
+        {
+            using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
+            await Task.Delay(Timeout.Infinite, both.Token).ContinueWith(_ => { });
+        });
+        app.MapPost("/form", async (HttpRequest request) =>
+        {
+            var form = await request.ReadFormAsync();
+            var fields = form.Select(f => $"{f.Key}={f.Value}").ToArray();
+            var files = new List<string>();
+            foreach (var file in form.Files)
+            {
+                using var data = new MemoryStream();
+                await file.CopyToAsync(data);
+                var bytes = data.ToArray();
+                files.Add($"{file.Name}|{file.FileName}|{file.ContentType}|{bytes.Length}|{Convert.ToHexString(bytes.AsSpan(0, Math.Min(4, bytes.Length)))}");
+            }
+
+            Forms.Enqueue((request.ContentType ?? "", fields, files.ToArray()));
+            return Results.Text("{\"status\":0}", "application/json");
+        });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        stopping.Cancel();
+        await app.StopAsync();
+        await app.DisposeAsync();
+        stopping.Dispose();
+    }
+}

@@ -1,0 +1,88 @@
+using System.Text;
+using BattleKit.Platform.Logging;
+using BattleKit.Platform.Storage;
+using Xunit;
+
+namespace BattleKit.Platform.Tests.Storage;
+
+/// <summary>Entries that cannot be read as asked give the default and a log line, never an exception.</summary>
+public sealed class SaveStoreDamageTests : IDisposable
+{
+    readonly TempDirectory dir = new();
+    readonly MemoryLogSink logged = new();
+
+    public void Dispose() => dir.Dispose();
+
+    SaveStore Open() => new(dir.Path, new Log(logged));
+
+    void WriteEntryFile(string key, byte[] content)
+    {
+        var store = Open();
+        File.WriteAllBytes(Path.Combine(store.EntriesDirectory, SaveKeys.FileStem(key) + ".entry"), content);
+    }
+
+    static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "empty file", [] },
+        { "random bytes", [0xFF, 0x00, 0x13, 0x37, 0x80] },
+        { "header only", Bytes("BKSAVE1 value\n") },
+        { "cut off in the middle", Bytes("BKSAVE1 value\n{\"type\":\"int\",\"val") },
+        { "not an object", Bytes("BKSAVE1 value\n[1,2]") },
+        { "no value member", Bytes("BKSAVE1 value\n{\"type\":\"int\"}") },
+        { "text where a number belongs", Bytes("BKSAVE1 value\n{\"type\":\"int\",\"value\":\"12\"}") },
+        { "fraction where a whole number belongs", Bytes("BKSAVE1 value\n{\"type\":\"int\",\"value\":1.5}") },
+        { "number too big for int", Bytes("BKSAVE1 value\n{\"type\":\"int\",\"value\":99999999999}") },
+        { "null for an int", Bytes("BKSAVE1 value\n{\"type\":\"int\",\"value\":null}") },
+        { "a float entry", Bytes("BKSAVE1 value\n{\"type\":\"float\",\"value\":2}") },
+        { "a raw entry", Bytes("BKSAVE1 raw\n42") },
+        { "unknown format version", Bytes("BKSAVE9 value\n{\"type\":\"int\",\"value\":2}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_or_foreign_entry_reads_as_the_default_with_a_log_line(string damage, byte[] content)
+    {
+        WriteEntryFile("Language", content);
+        logged.Clear();
+
+        var store = Open();
+        Assert.Equal(7, store.GetInt("Language", 7));
+        Assert.False(store.TryGet<int>("Language", out _), damage);
+        Assert.True(logged.Contains("\"Language\"", LogLevel.Warning), damage);
+    }
+
+    [Fact]
+    public void A_value_asked_for_as_another_type_gives_the_default_and_stays_intact()
+    {
+        var store = Open();
+        store.SetString("CardFilter", "3");
+        Assert.Equal(-1, store.GetInt("CardFilter", -1));
+        Assert.Equal(-1, store.GetInt("CardFilter", -1));
+        Assert.Empty(store.Get("CardFilter", new List<string>()));
+        // Reported once per key and type, however often a screen asks.
+        Assert.Single(logged.Entries, e => e.Message.Contains("cannot be read as int", StringComparison.Ordinal));
+        Assert.True(logged.Contains("cannot be read as string[]", LogLevel.Warning));
+        Assert.Equal("3", Open().GetString("CardFilter"));
+    }
+
+    [Fact]
+    public void A_damaged_entry_can_be_overwritten()
+    {
+        WriteEntryFile("SoundVolume", [1, 2, 3]);
+        var store = Open();
+        Assert.Equal(SaveResult.Saved, store.SetFloat("SoundVolume", 0.5f));
+        Assert.Equal(0.5f, Open().GetFloat("SoundVolume"));
+    }
+
+    [Fact]
+    public void A_damaged_list_element_spoils_only_that_entry()
+    {
+        WriteEntryFile("Ids", Bytes("BKSAVE1 value\n{\"type\":\"int[]\",\"value\":[1,\"two\",3]}"));
+        var store = Open();
+        store.SetInt("Other", 4);
+        Assert.Null(store.Get<List<int>?>("Ids", null));
+        Assert.Equal(4, store.GetInt("Other"));
+    }
+}
