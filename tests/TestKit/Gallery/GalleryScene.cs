@@ -11,7 +11,7 @@ namespace BattleKit.TestKit.Gallery;
 /// </summary>
 public sealed class GalleryScene
 {
-    public const string VietnameseText = "Tiếng Việt: Xin chào, người chơi!";
+    public const string VietnameseText = "Tiếng Việt: Chào người chơi";
     public const string ChineseText = "中文：你好，欢迎来到战场";
     public const int ListRows = 200;
 
@@ -161,8 +161,8 @@ public sealed class GalleryScene
             .Tween(AnimatedProperty.Scale, new Vector3(0.8f, 0.8f, 1), new Vector3(1.1f, 1.1f, 1), EaseType.InOutQuad));
         Pulse.Play("Idle");
 
-        Vietnamese = UiFactory.CreateLabel(p, "Vietnamese", VietnameseText, new Vector2(300, 30), 22, TextAnchor.MiddleLeft);
-        Chinese = UiFactory.CreateLabel(p, "Chinese", ChineseText, new Vector2(300, 30), 22, TextAnchor.MiddleLeft);
+        Vietnamese = UiFactory.CreateLabel(p, "Vietnamese", VietnameseText, new Vector2(300, 30), 20, TextAnchor.MiddleLeft);
+        Chinese = UiFactory.CreateLabel(p, "Chinese", ChineseText, new Vector2(300, 30), 20, TextAnchor.MiddleLeft);
         Coloured = UiFactory.CreateLabel(p, "Coloured", "Reward: <color=#FFD700>500 gold</color>", new Vector2(300, 30), 22, TextAnchor.MiddleLeft);
         Coloured.RichText = true;
         var wrapped = UiFactory.CreateLabel(p, "Wrapped", "A longer text wraps inside its box and the layout makes room for every line it needs.", new Vector2(300, 10), 18, TextAnchor.UpperLeft);

@@ -1,6 +1,5 @@
-using BattleKit.Platform.Logging;
 using System.Numerics;
-using BattleKit.Platform.Rendering;
+using BattleKit.Platform.Logging;
 
 namespace BattleKit.Platform.UI;
 

@@ -38,7 +38,7 @@ internal static class CanvasDrawer
         context.Alpha = alpha;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic { IsActiveAndEnabled: true } g && clipper?.DrawsOwnGraphic(g) != false)
+            if (components[i] is Graphic { IsActiveAndEnabled: true } g && clipper?.DrawsOwnGraphic(g) != false && Visible(g, context))
                 g.Draw(context);
         }
         if (clipper is not null)
@@ -48,6 +48,15 @@ internal static class CanvasDrawer
             DrawNode(children[i], context, alpha);
         if (clipper is not null)
             context.List.PopScissor();
+    }
+
+    // Inside a clip, a graphic wholly outside it is left out (long lists draw only their visible rows).
+    private static bool Visible(Graphic g, UiDrawContext context)
+    {
+        if (context.List.ClipDepth == 0)
+            return true;
+        var screen = context.ScreenRect(g.RectTransform.WorldBounds);
+        return !screen.Intersect(context.List.CurrentClip).IsEmpty;
     }
 
     /// <summary>The topmost object under a canvas point that takes pointer hits.</summary>

@@ -1,5 +1,5 @@
-using BattleKit.Platform.Logging;
 using System.Reflection;
+using BattleKit.Platform.Logging;
 
 namespace BattleKit.Platform.UI;
 

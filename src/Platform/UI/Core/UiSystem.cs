@@ -213,7 +213,7 @@ public sealed class UiSystem : IHitTester
     {
         if (!target.IsAlive() || !target.ActiveInHierarchy)
             return null;
-        EnsureLayout();
+        RebuildLayout();
         Rect screenRect;
         if (target.GetComponent<RectTransform>() is { } rt && target.GetComponentInParent<Canvas>() is not null)
         {
@@ -236,7 +236,8 @@ public sealed class UiSystem : IHitTester
             {
                 var p = new Vector2(screenRect.X + screenRect.Width * fx, screenRect.Y + screenRect.Height * fy);
                 var hit = HitTest(p);
-                if (hit is not null && hit.Transform.IsChildOf(target.Transform))
+                // The target itself, a part of it, or the control it is part of (a caption inside its button).
+                if (hit is not null && (hit.Transform.IsChildOf(target.Transform) || target.Transform.IsChildOf(hit.Transform)))
                     return p;
             }
         }

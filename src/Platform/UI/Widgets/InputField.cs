@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using BattleKit.Platform.Rendering;
 
 namespace BattleKit.Platform.UI;
 
@@ -131,7 +130,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
     protected internal override void Awake()
     {
         base.Awake();
-        TextComponent ??= GetComponentInChildren<Label>(true);
         Refresh();
     }
 
