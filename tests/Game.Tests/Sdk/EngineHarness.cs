@@ -1,0 +1,90 @@
+using BattleKit.Platform;
+using BattleKit.Platform.Device;
+using BattleKit.Platform.Headless;
+using BattleKit.Platform.Logging;
+using BattleKit.Platform.Net;
+using BattleKit.Platform.Storage;
+using Kestro.Models.Users;
+using KestroSDK.Client;
+
+namespace BattleKit.Tests.Sdk;
+
+/// <summary>An engine that records which hooks ran, in order.</summary>
+public class RecordingEngine : KestroEngine
+{
+    public readonly List<string> hooks = [];
+
+    public override void Load() => hooks.Add(nameof(Load));
+
+    public override void OnLocalUserLoadComplete() => hooks.Add(nameof(OnLocalUserLoadComplete));
+
+    public override void OnLoginCompleteCallback() => hooks.Add(nameof(OnLoginCompleteCallback));
+
+    public override void OnSesstionTokenInvalid() => hooks.Add(nameof(OnSesstionTokenInvalid));
+
+    public override void OnSesstionTimeOut() => hooks.Add(nameof(OnSesstionTimeOut));
+
+    public override void OnDifferentProfileExist(User localUser, User serverUser) => hooks.Add(nameof(OnDifferentProfileExist));
+}
+
+/// <summary>A headless runtime with one engine object, its own data directory and HTTP client.</summary>
+public sealed class EngineHarness : IDisposable
+{
+    readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "kestro-" + Guid.NewGuid().ToString("N"));
+
+    public EngineHarness(Action<RecordingEngine>? configure = null)
+    {
+        SdkState.Reset();
+        Directory.CreateDirectory(dataDirectory);
+        Runner = new HeadlessRunner();
+        Http = new HttpService(Log.Silent);
+        KestroEngine.Platform = new KestroPlatform
+        {
+            Http = Http,
+            Device = new DeviceInfo(dataDirectory, Log.Silent),
+            Store = new SaveStore(dataDirectory, Log.Silent),
+        };
+        var host = Runner.Runtime.CreateObject("KestroEngine");
+        Engine = host.AddComponent<RecordingEngine>();
+        configure?.Invoke(Engine);
+    }
+
+    public HeadlessRunner Runner { get; }
+
+    public HttpService Http { get; }
+
+    public RecordingEngine Engine { get; }
+
+    public Runtime Runtime => Runner.Runtime;
+
+    public long Frame => Runtime.Time.FrameCount;
+
+    /// <summary>Steps frames until the engine's tick has run (its accumulator starts again from 0).</summary>
+    public void StepToTick(float frameTime = 0.3f, int maxFrames = 100)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            Runner.Step(1, frameTime);
+            if (Engine._callbackQueueDeltaTime == 0f)
+            {
+                return;
+            }
+        }
+        throw new TimeoutException("no tick");
+    }
+
+    public void Dispose()
+    {
+        Runner.Dispose();
+        Http.Dispose();
+        KestroEngine.Platform = null;
+        SdkState.Reset();
+        try
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
