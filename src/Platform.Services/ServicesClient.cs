@@ -1,6 +1,8 @@
+using BattleKit.Platform.Services.Documents;
 using BattleKit.Platform.Services.Events;
 using BattleKit.Platform.Services.Http;
 using BattleKit.Platform.Services.Realtime;
+using BattleKit.Platform.Services.Storage;
 
 namespace BattleKit.Platform.Services;
 
@@ -19,11 +21,17 @@ public sealed class ServicesClient : IDisposable
         _http = new ServiceHttp(options);
         _stream = new EventStreamClient(_http);
         Database = new RealtimeDatabase(_http, _stream);
+        Documents = new DocumentStore(_http);
+        Storage = new CloudStorage(_http);
     }
 
     public ServicesOptions Options => _http.Options;
 
     public RealtimeDatabase Database { get; }
+
+    public DocumentStore Documents { get; }
+
+    public CloudStorage Storage { get; }
 
     /// <summary>Whether the event stream is connected right now.</summary>
     public bool IsStreamConnected => _stream.IsConnected;

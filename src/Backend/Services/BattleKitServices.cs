@@ -1,6 +1,8 @@
 using BattleKit.Backend.Hosting;
+using BattleKit.Backend.Services.Documents;
 using BattleKit.Backend.Services.Identity;
 using BattleKit.Backend.Services.Realtime;
+using BattleKit.Backend.Services.Storage;
 using BattleKit.Backend.Services.Streams;
 using BattleKit.Backend.Storage;
 
@@ -30,6 +32,8 @@ public static class BattleKitServices
         services.AddSingleton<StreamRegistry>();
         services.AddSingleton<RealtimeRules>();
         services.AddSingleton<RealtimeService>();
+        services.AddSingleton<DocumentStore>();
+        services.AddSingleton<StorageService>();
         services.AddHostedService<ServicesStartup>();
         return services;
     }
@@ -40,6 +44,8 @@ public static class BattleKitServices
         store.Migrate(ServiceAuth.Module, ServiceAuth.Schema);
         store.Migrate(ClanRoster.Module, ClanRoster.Schema);
         store.Migrate(TreeStore.Module, TreeStore.Schema);
+        store.Migrate(DocumentStore.Module, DocumentStore.Schema);
+        store.Migrate(StorageService.Module, StorageService.Schema);
 
         app.MapGet("/services/time", (BattleKit.Backend.Time.BackendClock clock) =>
             ServiceResults.JsonText("{\"now\":" + new DateTimeOffset(clock.UtcNow).ToUnixTimeMilliseconds() + "}"));
@@ -50,6 +56,8 @@ public static class BattleKitServices
                 (anonymous ? "true" : "false") + "}");
         });
         RealtimeRoutes.Map(app);
+        DocumentRoutes.Map(app);
+        StorageRoutes.Map(app);
         return app;
     }
 

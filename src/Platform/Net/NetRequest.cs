@@ -6,7 +6,7 @@ namespace BattleKit.Platform.Net;
 /// One HTTP exchange. It runs on a worker; the main thread polls <see cref="IsDone"/> (a routine waits
 /// on it) and then reads the outcome. Every field is set before <see cref="IsDone"/> turns true.
 /// </summary>
-public sealed class NetRequest
+public sealed class NetRequest : IAsyncOperation
 {
     readonly CancellationTokenSource abort = new();
     readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);

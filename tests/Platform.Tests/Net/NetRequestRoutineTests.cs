@@ -1,0 +1,69 @@
+using System.Collections;
+using BattleKit.Platform.Headless;
+using BattleKit.Platform.Logging;
+using BattleKit.Platform.Net;
+using Xunit;
+
+namespace BattleKit.Platform.Tests.Net;
+
+/// <summary>A timed routine waits on a request and reads its outcome on the main thread.</summary>
+public sealed class NetRequestRoutineTests : IAsyncLifetime
+{
+    readonly HeadlessRunner runner = new();
+    LoopbackServer server = null!;
+    HttpService http = null!;
+
+    public async Task InitializeAsync()
+    {
+        server = await LoopbackServer.StartAsync();
+        http = new HttpService(new Log(new MemoryLogSink()));
+    }
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        await server.DisposeAsync();
+        runner.Dispose();
+    }
+
+    sealed class Fetcher : Component
+    {
+        public List<string> Seen { get; } = [];
+
+        public IEnumerator Fetch(NetRequest request)
+        {
+            Seen.Add("sent");
+            yield return request;
+            Seen.Add($"{request.Outcome} {request.StatusCode} {request.Bytes?.Length ?? 0}");
+        }
+    }
+
+    [Theory]
+    [InlineData("/bytes", "Body 200 300000")]
+    [InlineData("/status/500", "HttpError 500 14")]
+    [InlineData("/empty", "EmptyBody 200 0")]
+    public async Task The_routine_resumes_in_the_first_frame_after_the_answer_arrived(string path, string expected)
+    {
+        var fetcher = runner.Runtime.CreateObject("fetcher").AddComponent<Fetcher>();
+        var request = http.Get(server.BaseUrl + path, TimeSpan.FromSeconds(20));
+        var routine = fetcher.StartRoutine(fetcher.Fetch(request));
+        runner.Step();
+
+        await request.WhenDone.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(["sent"], fetcher.Seen);
+
+        runner.Step();
+        Assert.Equal(["sent", expected], fetcher.Seen);
+        Assert.True(routine.IsDone);
+    }
+
+    [Fact]
+    public void An_offline_request_is_done_before_the_routine_waits_and_resumes_next_frame()
+    {
+        http.Online = false;
+        var fetcher = runner.Runtime.CreateObject("fetcher").AddComponent<Fetcher>();
+        fetcher.StartRoutine(fetcher.Fetch(http.PostJson(server.BaseUrl + "/echo", "{}", TimeSpan.FromSeconds(20))));
+        runner.Step(2);
+        Assert.Equal(["sent", "ConnectionError 0 0"], fetcher.Seen);
+    }
+}
