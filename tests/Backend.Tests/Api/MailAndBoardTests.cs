@@ -1,0 +1,134 @@
+using System.Text.Json.Nodes;
+using BattleKit.Backend.Tests.Support;
+
+namespace BattleKit.Backend.Tests.Api;
+
+public sealed class MailAndBoardTests(BackendFixture backend) : IClassFixture<BackendFixture>
+{
+    private async Task<WireClient> LoggedInAsync()
+    {
+        var client = backend.NewClient();
+        await client.LoginDeviceAsync();
+        return client;
+    }
+
+    [Fact]
+    public async Task A_mail_s_sender_is_the_caller_whatever_SenderId_says_and_players_attach_no_pictures()
+    {
+        var alice = await LoggedInAsync();
+        var bob = await LoggedInAsync();
+        var sent = await alice.PostAsync("SendMessage", new JsonObject
+        {
+            ["ReceiverIds"] = bob.UserId,
+            ["SenderId"] = "0",
+            ["MessageType"] = 1,
+            ["Title"] = new string('T', 150),
+            ["Message"] = "hello",
+            ["ImageUrl"] = "http://evil.example/x.png",
+            ["OtherDetails"] = "{}",
+        });
+        Assert.Equal(0, sent.Status());
+
+        var mail = Assert.Single((await bob.PostAsync("GetUserMessages")).Data().GetProperty("Messages").EnumerateArray());
+        Assert.Equal(alice.UserId, mail.GetProperty("sender_id").GetString());
+        Assert.Equal("", mail.GetProperty("image_url").GetString());
+        Assert.Equal(100, mail.GetProperty("title").GetString()!.Length);
+
+        // The new mail also arrives with the next login, and its status is the receiver's to change.
+        var login = await backend.NewClient(bob.DeviceId).LoginDeviceAsync();
+        Assert.Single(login.Data().GetProperty("UserMessages").EnumerateArray());
+        var id = mail.GetProperty("id").GetString();
+        Assert.Equal(8, (await alice.PostAsync("UpdateMessageStatus", new JsonObject { ["MessageId"] = id, ["Status"] = 2 })).Status());
+        Assert.Equal(0, (await bob.PostAsync("UpdateMessageStatus", new JsonObject { ["MessageId"] = id, ["Status"] = 2 })).Status());
+        Assert.Equal(2, (await bob.PostAsync("GetUserMessages")).Data().GetProperty("Messages")[0].GetProperty("status").GetInt32());
+        Assert.Equal(2, (await alice.PostAsync("SendMessage", new JsonObject { ["ReceiverIds"] = "424242424242" })).Status());
+    }
+
+    [Fact]
+    public async Task The_near_by_window_of_a_board_is_centred_on_the_caller()
+    {
+        var board = "EventObject_" + Random.Shared.Next(1000, 999999);
+        var players = new List<WireClient>();
+        for (var i = 0; i < 30; i++)
+        {
+            var p = await LoggedInAsync();
+            var set = await p.PostAsync("UpdateUserLeaderboard", new JsonObject
+            {
+                ["LeaderboardDatas"] = new JsonArray(WireClient.Row(board, (1000 - (i * 10)).ToString(System.Globalization.CultureInfo.InvariantCulture), "Leaderboard")),
+            });
+            Assert.Equal(0, set.Status());
+            players.Add(p);
+        }
+        var me = players[17]; // rank 18
+
+        var reply = await me.PostAsync("GetLeaderBoard", new JsonObject
+        {
+            ["DataName"] = board,
+            ["SelectOption"] = "NearByOnly",
+            ["SortMethod"] = 2,
+            ["TopLimit"] = 5,
+            ["NearByLimit"] = 6,
+        });
+        var both = await me.PostAsync("GetLeaderBoard", new JsonObject
+        {
+            ["DataName"] = board,
+            ["SelectOption"] = "Both",
+            ["TopLimit"] = 3,
+            ["NearByLimit"] = 4,
+        });
+
+        var ranks = reply.Data().GetProperty("Leaders").EnumerateArray().Select(l => l.GetProperty("rank").GetInt32()).ToList();
+        Assert.Equal([15, 16, 17, 18, 19, 20], ranks);
+        var mine = reply.Data().GetProperty("Leaders")[3];
+        Assert.Equal(me.UserId, mine.GetProperty("user_id").GetString());
+        Assert.Equal(830, mine.GetProperty("score").GetInt32());
+        Assert.Equal([1, 2, 3, 16, 17, 18, 19], both.Data().GetProperty("Leaders").EnumerateArray().Select(l => l.GetProperty("rank").GetInt32()));
+    }
+
+    [Fact]
+    public async Task Another_player_s_season_score_changes_only_once_per_recorded_match_and_within_40()
+    {
+        var attacker = await LoggedInAsync();
+        var defender = await LoggedInAsync();
+        JsonObject Add(string user, string board, int amount) => new()
+        {
+            ["OtherUserId"] = user,
+            ["LeaderboardDatas"] = WireClient.Row(board, amount.ToString(System.Globalization.CultureInfo.InvariantCulture), "Leaderboard"),
+        };
+        await defender.PostAsync("AddUserLeaderboard", Add("", "Trophy7", 500));
+
+        var beforeMatch = await attacker.PostAsync("AddUserLeaderboard", Add(defender.UserId, "Trophy7", -20));
+        var history = await attacker.PostAsync("AddGameUserEventHistory", new JsonObject
+        {
+            ["GameEventName"] = "Season7",
+            ["GameEventDetail"] = "{}",
+            ["TimestampFloat"] = "6.390123E+17",
+            ["UserList"] = new JsonArray(attacker.UserId, defender.UserId),
+            ["MaxHistoryRecords"] = 10,
+        });
+        var tooMuch = await attacker.PostAsync("AddUserLeaderboard", Add(defender.UserId, "Trophy7", -41));
+        var otherBoard = await attacker.PostAsync("AddUserLeaderboard", Add(defender.UserId, "Dragon", 5));
+        var once = await attacker.PostAsync("AddUserLeaderboard", Add(defender.UserId, "Trophy7", -20));
+        var twice = await attacker.PostAsync("AddUserLeaderboard", Add(defender.UserId, "Trophy7", -20));
+        var strangers = await attacker.PostAsync("AddGameUserEventHistory", new JsonObject
+        {
+            ["GameEventName"] = "Season7",
+            ["UserList"] = new JsonArray(defender.UserId),
+        });
+
+        Assert.Equal(1, beforeMatch.Status());
+        Assert.Equal(0, history.Status());
+        Assert.Equal([1, 1, 0, 1, 1], new[] { tooMuch, otherBoard, once, twice, strangers }.Select(r => r.Status()));
+        Assert.Equal(480, once.Data().GetProperty("score").GetInt32());
+        var games = await defender.PostAsync("GetGameUserEventHistory", new JsonObject { ["EventName"] = "Season7", ["Limit"] = 10 });
+        Assert.Single(games.Data().GetProperty("GameEvents").EnumerateArray());
+    }
+
+    [Fact]
+    public async Task Board_names_outside_the_game_s_boards_are_refused()
+    {
+        var p = await LoggedInAsync();
+        var reply = await p.PostAsync("GetLeaderBoard", new JsonObject { ["DataName"] = "x'; DROP TABLE users; --" });
+        Assert.Equal(1, reply.Status());
+    }
+}
