@@ -1,5 +1,7 @@
+using BattleKit.Platform;
 using BattleKit.Platform.Desktop;
 using BattleKit.Platform.Desktop.Text;
+using BattleKit.Platform.Logging;
 
 namespace BattleKit.App;
 
@@ -23,13 +25,22 @@ public static class Program
             return Ok;
         }
 
+        var log = new Log(new TextWriterLogSink(Console.Error));
         Directory.CreateDirectory(options.DataDir);
+        using var runtime = new Runtime(new RuntimeOptions { Log = log, AssetsRoot = AssetFolder.Find() });
+        if (options.Scene is { } scene && !runtime.Scenes.Exists(scene))
+        {
+            Console.Error.WriteLine($"BattleKit: there is no scene named {scene}");
+            return BadOptions;
+        }
+
         // Backend seam: with options.Server the game talks to that backend; without it the embedded backend is
-        // started here on a free loopback port and its address handed to the game.
+        // started here on a free loopback port, and its address goes to the game's services with options.DataDir.
+        var app = new RuntimeApp(runtime, (rt, desktop) => GameStart.Install(rt, desktop, options));
         var host = new DesktopHostOptions { Frames = options.Frames, Screenshot = options.Screenshot };
         try
         {
-            var result = DesktopHost.Run(host, new SplashApp(options), message => Console.Error.WriteLine(message));
+            var result = DesktopHost.Run(host, app, log);
             if (result.Screenshot is { } shot)
                 Console.WriteLine($"screenshot: {shot}");
             return Ok;

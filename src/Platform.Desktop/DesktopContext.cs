@@ -1,16 +1,17 @@
 using BattleKit.Platform.Desktop.Audio;
 using BattleKit.Platform.Desktop.Graphics;
 using BattleKit.Platform.Desktop.Text;
+using BattleKit.Platform.Logging;
 
 namespace BattleKit.Platform.Desktop;
 
 /// <summary>The host's services as the app sees them.</summary>
-public sealed class DesktopContext(MonoGameRenderer renderer, FontStack fonts, DesktopAudio audio, Func<(int Width, int Height)> screen, Action exit, Action<string> log)
+public sealed class DesktopContext(MonoGameRenderer renderer, FontStack fonts, DesktopAudio audio, Func<(int Width, int Height)> screen, Action exit, Log log)
 {
     public MonoGameRenderer Renderer { get; } = renderer;
     public FontStack Fonts { get; } = fonts;
     public DesktopAudio Audio { get; } = audio;
-    public Action<string> Log { get; } = log;
+    public Log Log { get; } = log;
 
     /// <summary>The back buffer's current size in pixels (it follows the window when resized).</summary>
     public (int Width, int Height) ScreenSize => screen();

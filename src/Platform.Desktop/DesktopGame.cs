@@ -1,6 +1,7 @@
 using BattleKit.Platform.Desktop.Audio;
 using BattleKit.Platform.Desktop.Graphics;
 using BattleKit.Platform.Desktop.Text;
+using BattleKit.Platform.Logging;
 using Microsoft.Xna.Framework;
 
 namespace BattleKit.Platform.Desktop;
@@ -13,7 +14,7 @@ public sealed class DesktopGame : Game
 {
     readonly DesktopHostOptions options;
     readonly IDesktopApp app;
-    readonly Action<string> log;
+    readonly Log log;
     readonly GraphicsDeviceManager graphics;
     readonly DesktopInput input = new();
     FontStack? fonts;
@@ -22,7 +23,7 @@ public sealed class DesktopGame : Game
     bool exitRequested;
     int frames;
 
-    public DesktopGame(DesktopHostOptions options, IDesktopApp app, Action<string> log)
+    public DesktopGame(DesktopHostOptions options, IDesktopApp app, Log log)
     {
         this.options = options;
         this.app = app;
@@ -44,6 +45,9 @@ public sealed class DesktopGame : Game
         Window.TextInput += input.OnTextInput;
     }
 
+    /// <summary>The renderer, once the device exists.</summary>
+    public MonoGameRenderer? Renderer => renderer;
+
     /// <summary>Frames drawn so far.</summary>
     public int Frames => frames;
 
@@ -52,7 +56,7 @@ public sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
-        fonts = FontStack.FromMachine(log);
+        fonts = FontStack.FromMachine(message => log.Warning("fonts", message));
         renderer = new MonoGameRenderer(GraphicsDevice, fonts, log);
         var audio = new DesktopAudio(log);
         app.Start(new DesktopContext(renderer, fonts, audio, ScreenSize, () => exitRequested = true, log));

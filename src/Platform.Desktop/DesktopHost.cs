@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using BattleKit.Platform.Logging;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace BattleKit.Platform.Desktop;
@@ -10,7 +11,7 @@ public static class DesktopHost
     /// Runs <paramref name="app"/> on the calling (main) thread. Throws <see cref="DisplayUnavailableException"/>
     /// when there is no display to open a window on.
     /// </summary>
-    public static DesktopRunResult Run(DesktopHostOptions options, IDesktopApp app, Action<string> log)
+    public static DesktopRunResult Run(DesktopHostOptions options, IDesktopApp app, Log log)
     {
         RequireDisplay();
         DesktopGame game;

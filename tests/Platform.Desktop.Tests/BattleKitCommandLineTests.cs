@@ -40,6 +40,15 @@ public sealed class BattleKitCommandLineTests
     }
 
     [Fact]
+    public async Task An_unknown_scene_is_refused_before_the_window_opens()
+    {
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--scene", "NoSuchScene", "--frames", "1"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("there is no scene named NoSuchScene", result.Stderr);
+    }
+
+    [Fact]
     public async Task Without_a_display_the_game_says_to_install_xvfb()
     {
         var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--frames", "1"],

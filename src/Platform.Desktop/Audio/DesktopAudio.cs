@@ -1,3 +1,4 @@
+using BattleKit.Platform.Logging;
 using Microsoft.Xna.Framework.Audio;
 
 namespace BattleKit.Platform.Desktop.Audio;
@@ -6,7 +7,7 @@ namespace BattleKit.Platform.Desktop.Audio;
 /// Sound through MonoGame's OpenAL. When the machine has no audio device the first clip finds that out, the
 /// engine turns silent for the rest of the run and every call still succeeds, so the game plays on mute.
 /// </summary>
-public sealed class DesktopAudio(Action<string> log)
+public sealed class DesktopAudio(Log log)
 {
     bool silent;
     bool warned;
@@ -31,7 +32,7 @@ public sealed class DesktopAudio(Action<string> log)
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException or EndOfStreamException)
         {
-            log($"audio: {name} is not a WAV file this game can play ({e.Message})");
+            log.Warning("audio", $"{name} is not a WAV file this game can play ({e.Message})");
             return null;
         }
     }
@@ -41,7 +42,7 @@ public sealed class DesktopAudio(Action<string> log)
     {
         if (channels is not (1 or 2) || sampleRate is < 8000 or > 48000 || pcm.Length % (2 * channels) != 0)
         {
-            log($"audio: {name} has an unplayable format ({channels} channels at {sampleRate} Hz, {pcm.Length} bytes)");
+            log.Warning("audio", $"{name} has an unplayable format ({channels} channels at {sampleRate} Hz, {pcm.Length} bytes)");
             return null;
         }
         var duration = TimeSpan.FromSeconds(pcm.Length / (2.0 * channels * sampleRate));
@@ -86,7 +87,7 @@ public sealed class DesktopAudio(Action<string> log)
         if (warned)
             return;
         warned = true;
-        log($"audio: no sound device ({e.Message.TrimEnd('.')}); the game runs silent");
+        log.Warning("audio", $"no sound device ({e.Message.TrimEnd('.')}); the game runs silent");
     }
 
     DesktopSound SilentClip(byte[] wav) => new(null, WaveDuration(wav));

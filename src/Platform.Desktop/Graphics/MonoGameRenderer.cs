@@ -1,4 +1,5 @@
 using BattleKit.Platform.Desktop.Text;
+using BattleKit.Platform.Logging;
 using BattleKit.Platform.Rendering;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
@@ -22,7 +23,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     readonly FontStashMetrics metrics;
     readonly DrawPlan plan = new();
 
-    public MonoGameRenderer(GraphicsDevice device, FontStack fonts, Action<string> log)
+    public MonoGameRenderer(GraphicsDevice device, FontStack fonts, Log log)
     {
         this.device = device;
         batch = new SpriteBatch(device);

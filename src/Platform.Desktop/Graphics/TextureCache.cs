@@ -1,3 +1,4 @@
+using BattleKit.Platform.Logging;
 using Microsoft.Xna.Framework.Graphics;
 using StbImageSharp;
 using Texture = BattleKit.Platform.Rendering.Texture;
@@ -9,7 +10,7 @@ namespace BattleKit.Platform.Desktop.Graphics;
 /// copy is made on first use. A file that is missing or not a PNG is logged once and draws nothing. Textures
 /// unused for a while are released, so downloaded pictures don't pile up in video memory.
 /// </summary>
-public sealed class TextureCache(GraphicsDevice device, Action<string> log) : IDisposable
+public sealed class TextureCache(GraphicsDevice device, Log log) : IDisposable
 {
     /// <summary>Frames a texture may go unused before its GPU copy is released.</summary>
     public const int IdleFrames = 600;
@@ -106,7 +107,7 @@ public sealed class TextureCache(GraphicsDevice device, Action<string> log) : ID
         {
             // A missing or broken picture must not take the frame down; the caller sees nothing drawn.
             if (reported.Add(path))
-                log($"texture {texture.Name}: cannot load {path} ({e.Message})");
+                log.Warning("texture", $"{texture.Name}: cannot load {path} ({e.Message})");
             return false;
         }
     }

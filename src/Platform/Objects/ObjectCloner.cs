@@ -13,16 +13,31 @@ internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFields = new();
 
-    public static GameObject CloneTree(Runtime runtime, GameObject original, CloneMap map)
+    public static GameObject CloneTree(Runtime runtime, GameObject original, CloneMap map, GameObjectMode mode = GameObjectMode.Detached)
     {
-        var copy = CloneShell(runtime, original, map);
+        var copy = CloneShell(runtime, original, map, mode);
         CopyMembers(original, map);
         return copy;
     }
 
-    private static GameObject CloneShell(Runtime runtime, GameObject original, CloneMap map)
+    /// <summary>Copies of several roots that refer to each other (the roots of a scene) share one map.</summary>
+    public static List<GameObject> CloneTrees(Runtime runtime, IReadOnlyList<GameObject> originals, CloneMap map)
     {
-        var copy = new GameObject(runtime, original.Name, GameObjectMode.Detached)
+        var copies = new List<GameObject>(originals.Count);
+        foreach (var original in originals)
+        {
+            copies.Add(CloneShell(runtime, original, map, GameObjectMode.Detached));
+        }
+        foreach (var original in originals)
+        {
+            CopyMembers(original, map);
+        }
+        return copies;
+    }
+
+    private static GameObject CloneShell(Runtime runtime, GameObject original, CloneMap map, GameObjectMode mode)
+    {
+        var copy = new GameObject(runtime, original.Name, mode)
         {
             Tag = original.Tag,
         };
@@ -50,7 +65,7 @@ internal static class ObjectCloner
             {
                 continue;
             }
-            var childCopy = CloneShell(runtime, child.GameObject, map);
+            var childCopy = CloneShell(runtime, child.GameObject, map, mode);
             childCopy.Transform._parent = copy.Transform;
             copy.Transform._children.Add(childCopy.Transform);
         }

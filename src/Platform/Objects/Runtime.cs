@@ -45,6 +45,7 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Components = new ComponentRegistry();
+        ValueReaders = new ValueReaders();
         Resources = new ResourceStore(this, options.AssetsRoot);
         Scenes.DocumentReader = Resources.ReadSceneDocument;
         Ambient.Value = this;
@@ -85,7 +86,11 @@ public sealed class Runtime : IDisposable
 
     public SceneManager Scenes { get; }
 
+    /// <summary>Component types by the names scene and template documents use.</summary>
     public ComponentRegistry Components { get; }
+
+    /// <summary>Parsers for document values of types the runtime does not know.</summary>
+    public ValueReaders ValueReaders { get; }
 
     public ResourceStore Resources { get; }
 
@@ -262,6 +267,20 @@ public sealed class Runtime : IDisposable
         return index >= 0 && index < go._components.Count && go._components[index] is T same
             ? same
             : go.GetComponent<T>() ?? throw new InvalidOperationException($"The copy of {original.Name} lacks {typeof(T).Name}.");
+    }
+
+    /// <summary>Live copies of a scene's template roots, references between them kept; woken in order.</summary>
+    internal void InstantiateRoots(IReadOnlyList<GameObject> templates)
+    {
+        var copies = ObjectCloner.CloneTrees(this, templates, new CloneMap());
+        foreach (var copy in copies)
+        {
+            Adopt(copy, null);
+        }
+        foreach (var copy in copies)
+        {
+            Lifecycle.RefreshActive(copy);
+        }
     }
 
     private void Adopt(GameObject copy, Transform? parent)

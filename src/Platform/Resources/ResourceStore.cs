@@ -11,6 +11,7 @@ public sealed class ResourceStore
     private readonly Dictionary<string, object> _added = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ResourceLoader> _loaders = [];
+    private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
     private Dictionary<string, List<string>>? _index; // resource path -> files (any extension)
 
     private sealed record ResourceLoader(string[] Extensions, Func<string, object?> Load);
@@ -133,9 +134,20 @@ public sealed class ResourceStore
         {
             return null;
         }
-        var template = SceneDocumentReader.ReadTemplate(_runtime, file, DisplayName(file));
-        _templates[path] = template;
-        return template;
+        if (!_loading.Add(path))
+        {
+            throw new AssetException($"{DisplayName(file)}: the template \"{path}\" refers to itself");
+        }
+        try
+        {
+            var template = SceneDocumentReader.ReadTemplate(_runtime, file, DisplayName(file));
+            _templates[path] = template;
+            return template;
+        }
+        finally
+        {
+            _loading.Remove(path);
+        }
     }
 
     private string DisplayName(string file) =>

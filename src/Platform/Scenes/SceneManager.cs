@@ -127,10 +127,7 @@ public sealed class SceneManager
         }
         else
         {
-            foreach (var template in templates)
-            {
-                _runtime.Instantiate(template);
-            }
+            _runtime.InstantiateRoots(templates);
         }
         SceneLoaded?.Invoke(scene);
         return scene;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BattleKit.Platform.Desktop;
+using BattleKit.Platform.Logging;
 
 namespace BattleKit.GalleryHost;
 
@@ -41,7 +42,7 @@ public static class Program
         try
         {
             var options = new DesktopHostOptions { Title = "BattleKit gallery", Frames = tone ? null : frames ?? 30, Screenshot = screenshot };
-            var result = DesktopHost.Run(options, app, m => Console.Error.WriteLine(m));
+            var result = DesktopHost.Run(options, app, new Log(new TextWriterLogSink(Console.Error)));
             if (report is not null && app.Report is { } written)
             {
                 written.Frames = result.Frames;

@@ -1,4 +1,6 @@
 using BattleKit.Json;
+using Kestro.Models;
+using KestroApi;
 
 namespace BattleKit;
 
@@ -6,7 +8,7 @@ namespace BattleKit;
 /// The server-tunable game constants and the level tables of the upgrade and experience economy. A new record
 /// holds the built-in defaults; the application-data item "GameEngine_DataConfiguration" replaces it whole.
 /// </summary>
-public class DataConfiguration
+public class DataConfiguration : BaseModel
 {
     public int unlockCastleId = 10;
     public int maxLevel = 12;
@@ -49,7 +51,7 @@ public class DataConfiguration
     public static string FingerprintKey { get; set; } = "dcfg";
 
     /// <summary>A fingerprint of the whole record: equal records give equal texts, any change a different one.</summary>
-    public string GetKey() => TextCipher.Encrypt(FieldJson.Serialize(this), FingerprintKey);
+    public string GetKey() => ApiUtils.EncryptStringWithKey(ToJson(), FingerprintKey);
 
     /// <summary>
     /// The record read from the text of "GameEngine_DataConfiguration" (members it lacks keep the defaults), or

@@ -66,7 +66,14 @@ public partial class DataHolder
     {
         var rows = Loaded(instance?.arenas).arenas;
         ArgumentOutOfRangeException.ThrowIfNegative(index);
-        return index < rows.Length ? rows[index] : rows[LastArenaID()];
+        if (index < rows.Length)
+        {
+            return rows[index];
+        }
+        var last = LastArenaID();
+        return last >= 0 && last < rows.Length
+            ? rows[last]
+            : throw new ArgumentOutOfRangeException(nameof(index), index, "no arena at the last arena's id");
     }
 
     /// <summary>The iD of the last row in table order (not the largest); -1 for a missing or empty table.</summary>

@@ -8,7 +8,12 @@ public sealed record DataLoadError(string Table, int? Row, string Message, Field
     public override string ToString()
     {
         var where = Row is { } row ? $"{Table} row {row}" : Table;
-        return Json is null ? $"{where}: {Message}" : $"{where}: {Json.Message} at {Json.Path} (line {Json.Line}, column {Json.Column})";
+        if (Json is null)
+        {
+            return $"{where}: {Message}";
+        }
+        var position = $"at {Json.Path} (line {Json.Line}, column {Json.Column})";
+        return Json.Message == Message ? $"{where}: {Message} {position}" : $"{where}: {Message}: {Json.Message} {position}";
     }
 
     /// <summary>A table text that did not parse; the row is read from the error's path ("$[3].mana" is row 3).</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using BattleKit.Json;
+using Kestro.Models;
 
 namespace BattleKit;
 
@@ -9,7 +10,7 @@ namespace BattleKit;
 /// Incremental must stay the first member: the application-data cache reads the document's version as the
 /// integer between its first ':' and first ','.
 /// </summary>
-public class GameConfigurationHolder
+public class GameConfigurationHolder : BaseModel
 {
     /// <summary>The document's place under the design-time data directory.</summary>
     public const string RelativePath = "/Game/AssetDatabase/Data/GameConfig_GameConfigurationHolder.txt";
@@ -39,9 +40,6 @@ public class GameConfigurationHolder
     /// <summary>Where InitData takes the document from and SaveToFile writes it; set by the client engine.</summary>
     public static IDesignDataSource Source { get; set; } = new DesignDataSource();
 
-    /// <summary>The document's field-name JSON.</summary>
-    public string ToJson() => FieldJson.Serialize(this);
-
     /// <summary>The value of the field named exactly attributeName, as text; "" when there is none.</summary>
     public string GetAttribute(string attributeName) => attributeName switch
     {
@@ -70,7 +68,7 @@ public class GameConfigurationHolder
     };
 
     /// <summary>Sets the table text named attributeName; any other name changes nothing.</summary>
-    public void SaveAttribute(string attributeName, string value)
+    public new void SaveAttribute(string attributeName, string value)
     {
         switch (attributeName)
         {

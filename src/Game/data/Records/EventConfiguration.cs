@@ -1,7 +1,9 @@
+using Kestro.Models;
+
 namespace BattleKit;
 
 /// <summary>One scheduled special event inside the game constants; dates are server texts "yyyy-MM-ddTHH:mm:ss.fffZ".</summary>
-public class EventConfiguration
+public class EventConfiguration : BaseModel
 {
     public int eventId;
     public int gameEventId;

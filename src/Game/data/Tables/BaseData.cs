@@ -1,4 +1,5 @@
 using BattleKit.Json;
+using KestroApi;
 
 namespace BattleKit;
 
@@ -40,14 +41,21 @@ public class BaseData
     }
 
     /// <summary>The table's own field-name JSON (its row array as one member), enciphered with key.</summary>
-    public string ToEncryptedJson(string key) => TextCipher.Encrypt(FieldJson.Serialize<object>(this), key);
+    public string ToEncryptedJson(string key) => ApiUtils.EncryptStringWithKey(FieldJson.Serialize<object>(this), key);
 
     /// <summary>Deciphers and reads an M; null on any failure.</summary>
     public static M? CreateFromEncryptJson<M>(string encryptedString, string key)
         where M : class
     {
-        var text = TextCipher.TryDecrypt(encryptedString, key);
-        return text is null ? null : FieldJson.Deserialize<M>(text);
+        try
+        {
+            return FieldJson.Deserialize<M>(ApiUtils.DecryptStringWithKey(encryptedString, key));
+        }
+        catch (Exception)
+        {
+            // Text that is not Base64 (or no text at all) reads as nothing, like any other bad input.
+            return null;
+        }
     }
 
     /// <summary>0 when check equals index, check − 1 when it is greater, check when it is smaller.</summary>
