@@ -32,12 +32,12 @@ public sealed class EngineHarness : IDisposable
 {
     readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "kestro-" + Guid.NewGuid().ToString("N"));
 
-    public EngineHarness(Action<RecordingEngine>? configure = null)
+    public EngineHarness(Action<RecordingEngine>? configure = null, HttpMessageHandler? handler = null)
     {
         SdkState.Reset();
         Directory.CreateDirectory(dataDirectory);
         Runner = new HeadlessRunner();
-        Http = new HttpService(Log.Silent);
+        Http = new HttpService(Log.Silent, handler);
         KestroEngine.Platform = new KestroPlatform
         {
             Http = Http,
@@ -71,6 +71,31 @@ public sealed class EngineHarness : IDisposable
             }
         }
         throw new TimeoutException("no tick");
+    }
+
+    /// <summary>Steps frames while real network work completes, until the condition holds (10 s at most).</summary>
+    public async Task StepUntilAsync(Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("The condition did not hold in time.");
+            }
+            Runner.Step(1, 0.05f);
+            await Task.Delay(2);
+        }
+    }
+
+    /// <summary>Steps on for a short while, for checks that something did not happen.</summary>
+    public async Task StepForAsync(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Runner.Step(1, 0.05f);
+            await Task.Delay(2);
+        }
     }
 
     public void Dispose()

@@ -9,6 +9,9 @@ public class LoginRequest : BaseRequest
     public string Email = "";
     public string EmailToken = "";
 
+    // The provider's access token of a Facebook login, so the backend can verify the account instead of trusting a bare id.
+    public string FacebookAccessToken = "";
+
     public LoginRequest()
     {
         setAuthenticationMethod("0");
