@@ -45,6 +45,9 @@ public sealed class DesktopGame : Game
         Window.TextInput += input.OnTextInput;
     }
 
+    /// <summary>The renderer, once the device exists.</summary>
+    public MonoGameRenderer? Renderer => renderer;
+
     /// <summary>Frames drawn so far.</summary>
     public int Frames => frames;
 

@@ -1,6 +1,10 @@
+using BattleKit.Platform.Services.Analytics;
+using BattleKit.Platform.Services.Auth;
+using BattleKit.Platform.Services.Config;
 using BattleKit.Platform.Services.Documents;
 using BattleKit.Platform.Services.Events;
 using BattleKit.Platform.Services.Http;
+using BattleKit.Platform.Services.Messaging;
 using BattleKit.Platform.Services.Realtime;
 using BattleKit.Platform.Services.Storage;
 
@@ -23,6 +27,10 @@ public sealed class ServicesClient : IDisposable
         Database = new RealtimeDatabase(_http, _stream);
         Documents = new DocumentStore(_http);
         Storage = new CloudStorage(_http);
+        RemoteConfig = new RemoteConfig(_http);
+        Messaging = new PushMessaging(_http, _stream);
+        Analytics = new AnalyticsClient(_http);
+        Auth = new ServiceAuth(_http);
     }
 
     public ServicesOptions Options => _http.Options;
@@ -32,6 +40,14 @@ public sealed class ServicesClient : IDisposable
     public DocumentStore Documents { get; }
 
     public CloudStorage Storage { get; }
+
+    public RemoteConfig RemoteConfig { get; }
+
+    public PushMessaging Messaging { get; }
+
+    public AnalyticsClient Analytics { get; }
+
+    public ServiceAuth Auth { get; }
 
     /// <summary>Whether the event stream is connected right now.</summary>
     public bool IsStreamConnected => _stream.IsConnected;

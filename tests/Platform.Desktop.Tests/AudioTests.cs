@@ -22,7 +22,10 @@ public sealed class AudioTests
             new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf });
 
         Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.Equal("playing", GalleryReport.Load(folder.File("r.json")).Audio);
+        var report = GalleryReport.Load(folder.File("r.json"));
+        Assert.Equal("playing", report.Audio);
+        Assert.True(report.BrokenClipRefused, "a damaged WAV was accepted");
+        Assert.Contains("broken is not a WAV file", result.Stderr);
         Assert.True(File.Exists(wav), $"OpenAL wrote no wave file: {result}");
         var peak = WaveFile.PeakAmplitude(wav);
         Assert.True(peak > 0.05, $"the wave file is silent (peak {peak:F4})");

@@ -30,6 +30,13 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>Base address, such as "http://127.0.0.1:41234".</summary>
     public string BaseUrl { get; }
 
+    /// <summary>The client's ApiUrl for this server (requests go to ApiUrl + "/" + ApplicationKey + "/" + name).</summary>
+    public string ApiUrl => BaseUrl + Api.ApiRegistration.PortalPrefix;
+
+    /// <summary>The three time-check endpoints, in the client's order (US-west, Asia-north-east, Europe-west).</summary>
+    public IReadOnlyList<string> TimeServerAddresses =>
+        [.. Settings.TimeCheckRegions.Select(r => $"{BaseUrl}/{r}/default/check_time")];
+
     public string DataDirectory { get; }
 
     public IServiceProvider Services => _app.Services;

@@ -1,6 +1,9 @@
 using BattleKit.Backend.Hosting;
+using BattleKit.Backend.Services.Analytics;
+using BattleKit.Backend.Services.Config;
 using BattleKit.Backend.Services.Documents;
 using BattleKit.Backend.Services.Identity;
+using BattleKit.Backend.Services.Messaging;
 using BattleKit.Backend.Services.Realtime;
 using BattleKit.Backend.Services.Storage;
 using BattleKit.Backend.Services.Streams;
@@ -34,6 +37,9 @@ public static class BattleKitServices
         services.AddSingleton<RealtimeService>();
         services.AddSingleton<DocumentStore>();
         services.AddSingleton<StorageService>();
+        services.AddSingleton<RemoteConfigService>();
+        services.AddSingleton<AnalyticsSink>();
+        services.AddSingleton<PushService>();
         services.AddHostedService<ServicesStartup>();
         return services;
     }
@@ -46,6 +52,9 @@ public static class BattleKitServices
         store.Migrate(TreeStore.Module, TreeStore.Schema);
         store.Migrate(DocumentStore.Module, DocumentStore.Schema);
         store.Migrate(StorageService.Module, StorageService.Schema);
+        store.Migrate(RemoteConfigService.Module, RemoteConfigService.Schema);
+        store.Migrate(AnalyticsSink.Module, AnalyticsSink.Schema);
+        store.Migrate(PushService.Module, PushService.Schema);
 
         app.MapGet("/services/time", (BattleKit.Backend.Time.BackendClock clock) =>
             ServiceResults.JsonText("{\"now\":" + new DateTimeOffset(clock.UtcNow).ToUnixTimeMilliseconds() + "}"));
@@ -58,6 +67,9 @@ public static class BattleKitServices
         RealtimeRoutes.Map(app);
         DocumentRoutes.Map(app);
         StorageRoutes.Map(app);
+        RemoteConfigService.Map(app);
+        AnalyticsSink.Map(app);
+        PushRoutes.Map(app);
         return app;
     }
 

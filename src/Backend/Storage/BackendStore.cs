@@ -1,20 +1,25 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Storage;
 
 /// <summary>
-/// The backend's one SQLite file (WAL). Writes go through a single writer connection one at a time, so concurrent
-/// clients queue in memory instead of spinning on SQLite's busy lock; reads use pooled connections and never block
-/// the writer. A write is acknowledged only after its transaction committed, so a killed process loses nothing
-/// that was answered.
+/// The backend's one SQLite file (WAL). Writes queue in memory for a single writer connection instead of
+/// spinning on SQLite's busy lock; the writer commits whatever queued up as one transaction (group commit), each
+/// piece of work inside its own savepoint, so one failing write rolls back alone. A write's task completes only
+/// after the transaction that holds it committed, so a killed process loses nothing that was answered. Reads use
+/// pooled connections and never block the writer.
 /// </summary>
-public sealed class BackendStore : IDisposable
+public sealed class BackendStore : IDisposable, IAsyncDisposable
 {
     public const string FileName = "battlekit.db";
+    private const int MaxBatch = 256;
 
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private readonly SqliteConnection _writer;
+    private readonly Channel<IWork> _queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writerLoop;
     private bool _disposed;
 
     public BackendStore(string dataDirectory)
@@ -41,6 +46,7 @@ public sealed class BackendStore : IDisposable
                 version INTEGER NOT NULL
             );
             """);
+        _writerLoop = Task.Run(WriteLoopAsync);
     }
 
     public string DatabasePath { get; }
@@ -74,22 +80,19 @@ public sealed class BackendStore : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction; commits when it returns, rolls back on throw.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct = default)
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction; its changes are committed before the task completes,
+    /// and rolled back (alone) when it throws, the exception reaching the caller.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct = default)
     {
-        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
-        try
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var item = new Work<T>(work);
+        if (!_queue.Writer.TryWrite(item))
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            using var tx = _writer.BeginTransaction(deferred: false);
-            var result = work(_writer, tx);
-            tx.Commit();
-            return result;
+            throw new ObjectDisposedException(nameof(BackendStore));
         }
-        finally
-        {
-            _writeGate.Release();
-        }
+        return ct.CanBeCanceled ? item.Task.WaitAsync(ct) : item.Task;
     }
 
     public Task WriteAsync(Action<SqliteConnection, SqliteTransaction> work, CancellationToken ct = default) =>
@@ -132,6 +135,105 @@ public sealed class BackendStore : IDisposable
         return conn;
     }
 
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<IWork>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item))
+            {
+                batch.Add(item);
+            }
+            await _writeGate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                RunBatch(batch);
+            }
+            finally
+            {
+                _writeGate.Release();
+                batch.Clear();
+            }
+        }
+    }
+
+    private void RunBatch(List<IWork> batch)
+    {
+        var done = new List<IWork>(batch.Count);
+        try
+        {
+            using var tx = _writer.BeginTransaction(deferred: false);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var name = "w" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                tx.Save(name);
+                try
+                {
+                    batch[i].Run(_writer, tx);
+                    tx.Release(name);
+                    done.Add(batch[i]);
+                }
+                catch (Exception e)
+                {
+                    tx.Rollback(name);
+                    tx.Release(name);
+                    batch[i].Fail(e);
+                }
+            }
+            tx.Commit();
+        }
+        catch (Exception e)
+        {
+            // The transaction itself failed (disk full, I/O error): nothing of the batch is stored, and every
+            // writer of it hears so (those that failed on their own keep their own error).
+            foreach (var item in batch)
+            {
+                item.Fail(e);
+            }
+            return;
+        }
+        foreach (var item in done)
+        {
+            item.Complete();
+        }
+    }
+
+    private interface IWork
+    {
+        void Run(SqliteConnection c, SqliteTransaction tx);
+
+        void Complete();
+
+        void Fail(Exception e);
+    }
+
+    private sealed class Work<T>(Func<SqliteConnection, SqliteTransaction, T> work) : IWork
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+
+        public Task<T> Task => _done.Task;
+
+        public void Run(SqliteConnection c, SqliteTransaction tx) => _result = work(c, tx);
+
+        public void Complete() => _done.TrySetResult(_result);
+
+        public void Fail(Exception e) => _done.TrySetException(e);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _queue.Writer.TryComplete();
+        await _writerLoop.ConfigureAwait(false);
+        _writer.Dispose();
+        SqliteConnection.ClearAllPools();
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -139,15 +241,10 @@ public sealed class BackendStore : IDisposable
             return;
         }
         _disposed = true;
-        _writeGate.Wait();
-        try
-        {
-            _writer.Dispose();
-            SqliteConnection.ClearAllPools();
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+        _queue.Writer.TryComplete();
+        // Queued writes still finish: the loop drains the channel before it ends.
+        _writerLoop.GetAwaiter().GetResult();
+        _writer.Dispose();
+        SqliteConnection.ClearAllPools();
     }
 }

@@ -21,6 +21,33 @@ public static class SqliteCommands
         return cmd;
     }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> Prepared = new();
+
+    /// <summary>
+    /// A prepared command kept with its connection for statements on hot paths (the writer runs them thousands of
+    /// times a second). Set the parameter values and execute; do not dispose it. Parameters are named in
+    /// <paramref name="names"/> and start as null.
+    /// </summary>
+    public static SqliteCommand CachedCommand(this SqliteConnection conn, SqliteTransaction? tx, string sql, params string[] names)
+    {
+        var cache = Prepared.GetOrCreateValue(conn);
+        lock (cache)
+        {
+            if (!cache.TryGetValue(sql, out var cmd))
+            {
+                cmd = conn.CreateCommand();
+                cmd.CommandText = sql;
+                foreach (var name in names)
+                {
+                    cmd.Parameters.Add(new SqliteParameter(name, DBNull.Value));
+                }
+                cache[sql] = cmd;
+            }
+            cmd.Transaction = tx;
+            return cmd;
+        }
+    }
+
     public static int Execute(
         this SqliteConnection conn, string sql, SqliteTransaction? tx = null, params (string Name, object? Value)[] args)
     {

@@ -108,19 +108,20 @@ public sealed class AccountStore(BackendStore store, BackendClock clock)
     /// <summary>The stored "Version" row as an integer; 0 when missing or not a number.</summary>
     public static int ReadVersion(SqliteConnection c, SqliteTransaction? tx, long userId)
     {
-        var text = c.Scalar<string>(
-            "SELECT attr_value FROM user_datas WHERE user_id = $u AND attr_name = $n", tx, ("$u", userId), ("$n", VersionRow));
-        return text is not null && WireJson.TryInt(text, out var v) ? v : 0;
+        var cmd = c.CachedCommand(tx, "SELECT attr_value FROM user_datas WHERE user_id = $u AND attr_name = $n", "$u", "$n");
+        cmd.Parameters["$u"].Value = userId;
+        cmd.Parameters["$n"].Value = VersionRow;
+        return cmd.ExecuteScalar() is string text && WireJson.TryInt(text, out var v) ? v : 0;
     }
 
     /// <summary>Inserts or replaces rows by name; ids of existing rows stay.</summary>
     public static void UpsertRows(SqliteConnection c, SqliteTransaction tx, long userId, IEnumerable<UserData> rows)
     {
-        using var cmd = c.Command(
+        var cmd = c.CachedCommand(tx,
             "INSERT INTO user_datas(user_id, attr_name, attr_value, attr_type) VALUES($u, $n, $v, $t) " +
             "ON CONFLICT(user_id, attr_name) DO UPDATE SET attr_value = excluded.attr_value, attr_type = excluded.attr_type",
-            tx, ("$u", userId), ("$n", ""), ("$v", ""), ("$t", ""));
-        cmd.Prepare();
+            "$u", "$n", "$v", "$t");
+        cmd.Parameters["$u"].Value = userId;
         foreach (var row in rows)
         {
             cmd.Parameters["$n"].Value = row.attr_name;

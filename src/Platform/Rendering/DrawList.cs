@@ -16,6 +16,9 @@ public sealed class DrawList
     /// <summary>Screen size in pixels the list was built for.</summary>
     public Vector2 ScreenSize { get; set; }
 
+    /// <summary>Colour the host clears the back buffer with before drawing (the main camera's background).</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
     public ReadOnlySpan<DrawCommand> Commands => items.AsSpan(0, Count);
 
     public ref readonly DrawCommand this[int index] => ref items[index];

@@ -42,14 +42,14 @@ public sealed class HostSkeletonTests : IDisposable
             "CREATE TABLE demo(id INTEGER PRIMARY KEY, v TEXT)",
             "ALTER TABLE demo ADD COLUMN w TEXT",
         ];
-        using (var store = new BackendStore(_dir))
+        await using (var store = new BackendStore(_dir))
         {
             store.Migrate("demo", steps[..1]);
             store.Migrate("demo", steps);
             store.Migrate("demo", steps);
             await store.WriteAsync((c, tx) => c.Execute("INSERT INTO demo(v, w) VALUES($v, $w)", tx, ("$v", "a"), ("$w", "'; DROP TABLE demo; --")));
         }
-        using var reopened = new BackendStore(_dir);
+        await using var reopened = new BackendStore(_dir);
         Assert.Equal("'; DROP TABLE demo; --", await reopened.ReadAsync(c => c.Scalar<string>("SELECT w FROM demo")));
     }
 

@@ -22,6 +22,7 @@ public sealed class GalleryApp(bool playTone) : IDesktopApp
     ReportingRenderer? renderer;
     DesktopVoice? voice;
     int framesSinceTone;
+    bool brokenClipRefused;
 
     public void Start(DesktopContext desktop)
     {
@@ -29,8 +30,10 @@ public sealed class GalleryApp(bool playTone) : IDesktopApp
         renderer = new ReportingRenderer(desktop.Renderer);
         if (playTone)
         {
-            voice = desktop.Audio.Play(desktop.Audio.LoadPcm16(Tone(440, ToneSeconds), 44100, 1, "tone"));
+            voice = desktop.Audio.Play(desktop.Audio.LoadWav(Wave(Tone(440, ToneSeconds), 44100), "tone"));
             toneClock.Start();
+            // A damaged clip must be refused with a log line, not take the game down.
+            brokenClipRefused = desktop.Audio.LoadWav("RIFF\u0004\0\0\0WAVEjunk"u8.ToArray(), "broken") is null or { IsSilent: true };
         }
     }
 
@@ -58,6 +61,7 @@ public sealed class GalleryApp(bool playTone) : IDesktopApp
             Width = width,
             Height = height,
             Audio = !playTone ? "" : context.Audio.IsSilent ? "silent" : "playing",
+            BrokenClipRefused = brokenClipRefused,
             Texts = renderer!.LastTexts.Select(t => new ReportedText
             {
                 Text = t.Text,
@@ -68,6 +72,28 @@ public sealed class GalleryApp(bool playTone) : IDesktopApp
                 Missing = [.. context.Fonts.MissingCodepoints(t.Text)],
             }).ToList(),
         };
+    }
+
+    /// <summary>Samples wrapped as a 16-bit mono PCM WAV file, as the game's sound files are.</summary>
+    static byte[] Wave(byte[] pcm, int rate)
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(36 + pcm.Length);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(pcm.Length);
+        w.Write(pcm);
+        w.Flush();
+        return stream.ToArray();
     }
 
     /// <summary>A sine tone as signed 16-bit mono samples at 44.1 kHz.</summary>

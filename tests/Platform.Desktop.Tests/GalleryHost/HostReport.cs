@@ -10,6 +10,9 @@ public sealed class HostReport
     /// <summary>"playing" when the tone went to a device, "silent" when the machine has none, "" without a tone.</summary>
     public string Audio { get; set; } = "";
 
+    /// <summary>A damaged clip was turned down (or the engine is silent anyway).</summary>
+    public bool BrokenClipRefused { get; set; }
+
     public List<ReportedText> Texts { get; set; } = [];
 }
 

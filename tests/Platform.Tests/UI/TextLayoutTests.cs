@@ -1,5 +1,5 @@
 using BattleKit.Platform.Rendering;
-using BattleKit.Platform.UI.Text;
+using BattleKit.Platform.UI;
 using Xunit;
 
 namespace BattleKit.Platform.Tests.UI;

@@ -1,4 +1,4 @@
-namespace BattleKit.Platform.UI.Text;
+namespace BattleKit.Platform.UI;
 
 /// <summary>Where a text block sits in its rectangle.</summary>
 public enum TextAnchor

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using BattleKit.Platform.Rendering;
 
-namespace BattleKit.Platform.UI.Text;
+namespace BattleKit.Platform.UI;
 
 /// <summary>
 /// Breaks text into lines and places them in a rectangle. Lines break at spaces, between wide (CJK) characters,

@@ -1,6 +1,6 @@
 using BattleKit.Platform.Rendering;
 
-namespace BattleKit.Platform.UI.Text;
+namespace BattleKit.Platform.UI;
 
 /// <summary>A run of one colour on one line; x is from the rectangle's left edge.</summary>
 public readonly record struct TextRun(string Text, Color? Color, float X, float Width);

@@ -1,4 +1,4 @@
-namespace BattleKit.Platform.UI.Text;
+namespace BattleKit.Platform.UI;
 
 /// <summary>What a text widget asks of the layout.</summary>
 public readonly record struct TextLayoutSettings(

@@ -1,6 +1,6 @@
 using BattleKit.Platform.Rendering;
 
-namespace BattleKit.Platform.UI.Text;
+namespace BattleKit.Platform.UI;
 
 /// <summary>
 /// The one tag design-data texts may carry: &lt;color=#RRGGBB&gt;…&lt;/color&gt; (also #RRGGBBAA), nestable.

@@ -1,0 +1,26 @@
+namespace BattleKit.Platform.UI;
+
+/// <summary>Space a layout group keeps free inside its edges.</summary>
+[Serializable]
+public sealed class Padding
+{
+    public Padding()
+    {
+    }
+
+    public Padding(int left, int right, int top, int bottom)
+    {
+        Left = left;
+        Right = right;
+        Top = top;
+        Bottom = bottom;
+    }
+
+    public int Left { get; set; }
+    public int Right { get; set; }
+    public int Top { get; set; }
+    public int Bottom { get; set; }
+
+    public int Horizontal => Left + Right;
+    public int Vertical => Top + Bottom;
+}

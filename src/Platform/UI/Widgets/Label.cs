@@ -1,0 +1,97 @@
+using BattleKit.Platform.Rendering;
+
+namespace BattleKit.Platform.UI;
+
+/// <summary>
+/// A text in the UI. It wraps to its width, can shrink to fit (<see cref="BestFit"/>), and reports the height
+/// its lines need to layouts and size fitters. The colour tag is read only when <see cref="RichText"/> is on,
+/// which design-data texts set; player and network text stays literal (off is the default).
+/// </summary>
+public sealed class Label : Graphic, ILayoutElement
+{
+    private string _text = "";
+    private TextLayoutResult? _layout;
+    private TextLayoutSettings _laidOutWith;
+    private string? _laidOutText;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    public int FontSize { get; set; } = 24;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Overflow;
+
+    public float LineSpacing { get; set; } = 1;
+
+    public bool RichText { get; set; }
+
+    public bool BestFit { get; set; }
+
+    public int MinSize { get; set; } = 10;
+
+    public int MaxSize { get; set; } = 40;
+
+    /// <summary>Height the text needs at the current width.</summary>
+    [NotSceneField]
+    public float PreferredHeight => TextLayout.PreferredHeight(_text, Settings(), Fonts);
+
+    /// <summary>Width the text needs on one line (its widest line).</summary>
+    [NotSceneField]
+    public float PreferredWidth => TextLayout.PreferredWidth(_text, Settings(), Fonts);
+
+    /// <summary>The lines as they are drawn now.</summary>
+    [NotSceneField]
+    public TextLayoutResult Layout
+    {
+        get
+        {
+            var settings = Settings();
+            if (_layout is null || _laidOutText != _text || settings != _laidOutWith)
+            {
+                _layout = TextLayout.Layout(_text, settings, Fonts);
+                _laidOutText = _text;
+                _laidOutWith = settings;
+            }
+            return _layout;
+        }
+    }
+
+    /// <summary>The text as a reader sees it (tags removed when rich text is on).</summary>
+    [NotSceneField]
+    public string VisibleText => RichText ? TextMarkup.Strip(_text) : _text;
+
+    public AxisSizes GetLayoutSizes(Axis axis)
+    {
+        var pref = axis == Axis.Horizontal ? PreferredWidth : PreferredHeight;
+        return new AxisSizes(0, pref, 0);
+    }
+
+    public override void SetNativeSize()
+    {
+        RectTransform.SetSizeWithCurrentAnchors(Axis.Horizontal, PreferredWidth);
+        RectTransform.SetSizeWithCurrentAnchors(Axis.Vertical, PreferredHeight);
+    }
+
+    internal override void Draw(UiDrawContext context)
+    {
+        if (_text.Length == 0)
+            return;
+        context.Text(Transform, RectTransform.Rect, Layout, DrawColor(context.Alpha));
+    }
+
+    private IFontMetrics Fonts => UiSystem.For(Runtime).Fonts;
+
+    private TextLayoutSettings Settings()
+    {
+        var size = RectTransform.Size;
+        return new TextLayoutSettings(FontSize, size.X, size.Y, Alignment, HorizontalOverflow, VerticalOverflow,
+            LineSpacing, RichText, BestFit, MinSize, MaxSize);
+    }
+}
