@@ -114,11 +114,18 @@ public sealed class SceneManager
     private Scene Switch(string name, IReadOnlyList<GameObject>? templates)
     {
         var old = ActiveScene;
-        foreach (var root in old.GetRootObjects())
+        // OnDestroy hooks may create objects in the old scene; sweep until it is empty.
+        for (var pass = 0; pass < 8 && old._roots.Count > 0; pass++)
         {
-            _runtime.Destroy(root);
+            foreach (var root in old.GetRootObjects())
+            {
+                _runtime.Destroy(root);
+            }
         }
         old.IsLoaded = false;
+        // Every load re-seeds the shared generator from the clock; a battle scene then seeds it its own way.
+        var ticks = _runtime.Clock.UtcNow.Ticks;
+        _runtime.Random.Seed((int)(ticks ^ (ticks >> 32)));
         var scene = new Scene(name, persistent: false);
         ActiveScene = scene;
         if (templates is null)

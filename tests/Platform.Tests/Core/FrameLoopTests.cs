@@ -76,6 +76,13 @@ public sealed class FrameLoopTests : IDisposable
         _runner.Step(1, 0.001f);
 
         Assert.Equal(["first.Update", "second.Update", "third.Update", "first.Late", "second.Late", "third.Late"], _journal);
+
+        // A pooled object keeps its slot when it is reused.
+        parent.GameObject.SetActive(false);
+        parent.GameObject.SetActive(true);
+        _journal.Clear();
+        _runner.Step(1, 0.001f);
+        Assert.Equal(["first.Update", "second.Update", "third.Update"], _journal.Where(e => e.EndsWith("Update")).ToList());
     }
 
     [Fact]
