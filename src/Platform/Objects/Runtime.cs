@@ -46,6 +46,9 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager(this);
         Components = new ComponentRegistry();
         ValueReaders = new ValueReaders();
+        ValueReaders.RegisterScalar(text => Rendering.Color.TryParseHex(text, out var color)
+            ? color
+            : throw new FormatException("a colour is written #RRGGBB or #RRGGBBAA"));
         Resources = new ResourceStore(this, options.AssetsRoot);
         Scenes.DocumentReader = Resources.ReadSceneDocument;
         Ambient.Value = this;
