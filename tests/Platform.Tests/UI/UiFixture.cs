@@ -36,6 +36,14 @@ internal sealed class UiFixture : IDisposable
         return Ui.CanvasToScreen(b.Center);
     }
 
+    /// <summary>A tap at a screen point, whatever lies there (the runner's tap refuses covered targets).</summary>
+    public void TapAt(Vector2 point)
+    {
+        Runner.PointerDown(point);
+        Runner.PointerUp(point);
+        Runner.Step();
+    }
+
     /// <summary>Presses at one point, moves in steps over several frames and releases at another.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames = 10)
     {

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using BattleKit.Platform.Services.Tests.Support;
+using Xunit.Abstractions;
+
+namespace BattleKit.Platform.Services.Tests.Realtime;
+
+/// <summary>
+/// Bounded soak on loopback: 200 members listening on one clan's chat while 20 members write for 60 s. Every
+/// listener must see every message exactly once and in each writer's order; the process's managed heap after a
+/// full collection must stay flat after the first 10 s.
+/// </summary>
+public sealed class ChatSoakTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private const int Listeners = 200;
+    private const int Writers = 20;
+    private static readonly TimeSpan Duration = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan WritePace = TimeSpan.FromMilliseconds(100);
+
+    private readonly ServicesFixture _server = new();
+
+    public Task InitializeAsync() => _server.InitializeAsync();
+
+    public Task DisposeAsync() => _server.DisposeAsync();
+
+    [Fact]
+    [Trait("Category", "Soak")]
+    public async Task Two_hundred_listeners_and_twenty_writers_for_a_minute_lose_and_repeat_nothing()
+    {
+        var listeners = new List<Player>();
+        for (var i = 0; i < Listeners; i++)
+        {
+            listeners.Add(await _server.PlayerAsync());
+        }
+        var writers = new List<Player>();
+        for (var i = 0; i < Writers; i++)
+        {
+            writers.Add(await _server.PlayerAsync());
+        }
+        await _server.JoinAsync("soak", "Participant", [.. listeners, .. writers]);
+
+        // Per listener and writer the last sequence number seen; a gap or a repeat is counted as a fault.
+        var last = new int[Listeners, Writers];
+        var faults = 0;
+        var delivered = 0L;
+        var attached = new CountdownEvent(Listeners);
+        for (var l = 0; l < Listeners; l++)
+        {
+            var index = l;
+            var chat = listeners[l].Client.Database.GetReference("Clans/soak/UserMessages");
+            chat.ChildAdded += (_, e) =>
+            {
+                if (e.DatabaseError is not null)
+                {
+                    Interlocked.Increment(ref faults);
+                    return;
+                }
+                var text = JsonNode.Parse(e.Snapshot!.GetRawJsonValue()!)!["Message"]!.GetValue<string>();
+                if (text == "ready")
+                {
+                    attached.Signal();
+                    return;
+                }
+                var parts = text.Split(':');
+                var w = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+                var seq = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (seq != last[index, w] + 1)
+                {
+                    Interlocked.Increment(ref faults);
+                }
+                last[index, w] = seq;
+                Interlocked.Increment(ref delivered);
+            };
+        }
+        await writers[0].Client.Database.GetReference("Clans/soak/UserMessages").Push().SetRawJsonValueAsync(Msg("ready"));
+        Assert.True(await Task.Run(() => attached.Wait(TimeSpan.FromSeconds(60))), "listeners did not attach");
+
+        var sent = new int[Writers];
+        var clock = Stopwatch.StartNew();
+        long heapAt10 = 0;
+        var sampler = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(10));
+            heapAt10 = Heap();
+        });
+        var writing = Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
+        {
+            var chat = writers[w].Client.Database.GetReference("Clans/soak/UserMessages");
+            var next = TimeSpan.Zero;
+            while (clock.Elapsed < Duration)
+            {
+                await chat.Push().SetRawJsonValueAsync(Msg(w + ":" + (sent[w] + 1)));
+                sent[w]++;
+                next += WritePace;
+                var wait = next - clock.Elapsed;
+                if (wait > TimeSpan.Zero)
+                {
+                    await Task.Delay(wait);
+                }
+            }
+        })).ToList();
+        await Task.WhenAll(writing);
+        await sampler;
+        var total = sent.Sum();
+
+        var drain = Stopwatch.StartNew();
+        while (Interlocked.Read(ref delivered) < (long)total * Listeners && drain.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            await Task.Delay(50);
+        }
+        var heapAtEnd = Heap();
+
+        output.WriteLine($"messages written: {total} ({total / Duration.TotalSeconds:F0}/s), deliveries: {delivered} of {(long)total * Listeners}, " +
+            $"drain after writers stopped: {drain.ElapsedMilliseconds} ms, faults: {faults}");
+        output.WriteLine($"managed heap after full GC: {heapAt10 / 1048576.0:F1} MiB at 10 s, {heapAtEnd / 1048576.0:F1} MiB at the end");
+
+        Assert.Equal(0, faults);
+        Assert.Equal((long)total * Listeners, delivered);
+        for (var l = 0; l < Listeners; l++)
+        {
+            for (var w = 0; w < Writers; w++)
+            {
+                Assert.Equal(sent[w], last[l, w]);
+            }
+        }
+        Assert.True(heapAtEnd < heapAt10 * 1.25 + 16 * 1048576, $"heap grew from {heapAt10} to {heapAtEnd}");
+    }
+
+    private static string Msg(string text) =>
+        new JsonObject
+        {
+            ["Key"] = "",
+            ["Message"] = text,
+            ["Emotion"] = "",
+            ["DateCreated"] = "2026-12-26T08:00:00.000Z",
+            ["UserID"] = "",
+            ["FullName"] = "",
+            ["TargetId"] = "",
+            ["OtherDetails"] = "",
+            ["Type"] = 6
+        }.ToJsonString();
+
+    private static long Heap()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+}
