@@ -1,9 +1,12 @@
+using System.Numerics;
+using BattleKit.Platform.UI;
+
 namespace BattleKit.Platform.Desktop;
 
 /// <summary>
-/// The runtime in the window: each frame the polled input becomes runtime input events and the elapsed time
-/// steps the runtime's frame. <paramref name="install"/> runs once when the window is ready; it hooks the
-/// drawing layer to <see cref="DesktopContext.Renderer"/> and loads the first scene.
+/// The runtime in the window: the UI toolkit draws through the window's renderer at the window's size, each
+/// frame the polled input becomes runtime input events and the elapsed time steps the runtime's frame.
+/// <paramref name="install"/> runs once when the window is ready, to load the first scene.
 /// </summary>
 public sealed class RuntimeApp(Runtime runtime, Action<Runtime, DesktopContext>? install = null) : IDesktopApp
 {
@@ -16,14 +19,21 @@ public sealed class RuntimeApp(Runtime runtime, Action<Runtime, DesktopContext>?
     public void Start(DesktopContext context)
     {
         Context = context;
+        var ui = UiSystem.For(runtime);
+        ui.Renderer = context.Renderer;
+        ui.ScreenSize = Size(context);
         install?.Invoke(runtime, context);
     }
 
     public void Frame(TimeSpan elapsed, InputSnapshot input)
     {
+        // The window may have been resized since the last frame; layout and the camera follow it.
+        UiSystem.For(runtime).ScreenSize = Size(Context!);
         bridge.Apply(input, runtime.Input);
         runtime.Step((float)elapsed.TotalSeconds);
     }
+
+    static Vector2 Size(DesktopContext context) => new(context.ScreenSize.Width, context.ScreenSize.Height);
 
     public void Stop()
     {

@@ -56,6 +56,16 @@ public sealed class WindowTests : IClassFixture<WindowTests.GalleryRun>
             "the screenshot is (nearly) one colour: nothing was drawn");
     }
 
+    [Fact]
+    public void Every_text_of_the_gallery_has_a_glyph_for_each_character()
+    {
+        var (_, report) = run.Read();
+        Assert.NotEmpty(report.Texts);
+        var missing = report.Texts.Where(t => t.Missing.Count > 0)
+            .Select(t => $"\"{t.Text}\": {string.Join(", ", t.Missing.Select(c => $"U+{c:X4}"))}").ToList();
+        Assert.True(missing.Count == 0, "characters without a glyph: " + string.Join("; ", missing));
+    }
+
     [Theory]
     [InlineData("Tiếng Việt")]
     [InlineData("中文")]

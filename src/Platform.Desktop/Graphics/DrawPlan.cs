@@ -20,6 +20,9 @@ public sealed class DrawPlan
 
     public int Count { get; private set; }
 
+    /// <summary>What the back buffer is cleared to first: the list's clear colour, always opaque.</summary>
+    public XnaColor ClearColor { get; private set; } = XnaColor.Black;
+
     public ReadOnlySpan<PlannedStep> Steps => steps.AsSpan(0, Count);
 
     /// <summary>Builds the plan for a list drawn into a back buffer of the given size.</summary>
@@ -27,6 +30,7 @@ public sealed class DrawPlan
     {
         Array.Clear(steps, 0, Count);
         Count = 0;
+        ClearColor = Premultiply(list.ClearColor with { A = 1 }, grey: false);
         clipDepth = 0;
         var screen = new Rectangle(0, 0, screenWidth, screenHeight);
         clip = screen;

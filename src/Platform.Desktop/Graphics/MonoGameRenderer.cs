@@ -35,9 +35,6 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     public TextureCache Textures { get; }
 
-    /// <summary>Colour the frame is cleared to before the list is drawn.</summary>
-    public Microsoft.Xna.Framework.Color ClearColor { get; set; } = Microsoft.Xna.Framework.Color.Black;
-
     /// <summary>Frames planned so far.</summary>
     public int FramesRendered { get; private set; }
 
@@ -52,7 +49,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     {
         var width = device.PresentationParameters.BackBufferWidth;
         var height = device.PresentationParameters.BackBufferHeight;
-        device.Clear(ClearColor);
+        device.Clear(plan.ClearColor);
         device.ScissorRectangle = new Rectangle(0, 0, width, height);
         Begin();
         foreach (ref readonly var step in plan.Steps)

@@ -155,5 +155,11 @@ public sealed class HeadlessRunner : IDisposable
         Step();
     }
 
+    public void Focus(bool hasFocus) => Runtime.SetApplicationFocus(hasFocus);
+
+    public void Pause(bool paused) => Runtime.SetApplicationPaused(paused);
+
+    public void Quit() => Runtime.Shutdown();
+
     public void Dispose() => Runtime.Dispose();
 }

@@ -134,6 +134,9 @@ public abstract class Component : RuntimeObject
     public T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Component =>
         Runtime.Instantiate(original, parent, worldPositionStays);
 
+    public GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, float angle, Transform? parent = null) =>
+        Runtime.Instantiate(original, position, angle, parent);
+
     /// <summary>Calls the method of that name on every component of this object and its active descendants.</summary>
     public void BroadcastMessage(string method, object? argument = null, bool includeInactive = false) =>
         GameObject.BroadcastMessage(method, argument, includeInactive);

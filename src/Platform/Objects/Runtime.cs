@@ -46,6 +46,9 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager(this);
         Components = new ComponentRegistry();
         ValueReaders = new ValueReaders();
+        ValueReaders.RegisterScalar(text => Rendering.Color.TryParseHex(text, out var color)
+            ? color
+            : throw new FormatException("a colour is written #RRGGBB or #RRGGBBAA"));
         Resources = new ResourceStore(this, options.AssetsRoot);
         Scenes.DocumentReader = Resources.ReadSceneDocument;
         Ambient.Value = this;
@@ -428,13 +431,57 @@ public sealed class Runtime : IDisposable
     /// <summary>Sends a named message to every root object and its descendants ("ChangeLanguage").</summary>
     public void BroadcastToAll(string method, object? argument = null, bool includeInactive = false)
     {
-        foreach (var root in Roots())
+        var previous = EnterFrameScope(this);
+        try
         {
-            if (!root.IsDestroyed)
+            foreach (var root in Roots())
             {
-                root.GameObject.BroadcastMessage(method, argument, includeInactive);
+                if (!root.IsDestroyed)
+                {
+                    root.GameObject.BroadcastMessage(method, argument, includeInactive);
+                }
             }
         }
+        finally
+        {
+            ExitFrameScope(previous);
+        }
+    }
+
+    /// <summary>The window gained or lost focus: "OnApplicationFocus(bool)" goes to every active component.</summary>
+    public void SetApplicationFocus(bool hasFocus) => BroadcastToAll("OnApplicationFocus", hasFocus);
+
+    /// <summary>The application was paused or resumed: "OnApplicationPause(bool)" goes to every active component.</summary>
+    public void SetApplicationPaused(bool paused) => BroadcastToAll("OnApplicationPause", paused);
+
+    /// <summary>True once <see cref="RequestQuit"/> was called.</summary>
+    public bool IsQuitRequested { get; private set; }
+
+    /// <summary>Raised when game code asks to leave; the host closes its window and calls <see cref="Shutdown"/>.</summary>
+    public event Action<Runtime>? QuitRequested;
+
+    /// <summary>Game code asks the application to end (a Quit button).</summary>
+    public void RequestQuit()
+    {
+        if (IsQuitRequested)
+        {
+            return;
+        }
+        IsQuitRequested = true;
+        QuitRequested?.Invoke(this);
+    }
+
+    private bool _shutDown;
+
+    /// <summary>The application ends: "OnApplicationQuit" goes once to every active component.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+        _shutDown = true;
+        BroadcastToAll("OnApplicationQuit");
     }
 
     /// <summary>The live instance registered for <typeparamref name="T"/>, or null.</summary>

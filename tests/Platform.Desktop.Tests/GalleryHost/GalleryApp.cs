@@ -1,13 +1,15 @@
 using System.Diagnostics;
-using System.Numerics;
+using BattleKit.Platform;
 using BattleKit.Platform.Desktop;
 using BattleKit.Platform.Desktop.Audio;
-using BattleKit.Platform.Rendering;
+using BattleKit.Platform.Logging;
+using BattleKit.Platform.UI;
+using BattleKit.TestKit.Gallery;
 
 namespace BattleKit.GalleryHost;
 
-/// <summary>The gallery as a desktop app, plus the optional tone for the audio tests.</summary>
-public sealed class GalleryApp(bool playTone) : IDesktopApp
+/// <summary>The widget gallery in the runtime, in the window, plus the optional tone for the audio tests.</summary>
+public sealed class GalleryApp : IDesktopApp
 {
     // Long enough for the wave writer to catch it, short enough to keep the test quick.
     const double ToneSeconds = 0.4;
@@ -16,7 +18,8 @@ public sealed class GalleryApp(bool playTone) : IDesktopApp
     /// <summary>A tone run draws at least this many frames, so a silent machine shows the game going on.</summary>
     public const int MinimumFrames = 10;
 
-    readonly DrawList list = new();
+    readonly bool playTone;
+    readonly RuntimeApp runtime;
     readonly Stopwatch toneClock = new();
     DesktopContext? context;
     ReportingRenderer? renderer;
@@ -24,10 +27,21 @@ public sealed class GalleryApp(bool playTone) : IDesktopApp
     int framesSinceTone;
     bool brokenClipRefused;
 
+    public GalleryApp(bool playTone, Log log)
+    {
+        this.playTone = playTone;
+        runtime = new RuntimeApp(new Runtime(new RuntimeOptions { Log = log, RandomSeed = 1 }), (rt, desktop) =>
+        {
+            renderer = new ReportingRenderer(desktop.Renderer);
+            UiSystem.For(rt).Renderer = renderer;
+            GalleryScene.Build(rt);
+        });
+    }
+
     public void Start(DesktopContext desktop)
     {
         context = desktop;
-        renderer = new ReportingRenderer(desktop.Renderer);
+        runtime.Start(desktop);
         if (playTone)
         {
             voice = desktop.Audio.Play(desktop.Audio.LoadWav(Wave(Tone(440, ToneSeconds), 44100), "tone"));
@@ -39,15 +53,11 @@ public sealed class GalleryApp(bool playTone) : IDesktopApp
 
     public void Frame(TimeSpan elapsed, InputSnapshot input)
     {
-        var (width, height) = context!.ScreenSize;
-        list.Clear();
-        list.ScreenSize = new Vector2(width, height);
-        ProbeScene.Fill(list, width, height);
-        renderer!.Render(list);
+        runtime.Frame(elapsed, input);
 
         // The voice reports stopped once the device has played it all; a silent machine stops at once.
         if (playTone && ++framesSinceTone > MinimumFrames && (voice is not { IsPlaying: true } || toneClock.Elapsed > ToneGiveUp))
-            context.RequestExit();
+            context!.RequestExit();
     }
 
     /// <summary>Made as the window closes, while the fonts are still loaded.</summary>
@@ -55,6 +65,7 @@ public sealed class GalleryApp(bool playTone) : IDesktopApp
 
     public void Stop()
     {
+        runtime.Stop();
         var (width, height) = context!.ScreenSize;
         Report = new HostReport
         {
@@ -72,6 +83,7 @@ public sealed class GalleryApp(bool playTone) : IDesktopApp
                 Missing = [.. context.Fonts.MissingCodepoints(t.Text)],
             }).ToList(),
         };
+        runtime.Runtime.Dispose();
     }
 
     /// <summary>Samples wrapped as a 16-bit mono PCM WAV file, as the game's sound files are.</summary>

@@ -38,11 +38,12 @@ public static class Program
             }
         }
 
-        var app = new GalleryApp(tone);
+        var log = new Log(new TextWriterLogSink(Console.Error));
+        var app = new GalleryApp(tone, log);
         try
         {
             var options = new DesktopHostOptions { Title = "BattleKit gallery", Frames = tone ? null : frames ?? 30, Screenshot = screenshot };
-            var result = DesktopHost.Run(options, app, new Log(new TextWriterLogSink(Console.Error)));
+            var result = DesktopHost.Run(options, app, log);
             if (report is not null && app.Report is { } written)
             {
                 written.Frames = result.Frames;

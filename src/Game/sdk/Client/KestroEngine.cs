@@ -36,6 +36,7 @@ public partial class KestroEngine : Component
     public bool useFirebaseApplicationData = KestroSceneSettings.Current.useFirebaseApplicationData;
     public bool useFirebaseStorage = KestroSceneSettings.Current.useFirebaseStorage;
     public bool useFirebaseRealtimeDatabase = KestroSceneSettings.Current.useFirebaseRealtimeDatabase;
+    [NotSceneField]
     public Hashtable apiCounter = new();
     public bool isAppActive = true;
     public string? gameConfigText;

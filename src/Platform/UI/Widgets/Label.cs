@@ -40,11 +40,42 @@ public sealed class Label : Graphic, ILayoutElement
 
     /// <summary>Height the text needs at the current width.</summary>
     [NotSceneField]
-    public float PreferredHeight => TextLayout.PreferredHeight(_text, Settings(), Fonts);
+    public float PreferredHeight
+    {
+        get
+        {
+            var settings = Settings() with { BestFit = false, VerticalOverflow = VerticalWrapMode.Overflow, Height = 0 };
+            if (_heightText != _text || settings != _heightSettings)
+            {
+                _preferredHeight = TextLayout.PreferredHeight(_text, settings, Fonts);
+                _heightText = _text;
+                _heightSettings = settings;
+            }
+            return _preferredHeight;
+        }
+    }
 
     /// <summary>Width the text needs on one line (its widest line).</summary>
     [NotSceneField]
-    public float PreferredWidth => TextLayout.PreferredWidth(_text, Settings(), Fonts);
+    public float PreferredWidth
+    {
+        get
+        {
+            var settings = Settings() with { BestFit = false, Width = 0, Height = 0 };
+            if (_widthText != _text || settings != _widthSettings)
+            {
+                _preferredWidth = TextLayout.PreferredWidth(_text, settings, Fonts);
+                _widthText = _text;
+                _widthSettings = settings;
+            }
+            return _preferredWidth;
+        }
+    }
+
+    // Preferred sizes are asked for twice a frame by layouts; they change only with the text or its settings.
+    private string? _heightText, _widthText;
+    private TextLayoutSettings _heightSettings, _widthSettings;
+    private float _preferredHeight, _preferredWidth;
 
     /// <summary>The lines as they are drawn now.</summary>
     [NotSceneField]

@@ -21,8 +21,10 @@ public sealed class SpriteButton : Component, IPointerDownHandler, IPointerUpHan
 
     internal bool Contains(Vector2 world)
     {
-        foreach (var c in GameObject.Components)
+        var components = GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is IWorldHitShape shape && c.IsActiveAndEnabled)
                 return shape.ContainsWorldPoint(world);
         }
