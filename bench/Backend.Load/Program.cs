@@ -55,8 +55,11 @@ public static class Program
             var cipher = new FieldCipher(Secret);
             var sessions = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => LoginAsync(http, server, cipher))).ConfigureAwait(false);
 
-            // Warm-up, not counted.
-            await Task.WhenAll(sessions.Select(s => SendAsync(http, server, s, warmUp: true))).ConfigureAwait(false);
+            // Warm-up, not counted: lets the JIT settle on both sides before the clock starts.
+            for (var round = 0; round < 20; round++)
+            {
+                await Task.WhenAll(sessions.Select(s => SendAsync(http, server, s, warmUp: true))).ConfigureAwait(false);
+            }
 
             var latencies = new List<double>[clients];
             var errors = 0;

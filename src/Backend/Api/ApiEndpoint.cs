@@ -126,7 +126,8 @@ public static class ApiEndpoint
     private static async Task<BodyRead> ReadBodyAsync(HttpContext http, BackendSettings settings)
     {
         var request = http.Request;
-        if (request.HasFormContentType)
+        // Only uploads come as a form; anything else is read as the JSON envelope.
+        if (request.ContentType?.StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase) == true)
         {
             return await FormEnvelope.ReadAsync(request, settings).ConfigureAwait(false);
         }
@@ -139,7 +140,15 @@ public static class ApiEndpoint
         while (true)
         {
             var span = buffer.GetMemory(16384);
-            var n = await stream.ReadAsync(span).ConfigureAwait(false);
+            int n;
+            try
+            {
+                n = await stream.ReadAsync(span).ConfigureAwait(false);
+            }
+            catch (BadHttpRequestException)
+            {
+                return new BodyRead(null, ApiResult.Fail(ApiStatus.ErrorGeneric, "The request body is too large."));
+            }
             if (n == 0)
             {
                 break;
@@ -174,7 +183,7 @@ public static class ApiEndpoint
             {
                 form = await request.ReadFormAsync().ConfigureAwait(false);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+            catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or InvalidOperationException)
             {
                 return new BodyRead(null, ApiResult.Fail(ApiStatus.ErrorGeneric, "The upload form is not readable."));
             }

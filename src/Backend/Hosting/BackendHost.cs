@@ -99,6 +99,13 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Configuration.GetSection(BackendSettings.SectionName).Bind(settings);
         configure?.Invoke(settings);
 
+        // Bodies beyond the caps are cut off by the server itself, whatever a client declares.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(settings.MaxRequestBytes, settings.MaxUploadBytes) + 64 * 1024);
+        builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(o =>
+        {
+            o.MultipartBodyLengthLimit = settings.MaxUploadBytes + 64 * 1024;
+            o.ValueCountLimit = 64;
+        });
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(new BackendPaths(dataDir));
         builder.Services.AddSingleton(_ => new BackendClock());

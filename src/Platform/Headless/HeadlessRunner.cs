@@ -59,6 +59,15 @@ public sealed class HeadlessRunner : IDisposable
         }
     }
 
+    /// <summary>Steps one frame per given frame time, in order.</summary>
+    public void StepFrames(params IEnumerable<float> frameTimes)
+    {
+        foreach (var dt in frameTimes)
+        {
+            Step(1, dt);
+        }
+    }
+
     /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void StepSeconds(float seconds, float? frameTime = null)
     {
@@ -154,6 +163,12 @@ public sealed class HeadlessRunner : IDisposable
         PointerUp(point);
         Step();
     }
+
+    public void Focus(bool hasFocus) => Runtime.SetApplicationFocus(hasFocus);
+
+    public void Pause(bool paused) => Runtime.SetApplicationPaused(paused);
+
+    public void Quit() => Runtime.Shutdown();
 
     public void Dispose() => Runtime.Dispose();
 }

@@ -83,6 +83,10 @@ internal static class ObjectCloner
             var cc = map.Map(c);
             foreach (var member in SceneMembers.Of(c.GetType()).All)
             {
+                if (typeof(Delegate).IsAssignableFrom(member.Type))
+                {
+                    continue; // handlers bound to the original must not fire for the copy
+                }
                 var value = member.Get(c);
                 member.Set(cc, CopyValue(value, map));
             }

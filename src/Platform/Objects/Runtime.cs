@@ -43,9 +43,13 @@ public sealed class Runtime : IDisposable
         Random = new RandomSource(options.RandomSeed ?? (int)(Clock.UtcNow.Ticks ^ (Clock.UtcNow.Ticks >> 32)));
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
+        Calls = new CallScheduler(this);
         Scenes = new SceneManager(this);
         Components = new ComponentRegistry();
         ValueReaders = new ValueReaders();
+        ValueReaders.RegisterScalar(text => Rendering.Color.TryParseHex(text, out var color)
+            ? color
+            : throw new FormatException("a colour is written #RRGGBB or #RRGGBBAA"));
         Resources = new ResourceStore(this, options.AssetsRoot);
         Scenes.DocumentReader = Resources.ReadSceneDocument;
         Ambient.Value = this;
@@ -83,6 +87,8 @@ public sealed class Runtime : IDisposable
     public Lifecycle Lifecycle { get; }
 
     public RoutineScheduler Routines { get; }
+
+    internal CallScheduler Calls { get; }
 
     public SceneManager Scenes { get; }
 
@@ -124,7 +130,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// One frame of <paramref name="realDeltaSeconds"/>: input, fixed steps on the scaled time accumulated, starts
-    /// and updates, routine resumes, late updates, drawing, end-of-frame resumes, deferred destroys.
+    /// and updates, scheduled calls and routine resumes, late updates, drawing, end-of-frame resumes, deferred destroys.
     /// </summary>
     public void Step(float realDeltaSeconds)
     {
@@ -162,6 +168,7 @@ public sealed class Runtime : IDisposable
             Lifecycle.RunUpdates();
 
             Phase = FramePhase.Routines;
+            Calls.Run();
             Routines.ResumeFrame();
 
             Phase = FramePhase.LateUpdate;
@@ -428,13 +435,57 @@ public sealed class Runtime : IDisposable
     /// <summary>Sends a named message to every root object and its descendants ("ChangeLanguage").</summary>
     public void BroadcastToAll(string method, object? argument = null, bool includeInactive = false)
     {
-        foreach (var root in Roots())
+        var previous = EnterFrameScope(this);
+        try
         {
-            if (!root.IsDestroyed)
+            foreach (var root in Roots())
             {
-                root.GameObject.BroadcastMessage(method, argument, includeInactive);
+                if (!root.IsDestroyed)
+                {
+                    root.GameObject.BroadcastMessage(method, argument, includeInactive);
+                }
             }
         }
+        finally
+        {
+            ExitFrameScope(previous);
+        }
+    }
+
+    /// <summary>The window gained or lost focus: "OnApplicationFocus(bool)" goes to every active component.</summary>
+    public void SetApplicationFocus(bool hasFocus) => BroadcastToAll("OnApplicationFocus", hasFocus);
+
+    /// <summary>The application was paused or resumed: "OnApplicationPause(bool)" goes to every active component.</summary>
+    public void SetApplicationPaused(bool paused) => BroadcastToAll("OnApplicationPause", paused);
+
+    /// <summary>True once <see cref="RequestQuit"/> was called.</summary>
+    public bool IsQuitRequested { get; private set; }
+
+    /// <summary>Raised when game code asks to leave; the host closes its window and calls <see cref="Shutdown"/>.</summary>
+    public event Action<Runtime>? QuitRequested;
+
+    /// <summary>Game code asks the application to end (a Quit button).</summary>
+    public void RequestQuit()
+    {
+        if (IsQuitRequested)
+        {
+            return;
+        }
+        IsQuitRequested = true;
+        QuitRequested?.Invoke(this);
+    }
+
+    private bool _shutDown;
+
+    /// <summary>The application ends: "OnApplicationQuit" goes once to every active component.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+        _shutDown = true;
+        BroadcastToAll("OnApplicationQuit");
     }
 
     /// <summary>The live instance registered for <typeparamref name="T"/>, or null.</summary>

@@ -3,18 +3,21 @@ namespace BattleKit.Platform.Rendering;
 /// <summary>The headless renderer: measures with fixed metrics and keeps a copy of the last frame's list.</summary>
 public sealed class RecordingRenderer(IFontMetrics? fonts = null) : IRenderer
 {
-    private DrawCommand[] last = [];
+    // Reused from frame to frame, so recording allocates nothing once the list has grown.
+    private readonly List<DrawCommand> last = [];
 
     public IFontMetrics Fonts { get; } = fonts ?? HeadlessFontMetrics.Instance;
 
     public int FramesRendered { get; private set; }
 
-    /// <summary>The last frame's commands, in drawing order.</summary>
+    /// <summary>The last frame's commands, in drawing order (overwritten by the next frame).</summary>
     public IReadOnlyList<DrawCommand> LastFrame => last;
 
     public void Render(DrawList list)
     {
-        last = list.Commands.ToArray();
+        last.Clear();
+        foreach (ref readonly var command in list.Commands)
+            last.Add(command);
         FramesRendered++;
     }
 

@@ -230,4 +230,39 @@ public sealed class BackendTransportTests : IAsyncLifetime
         Assert.Equal(["error:50+data"], older.Calls);
         Assert.Equal("a", older.Payload!.User!.GetUserData("battlekit_Note"));
     }
+
+    [Fact]
+    public async Task Action_logs_are_sent_and_only_the_sent_ones_dropped()
+    {
+        using var h = Start(new RecordingHandler());
+        await LoginAsync(h);
+        KestroSDK.Client.Helper.KestroLogHelper.ResetInstance();
+        var logs = KestroSDK.Client.Helper.KestroLogHelper.GetInstance();
+        // The throttle lets every fourth attempt go out.
+        for (var i = 0; i < 3; i++)
+        {
+            h.Engine.LogAction(new Kestro.Models.Game.StatPoint("early" + i, i));
+        }
+        Assert.Equal(3, logs.GetLogger<Kestro.Models.Game.StatPoint>().Count);
+        h.Engine.LogAction(new Kestro.Models.Game.StatPoint("fourth", 4));
+        // Logged while the batch is in flight: it waits for the next batch.
+        logs.LogAction(new Kestro.Models.Game.StatPoint("late", 5));
+        await h.StepUntilAsync(() => logs.GetLogger<Kestro.Models.Game.StatPoint>().Count == 1);
+        Assert.Equal("late", logs.GetLogger<Kestro.Models.Game.StatPoint>()[0].GetAction<Kestro.Models.Game.StatPoint>()!.name);
+    }
+
+    [Fact]
+    public async Task An_avatar_upload_reaches_the_backend()
+    {
+        using var h = Start(new RecordingHandler());
+        await LoginAsync(h);
+        var image = new BattleKit.Platform.Imaging.PixelBuffer(2, 2);
+        var request = new UploadFileRequest();
+        request.SetUploadFile(BattleKit.Platform.Imaging.PngCodec.Encode(image));
+        var got = new Outcomes<UploadFileResponse>();
+        h.Engine.UploadFile(request, got.Success, got.Error, got.Timeout);
+        await h.StepUntilAsync(() => got.Any);
+        Assert.Equal(["success"], got.Calls);
+        Assert.StartsWith("http", got.Payload!.UploadedURL);
+    }
 }

@@ -25,6 +25,29 @@ public class RecordingEngine : KestroEngine
     public override void OnSesstionTimeOut() => hooks.Add(nameof(OnSesstionTimeOut));
 
     public override void OnDifferentProfileExist(User localUser, User serverUser) => hooks.Add(nameof(OnDifferentProfileExist));
+
+    /// <summary>Ticks at which the user data, the profile and the local file were written.</summary>
+    public readonly List<string> writes = [];
+
+    public int ticks;
+
+    public override void SaveUserDataToCache(User user)
+    {
+        writes.Add("file@" + ticks);
+        _hasDataUpdateNotSaved = false;
+    }
+
+    public override void SaveUserDataToServer(User user)
+    {
+        writes.Add("data@" + ticks);
+        _hasDataUpdateNotSent = false;
+    }
+
+    public override void UpdateUserProfileToServer(User user)
+    {
+        writes.Add("profile@" + ticks);
+        _hasProfileUpdateNotSent = false;
+    }
 }
 
 /// <summary>A headless runtime with one engine object, its own data directory and HTTP client.</summary>

@@ -38,6 +38,7 @@ public sealed class DocShop : Component
     public GameObject? panelTemplate;
     public TextAsset? notes;
     public Dictionary<string, int> limits = [];
+    public BattleKit.Platform.Rendering.Color tint;
 
     [SceneField]
     private int _hidden = -1;
@@ -120,6 +121,7 @@ public sealed class DocumentTests : IDisposable
                       panelTemplate: { resource: UI/ShopPanel }
                       notes: { resource: Text/Notes }
                       limits: { daily: 3 }
+                      tint: "#FF000080"
                       _hidden: 7
                       Label: 9
                 children:
@@ -152,6 +154,7 @@ public sealed class DocumentTests : IDisposable
         Assert.Equal((20, "Gold"), (shop.reward.coin, shop.reward.title));
         Assert.Equal([1, 2], shop.rewards.Select(r => r.coin));
         Assert.Equal(3, shop.limits["daily"]);
+        Assert.Equal(BattleKit.Platform.Rendering.Color.FromBytes(255, 0, 0, 128), shop.tint);
         Assert.Equal((7, 9), (shop.Hidden, shop.Label));
         Assert.Equal("hello", shop.notes!.Text);
         // References point at the live objects of this scene, inactive ones included.
@@ -392,5 +395,22 @@ public sealed class DocumentTests : IDisposable
 
         Assert.Equal(found, Rt.Resources.Load<GameObject>(path) is not null);
         Assert.Equal(found, Rt.Resources.Load<object>(path) is not null);
+    }
+
+    [Theory]
+    [InlineData("ShopPanel", true)]
+    [InlineData("Missing", false)]
+    [InlineData("../UI/ShopPanel", false)]
+    [InlineData("Sub/ShopPanel", false)]
+    [InlineData("..", false)]
+    [InlineData("C:ShopPanel", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Names_from_data_stay_inside_their_folder(string? name, bool found)
+    {
+        _assets.Resource("UI/ShopPanel", ShopPanel);
+        _assets.Resource("UI/Sub/ShopPanel", ShopPanel);
+
+        Assert.Equal(found, Rt.Resources.LoadNamed<GameObject>("UI/", name) is not null);
     }
 }

@@ -177,6 +177,39 @@ public sealed class ObjectTreeTests : IDisposable
         Assert.Equal(5, hiddenReceiver.Value);
     }
 
+    [Fact]
+    public void Focus_pause_and_quit_reach_active_components_as_named_messages()
+    {
+        var app = Rt.CreateObject("app").AddComponent<AppListener>();
+        var asleep = Rt.CreateObject("asleep");
+        asleep.AddComponent<AppListener>();
+        asleep.SetActive(false);
+        var quitAsked = 0;
+        Rt.QuitRequested += _ => quitAsked++;
+
+        _runner.Focus(false);
+        _runner.Pause(true);
+        Rt.RequestQuit();
+        Rt.RequestQuit();
+        _runner.Quit();
+        _runner.Quit();
+
+        Assert.Equal(["focus False", "pause True", "quit"], app.Seen);
+        Assert.Empty(asleep.GetComponent<AppListener>()!.Seen);
+        Assert.Equal(1, quitAsked);
+    }
+
+    private sealed class AppListener : Component
+    {
+        public List<string> Seen = [];
+
+        public void OnApplicationFocus(bool hasFocus) => Seen.Add($"focus {hasFocus}");
+
+        public void OnApplicationPause(bool paused) => Seen.Add($"pause {paused}");
+
+        public void OnApplicationQuit() => Seen.Add("quit");
+    }
+
     private sealed class Receiver : Component
     {
         public int Calls;

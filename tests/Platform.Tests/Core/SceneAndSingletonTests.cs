@@ -111,6 +111,8 @@ public sealed class SceneAndSingletonTests : IDisposable
         panel.Record = new PanelRecord { Title = "a" };
         var outside = Rt.CreateObject("Outside");
         panel.Outside = outside;
+        var originalClicks = 0;
+        panel.OnClick = () => originalClicks++;
 
         var a = Rt.Instantiate(panel);
         var b = Rt.Instantiate(panel);
@@ -123,6 +125,7 @@ public sealed class SceneAndSingletonTests : IDisposable
         Assert.Same(a.Transform.Find("Slot"), a.Target);
         Assert.NotSame(a.Target, b.Target);
         Assert.Same(outside, a.Outside);
+        Assert.Null(a.OnClick); // a handler of the original never fires for a copy
         Assert.Equal(1, a.Awakes);
         Assert.Equal(1, b.Awakes);
     }
@@ -139,6 +142,7 @@ public sealed class SceneAndSingletonTests : IDisposable
         public Transform? Target;
         public GameObject? Outside;
         public PanelRecord Record = new();
+        public Action? OnClick;
         private int _awakes;
 
         public int Awakes => _awakes; // read-only: not copied

@@ -58,11 +58,14 @@ public partial class KestroEngine
     /// <summary>The time-server probe; it runs from the callback queue after the first tick.</summary>
     public void TestTimerConnection() => ProbeTimeServers();
 
-    public void SaveUserDataToCache(User user) => WriteLocalUser(user);
+    /// <summary>Writes the local user file (the tick calls it while the user is marked unsaved).</summary>
+    public virtual void SaveUserDataToCache(User user) => WriteLocalUser(user);
 
-    public void SaveUserDataToServer(User user) => PushUserData(user);
+    /// <summary>Sends the user data (the tick calls it once every M ticks while it is marked unsent).</summary>
+    public virtual void SaveUserDataToServer(User user) => PushUserData(user);
 
-    public void UpdateUserProfileToServer(User user) => PushProfile(user);
+    /// <summary>Sends the profile (the tick calls it once every M ticks while it is marked unsent).</summary>
+    public virtual void UpdateUserProfileToServer(User user) => PushProfile(user);
 
     /// <summary>Continues the login flow after a login ends (with the local user when it did not succeed).</summary>
     public void OnLoginCompleteCallbackPreProcess(bool isLoginSuccess) => ContinueLoginAfterTimeout(isLoginSuccess);

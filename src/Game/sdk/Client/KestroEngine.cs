@@ -36,6 +36,7 @@ public partial class KestroEngine : Component
     public bool useFirebaseApplicationData = KestroSceneSettings.Current.useFirebaseApplicationData;
     public bool useFirebaseStorage = KestroSceneSettings.Current.useFirebaseStorage;
     public bool useFirebaseRealtimeDatabase = KestroSceneSettings.Current.useFirebaseRealtimeDatabase;
+    [NotSceneField]
     public Hashtable apiCounter = new();
     public bool isAppActive = true;
     public string? gameConfigText;
@@ -81,9 +82,6 @@ public partial class KestroEngine : Component
     public bool IsLogin() => _isLogin;
 
     public bool IsReloadRequired() => _isReloadRequired;
-
-    /// <summary>The services of this engine; set before the scene starts.</summary>
-    public KestroPlatform Services => Platform ?? throw new InvalidOperationException("KestroEngine.Platform is not set");
 
     /// <summary>The device's unique id, as the platform keeps it in the player's data directory.</summary>
     internal static Func<string> DeviceIdSource => () => Platform?.Device.DeviceId ?? "";

@@ -32,7 +32,7 @@ public sealed class ApiHandler
         parameters.SetParam(ApiSettings.LOCAL_DATA_ENCRYPT_KEY, ApiUtils.GenerateApiKey(deviceId, settings.LocalDataKeyVersion));
         parameters.SetParam(ApiSettings.DEVICE_TYPE, ApiUtils.GetDeviceType());
         parameters.SetParam(ApiSettings.APPLICATION_VERSION, settings.ApplicationVersion);
-        parameters.SetParam(ApiSettings.SYSTEM_LANGUAGE, SystemLanguageName());
+        parameters.SetParam(ApiSettings.SYSTEM_LANGUAGE, KestroEngine.Platform?.Device.SystemLanguage ?? SystemLanguageName());
         parameters.SetParam(ApiSettings.API_SERVER_TIMESTAMP, DateTime.Now);
     }
 

@@ -87,10 +87,13 @@ internal sealed class UiDrawContext
         var size = layout.FontSize * scale;
         if (size < 0.5f)
             return;
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (var li = 0; li < lines.Count; li++)
         {
-            foreach (var run in line.Runs)
+            var line = lines[li];
+            for (var ri = 0; ri < line.Runs.Count; ri++)
             {
+                var run = line.Runs[ri];
                 var p = ToScreen(t.TransformPoint(new Vector3((local.XMin + run.X) * unitScale, (local.YMax - line.Y) * unitScale, 0)));
                 var c = run.Color is { } own ? own with { A = own.A * baseColor.A } : baseColor;
                 List.AddText(run.Text, size, c, p);

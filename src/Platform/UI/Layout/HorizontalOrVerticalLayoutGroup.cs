@@ -3,6 +3,10 @@ namespace BattleKit.Platform.UI;
 /// <summary>Places children in a row or a column, in sibling order, skipping inactive ones.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    // Scratch space reused by every layout of this group (long lists would otherwise allocate each frame).
+    private AxisSizes[] _sizes = [];
+    private AxisPlacement[] _slots = [];
+
     public float Spacing { get; set; }
 
     /// <summary>True: the group sets the children's widths (from their wishes); false: they keep their own.</summary>
@@ -47,10 +51,17 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return stretch == 0 ? 0 : stretch * OwnSize(axis);
     }
 
+    private static Span<T> Scratch<T>(ref T[] buffer, int count)
+    {
+        if (buffer.Length < count)
+            buffer = new T[Math.Max(count, buffer.Length * 2)];
+        return buffer.AsSpan(0, count);
+    }
+
     public override AxisSizes GetLayoutSizes(Axis axis)
     {
         var children = LayoutChildren();
-        Span<AxisSizes> sizes = children.Count <= 64 ? stackalloc AxisSizes[children.Count] : new AxisSizes[children.Count];
+        var sizes = Scratch(ref _sizes, children.Count);
         for (var i = 0; i < children.Count; i++)
             sizes[i] = ChildSizes(children[i], axis);
         var totals = axis == MainAxis
@@ -65,7 +76,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (ReverseArrangement)
             children.Reverse();
         var count = children.Count;
-        Span<AxisSizes> sizes = count <= 64 ? stackalloc AxisSizes[count] : new AxisSizes[count];
+        var sizes = Scratch(ref _sizes, count);
         for (var i = 0; i < count; i++)
             sizes[i] = ChildSizes(children[i], axis);
         var available = OwnSize(axis);
@@ -73,7 +84,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var controls = Controls(axis);
         if (axis == MainAxis)
         {
-            Span<AxisPlacement> slots = count <= 64 ? stackalloc AxisPlacement[count] : new AxisPlacement[count];
+            var slots = Scratch(ref _slots, count);
             LayoutMath.PlaceMainAxis(sizes, available, PaddingStart(axis), PaddingEnd(axis), Spacing, align, slots);
             for (var i = 0; i < count; i++)
             {

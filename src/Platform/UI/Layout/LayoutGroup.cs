@@ -4,6 +4,7 @@ namespace BattleKit.Platform.UI;
 public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 {
     private RectTransform? _rect;
+    private readonly List<RectTransform> _children = [];
 
     public Padding Padding { get; set; } = new();
 
@@ -22,12 +23,18 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     /// <summary>Lays the group out at once (positions are read right after adding or removing children).</summary>
     public void RebuildNow() => LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform);
 
-    /// <summary>The children that take part: active, with a rectangle, not ignoring layout; in sibling order.</summary>
+    /// <summary>
+    /// The children that take part: active, with a rectangle, not ignoring layout; in sibling order. The list is
+    /// reused by the next call.
+    /// </summary>
     protected List<RectTransform> LayoutChildren()
     {
-        var list = new List<RectTransform>(Transform.ChildCount);
-        foreach (var child in Transform.Children)
+        var list = _children;
+        list.Clear();
+        var all = Transform.Children;
+        for (var i = 0; i < all.Count; i++)
         {
+            var child = all[i];
             var go = child.GameObject;
             if (!go.ActiveInHierarchy || child.IsDestroyed)
                 continue;

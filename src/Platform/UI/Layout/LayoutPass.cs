@@ -20,15 +20,19 @@ internal static class LayoutPass
 
     private static void Measure(RectTransform node, Axis axis)
     {
-        foreach (var child in node.Transform.Children)
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.GameObject.ActiveInHierarchy && child.GameObject.GetComponent<RectTransform>() is { } rt)
                 Measure(rt, axis);
         }
         float min = 0, pref = 0, flex = 0;
         LayoutElement? element = null;
-        foreach (var c in node.GameObject.Components)
+        var components = node.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is LayoutElement le)
             {
                 if (le.IsActiveAndEnabled)
@@ -65,13 +69,16 @@ internal static class LayoutPass
                     break;
             }
         }
-        foreach (var c in node.GameObject.Components)
+        var components = node.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is ILayoutController controller && c.IsActiveAndEnabled)
+            if (components[i] is ILayoutController controller && components[i].IsActiveAndEnabled)
                 controller.SetLayout(axis);
         }
-        foreach (var child in node.Transform.Children)
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.GameObject.ActiveInHierarchy && child.GameObject.GetComponent<RectTransform>() is { } rt)
                 Apply(rt, axis);
         }
@@ -80,9 +87,10 @@ internal static class LayoutPass
     private static void SyncPositions(RectTransform node)
     {
         node.Sync();
-        foreach (var child in node.Transform.Children)
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.GameObject.GetComponent<RectTransform>() is { } rt)
+            if (children[i].GameObject.GetComponent<RectTransform>() is { } rt)
                 SyncPositions(rt);
         }
     }

@@ -17,10 +17,29 @@ public sealed class Label : Graphic, ILayoutElement
     public string Text
     {
         get => _text;
-        set => _text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text) || value == _text)
+                return;
+            _text = value;
+            UiSystem.MarkDirty(this);
+        }
     }
 
-    public int FontSize { get; set; } = 24;
+    public int FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (_fontSize == value)
+                return;
+            _fontSize = value;
+            UiSystem.MarkDirty(this);
+        }
+    }
+
+    private int _fontSize = 24;
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
@@ -40,11 +59,42 @@ public sealed class Label : Graphic, ILayoutElement
 
     /// <summary>Height the text needs at the current width.</summary>
     [NotSceneField]
-    public float PreferredHeight => TextLayout.PreferredHeight(_text, Settings(), Fonts);
+    public float PreferredHeight
+    {
+        get
+        {
+            var settings = Settings() with { BestFit = false, VerticalOverflow = VerticalWrapMode.Overflow, Height = 0 };
+            if (_heightText != _text || settings != _heightSettings)
+            {
+                _preferredHeight = TextLayout.PreferredHeight(_text, settings, Fonts);
+                _heightText = _text;
+                _heightSettings = settings;
+            }
+            return _preferredHeight;
+        }
+    }
 
     /// <summary>Width the text needs on one line (its widest line).</summary>
     [NotSceneField]
-    public float PreferredWidth => TextLayout.PreferredWidth(_text, Settings(), Fonts);
+    public float PreferredWidth
+    {
+        get
+        {
+            var settings = Settings() with { BestFit = false, Width = 0, Height = 0 };
+            if (_widthText != _text || settings != _widthSettings)
+            {
+                _preferredWidth = TextLayout.PreferredWidth(_text, settings, Fonts);
+                _widthText = _text;
+                _widthSettings = settings;
+            }
+            return _preferredWidth;
+        }
+    }
+
+    // Preferred sizes are asked for twice a frame by layouts; they change only with the text or its settings.
+    private string? _heightText, _widthText;
+    private TextLayoutSettings _heightSettings, _widthSettings;
+    private float _preferredHeight, _preferredWidth;
 
     /// <summary>The lines as they are drawn now.</summary>
     [NotSceneField]
@@ -83,7 +133,14 @@ public sealed class Label : Graphic, ILayoutElement
     {
         if (_text.Length == 0)
             return;
-        context.Text(Transform, RectTransform.Rect, Layout, DrawColor(context.Alpha));
+        var color = DrawColor(context.Alpha);
+        if (IsGrey)
+        {
+            // Text has no shader: a grey material draws it in its own brightness.
+            var y = 0.299f * color.R + 0.587f * color.G + 0.114f * color.B;
+            color = new Color(y, y, y, color.A);
+        }
+        context.Text(Transform, RectTransform.Rect, Layout, color);
     }
 
     private IFontMetrics Fonts => UiSystem.For(Runtime).Fonts;
