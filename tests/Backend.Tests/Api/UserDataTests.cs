@@ -73,6 +73,7 @@ public sealed class UserDataTests(BackendFixture backend) : IClassFixture<Backen
         var merged = await device.PostAsync("DeleteUserData", new JsonObject { ["TargetUserId"] = social.UserId });
 
         Assert.Equal(0, merged.Status());
+        Assert.Equal([(device.UserId, social.UserId)], backend.Host.Services.GetRequiredService<BattleKit.Backend.Users.AccountStore>().MergePairsOf(social.UserId));
         Assert.Equal(4, (await device.PostAsync("GetUserMessages")).Status());
         Assert.Equal(0, (await social.PostAsync("GetUserMessages")).Status());
     }
