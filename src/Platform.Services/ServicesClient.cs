@@ -1,3 +1,4 @@
+using BattleKit.Platform.Services.Ads;
 using BattleKit.Platform.Services.Analytics;
 using BattleKit.Platform.Services.Auth;
 using BattleKit.Platform.Services.Config;
@@ -6,7 +7,9 @@ using BattleKit.Platform.Services.Events;
 using BattleKit.Platform.Services.Http;
 using BattleKit.Platform.Services.Messaging;
 using BattleKit.Platform.Services.Realtime;
+using BattleKit.Platform.Services.SignIn;
 using BattleKit.Platform.Services.Storage;
+using BattleKit.Platform.Services.Store;
 
 namespace BattleKit.Platform.Services;
 
@@ -31,6 +34,9 @@ public sealed class ServicesClient : IDisposable
         Messaging = new PushMessaging(_http, _stream);
         Analytics = new AnalyticsClient(_http);
         Auth = new ServiceAuth(_http);
+        SignIn = new SignInClient(_http);
+        Store = new StoreClient(_http);
+        Ads = new AdNetwork(_http);
     }
 
     public ServicesOptions Options => _http.Options;
@@ -48,6 +54,12 @@ public sealed class ServicesClient : IDisposable
     public AnalyticsClient Analytics { get; }
 
     public ServiceAuth Auth { get; }
+
+    public SignInClient SignIn { get; }
+
+    public StoreClient Store { get; }
+
+    public AdNetwork Ads { get; }
 
     /// <summary>Whether the event stream is connected right now.</summary>
     public bool IsStreamConnected => _stream.IsConnected;

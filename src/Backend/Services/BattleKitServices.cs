@@ -1,11 +1,14 @@
 using BattleKit.Backend.Hosting;
+using BattleKit.Backend.Services.Ads;
 using BattleKit.Backend.Services.Analytics;
 using BattleKit.Backend.Services.Config;
 using BattleKit.Backend.Services.Documents;
 using BattleKit.Backend.Services.Identity;
 using BattleKit.Backend.Services.Messaging;
 using BattleKit.Backend.Services.Realtime;
+using BattleKit.Backend.Services.SignIn;
 using BattleKit.Backend.Services.Storage;
+using BattleKit.Backend.Services.Store;
 using BattleKit.Backend.Services.Streams;
 using BattleKit.Backend.Storage;
 
@@ -40,6 +43,10 @@ public static class BattleKitServices
         services.AddSingleton<RemoteConfigService>();
         services.AddSingleton<AnalyticsSink>();
         services.AddSingleton<PushService>();
+        services.AddSingleton<SignInStandIn>();
+        services.AddSingleton<StoreReceipts>();
+        services.AddSingleton<StoreStandIn>();
+        services.AddSingleton<AdsStandIn>();
         services.AddHostedService<ServicesStartup>();
         return services;
     }
@@ -55,6 +62,8 @@ public static class BattleKitServices
         store.Migrate(RemoteConfigService.Module, RemoteConfigService.Schema);
         store.Migrate(AnalyticsSink.Module, AnalyticsSink.Schema);
         store.Migrate(PushService.Module, PushService.Schema);
+        store.Migrate(SignInStandIn.Module, SignInStandIn.Schema);
+        store.Migrate(StoreStandIn.Module, StoreStandIn.Schema);
 
         app.MapGet("/services/time", (BattleKit.Backend.Time.BackendClock clock) =>
             ServiceResults.JsonText("{\"now\":" + new DateTimeOffset(clock.UtcNow).ToUnixTimeMilliseconds() + "}"));
@@ -70,6 +79,9 @@ public static class BattleKitServices
         RemoteConfigService.Map(app);
         AnalyticsSink.Map(app);
         PushRoutes.Map(app);
+        SignInStandIn.Map(app);
+        StoreRoutes.Map(app);
+        AdsStandIn.Map(app);
         return app;
     }
 

@@ -37,4 +37,7 @@ public sealed class ServicesSettings
 
     /// <summary>Seconds of the stand-in ads' countdown.</summary>
     public int AdSeconds { get; set; } = 5;
+
+    /// <summary>When set, the ad stand-in has no ad to give (every load fails with "no_fill").</summary>
+    public bool AdsNoFill { get; set; }
 }

@@ -78,6 +78,15 @@ public sealed class AccountStore(BackendStore store, BackendClock clock)
                 "SELECT COUNT(*) FROM account_merges WHERE old_user_id = $o AND new_user_id = $n", null, ("$o", o), ("$n", n)) > 0)
             : Task.FromResult(false);
 
+    /// <summary>Every merge the server recorded in which <paramref name="userId"/> is the old or the new account.</summary>
+    public IReadOnlyList<(string OldUserId, string NewUserId)> MergePairsOf(string userId) =>
+        TryId(userId, out var id)
+            ? store.ReadNow(c => c.Query(
+                "SELECT old_user_id, new_user_id FROM account_merges WHERE old_user_id = $u OR new_user_id = $u ORDER BY id", null,
+                r => (r.GetInt64(0).ToString(CultureInfo.InvariantCulture), r.GetInt64(1).ToString(CultureInfo.InvariantCulture)),
+                ("$u", id)))
+            : [];
+
     public Task<User?> GetUserAsync(string userId, bool includeRows) =>
         TryId(userId, out var id) ? store.ReadAsync(c => ReadUser(c, null, id, includeRows)) : Task.FromResult<User?>(null);
 

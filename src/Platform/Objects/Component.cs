@@ -126,6 +126,17 @@ public abstract class Component : RuntimeObject
 
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);
 
+    /// <summary>Calls <paramref name="action"/> after a delay (scaled seconds unless unscaled) while this component lives.</summary>
+    public ScheduledCall Invoke(Action action, float delay, bool unscaled = false) =>
+        Runtime.Calls.Add(this, action, delay, 0f, unscaled);
+
+    /// <summary>Calls <paramref name="action"/> after a delay and then every <paramref name="interval"/> seconds.</summary>
+    public ScheduledCall InvokeRepeating(Action action, float delay, float interval, bool unscaled = false) =>
+        Runtime.Calls.Add(this, action, delay, interval > 0f ? interval : throw new ArgumentOutOfRangeException(nameof(interval)), unscaled);
+
+    /// <summary>Cancels every call this component scheduled.</summary>
+    public void CancelInvokes() => Runtime.Calls.CancelAll(this);
+
     public void Destroy(RuntimeObject? target, float delay = 0f) => Runtime.Destroy(target, delay);
 
     public GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false) =>

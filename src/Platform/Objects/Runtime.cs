@@ -43,6 +43,7 @@ public sealed class Runtime : IDisposable
         Random = new RandomSource(options.RandomSeed ?? (int)(Clock.UtcNow.Ticks ^ (Clock.UtcNow.Ticks >> 32)));
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
+        Calls = new CallScheduler(this);
         Scenes = new SceneManager(this);
         Components = new ComponentRegistry();
         ValueReaders = new ValueReaders();
@@ -87,6 +88,8 @@ public sealed class Runtime : IDisposable
 
     public RoutineScheduler Routines { get; }
 
+    internal CallScheduler Calls { get; }
+
     public SceneManager Scenes { get; }
 
     /// <summary>Component types by the names scene and template documents use.</summary>
@@ -127,7 +130,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// One frame of <paramref name="realDeltaSeconds"/>: input, fixed steps on the scaled time accumulated, starts
-    /// and updates, routine resumes, late updates, drawing, end-of-frame resumes, deferred destroys.
+    /// and updates, scheduled calls and routine resumes, late updates, drawing, end-of-frame resumes, deferred destroys.
     /// </summary>
     public void Step(float realDeltaSeconds)
     {
@@ -165,6 +168,7 @@ public sealed class Runtime : IDisposable
             Lifecycle.RunUpdates();
 
             Phase = FramePhase.Routines;
+            Calls.Run();
             Routines.ResumeFrame();
 
             Phase = FramePhase.LateUpdate;

@@ -36,5 +36,13 @@ public sealed class Sprite
 
     public static Sprite Create(Texture texture, string name = "") => new(texture, name: name);
 
+    /// <summary>A sprite of part of a texture; <paramref name="rect"/> in texture pixels from the top-left.</summary>
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f) =>
+        new(texture, rect, pivot, pixelsPerUnit);
+
+    /// <summary>A sprite of a whole CPU image (its pixels shared with the image).</summary>
+    public static Sprite FromImage(BattleKit.Platform.Imaging.PixelBuffer image, string name = "") =>
+        new(Texture.FromImage(image, name), name: name);
+
     public override string ToString() => $"Sprite({Name})";
 }

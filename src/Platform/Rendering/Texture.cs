@@ -1,3 +1,5 @@
+using BattleKit.Platform.Imaging;
+
 namespace BattleKit.Platform.Rendering;
 
 /// <summary>
@@ -42,6 +44,12 @@ public sealed class Texture
         return new Texture(width, height, rgba, null, name);
     }
 
+    /// <summary>
+    /// A texture over a CPU image (a downloaded avatar, a capture). The pixels are shared, not copied: after
+    /// changing them in place call <see cref="MarkChanged"/> so the host uploads them again.
+    /// </summary>
+    public static Texture FromImage(PixelBuffer image, string name = "") => FromPixels(image.Width, image.Height, image.Pixels, name);
+
     public static Texture FromFile(string filePath, int width, int height, string name = "")
         => new(width, height, null, filePath, name.Length > 0 ? name : Path.GetFileNameWithoutExtension(filePath));
 
@@ -55,6 +63,9 @@ public sealed class Texture
         Rgba = pixels;
         Version++;
     }
+
+    /// <summary>Tells the host the CPU pixels changed in place.</summary>
+    public void MarkChanged() => Version++;
 
     /// <summary>A 1x1 white texture; untextured quads use it.</summary>
     public static Texture White { get; } = FromPixels(1, 1, [255, 255, 255, 255], "white");

@@ -117,4 +117,15 @@ public class EngineTickTests
             File.Delete(outside);
         }
     }
+
+    [Fact]
+    public void Without_an_http_client_a_call_ends_as_a_time_out_not_an_exception()
+    {
+        using var h = new EngineHarness();
+        h.Runner.Step();
+        KestroEngine.Platform = null;
+        var got = new Outcomes<KestroApi.Models.Response.GetServerTimeResponse>();
+        h.Engine.SendApi("GetApplicationData", new KestroApi.Models.Request.BaseRequest(), got.Success, got.Error, got.Timeout, true);
+        Assert.Equal(["timeout"], got.Calls);
+    }
 }

@@ -367,6 +367,32 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void Scheduled_calls_wait_their_delay_repeat_and_end_with_their_component()
+    {
+        var host = Rt.CreateObject("panel").AddComponent<Host>();
+        var calls = new List<string>();
+        host.Invoke(() => calls.Add("back"), 3f);
+        host.Invoke(() => calls.Add("real"), 0.1f, unscaled: true);
+        var repeating = host.InvokeRepeating(() => calls.Add("tick"), 0.05f, 0.05f);
+        Rt.Time.TimeScale = 0f;
+        _runner.Step(10, 0.02f);
+        Assert.Equal(["real"], calls);
+
+        Rt.Time.TimeScale = 1f;
+        host.GameObject.SetActive(false); // calls go on while inactive
+        _runner.Step(8, 0.02f);
+        Assert.Equal(["real", "tick", "tick", "tick"], calls);
+
+        repeating.Cancel();
+        _runner.Step(5, 0.02f);
+        Assert.Equal(4, calls.Count);
+
+        Rt.Destroy(host.GameObject);
+        _runner.Step(200, 0.02f);
+        Assert.DoesNotContain("back", calls);
+    }
+
+    [Fact]
     public void The_runner_fails_a_step_that_reported_an_error()
     {
         Rt.CreateObject("bad").AddComponent<Throwing>();

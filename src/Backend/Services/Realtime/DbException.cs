@@ -11,6 +11,8 @@ public enum DbError
     TooLarge,
     Conflict,
     NotFound,
+    InvalidReceipt,
+    NoFill,
 }
 
 public sealed class DbException(DbError error, string message) : Exception(message)
@@ -27,6 +29,8 @@ public sealed class DbException(DbError error, string message) : Exception(messa
         DbError.TooLarge => "too_large",
         DbError.Conflict => "conflict",
         DbError.NotFound => "not_found",
+        DbError.InvalidReceipt => "invalid_receipt",
+        DbError.NoFill => "no_fill",
         _ => "error",
     };
 
@@ -36,7 +40,7 @@ public sealed class DbException(DbError error, string message) : Exception(messa
         DbError.Unauthenticated => 401,
         DbError.TooLarge => 413,
         DbError.Conflict => 412,
-        DbError.NotFound => 404,
+        DbError.NotFound or DbError.NoFill => 404,
         _ => 400,
     };
 }

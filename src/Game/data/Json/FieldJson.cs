@@ -35,6 +35,7 @@ public static class FieldJson
 
     // A large write keeps its buffer only up to this size, so one big document does not pin memory.
     private const int KeptBufferBytes = 1 << 20;
+    private const int InitialBufferBytes = 4096;
 
     [ThreadStatic] private static WriterCache? writerCache;
 
@@ -208,7 +209,7 @@ public static class FieldJson
             writerCache ??= cache;
         }
         cache.InUse = true;
-        cache.Buffer.ResetWrittenCount();
+        cache.Buffer.Reset();
         cache.Writer.Reset(cache.Buffer);
         return cache;
     }
@@ -216,15 +217,12 @@ public static class FieldJson
     private static void ReturnWriter(WriterCache cache)
     {
         cache.InUse = false;
-        if (cache.Buffer.Capacity > KeptBufferBytes && ReferenceEquals(writerCache, cache))
-        {
-            writerCache = null;
-        }
+        cache.Buffer.Shrink(KeptBufferBytes, InitialBufferBytes);
     }
 
     private sealed class WriterCache
     {
-        public readonly ArrayBufferWriter<byte> Buffer = new(4096);
+        public readonly PooledBufferWriter Buffer = new(InitialBufferBytes);
         public readonly Utf8JsonWriter Writer;
         public bool InUse;
 

@@ -12,7 +12,8 @@ public partial class KestroEngine
     protected override void Awake()
     {
         instanceId++;
-        if (instance.IsAlive() && instance != this)
+        // An engine left over from another (finished) runtime does not count as the live one.
+        if (instance.IsAlive() && instance != this && ReferenceEquals(instance.Runtime, Runtime))
         {
             // A later copy (another scene's engine object) goes at once; the first keeps its state and queue.
             Destroy(GameObject);

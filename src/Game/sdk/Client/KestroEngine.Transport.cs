@@ -35,9 +35,10 @@ public partial class KestroEngine
             errorCallback?.Invoke((int)ApiErrorCode.UserNotLogin, null);
             return;
         }
-        var http = Services.Http;
-        if (http.Reachability == NetworkReachability.NotReachable)
+        var http = Platform?.Http;
+        if (http == null || http.Reachability == NetworkReachability.NotReachable)
         {
+            // No network (or no HTTP client set up): nothing is sent and the call ends as a time-out.
             timeoutCallback?.Invoke();
             return;
         }
@@ -72,8 +73,13 @@ public partial class KestroEngine
             : new MultipartFile("UploadedFile", "UploadedFile.dat", "application/octet-stream", bytes);
         var url = ApiUrl + "/" + ApplicationKey + "/" + ApiSettings.API_UPLOAD_FILE;
         ApiUtils.Log("API URL: " + url);
+        if (Platform?.Http is not { } http)
+        {
+            timeoutCallback?.Invoke();
+            return;
+        }
         // Uploads keep the same time-out as every request, so a stalled upload still ends.
-        var www = Services.Http.PostMultipart(url, fields, file, RequestTimeOut());
+        var www = http.PostMultipart(url, fields, file, RequestTimeOut());
         StartRoutine(WaitForReceiveInfo(ApiSettings.API_UPLOAD_FILE, callback, errorCallback, timeoutCallback, www, isQueueTask: true));
     }
 
@@ -83,7 +89,11 @@ public partial class KestroEngine
     /// </summary>
     public string UploadFile(string file)
     {
-        var root = Path.GetFullPath(Services.Store?.Directory ?? AppContext.BaseDirectory);
+        if (Platform?.Store is not { } store)
+        {
+            return "";
+        }
+        var root = Path.GetFullPath(store.Directory);
         var path = Path.GetFullPath(Path.Combine(root, file ?? ""));
         if (!path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(path))
         {

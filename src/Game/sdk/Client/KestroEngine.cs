@@ -83,9 +83,6 @@ public partial class KestroEngine : Component
 
     public bool IsReloadRequired() => _isReloadRequired;
 
-    /// <summary>The services of this engine; set before the scene starts.</summary>
-    public KestroPlatform Services => Platform ?? throw new InvalidOperationException("KestroEngine.Platform is not set");
-
     /// <summary>The device's unique id, as the platform keeps it in the player's data directory.</summary>
     internal static Func<string> DeviceIdSource => () => Platform?.Device.DeviceId ?? "";
 

@@ -4,47 +4,63 @@ using BattleKit.Platform.Logging;
 namespace BattleKit.Platform.UI;
 
 /// <summary>
-/// A call bound in scene or template data: a method on a component, with at most one constant argument.
+/// A call bound in scene or template data: a method by name on a component (or, when that component lacks it,
+/// on another component of the same object), with an optional constant argument written as text and converted
+/// to the method's parameter type. Without a constant, a one-parameter method gets the event's value.
 /// Copies of a template call the matching component of the copy.
 /// </summary>
 [Serializable]
 public sealed class PersistentCall
 {
     public Component? Target { get; set; }
-    public string Method { get; set; } = "";
-    public object? Argument { get; set; }
 
-    [NonSerialized] private MethodInfo? _cached;
-    [NonSerialized] private Type? _cachedFor;
+    public string Method { get; set; } = "";
+
+    /// <summary>Constant argument ("3", "true", "Shop"); empty for none.</summary>
+    public string Argument { get; set; } = "";
 
     internal void Invoke(object? eventArgument, bool hasEventArgument)
     {
         if (!Target.IsAlive() || Method.Length == 0)
+            return;
+        var hasConstant = Argument.Length > 0;
+        var arity = hasConstant || hasEventArgument ? 1 : 0;
+        foreach (var candidate in Candidates())
         {
+            var method = Find(candidate.GetType(), arity) ?? Find(candidate.GetType(), 0);
+            if (method is null)
+                continue;
+            var parameters = method.GetParameters();
+            object?[] args = parameters.Length == 0
+                ? []
+                : [hasConstant ? ConvertText(Argument, parameters[0].ParameterType) : eventArgument];
+            method.Invoke(candidate, args);
             return;
         }
-        var type = Target.GetType();
-        if (_cached is null || _cachedFor != type)
+        throw new MissingMethodException($"{Target.GameObject.Path} has no method {Method} to call");
+    }
+
+    private IEnumerable<Component> Candidates()
+    {
+        yield return Target!;
+        foreach (var c in Target!.GameObject.Components)
         {
-            _cached = Find(type, Argument is not null ? 1 : hasEventArgument ? 1 : 0)
-                ?? Find(type, 0)
-                ?? throw new MissingMethodException(type.Name, Method);
-            _cachedFor = type;
+            if (c != Target && !c.IsDestroyed)
+                yield return c;
         }
-        var parameters = _cached.GetParameters();
-        object?[] args = parameters.Length == 0 ? [] : [Convert(Argument ?? eventArgument, parameters[0].ParameterType)];
-        _cached.Invoke(Target, args);
     }
 
     private MethodInfo? Find(Type type, int arity) =>
         type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .FirstOrDefault(m => m.Name == Method && m.GetParameters().Length == arity);
 
-    private static object? Convert(object? value, Type type)
+    private static object? ConvertText(string text, Type type)
     {
-        if (value is null || type.IsInstanceOfType(value))
-            return value;
-        return System.Convert.ChangeType(value, type, System.Globalization.CultureInfo.InvariantCulture);
+        if (type == typeof(string))
+            return text;
+        if (type.IsEnum)
+            return Enum.Parse(type, text);
+        return Convert.ChangeType(text, type, System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 

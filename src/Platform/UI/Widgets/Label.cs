@@ -17,10 +17,29 @@ public sealed class Label : Graphic, ILayoutElement
     public string Text
     {
         get => _text;
-        set => _text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text) || value == _text)
+                return;
+            _text = value;
+            UiSystem.MarkDirty(this);
+        }
     }
 
-    public int FontSize { get; set; } = 24;
+    public int FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (_fontSize == value)
+                return;
+            _fontSize = value;
+            UiSystem.MarkDirty(this);
+        }
+    }
+
+    private int _fontSize = 24;
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
@@ -114,7 +133,14 @@ public sealed class Label : Graphic, ILayoutElement
     {
         if (_text.Length == 0)
             return;
-        context.Text(Transform, RectTransform.Rect, Layout, DrawColor(context.Alpha));
+        var color = DrawColor(context.Alpha);
+        if (IsGrey)
+        {
+            // Text has no shader: a grey material draws it in its own brightness.
+            var y = 0.299f * color.R + 0.587f * color.G + 0.114f * color.B;
+            color = new Color(y, y, y, color.A);
+        }
+        context.Text(Transform, RectTransform.Rect, Layout, color);
     }
 
     private IFontMetrics Fonts => UiSystem.For(Runtime).Fonts;

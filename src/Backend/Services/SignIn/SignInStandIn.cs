@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using BattleKit.Backend.Accounts;
+using BattleKit.Backend.Hosting;
+using BattleKit.Backend.Services.Realtime;
+using BattleKit.Backend.Storage;
+using BattleKit.Backend.Time;
+using static BattleKit.Backend.Services.ServiceResults;
+
+namespace BattleKit.Backend.Services.SignIn;
+
+/// <summary>
+/// The sign-in stand-in for the Facebook-, Google- and Apple-like providers. The player names an account in the
+/// game's "sign in as" dialog; the stand-in answers with a signed, expiring token for that account (made with
+/// <see cref="SignInTokens"/>, which the backend checks at login) and a refresh credential for silent sign-in
+/// later. Subjects are stable per provider and account name; Facebook subjects are 15-digit numbers, as the
+/// client expects a numeric Facebook id. Only callers on this machine get tokens unless a setting allows more.
+/// </summary>
+public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, BackendSettings backend, ServicesSettings settings, BackendClock clock)
+{
+    public const string Module = "services.signin";
+
+    public static readonly IReadOnlyList<string> Schema =
+    [
+        """
+        CREATE TABLE services_signin_refresh (
+            hash TEXT PRIMARY KEY,
+            provider TEXT NOT NULL,
+            account TEXT NOT NULL,
+            created_utc TEXT NOT NULL
+        ) WITHOUT ROWID;
+        """,
+    ];
+
+    public static readonly string[] Providers = [SignInTokens.Facebook, SignInTokens.Google, SignInTokens.Apple];
+
+    public sealed record Issued(string Token, string Subject, string Email, DateTime ExpiresUtc, string Refresh);
+
+    public static bool IsValidAccount(string account) =>
+        account.Length is >= 1 and <= 40 && account.All(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '.' or '_' or '-');
+
+    public async Task<Issued> SignInAsync(string provider, string account)
+    {
+        Check(provider, account);
+        var refresh = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
+        await store.WriteAsync((c, tx) => c.Execute(
+            "INSERT INTO services_signin_refresh(hash, provider, account, created_utc) VALUES($h, $p, $a, $t)", tx,
+            ("$h", Hash(refresh)), ("$p", provider), ("$a", account), ("$t", BackendClock.Format(clock.UtcNow)))).ConfigureAwait(false);
+        return Issue(provider, account, refresh);
+    }
+
+    /// <summary>A fresh token for an account signed in before on this installation, without asking the player.</summary>
+    public async Task<Issued?> RefreshAsync(string provider, string refresh)
+    {
+        var account = await store.ReadAsync(c => c.Scalar<string>(
+            "SELECT account FROM services_signin_refresh WHERE hash = $h AND provider = $p", null,
+            ("$h", Hash(refresh)), ("$p", provider))).ConfigureAwait(false);
+        return account is null ? null : Issue(provider, account, refresh);
+    }
+
+    public Task SignOutAsync(string refresh) =>
+        store.WriteAsync((c, tx) => c.Execute("DELETE FROM services_signin_refresh WHERE hash = $h", tx, ("$h", Hash(refresh))));
+
+    private Issued Issue(string provider, string account, string refresh)
+    {
+        var subject = Subject(provider, account);
+        var email = provider == SignInTokens.Facebook ? "" : EmailOf(account);
+        var expires = clock.UtcNow.AddMinutes(settings.SignInTokenMinutes);
+        var token = tokens.Issue(new SignInClaims(provider, subject, backend.SignInAudience, email, expires));
+        return new Issued(token, subject, email, expires, refresh);
+    }
+
+    public static string Subject(string provider, string account)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(provider + "\n" + account.ToLowerInvariant()));
+        if (provider == SignInTokens.Facebook)
+        {
+            var n = BitConverter.ToUInt64(hash, 0) % 900_000_000_000_000UL + 100_000_000_000_000UL;
+            return n.ToString(CultureInfo.InvariantCulture);
+        }
+        return provider[0] + "-" + Convert.ToHexString(hash, 0, 12).ToLowerInvariant();
+    }
+
+    private static string EmailOf(string account)
+    {
+        var local = new string([.. account.ToLowerInvariant().Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-' ? c : '_')]).Trim('.');
+        return (local.Length == 0 ? "player" : local) + "@example.test";
+    }
+
+    private static void Check(string provider, string account)
+    {
+        if (!Providers.Contains(provider))
+        {
+            throw new DbException(DbError.InvalidQuery, "Unknown provider.");
+        }
+        if (!IsValidAccount(account))
+        {
+            throw new DbException(DbError.InvalidQuery, "An account name has 1 to 40 letters, digits, spaces, dots, dashes or underscores.");
+        }
+    }
+
+    private static string Hash(string refresh) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(refresh)));
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/services/signin/token", async (HttpContext http, SignInStandIn signIn, ServicesSettings settings) =>
+            await Guarded(http, settings, async body =>
+            {
+                var issued = await signIn.SignInAsync(Text(body, "provider"), Text(body, "account")).ConfigureAwait(false);
+                return Answer(issued);
+            }).ConfigureAwait(false));
+
+        app.MapPost("/services/signin/refresh", async (HttpContext http, SignInStandIn signIn, ServicesSettings settings) =>
+            await Guarded(http, settings, async body =>
+            {
+                var issued = await signIn.RefreshAsync(Text(body, "provider"), Text(body, "refresh")).ConfigureAwait(false)
+                    ?? throw new DbException(DbError.Unauthenticated, "Sign in again.");
+                return Answer(issued);
+            }).ConfigureAwait(false));
+
+        app.MapPost("/services/signin/signout", async (HttpContext http, SignInStandIn signIn, ServicesSettings settings) =>
+            await Guarded(http, settings, async body =>
+            {
+                await signIn.SignOutAsync(Text(body, "refresh")).ConfigureAwait(false);
+                return JsonText("{\"ok\":true}");
+            }).ConfigureAwait(false));
+    }
+
+    private static async Task<IResult> Guarded(HttpContext http, ServicesSettings settings, Func<JsonObject, Task<IResult>> work)
+    {
+        try
+        {
+            var remote = http.Connection.RemoteIpAddress;
+            if (!settings.SignInAllowRemote && remote is not null && !IPAddress.IsLoopback(remote))
+            {
+                throw new DbException(DbError.PermissionDenied, "The sign-in stand-in serves this machine only.");
+            }
+            var body = JsonNode.Parse(await ReadBodyAsync(http.Request, 16 * 1024).ConfigureAwait(false)) as JsonObject
+                ?? throw new DbException(DbError.InvalidJson, "Send a JSON object.");
+            return await work(body).ConfigureAwait(false);
+        }
+        catch (DbException e)
+        {
+            return Error(e.Error, e.Message);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return Error(DbError.InvalidJson, "The body is not JSON.");
+        }
+    }
+
+    private static string Text(JsonObject body, string name) =>
+        body[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+
+    private static IResult Answer(Issued issued) => JsonText(Json.Text(new JsonObject
+    {
+        ["token"] = issued.Token,
+        ["subject"] = issued.Subject,
+        ["email"] = issued.Email,
+        ["expiresUtc"] = BackendClock.Format(issued.ExpiresUtc),
+        ["refresh"] = issued.Refresh,
+    }));
+}
