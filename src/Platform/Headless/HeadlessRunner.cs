@@ -59,6 +59,15 @@ public sealed class HeadlessRunner : IDisposable
         }
     }
 
+    /// <summary>Steps one frame per given frame time, in order.</summary>
+    public void StepFrames(params IEnumerable<float> frameTimes)
+    {
+        foreach (var dt in frameTimes)
+        {
+            Step(1, dt);
+        }
+    }
+
     /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void StepSeconds(float seconds, float? frameTime = null)
     {

@@ -63,6 +63,20 @@ public sealed class ResourceStore
 
     public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
+    /// <summary>
+    /// A resource named by outside data inside a fixed folder ("Prefabs/Units/" + a unit name): null when the
+    /// name holds a separator, "..", a drive or a root, so data can never reach another folder.
+    /// </summary>
+    public T? LoadNamed<T>(string folder, string? name) where T : class
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains('/') || name.Contains('\\') || name.Contains(':') || name == "." || name == "..")
+        {
+            return null;
+        }
+        var prefix = folder.TrimEnd('/');
+        return Load<T>(prefix.Length == 0 ? name : prefix + "/" + name);
+    }
+
     /// <summary>The resource at <paramref name="path"/> usable as <paramref name="type"/>, or null.</summary>
     public object? Load(string path, Type type)
     {

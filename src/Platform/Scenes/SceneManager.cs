@@ -76,7 +76,15 @@ public sealed class SceneManager
                 continue;
             }
             _pending.RemoveAt(i--);
-            op.Scene = Switch(op.SceneName, op.Prepared());
+            try
+            {
+                op.Scene = Switch(op.SceneName, op.Prepared());
+            }
+            catch (Exception ex)
+            {
+                op.Error = ex.Message;
+                _runtime.ReportError($"Scene \"{op.SceneName}\" failed while loading", ex);
+            }
             op.Progress = 1f;
             op.IsDone = true;
         }

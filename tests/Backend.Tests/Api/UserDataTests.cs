@@ -79,6 +79,30 @@ public sealed class UserDataTests(BackendFixture backend) : IClassFixture<Backen
     }
 
     [Fact]
+    public async Task After_a_social_login_its_session_may_delete_the_device_account_signed_in_just_before_on_that_device_only()
+    {
+        var device = backend.NewClient();
+        await device.LoginDeviceAsync();
+        var bystander = backend.NewClient();
+        await bystander.LoginDeviceAsync();
+        var social = backend.NewClient(device.DeviceId);
+        var token = backend.Host.Services.GetRequiredService<SignInTokens>().Issue(
+            new SignInClaims(SignInTokens.Apple, "apple-" + Guid.NewGuid().ToString("N"), "battlekit", "", DateTime.UtcNow.AddMinutes(5)));
+        social.Adopt(await social.PostAsync("Login", new JsonObject { ["AuthenticationMethod"] = social.Encipher("5"), ["EmailToken"] = token }));
+        var socialId = social.UserId;
+
+        social.UserId = bystander.UserId;
+        var bystanderDeleted = await social.PostAsync("DeleteUserData", new JsonObject { ["TargetUserId"] = socialId });
+        social.UserId = device.UserId;
+        var deviceDeleted = await social.PostAsync("DeleteUserData", new JsonObject { ["TargetUserId"] = socialId });
+
+        Assert.Equal(1, bystanderDeleted.Status());
+        Assert.Equal(0, deviceDeleted.Status());
+        Assert.Equal(0, (await bystander.PostAsync("GetUserMessages")).Status());
+        Assert.Equal(4, (await device.PostAsync("GetUserMessages")).Status());
+    }
+
+    [Fact]
     public async Task Other_players_are_read_in_public_form_only()
     {
         var owner = backend.NewClient();

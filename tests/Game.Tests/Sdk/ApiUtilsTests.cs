@@ -177,4 +177,22 @@ public class ApiUtilsTests
         Assert.False(settings.TestMode);
         Assert.False(settings.resetUserDataOnStart);
     }
+
+    [Fact]
+    public void Settings_read_from_an_assets_folder_and_fall_back_to_the_defaults()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kestro-assets-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal("", KestroSceneSettings.FromAssets(root).ApplicationSecretKey);
+            Directory.CreateDirectory(Path.Combine(root, "Settings"));
+            File.WriteAllText(Path.Combine(root, "Settings", KestroSceneSettings.FileName), "{\"ApplicationKey\":\"other\",\"TimeOut\":12.5}");
+            var read = KestroSceneSettings.FromAssets(root);
+            Assert.Equal(("other", 12.5f), (read.ApplicationKey, read.TimeOut));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

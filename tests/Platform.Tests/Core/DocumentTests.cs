@@ -396,4 +396,21 @@ public sealed class DocumentTests : IDisposable
         Assert.Equal(found, Rt.Resources.Load<GameObject>(path) is not null);
         Assert.Equal(found, Rt.Resources.Load<object>(path) is not null);
     }
+
+    [Theory]
+    [InlineData("ShopPanel", true)]
+    [InlineData("Missing", false)]
+    [InlineData("../UI/ShopPanel", false)]
+    [InlineData("Sub/ShopPanel", false)]
+    [InlineData("..", false)]
+    [InlineData("C:ShopPanel", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Names_from_data_stay_inside_their_folder(string? name, bool found)
+    {
+        _assets.Resource("UI/ShopPanel", ShopPanel);
+        _assets.Resource("UI/Sub/ShopPanel", ShopPanel);
+
+        Assert.Equal(found, Rt.Resources.LoadNamed<GameObject>("UI/", name) is not null);
+    }
 }

@@ -82,6 +82,22 @@ public class PopupTests
     }
 
     [Fact]
+    public void A_popup_still_at_scale_zero_takes_no_taps_of_its_own()
+    {
+        var (f, popup, _) = Open();
+        using (f)
+        {
+            var close = popup.GameObject.GetComponentInChildren<Button>()!;
+            var closes = 0;
+            close.OnClick.AddListener(() => closes++);
+            var centre = f.Ui.CanvasToScreen(close.GetComponent<RectTransform>()!.WorldBounds.Center);
+            Assert.Equal(popup.Background, f.Ui.HitTest(centre));
+            f.TapAt(centre);
+            Assert.Equal(0, closes);
+        }
+    }
+
+    [Fact]
     public void Closing_stops_the_popups_own_routines_so_nothing_scheduled_lands_after_the_close()
     {
         var (f, popup, _) = Open();

@@ -64,6 +64,13 @@ public sealed class KestroSceneSettings
         return settings ?? throw new InvalidDataException("Empty engine settings file: " + path);
     }
 
+    /// <summary>The settings file under an assets folder (assets/Settings/KestroEngineSettings.json), or the defaults.</summary>
+    public static KestroSceneSettings FromAssets(string assetsRoot)
+    {
+        var path = Path.Combine(assetsRoot, "Settings", FileName);
+        return File.Exists(path) ? Load(path) : new KestroSceneSettings();
+    }
+
     /// <summary>A copy, so a test can change a value without touching the settings in force.</summary>
     public KestroSceneSettings Copy()
     {

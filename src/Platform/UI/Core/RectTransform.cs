@@ -177,9 +177,38 @@ public sealed class RectTransform : Component
     /// <summary>True when the world point lies inside the rectangle (rotation and scale respected).</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
+        // A rectangle shrunk to nothing (a popup at the start of its opening) covers no point.
+        var scale = Transform.LossyScale;
+        if (scale.X == 0 || scale.Y == 0)
+            return false;
         var local = Transform.InverseTransformPoint(new Vector3(world, 0));
         return Rect.Contains(new Vector2(local.X, local.Y));
     }
+
+    /// <summary>The rectangle on screen (pixels, origin top-left, y down): the box around its corners.</summary>
+    [NotSceneField]
+    public Rect ScreenRect
+    {
+        get
+        {
+            var ui = UiSystem.For(Runtime);
+            var b = WorldBounds;
+            var h = ui.ScreenSize.Y;
+            return Rect.MinMax(b.XMin, h - b.YMax, b.XMax, h - b.YMin);
+        }
+    }
+
+    /// <summary>A screen point (pixels, y down) in this rectangle's local space (pivot at the origin, y up).</summary>
+    public Vector2 ScreenToLocalPoint(Vector2 screen)
+    {
+        SyncChainUp();
+        var world = UiSystem.For(Runtime).ScreenToCanvas(screen);
+        var local = Transform.InverseTransformPoint(new Vector3(world, 0));
+        return new Vector2(local.X, local.Y);
+    }
+
+    /// <summary>True when a screen point falls inside the rectangle.</summary>
+    public bool ContainsScreenPoint(Vector2 screen) => ContainsWorldPoint(UiSystem.For(Runtime).ScreenToCanvas(screen));
 
     protected internal override void Awake() => Sync();
 

@@ -217,8 +217,7 @@ public sealed class UiSystem : IHitTester
         Rect screenRect;
         if (target.GetComponent<RectTransform>() is { } rt && target.GetComponentInParent<Canvas>() is not null)
         {
-            var b = rt.WorldBounds;
-            screenRect = Rect.MinMax(b.XMin, ScreenSize.Y - b.YMax, b.XMax, ScreenSize.Y - b.YMin);
+            screenRect = rt.ScreenRect;
         }
         else if (MainCamera is { } camera && _world.ScreenBounds(camera, target) is { } worldRect)
         {

@@ -114,7 +114,14 @@ public sealed class Label : Graphic, ILayoutElement
     {
         if (_text.Length == 0)
             return;
-        context.Text(Transform, RectTransform.Rect, Layout, DrawColor(context.Alpha));
+        var color = DrawColor(context.Alpha);
+        if (IsGrey)
+        {
+            // Text has no shader: a grey material draws it in its own brightness.
+            var y = 0.299f * color.R + 0.587f * color.G + 0.114f * color.B;
+            color = new Color(y, y, y, color.A);
+        }
+        context.Text(Transform, RectTransform.Rect, Layout, color);
     }
 
     private IFontMetrics Fonts => UiSystem.For(Runtime).Fonts;

@@ -74,6 +74,9 @@ public sealed class BoxHitArea : Component, IWorldHitShape
 
     public bool ContainsWorldPoint(Vector2 world)
     {
+        var scale = Transform.LossyScale;
+        if (scale.X == 0 || scale.Y == 0)
+            return false;
         var local = Transform.InverseTransformPoint(new Vector3(world, 0));
         var d = new Vector2(local.X, local.Y) - Offset;
         return MathF.Abs(d.X) <= Size.X / 2 && MathF.Abs(d.Y) <= Size.Y / 2;

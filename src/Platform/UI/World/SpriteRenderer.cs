@@ -48,7 +48,8 @@ public sealed class SpriteRenderer : Component
 
     internal bool Contains(Vector2 world)
     {
-        if (Sprite is null)
+        var scale = Transform.LossyScale;
+        if (Sprite is null || scale.X == 0 || scale.Y == 0)
             return false;
         var local = Transform.InverseTransformPoint(new Vector3(world, 0));
         return LocalBounds.Contains(new Vector2(local.X, local.Y));
