@@ -43,6 +43,24 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void A_list_built_and_positioned_within_one_frame_lands_where_it_was_sent()
+    {
+        using var f = new UiFixture();
+        var canvas = f.CreateCanvas();
+        f.Runner.Step(); // the frame has laid out already; the shop opens after that
+        var scroll = UiFactory.CreateScrollView(canvas.Transform, "Shop", new Vector2(300, 500), spacing: 0);
+        for (var i = 0; i < 10; i++)
+            UiFactory.CreateImage(scroll.Content!.Transform, "Tile " + i, new Vector2(280, 150));
+
+        scroll.VerticalNormalizedPosition = 0.14f;
+
+        Assert.Equal(1500, scroll.Content!.Size.Y, 1);
+        Assert.Equal(0.86f * 1000, scroll.Content.AnchoredPosition.Y, 1);
+        f.Runner.Step();
+        Assert.Equal(0.14f, scroll.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
     public void A_flick_keeps_the_list_moving_with_a_falling_speed_that_the_game_can_read()
     {
         var (f, scroll) = List200();

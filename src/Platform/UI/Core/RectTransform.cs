@@ -31,19 +31,40 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { FoldOutsideMove(); _anchorMin = value; Sync(); }
+        set
+        {
+            FoldOutsideMove();
+            if (_anchorMin == value)
+                return;
+            _anchorMin = value;
+            Changed();
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { FoldOutsideMove(); _anchorMax = value; Sync(); }
+        set
+        {
+            FoldOutsideMove();
+            if (_anchorMax == value)
+                return;
+            _anchorMax = value;
+            Changed();
+        }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set { FoldOutsideMove(); _pivot = value; Sync(); }
+        set
+        {
+            FoldOutsideMove();
+            if (_pivot == value)
+                return;
+            _pivot = value;
+            Changed();
+        }
     }
 
     public Vector2 AnchoredPosition
@@ -55,7 +76,14 @@ public sealed class RectTransform : Component
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { FoldOutsideMove(); _sizeDelta = value; Sync(); }
+        set
+        {
+            FoldOutsideMove();
+            if (_sizeDelta == value)
+                return;
+            _sizeDelta = value;
+            Changed();
+        }
     }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
@@ -68,7 +96,7 @@ public sealed class RectTransform : Component
             var d = value - OffsetMin;
             _sizeDelta -= d;
             _anchoredPosition += d * (Vector2.One - _pivot);
-            Sync();
+            Changed();
         }
     }
 
@@ -82,7 +110,7 @@ public sealed class RectTransform : Component
             var d = value - OffsetMax;
             _sizeDelta += d;
             _anchoredPosition += d * _pivot;
-            Sync();
+            Changed();
         }
     }
 
@@ -128,7 +156,12 @@ public sealed class RectTransform : Component
         var parent = ParentRect;
         var i = (int)axis;
         var parentSize = parent is null ? 0 : Get(parent.Size, i);
-        _sizeDelta = With(_sizeDelta, i, size - parentSize * (Get(_anchorMax, i) - Get(_anchorMin, i)));
+        var wanted = With(_sizeDelta, i, size - parentSize * (Get(_anchorMax, i) - Get(_anchorMin, i)));
+        if (wanted != _sizeDelta)
+        {
+            _sizeDelta = wanted;
+            UiSystem.MarkDirty(this);
+        }
         Sync();
     }
 
@@ -144,7 +177,7 @@ public sealed class RectTransform : Component
         _sizeDelta = With(_sizeDelta, axis, size);
         var p = Get(_pivot, axis);
         _anchoredPosition = With(_anchoredPosition, axis, end ? -inset - size * (1 - p) : inset + size * p);
-        Sync();
+        Changed();
     }
 
     /// <summary>Corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -210,7 +243,21 @@ public sealed class RectTransform : Component
     /// <summary>True when a screen point falls inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screen) => ContainsWorldPoint(UiSystem.For(Runtime).ScreenToCanvas(screen));
 
-    protected internal override void Awake() => Sync();
+    protected internal override void Awake()
+    {
+        Sync();
+        UiSystem.MarkDirty(this);
+    }
+
+    protected internal override void OnEnable() => UiSystem.MarkDirty(this);
+
+    protected internal override void OnDisable() => UiSystem.MarkDirty(this);
+
+    private void Changed()
+    {
+        UiSystem.MarkDirty(this);
+        Sync();
+    }
 
     protected internal override void OnCloned(Component original, CloneMap map)
     {

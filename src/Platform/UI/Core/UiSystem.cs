@@ -21,6 +21,8 @@ public sealed class UiSystem : IHitTester
     private readonly WorldDrawer _world;
     private IRenderer _renderer = new RecordingRenderer();
     private long _layoutFrame = -1;
+    private int _layoutVersion;
+    private int _builtVersion = -1;
 
     private UiSystem(Runtime runtime)
     {
@@ -140,13 +142,28 @@ public sealed class UiSystem : IHitTester
             LayoutPass.Run(canvas.RectTransform, Fonts);
         }
         _layoutFrame = Runtime.Time.FrameCount;
+        _builtVersion = _layoutVersion;
     }
 
-    /// <summary>Lays out once per frame at most (scroll views call it before they read content sizes).</summary>
+    /// <summary>
+    /// Lays out when something that changes sizes happened since the last layout (a rectangle made, shown,
+    /// hidden or resized, a text changed), or once in a new frame. Scroll views call it before reading sizes,
+    /// so a list filled and scrolled in the same frame reads its new size.
+    /// </summary>
     internal void EnsureLayout()
     {
-        if (_layoutFrame != Runtime.Time.FrameCount)
+        if (_layoutFrame != Runtime.Time.FrameCount || _builtVersion != _layoutVersion)
             RebuildLayout();
+    }
+
+    /// <summary>Notes a change that can move sizes; the next <see cref="EnsureLayout"/> lays out again.</summary>
+    internal void MarkLayoutDirty() => _layoutVersion++;
+
+    /// <summary>Marks the layout of the runtime that owns <paramref name="component"/> as changed.</summary>
+    internal static void MarkDirty(Component component)
+    {
+        if (component._gameObject is { } go && Systems.TryGetValue(go.Runtime, out var ui))
+            ui._layoutVersion++;
     }
 
     /// <summary>Fills <see cref="LastDrawList"/> with the world and then every canvas, in drawing order.</summary>

@@ -28,7 +28,19 @@ public sealed class Image : Graphic, ILayoutElement
 {
     private float _fillAmount = 1;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (_sprite == value)
+                return;
+            _sprite = value;
+            UiSystem.MarkDirty(this);
+        }
+    }
+
+    private Sprite? _sprite;
 
     public ImageType Type { get; set; }
 

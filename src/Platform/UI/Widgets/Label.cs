@@ -17,10 +17,29 @@ public sealed class Label : Graphic, ILayoutElement
     public string Text
     {
         get => _text;
-        set => _text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text) || value == _text)
+                return;
+            _text = value;
+            UiSystem.MarkDirty(this);
+        }
     }
 
-    public int FontSize { get; set; } = 24;
+    public int FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (_fontSize == value)
+                return;
+            _fontSize = value;
+            UiSystem.MarkDirty(this);
+        }
+    }
+
+    private int _fontSize = 24;
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
