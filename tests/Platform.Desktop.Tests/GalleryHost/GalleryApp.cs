@@ -27,14 +27,16 @@ public sealed class GalleryApp : IDesktopApp
     int framesSinceTone;
     bool brokenClipRefused;
 
-    public GalleryApp(bool playTone, Log log)
+    public GalleryApp(bool playTone, int units, Log log)
     {
         this.playTone = playTone;
         runtime = new RuntimeApp(new Runtime(new RuntimeOptions { Log = log, RandomSeed = 1 }), (rt, desktop) =>
         {
             renderer = new ReportingRenderer(desktop.Renderer);
             UiSystem.For(rt).Renderer = renderer;
-            GalleryScene.Build(rt);
+            var gallery = GalleryScene.Build(rt);
+            if (units > 0)
+                gallery.AddWorldSprites(units);
         });
     }
 

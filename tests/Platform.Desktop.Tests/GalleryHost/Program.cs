@@ -7,7 +7,7 @@ namespace BattleKit.GalleryHost;
 /// <summary>
 /// Opens the widget gallery in a real window for the window tests: <c>--frames N --screenshot FILE</c> as the game
 /// takes them, <c>--report FILE</c> for what was drawn, <c>--play-tone</c> to play a short tone and stay until it
-/// has been heard.
+/// has been heard, <c>--units N</c> to add N world sprites (for measuring memory).
 /// </summary>
 public static class Program
 {
@@ -16,6 +16,7 @@ public static class Program
         int? frames = null;
         string? screenshot = null, report = null;
         var tone = false;
+        var units = 0;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,6 +30,9 @@ public static class Program
                 case "--report" when i + 1 < args.Length:
                     report = args[++i];
                     break;
+                case "--units" when i + 1 < args.Length:
+                    units = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+                    break;
                 case "--play-tone":
                     tone = true;
                     break;
@@ -39,7 +43,7 @@ public static class Program
         }
 
         var log = new Log(new TextWriterLogSink(Console.Error));
-        var app = new GalleryApp(tone, log);
+        var app = new GalleryApp(tone, units, log);
         try
         {
             var options = new DesktopHostOptions { Title = "BattleKit gallery", Frames = tone ? null : frames ?? 30, Screenshot = screenshot };

@@ -1,0 +1,93 @@
+using System.Runtime.InteropServices;
+using BattleKit.Platform;
+using BattleKit.Platform.Desktop;
+using BattleKit.Platform.Logging;
+using BattleKit.TestKit.Gallery;
+using BenchmarkDotNet.Attributes;
+
+namespace BattleKit.Bench;
+
+/// <summary>
+/// The same gallery frame in a real MonoGame window (run under xvfb-run): the SpriteBatch submission of a planned
+/// frame, and a whole window frame with present. On a machine without a GPU, Mesa's software rasteriser does
+/// the GPU's work on the CPU, so these wall times are the worst case; the set-up also prints the main thread's
+/// own CPU time per frame and the draw calls of one frame. Needs a display: run under xvfb-run -a.
+/// </summary>
+[MemoryDiagnoser]
+public class WindowDrawBenchmarks
+{
+    DesktopGame game = null!;
+    Runtime runtime = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runtime = new Runtime(new RuntimeOptions { Log = Log.Silent, RandomSeed = 7 });
+        var app = new RuntimeApp(runtime, (rt, desktop) =>
+        {
+            var gallery = GalleryScene.Build(rt);
+            gallery.AddWorldSprites(500);
+        });
+        game = new DesktopGame(new DesktopHostOptions(), app, Log.Silent);
+        game.RunOneFrame();
+        for (var i = 0; i < 10; i++)
+            game.Tick();
+        var before = game.GraphicsDevice.Metrics;
+        game.Renderer!.Submit();
+        var used = game.GraphicsDevice.Metrics - before;
+        Console.WriteLine($"// one frame: {used.SpriteCount} sprites in {used.DrawCount} draw calls, {used.TextureCount} texture binds");
+        var submit = ThreadCpu.PerCall(() => game.Renderer.Submit(), 200);
+        var whole = ThreadCpu.PerCall(game.Tick, 200);
+        Console.WriteLine($"// main-thread CPU per call: Submit {submit.TotalMilliseconds:F2} ms, WholeFrame {whole.TotalMilliseconds:F2} ms");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        game.Dispose();
+        runtime.Dispose();
+    }
+
+    /// <summary>SpriteBatch and font drawing of the last planned frame, no present.</summary>
+    [Benchmark]
+    public void Submit() => game.Renderer!.Submit();
+
+    /// <summary>Input, runtime frame, plan, submission and present.</summary>
+    [Benchmark]
+    public void WholeFrame() => game.Tick();
+
+    /// <summary>
+    /// CPU time of the calling thread, to tell the game's own work on the main thread from Mesa's software
+    /// rasteriser threads, which stand in for a GPU on machines without one.
+    /// </summary>
+    private static class ThreadCpu
+    {
+        const int ClockThreadCpuTime = 3;
+
+        [StructLayout(LayoutKind.Sequential)]
+        struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc", EntryPoint = "clock_gettime")]
+        static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        public static TimeSpan Now()
+        {
+            if (!OperatingSystem.IsLinux() || ClockGetTime(ClockThreadCpuTime, out var t) != 0)
+                return TimeSpan.Zero;
+            return TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100);
+        }
+
+        /// <summary>Average main-thread CPU time of one call of <paramref name="frame"/>.</summary>
+        public static TimeSpan PerCall(Action frame, int calls)
+        {
+            var start = Now();
+            for (var i = 0; i < calls; i++)
+                frame();
+            return (Now() - start) / calls;
+        }
+    }
+}
