@@ -67,6 +67,7 @@ public sealed class ServicesClient : IDisposable
     public void Dispose()
     {
         _stream.Dispose();
+        Database.Listeners.Stop();
         _http.Dispose();
     }
 }

@@ -45,7 +45,11 @@ public sealed class BackendHost : IAsyncDisposable
 
     public BackendStore Store => _app.Services.GetRequiredService<BackendStore>();
 
+    /// <summary>The server clock; in-process tests move it with <see cref="BackendClock.Offset"/>.</summary>
     public BackendClock Clock => _app.Services.GetRequiredService<BackendClock>();
+
+    /// <summary>Latency and failure of the time-check endpoints (what the /control route sets).</summary>
+    public TimeCheck.TimeCheckState TimeCheck => _app.Services.GetRequiredService<TimeCheck.TimeCheckState>();
 
     /// <summary>Starts an embedded backend on a free loopback port and returns it; dispose to stop.</summary>
     public static Task<BackendHost> StartAsync(string dataDirectory, Action<BackendSettings>? configure = null) =>

@@ -34,7 +34,7 @@ public static class BattleKitServices
         services.AddSingleton<ServiceAuth>();
         services.AddSingleton<ClanRoster>();
         services.AddSingleton<IClanRoster>(sp => sp.GetRequiredService<ClanRoster>());
-        services.AddSingleton<IMergeRecords, NoMergeRecords>();
+        services.AddSingleton<IMergeRecords, AccountMergeRecords>();
         services.AddSingleton<StreamRegistry>();
         services.AddSingleton<RealtimeRules>();
         services.AddSingleton<RealtimeService>();
@@ -54,6 +54,9 @@ public static class BattleKitServices
     public static WebApplication MapBattleKitServices(this WebApplication app)
     {
         var store = app.Services.GetRequiredService<BackendStore>();
+        // Open event streams would hold the shutdown until its time-out; end them first.
+        var streams = app.Services.GetRequiredService<StreamRegistry>();
+        app.Lifetime.ApplicationStopping.Register(streams.Dispose);
         store.Migrate(ServiceAuth.Module, ServiceAuth.Schema);
         store.Migrate(ClanRoster.Module, ClanRoster.Schema);
         store.Migrate(TreeStore.Module, TreeStore.Schema);

@@ -88,6 +88,20 @@ internal sealed class EventStreamClient : IDisposable
                     await ReadAsync(body, ct).ConfigureAwait(false);
                     delay = TimeSpan.FromMilliseconds(200);
                 }
+                else if (response.StatusCode is System.Net.HttpStatusCode.Unauthorized or System.Net.HttpStatusCode.Forbidden)
+                {
+                    // The session this stream was opened with ended; a new login gives a new stream.
+                    _ = Task.Run(async () =>
+                    {
+                        try
+                        {
+                            await EnsureAsync().ConfigureAwait(false);
+                        }
+                        catch (ServiceException)
+                        {
+                        }
+                    }, CancellationToken.None);
+                }
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
             {

@@ -39,6 +39,9 @@ internal sealed class ListenerManager
         _ = Task.Run(WorkAsync);
     }
 
+    /// <summary>Stops the delivery worker; no handler runs afterwards.</summary>
+    public void Stop() => _queue.Writer.TryComplete();
+
     public void Add(Query query, EventHandler<ChildChangedEventArgs>? handler)
     {
         if (handler is null)
@@ -113,6 +116,20 @@ internal sealed class ListenerManager
                 return;
             }
             _queue.Writer.TryWrite(new Item(id, null, reg, false));
+        }
+        catch (ServiceException e) when (e.Code is ServiceException.NetworkError or ServiceException.Timeout)
+        {
+            // The service is away for a moment: keep trying while someone still listens.
+            await Task.Delay(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+            bool removed;
+            lock (_lock)
+            {
+                removed = reg.Removed;
+            }
+            if (!removed)
+            {
+                await RegisterAsync(reg).ConfigureAwait(false);
+            }
         }
         catch (ServiceException e)
         {

@@ -111,6 +111,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Raised each frame right after input was applied (pointer routing, gestures).</summary>
     public event Action<Runtime>? InputApplied;
 
+    /// <summary>Raised after the fixed updates of each fixed step (the physics steps here).</summary>
+    public event Action<Runtime>? FixedStepped;
+
     /// <summary>Raised each frame after the late updates; the drawing layer draws here.</summary>
     public event Action<Runtime>? Drawing;
 
@@ -155,6 +158,7 @@ public sealed class Runtime : IDisposable
                 try
                 {
                     Lifecycle.RunFixedUpdates();
+                    FixedStepped?.Invoke(this);
                     Routines.AfterFixedStep();
                 }
                 finally

@@ -54,6 +54,35 @@ public sealed class HostSkeletonTests : IDisposable
     }
 
     [Fact]
+    public async Task Concurrent_writes_commit_together_but_a_failing_one_rolls_back_alone()
+    {
+        await using var store = new BackendStore(_dir);
+        store.Migrate("demo", ["CREATE TABLE demo(id INTEGER PRIMARY KEY, v INTEGER NOT NULL)"]);
+
+        var writes = Enumerable.Range(1, 200).Select(i => store.WriteAsync((c, tx) =>
+        {
+            c.Execute("INSERT INTO demo(id, v) VALUES($i, $i)", tx, ("$i", i));
+            // Every tenth write fails after it wrote: its row must not survive, its neighbours' must.
+            return i % 10 == 0 ? throw new InvalidOperationException("boom " + i) : i;
+        })).ToList();
+        var outcomes = await Task.WhenAll(writes.Select(async w =>
+        {
+            try
+            {
+                return await w;
+            }
+            catch (InvalidOperationException)
+            {
+                return -1;
+            }
+        }));
+
+        Assert.Equal(20, outcomes.Count(o => o == -1));
+        var stored = await store.ReadAsync(c => c.Query("SELECT id FROM demo ORDER BY id", null, r => r.GetInt32(0)));
+        Assert.Equal(Enumerable.Range(1, 200).Where(i => i % 10 != 0), stored);
+    }
+
+    [Fact]
     public void Sign_in_tokens_are_refused_when_forged_expired_or_for_another_provider()
     {
         var now = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);

@@ -187,3 +187,39 @@ public class FieldJsonTests
         Assert.Equal(2, list[0].a);
     }
 }
+
+public class JsonTreeTests
+{
+    [Fact]
+    public void Reads_objects_arrays_and_plain_values_in_member_order()
+    {
+        Assert.True(JsonTree.TryParse("""{"b":1,"a":[true,null,"x",2.5,{"k":-3}]}""", out var node, out _));
+        var map = Assert.IsType<Dictionary<string, object?>>(node);
+        Assert.Equal(["b", "a"], map.Keys);
+        Assert.Equal(1L, Assert.IsType<long>(map["b"]));
+        var list = Assert.IsType<List<object?>>(map["a"]);
+        Assert.Equal([true, null, "x", 2.5], list.Take(4));
+        Assert.Equal(-3L, Assert.IsType<Dictionary<string, object?>>(list[4])["k"]);
+        Assert.Equal("""{"b":1,"a":[true,null,"x",2.5,{"k":-3}]}""", JsonTree.Write(map));
+    }
+
+    [Theory]
+    [InlineData("", "$")]
+    [InlineData("{\"a\":[1,}", "$.a")]
+    [InlineData("[1] 2", "$")]
+    public void Bad_text_gives_an_error_not_an_exception(string text, string path)
+    {
+        Assert.False(JsonTree.TryParse(text, out var node, out var error));
+        Assert.Null(node);
+        Assert.Equal(path, error.Path);
+        Assert.Null(JsonTree.ParseObject(text));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_a_record_is_ignored()
+    {
+        byte[] bytes = [0xEF, 0xBB, 0xBF, .. "{\"Name\":\"n\"}"u8];
+        Assert.True(FieldJson.TryDeserialize<LanguageItem>(bytes, out var item, out _));
+        Assert.Equal("n", item.Name);
+    }
+}

@@ -206,6 +206,50 @@ public sealed class ChatStoreTests : IAsyncLifetime
         Assert.Equal(2, (await Chat(owner, "c6").GetValueAsync()).ChildrenCount);
     }
 
+    [Fact]
+    public async Task After_a_recorded_merge_either_account_may_rewrite_the_old_id_and_nothing_else()
+    {
+        var old = await _server.PlayerAsync();
+        var chosen = await _server.PlayerAsync();
+        var stranger = await _server.PlayerAsync();
+        await _server.JoinAsync("c7", "Participant", old);
+        var first = Chat(old, "c7").Push();
+        await first.SetRawJsonValueAsync(Message("hi"));
+        var request = new JsonObject { ["requester_id"] = old.Uid }.ToJsonString();
+        var second = Chat(old, "c7").Push();
+        await second.SetRawJsonValueAsync(Message(request, type: 3));
+
+        // The chosen account cannot touch the old account's clan chat until the backend recorded the merge.
+        await Assert.ThrowsAsync<ServiceException>(() => Chat(chosen, "c7").GetValueAsync());
+        await _server.Host.Store.WriteAsync((c, tx) =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT INTO account_merges(old_user_id, new_user_id, at) VALUES($o, $n, '2026-12-26T08:00:00.000Z')";
+            cmd.Parameters.AddWithValue("$o", long.Parse(old.Uid, System.Globalization.CultureInfo.InvariantCulture));
+            cmd.Parameters.AddWithValue("$n", long.Parse(chosen.Uid, System.Globalization.CultureInfo.InvariantCulture));
+            cmd.ExecuteNonQuery();
+        });
+
+        // The rewrite as the chat store does it: every message read and written back with the id replaced as text.
+        var all = await Chat(chosen, "c7").GetValueAsync();
+        foreach (var child in all.Children)
+        {
+            var text = child.GetRawJsonValue()!
+                .Replace("\"" + old.Uid + "\"", "\"" + chosen.Uid + "\"", StringComparison.Ordinal)
+                .Replace("\"" + old.Uid + "\\", "\"" + chosen.Uid + "\\", StringComparison.Ordinal);
+            await chosen.Client.Database.GetReference(child.Reference.Path).SetRawJsonValueAsync(text);
+        }
+        var rewritten = (await Chat(old, "c7").GetValueAsync()).Children.Select(c => JsonNode.Parse(c.GetRawJsonValue()!)!).ToList();
+        Assert.All(rewritten, m => Assert.Equal(chosen.Uid, m["UserID"]!.GetValue<string>()));
+        Assert.Contains(chosen.Uid, rewritten[1]["Message"]!.GetValue<string>());
+
+        var edit = rewritten[0].DeepClone();
+        edit["Message"] = "not what was said";
+        await Assert.ThrowsAsync<ServiceException>(() => chosen.Client.Database.GetReference(first.Path).SetRawJsonValueAsync(edit.ToJsonString()));
+        await Assert.ThrowsAsync<ServiceException>(() => stranger.Client.Database.GetReference(first.Path).SetRawJsonValueAsync(rewritten[0].ToJsonString()));
+    }
+
     private static async Task WaitUntil(Func<bool> condition)
     {
         var limit = Stopwatch.StartNew();

@@ -27,4 +27,29 @@ public class GallerySmokeTests
             f.Recorder.LastFrame.Count(c => c.Kind == DrawCommandKind.PopScissor));
         _ = g;
     }
+
+    [Fact]
+    public void The_gallery_controls_answer_taps_through_their_paths()
+    {
+        using var f = new UiFixture();
+        var g = GalleryScene.Build(f.Runtime);
+        f.Runner.Step();
+
+        f.Runner.Tap("Gallery/Controls/Button");
+        Assert.Equal("Clicks: 1", g.ClickCount.Text);
+        f.Runner.Tap("Gallery/Controls/Toggles/Hard");
+        Assert.True(g.Toggles[2].IsOn);
+        Assert.False(g.Toggles[0].IsOn);
+        f.Runner.Tap("Enemy Tower");
+        Assert.Equal(1, g.WorldClicks);
+
+        f.Runner.Tap("Gallery/Controls/Open Popup");
+        var panel = g.Popup!.GameObject;
+        f.Runner.StepSeconds(0.3f);
+        f.Runner.Tap("Gallery/Popup/Close");
+        f.Runner.StepSeconds(0.6f);
+        Assert.False(panel.IsAlive());
+        f.Runner.Tap("Gallery/Controls/Button");
+        Assert.Equal(2, g.Clicks);
+    }
 }

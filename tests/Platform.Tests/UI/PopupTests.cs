@@ -26,6 +26,7 @@ public class PopupTests
         var anchor = UiFactory.CreateRect(canvas.Transform, "MainAnchor", new Vector2(100, 100));
         var panel = UiFactory.CreateImage(anchor.Transform, "ChestInfoPanel", new Vector2(500, 300));
         UiFactory.CreateButton(panel.Transform, "Close", "Close", new Vector2(150, 50));
+        panel.Transform.LocalScale = Vector3.Zero; // as the panel manager opens a popup
         var popup = Popup.OpenPanel(panel.GameObject);
         panel.GameObject.GetComponentInChildren<Button>()!.OnClick.AddListener(popup.Close);
         return (f, popup, under);
@@ -95,6 +96,19 @@ public class PopupTests
             f.TapAt(centre);
             Assert.Equal(0, closes);
         }
+    }
+
+    [Fact]
+    public void A_popup_opened_at_full_size_appears_at_once_with_its_background()
+    {
+        using var f = new UiFixture();
+        var canvas = f.CreateCanvas();
+        var panel = UiFactory.CreateImage(canvas.Transform, "ClanInfoPanel", new Vector2(500, 300));
+        var popup = Popup.OpenPanel(panel.GameObject);
+        f.Runner.Step();
+        Assert.Equal(Vector3.One, panel.Transform.LocalScale);
+        Assert.True(popup.IsOpen);
+        Assert.NotNull(popup.Background);
     }
 
     [Fact]

@@ -206,6 +206,7 @@ public sealed class GalleryScene
             GalleryArt.Panel(new Color(0.2f, 0.22f, 0.3f), new Color(1f, 0.85f, 0.4f)));
         UiFactory.CreateLabel(panel.Transform, "Message", "A popup over a dim background", new Vector2(460, 120), 26, TextAnchor.MiddleCenter, new Vector2(0, 50));
         var close = UiFactory.CreateButton(panel.Transform, "Close", "Close", new Vector2(200, 56), new Vector2(0, -90));
+        panel.Transform.LocalScale = Vector3.Zero; // popups grow from nothing
         Popup = Popup.OpenPanel(panel.GameObject);
         var popup = Popup;
         close.OnClick.AddListener(() => popup.Close());

@@ -155,6 +155,11 @@ public static class FieldJson
 
     private static bool TryRead<T>(ReadOnlySpan<byte> utf8, FieldConverter converter, [MaybeNullWhen(false)] out T value, out FieldJsonError? error)
     {
+        // Files written by other tools may start with a byte-order mark; it is no part of the JSON.
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            utf8 = utf8[3..];
+        }
         var reader = new Utf8JsonReader(utf8, isFinalBlock: true, new JsonReaderState(ReaderOptions));
         try
         {

@@ -6,7 +6,8 @@ namespace BattleKit.Platform.UI;
 /// <summary>
 /// The popup kit. <see cref="Open"/> puts a dimming background right behind the panel (it covers the whole canvas
 /// and stops taps reaching what lies under it) and plays the opening: the panel's animator state "Open" when it
-/// has one, else a growth from scale zero. <see cref="Close"/> removes the background, stops the panel's own timed
+/// has one, else, for a panel set to scale zero by its opener, a growth to full size (a panel opened at its
+/// size just appears). <see cref="Close"/> removes the background, stops the panel's own timed
 /// routines (so nothing scheduled can land after the close), plays "Close" or a shrink, and destroys the panel
 /// <see cref="DestroyDelay"/> seconds later. All on unscaled time, so a paused battle never freezes a popup.
 /// </summary>
@@ -57,19 +58,18 @@ public sealed class Popup : Component
         if (_phase is Phase.Opening or Phase.Open or Phase.Closing)
             return;
         var t = Transform;
-        _fullScale = t.LocalScale is { X: 0 } or { Y: 0 } ? Vector3.One : t.LocalScale;
+        var fromNothing = t.LocalScale.X == 0 || t.LocalScale.Y == 0;
+        _fullScale = fromNothing ? Vector3.One : t.LocalScale;
         CreateBackground();
         _elapsed = 0;
         _phase = Phase.Opening;
         if (GetComponent<Animator>() is { } animator && animator.HasState("Open"))
         {
-            animator.Play("Open");
-            if (t.LocalScale.X == 0)
-                t.LocalScale = _fullScale; // the state animates from its own first key
+            animator.Play("Open"); // the template's own opening
         }
-        else
+        else if (!fromNothing)
         {
-            t.LocalScale = Vector3.Zero;
+            _phase = Phase.Open; // opened at full size: it appears as it is, behind it the background
         }
     }
 
