@@ -68,6 +68,19 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Stops the routines of every component of an object and its descendants (a closing popup).</summary>
+    public void StopAllIn(GameObject root)
+    {
+        foreach (var c in root._components)
+        {
+            StopAll(c);
+        }
+        foreach (var child in root.Transform._children)
+        {
+            StopAllIn(child.GameObject);
+        }
+    }
+
     internal void AfterFixedStep()
     {
         _fixedSteps++;

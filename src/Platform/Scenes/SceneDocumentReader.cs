@@ -237,7 +237,15 @@ internal static class SceneDocumentReader
                 {
                     var name = ((YamlScalarNode)keyNode).Value ?? "";
                     var member = members.Find(name) ?? throw Fail(file, keyNode, $"{type.Name} has no field \"{name}\"");
-                    member.Set(component, _values.Read(value, member.Type, name));
+                    var read = _values.Read(value, member.Type, name);
+                    try
+                    {
+                        member.Set(component, read);
+                    }
+                    catch (System.Reflection.TargetInvocationException ex) when (ex.InnerException is ArgumentException or InvalidOperationException or FormatException)
+                    {
+                        throw new AssetException($"{file}:{value.Start.Line}: {type.Name}.{name} refused the value: {ex.InnerException.Message}", ex);
+                    }
                 }
             }
         }

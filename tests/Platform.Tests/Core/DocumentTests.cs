@@ -316,6 +316,18 @@ public sealed class DocumentTests : IDisposable
             6, "\"Mythic\""
         },
         {
+            "value the member refuses",
+            """
+            objects:
+              - name: A
+                components:
+                  - type: Rigidbody2D
+                    fields:
+                      Mass: -1
+            """,
+            6, "Rigidbody2D.Mass"
+        },
+        {
             "unknown object key",
             """
             objects:

@@ -304,6 +304,10 @@ public sealed class FrameLoopTests : IDisposable
         c.StopAllRoutines();
         Assert.True(rc2.IsDone);
 
+        var again = child.Run(Tick(0));
+        Rt.Routines.StopAllIn(a.GameObject);
+        Assert.True(again.IsDone);
+
         IEnumerator Tick(int slot)
         {
             while (true)

@@ -1,0 +1,128 @@
+using BattleKit.Content;
+using BattleKit.Content.Check;
+using BattleKit.TestKit;
+using BattleKit.Tests.Data;
+using Xunit;
+
+namespace BattleKit.Tests.Content;
+
+[Collection(DesignDataCollection.Name)]
+public sealed class DataCheckTests : IDisposable
+{
+    private static readonly ResourceIndex Shipped = ResourceIndex.FromAssets(RepoPaths.Assets);
+
+    public DataCheckTests() => DataHolder.instance = null;
+
+    public void Dispose() => DataHolder.instance = null;
+
+    [Fact]
+    public void The_committed_content_passes_the_data_check()
+    {
+        var problems = DataCheck.RunOnAssets(RepoPaths.Assets);
+
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    public static TheoryData<string, GameConfigurationHolder, string> BrokenDocuments => new()
+    {
+        { "a card on a unit that does not exist", PackagedContent.WithRows<Card>("CardData", rows => rows[5].unitId = 9999), "CardData row 5: unitId 9999 is not a unit row" },
+        { "a unit with a skill past the skill table", PackagedContent.WithRows<Unit>("UnitData", rows => rows[3].skills = [.. rows[3].skills, 5000]), "UnitData row 3: skills 5000 is not a skill row" },
+        { "a stage enemy past the card table", PackagedContent.WithRows<Arena>("ArenaData", rows => rows[2].arenaLevels[4].cardIds = [-1]), "ArenaData row 2: arenaLevels[4].cardIds -1" },
+        { "an event reward that names a missing item", PackagedContent.WithRows<GameEvent>("GameEventData", rows => rows[1].rewardWin.rewardIds[0] = 400), "GameEventData row 1: rewardWin.rewardIds[0] 400 is not a item row" },
+        { "a camp unlocking a missing item", PackagedContent.WithRows<Camp>("CampData", rows => rows[0].itemIds = [72]), "CampData row 0: itemIds 72 is not a item row" },
+        { "a pack granting a missing avatar", PackagedContent.WithRows<EmoticonCombo>("EmoticonComboData", rows => rows[6].avatarId = 500), "EmoticonComboData row 6: avatarId 500" },
+        { "a chest without a pack for every arena", PackagedContent.WithRows<Chest>("ChestData", rows => rows[4].arenaPack = rows[4].arenaPack[..12]), "ChestData row 4: has 12 arena packs for 13 arenas" },
+        { "a piece that forges a missing card", PackagedContent.WithRows<Item>("ItemData", rows => rows[26].outPutCardId = 181), "ItemData row 26: outPutCardId 181" },
+        { "the main building turned into a unit card", PackagedContent.WithRows<Card>("CardData", rows => rows[152].cardType = CardType.Unit), "CardData row 152: must be the default main building" },
+        { "a saga ticket turned into a stone", PackagedContent.WithRows<Item>("ItemData", rows => rows[23].itemType = ItemType.Stone), "ItemData row 23: must be a Key item" },
+        { "a dialog the coin check shows, blank in Vietnamese", PackagedContent.WithRows<Dialog>("DialogData", rows => rows[86].languageItem[1].Name = " "), "DialogData row 86: has no text in language 1 (Vietnamese)" },
+        { "the dialog table cut short", DialogsCutTo(400), "DialogData row 400: is shown by the game but the table ends at 399" },
+        { "an avatar no card unlocks", PackagedContent.WithRows<GameAvatar>("GameAvatarData", rows => rows[2].name = "Nobody"), "GameAvatarData row 2: \"Nobody\" is no unit's name" },
+    };
+
+    private static GameConfigurationHolder DialogsCutTo(int rows)
+    {
+        var document = PackagedContent.Document();
+        var dialogs = JsonHelper.getJsonArray<Dialog>(document.DialogData);
+        document.SaveAttribute("DialogData", Json.FieldJson.Serialize(dialogs[..rows]));
+        return document;
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenDocuments))]
+    public void A_broken_reference_fails_the_check_naming_its_row(string fault, GameConfigurationHolder document, string expected)
+    {
+        var problems = DataCheck.Run(document, PackagedContent.Constants(), Shipped);
+
+        Assert.True(problems.Any(p => p.ToString().StartsWith(expected, StringComparison.Ordinal)),
+            $"{fault}: expected \"{expected}\", got:{Environment.NewLine}{string.Join(Environment.NewLine, problems)}");
+    }
+
+    [Fact]
+    public void A_missing_picture_fails_the_check_naming_the_row_and_the_path()
+    {
+        var withoutIcon = new ResourceIndex(Directory.EnumerateFiles(Path.Combine(RepoPaths.Assets, "Resources"), "*", SearchOption.AllDirectories)
+            .Select(f => Path.ChangeExtension(Path.GetRelativePath(Path.Combine(RepoPaths.Assets, "Resources"), f).Replace('\\', '/'), null)!)
+            .Where(p => p != "Icon/Cards/Elf Archer" && p != "Icon/Chests/chest_golden_Open"));
+
+        var problems = DataCheck.Run(PackagedContent.Document(), PackagedContent.Constants(), withoutIcon).Select(p => p.ToString()).ToList();
+
+        Assert.Contains("CardData row 3: card icon \"Icon/Cards/Elf Archer\" is not shipped under assets/Resources", problems);
+        Assert.Contains("ChestData row 4: open chest icon \"Icon/Chests/chest_golden_Open\" is not shipped under assets/Resources", problems);
+    }
+
+    [Fact]
+    public void Constants_that_schedule_a_missing_event_or_season_fail_the_check()
+    {
+        var constants = PackagedContent.Constants();
+        constants.eventConfigurations[2].gameEventId = 7;
+        constants.eventConfigurations[3].endDate = constants.eventConfigurations[3].startDate;
+        constants.seasonId = 40;
+
+        var problems = DataCheck.Run(PackagedContent.Document(), constants, Shipped).Select(p => p.ToString()).ToList();
+
+        Assert.Contains(problems, p => p.StartsWith("GameEngine_DataConfiguration row 2: eventConfigurations.gameEventId 7", StringComparison.Ordinal));
+        Assert.Contains("GameEngine_DataConfiguration row 3: eventConfigurations: needs a start and a later end date", problems);
+        Assert.Contains("GameEngine_DataConfiguration: seasonId 40 has no trophy row", problems);
+    }
+
+    [Fact]
+    public void A_template_naming_a_resource_that_is_not_shipped_fails_the_check()
+    {
+        using var folder = new AssetFolder();
+        folder.Resource("UI/Broken", "name: Broken\ncomponents:\n  - type: Image\n    fields:\n      sprite: { resource: Icon/Cards/Nobody }\n");
+        folder.Scene("Home", "objects:\n  - name: Panel\n    template: UI/Missing\n");
+
+        var references = ResourceIndex.TemplateReferences(folder.Root).ToList();
+        var problems = DataCheck.Run(PackagedContent.Document(), PackagedContent.Constants(), Shipped, references).Select(p => p.ToString()).ToList();
+
+        Assert.Contains("Resources/UI/Broken.yaml line 5: names the resource \"Icon/Cards/Nobody\", which is not shipped", problems);
+        Assert.Contains("Scenes/Home.yaml line 3: names the resource \"UI/Missing\", which is not shipped", problems);
+    }
+
+    [Fact]
+    public void The_check_command_exits_non_zero_and_names_the_row()
+    {
+        var assets = Path.Combine(Path.GetTempPath(), "battlekit-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(assets, "Data"));
+            Directory.CreateSymbolicLink(Path.Combine(assets, "Resources"), Path.Combine(RepoPaths.Assets, "Resources"));
+            File.Copy(PackagedContent.ConstantsFile, Path.Combine(assets, "Data", ContentFiles.ConstantsFile));
+            var broken = PackagedContent.WithRows<Card>("CardData", rows => rows[7].unitId = 9999);
+            File.WriteAllText(Path.Combine(assets, "Data", ContentFiles.DocumentFile), broken.ToJson());
+            var output = new StringWriter();
+            var errors = new StringWriter();
+
+            var exit = Generator.Check(assets, output, errors);
+
+            Assert.Equal(1, exit);
+            Assert.Contains("data check: CardData row 7: unitId 9999 is not a unit row", errors.ToString());
+            Assert.Equal(0, Generator.Check(RepoPaths.Assets, output, errors));
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+}

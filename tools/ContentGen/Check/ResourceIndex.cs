@@ -1,0 +1,75 @@
+using System.Text.RegularExpressions;
+
+namespace BattleKit.Content.Check;
+
+/// <summary>
+/// The shipped resource paths, found the way the game finds them: a file under assets/Resources answers to its
+/// path relative to that folder without its extension ("Icon/Cards/Elf Archer" for Icon/Cards/Elf Archer.png).
+/// </summary>
+internal sealed partial class ResourceIndex
+{
+    private readonly HashSet<string> paths = new(StringComparer.Ordinal);
+
+    public ResourceIndex(IEnumerable<string> resourcePaths)
+    {
+        foreach (var path in resourcePaths)
+        {
+            paths.Add(path);
+        }
+    }
+
+    public static ResourceIndex FromAssets(string assetsRoot)
+    {
+        var folder = Path.Combine(assetsRoot, "Resources");
+        var found = new List<string>();
+        if (Directory.Exists(folder))
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                found.Add(Path.ChangeExtension(Path.GetRelativePath(folder, file).Replace('\\', '/'), null)!);
+            }
+        }
+        return new ResourceIndex(found);
+    }
+
+    public bool Has(string path) => paths.Contains(path);
+
+    public int Count => paths.Count;
+
+    /// <summary>Every "{ resource: Path }" that the scene and template documents under assets name, with its file and line.</summary>
+    public static IEnumerable<(string File, int Line, string Path)> TemplateReferences(string assetsRoot)
+    {
+        foreach (var sub in new[] { "Resources", "Scenes" })
+        {
+            var folder = Path.Combine(assetsRoot, sub);
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+            foreach (var file in Directory.EnumerateFiles(folder, "*.*", SearchOption.AllDirectories)
+                .Where(f => f.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".yml", StringComparison.OrdinalIgnoreCase))
+                .Order(StringComparer.Ordinal))
+            {
+                var lines = File.ReadAllLines(file);
+                for (var i = 0; i < lines.Length; i++)
+                {
+                    var name = Path.GetRelativePath(assetsRoot, file).Replace('\\', '/');
+                    foreach (Match match in ResourceReference().Matches(lines[i]))
+                    {
+                        yield return (name, i + 1, match.Groups[1].Value.Trim().Trim('"', '\''));
+                    }
+                    if (TemplateReference().Match(lines[i]) is { Success: true } template)
+                    {
+                        yield return (name, i + 1, template.Groups[1].Value.Trim().Trim('"', '\''));
+                    }
+                }
+            }
+        }
+    }
+
+    [GeneratedRegex(@"\{\s*resource\s*:\s*([^}]+?)\s*\}")]
+    private static partial Regex ResourceReference();
+
+    [GeneratedRegex(@"^\s*(?:-\s*)?template\s*:\s*([^#\s][^#]*?)\s*$")]
+    private static partial Regex TemplateReference();
+}

@@ -1,0 +1,100 @@
+using BattleKit.Json;
+using static BattleKit.Content.Design.Blocks;
+
+namespace BattleKit.Content.Design;
+
+internal sealed partial class DesignBuilder
+{
+    /// <summary>Catalogue indexes of the enabled languages: English (the default and fallback) and Vietnamese.</summary>
+    public static readonly int[] Languages = [12, 45];
+
+    public const string ApplicationVersion = "1.0.0";
+
+    private readonly List<Dialog> dialogs = [];
+
+    public IReadOnlyList<Skill> Skills => skills;
+
+    public IReadOnlyList<Chest> Chests => chests;
+
+    public IReadOnlyList<Arena> Arenas => arenas;
+
+    public IReadOnlyList<Camp> Camps => camps;
+
+    public IReadOnlyList<Achivement> Achivements => achivements;
+
+    public IReadOnlyList<Emoticon> Emoticons => emoticons;
+
+    public IReadOnlyList<EmoticonCombo> Combos => combos;
+    private readonly List<Help> helps = [];
+
+    public DesignBuilder()
+    {
+        BuildCards();
+        BuildItems();
+        BuildArenas();
+        BuildCamps();
+        BuildChests();
+        BuildEvents();
+        BuildTrophies();
+        BuildTitles();
+        BuildAchivements();
+        BuildEmoticons();
+        BuildAvatars();
+        BuildQuests();
+        BuildDialogs();
+        BuildHelps();
+    }
+
+    private void BuildDialogs()
+    {
+        var missing = DialogTexts.UsedIds.Where(id => !DialogTexts.Texts.ContainsKey(id)).ToList();
+        if (missing.Count > 0)
+        {
+            throw new InvalidOperationException("dialog ids without a text: " + string.Join(", ", missing));
+        }
+        var spare = 0;
+        for (var id = 0; id < DialogTexts.RowCount; id++)
+        {
+            var (en, vi) = DialogTexts.Texts.TryGetValue(id, out var text)
+                ? text
+                : DialogTexts.Spare[spare++ % DialogTexts.Spare.Length];
+            dialogs.Add(new Dialog { languageItem = Text(en, vi) });
+        }
+    }
+
+    private void BuildHelps()
+    {
+        foreach (var (en, vi) in HelpTexts.Rows)
+        {
+            helps.Add(new Help { languageItem = Text(en, vi) });
+        }
+    }
+
+    /// <summary>The design-data document with every table text, stamped with the given edit counter.</summary>
+    public GameConfigurationHolder Document(int incremental, string stamp) => new()
+    {
+        Incremental = incremental,
+        Version = ApplicationVersion + "_" + incremental,
+        DateTimeStamp = stamp,
+        AchivementData = Rows(achivements),
+        ArenaData = Rows(arenas),
+        CampData = Rows(camps),
+        CardData = Rows(cards),
+        ChestData = Rows(chests),
+        DialogData = Rows(dialogs),
+        ItemData = Rows(items),
+        LanguageData = string.Join("\n", Languages),
+        QuestData = Rows(quests),
+        SkillData = Rows(skills),
+        UnitData = Rows(units),
+        GameEventData = Rows(gameEvents),
+        TrophyData = Rows(trophies),
+        GameTitleData = Rows(titles),
+        HelpData = Rows(helps),
+        EmoticonData = Rows(emoticons),
+        GameAvatarData = Rows(avatars),
+        EmoticonComboData = Rows(combos),
+    };
+
+    private static string Rows<T>(IEnumerable<T> rows) => FieldJson.Serialize(rows.ToArray());
+}

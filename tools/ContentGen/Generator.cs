@@ -1,0 +1,102 @@
+using BattleKit.Content.Art;
+using BattleKit.Content.Check;
+using BattleKit.Content.Design;
+using BattleKit.Json;
+
+namespace BattleKit.Content;
+
+/// <summary>The tool's three jobs: write the data, write the art and sounds, check what is under assets/.</summary>
+internal static class Generator
+{
+    /// <summary>Folders under assets/Resources that the art generator owns and rewrites whole.</summary>
+    public static readonly string[] ArtFolders = ["Icon", "Units", "Frames", "BG", "Emoticons", "EmoticonCombos", "Sounds", "Musics"];
+
+    public static int Data(string assets, DateTime today, TextWriter log)
+    {
+        var data = Path.Combine(assets, "Data");
+        Directory.CreateDirectory(data);
+        var design = new DesignBuilder();
+        var documentFile = Path.Combine(data, ContentFiles.DocumentFile);
+        var document = Stamp(design, documentFile, DateTime.UtcNow);
+        WriteIfChanged(documentFile, document.ToJson(), log);
+        WriteIfChanged(Path.Combine(data, ContentFiles.ConstantsFile), GameConstants.Build(today).ToJson(), log);
+        var rows = Path.Combine(assets, "ApplicationData");
+        Directory.CreateDirectory(rows);
+        foreach (var (name, value) in GameConstants.ApplicationRows())
+        {
+            WriteIfChanged(Path.Combine(rows, name + (value.StartsWith('{') ? ".json" : ".txt")), value, log);
+        }
+        log.WriteLine($"design data: {design.Cards.Count} cards, {design.Units.Count} units, {design.Skills.Count} skills, {design.Items.Count} items, " +
+            $"{design.Chests.Count} chests, {design.Arenas.Count} arenas, {design.Camps.Count} camps, {design.GameEvents.Count} events; document version {document.Incremental}");
+        return 0;
+    }
+
+    /// <summary>
+    /// The new document, keeping the committed edit counter and stamp when no table changed, and raising the
+    /// counter by one when one did, so caches that hold the older document take the new one.
+    /// </summary>
+    internal static GameConfigurationHolder Stamp(DesignBuilder design, string documentFile, DateTime now)
+    {
+        var fresh = design.Document(1, now.ToString("dd-MM-yyyy HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
+        if (File.Exists(documentFile) && FieldJson.TryDeserialize<GameConfigurationHolder>(File.ReadAllText(documentFile), out var old, out _))
+        {
+            var same = design.Document(old.Incremental, old.DateTimeStamp);
+            if (same.ToJson() == old.ToJson())
+            {
+                return same;
+            }
+            return design.Document(old.Incremental + 1, fresh.DateTimeStamp);
+        }
+        return fresh;
+    }
+
+    private static void WriteIfChanged(string file, string text, TextWriter log)
+    {
+        if (File.Exists(file) && File.ReadAllText(file) == text)
+        {
+            return;
+        }
+        var temporary = file + ".writing";
+        File.WriteAllText(temporary, text);
+        File.Move(temporary, file, overwrite: true);
+        log.WriteLine("wrote " + file);
+    }
+
+    public static int Art(string assets, TextWriter log)
+    {
+        var resources = Path.Combine(assets, "Resources");
+        foreach (var folder in ArtFolders)
+        {
+            var path = Path.Combine(resources, folder);
+            if (Directory.Exists(path))
+            {
+                Directory.Delete(path, recursive: true);
+            }
+        }
+        var design = new DesignBuilder();
+        var art = new ArtGen(resources, design);
+        art.All();
+        var audio = new AudioGen(resources);
+        audio.All();
+        var bytes = ArtFolders.Select(f => Path.Combine(resources, f)).Where(Directory.Exists)
+            .SelectMany(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories)).Sum(f => new FileInfo(f).Length);
+        log.WriteLine($"art: {art.Written} pictures, {audio.Written} sounds, {bytes / 1024.0 / 1024.0:F1} MB under {resources}");
+        return 0;
+    }
+
+    public static int Check(string assets, TextWriter log, TextWriter errors)
+    {
+        var problems = DataCheck.RunOnAssets(assets);
+        if (problems.Count == 0)
+        {
+            log.WriteLine("data check: the content under " + assets + " is sound");
+            return 0;
+        }
+        foreach (var problem in problems)
+        {
+            errors.WriteLine("data check: " + problem);
+        }
+        errors.WriteLine($"data check: {problems.Count} problem(s) found");
+        return 1;
+    }
+}

@@ -1,0 +1,42 @@
+using System.Globalization;
+using BattleKit.Content;
+
+// ContentGen: writes the packaged content under assets/ and checks it.
+//   dotnet run --project tools/ContentGen             design data, constants, art and sounds
+//   dotnet run --project tools/ContentGen -- data     design data and constants only
+//   dotnet run --project tools/ContentGen -- art      pictures and sounds only
+//   dotnet run --project tools/ContentGen -- check    the data check (exit code 1 with the faults listed)
+// Options: --assets <folder> (default: assets/ beside BattleKit.sln), --today yyyy-MM-dd (season dates).
+var mode = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
+string? Option(string name)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+var assets = Option("--assets") ?? Path.Combine(ContentFiles.RepositoryRoot(Environment.CurrentDirectory), "assets");
+var today = Option("--today") is { } day
+    ? DateTime.SpecifyKind(DateTime.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture), DateTimeKind.Utc)
+    : DateTime.UtcNow.Date;
+
+try
+{
+    return mode switch
+    {
+        "all" => Generator.Data(assets, today, Console.Out) + Generator.Art(assets, Console.Out),
+        "data" => Generator.Data(assets, today, Console.Out),
+        "art" => Generator.Art(assets, Console.Out),
+        "check" => Generator.Check(assets, Console.Out, Console.Error),
+        _ => Usage(),
+    };
+}
+catch (IOException failure)
+{
+    Console.Error.WriteLine("ContentGen: " + failure.Message);
+    return 2;
+}
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: ContentGen [all|data|art|check] [--assets <folder>] [--today yyyy-MM-dd]");
+    return 2;
+}
