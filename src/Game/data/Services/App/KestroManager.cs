@@ -67,6 +67,7 @@ public partial class KestroManager : Component
             return;
         }
         claimed = true;
+        AudioSystem.For(Runtime);
         if (loadingPanel.IsAlive())
         {
             loadingPanel.SetActive(false);

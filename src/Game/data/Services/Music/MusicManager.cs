@@ -23,13 +23,16 @@ public sealed class MusicManager : Component
 
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
-    protected override void Awake() => Singleton<MusicManager>.Claim(this);
-
-    /// <summary>Loads the named user-interface sounds from "Sounds/" (for scenes built from data).</summary>
+    /// <summary>User-interface sounds to load by name from "Sounds/" (for scenes written as documents).</summary>
     public string[] soundNames = [];
 
-    protected override void Start()
+    protected override void Awake()
     {
+        if (!Singleton<MusicManager>.Claim(this))
+        {
+            return;
+        }
+        AudioSystem.For(Runtime);
         if (soundNames.Length > 0 && sounds.Length == 0)
         {
             sounds = soundNames.Select(n => Runtime.Resources.LoadNamed<AudioClip>("Sounds", n)).Where(c => c is not null).ToArray();
