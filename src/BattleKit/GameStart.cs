@@ -7,8 +7,9 @@ namespace BattleKit.App;
 /// <summary>What runs once the window is up: the first scene, and the splash while nothing else draws.</summary>
 internal static class GameStart
 {
-    public static void Install(Runtime runtime, DesktopContext desktop, LaunchOptions options)
+    public static void Install(Runtime runtime, DesktopContext desktop, LaunchOptions options, PlayerData player)
     {
+        runtime.Log.Info("game", $"player data in {player.Directory}");
         var splash = new Splash(desktop, options);
         var ui = UiSystem.For(runtime);
         // The toolkit draws first; the splash only stands in for a scene with no canvas and no camera.

@@ -26,7 +26,16 @@ public static class Program
         }
 
         var log = new Log(new TextWriterLogSink(Console.Error));
-        Directory.CreateDirectory(options.DataDir);
+        PlayerData player;
+        try
+        {
+            player = new PlayerData(options.DataDir, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"BattleKit: cannot use the data directory {options.DataDir}: {e.Message}");
+            return BadOptions;
+        }
         using var runtime = new Runtime(new RuntimeOptions { Log = log, AssetsRoot = AssetFolder.Find() });
         if (options.Scene is { } scene && !runtime.Scenes.Exists(scene))
         {
@@ -35,8 +44,8 @@ public static class Program
         }
 
         // Backend seam: with options.Server the game talks to that backend; without it the embedded backend is
-        // started here on a free loopback port, and its address goes to the game's services with options.DataDir.
-        var app = new RuntimeApp(runtime, (rt, desktop) => GameStart.Install(rt, desktop, options));
+        // started here on a free loopback port, and its address goes to the game's services with the player's data.
+        var app = new RuntimeApp(runtime, (rt, desktop) => GameStart.Install(rt, desktop, options, player));
         var host = new DesktopHostOptions { Frames = options.Frames, Screenshot = options.Screenshot };
         try
         {

@@ -21,6 +21,36 @@ public sealed class BattleKitCommandLineTests
         Assert.True(Directory.Exists(folder.File("player")), "the data directory was not made");
     }
 
+    [Fact]
+    public async Task Each_data_directory_is_its_own_device_and_keeps_its_id()
+    {
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        async Task<string> DeviceIdOf(string dir)
+        {
+            var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--data-dir", dir, "--frames", "1"]);
+            Assert.True(result.ExitCode == 0, result.ToString());
+            var ids = Directory.GetFiles(dir).Select(File.ReadAllText).Select(t => t.Trim())
+                .Where(t => t.Length == 32 && t.All(char.IsAsciiHexDigitLower)).ToList();
+            return Assert.Single(ids);
+        }
+
+        var first = await DeviceIdOf(folder.File("one"));
+        var second = await DeviceIdOf(folder.File("two"));
+        Assert.NotEqual(first, second);
+        Assert.Equal(first, await DeviceIdOf(folder.File("one")));
+    }
+
+    [Fact]
+    public async Task A_data_directory_that_cannot_be_made_is_a_clear_error()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("taken"), "a file, not a folder");
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--data-dir", folder.File("taken"), "--frames", "1"]);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("cannot use the data directory", result.Stderr);
+    }
+
     [Theory]
     [InlineData(new[] { "--frame", "3" }, "unknown option --frame")]
     [InlineData(new[] { "stray" }, "unexpected argument stray")]

@@ -57,6 +57,24 @@ public sealed class WindowTests : IClassFixture<WindowTests.GalleryRun>
     }
 
     [Fact]
+    public void A_picture_whose_pixels_change_shows_its_latest_pixels()
+    {
+        var (picture, report) = run.Read();
+        var p = report.ChangingProbe;
+        Assert.Equal((uint)(p[2] << 16 | p[3] << 8 | p[4]), picture.At(p[0], p[1]));
+    }
+
+    [Fact]
+    public void A_picture_whose_file_is_missing_draws_nothing_and_is_logged_once()
+    {
+        var (picture, report) = run.Read();
+        var p = report.MissingProbe;
+        // The gallery's background shows through: the probe's corner and centre are alike.
+        Assert.Equal(picture.At(p[0] - 19, p[1] - 19), picture.At(p[0], p[1]));
+        Assert.Single(run.Result.Stderr.Split('\n'), line => line.Contains("cannot load") && line.Contains("missing.png"));
+    }
+
+    [Fact]
     public void Every_text_of_the_gallery_has_a_glyph_for_each_character()
     {
         var (_, report) = run.Read();

@@ -80,7 +80,27 @@ public sealed class SessionService(BackendStore store, BackendClock clock, Backe
         return query.Length > 0 ? query : null;
     }
 
-    /// <summary>Ends every session of a user (account deleted or merged away).</summary>
+    /// <summary>
+    /// Lets every session of a user run out by <paramref name="atUtc"/> (an account deleted or merged away): calls
+    /// already sent with the old token, such as the merge's follow-up reads, still get their answers rather than
+    /// an invalid-session status that would end the client's run.
+    /// </summary>
+    public async Task ExpireAllAsync(string userId, DateTime atUtc)
+    {
+        var at = BackendClock.Format(atUtc);
+        await store.WriteAsync((c, tx) => c.Execute(
+            "UPDATE sessions SET expires_at = MIN(expires_at, $at) WHERE user_id = $u", tx,
+            ("$at", at), ("$u", long.Parse(userId, CultureInfo.InvariantCulture)))).ConfigureAwait(false);
+        foreach (var (hash, s) in _cache)
+        {
+            if (s?.UserId == userId && s.ExpiresUtc > atUtc)
+            {
+                _cache[hash] = s with { ExpiresUtc = atUtc };
+            }
+        }
+    }
+
+    /// <summary>Ends every session of a user at once.</summary>
     public async Task RevokeAllAsync(string userId)
     {
         await store.WriteAsync((c, tx) => c.Execute(

@@ -165,7 +165,7 @@ internal static class UserDataOperations
                     ("$o", victimId), ("$n", long.Parse(takeOver, CultureInfo.InvariantCulture)), ("$at", BackendClock.Format(now)));
             }
         }).ConfigureAwait(false);
-        await call.Services.GetRequiredService<SessionService>().RevokeAllAsync(victim).ConfigureAwait(false);
+        await call.Services.GetRequiredService<SessionService>().ExpireAllAsync(victim, now + window).ConfigureAwait(false);
         return ApiResult.Ok();
     }
 

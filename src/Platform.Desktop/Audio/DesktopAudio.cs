@@ -60,7 +60,29 @@ public sealed class DesktopAudio(Log log)
         }
     }
 
-    /// <summary>Starts a clip; a silent engine or a clip without sound gives a voice that plays nothing.</summary>
+    /// <summary>
+    /// Fires a clip and forgets it (clicks, hits): MonoGame recycles the voice when it ends. False when nothing
+    /// could be heard (silent engine, no clip, or too many sounds at once).
+    /// </summary>
+    public bool PlayOneShot(DesktopSound? sound, float volume = 1f)
+    {
+        if (silent || sound?.Effect is null)
+            return false;
+        try
+        {
+            return sound.Effect.Play(Math.Clamp(volume, 0f, 1f), 0f, 0f);
+        }
+        catch (NoAudioHardwareException e)
+        {
+            GoSilent(e);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Starts a clip the caller keeps control of (music, loops): dispose the voice when done with it. A silent
+    /// engine or a clip without sound gives a voice that plays nothing.
+    /// </summary>
     public DesktopVoice Play(DesktopSound? sound, float volume = 1f, bool loop = false)
     {
         if (silent || sound?.Effect is null)

@@ -45,10 +45,22 @@ public sealed class TextureCache(GraphicsDevice device, Log log) : IDisposable
             return null;
         if (entry.Version != texture.Version || entry.Normal is null)
         {
-            Release(entry);
-            entry.Normal = Upload(texture, greyscale: false);
+            if (entry.Normal is { } existing && texture.Rgba is { } pixels
+                && existing.Width == texture.Width && existing.Height == texture.Height)
+            {
+                // New pixels of the same size (a redrawn picture) go into the texture already on the GPU.
+                existing.SetData(PixelOps.Premultiplied(pixels));
+                if (entry.Grey is not null && !ReferenceEquals(entry.Grey, existing))
+                    entry.Grey.Dispose();
+                entry.Grey = null;
+            }
+            else
+            {
+                Release(entry);
+                entry.Normal = Upload(texture, greyscale: false);
+                entry.Failed = entry.Normal is null;
+            }
             entry.Version = texture.Version;
-            entry.Failed = entry.Normal is null;
         }
         if (!grey || entry.Normal is null)
             return entry.Normal;

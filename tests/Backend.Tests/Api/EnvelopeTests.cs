@@ -82,12 +82,23 @@ public sealed class EnvelopeTests(BackendFixture backend) : IClassFixture<Backen
     }
 
     [Fact]
-    public async Task A_deleted_account_s_session_becomes_stale()
+    public async Task A_deleted_account_s_session_answers_calls_already_on_their_way_then_becomes_stale()
     {
         var client = backend.NewClient();
         await client.LoginDeviceAsync();
         Assert.Equal(0, (await client.PostAsync("DeleteUserData", new JsonObject { ["TargetUserId"] = "" })).Status());
+        Assert.Equal(0, (await client.PostAsync("GetUserMessages")).Status());
 
-        Assert.Equal(4, (await client.PostAsync("GetUserMessages")).Status());
+        backend.Host.Clock.Offset = TimeSpan.FromSeconds(backend.Host.Settings.MergeWindowSeconds + 1);
+        try
+        {
+            Assert.Equal(4, (await client.PostAsync("GetUserMessages")).Status());
+        }
+        finally
+        {
+            backend.Host.Clock.Offset = TimeSpan.Zero;
+        }
+        var again = await backend.NewClient(client.DeviceId).LoginDeviceAsync();
+        Assert.NotEqual(client.UserId, again.Data().GetProperty("User").GetProperty("id").GetString());
     }
 }

@@ -74,7 +74,9 @@ public sealed class UserDataTests(BackendFixture backend) : IClassFixture<Backen
 
         Assert.Equal(0, merged.Status());
         Assert.Equal([(device.UserId, social.UserId)], backend.Host.Services.GetRequiredService<BattleKit.Backend.Users.AccountStore>().MergePairsOf(social.UserId));
-        Assert.Equal(4, (await device.PostAsync("GetUserMessages")).Status());
+        Assert.Equal(2, (await social.PostAsync("GetUserProfile", new JsonObject { ["ProfileId"] = device.UserId })).Status());
+        // The merge's follow-up calls, sent with the device session right after, are still answered.
+        Assert.Equal(0, (await device.PostAsync("GetUserMessages")).Status());
         Assert.Equal(0, (await social.PostAsync("GetUserMessages")).Status());
     }
 
@@ -98,8 +100,8 @@ public sealed class UserDataTests(BackendFixture backend) : IClassFixture<Backen
 
         Assert.Equal(1, bystanderDeleted.Status());
         Assert.Equal(0, deviceDeleted.Status());
-        Assert.Equal(0, (await bystander.PostAsync("GetUserMessages")).Status());
-        Assert.Equal(4, (await device.PostAsync("GetUserMessages")).Status());
+        Assert.Equal(0, (await bystander.PostAsync("GetUserProfile", new JsonObject { ["ProfileId"] = bystander.UserId })).Status());
+        Assert.Equal(2, (await bystander.PostAsync("GetUserProfile", new JsonObject { ["ProfileId"] = device.UserId })).Status());
     }
 
     [Fact]

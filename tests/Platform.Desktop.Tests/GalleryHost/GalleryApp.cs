@@ -75,7 +75,10 @@ public sealed class GalleryApp : IDesktopApp
             Height = height,
             Audio = !playTone ? "" : context.Audio.IsSilent ? "silent" : "playing",
             BrokenClipRefused = brokenClipRefused,
-            Texts = renderer!.LastTexts.Select(t => new ReportedText
+            ChangingProbe = [(int)ReportingRenderer.ChangingProbe.Center.X, (int)ReportingRenderer.ChangingProbe.Center.Y,
+                renderer!.LastProbeColour.R, renderer.LastProbeColour.G, renderer.LastProbeColour.B],
+            MissingProbe = [(int)ReportingRenderer.MissingProbe.Center.X, (int)ReportingRenderer.MissingProbe.Center.Y],
+            Texts = renderer.LastTexts.Select(t => new ReportedText
             {
                 Text = t.Text,
                 X = t.X,

@@ -14,6 +14,12 @@ public sealed class HostReport
     public bool BrokenClipRefused { get; set; }
 
     public List<ReportedText> Texts { get; set; } = [];
+
+    /// <summary>Centre of the picture whose pixels change every frame, and its colour in the last frame.</summary>
+    public int[] ChangingProbe { get; set; } = [];
+
+    /// <summary>Centre of the picture whose file is missing.</summary>
+    public int[] MissingProbe { get; set; } = [];
 }
 
 public sealed class ReportedText

@@ -3,7 +3,8 @@ using System.Text.Json;
 namespace BattleKit.Platform.Desktop.Tests.Support;
 
 /// <summary>The gallery host's account of its run (see the host's HostReport).</summary>
-public sealed record GalleryReport(int Width, int Height, int Frames, string Audio, bool BrokenClipRefused, List<GalleryText> Texts)
+public sealed record GalleryReport(int Width, int Height, int Frames, string Audio, bool BrokenClipRefused,
+    List<GalleryText> Texts, int[] ChangingProbe, int[] MissingProbe)
 {
     public static GalleryReport Load(string path) =>
         JsonSerializer.Deserialize<GalleryReport>(File.ReadAllText(path))

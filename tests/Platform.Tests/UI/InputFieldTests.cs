@@ -111,6 +111,40 @@ public class InputFieldTests
         }
     }
 
+    [Theory]
+    [InlineData(ContentType.IntegerNumber, "-12a3.4", "-1234")]
+    [InlineData(ContentType.DecimalNumber, "1.5.2x", "1.52")]
+    [InlineData(ContentType.Alphanumeric, "ab c_1!", "abc1")]
+    [InlineData(ContentType.Standard, "a\tb", "ab")]
+    public void The_content_type_keeps_only_what_it_allows(ContentType type, string typed, string expected)
+    {
+        var (f, input, _, _) = Make(0);
+        using (f)
+        {
+            input.ContentType = type;
+            f.Runner.Tap("Canvas/Name");
+            f.Runner.TypeText(typed);
+            f.Runner.Step();
+            Assert.Equal(expected, input.Text);
+        }
+    }
+
+    [Fact]
+    public void A_password_shows_one_star_per_letter()
+    {
+        var (f, input, _, _) = Make(0);
+        using (f)
+        {
+            input.ContentType = ContentType.Password;
+            f.Runner.Tap("Canvas/Name");
+            f.Runner.TypeText("mật");
+            f.Runner.Step();
+            Assert.Equal("mật", input.Text);
+            Assert.Contains("***", f.Recorder.Texts);
+            Assert.DoesNotContain("mật", f.Recorder.Texts);
+        }
+    }
+
     [Fact]
     public void A_limit_set_after_the_text_cuts_it_and_text_set_by_code_respects_the_limit()
     {
