@@ -194,6 +194,7 @@ public sealed class DocumentTests : IDisposable
         Assert.Equal("ShopPanel", second.Name);
         Assert.Equal(10, template.GetComponent<DocCounter>()!.value); // the template never runs
         Assert.Same(template, Rt.Resources.Load<GameObject>("UI/ShopPanel"));
+        Assert.Same(template, Rt.Resources.Load<GameObject>("ui/SHOPPANEL"));
         Assert.Same(template.GetComponent<DocCounter>(), Rt.Resources.Load<DocCounter>("UI/ShopPanel"));
     }
 
@@ -398,6 +399,7 @@ public sealed class DocumentTests : IDisposable
     [Theory]
     [InlineData("UI/ShopPanel", true)]
     [InlineData("UI/Missing", false)]
+    [InlineData("ui/shoppanel", true)]
     [InlineData("UI/../UI/ShopPanel", false)]
     [InlineData("../Scenes/Home", false)]
     [InlineData("/UI/ShopPanel", false)]
