@@ -136,6 +136,10 @@ public sealed class DocumentTests : IDisposable
                           - type: DocCounter
                             enabled: false
               - name: Second
+                components:
+                  - type: DocCounter
+                    fields:
+                      sibling: { ref: counter }
             """);
 
         var scene = Rt.Scenes.Load("Home");
@@ -164,6 +168,7 @@ public sealed class DocumentTests : IDisposable
         Assert.Same(counter, shop.counter);
         Assert.False(counter!.Enabled);
         Assert.True(shop.panelTemplate!.IsTemplate);
+        Assert.Same(counter, Rt.Find("Second")!.GetComponent<DocCounter>()!.sibling); // across roots, to the live copy
     }
 
     [Fact]
