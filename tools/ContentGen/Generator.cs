@@ -19,7 +19,10 @@ internal static class Generator
         var documentFile = Path.Combine(data, ContentFiles.DocumentFile);
         var document = Stamp(design, documentFile, DateTime.UtcNow);
         WriteIfChanged(documentFile, document.ToJson(), log);
-        WriteIfChanged(Path.Combine(data, ContentFiles.ConstantsFile), GameConstants.Build(today).ToJson(), log);
+        var constants = GameConstants.Build(today);
+        WriteIfChanged(Path.Combine(data, ContentFiles.ConstantsFile), constants.ToJson(), log);
+        Directory.CreateDirectory(Path.Combine(assets, "Backend"));
+        WriteIfChanged(Path.Combine(assets, "Backend", "giftcodes.json"), GameConstants.GiftCodes(constants), log);
         var rows = Path.Combine(assets, "ApplicationData");
         Directory.CreateDirectory(rows);
         foreach (var (name, value) in GameConstants.ApplicationRows())
