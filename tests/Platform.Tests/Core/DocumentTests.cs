@@ -136,6 +136,10 @@ public sealed class DocumentTests : IDisposable
                           - type: DocCounter
                             enabled: false
               - name: Second
+                components:
+                  - type: DocCounter
+                    fields:
+                      sibling: { ref: counter }
             """);
 
         var scene = Rt.Scenes.Load("Home");
@@ -164,6 +168,7 @@ public sealed class DocumentTests : IDisposable
         Assert.Same(counter, shop.counter);
         Assert.False(counter!.Enabled);
         Assert.True(shop.panelTemplate!.IsTemplate);
+        Assert.Same(counter, Rt.Find("Second")!.GetComponent<DocCounter>()!.sibling); // across roots, to the live copy
     }
 
     [Fact]
@@ -189,6 +194,7 @@ public sealed class DocumentTests : IDisposable
         Assert.Equal("ShopPanel", second.Name);
         Assert.Equal(10, template.GetComponent<DocCounter>()!.value); // the template never runs
         Assert.Same(template, Rt.Resources.Load<GameObject>("UI/ShopPanel"));
+        Assert.Same(template, Rt.Resources.Load<GameObject>("ui/SHOPPANEL"));
         Assert.Same(template.GetComponent<DocCounter>(), Rt.Resources.Load<DocCounter>("UI/ShopPanel"));
     }
 
@@ -393,6 +399,7 @@ public sealed class DocumentTests : IDisposable
     [Theory]
     [InlineData("UI/ShopPanel", true)]
     [InlineData("UI/Missing", false)]
+    [InlineData("ui/shoppanel", true)]
     [InlineData("UI/../UI/ShopPanel", false)]
     [InlineData("../Scenes/Home", false)]
     [InlineData("/UI/ShopPanel", false)]

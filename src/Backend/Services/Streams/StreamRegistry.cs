@@ -9,6 +9,8 @@ namespace BattleKit.Backend.Services.Streams;
 /// </summary>
 public sealed class StreamRegistry : IDisposable
 {
+    public const int MaxStreamsPerCaller = 8;
+
     private readonly ConcurrentDictionary<string, EventStream> _streams = new(StringComparer.Ordinal);
     private readonly ServicesSettings _settings;
     private readonly Timer _sweeper;
@@ -47,6 +49,12 @@ public sealed class StreamRegistry : IDisposable
             if (stream.Uid != uid)
             {
                 throw new DbException(DbError.PermissionDenied, "The stream belongs to another caller.");
+            }
+            // One caller keeps a few streams at most (a game and its restarts); the idlest ones go first.
+            var mine = OfUser(uid).Where(s => s != stream).ToList();
+            foreach (var extra in mine.OrderByDescending(s => s.DetachedSinceUtc ?? DateTime.MaxValue).Skip(MaxStreamsPerCaller - 1))
+            {
+                extra.Close();
             }
             return stream;
         }
