@@ -56,6 +56,16 @@ public sealed class DocCounter : Component
     protected internal override void Update() => value++;
 }
 
+public sealed class DocManager : Component
+{
+    public string origin = "";
+    public int frames;
+
+    protected internal override void Awake() => Singleton<DocManager>.Claim(this);
+
+    protected internal override void Update() => frames++;
+}
+
 public sealed class DocumentTests : IDisposable
 {
     private readonly AssetFolder _assets = new();
@@ -431,5 +441,33 @@ public sealed class DocumentTests : IDisposable
         _assets.Resource("UI/Sub/ShopPanel", ShopPanel);
 
         Assert.Equal(found, Rt.Resources.LoadNamed<GameObject>("UI/", name) is not null);
+    }
+
+    [Fact]
+    public void Scenes_from_documents_keep_the_first_singleton_and_its_state()
+    {
+        const string scene = """
+            objects:
+              - name: Managers
+                components:
+                  - type: DocManager
+                    fields: { origin: ORIGIN }
+              - name: Local
+            """;
+        _assets.Scene("Home", scene.Replace("ORIGIN", "Home"));
+        _assets.Scene("Arena1", scene.Replace("ORIGIN", "Arena1"));
+
+        Rt.Scenes.Load("Home");
+        _runner.Step(3);
+        var first = Singleton<DocManager>.Instance!;
+        Rt.Scenes.Load("Arena1");
+        _runner.Step(2);
+        Rt.Scenes.Load("Home");
+        _runner.Step(1);
+
+        Assert.Same(first, Singleton<DocManager>.Instance);
+        Assert.Equal(("Home", 6), (first.origin, first.frames));
+        Assert.Single(Rt.FindObjectsOfType<DocManager>());
+        Assert.Single(Rt.Scenes.ActiveScene.GetRootObjects()); // the later "Managers" went with its manager
     }
 }
