@@ -217,6 +217,9 @@ public sealed class DocumentTests : IDisposable
               - template: UI/ShopPanel
                 name: BattleShop
                 position: [5, 0, 0]
+                components:
+                  - type: DocCounter
+                    fields: { value: 20 }
             """);
         var keeper = Rt.CreateObject("Keeper");
         Rt.DontDestroyOnLoad(keeper);
@@ -232,7 +235,9 @@ public sealed class DocumentTests : IDisposable
         var shop = Rt.Find("BattleShop")!;
         Assert.Equal(new Vector3(5, 0, 0), shop.Transform.Position);
         Assert.NotNull(shop.Transform.Find("Title"));
-        Assert.Equal(10 + 1, shop.GetComponent<DocCounter>()!.value); // updated in the frame that loaded it
+        Assert.Single(shop.GetComponents<DocCounter>()); // the entry set the template's component
+        Assert.Equal(20 + 1, shop.GetComponent<DocCounter>()!.value); // updated in the frame that loaded it
+        Assert.Same(shop.GetComponent<DocCounter>(), shop.GetComponent<DocCounter>()!.sibling);
         Assert.Equal([0.9f, 1f], progress);
 
         IEnumerator Watch()
