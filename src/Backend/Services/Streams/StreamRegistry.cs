@@ -14,6 +14,7 @@ public sealed class StreamRegistry : IDisposable
     private readonly ConcurrentDictionary<string, EventStream> _streams = new(StringComparer.Ordinal);
     private readonly ServicesSettings _settings;
     private readonly Timer _sweeper;
+    private int _sweeps;
 
     public StreamRegistry(ServicesSettings settings)
     {
@@ -73,11 +74,16 @@ public sealed class StreamRegistry : IDisposable
     private void Sweep()
     {
         var limit = DateTime.UtcNow.AddSeconds(-_settings.StreamIdleSeconds);
+        var ping = Interlocked.Increment(ref _sweeps) % 3 == 0;
         foreach (var stream in _streams.Values)
         {
             if (stream.DetachedSinceUtc is { } since && since < limit)
             {
                 stream.Close();
+            }
+            else if (ping)
+            {
+                stream.Ping();
             }
         }
     }
