@@ -260,7 +260,7 @@ internal sealed class ListenerManager
         {
             reg.LastKey = key;
         }
-        var snapshot = new DataSnapshot(new DatabaseReference(_database, [.. reg.Query.Segments, key]), data["value"]?.DeepClone());
+        var snapshot = new DataSnapshot(new DatabaseReference(_database, [.. reg.Query.Segments, key]), data["value"]);
         var args = new ChildChangedEventArgs(snapshot, null);
         EventHandler<ChildChangedEventArgs>[] handlers;
         lock (_lock)
