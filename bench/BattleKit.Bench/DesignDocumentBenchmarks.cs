@@ -64,6 +64,15 @@ public class DesignDocumentBenchmarks
     [BenchmarkCategory("Write")]
     public string Write_FieldJson() => WriteFieldJson(tables);
 
+    /// <summary>The whole holder rebuild from the document text: the document, all eighteen tables, the swap.</summary>
+    [Benchmark]
+    [BenchmarkCategory("Init")]
+    public bool Init_DataHolder()
+    {
+        FieldJson.TryDeserialize<GameConfigurationHolder>(documentText, out var document, out _);
+        return DataHolder.Instance().Init(document!, out _);
+    }
+
     private static string WriteFieldJson(Tables t)
     {
         var document = new GameConfigurationHolder

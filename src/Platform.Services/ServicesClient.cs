@@ -61,6 +61,23 @@ public sealed class ServicesClient : IDisposable
 
     public AdNetwork Ads { get; }
 
+    /// <summary>
+    /// Whether the services can be used: "Available" when the backend answers, else the reason. The start-up
+    /// of the service stack asks this first.
+    /// </summary>
+    public async Task<string> CheckDependenciesAsync()
+    {
+        try
+        {
+            await _http.SendAsync(HttpMethod.Get, "services/time", (string?)null, withAuth: false).ConfigureAwait(false);
+            return "Available";
+        }
+        catch (ServiceException e)
+        {
+            return "Unavailable: " + e.Code;
+        }
+    }
+
     /// <summary>Whether the event stream is connected right now.</summary>
     public bool IsStreamConnected => _stream.IsConnected;
 

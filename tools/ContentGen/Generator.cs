@@ -19,7 +19,10 @@ internal static class Generator
         var documentFile = Path.Combine(data, ContentFiles.DocumentFile);
         var document = Stamp(design, documentFile, DateTime.UtcNow);
         WriteIfChanged(documentFile, document.ToJson(), log);
-        WriteIfChanged(Path.Combine(data, ContentFiles.ConstantsFile), GameConstants.Build(today).ToJson(), log);
+        var constants = GameConstants.Build(today);
+        WriteIfChanged(Path.Combine(data, ContentFiles.ConstantsFile), constants.ToJson(), log);
+        Directory.CreateDirectory(Path.Combine(assets, "Backend"));
+        WriteIfChanged(Path.Combine(assets, "Backend", "giftcodes.json"), GameConstants.GiftCodes(constants), log);
         var rows = Path.Combine(assets, "ApplicationData");
         Directory.CreateDirectory(rows);
         foreach (var (name, value) in GameConstants.ApplicationRows())
@@ -78,10 +81,24 @@ internal static class Generator
         art.All();
         var audio = new AudioGen(resources);
         audio.All();
+        WordList(resources, log);
         var bytes = ArtFolders.Select(f => Path.Combine(resources, f)).Where(Directory.Exists)
             .SelectMany(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories)).Sum(f => new FileInfo(f).Length);
         log.WriteLine($"art: {art.Written} pictures, {audio.Written} sounds, {bytes / 1024.0 / 1024.0:F1} MB under {resources}");
         return 0;
+    }
+
+    /// <summary>
+    /// The word list the name editors refuse names with: one entry per line, lower case, no blank lines (an empty
+    /// entry would match every name).
+    /// </summary>
+    public static readonly string[] SensitiveWords = ["admin", "moderator", "support", "battlekit", "fuck", "shit", "bitch", "nazi", "hitler", "đụ", "địt", "lồn", "cặc"];
+
+    private static void WordList(string resources, TextWriter log)
+    {
+        var folder = Path.Combine(resources, "Text");
+        Directory.CreateDirectory(folder);
+        WriteIfChanged(Path.Combine(folder, "SensitiveWords.txt"), string.Join("\n", SensitiveWords), log);
     }
 
     public static int Check(string assets, TextWriter log, TextWriter errors)

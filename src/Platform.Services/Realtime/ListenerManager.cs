@@ -94,6 +94,11 @@ internal sealed class ListenerManager
 
     private async Task RegisterAsync(Registration reg)
     {
+        int generation;
+        lock (_lock)
+        {
+            generation = reg.Generation;
+        }
         try
         {
             var streamId = await _stream.EnsureAsync().ConfigureAwait(false);
@@ -104,7 +109,8 @@ internal sealed class ListenerManager
             bool removed;
             lock (_lock)
             {
-                removed = reg.Removed;
+                // A registration made before a stream reset is superseded by the one the reset started.
+                removed = reg.Removed || reg.Generation != generation;
                 if (!removed)
                 {
                     reg.ServerId = id;
@@ -121,18 +127,25 @@ internal sealed class ListenerManager
         {
             // The service is away for a moment: keep trying while someone still listens.
             await Task.Delay(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
-            bool removed;
+            bool retry;
             lock (_lock)
             {
-                removed = reg.Removed;
+                retry = !reg.Removed && reg.Generation == generation;
             }
-            if (!removed)
+            if (retry)
             {
                 await RegisterAsync(reg).ConfigureAwait(false);
             }
         }
         catch (ServiceException e)
         {
+            lock (_lock)
+            {
+                if (reg.Generation != generation)
+                {
+                    return;
+                }
+            }
             _queue.Writer.TryWrite(new Item("", null, reg, false, Failure: new DatabaseError(e.Code, e.Message)));
         }
     }
@@ -164,6 +177,7 @@ internal sealed class ListenerManager
                 }
                 reg.ServerId = null;
                 reg.Resync = true;
+                reg.Generation++;
             }
         }
         foreach (var reg in all)
@@ -246,7 +260,7 @@ internal sealed class ListenerManager
         {
             reg.LastKey = key;
         }
-        var snapshot = new DataSnapshot(new DatabaseReference(_database, [.. reg.Query.Segments, key]), data["value"]?.DeepClone());
+        var snapshot = new DataSnapshot(new DatabaseReference(_database, [.. reg.Query.Segments, key]), data["value"]);
         var args = new ChildChangedEventArgs(snapshot, null);
         EventHandler<ChildChangedEventArgs>[] handlers;
         lock (_lock)
@@ -309,6 +323,7 @@ internal sealed class ListenerManager
         public bool Removed { get; set; }
         public bool Resync { get; set; }
         public string? LastKey { get; set; }
+        public int Generation { get; set; }
     }
 
     private sealed record Item(string ListenerId, JsonNode? Data, Registration? Bind, bool IsCancel = false, bool Unbind = false,

@@ -12,7 +12,6 @@ public sealed class PhysicsWorld
     private static readonly ConditionalWeakTable<Runtime, PhysicsWorld> Worlds = new();
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Collider2D> _colliders = [];
-    private readonly List<CircleCollider2D> _solid = [];
 
     private PhysicsWorld(Runtime runtime) => runtime.FixedStepped += Step;
 
@@ -78,6 +77,26 @@ public sealed class PhysicsWorld
         return found;
     }
 
+    private struct Solid
+    {
+        public CircleCollider2D Collider;
+        public Rigidbody2D? Body;
+        public bool Dynamic;
+        public Vector2 Center;
+        public float Radius;
+        public int Order;
+    }
+
+    /// <summary>Left edge first, then enabling order: a fixed sweep order, so results repeat.</summary>
+    private static readonly Comparison<Solid> LeftEdge = static (x, y) =>
+    {
+        var c = (x.Center.X - x.Radius).CompareTo(y.Center.X - y.Radius);
+        return c != 0 ? c : x.Order.CompareTo(y.Order);
+    };
+
+    private Solid[] _solids = new Solid[16];
+    private int _solidCount;
+
     private void Step(Runtime runtime)
     {
         var dt = runtime.Time.FixedDeltaTime;
@@ -88,57 +107,86 @@ public sealed class PhysicsWorld
                 body.Transform.Position += new Vector3(body.Velocity * dt, 0);
             }
         }
-        _solid.Clear();
+        _solidCount = 0;
+        var anyDynamic = false;
         foreach (var c in _colliders)
         {
-            if (!c.IsTrigger && c is CircleCollider2D circle && c.AttachedRigidbody is not { Simulated: false })
+            if (c.IsTrigger || c is not CircleCollider2D circle)
             {
-                _solid.Add(circle);
+                continue;
             }
+            var body = c.AttachedRigidbody;
+            if (body is { Simulated: false })
+            {
+                continue;
+            }
+            if (_solidCount == _solids.Length)
+            {
+                Array.Resize(ref _solids, _solids.Length * 2);
+            }
+            var dynamic = body is { IsDynamic: true };
+            anyDynamic |= dynamic;
+            _solids[_solidCount] = new Solid { Collider = circle, Body = body, Dynamic = dynamic, Center = circle.WorldCenter, Radius = circle.WorldRadius, Order = _solidCount };
+            _solidCount++;
+        }
+        if (!anyDynamic)
+        {
+            Array.Clear(_solids, 0, _solidCount);
+            return;
         }
         for (var pass = 0; pass < Iterations; pass++)
         {
             Separate();
         }
+        Array.Clear(_solids, 0, _solidCount); // hold no destroyed objects between steps
     }
 
     private void Separate()
     {
-        for (var i = 0; i < _solid.Count; i++)
+        var solids = _solids;
+        // Sweep along x: once a circle starts right of this one's right edge, no later one can touch it.
+        solids.AsSpan(0, _solidCount).Sort(LeftEdge);
+        for (var i = 0; i < _solidCount; i++)
         {
-            var a = _solid[i];
-            var bodyA = a.AttachedRigidbody;
-            for (var j = i + 1; j < _solid.Count; j++)
+            for (var j = i + 1; j < _solidCount; j++)
             {
-                var b = _solid[j];
-                var bodyB = b.AttachedRigidbody;
-                var dynA = bodyA is { IsDynamic: true };
-                var dynB = bodyB is { IsDynamic: true };
-                if ((!dynA && !dynB) || (bodyA is not null && bodyA == bodyB))
+                ref var a = ref solids[i];
+                ref var b = ref solids[j];
+                if (b.Center.X - b.Radius > a.Center.X + a.Radius)
+                {
+                    break;
+                }
+                if ((!a.Dynamic && !b.Dynamic) || (a.Body is not null && a.Body == b.Body))
                 {
                     continue;
                 }
-                var ca = a.WorldCenter;
-                var cb = b.WorldCenter;
-                var reach = a.WorldRadius + b.WorldRadius;
-                var delta = cb - ca;
+                var reach = a.Radius + b.Radius;
+                var delta = b.Center - a.Center;
+                if (MathF.Abs(delta.X) >= reach || MathF.Abs(delta.Y) >= reach)
+                {
+                    continue;
+                }
                 var distSq = delta.LengthSquared();
                 if (distSq >= reach * reach)
                 {
                     continue;
                 }
                 var dist = MathF.Sqrt(distSq);
-                // Coincident centres part along x, the lower creation order to the left, so it stays repeatable.
+                // Coincident centres part along x, the earlier collider to the left, so it stays repeatable.
                 var normal = dist > 1e-6f ? delta / dist : Vector2.UnitX;
                 var overlap = reach - dist;
-                var shareA = !dynA ? 0f : !dynB ? 1f : bodyB!.Mass / (bodyA!.Mass + bodyB.Mass);
+                var shareA = !a.Dynamic ? 0f : !b.Dynamic ? 1f : b.Body!.Mass / (a.Body!.Mass + b.Body.Mass);
                 if (shareA > 0f)
                 {
-                    bodyA!.Transform.Position -= new Vector3(normal * (overlap * shareA), 0);
+                    var move = normal * (overlap * shareA);
+                    a.Body!.Transform.Position -= new Vector3(move, 0);
+                    a.Center -= move;
                 }
                 if (shareA < 1f)
                 {
-                    bodyB!.Transform.Position += new Vector3(normal * (overlap * (1f - shareA)), 0);
+                    var move = normal * (overlap * (1f - shareA));
+                    b.Body!.Transform.Position += new Vector3(move, 0);
+                    b.Center += move;
                 }
             }
         }

@@ -9,10 +9,11 @@ public sealed class ResourceStore
 {
     private readonly Runtime _runtime;
     private readonly Dictionary<string, object> _added = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal); // by file
     private readonly Dictionary<Type, ResourceLoader> _loaders = [];
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
     private Dictionary<string, List<string>>? _index; // resource path -> files (any extension)
+    private Dictionary<string, List<string>>? _caseless;
 
     private sealed record ResourceLoader(string[] Extensions, Func<string, object?> Load);
 
@@ -139,14 +140,14 @@ public sealed class ResourceStore
         {
             return added as GameObject;
         }
-        if (_templates.TryGetValue(path, out var cached))
-        {
-            return cached;
-        }
         var file = FindFile(path, [".yaml", ".yml"]);
         if (file is null)
         {
             return null;
+        }
+        if (_templates.TryGetValue(file, out var cached))
+        {
+            return cached;
         }
         if (!_loading.Add(path))
         {
@@ -155,7 +156,7 @@ public sealed class ResourceStore
         try
         {
             var template = SceneDocumentReader.ReadTemplate(_runtime, file, DisplayName(file));
-            _templates[path] = template;
+            _templates[file] = template;
             return template;
         }
         finally
@@ -188,7 +189,8 @@ public sealed class ResourceStore
     private string? FindFile(string path, string[] extensions)
     {
         var index = Index();
-        if (!index.TryGetValue(path, out var files))
+        // Exact case first; names in data that differ only in case still find their file, as on the original platforms.
+        if (!index.TryGetValue(path, out var files) && !_caseless!.TryGetValue(path, out files))
         {
             return null;
         }
@@ -226,6 +228,11 @@ public sealed class ResourceStore
                 }
                 list.Add(file);
             }
+        }
+        _caseless = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, files) in index)
+        {
+            _caseless.TryAdd(key, files);
         }
         _index = index;
         return index;

@@ -12,7 +12,8 @@ namespace BattleKit.Platform;
 ///     active: true               # default true
 ///     tag: Untagged
 ///     position: [0, 0, 0]        # local; also scale: [1, 1, 1] and angle: 0 (degrees about z)
-///     template: UI/Header        # optional: start from a copy of that template
+///     template: UI/Header        # optional: start from a copy of that template; a component entry of a
+///                                # type the template's root has sets that component's fields
 ///     components:
 ///       - type: UIManager        # a registered component type
 ///         enabled: true
@@ -104,6 +105,7 @@ internal static class SceneDocumentReader
         private readonly Dictionary<string, GameObject> _ids = new(StringComparer.Ordinal);
         private readonly List<(Component Component, YamlMappingNode Fields)> _pendingFields = [];
         private readonly DocumentValues _values = new(runtime, file);
+        private readonly HashSet<Component> _fromTemplate = new(ReferenceEqualityComparer.Instance);
 
         public GameObject BuildObject(YamlMappingNode map, Transform? parent)
         {
@@ -114,6 +116,13 @@ internal static class SceneDocumentReader
                 var source = runtime.Resources.LoadTemplate(templatePath.Value!)
                     ?? throw Fail(file, templatePath, $"unknown template \"{templatePath.Value}\"");
                 go = ObjectCloner.CloneTree(runtime, source, new CloneMap(), GameObjectMode.Template);
+                foreach (var c in go._components)
+                {
+                    if (c is not Transform)
+                    {
+                        _fromTemplate.Add(c); // a "components" entry of that type sets its fields instead of adding one
+                    }
+                }
             }
             else
             {
@@ -192,16 +201,19 @@ internal static class SceneDocumentReader
             {
                 throw Fail(file, typeNode, ambiguity ?? $"unknown component type \"{typeName}\"");
             }
-            Component component;
-            try
+            var component = go._components.FirstOrDefault(c => c.GetType() == type && _fromTemplate.Remove(c));
+            if (component is null)
             {
-                component = (Component)Activator.CreateInstance(type)!;
+                try
+                {
+                    component = (Component)Activator.CreateInstance(type)!;
+                }
+                catch (System.Reflection.TargetInvocationException ex)
+                {
+                    throw new AssetException($"{file}:{typeNode.Start.Line}: component type \"{typeName}\" cannot be created: {ex.InnerException?.Message}", ex);
+                }
+                go.AttachDetached(component);
             }
-            catch (System.Reflection.TargetInvocationException ex)
-            {
-                throw new AssetException($"{file}:{typeNode.Start.Line}: component type \"{typeName}\" cannot be created: {ex.InnerException?.Message}", ex);
-            }
-            go.AttachDetached(component);
             foreach (var (keyNode, value) in map.Children)
             {
                 var key = ((YamlScalarNode)keyNode).Value;

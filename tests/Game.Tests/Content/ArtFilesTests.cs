@@ -1,4 +1,6 @@
 using BattleKit.Content;
+using BattleKit.Platform.Headless;
+using BattleKit.Platform.UI;
 using BattleKit.TestKit;
 using StbImageSharp;
 using Xunit;
@@ -50,5 +52,58 @@ public sealed class ArtFilesTests
         }
 
         Assert.Empty(bad);
+    }
+
+    [Fact]
+    public void Battle_backgrounds_load_as_templates_that_show_their_picture()
+    {
+        using var runner = new HeadlessRunner(RepoPaths.Assets);
+        UiSystem.For(runner.Runtime);
+        var names = Directory.EnumerateFiles(Path.Combine(RepoPaths.Assets, "Resources", "BG"), "*.yaml").Select(Path.GetFileNameWithoutExtension).ToList();
+
+        Assert.Contains("event0", names);
+        Assert.Contains("arena12", names);
+        Assert.All(names, name =>
+        {
+            var template = runner.Runtime.Resources.LoadTemplate("BG/" + name);
+            var sprite = template?.GetComponent<SpriteRenderer>()?.Sprite;
+            Assert.True(sprite is { Texture.Width: 480 }, "BG/" + name);
+        });
+    }
+
+    [Fact]
+    public void The_sensitive_word_list_has_no_empty_entry()
+    {
+        var text = File.ReadAllText(Path.Combine(RepoPaths.Assets, "Resources", "Text", "SensitiveWords.txt"));
+
+        // An empty entry is contained in every name, which would refuse them all.
+        Assert.DoesNotContain("", text.Split('\n'));
+        Assert.DoesNotContain('\r', text);
+    }
+
+    [Fact]
+    public void The_committed_art_is_what_the_generator_draws()
+    {
+        var fresh = Path.Combine(Path.GetTempPath(), "battlekit-art-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Generator.Art(fresh, TextWriter.Null);
+
+            var committed = Path.Combine(RepoPaths.Assets, "Resources");
+            var drawn = Path.Combine(fresh, "Resources");
+            var differing = Directory.EnumerateFiles(drawn, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(drawn, f))
+                .Where(rel => !File.Exists(Path.Combine(committed, rel)) || !File.ReadAllBytes(Path.Combine(committed, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(drawn, rel))))
+                .Take(10).ToList();
+            var stale = Files("*").Select(f => Path.GetRelativePath(committed, f)).Where(rel => !File.Exists(Path.Combine(drawn, rel))).Take(10).ToList();
+
+            // Drawing is deterministic, so any difference is art that was not regenerated after a change.
+            Assert.True(differing.Count == 0 && stale.Count == 0,
+                "run dotnet run --project tools/ContentGen -- art; differing: " + string.Join(", ", differing) + "; stale: " + string.Join(", ", stale));
+        }
+        finally
+        {
+            Directory.Delete(fresh, recursive: true);
+        }
     }
 }

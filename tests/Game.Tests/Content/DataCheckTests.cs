@@ -90,7 +90,7 @@ public sealed class DataCheckTests : IDisposable
     public void A_template_naming_a_resource_that_is_not_shipped_fails_the_check()
     {
         using var folder = new AssetFolder();
-        folder.Resource("UI/Broken", "name: Broken\ncomponents:\n  - type: Image\n    fields:\n      sprite: { resource: Icon/Cards/Nobody }\n");
+        folder.Resource("UI/Broken", "name: Broken\ncomponents:\n  - type: Image\n    fields:\n      sprite: { resource: Icon/Cards/Nobody }\n      template: { ref: panel }\n      icon: { resource: \"Icon/Cards/Elf Archer\" }\n");
         folder.Scene("Home", "objects:\n  - name: Panel\n    template: UI/Missing\n");
 
         var references = ResourceIndex.TemplateReferences(folder.Root).ToList();
@@ -98,6 +98,7 @@ public sealed class DataCheckTests : IDisposable
 
         Assert.Contains("Resources/UI/Broken.yaml line 5: names the resource \"Icon/Cards/Nobody\", which is not shipped", problems);
         Assert.Contains("Scenes/Home.yaml line 3: names the resource \"UI/Missing\", which is not shipped", problems);
+        Assert.Equal(2, problems.Count);
     }
 
     [Fact]

@@ -223,3 +223,47 @@ public class JsonTreeTests
         Assert.Equal("n", item.Name);
     }
 }
+
+public class FieldJsonEdgeTests
+{
+    public class Node
+    {
+        public int id;
+        public Node? next;
+        public Leaf[] leaves = [];
+    }
+
+    public class Leaf
+    {
+        public string tag = "t";
+    }
+
+    [Fact]
+    public void Many_threads_meeting_a_type_first_all_see_it_complete()
+    {
+        var texts = new string[64];
+        Parallel.For(0, texts.Length, i => texts[i] = FieldJson.Serialize(new Node { id = 1, leaves = [new Leaf()] }));
+        Assert.All(texts, text => Assert.StartsWith("""{"id":1,"next":{"id":0,"next":""", text));
+        Assert.All(texts, text => Assert.Equal(texts[0], text));
+    }
+
+    [Fact]
+    public void A_cycle_or_a_self_referring_default_is_written_to_a_bounded_depth()
+    {
+        var a = new Node { id = 1 };
+        a.next = a;
+        var text = FieldJson.Serialize(a);
+        Assert.Contains("\"next\":{}", text);
+        Assert.True(FieldJson.TryDeserialize<Node>(text, out var read, out _));
+        var depth = 0;
+        for (var node = read; node is not null; node = node.next)
+        {
+            depth++;
+        }
+        Assert.InRange(depth, 2, 66);
+
+        var deep = string.Concat(Enumerable.Repeat("{\"next\":", 500)) + "{}" + new string('}', 500);
+        Assert.False(FieldJson.TryDeserialize<Node>(deep, out _, out var error));
+        Assert.Contains("depth", error!.Message, StringComparison.OrdinalIgnoreCase);
+    }
+}

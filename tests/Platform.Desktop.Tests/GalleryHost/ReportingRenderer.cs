@@ -1,4 +1,3 @@
-using System.Numerics;
 using BattleKit.Platform.Rendering;
 
 namespace BattleKit.GalleryHost;

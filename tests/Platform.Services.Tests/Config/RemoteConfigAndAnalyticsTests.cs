@@ -82,6 +82,10 @@ public sealed class RemoteConfigAndAnalyticsTests : IAsyncLifetime
         Assert.True(before.IsAnonymous);
         Assert.StartsWith("anon-", before.UserId);
 
+        Assert.Equal("Available", await client.CheckDependenciesAsync());
+        using var nowhere = new ServicesClient(new ServicesOptions { BaseAddress = new Uri("http://127.0.0.1:9/"), RequestTimeout = TimeSpan.FromSeconds(2) });
+        Assert.StartsWith("Unavailable", await nowhere.CheckDependenciesAsync());
+
         var player = await _server.PlayerAsync();
         session = player.Token;
         var after = await client.Auth.SignInAnonymouslyAsync();

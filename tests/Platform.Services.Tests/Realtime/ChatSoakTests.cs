@@ -44,6 +44,8 @@ public sealed class ChatSoakTests(ITestOutputHelper output) : IAsyncLifetime
         var faults = 0;
         var delivered = 0L;
         var attached = new CountdownEvent(Listeners);
+        var clock = new Stopwatch();
+        var histogram = new long[1001];
         for (var l = 0; l < Listeners; l++)
         {
             var index = l;
@@ -64,6 +66,8 @@ public sealed class ChatSoakTests(ITestOutputHelper output) : IAsyncLifetime
                 var parts = text.Split(':');
                 var w = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
                 var seq = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                var latency = clock.ElapsedMilliseconds - long.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
+                Interlocked.Increment(ref histogram[Math.Clamp((int)latency, 0, histogram.Length - 1)]);
                 if (seq != last[index, w] + 1)
                 {
                     Interlocked.Increment(ref faults);
@@ -76,7 +80,7 @@ public sealed class ChatSoakTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(await Task.Run(() => attached.Wait(TimeSpan.FromSeconds(60))), "listeners did not attach");
 
         var sent = new int[Writers];
-        var clock = Stopwatch.StartNew();
+        clock.Start();
         long heapAt10 = 0;
         var sampler = Task.Run(async () =>
         {
@@ -89,7 +93,7 @@ public sealed class ChatSoakTests(ITestOutputHelper output) : IAsyncLifetime
             var next = TimeSpan.Zero;
             while (clock.Elapsed < Duration)
             {
-                await chat.Push().SetRawJsonValueAsync(Msg(w + ":" + (sent[w] + 1)));
+                await chat.Push().SetRawJsonValueAsync(Msg(w + ":" + (sent[w] + 1) + ":" + clock.ElapsedMilliseconds));
                 sent[w]++;
                 next += WritePace;
                 var wait = next - clock.Elapsed;
@@ -112,6 +116,8 @@ public sealed class ChatSoakTests(ITestOutputHelper output) : IAsyncLifetime
 
         output.WriteLine($"messages written: {total} ({total / Duration.TotalSeconds:F0}/s), deliveries: {delivered} of {(long)total * Listeners}, " +
             $"drain after writers stopped: {drain.ElapsedMilliseconds} ms, faults: {faults}");
+        output.WriteLine($"delivery latency (write sent to listener handler): p50 {Percentile(histogram, 0.5)} ms, " +
+            $"p99 {Percentile(histogram, 0.99)} ms, max bucket {Percentile(histogram, 1.0)} ms");
         output.WriteLine($"managed heap after full GC: {heapAt10 / 1048576.0:F1} MiB at 10 s, {heapAtEnd / 1048576.0:F1} MiB at the end");
 
         Assert.Equal(0, faults);
@@ -139,6 +145,22 @@ public sealed class ChatSoakTests(ITestOutputHelper output) : IAsyncLifetime
             ["OtherDetails"] = "",
             ["Type"] = 6
         }.ToJsonString();
+
+    private static int Percentile(long[] histogram, double q)
+    {
+        var total = histogram.Sum();
+        var target = (long)Math.Ceiling(total * q);
+        long seen = 0;
+        for (var i = 0; i < histogram.Length; i++)
+        {
+            seen += histogram[i];
+            if (seen >= target && total > 0)
+            {
+                return i;
+            }
+        }
+        return histogram.Length - 1;
+    }
 
     private static long Heap()
     {

@@ -250,6 +250,52 @@ public sealed class ChatStoreTests : IAsyncLifetime
         await Assert.ThrowsAsync<ServiceException>(() => stranger.Client.Database.GetReference(first.Path).SetRawJsonValueAsync(rewritten[0].ToJsonString()));
     }
 
+    [Fact]
+    public async Task A_listener_survives_the_server_forgetting_its_stream_without_repeats()
+    {
+        var alice = await _server.PlayerAsync();
+        var bob = await _server.PlayerAsync();
+        await _server.JoinAsync("c8", "Participant", alice, bob);
+        var keys = new List<string>();
+        Chat(bob, "c8").ChildAdded += (_, e) =>
+        {
+            lock (keys)
+            {
+                keys.Add(e.Snapshot?.Key ?? "error:" + e.DatabaseError?.Code);
+            }
+        };
+        var one = Chat(alice, "c8").Push();
+        await one.SetRawJsonValueAsync(Message("one"));
+        await WaitUntil(() => keys.Count == 1);
+
+        // The server drops bob's stream (as after a long drop); the client registers again on a new one.
+        foreach (var stream in _server.Get<BattleKit.Backend.Services.Streams.StreamRegistry>().OfUser(bob.Uid).ToList())
+        {
+            stream.Close();
+        }
+        await WaitUntil(() => _server.Get<BattleKit.Backend.Services.Realtime.RealtimeService>().ListenerCount == 1);
+        var two = Chat(alice, "c8").Push();
+        await two.SetRawJsonValueAsync(Message("two"));
+        await WaitUntil(() => keys.Count >= 2);
+        await Task.Delay(200);
+        Assert.Equal([one.Key!, two.Key!], keys);
+    }
+
+    [Fact]
+    public async Task Messages_and_memberships_survive_a_restart_of_the_backend()
+    {
+        var alice = await _server.PlayerAsync();
+        await _server.JoinAsync("c9", "Participant", alice);
+        var sent = Chat(alice, "c9").Push();
+        await sent.SetRawJsonValueAsync(Message("kept"));
+
+        await _server.RestartAsync();
+        var again = _server.Client(() => alice.Token);
+        var read = await again.Database.GetReference("Clans/c9/UserMessages").OrderByKey().LimitToLast(1).GetValueAsync();
+        Assert.Equal(sent.Key, Assert.Single(read.Children).Key);
+        await again.Database.GetReference("Clans/c9/UserMessages").Push().SetRawJsonValueAsync(Message("still a member"));
+    }
+
     private static async Task WaitUntil(Func<bool> condition)
     {
         var limit = Stopwatch.StartNew();

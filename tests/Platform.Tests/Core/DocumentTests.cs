@@ -56,6 +56,16 @@ public sealed class DocCounter : Component
     protected internal override void Update() => value++;
 }
 
+public sealed class DocManager : Component
+{
+    public string origin = "";
+    public int frames;
+
+    protected internal override void Awake() => Singleton<DocManager>.Claim(this);
+
+    protected internal override void Update() => frames++;
+}
+
 public sealed class DocumentTests : IDisposable
 {
     private readonly AssetFolder _assets = new();
@@ -136,6 +146,10 @@ public sealed class DocumentTests : IDisposable
                           - type: DocCounter
                             enabled: false
               - name: Second
+                components:
+                  - type: DocCounter
+                    fields:
+                      sibling: { ref: counter }
             """);
 
         var scene = Rt.Scenes.Load("Home");
@@ -164,6 +178,7 @@ public sealed class DocumentTests : IDisposable
         Assert.Same(counter, shop.counter);
         Assert.False(counter!.Enabled);
         Assert.True(shop.panelTemplate!.IsTemplate);
+        Assert.Same(counter, Rt.Find("Second")!.GetComponent<DocCounter>()!.sibling); // across roots, to the live copy
     }
 
     [Fact]
@@ -189,6 +204,7 @@ public sealed class DocumentTests : IDisposable
         Assert.Equal("ShopPanel", second.Name);
         Assert.Equal(10, template.GetComponent<DocCounter>()!.value); // the template never runs
         Assert.Same(template, Rt.Resources.Load<GameObject>("UI/ShopPanel"));
+        Assert.Same(template, Rt.Resources.Load<GameObject>("ui/SHOPPANEL"));
         Assert.Same(template.GetComponent<DocCounter>(), Rt.Resources.Load<DocCounter>("UI/ShopPanel"));
     }
 
@@ -201,6 +217,9 @@ public sealed class DocumentTests : IDisposable
               - template: UI/ShopPanel
                 name: BattleShop
                 position: [5, 0, 0]
+                components:
+                  - type: DocCounter
+                    fields: { value: 20 }
             """);
         var keeper = Rt.CreateObject("Keeper");
         Rt.DontDestroyOnLoad(keeper);
@@ -216,7 +235,9 @@ public sealed class DocumentTests : IDisposable
         var shop = Rt.Find("BattleShop")!;
         Assert.Equal(new Vector3(5, 0, 0), shop.Transform.Position);
         Assert.NotNull(shop.Transform.Find("Title"));
-        Assert.Equal(10 + 1, shop.GetComponent<DocCounter>()!.value); // updated in the frame that loaded it
+        Assert.Single(shop.GetComponents<DocCounter>()); // the entry set the template's component
+        Assert.Equal(20 + 1, shop.GetComponent<DocCounter>()!.value); // updated in the frame that loaded it
+        Assert.Same(shop.GetComponent<DocCounter>(), shop.GetComponent<DocCounter>()!.sibling);
         Assert.Equal([0.9f, 1f], progress);
 
         IEnumerator Watch()
@@ -393,6 +414,7 @@ public sealed class DocumentTests : IDisposable
     [Theory]
     [InlineData("UI/ShopPanel", true)]
     [InlineData("UI/Missing", false)]
+    [InlineData("ui/shoppanel", true)]
     [InlineData("UI/../UI/ShopPanel", false)]
     [InlineData("../Scenes/Home", false)]
     [InlineData("/UI/ShopPanel", false)]
@@ -424,5 +446,33 @@ public sealed class DocumentTests : IDisposable
         _assets.Resource("UI/Sub/ShopPanel", ShopPanel);
 
         Assert.Equal(found, Rt.Resources.LoadNamed<GameObject>("UI/", name) is not null);
+    }
+
+    [Fact]
+    public void Scenes_from_documents_keep_the_first_singleton_and_its_state()
+    {
+        const string scene = """
+            objects:
+              - name: Managers
+                components:
+                  - type: DocManager
+                    fields: { origin: ORIGIN }
+              - name: Local
+            """;
+        _assets.Scene("Home", scene.Replace("ORIGIN", "Home"));
+        _assets.Scene("Arena1", scene.Replace("ORIGIN", "Arena1"));
+
+        Rt.Scenes.Load("Home");
+        _runner.Step(3);
+        var first = Singleton<DocManager>.Instance!;
+        Rt.Scenes.Load("Arena1");
+        _runner.Step(2);
+        Rt.Scenes.Load("Home");
+        _runner.Step(1);
+
+        Assert.Same(first, Singleton<DocManager>.Instance);
+        Assert.Equal(("Home", 6), (first.origin, first.frames));
+        Assert.Single(Rt.FindObjectsOfType<DocManager>());
+        Assert.Single(Rt.Scenes.ActiveScene.GetRootObjects()); // the later "Managers" went with its manager
     }
 }

@@ -397,6 +397,37 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void An_object_destroyed_during_the_update_pass_gets_no_further_calls_that_frame()
+    {
+        var killer = Rt.CreateObject("killer").AddComponent<Killer>();
+        var victim = AddProbe("victim");
+        killer.Victim = victim.GameObject;
+        _runner.Step(1, 0.001f);
+        _journal.Clear();
+        killer.Armed = true;
+
+        _runner.Step(1, 0.001f);
+
+        Assert.Equal(["victim.OnDisable", "victim.OnDestroy"], _journal);
+        Assert.False(killer.IsAlive()); // it destroyed itself too
+    }
+
+    private sealed class Killer : Component
+    {
+        public GameObject? Victim;
+        public bool Armed;
+
+        protected internal override void Update()
+        {
+            if (Armed)
+            {
+                Destroy(Victim);
+                Destroy(GameObject);
+            }
+        }
+    }
+
+    [Fact]
     public void The_runner_fails_a_step_that_reported_an_error()
     {
         Rt.CreateObject("bad").AddComponent<Throwing>();

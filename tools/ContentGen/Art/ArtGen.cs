@@ -308,7 +308,7 @@ internal sealed class ArtGen(string resources, DesignBuilder design)
     {
         foreach (var file in design.Skills.Select(s => Check.DataCheck.IconFile(s.iconUrl)).Distinct())
         {
-            var hash = (uint)file.GetHashCode(StringComparison.Ordinal);
+            var hash = Fnv(file);
             var colour = Opaque(Canvas.Lerp(0xFF3A6FD8, 0xFFD8503A, (hash % 100) / 100f));
             var c = new Canvas(48, 48);
             c.Circle(24, 24, 23, Shade(colour, -0.5f));
@@ -440,6 +440,10 @@ internal sealed class ArtGen(string resources, DesignBuilder design)
             c.Gradient(0, 140, 480, 130, Shade(tint, -0.2f), Shade(tint, -0.55f));
             c.Rect(0, 200, 480, 2, Rgb(255, 255, 255, 30));
             Save(c, "BG/" + name);
+            // The battle asks for its background as an object template; the template shows the picture behind everything.
+            File.WriteAllText(Path.Combine(resources, "BG", name + ".yaml"),
+                $"name: {name}\ncomponents:\n  - type: SpriteRenderer\n    fields:\n      Sprite: {{ resource: BG/{name} }}\n      SortingOrder: -100\n");
+            written++;
         }
     }
 

@@ -70,6 +70,7 @@ internal sealed partial class ResourceIndex
     [GeneratedRegex(@"\{\s*resource\s*:\s*([^}]+?)\s*\}")]
     private static partial Regex ResourceReference();
 
-    [GeneratedRegex(@"^\s*(?:-\s*)?template\s*:\s*([^#\s][^#]*?)\s*$")]
+    // Only a plain path: "template: { ref: x }" or a quoted text is some component's own field.
+    [GeneratedRegex(@"^\s*(?:-\s*)?template\s*:\s*([A-Za-z0-9_][A-Za-z0-9_./ -]*?)\s*$")]
     private static partial Regex TemplateReference();
 }

@@ -98,7 +98,7 @@ internal sealed partial class DesignBuilder
         naga.enermySpawnAreaType = SpawnAreaType.Full;
         gameEvents.Add(naga);
 
-        var hoard = Event("Dragon Hoard", "Kho Báu Của Rồng", "dragon-hoard",
+        var hoard = Event("Colossus Hoard", "Kho Báu Người Đá", "colossus-hoard",
             "Everyone fights the same colossus. Your score is the damage you deal; its wounds stay between battles.",
             "Mọi người cùng đánh một gã khổng lồ. Điểm là sát thương bạn gây ra; vết thương của nó được giữ lại.", 5);
         hoard.eventScoreType = EventScoreType.Damage;
@@ -106,7 +106,7 @@ internal sealed partial class DesignBuilder
         hoard.isLevelUp = false;
         hoard.isBackLevel = false;
         hoard.bosses = [BossCards[0]];
-        hoard.units = [CardId("Dragon Soldier"), CardId("Dragon Archer")];
+        hoard.units = [CardId("Ogre Soldier"), CardId("Ogre Archer")];
         hoard.saveBossHealthToServer = true;
         hoard.deployUnitToStart = true;
         hoard.isRewardTeamKillBoss = true;

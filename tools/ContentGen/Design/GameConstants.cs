@@ -69,6 +69,20 @@ internal static class GameConstants
         ("com.battlekit.offer2", 29.99f),
     ];
 
+    /// <summary>
+    /// Gift codes the local backend accepts (its "giftcodes.json"): the new-player gift, which the game pays in
+    /// diamonds when the code's product is the constants' giftcode, and a shop product.
+    /// </summary>
+    public static string GiftCodes(DataConfiguration constants)
+    {
+        var codes = new JsonArray
+        {
+            new JsonObject { ["code"] = "WELCOME", ["maxUses"] = 1000000, ["items"] = new JsonArray(constants.giftcode), ["expires"] = "" },
+            new JsonObject { ["code"] = "SHINYSTART", ["maxUses"] = 1000, ["items"] = new JsonArray(Products[0].Id), ["expires"] = "" },
+        };
+        return codes.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
     /// <summary>The other application-data rows, by row name: what the files under assets/ApplicationData hold.</summary>
     public static IReadOnlyDictionary<string, string> ApplicationRows()
     {

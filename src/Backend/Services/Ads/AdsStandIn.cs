@@ -74,8 +74,16 @@ public sealed class AdsStandIn(ServicesSettings settings)
     {
         app.MapPost("/services/ads/load", (HttpContext http, AdsStandIn ads) => Run(http, async caller =>
         {
-            var body = JsonNode.Parse(await ReadBodyAsync(http.Request, 4096).ConfigureAwait(false)) as JsonObject ?? [];
-            var (id, seconds) = ads.Load(caller, body["kind"]?.GetValue<string>() ?? "");
+            JsonObject body;
+            try
+            {
+                body = JsonNode.Parse(await ReadBodyAsync(http.Request, 4096).ConfigureAwait(false)) as JsonObject ?? [];
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                throw new DbException(DbError.InvalidJson, "The body is not JSON.");
+            }
+            var (id, seconds) = ads.Load(caller, body["kind"] is JsonValue k && k.TryGetValue<string>(out var kind) ? kind : "");
             return JsonText("{\"adId\":\"" + id + "\",\"seconds\":" + seconds + "}");
         }));
         app.MapPost("/services/ads/{id}/shown", (HttpContext http, string id, AdsStandIn ads) => Run(http, caller =>

@@ -34,6 +34,8 @@ public sealed class RealtimeService
         roster.Changed += (clan, user) => _ = RecheckAsync(user);
     }
 
+    public const int MaxListenersPerStream = 500;
+
     public int ListenerCount => _hub.Count;
 
     public async Task<JsonNode?> GetAsync(Caller caller, DbPath path)
@@ -185,6 +187,10 @@ public sealed class RealtimeService
         {
             var initial = await _store.ReadAsync(c =>
                 TreeStore.Query(c, null, path, query).Select(ch => (ch.Key, Json.Text(ch.Value))).ToList()).ConfigureAwait(false);
+            if (_hub.OfStream(stream).Count >= MaxListenersPerStream)
+            {
+                throw new DbException(DbError.TooLarge, "Too many listeners on one stream.");
+            }
             var listener = new Listener(NewId(), caller, stream, _hub.SpecFor(path, query));
             _hub.Add(listener);
             foreach (var (key, value) in initial)

@@ -58,6 +58,16 @@ public sealed class EventStream
         return _events.Writer.TryWrite("event: " + eventName + "\ndata: " + data + "\n\n");
     }
 
+    /// <summary>A comment line that keeps an idle connection open through proxies and tells a dead one apart.</summary>
+    public void Ping()
+    {
+        if (!IsClosed && DetachedSinceUtc is null && Volatile.Read(ref _backlog) == 0)
+        {
+            Interlocked.Increment(ref _backlog);
+            _events.Writer.TryWrite(": ping\n\n");
+        }
+    }
+
     public void Close()
     {
         if (Interlocked.Exchange(ref _closed, 1) == 1)
@@ -97,19 +107,7 @@ public sealed class EventStream
             var batch = new StringBuilder();
             while (!token.IsCancellationRequested)
             {
-                using var ping = CancellationTokenSource.CreateLinkedTokenSource(token);
-                ping.CancelAfter(TimeSpan.FromSeconds(15));
-                bool more;
-                try
-                {
-                    more = await _events.Reader.WaitToReadAsync(ping.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException) when (!token.IsCancellationRequested)
-                {
-                    await body.WriteAsync(": ping\n\n"u8.ToArray(), token).ConfigureAwait(false);
-                    await body.FlushAsync(token).ConfigureAwait(false);
-                    continue;
-                }
+                var more = await _events.Reader.WaitToReadAsync(token).ConfigureAwait(false);
                 if (!more)
                 {
                     break;

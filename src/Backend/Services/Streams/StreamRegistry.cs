@@ -9,9 +9,12 @@ namespace BattleKit.Backend.Services.Streams;
 /// </summary>
 public sealed class StreamRegistry : IDisposable
 {
+    public const int MaxStreamsPerCaller = 8;
+
     private readonly ConcurrentDictionary<string, EventStream> _streams = new(StringComparer.Ordinal);
     private readonly ServicesSettings _settings;
     private readonly Timer _sweeper;
+    private int _sweeps;
 
     public StreamRegistry(ServicesSettings settings)
     {
@@ -48,6 +51,12 @@ public sealed class StreamRegistry : IDisposable
             {
                 throw new DbException(DbError.PermissionDenied, "The stream belongs to another caller.");
             }
+            // One caller keeps a few streams at most (a game and its restarts); the idlest ones go first.
+            var mine = OfUser(uid).Where(s => s != stream).ToList();
+            foreach (var extra in mine.OrderByDescending(s => s.DetachedSinceUtc ?? DateTime.MaxValue).Skip(MaxStreamsPerCaller - 1))
+            {
+                extra.Close();
+            }
             return stream;
         }
     }
@@ -65,11 +74,16 @@ public sealed class StreamRegistry : IDisposable
     private void Sweep()
     {
         var limit = DateTime.UtcNow.AddSeconds(-_settings.StreamIdleSeconds);
+        var ping = Interlocked.Increment(ref _sweeps) % 3 == 0;
         foreach (var stream in _streams.Values)
         {
             if (stream.DetachedSinceUtc is { } since && since < limit)
             {
                 stream.Close();
+            }
+            else if (ping)
+            {
+                stream.Ping();
             }
         }
     }

@@ -38,7 +38,7 @@ public class GameConfigurationHolder : BaseModel
     public string EmoticonComboData = "";
 
     /// <summary>Where InitData takes the document from and SaveToFile writes it; set by the client engine.</summary>
-    public static IDesignDataSource Source { get; set; } = new DesignDataSource();
+    public static IDesignDataSource Source { get; set; } = new EngineDesignDataSource();
 
     /// <summary>The value of the field named exactly attributeName, as text; "" when there is none.</summary>
     public string GetAttribute(string attributeName) => attributeName switch

@@ -1,0 +1,24 @@
+using BattleKit.Backend.Tests.Support;
+using BattleKit.TestKit;
+
+namespace BattleKit.Backend.Tests.Api;
+
+public sealed class PackagedDataTests(BackendFixture backend) : IClassFixture<BackendFixture>
+{
+    [Fact]
+    public async Task The_shipped_design_document_constants_and_application_rows_are_served_as_packaged()
+    {
+        var reply = await backend.NewClient().PostAsync("GetApplicationData");
+        var rows = reply.Data().GetProperty("ApplicationDatas").EnumerateArray()
+            .ToDictionary(r => r.GetProperty("attr_name").GetString()!, r => r.GetProperty("attr_value").GetString()!);
+
+        var data = Path.Combine(RepoPaths.Assets, "Data");
+        Assert.Equal(await File.ReadAllTextAsync(Path.Combine(data, "GameConfig_GameConfigurationHolder.txt")), rows["GameConfig_GameConfigurationHolder"]);
+        Assert.Equal(await File.ReadAllTextAsync(Path.Combine(data, "GameEngine_DataConfiguration.json")), rows["GameEngine_DataConfiguration"]);
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoPaths.Assets, "ApplicationData")))
+        {
+            Assert.Equal(await File.ReadAllTextAsync(file), rows[Path.GetFileNameWithoutExtension(file)]);
+        }
+        Assert.Contains("GameEngine_BuildConfigurationLocation", rows.Keys);
+    }
+}
