@@ -28,7 +28,7 @@ public class WindowDrawBenchmarks
             var gallery = GalleryScene.Build(rt);
             gallery.AddWorldSprites(500);
         });
-        game = new DesktopGame(new DesktopHostOptions(), app, Log.Silent);
+        game = new DesktopGame(new DesktopHostOptions { FrameRateCap = null }, app, Log.Silent);
         game.RunOneFrame();
         for (var i = 0; i < 10; i++)
             game.Tick();

@@ -36,8 +36,10 @@ public sealed class DesktopGame : Game
             // A scripted run goes as fast as it can; a played one follows the screen.
             SynchronizeWithVerticalRetrace = !scripted,
         };
-        // One runtime frame per drawn frame: the runtime runs its own fixed steps.
-        IsFixedTimeStep = false;
+        // The runtime runs its own fixed steps; MonoGame's fixed step only paces a played run.
+        IsFixedTimeStep = !scripted && options.FrameRateCap is > 0;
+        if (IsFixedTimeStep)
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / options.FrameRateCap!.Value);
         IsMouseVisible = true;
         Window.Title = options.Title;
         Window.AllowUserResizing = true;

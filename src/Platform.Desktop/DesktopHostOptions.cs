@@ -21,6 +21,12 @@ public sealed record DesktopHostOptions
     /// </summary>
     public TimeSpan ScriptedFrameTime { get; init; } = TimeSpan.FromSeconds(1.0 / 60);
 
+    /// <summary>
+    /// Frames a second of a played run, so a machine without vertical sync doesn't spin a core; null runs as
+    /// fast as the screen allows. A scripted run is never capped.
+    /// </summary>
+    public int? FrameRateCap { get; init; } = 60;
+
     /// <summary>A hitch longer than this counts as this much, so one stall doesn't fire a burst of fixed steps.</summary>
     public TimeSpan LongestFrame { get; init; } = TimeSpan.FromSeconds(0.1);
 }

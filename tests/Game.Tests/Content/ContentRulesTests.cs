@@ -61,6 +61,22 @@ public sealed class ContentRulesTests
         Assert.All(pieces, piece => Assert.True(Keepable(Design.Cards[piece.outPutCardId]), piece.languageItem[0].Name));
     }
 
+    [Theory]
+    [InlineData(RareType.Common, ItemType.Token)]
+    [InlineData(RareType.Immortal, ItemType.Token)]
+    [InlineData(RareType.Immortal, ItemType.Piece)]
+    [InlineData(RareType.Common, ItemType.Stone)]
+    [InlineData(RareType.Rare, ItemType.Stone)]
+    [InlineData(RareType.Epic, ItemType.Stone)]
+    public void Every_item_the_generated_trophy_road_draws_has_a_candidate(RareType rarity, ItemType type)
+    {
+        // The draw skips unavailable rows and, for pieces, row 25; with no candidate the step would pay item -1.
+        var candidates = Enumerable.Range(0, Design.Items.Count)
+            .Where(i => Design.Items[i].isAvailable && Design.Items[i].rareType == rarity && Design.Items[i].itemType == type && !(type == ItemType.Piece && i == 25));
+
+        Assert.NotEmpty(candidates);
+    }
+
     public static TheoryData<int, string[]> Placeholders => new()
     {
         { 108, ["@@@"] }, { 338, ["@@@"] }, { 177, ["@@@"] }, { 178, ["@@@"] }, { 241, ["@@@"] }, { 242, ["@@@"] },

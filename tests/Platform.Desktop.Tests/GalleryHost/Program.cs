@@ -46,7 +46,14 @@ public static class Program
         var app = new GalleryApp(tone, units, log);
         try
         {
-            var options = new DesktopHostOptions { Title = "BattleKit gallery", Frames = tone ? null : frames ?? 30, Screenshot = screenshot };
+            // The tone run ends on the sound, not a frame count; unpaced, each update is a drawn frame.
+            var options = new DesktopHostOptions
+            {
+                Title = "BattleKit gallery",
+                Frames = tone ? null : frames ?? 30,
+                Screenshot = screenshot,
+                FrameRateCap = null,
+            };
             var result = DesktopHost.Run(options, app, log);
             if (report is not null && app.Report is { } written)
             {
