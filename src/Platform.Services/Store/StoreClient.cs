@@ -47,9 +47,12 @@ public sealed class StoreClient
         {
             var answer = await _http.SendAsync(HttpMethod.Get, "services/store/products", (string?)null).ConfigureAwait(false);
             var sold = (answer?["products"]?.AsArray() ?? []).ToDictionary(p => p!["id"]!.GetValue<string>(), p => p!);
+            var owned = await _http.SendAsync(HttpMethod.Get, "services/store/restore", (string?)null).ConfigureAwait(false);
+            var ownedIds = (owned?["transactions"]?.AsArray() ?? []).Select(t => t?["productId"]?.GetValue<string>()).ToHashSet();
+            // An owned non-consumable is no longer for sale; consumables always are.
             list = [.. products.Select(p => sold.TryGetValue(p.ProductId, out var s)
                 ? new StoreProduct(p.ProductId, p.Type, s["price"]?.GetValue<double>() ?? 0, s["priceText"]?.GetValue<string>() ?? "",
-                    s["currency"]?.GetValue<string>() ?? "USD", true)
+                    s["currency"]?.GetValue<string>() ?? "USD", p.Type == ProductType.Consumable || !ownedIds.Contains(p.ProductId))
                 : new StoreProduct(p.ProductId, p.Type, 0, "", "USD", false))];
         }
         catch (ServiceException e)
@@ -169,6 +172,13 @@ public sealed class StoreClient
         {
             Record(purchase.TransactionId);
             await FinishAsync(purchase.TransactionId).ConfigureAwait(false);
+        }
+        if (result == PurchaseProcessingResult.Complete && purchase.Type != ProductType.Consumable)
+        {
+            lock (_lock)
+            {
+                _products = [.. _products.Select(p => p.Id == purchase.ProductId ? p with { AvailableToPurchase = false } : p)];
+            }
         }
     }
 

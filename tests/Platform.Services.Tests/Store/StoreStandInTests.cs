@@ -177,17 +177,28 @@ public sealed class StoreStandInTests : IAsyncLifetime
 
         var client = Run(p);
         await client.Store.InitializeAsync(game, Catalogue);
+        var stale = new Game();
+        var staleDevice = _server.Client(() => p.Token, Path.Combine(_dataDir, "stale"));
+        staleDevice.Store.Prompt = new Dialog(true);
+        await staleDevice.Store.InitializeAsync(stale, Catalogue);
         await client.Store.PurchaseAsync("battlekit.noads");
         await client.Store.PurchaseAsync("battlekit.noads");
         Assert.Single(game.Credited);
-        Assert.Contains(("battlekit.noads", PurchaseFailureReason.DuplicateTransaction), game.Failures);
+        Assert.Contains(("battlekit.noads", PurchaseFailureReason.ProductUnavailable), game.Failures);
         Assert.True(await client.Store.IsOwnedAsync("battlekit.noads"));
+        Assert.False(client.Store.WithId("battlekit.noads")!.AvailableToPurchase);
+        // A device whose catalogue predates the purchase is stopped by the store itself.
+        await staleDevice.Store.PurchaseAsync("battlekit.noads");
+        Assert.Equal([("battlekit.noads", PurchaseFailureReason.DuplicateTransaction)], stale.Failures);
+        Assert.Empty(stale.Credited);
+        Assert.True(client.Store.WithId("battlekit.diamonds.1")!.AvailableToPurchase);
         Assert.False(await client.Store.IsOwnedAsync("battlekit.diamonds.1"));
 
         // Another installation of the same player restores it.
         var other = new Game();
         var device2 = _server.Client(() => p.Token, Path.Combine(_dataDir, "second"));
         await device2.Store.InitializeAsync(other, Catalogue);
+        Assert.False(other.Products[1].AvailableToPurchase);
         await device2.Store.RestorePurchasesAsync();
         Assert.Equal(["battlekit.noads"], other.Credited.Select(c => c.ProductId));
     }
