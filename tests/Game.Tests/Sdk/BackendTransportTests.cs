@@ -78,7 +78,8 @@ public sealed class BackendTransportTests : IAsyncLifetime
         var got = await CallAsync<GetUserMessagesResponse>(h, "GetUserMessages", new GetUserMessagesRequest());
         Assert.Equal(["success"], got.Calls);
 
-        var (url, body) = recorder.Sent[^1];
+        // The time-server probes may interleave; the call under test is the last of its name.
+        var (url, body) = recorder.Sent.Last(s => s.Url.EndsWith("/GetUserMessages", StringComparison.Ordinal));
         Assert.Equal(host.BaseUrl + "/" + host.Settings.ApplicationKey + "/GetUserMessages", url);
         using var sent = JsonDocument.Parse(body);
         var names = sent.RootElement.EnumerateObject().Select(m => m.Name).ToList();

@@ -39,7 +39,8 @@ public class EngineTickTests
         {
             Tick(h);
         }
-        Assert.Equal(["data@5", "data@10"], h.Engine.writes);
+        // The start-up user is written once when it is set.
+        Assert.Equal(["file@0", "data@5", "data@10"], h.Engine.writes);
     }
 
     [Fact]
@@ -52,14 +53,14 @@ public class EngineTickTests
         {
             Tick(h);
         }
-        Assert.Empty(h.Engine.writes);
+        Assert.Equal(["file@0"], h.Engine.writes);
         Assert.True(h.Engine._hasDataUpdateNotSent);
         h.Engine._isLogin = true;
         for (var i = 0; i < 3; i++)
         {
             Tick(h);
         }
-        Assert.Equal(["data@6", "profile@6"], h.Engine.writes);
+        Assert.Equal(["file@0", "data@6", "profile@6"], h.Engine.writes);
     }
 
     [Fact]
@@ -72,7 +73,7 @@ public class EngineTickTests
         Tick(h);
         h.Engine._hasDataUpdateNotSent = true;
         Tick(h);
-        Assert.Equal(["file@1", "data@1", "data@2"], h.Engine.writes);
+        Assert.Equal(["file@0", "file@1", "data@1", "data@2"], h.Engine.writes);
     }
 
     [Fact]

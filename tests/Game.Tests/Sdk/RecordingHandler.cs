@@ -8,6 +8,11 @@ public sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHandle
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
+        // The engine's start-up probes of the time servers are plain GETs; they are not what these tests watch.
+        if (request.Method == HttpMethod.Get && request.RequestUri!.AbsolutePath.EndsWith("/default/check_time", StringComparison.Ordinal))
+        {
+            return await base.SendAsync(request, cancellationToken);
+        }
         var body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
         lock (Sent)
         {

@@ -20,6 +20,10 @@ static class SdkState
     {
         RuntimeParameters.ResetInstance();
         KestroTaskQueueHelper.ResetInstance();
+        KestroEventHelper.ResetInstance();
+        MessageHelper.ResetInstance();
+        KestroSDK.Client.Adaptors.AppsFlyerAdaptor.ResetInstance();
+        KestroSDK.Client.Adaptors.AppMetricaAdaptor.ResetInstance();
         KestroEngine.instance = null;
     }
 

@@ -37,9 +37,6 @@ public partial class KestroEngine
             isQueueTask: true);
     }
 
-    /// <summary>The current user's typed row "&lt;ApplicationKey&gt;_&lt;TypeName&gt;" read as T; none when empty or unreadable.</summary>
-    public T? GetUserData<T>() where T : class =>
-        Kestro.Models.Users.User.TypedRowName<T>() is var name && GetUser().GetUserDataElement(name) is { } row && !string.IsNullOrEmpty(row.attr_value)
-            ? BaseModel.CreateFromJSON<T>(row.attr_value)
-            : null;
+    /// <summary>The current user's typed row "&lt;ApplicationKey&gt;_&lt;TypeName&gt;" read as T; none when empty or unreadable (a missing row is added empty).</summary>
+    public T? GetUserData<T>() where T : class => GetUser().GetUserData<T>();
 }

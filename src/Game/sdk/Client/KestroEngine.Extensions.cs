@@ -43,10 +43,6 @@ public partial class KestroEngine
     /// <summary>Builds the start-up user (from the local file or a default one) and raises the local-user hook.</summary>
     public void InitDefaultUser()
     {
-        if (RuntimeParameters.GetInstance().GetParam(KestroEngineSettings.GAME_ENGINE_USER) is not User)
-        {
-            SetUser(new User());
-        }
         BuildStartUpUser();
         OnLocalUserLoadComplete();
     }
@@ -79,7 +75,12 @@ public partial class KestroEngine
     /// <summary>The current user; a new default user (id "0") when none is set, never absent.</summary>
     public User GetUser() => RuntimeParameters.GetInstance().GetParam(KestroEngineSettings.GAME_ENGINE_USER) as User ?? new User();
 
-    public void SetUser(User user) => RuntimeParameters.GetInstance().SetParam(KestroEngineSettings.GAME_ENGINE_USER, user);
+    /// <summary>Makes the user current and writes the local user file at once.</summary>
+    public void SetUser(User user)
+    {
+        RuntimeParameters.GetInstance().SetParam(KestroEngineSettings.GAME_ENGINE_USER, user);
+        SaveUserDataToCache(user);
+    }
 
     /// <summary>The application-data rows the engine holds.</summary>
     public List<ApplicationData> GetApplicationDataList() =>

@@ -1,5 +1,6 @@
 using BattleKit.Platform.Device;
 using BattleKit.Platform.Net;
+using BattleKit.Platform.Services;
 using BattleKit.Platform.Storage;
 
 namespace KestroSDK.Client;
@@ -13,4 +14,7 @@ public sealed class KestroPlatform
     public required HttpService Http { get; init; }
     public required DeviceInfo Device { get; init; }
     public SaveStore? Store { get; init; }
+
+    /// <summary>The outside services (sign-in, messaging, ...); absent when the game runs without them.</summary>
+    public ServicesClient? Services { get; init; }
 }

@@ -1,0 +1,397 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using BattleKit.Json;
+using BattleKit.Platform;
+using BattleKit.Platform.Storage;
+using Kestro.Models;
+using Kestro.Models.Application;
+using KestroApi;
+
+namespace KestroSDK.Client;
+
+// Application data: the enciphered cache, the packaged copy, the backend or remote configuration, the merge, the
+// build-configuration download (gzip, CRC-32) and the reload actions.
+public partial class KestroEngine
+{
+    /// <summary>How long a build-configuration download may take.</summary>
+    public static TimeSpan BuildDownloadTimeOut { get; set; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>Remote-configuration rows from the Firebase adaptor (completion, failure); none without the adaptor.</summary>
+    public static Action<Action<List<ApplicationData>>, Action>? RemoteConfigSource { get; set; }
+
+    List<ApplicationData> MemoryList => GetApplicationDataList();
+
+    void StoreList(List<ApplicationData> list) => RuntimeParameters.GetInstance().SetParam(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, list);
+
+    string? AssetsRoot => Runtime.Resources.AssetsRoot;
+
+    partial void LoadApplicationDataAtStart() => LoadApplicationDataFromResources();
+
+    /// <summary>The start-up load: the enciphered cache, else one row per packaged file.</summary>
+    public void LoadApplicationDataFromResources()
+    {
+        gameConfigText ??= ReadPackaged(Path.Combine("Data", KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER + ".txt"));
+        var list = new List<ApplicationData>();
+        var stored = Platform?.Store?.GetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA);
+        if (!string.IsNullOrEmpty(stored) && FieldJson.TryDeserialize<List<ApplicationData>>(stored, out var cached, out _))
+        {
+            foreach (var row in cached)
+            {
+                if (row == null)
+                {
+                    continue;
+                }
+                var plain = DecipherRow(row);
+                if (plain == null)
+                {
+                    // A row that does not decipher is skipped: its cipher text is no value any reader can use.
+                    ApiUtils.LogError("Cached application-data row unreadable: " + row.attr_name);
+                    continue;
+                }
+                if (row.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER && !IsServerConfigNewer(plain) && gameConfigText != null)
+                {
+                    plain = gameConfigText;
+                }
+                list.Add(new ApplicationData(row.attr_name, plain, row.attr_type));
+            }
+        }
+        if (list.Count == 0)
+        {
+            list = PackagedRows();
+        }
+        StoreList(list);
+        _isApplicationDataLoaded = true;
+        RefereshEventCacheCounter();
+        TriggerApplicationDataReload();
+    }
+
+    /// <summary>The plain value of a cached row, or null when it does not decipher into UTF-8 text.</summary>
+    string? DecipherRow(ApplicationData row)
+    {
+        try
+        {
+            var bytes = Convert.FromBase64String(row.attr_value ?? "");
+            var key = Encoding.UTF8.GetBytes(_encryptKey);
+            for (var i = 0; i < bytes.Length && key.Length > 0; i++)
+            {
+                bytes[i] ^= key[i % key.Length];
+            }
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (Exception e) when (e is FormatException or DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
+    ApplicationData Encipher(ApplicationData row) => new(row.attr_name, ApiUtils.EncryptStringWithKey(row.attr_value ?? "", _encryptKey), row.attr_type);
+
+    /// <summary>One row per packaged file: the scene's list, or by default the files under assets/ApplicationData and the two data documents.</summary>
+    List<ApplicationData> PackagedRows()
+    {
+        var paths = localApplicationDataFiles.Count > 0
+            ? localApplicationDataFiles
+            : DefaultPackagedFiles();
+        var rows = new List<ApplicationData>();
+        foreach (var path in paths)
+        {
+            var text = ReadPackaged(path);
+            if (text != null)
+            {
+                rows.Add(new ApplicationData(Path.GetFileNameWithoutExtension(path), text, ""));
+            }
+        }
+        return rows;
+    }
+
+    List<string> DefaultPackagedFiles()
+    {
+        if (AssetsRoot is not { } root)
+        {
+            return [];
+        }
+        var files = new List<string>();
+        var folder = Path.Combine(root, "ApplicationData");
+        if (Directory.Exists(folder))
+        {
+            files.AddRange(Directory.GetFiles(folder).Order(StringComparer.Ordinal).Select(f => Path.Combine("ApplicationData", Path.GetFileName(f))));
+        }
+        files.Add(Path.Combine("Data", KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER + ".txt"));
+        files.Add(Path.Combine("Data", "GameEngine_DataConfiguration.json"));
+        return files;
+    }
+
+    /// <summary>A packaged text under the assets folder; none for a missing file or a path that leaves the folder.</summary>
+    string? ReadPackaged(string relative)
+    {
+        if (AssetsRoot is not { } root || !ResourceStore.IsSafePath(relative.Replace('\\', '/')))
+        {
+            return null;
+        }
+        var path = Path.Combine(root, relative);
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
+    // ---- refresh ----
+
+    public void LoadApplicationDataFromServer(bool isQueueTask) => StartRoutine(LoadApplicationDataFromServerRoutine(isQueueTask));
+
+    public static void LoadApplicationDataFromServerDuringStart() => instance?.LoadApplicationDataFromServer(false);
+
+    IEnumerator LoadApplicationDataFromServerRoutine(bool isQueueTask)
+    {
+        yield return null;
+        if (_isLoadApplicationDataFromServerInProgress)
+        {
+            OnApplicationDataFailed();
+            yield break;
+        }
+        _isLoadApplicationDataFromServerInProgress = true;
+        if (useFirebaseApplicationData && RemoteConfigSource is { } remote)
+        {
+            remote(rows => EnqueueCallbackTask((Action)(() => MergeApplicationDataFromServer(rows)), null), RefreshFailed);
+            yield break;
+        }
+        KestroAdaptor.GetApplicationDataFromServer(MergeApplicationDataFromServer, _ => RefreshFailed(), RefreshFailed, isQueueTask);
+    }
+
+    void RefreshFailed()
+    {
+        _isLoadApplicationDataFromServerInProgress = false;
+        OnApplicationDataFailed();
+    }
+
+    /// <summary>Server rows replace memory rows of the same name; rows only the client has survive.</summary>
+    public void MergeApplicationDataFromServer(List<ApplicationData> serverList)
+    {
+        serverList = [.. (serverList ?? []).Where(r => r != null)];
+        _serverApplicationDataHash = GetServerApplicationDataHash(serverList);
+        _isApplicationDataLoaded = true;
+        _hasApplicationDataDownloading = false;
+        foreach (var memoryRow in MemoryList.Where(r => r != null))
+        {
+            if (!serverList.Any(s => s.attr_name == memoryRow.attr_name && (string.IsNullOrEmpty(s.attr_type) || s.attr_type == memoryRow.attr_type)))
+            {
+                serverList.Add(memoryRow);
+            }
+        }
+        var encrypted = new List<ApplicationData>();
+        var build = new BuildConfigurationInfo();
+        string? currentDocument = null;
+        foreach (var row in serverList)
+        {
+            if (row.attr_name == KestroEngineSettings.GAME_ENGINE_BUILD_CONFIGURATION_LOCATION)
+            {
+                build = BaseModel.CreateFromJSON<BuildConfigurationInfo>(row.attr_value) ?? new BuildConfigurationInfo();
+            }
+            else if (row.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER)
+            {
+                if (!IsServerConfigNewer(row.attr_value) && gameConfigText != null)
+                {
+                    row.attr_value = gameConfigText;
+                }
+                currentDocument = row.attr_value;
+            }
+            encrypted.Add(Encipher(row));
+        }
+        StoreList(serverList);
+        if (!string.IsNullOrEmpty(build.ConfigurationName)
+            && (currentDocument == null || ApiUtils.CheckSum(Encoding.UTF8.GetBytes(currentDocument)) != build.Checksum))
+        {
+            _hasApplicationDataDownloading = true;
+            EnqueueCallbackTask((Action)(() => DownloadBuildConfiguration(build, encrypted)), null);
+            return;
+        }
+        FinishRefresh(encrypted);
+    }
+
+    /// <summary>Saves the enciphered list and ends the refresh; every load ends with the counters and the reload actions.</summary>
+    void FinishRefresh(List<ApplicationData> encrypted)
+    {
+        if (Platform?.Store is { } store)
+        {
+            var text = FieldJson.Serialize(encrypted);
+            if (store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, text) == SaveResult.InvalidData)
+            {
+                store.Delete(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA);
+                store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, text);
+            }
+        }
+        _isLoadApplicationDataFromServerInProgress = false;
+        _hasApplicationDataDownloading = false;
+        _isFirebaseApplicationDataLoaded = true;
+        RefereshEventCacheCounter();
+        TriggerApplicationDataReload();
+    }
+
+    /// <summary>
+    /// Downloads the named document. A row without an address completes as up to date; a document whose checksum
+    /// does not match is not used, and the refresh completes with what the merge had.
+    /// </summary>
+    public void DownloadBuildConfiguration(BuildConfigurationInfo buildConfig, List<ApplicationData> encryptedList)
+    {
+        if (string.IsNullOrEmpty(buildConfig.UploadedURL))
+        {
+            FinishRefresh(encryptedList);
+            return;
+        }
+        DownloadFromWeb(buildConfig.UploadedURL, (text, checksum, loadFromServer) =>
+        {
+            if (checksum == buildConfig.Checksum)
+            {
+                var list = MemoryList;
+                var row = list.FirstOrDefault(r => r != null && r.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER);
+                if (row != null)
+                {
+                    row.attr_value = text;
+                }
+                else
+                {
+                    list.Add(new ApplicationData(KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER, text, "GameEngine"));
+                }
+                StoreList(list);
+                var index = encryptedList.FindIndex(r => r.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER);
+                var enciphered = new ApplicationData(KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER, ApiUtils.EncryptStringWithKey(text, _encryptKey), row?.attr_type ?? "GameEngine");
+                if (index >= 0)
+                {
+                    encryptedList[index] = enciphered;
+                }
+                else
+                {
+                    encryptedList.Add(enciphered);
+                }
+            }
+            else
+            {
+                ApiUtils.LogError("Build configuration checksum mismatch; the document is not used");
+            }
+            FinishRefresh(encryptedList);
+        }, () => FinishRefresh(encryptedList));
+    }
+
+    public void DownloadFromWeb(string url, Action<string, long, bool> onDownloadCompleteCallback, Action onErrorCallback) =>
+        StartRoutine(DownloadFromWebRoutine(url, onDownloadCompleteCallback, onErrorCallback));
+
+    IEnumerator DownloadFromWebRoutine(string url, Action<string, long, bool> complete, Action error)
+    {
+        if (Platform?.Http is not { } http || !IsHttpUrl(url))
+        {
+            error();
+            yield break;
+        }
+        var www = http.Get(url, BuildDownloadTimeOut);
+        yield return Wait.Until(() => www.IsDone);
+        if (!www.IsSuccess || www.Bytes is not { Length: > 0 } bytes)
+        {
+            error();
+            yield break;
+        }
+        string text;
+        try
+        {
+            text = ApiUtils.UnzipStreamToString(bytes);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            ApiUtils.LogError("Build configuration is not gzip: " + e.Message);
+            error();
+            yield break;
+        }
+        var checksum = ApiUtils.CheckSum(Encoding.UTF8.GetBytes(text));
+        if (IsServerConfigNewer(text))
+        {
+            complete(text, checksum, true);
+        }
+        else if (gameConfigText != null)
+        {
+            complete(gameConfigText, checksum, true);
+        }
+        else
+        {
+            error();
+        }
+    }
+
+    static bool IsHttpUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    // ---- version rule and fingerprint ----
+
+    /// <summary>True when there is no packaged document, or the given one is at least as new.</summary>
+    public bool IsServerConfigNewer(string serverConfiguration) =>
+        gameConfigText == null || DocumentVersion(serverConfiguration) >= DocumentVersion(gameConfigText);
+
+    /// <summary>The integer between the first ':' and the first ','; 0 when there is none.</summary>
+    public static int DocumentVersion(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return 0;
+        }
+        var colon = text.IndexOf(':');
+        var comma = text.IndexOf(',');
+        if (colon < 0 || comma < 0 || comma < colon)
+        {
+            return 0;
+        }
+        return int.TryParse(text.AsSpan(colon + 1, comma - colon - 1).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var version) ? version : 0;
+    }
+
+    public string GetServerApplicationDataHash(List<ApplicationData> serverList)
+    {
+        var h = "";
+        foreach (var row in serverList ?? [])
+        {
+            h = ApiUtils.Md5Sum(row.attr_name + "@" + row.attr_value + "@" + h);
+        }
+        return h;
+    }
+
+    // ---- lookups ----
+
+    /// <summary>The row's text; on a miss the packaged "Data/" + name, or "".</summary>
+    public string GetApplicationDataItem(string attributeName, string attributeType)
+    {
+        var row = Find(attributeName, attributeType);
+        if (row != null)
+        {
+            return row.attr_value ?? "";
+        }
+        if (!ResourceStore.IsSafePath(attributeName))
+        {
+            return "";
+        }
+        return ReadPackaged(Path.Combine("Data", attributeName)) ?? ReadPackaged(Path.Combine("Data", attributeName + ".txt")) ?? "";
+    }
+
+    public int GetApplicationDataItemInt(string attributeName, string attributeType)
+    {
+        var row = Find(attributeName, attributeType);
+        return row != null && int.TryParse(row.attr_value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
+    }
+
+    public List<M> GetApplicationDataByType<M>(string attributeType) where M : class =>
+        [.. MemoryList.Where(r => r != null && r.attr_type == attributeType).Select(r => BaseModel.CreateFromJSON<M>(r.attr_value)).OfType<M>()];
+
+    ApplicationData? Find(string name, string type) =>
+        MemoryList.FirstOrDefault(r => r != null && r.attr_name == name && (string.IsNullOrEmpty(type) || r.attr_type == type));
+
+    public void AddApplicationDataReload(Action action) => _onApplicationDataReloadActions.Add(action);
+
+    public void TriggerApplicationDataReload()
+    {
+        foreach (var action in _onApplicationDataReloadActions.ToList())
+        {
+            EnqueueCallbackTask(action, null);
+        }
+    }
+
+    public bool IsApplicationDataLoaded() => _isApplicationDataLoaded;
+
+    public bool IsFirebaseApplicationDataLoaded() => _isFirebaseApplicationDataLoaded;
+
+    public void AdminSaveApplicationDataToServer(List<ApplicationData> applicationDatas, string adminToken, Action? successCallback) =>
+        KestroAdaptor.AdminSaveApplicationDataToServer(applicationDatas, adminToken, successCallback, null,
+            () => TimeoutHandler("AdminSaveApplicationDataToServer"));
+}

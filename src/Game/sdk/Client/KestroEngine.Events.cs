@@ -1,0 +1,102 @@
+using System.Globalization;
+using Kestro.Models.Application;
+using Kestro.Models.Users;
+using KestroApi;
+using KestroSDK.Client.Helper;
+
+namespace KestroSDK.Client;
+
+// Analytics events: recorded, fanned out, cached, counted, and uploaded as one throttled "SendUserEventList".
+public partial class KestroEngine
+{
+    partial void LoadEngineCaches()
+    {
+        KestroEventHelper.GetInstance().LoadKestroEventData();
+        MessageHelper.GetInstance().LoadUserMessages();
+        KestroEventHelper.GetInstance().LoadProductConfiguration();
+    }
+
+    public void OnEvent(KestroEventType type) => OnEvent(type, "", "", EventTargetOption.Kestro);
+
+    public void OnEvent(KestroEventType type, string eventDetail) => OnEvent(type, eventDetail, "", EventTargetOption.Kestro);
+
+    public void OnEvent(KestroEventType type, string eventDetail, int eventValue) =>
+        OnEvent(type, eventDetail, eventValue.ToString(CultureInfo.InvariantCulture), EventTargetOption.Kestro);
+
+    public void OnEvent(KestroEventType type, string eventDetail, string eventValue, EventTargetOption sendOption)
+    {
+        ApiUtils.Log("OnEvent: " + type);
+        KestroEventHelper.GetInstance().OnEvent(type, SendUserEventsToKestro, eventDetail, eventValue, sendOption);
+    }
+
+    public void OnEvent(string type, string eventDetail, string eventValue, EventTargetOption sendOption)
+    {
+        ApiUtils.Log("OnEvent: " + type);
+        KestroEventHelper.GetInstance().OnEvent(type, SendUserEventsToKestro, eventDetail, eventValue, sendOption);
+    }
+
+    /// <summary>Cached and counted only; the object is not used and no service hears of it.</summary>
+    public void OnEvent<M>(KestroEventType type, M obj)
+    {
+        ApiUtils.Log("OnEvent: " + type);
+        var helper = KestroEventHelper.GetInstance();
+        helper.AddEventToCache(type.ToString(), "", "");
+        helper.AddEventCounter(type.ToString());
+        SendUserEventsToKestro();
+    }
+
+    /// <summary>
+    /// Uploads the whole cache when online, logged in, past the minimum interval and allowed by the throttle
+    /// (users under 100 data versions skip the throttle). Success removes exactly the events that were sent.
+    /// </summary>
+    public void SendUserEventsToKestro()
+    {
+        if (resetUserDataOnStart || !isWorkingOnline || !_isLogin)
+        {
+            return;
+        }
+        if (!IsSendable("SendUserEventListRequest") && GetUser().GetUserDataInt(nameof(UserBasicData.Version)) >= 100)
+        {
+            return;
+        }
+        try
+        {
+            var now = DeviceNow();
+            if ((now - _lastEventSent).TotalSeconds > GetApplicationDataItemInt(KestroEngineSettings.GAME_ENGINE_MIN_USER_DATA_UPDATE_DURATION))
+            {
+                var batch = KestroEventHelper.GetInstance().GetKestroEventsList().ToList();
+                var count = batch.Count;
+                KestroAdaptor.SendUserEventList(batch, () => ClearCachedEvent(count), null, () => TimeoutHandler(ApiSettings.API_SEND_USER_EVENT_LIST));
+                _lastEventSent = now;
+            }
+        }
+        catch (Exception)
+        {
+            // An upload that cannot start leaves the events cached for the next one.
+        }
+    }
+
+    /// <summary>Removes the first n events (those that were sent); nothing when the cache holds fewer.</summary>
+    public void ClearCachedEvent(int numberOfEvents)
+    {
+        var helper = KestroEventHelper.GetInstance();
+        var list = helper.GetKestroEventsList();
+        if (list.Count < numberOfEvents)
+        {
+            return;
+        }
+        list.RemoveRange(0, numberOfEvents);
+        helper.SaveKestroEventsList(list);
+    }
+
+    public void RefereshEventCacheCounter()
+    {
+        var max = GetApplicationDataItemInt(KestroEngineSettings.GAME_ENGINE_MAX_EVENT_COUNTER_QUEUE);
+        if (max > 0 && apiCounter["SendUserEventListRequest"] is OnlineCacheCounter counter)
+        {
+            counter.SetMax(max);
+        }
+    }
+
+    public UserValueProfile? GetUserValueProfile() => KestroEventHelper.GetInstance().GetUserValueProfile();
+}

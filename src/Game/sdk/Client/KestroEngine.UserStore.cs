@@ -1,0 +1,332 @@
+using BattleKit.Platform.Storage;
+using Kestro.Models;
+using Kestro.Models.Users;
+using KestroApi;
+using KestroApi.Models.Request;
+using KestroApi.Models.Response;
+using KestroSDK.Client.Helper;
+
+namespace KestroSDK.Client;
+
+// The current user, its enciphered local file "GameEngineUser", the typed rows with their "Version" row and the
+// dirty marks that the tick turns into a file write and the pushes "UpdateUserData" and "UpdateProfile".
+public partial class KestroEngine
+{
+    public const string CONFIG_VERSION = "ConfigVersion";
+    public const string CONFIG_VERSION_VALUE = "1.0";
+
+    /// <summary>Where an unreadable user file is kept before the default user replaces it (one copy).</summary>
+    public const string GAME_ENGINE_USER_BACKUP = "GameEngineUser.bak";
+
+    const string VersionRow = nameof(UserBasicData.Version);
+    const string EngineRowType = "KestroEngine";
+
+    public string GetEncryptKey() => _encryptKey;
+
+    /// <summary>The runtime API key followed by the built-in local-storage key.</summary>
+    string JoinedUserFileKey() => RuntimeParameters.GetInstance().GetStringValule(ApiSettings.API_KEY) + _encryptKey;
+
+    partial void WriteLocalUser(User user)
+    {
+        _hasDataUpdateNotSaved = false;
+        if (resetUserDataOnStart || Platform?.Store is not { } store)
+        {
+            return;
+        }
+        var text = ForLocalFile(user).ToEncryptedJson(JoinedUserFileKey());
+        var result = store.SetRaw(KestroEngineSettings.GAME_ENGINE_USER, text);
+        if (result == SaveResult.InvalidData)
+        {
+            store.Delete(KestroEngineSettings.GAME_ENGINE_USER);
+            result = store.SetRaw(KestroEngineSettings.GAME_ENGINE_USER, text);
+        }
+        if (result != SaveResult.Saved)
+        {
+            // A full disk must not lose progress: the file stays marked and the next tick writes it again.
+            ApiUtils.LogError("The local user file was not written: " + result);
+            _hasDataUpdateNotSaved = true;
+        }
+    }
+
+    /// <summary>The copy the file holds: never a password or a provider token (null stays null for the login path).</summary>
+    static User ForLocalFile(User user)
+    {
+        if (string.IsNullOrEmpty(user.password) && string.IsNullOrEmpty(user.email_token))
+        {
+            return user;
+        }
+        var copy = BaseModel.Clone(user) ?? new User();
+        copy.password = "";
+        if (copy.email_token != null)
+        {
+            copy.email_token = "";
+        }
+        return copy;
+    }
+
+    /// <summary>The application-data item "DefaultUserData" as a user with id "0", or a new user.</summary>
+    User DefaultUser()
+    {
+        var user = GetApplicationDataItem<User>(KestroEngineSettings.GAME_ENGINE_DEFAULT_USER_DATA) ?? new User();
+        user.id = "0";
+        return user;
+    }
+
+    partial void BuildStartUpUser()
+    {
+        var store = Platform?.Store;
+        var defaultUser = DefaultUser();
+        if (resetUserDataOnStart)
+        {
+            if (TestMode)
+            {
+                ApplyTestIdentity(defaultUser);
+            }
+            SetUser(defaultUser);
+        }
+        else if (store == null || !store.Has(KestroEngineSettings.GAME_ENGINE_USER))
+        {
+            SetUser(defaultUser);
+        }
+        else
+        {
+            var text = store.GetRaw(KestroEngineSettings.GAME_ENGINE_USER);
+            User? read = null;
+            if (text != null)
+            {
+                if (store.Has(CONFIG_VERSION))
+                {
+                    read = BaseModel.CreatFromEncryptJson<User>(text, JoinedUserFileKey());
+                }
+                else
+                {
+                    store.SetRaw(CONFIG_VERSION, CONFIG_VERSION_VALUE);
+                    read = BaseModel.CreatFromEncryptJson<User>(text, _encryptKey);
+                }
+                read ??= BaseModel.CreatFromEncryptJson<User>(text, RuntimeParameters.GetInstance().GetStringValule(ApiSettings.LOCAL_DATA_ENCRYPT_KEY) + _encryptKey);
+            }
+            if (read != null)
+            {
+                SetUser(read);
+            }
+            else
+            {
+                // Kept aside before it is replaced, so an unreadable file never silently costs progress.
+                store.SetRaw(GAME_ENGINE_USER_BACKUP, text ?? "");
+                ApiUtils.LogError("The local user file could not be read; kept as " + GAME_ENGINE_USER_BACKUP);
+                SetUser(defaultUser);
+            }
+        }
+        if (store != null && !store.Has(CONFIG_VERSION))
+        {
+            store.SetRaw(CONFIG_VERSION, CONFIG_VERSION_VALUE);
+        }
+        KestroEventHelper.GetInstance().LoadUserValueProfile();
+    }
+
+    void ApplyTestIdentity(User user)
+    {
+        switch (loginMethod)
+        {
+            case ClientLoginMethod.LOGIN_FACEBOOK:
+                user.authentication_method = "1";
+                user.facebook_id = TestFacebookID ?? "";
+                break;
+            case ClientLoginMethod.LOGIN_GOOGLE:
+                user.authentication_method = "2";
+                user.email_token = user.email = TestEmail ?? "";
+                break;
+            case ClientLoginMethod.LOGIN_APPLE:
+                user.authentication_method = "5";
+                user.email_token = TestAppleToken ?? "";
+                break;
+        }
+    }
+
+    // ---- writing rows ----
+
+    /// <summary>One row; any row but "Version" raises "Version" by one.</summary>
+    public void UpdateUserData(UserData data, bool forceUpdate = false)
+    {
+        var version = GetUser().GetUserDataInt(VersionRow);
+        var rows = data.attr_name == VersionRow
+            ? new List<UserData> { data }
+            : [data, new UserData(VersionRow, (version + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), EngineRowType)];
+        UpdateUserData(rows, false);
+    }
+
+    /// <summary>Rows put in by name, the event-counter row after them, and both marks set; "Version" is not touched.</summary>
+    public void UpdateUserData(List<UserData>? userDatas, bool forceUpdate = false)
+    {
+        if (userDatas == null || userDatas.Count == 0)
+        {
+            return;
+        }
+        var user = GetUser();
+        foreach (var row in userDatas.ToList())
+        {
+            user.SetUserData(row);
+        }
+        user.SetUserData(new UserData(ApplicationKey + "_" + KestroEngineSettings.GAME_ENGINE_EVENT_COUNTER_CACHE,
+            KestroEventHelper.GetInstance().ConvertEventCounterListToJson(), KestroEngineSettings.GAME_ENGINE_EVENT_COUNTER_CACHE));
+        _hasDataUpdateNotSent = true;
+        _hasDataUpdateNotSaved = true;
+    }
+
+    /// <summary>A typed save: the row "&lt;ApplicationKey&gt;_&lt;TypeName&gt;", raising "Version" by exactly one.</summary>
+    public void UpdateUserData<T>(T obj, bool forceUpdate = false) where T : BaseModel
+    {
+        var typeName = typeof(T).Name;
+        UpdateUserData(new UserData(ApplicationKey + "_" + typeName, obj.ToJson(), typeName), false);
+    }
+
+    /// <summary>Rows put into the user without marking anything.</summary>
+    public void BackgroundEnrichData(List<UserData>? userDatas)
+    {
+        if (userDatas == null || userDatas.Count == 0)
+        {
+            return;
+        }
+        var user = GetUser();
+        foreach (var row in userDatas)
+        {
+            user.SetUserData(row);
+        }
+    }
+
+    // ---- other users' rows (the callback always runs: an empty answer on failure) ----
+
+    public void GetUserData<T>(string[] userIdList, Action<List<KeyValuePair<string, T?>>>? callback) where T : class
+    {
+        KestroAdaptor.GetUserDataByIds(userIdList, User.TypedRowName<T>(),
+            rows => callback?.Invoke([.. rows.Select(r => new KeyValuePair<string, T?>(r.user_id, BaseModel.CreateFromJSON<T>(r.attr_value)))]),
+            _ => callback?.Invoke([]), () => callback?.Invoke([]));
+    }
+
+    public void GetUserData<T>(string userId, Action<T?>? callback) where T : class
+    {
+        KestroAdaptor.GetUserDataByIds([userId], User.TypedRowName<T>(),
+            rows => callback?.Invoke(rows.Count > 0 ? BaseModel.CreateFromJSON<T>(rows[0].attr_value) : null),
+            _ => callback?.Invoke(null), () => callback?.Invoke(null));
+    }
+
+    public void GetUserData(string[] userIdList, string dataName, Action<List<UserData>>? callback) =>
+        KestroAdaptor.GetUserDataByIds(userIdList, dataName, rows => callback?.Invoke(rows), _ => callback?.Invoke([]), () => callback?.Invoke([]));
+
+    public void GetUserData(string userId, string dataName, Action<string>? callback) =>
+        KestroAdaptor.GetUserDataByIds([userId], dataName, rows => callback?.Invoke(rows.Count > 0 ? rows[0].attr_value : ""),
+            _ => callback?.Invoke(""), () => callback?.Invoke(""));
+
+    // ---- pushes ----
+
+    public void SaveUserDataToServer(User u, bool forceUpdate) => SaveUserDataToServer(u);
+
+    /// <summary>
+    /// All rows go up. A refused push other than 50 and a time-out mark the data unsent again, so the next cycle
+    /// resends it; 50 means the server's copy wins.
+    /// </summary>
+    partial void PushUserData(User user)
+    {
+        _hasDataUpdateNotSent = false;
+        SendApi<UpdateUserDataResponse>(ApiSettings.API_UPDATE_USER_DATA, new UpdateUserDataRequest { UserDatas = user.user_datas ?? [] },
+            _ => ResetSendable("UpdateUserDataRequest"),
+            (status, response) =>
+            {
+                if (status == (int)ApiErrorCode.DataIntegrityFailed && response?.User != null)
+                {
+                    OverwriteUserDataOnDataIntegrityFailed(response.User);
+                    return;
+                }
+                ApiUtils.Log("Error: " + status);
+                _hasDataUpdateNotSent = true;
+            },
+            () =>
+            {
+                _hasDataUpdateNotSent = true;
+                TimeoutHandler(ApiSettings.API_UPDATE_USER_DATA);
+            },
+            isQueueTask: true);
+    }
+
+    /// <summary>Copies the given non-empty profile fields into the current user, saves it and marks the profile unsent.</summary>
+    public void UpdateUserProfile(User? user)
+    {
+        if (user == null)
+        {
+            return;
+        }
+        var current = GetUser();
+        current.fullname = Pick(user.fullname, current.fullname);
+        current.phone = Pick(user.phone, current.phone);
+        current.email = Pick(user.email, current.email);
+        current.avatar = Pick(user.avatar, current.avatar);
+        current.notification_token = Pick(user.notification_token, current.notification_token);
+        current.is_test_user = user.is_test_user;
+        current.game_user_type = user.game_user_type;
+        current.data_integrity = user.data_integrity;
+        SetUser(current);
+        _hasDataUpdateNotSaved = true;
+        _hasProfileUpdateNotSent = true;
+    }
+
+    static string Pick(string? given, string current) => !string.IsNullOrEmpty(given) && given != current ? given : current;
+
+    partial void PushProfile(User user)
+    {
+        if (!isWorkingOnline || !_isLogin)
+        {
+            return;
+        }
+        var request = new UpdateProfileRequest
+        {
+            Fullname = user.fullname ?? "",
+            Phone = user.phone ?? "",
+            Email = user.email ?? "",
+            Avatar = user.avatar ?? "",
+            NotificationToken = user.notification_token ?? "",
+            IsTestUser = user.is_test_user == "true" ? "1" : "0",
+            GameUserType = user.game_user_type,
+            DataIntegrity = user.data_integrity ? 1 : 0,
+        };
+        _hasProfileUpdateNotSent = false;
+        SendApi<UpdateProfileResponse>(ApiSettings.API_UPDATE_PROFILE, request, null,
+            (status, response) =>
+            {
+                if (status == (int)ApiErrorCode.DataIntegrityFailed && response?.User != null)
+                {
+                    OverwriteUserDataOnDataIntegrityFailed(response.User);
+                    return;
+                }
+                ApiUtils.Log("Error: " + status);
+                _hasProfileUpdateNotSent = true;
+            },
+            () =>
+            {
+                _hasProfileUpdateNotSent = true;
+                TimeoutHandler(ApiSettings.API_UPDATE_PROFILE);
+            },
+            isQueueTask: true);
+    }
+
+    // ---- deletion and reset ----
+
+    /// <summary>Deletes the account's data on the server (when logged in) and starts over with a new local user.</summary>
+    public void DeleteUser(User user)
+    {
+        if (_isLogin)
+        {
+            KestroAdaptor.DeleteUserData(user, "");
+        }
+        SetUser(new User());
+        RuntimeParameters.GetInstance().SetParam(KestroEngineSettings.GAME_ENGINE_IS_SIGN_OUT, 1);
+    }
+
+    public void ResetUserData(Action? onCompleteCallback, Action<ApiErrorCode>? onErrorCallback, Action? onTimeout) =>
+        KestroAdaptor.ResetUserData(
+            () =>
+            {
+                DoLogin();
+                onCompleteCallback?.Invoke();
+            },
+            status => onErrorCallback?.Invoke((ApiErrorCode)status), onTimeout);
+}

@@ -1,0 +1,204 @@
+using BattleKit.Backend.Accounts;
+using BattleKit.Backend.Hosting;
+using BattleKit.Platform.Device;
+using BattleKit.Platform.Headless;
+using BattleKit.Platform.Logging;
+using BattleKit.Platform.Net;
+using BattleKit.Platform.Storage;
+using BattleKit.TestKit;
+using Kestro.Models.Application;
+using Kestro.Models.Users;
+using KestroSDK.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace BattleKit.Tests.Sdk;
+
+/// <summary>An engine that logs in at start as the game does (device id while the user is "0") and records its hooks.</summary>
+public class AccountEngine : KestroEngine
+{
+    public readonly List<string> hooks = [];
+    public bool loginAtStart = true;
+
+    public override void OnLocalUserLoadComplete()
+    {
+        hooks.Add(nameof(OnLocalUserLoadComplete));
+        if (!loginAtStart)
+        {
+            return;
+        }
+        if (GetUser().id == "0")
+        {
+            LoginWithDeviceID();
+        }
+        else
+        {
+            DoLogin();
+        }
+    }
+
+    public override void OnLoginCompleteCallback() => hooks.Add(nameof(OnLoginCompleteCallback));
+
+    public override void OnSesstionTimeOut() => hooks.Add(nameof(OnSesstionTimeOut));
+
+    public override void OnProfileMergeCompleted() => hooks.Add(nameof(OnProfileMergeCompleted));
+
+    public override void OnSocialLoginFailed() => hooks.Add(nameof(OnSocialLoginFailed));
+
+    public override void OnApplicationDataFailed() => hooks.Add(nameof(OnApplicationDataFailed));
+
+    public override void OnSocialSignOutComplete() => hooks.Add(nameof(OnSocialSignOutComplete));
+
+    public readonly List<List<Message>> newMail = [];
+
+    public override void OnHasNewUserMessagesCallback(List<Message> newMessages) => newMail.Add(newMessages);
+
+    public readonly List<KestroPushMessage> pushes = [];
+    public readonly List<int> pushThreads = [];
+
+    public override void OnNewFirebaseMessageCallback(object sender, KestroPushMessage e)
+    {
+        pushes.Add(e);
+        pushThreads.Add(Environment.CurrentManagedThreadId);
+    }
+}
+
+/// <summary>
+/// One client run against a real backend: its own data directory (kept across runs when given), the shipped
+/// assets, the engine started on the first frame. Dispose ends the run without deleting the directory.
+/// </summary>
+public sealed class AccountRun : IDisposable
+{
+    public AccountRun(BackendHost host, string dataDirectory, Action<AccountEngine>? configure = null, int pushEvery = 2, bool online = true)
+    {
+        SdkState.Reset();
+        Directory.CreateDirectory(dataDirectory);
+        DataDirectory = dataDirectory;
+        Runner = new HeadlessRunner(RepoPaths.Assets);
+        Http = new HttpService(Log.Silent) { Online = online };
+        Store = new SaveStore(dataDirectory, Log.Silent);
+        KestroEngine.Platform = new KestroPlatform { Http = Http, Device = new DeviceInfo(dataDirectory, Log.Silent), Store = Store };
+        var obj = Runner.Runtime.CreateObject("KestroEngine");
+        Engine = obj.AddComponent<AccountEngine>();
+        Engine.ApiUrl = host.ApiUrl;
+        Engine.ApplicationKey = host.Settings.ApplicationKey;
+        Engine.isWorkingOnline = true;
+        Engine.resetUserDataOnStart = false;
+        Engine.TestMode = false;
+        Engine._timeServerAddresses = [.. host.TimeServerAddresses];
+        configure?.Invoke(Engine);
+        PushEvery = pushEvery;
+        Runner.Step(1, 0.05f);
+    }
+
+    public string DataDirectory { get; }
+
+    public HeadlessRunner Runner { get; }
+
+    public HttpService Http { get; }
+
+    public SaveStore Store { get; }
+
+    public AccountEngine Engine { get; }
+
+    /// <summary>The push cycle in ticks ("MinUserDataUpdateDuration"), set in the loaded application data.</summary>
+    public int PushEvery
+    {
+        set
+        {
+            var list = Engine.GetApplicationDataList();
+            list.RemoveAll(r => r.attr_name == KestroEngineSettings.GAME_ENGINE_MIN_USER_DATA_UPDATE_DURATION);
+            list.Add(new ApplicationData(KestroEngineSettings.GAME_ENGINE_MIN_USER_DATA_UPDATE_DURATION, value.ToString(System.Globalization.CultureInfo.InvariantCulture), ""));
+        }
+    }
+
+    /// <summary>Steps frames of 0.25 s (four a tick) while real network work completes, until the condition holds.</summary>
+    public async Task StepUntilAsync(Func<bool> condition, double seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("The condition did not hold in time.");
+            }
+            Runner.Step(1, 0.25f);
+            await Task.Delay(3);
+        }
+    }
+
+    /// <summary>As above, for a condition that asks the backend (checked about every tick).</summary>
+    public async Task StepUntilAsync(Func<Task<bool>> condition, double seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!await condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("The condition did not hold in time.");
+            }
+            for (var i = 0; i < 4; i++)
+            {
+                Runner.Step(1, 0.25f);
+                await Task.Delay(3);
+            }
+        }
+    }
+
+    public async Task StepTicksAsync(int ticks)
+    {
+        for (var i = 0; i < ticks * 5; i++)
+        {
+            Runner.Step(1, 0.25f);
+            await Task.Delay(3);
+        }
+    }
+
+    public void Dispose()
+    {
+        Runner.Dispose();
+        Http.Dispose();
+        KestroEngine.Platform = null;
+        SdkState.Reset();
+    }
+}
+
+/// <summary>A backend on loopback for one test class, and throw-away client directories.</summary>
+public sealed class BackendFixture : IAsyncDisposable
+{
+    readonly List<string> directories = [];
+
+    public BackendHost Host { get; private set; } = null!;
+
+    public static async Task<BackendFixture> StartAsync()
+    {
+        var fixture = new BackendFixture();
+        fixture.Host = await BackendHost.StartAsync(fixture.NewDirectory("backend"));
+        return fixture;
+    }
+
+    public string NewDirectory(string what)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestro-" + what + "-" + Guid.NewGuid().ToString("N"));
+        directories.Add(dir);
+        return dir;
+    }
+
+    /// <summary>A token of the sign-in stand-in for an account of the provider.</summary>
+    public string SignInToken(string provider, string subject, string email) =>
+        Host.Services.GetRequiredService<SignInTokens>().Issue(new SignInClaims(provider, subject, Host.Settings.SignInAudience, email, DateTime.UtcNow.AddHours(1)));
+
+    public async ValueTask DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        foreach (var dir in directories)
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
