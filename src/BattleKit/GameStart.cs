@@ -18,6 +18,11 @@ internal static class GameStart
             if (ui.Canvases.Count == 0 && ui.MainCamera is null)
                 splash.Draw();
         };
+        // The game's own components and the device settings the shared services keep in the save store.
+        runtime.Components.RegisterAssembly(typeof(BattleKit.KestroManager).Assembly);
+        var services = BattleKit.DeviceServices.For(runtime);
+        services.Store = player.Saves;
+        services.Device = player.Device;
         if (options.Scene is { } scene)
             runtime.Scenes.Load(scene);
     }
