@@ -1,0 +1,69 @@
+using BattleKit.Platform.Services.Realtime;
+using Kestro.Models;
+using Kestro.Models.Users;
+
+namespace KestroSDK.FBLib.Realtime.Facade;
+
+/// <summary>Stat points at users/&lt;userId&gt;/user_stat_points/&lt;fieldName&gt;; the value never goes below 0.</summary>
+public sealed class UserStatsFacade
+{
+    static readonly Lock instanceLock = new();
+    static UserStatsFacade? _instance;
+
+    public static UserStatsFacade GetInstance()
+    {
+        lock (instanceLock)
+        {
+            return _instance ??= new UserStatsFacade();
+        }
+    }
+
+    internal static void ResetInstance()
+    {
+        lock (instanceLock)
+        {
+            _instance = null;
+        }
+    }
+
+    public DatabaseReference GetUserStatPointsReferences(string userId) => FacadeSupport.Root.Child("users").Child(userId).Child("user_stat_points");
+
+    /// <summary>
+    /// The stored stat; a completed read that finds none writes a zero record and reports it. A failed read or an
+    /// unreadable record calls the error callback.
+    /// </summary>
+    public void GetUserStatPoint(string userId, string fieldName, Action<UserStatPoint>? onSuccess, Action? onError, Action? onTimeout) =>
+        FacadeSupport.Start(() => ReadOrCreate(userId, fieldName, onSuccess, onError), onError);
+
+    async Task ReadOrCreate(string userId, string fieldName, Action<UserStatPoint>? onSuccess, Action? onError)
+    {
+        var node = GetUserStatPointsReferences(userId).Child(fieldName);
+        var snapshot = await node.GetValueAsync().ConfigureAwait(false);
+        if (snapshot.Exists)
+        {
+            if (BaseModel.CreateFromJSON<UserStatPoint>(snapshot.GetRawJsonValue()) is { } stat)
+            {
+                FacadeSupport.Post(onSuccess, stat);
+            }
+            else
+            {
+                FacadeSupport.Post(onError);
+            }
+            return;
+        }
+        var fresh = new UserStatPoint(fieldName, 0f, "") { user_id = userId };
+        await node.SetRawJsonValueAsync(fresh.ToJson()).ConfigureAwait(false);
+        FacadeSupport.Post(onSuccess, fresh);
+    }
+
+    public void AddUserStatPoint(string userId, string fieldName, float delta, Action<UserStatPoint>? onSuccess, Action? onError, Action? onTimeout) =>
+        FacadeSupport.Start(async () =>
+        {
+            await GetUserStatPointsReferences(userId).Child(fieldName).Child("field_value_float").RunTransaction(data =>
+            {
+                data.Value = (double)Math.Max(0f, FacadeSupport.ParseFloat(data.Value) + delta);
+                return TransactionResult.Success(data);
+            }).ConfigureAwait(false);
+            await ReadOrCreate(userId, fieldName, onSuccess, onError).ConfigureAwait(false);
+        }, onError);
+}

@@ -1,0 +1,14 @@
+using KestroSDK.Client.Adaptors;
+using KestroSDK.Client.Helper;
+
+namespace KestroSDK.Client;
+
+// The engine's start-up and shutdown steps that belong to the service adaptors.
+public partial class KestroEngine
+{
+    partial void InitializeFirebase() => FirebaseAdaptor.InitializeFirebaseStacks();
+
+    partial void DestroyHangInterstitialAds() => KestroAdsHelper.GetInstance().DestroyHangInterstitialAds();
+
+    partial void DisposeFirebase() => FirebaseAdaptor.Dispose();
+}

@@ -1,0 +1,153 @@
+using System.Globalization;
+using BattleKit.Platform.Services.SignIn;
+using Kestro.Models.Application;
+using KestroApi;
+
+namespace KestroSDK.Client.Adaptors;
+
+/// <summary>
+/// Facebook-style sign-in, sign-out and app events over the sign-in service. The sign-in dialog completes on a
+/// worker thread; the outcome reaches the caller on the main thread through the engine's queue. Tokens are never
+/// written to a log.
+/// </summary>
+public static class FacebookAdaptor
+{
+    static volatile bool isInitialized;
+
+    /// <summary>One app event as sent: name, optional value to sum and its parameters.</summary>
+    public sealed record AppEvent(string Name, float? ValueToSum, IReadOnlyDictionary<string, string> Parameters);
+
+    static readonly Dictionary<KestroEventType, string> eventKeys = new()
+    {
+        [KestroEventType.ConfirmPaymentItem] = "product",
+        [KestroEventType.LevelUp] = "level",
+        [KestroEventType.WinMatch] = "Match",
+        [KestroEventType.LoseMatch] = "Match",
+        [KestroEventType.WinArena] = "Match",
+        [KestroEventType.VideoAdRewarded] = "AdSource",
+        [KestroEventType.InterstitialAdShow] = "AdSource",
+        [KestroEventType.ArenaUp] = "Arena",
+    };
+
+    /// <summary>Whether the SDK is started; app events before that are dropped.</summary>
+    public static bool IsInitialized => isInitialized;
+
+    /// <summary>Where app events go; the analytics service unless a test listens.</summary>
+    public static Action<AppEvent>? EventSink { get; set; }
+
+    /// <summary>The game's start-up starts the SDK.</summary>
+    public static void Initialize(Action? onInitComplete = null)
+    {
+        isInitialized = true;
+        onInitComplete?.Invoke();
+    }
+
+    internal static void ResetState()
+    {
+        isInitialized = false;
+        EventSink = null;
+    }
+
+    /// <summary>Signs in through the dialog; exactly one of the callbacks runs, on the main thread.</summary>
+    public static void DoFacebookLogin(Action<string, ClientLoginMethod, string, string>? onCompleteFacebookLogin, Action? onErrorCallback) =>
+        DoFacebookLogin((id, method, email, phone, _) => onCompleteFacebookLogin?.Invoke(id, method, email, phone), onErrorCallback);
+
+    /// <summary>The same, also handing over the access token the backend login verifies.</summary>
+    public static void DoFacebookLogin(Action<string, ClientLoginMethod, string, string, string>? onCompleteFacebookLogin, Action? onErrorCallback)
+    {
+        if (AdaptorServices.Current?.SignIn is not { } signIn)
+        {
+            Fail(onErrorCallback);
+            return;
+        }
+        _ = SignIn(signIn, onCompleteFacebookLogin, onErrorCallback);
+    }
+
+    static async Task SignIn(SignInClient signIn, Action<string, ClientLoginMethod, string, string, string>? onComplete, Action? onError)
+    {
+        SignInResult result;
+        try
+        {
+            result = await signIn.SignInAsync(SignInProvider.Facebook).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            result = SignInResult.Failed(e.GetType().Name);
+        }
+        if (result.Status == SignInStatus.Success && ApiUtils.IsValidFacebookId(result.Subject))
+        {
+            AdaptorServices.Post(() => onComplete?.Invoke(result.Subject, ClientLoginMethod.LOGIN_FACEBOOK, "", "", result.Token));
+            return;
+        }
+        ApiUtils.Log("Facebook login ended without a valid account: " + result.Status);
+        Fail(onError);
+    }
+
+    static void Fail(Action? onError)
+    {
+        if (onError != null)
+        {
+            AdaptorServices.Post(onError);
+        }
+    }
+
+    public static void DoFacebookLogout()
+    {
+        if (AdaptorServices.Current?.SignIn is { } signIn)
+        {
+            _ = signIn.SignOutAsync(SignInProvider.Facebook);
+        }
+    }
+
+    /// <summary>The price of a product from the store configuration; 0 when it is not listed.</summary>
+    public static float GetPrice(string productId) => Prices()?.products?.FirstOrDefault(p => p != null && p.ProductId == productId)?.Price ?? 0f;
+
+    static ProductStoreConfigurations? Prices() =>
+        KestroEngine.instance?.GetApplicationDataItem<ProductStoreConfigurations>(KestroEngineSettings.GAME_ENGINE_PRODUCT_STORE_CONFIGURAIONS);
+
+    public static void OnEvent(KestroEventType type, string eventDetail, string eventValue)
+    {
+        if (!isInitialized || !eventKeys.TryGetValue(type, out var key))
+        {
+            return;
+        }
+        float? sum = null;
+        if (type == KestroEventType.ConfirmPaymentItem)
+        {
+            if (Prices() == null)
+            {
+                ApiUtils.Log("Add purchase event got an exception: no price table");
+                return;
+            }
+            sum = GetPrice(eventDetail);
+        }
+        Send(new AppEvent(type.ToString(), sum, new Dictionary<string, string> { [key] = eventDetail ?? "" }));
+    }
+
+    public static void OnEvent(string type, string eventDetail, string eventValue)
+    {
+        if (isInitialized)
+        {
+            Send(new AppEvent(type, null, new Dictionary<string, string> { ["level"] = eventDetail ?? "" }));
+        }
+    }
+
+    static void Send(AppEvent appEvent)
+    {
+        if (EventSink is { } sink)
+        {
+            sink(appEvent);
+            return;
+        }
+        if (AdaptorServices.Current?.Analytics is not { } analytics)
+        {
+            return;
+        }
+        var parameters = appEvent.Parameters.Select(p => (p.Key, (object)p.Value)).ToList();
+        if (appEvent.ValueToSum is { } sum)
+        {
+            parameters.Add(("_valueToSum", sum.ToString(CultureInfo.InvariantCulture)));
+        }
+        _ = analytics.LogEvent("fb_" + appEvent.Name, [.. parameters]);
+    }
+}

@@ -1,0 +1,146 @@
+using BattleKit.Backend.Hosting;
+using BattleKit.Platform.Services;
+using Kestro.Models.Application;
+using KestroApi;
+using KestroSDK.Client;
+using KestroSDK.Client.Adaptors;
+using KestroSDK.Client.Helper;
+using KestroSDK.FBLib.Firestore.Facade;
+using KestroSDK.FBLib.Realtime.Facade;
+using Xunit;
+
+namespace BattleKit.Tests.Sdk.Adaptors;
+
+/// <summary>
+/// A real backend on loopback with the service stand-ins, an engine in a headless runtime, and the service
+/// clients the adaptors use. Every adaptor singleton starts fresh and is cleared again at the end.
+/// </summary>
+public sealed class AdaptorBackend : IAsyncLifetime
+{
+    readonly string backendDirectory = Path.Combine(Path.GetTempPath(), "kestro-adaptors-" + Guid.NewGuid().ToString("N"));
+    readonly List<IDisposable> owned = [];
+
+    public BackendHost Host { get; private set; } = null!;
+
+    public string OperatorToken { get; } = "operator-" + Guid.NewGuid().ToString("N");
+
+    public EngineHarness? Harness { get; private set; }
+
+    public ServicesClient Services { get; private set; } = null!;
+
+    /// <summary>The session token the services act under ("" before a login).</summary>
+    public string SessionToken { get; set; } = "";
+
+    public async Task InitializeAsync()
+    {
+        AdaptorState.Reset();
+        Host = await BackendHost.StartAsync(backendDirectory, s => s.OperatorInitialToken = OperatorToken);
+        Services = NewClient(() => SessionToken);
+        AdaptorServices.Current = Services;
+    }
+
+    public ServicesClient NewClient(Func<string?> session)
+    {
+        var client = new ServicesClient(new ServicesOptions { BaseAddress = new Uri(Host.BaseUrl + "/"), SessionToken = session });
+        owned.Add(client);
+        return client;
+    }
+
+    /// <summary>An engine bound to this backend; its Start runs on the first frame.</summary>
+    public EngineHarness StartEngine(Action<RecordingEngine>? configure = null, bool step = true)
+    {
+        Harness?.Dispose();
+        AdaptorServices.Current = Services;
+        Harness = new EngineHarness(e =>
+        {
+            e.ApiUrl = Host.BaseUrl;
+            e.ApplicationKey = Host.Settings.ApplicationKey;
+            e._timeServerAddresses = [];
+            configure?.Invoke(e);
+        });
+        if (step)
+        {
+            Harness.Runner.Step();
+        }
+        return Harness;
+    }
+
+    /// <summary>Puts application-data rows into the engine, as a load would.</summary>
+    public static void SetApplicationData(params ApplicationData[] rows) =>
+        RuntimeParameters.GetInstance().SetParam(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, rows.ToList());
+
+    public async Task DisposeAsync()
+    {
+        Harness?.Dispose();
+        AdaptorState.Reset();
+        foreach (var d in owned)
+        {
+            d.Dispose();
+        }
+        await Host.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(backendDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+static class AdaptorState
+{
+    public static void Reset()
+    {
+        SdkState.Reset();
+        AdaptorServices.Current = null;
+        FirebaseAdaptor.ResetState();
+        FacebookAdaptor.ResetState();
+        KestroAdsHelper.ResetInstance();
+        AdmobAdaptor.ResetInstance();
+        AdmobAdaptor.Clock = () => KestroEngine.instance?.DeviceNow() ?? DateTime.Now;
+        ScoreFacade.ResetInstance();
+        MatchFacade.ResetInstance();
+        ClanFacade.ResetInstance();
+        UserFacade.ResetInstance();
+        UserStatsFacade.ResetInstance();
+        LeaderBoardFacade.ResetInstance();
+    }
+}
+
+/// <summary>
+/// Records callbacks and where they ran: the frame loop's step draining the engine's queue counts as the main
+/// thread (the test steps the frames itself); anything else, such as a service worker, is marked "@off-main".
+/// </summary>
+public sealed class MainThreadProbe
+{
+    readonly List<string> calls = [];
+
+    public IReadOnlyList<string> Calls
+    {
+        get
+        {
+            lock (calls)
+            {
+                return [.. calls];
+            }
+        }
+    }
+
+    public int Count(string name) => Calls.Count(c => c == name);
+
+    /// <summary>A callback that notes its name, failing the note when it runs off the main thread or outside the drain.</summary>
+    public void Note(string name)
+    {
+        var stack = Environment.StackTrace;
+        var onMain = stack.Contains("HeadlessRunner.Step", StringComparison.Ordinal);
+        var inDrain = stack.Contains(nameof(KestroTaskQueueHelper.ProcessNextQueueTask), StringComparison.Ordinal);
+        lock (calls)
+        {
+            calls.Add(onMain && inDrain ? name : name + "@off-main");
+        }
+    }
+
+    public Action Callback(string name) => () => Note(name);
+}
