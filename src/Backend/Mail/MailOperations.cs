@@ -1,6 +1,7 @@
 using System.Globalization;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Api.Wire;
+using BattleKit.Backend.Services.Messaging;
 using BattleKit.Backend.Users;
 
 namespace BattleKit.Backend.Mail;
@@ -12,6 +13,7 @@ namespace BattleKit.Backend.Mail;
 internal static class MailOperations
 {
     private const int MaxReceivers = 50;
+    private const string MailPushTitle = "Mail";
 
     public static void Register(ApiOperations ops)
     {
@@ -44,7 +46,20 @@ internal static class MailOperations
         var mail = call.Services.GetRequiredService<MailStore>();
         var reached = await mail.SendAsync(call.UserId, receivers, messageType, contentType,
             call.Text("Title"), call.Text("Message"), imageUrl: "", call.Text("OtherDetails")).ConfigureAwait(false);
-        return reached.Count == 0 ? ApiResult.Fail(ApiStatus.UserNotExist, "No receiver exists.") : ApiResult.Ok();
+        if (reached.Count == 0)
+        {
+            return ApiResult.Fail(ApiStatus.UserNotExist, "No receiver exists.");
+        }
+        // A fixed push title: a player's mail title must never pass for one of the game's own routed titles
+        // ("Battle", "Trade", ...). The data pair makes the receiving client reload its mail.
+        var push = call.Services.GetRequiredService<PushService>();
+        var pairs = new[] { new KeyValuePair<string, string>("ContentType", contentType.ToString(CultureInfo.InvariantCulture)) };
+        foreach (var receiver in reached)
+        {
+            await push.SendToUserAsync(receiver.ToString(CultureInfo.InvariantCulture), MailPushTitle, call.Text("Title"), pairs,
+                call.UserId.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+        }
+        return ApiResult.Ok();
     }
 
     private static async Task<ApiResult> ListAsync(ApiCall call)

@@ -4,7 +4,7 @@ namespace BattleKit.Platform.Services.Realtime;
 public sealed class DatabaseReference : Query
 {
     internal DatabaseReference(RealtimeDatabase database, string[] segments)
-        : base(database, segments, new QuerySpec())
+        : base(database, segments, new QueryShape())
     {
     }
 

@@ -103,7 +103,7 @@ internal sealed class ListenerManager
         {
             var streamId = await _stream.EnsureAsync().ConfigureAwait(false);
             var answer = await _http.SendAsync(HttpMethod.Post,
-                "services/rtdb/listen?stream=" + streamId + "&path=" + Uri.EscapeDataString(reg.Query.Path) + reg.Query.Spec.ToQueryString(),
+                "services/rtdb/listen?stream=" + streamId + "&path=" + Uri.EscapeDataString(reg.Query.Path) + reg.Query.Shape.ToQueryString(),
                 (string?)null).ConfigureAwait(false);
             var id = answer?["listener"]?.GetValue<string>() ?? throw new ServiceException("invalid_answer", "No listener id.");
             bool removed;
@@ -248,7 +248,7 @@ internal sealed class ListenerManager
         }
         var key = data["key"]!.GetValue<string>();
         var initial = data["initial"]?.GetValue<bool>() == true;
-        if (initial && reg.Resync && reg.Query.Spec.IsKeyOrder && reg.LastKey is { } last && KeyCompare(key, last) <= 0)
+        if (initial && reg.Resync && reg.Query.Shape.IsKeyOrder && reg.LastKey is { } last && KeyCompare(key, last) <= 0)
         {
             return;
         }

@@ -12,53 +12,53 @@ namespace BattleKit.Platform.Services.Realtime;
 /// </summary>
 public class Query
 {
-    internal Query(RealtimeDatabase database, string[] segments, QuerySpec spec)
+    internal Query(RealtimeDatabase database, string[] segments, QueryShape shape)
     {
         Database = database;
         Segments = segments;
-        Spec = spec;
+        Shape = shape;
     }
 
     internal RealtimeDatabase Database { get; }
 
     internal string[] Segments { get; }
 
-    internal QuerySpec Spec { get; }
+    internal QueryShape Shape { get; }
 
     /// <summary>The node's path, "/"-separated, "" for the root.</summary>
     public string Path => string.Join('/', Segments);
 
-    public Query OrderByKey() => With(Spec with { OrderBy = "$key" });
+    public Query OrderByKey() => With(Shape with { OrderBy = "$key" });
 
-    public Query OrderByValue() => With(Spec with { OrderBy = "$value" });
+    public Query OrderByValue() => With(Shape with { OrderBy = "$value" });
 
     public Query OrderByChild(string path)
     {
         DbKeys.Split(path);
-        return With(Spec with { OrderBy = path.Trim('/') });
+        return With(Shape with { OrderBy = path.Trim('/') });
     }
 
-    public Query StartAt(string value, string? key = null) => With(Spec with { StartAt = JsonText.Of(JsonValue.Create(value)), StartKey = key });
+    public Query StartAt(string value, string? key = null) => With(Shape with { StartAt = JsonText.Of(JsonValue.Create(value)), StartKey = key });
 
-    public Query StartAt(double value, string? key = null) => With(Spec with { StartAt = Number(value), StartKey = key });
+    public Query StartAt(double value, string? key = null) => With(Shape with { StartAt = Number(value), StartKey = key });
 
-    public Query StartAt(bool value, string? key = null) => With(Spec with { StartAt = value ? "true" : "false", StartKey = key });
+    public Query StartAt(bool value, string? key = null) => With(Shape with { StartAt = value ? "true" : "false", StartKey = key });
 
-    public Query EndAt(string value, string? key = null) => With(Spec with { EndAt = JsonText.Of(JsonValue.Create(value)), EndKey = key });
+    public Query EndAt(string value, string? key = null) => With(Shape with { EndAt = JsonText.Of(JsonValue.Create(value)), EndKey = key });
 
-    public Query EndAt(double value, string? key = null) => With(Spec with { EndAt = Number(value), EndKey = key });
+    public Query EndAt(double value, string? key = null) => With(Shape with { EndAt = Number(value), EndKey = key });
 
-    public Query EndAt(bool value, string? key = null) => With(Spec with { EndAt = value ? "true" : "false", EndKey = key });
+    public Query EndAt(bool value, string? key = null) => With(Shape with { EndAt = value ? "true" : "false", EndKey = key });
 
-    public Query EqualTo(string value) => With(Spec with { StartAt = JsonText.Of(JsonValue.Create(value)), EndAt = JsonText.Of(JsonValue.Create(value)) });
+    public Query EqualTo(string value) => With(Shape with { StartAt = JsonText.Of(JsonValue.Create(value)), EndAt = JsonText.Of(JsonValue.Create(value)) });
 
-    public Query EqualTo(double value) => With(Spec with { StartAt = Number(value), EndAt = Number(value) });
+    public Query EqualTo(double value) => With(Shape with { StartAt = Number(value), EndAt = Number(value) });
 
-    public Query EqualTo(bool value) => With(Spec with { StartAt = value ? "true" : "false", EndAt = value ? "true" : "false" });
+    public Query EqualTo(bool value) => With(Shape with { StartAt = value ? "true" : "false", EndAt = value ? "true" : "false" });
 
-    public Query LimitToFirst(int limit) => With(Spec with { LimitFirst = CheckLimit(limit), LimitLast = null });
+    public Query LimitToFirst(int limit) => With(Shape with { LimitFirst = CheckLimit(limit), LimitLast = null });
 
-    public Query LimitToLast(int limit) => With(Spec with { LimitLast = CheckLimit(limit), LimitFirst = null });
+    public Query LimitToLast(int limit) => With(Shape with { LimitLast = CheckLimit(limit), LimitFirst = null });
 
     /// <summary>
     /// Reads the query once. The task completes on a worker thread; a missing node gives a snapshot that does
@@ -76,9 +76,9 @@ public class Query
         remove => Database.Listeners.Remove(this, value);
     }
 
-    internal string Identity => Path + "?" + Spec.ToQueryString();
+    internal string Identity => Path + "?" + Shape.ToQueryString();
 
-    private Query With(QuerySpec spec) => new(Database, Segments, spec);
+    private Query With(QueryShape shape) => new(Database, Segments, shape);
 
     private static string Number(double value) => value.ToString("R", CultureInfo.InvariantCulture);
 
@@ -87,7 +87,7 @@ public class Query
 }
 
 /// <summary>The wire form of a query.</summary>
-internal sealed record QuerySpec
+internal sealed record QueryShape
 {
     public string? OrderBy { get; init; }
     public string? StartAt { get; init; }

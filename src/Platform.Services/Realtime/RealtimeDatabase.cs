@@ -55,7 +55,7 @@ public sealed class RealtimeDatabase
     internal async Task<DataSnapshot> QueryAsync(Query query)
     {
         var answer = await _http.SendAsync(HttpMethod.Get,
-            "services/rtdb/query?path=" + Uri.EscapeDataString(query.Path) + query.Spec.ToQueryString(), (string?)null).ConfigureAwait(false);
+            "services/rtdb/query?path=" + Uri.EscapeDataString(query.Path) + query.Shape.ToQueryString(), (string?)null).ConfigureAwait(false);
         var node = new DatabaseReference(this, query.Segments);
         var children = new List<DataSnapshot>();
         foreach (var child in answer?["children"]?.AsArray() ?? [])

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using BattleKit.Backend.Services.Messaging;
 using BattleKit.Platform.Services.Messaging;
 using BattleKit.Platform.Services.Tests.Support;
@@ -71,5 +72,32 @@ public sealed class PushMessagingTests : IAsyncLifetime
             await Task.Delay(20);
         }
         Assert.Equal(0, await push.QueuedCountAsync(token));
+    }
+
+    [Fact]
+    public async Task Mail_sent_through_the_game_reaches_the_receiver_as_a_push_that_cannot_pose_as_a_routed_title()
+    {
+        var alice = await GameLogin.DeviceAsync(_server);
+        var bob = await GameLogin.DeviceAsync(_server);
+        var bobToken = GameLogin.Token(bob);
+        using var bobClient = _server.Client(() => bobToken);
+        var got = new TaskCompletionSource<PushMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+        bobClient.Messaging.MessageReceived += (_, m) => got.TrySetResult(m);
+        await bobClient.Messaging.StartAsync();
+
+        var sent = await GameLogin.CallAsync(_server, "SendMessage", GameLogin.Token(alice), GameLogin.UserId(alice), new JsonObject
+        {
+            ["ReceiverIds"] = GameLogin.UserId(bob),
+            ["MessageType"] = 1,
+            ["ContentType"] = 3,
+            ["Title"] = "Trade",
+            ["Message"] = "a card for you",
+        });
+        Assert.Equal(0, GameLogin.Status(sent));
+
+        var push = await Eventually.Within(got, 10, "the mail push");
+        Assert.Equal("Mail", push.Notification.Title);
+        Assert.Equal("Trade", push.Notification.Body);
+        Assert.Equal([KeyValuePair.Create("ContentType", "3")], push.Data);
     }
 }

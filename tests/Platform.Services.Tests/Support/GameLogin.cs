@@ -39,6 +39,43 @@ public static class GameLogin
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
     }
 
+    /// <summary>A device login on the wire; gives the reply, whose data holds the session token and the user.</summary>
+    public static Task<JsonNode> DeviceAsync(ServicesFixture server) =>
+        CallAsync(server, "Login", "", "", new JsonObject
+        {
+            ["AuthenticationMethod"] = new FieldCipher(server.Host.Settings.ApplicationSecretKey).Encode("0"),
+        });
+
+    /// <summary>Any game operation with the envelope the client engine sends, as the player of <paramref name="token"/>.</summary>
+    public static async Task<JsonNode> CallAsync(ServicesFixture server, string apiName, string token, string userId, JsonObject fields)
+    {
+        var cipher = new FieldCipher(server.Host.Settings.ApplicationSecretKey);
+        var uuid = cipher.Encode(Guid.NewGuid().ToString("N"));
+        var body = new JsonObject
+        {
+            ["ApiVersion"] = "1.0",
+            ["ApiKey"] = Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(uuid + "1.0"))).ToLowerInvariant()[..8],
+            ["UUID"] = uuid,
+            ["DeviceOS"] = "Android",
+            ["AppVersion"] = "1.0.0",
+            ["GUID"] = Guid.NewGuid().ToString(),
+            ["Token"] = token,
+            ["UserId"] = userId == "" ? "" : cipher.Encode(userId),
+            ["SystemLanguage"] = "English",
+            ["ApiCache"] = new JsonObject(),
+        };
+        foreach (var (key, value) in fields)
+        {
+            body[key] = value?.DeepClone();
+        }
+        using var http = new HttpClient();
+        var response = await http.PostAsync(server.Host.BaseUrl + "/" + server.Host.Settings.ApplicationKey + "/" + apiName,
+            new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"));
+        return JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+    }
+
+    public static string Token(JsonNode reply) => reply["data"]!["Token"]!.GetValue<string>();
+
     public static int Status(JsonNode reply) => reply["status"]!.GetValue<int>();
 
     public static string UserId(JsonNode reply) => reply["data"]!["User"]!["id"]!.GetValue<string>();

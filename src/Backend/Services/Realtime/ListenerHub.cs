@@ -4,16 +4,16 @@ using BattleKit.Backend.Services.Streams;
 namespace BattleKit.Backend.Services.Realtime;
 
 /// <summary>A child-added listener: one query of one caller, delivered on one event stream.</summary>
-public sealed class Listener(string id, Caller caller, EventStream stream, ListenerSpec spec)
+public sealed class Listener(string id, Caller caller, EventStream stream, ListenerGroup shape)
 {
     public string Id { get; } = id;
     public Caller Caller { get; } = caller;
     public EventStream Stream { get; } = stream;
-    public ListenerSpec Spec { get; } = spec;
+    public ListenerGroup Shape { get; } = shape;
 }
 
-/// <summary>All listeners of one node and query; a write evaluates each spec once, however many listen.</summary>
-public sealed class ListenerSpec(DbPath path, DbQuery query)
+/// <summary>All listeners of one node and query; a write evaluates each shape once, however many listen.</summary>
+public sealed class ListenerGroup(DbPath path, DbQuery query)
 {
     public DbPath Path { get; } = path;
     public DbQuery Query { get; } = query;
@@ -28,25 +28,25 @@ public sealed class ListenerSpec(DbPath path, DbQuery query)
 public sealed class ListenerHub
 {
     private readonly Dictionary<string, Listener> _byId = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ListenerSpec> _specs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ListenerGroup> _groups = new(StringComparer.Ordinal);
 
     public int Count => _byId.Count;
 
-    public ListenerSpec SpecFor(DbPath path, DbQuery query)
+    public ListenerGroup GroupFor(DbPath path, DbQuery query)
     {
-        var probe = new ListenerSpec(path, query);
-        if (!_specs.TryGetValue(probe.Identity, out var spec))
+        var probe = new ListenerGroup(path, query);
+        if (!_groups.TryGetValue(probe.Identity, out var shape))
         {
-            spec = probe;
-            _specs[spec.Identity] = spec;
+            shape = probe;
+            _groups[shape.Identity] = shape;
         }
-        return spec;
+        return shape;
     }
 
     public void Add(Listener listener)
     {
         _byId[listener.Id] = listener;
-        listener.Spec.Listeners.Add(listener);
+        listener.Shape.Listeners.Add(listener);
     }
 
     public Listener? Find(string id) => _byId.GetValueOrDefault(id);
@@ -57,10 +57,10 @@ public sealed class ListenerHub
         {
             return;
         }
-        listener.Spec.Listeners.Remove(listener);
-        if (listener.Spec.Listeners.Count == 0)
+        listener.Shape.Listeners.Remove(listener);
+        if (listener.Shape.Listeners.Count == 0)
         {
-            _specs.Remove(listener.Spec.Identity);
+            _groups.Remove(listener.Shape.Identity);
         }
     }
 
@@ -68,7 +68,7 @@ public sealed class ListenerHub
 
     public List<Listener> OfUser(string uid) => [.. _byId.Values.Where(l => l.Caller.Uid == uid)];
 
-    /// <summary>Specs whose node a write at one of <paramref name="written"/> can change.</summary>
-    public List<ListenerSpec> Affected(IReadOnlyCollection<DbPath> written) =>
-        [.. _specs.Values.Where(s => s.Listeners.Count > 0 && written.Any(p => p.IsSameOrAncestorOf(s.Path) || s.Path.IsAncestorOf(p)))];
+    /// <summary>Groups whose node a write at one of <paramref name="written"/> can change.</summary>
+    public List<ListenerGroup> Affected(IReadOnlyCollection<DbPath> written) =>
+        [.. _groups.Values.Where(s => s.Listeners.Count > 0 && written.Any(p => p.IsSameOrAncestorOf(s.Path) || s.Path.IsAncestorOf(p)))];
 }

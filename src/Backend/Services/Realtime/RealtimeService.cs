@@ -106,27 +106,27 @@ public sealed class RealtimeService
                     throw new DbException(DbError.Conflict, "The value changed.");
                 }
                 var paths = checkedWrites.Select(w => w.Path).ToList();
-                var specs = _hub.Affected(paths);
-                var before = specs.Select(s => Window(conn, tx, s, paths)).ToList();
+                var groups = _hub.Affected(paths);
+                var before = groups.Select(s => Window(conn, tx, s, paths)).ToList();
                 foreach (var (path, value) in checkedWrites)
                 {
                     TreeStore.Set(conn, tx, path, value);
                 }
-                var events = new List<(ListenerSpec, string Key, string Value)>();
-                for (var i = 0; i < specs.Count; i++)
+                var events = new List<(ListenerGroup, string Key, string Value)>();
+                for (var i = 0; i < groups.Count; i++)
                 {
-                    var after = Window(conn, tx, specs[i], paths);
+                    var after = Window(conn, tx, groups[i], paths);
                     foreach (var key in after.Where(k => !before[i].Contains(k)))
                     {
-                        events.Add((specs[i], key, Json.Text(TreeStore.Read(conn, tx, specs[i].Path.Child(key)))));
+                        events.Add((groups[i], key, Json.Text(TreeStore.Read(conn, tx, groups[i].Path.Child(key)))));
                     }
                 }
                 var newTag = checkedWrites.Count == 1 ? VersionTag(checkedWrites[0].Value) : "";
                 return (newTag, events);
             }).ConfigureAwait(false);
-            foreach (var (spec, key, value) in events)
+            foreach (var (shape, key, value) in events)
             {
-                foreach (var listener in spec.Listeners)
+                foreach (var listener in shape.Listeners)
                 {
                     SendChild(listener, key, value);
                 }
@@ -140,26 +140,26 @@ public sealed class RealtimeService
     }
 
     /// <summary>
-    /// The keys inside a spec's window, in query order. Unlimited queries below which only some children were
+    /// The keys inside a shape's window, in query order. Unlimited queries below which only some children were
     /// written look at those children alone, so a message costs its listeners one lookup, not a scan.
     /// </summary>
-    private static List<string> Window(SqliteConnection conn, SqliteTransaction tx, ListenerSpec spec, List<DbPath> written)
+    private static List<string> Window(SqliteConnection conn, SqliteTransaction tx, ListenerGroup shape, List<DbPath> written)
     {
-        var q = spec.Query;
-        if (!q.IsLimited && written.All(spec.Path.IsAncestorOf))
+        var q = shape.Query;
+        if (!q.IsLimited && written.All(shape.Path.IsAncestorOf))
         {
-            var touched = written.Select(p => p.Segments[spec.Path.Segments.Count]).Distinct().ToList();
+            var touched = written.Select(p => p.Segments[shape.Path.Segments.Count]).Distinct().ToList();
             var inWindow = new List<DbChild>();
             foreach (var key in touched)
             {
                 if (q.Order == DbOrder.Key)
                 {
-                    if (TreeStore.Exists(conn, tx, spec.Path.Child(key)) && QueryEngine.InRange(q, new DbChild(key, null)))
+                    if (TreeStore.Exists(conn, tx, shape.Path.Child(key)) && QueryEngine.InRange(q, new DbChild(key, null)))
                     {
                         inWindow.Add(new DbChild(key, null));
                     }
                 }
-                else if (TreeStore.Read(conn, tx, spec.Path.Child(key)) is { } value && QueryEngine.InRange(q, new DbChild(key, value)))
+                else if (TreeStore.Read(conn, tx, shape.Path.Child(key)) is { } value && QueryEngine.InRange(q, new DbChild(key, value)))
                 {
                     inWindow.Add(new DbChild(key, value));
                 }
@@ -169,9 +169,9 @@ public sealed class RealtimeService
         }
         if (q.Order == DbOrder.Key)
         {
-            return TreeStore.ChildKeys(conn, tx, spec.Path, q.StartKeyBound, q.EndKeyBound, q.LimitFirst, q.LimitLast);
+            return TreeStore.ChildKeys(conn, tx, shape.Path, q.StartKeyBound, q.EndKeyBound, q.LimitFirst, q.LimitLast);
         }
-        return [.. TreeStore.Query(conn, tx, spec.Path, q).Select(c => c.Key)];
+        return [.. TreeStore.Query(conn, tx, shape.Path, q).Select(c => c.Key)];
     }
 
     /// <summary>
@@ -191,7 +191,7 @@ public sealed class RealtimeService
             {
                 throw new DbException(DbError.TooLarge, "Too many listeners on one stream.");
             }
-            var listener = new Listener(NewId(), caller, stream, _hub.SpecFor(path, query));
+            var listener = new Listener(NewId(), caller, stream, _hub.GroupFor(path, query));
             _hub.Add(listener);
             foreach (var (key, value) in initial)
             {
@@ -229,7 +229,7 @@ public sealed class RealtimeService
         {
             foreach (var listener in _hub.OfUser(uid))
             {
-                if (!_rules.CanRead(listener.Caller, listener.Spec.Path))
+                if (!_rules.CanRead(listener.Caller, listener.Shape.Path))
                 {
                     _hub.Remove(listener);
                     listener.Stream.Send("cancel",

@@ -11,6 +11,9 @@ public partial class KestroManager
     /// <summary>Units alive in the running battle (0 outside one); raises the chance that layered sounds overlap.</summary>
     public static Func<int>? BattleUnitCount { get; set; }
 
+    // Named once each, so a silent scene does not fill the log every second.
+    private readonly HashSet<string> missingTracks = new(StringComparer.Ordinal);
+
     public void PlayMusic(AudioClip? c, ulong delay, bool isLoop)
     {
         if (!music.IsAlive())
@@ -27,7 +30,7 @@ public partial class KestroManager
     public void PlayMusic(string? clipName, ulong delay, bool isLoop)
     {
         var clip = Runtime.Resources.LoadNamed<AudioClip>("Musics", clipName);
-        if (clip is null)
+        if (clip is null && !string.IsNullOrEmpty(clipName) && missingTracks.Add(clipName))
         {
             Runtime.Log.Warning("game", $"no music track \"{clipName}\"");
         }
