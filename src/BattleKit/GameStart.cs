@@ -20,6 +20,7 @@ internal static class GameStart
         };
         // The game's own components and the device settings the shared services keep in the save store.
         runtime.Components.RegisterAssembly(typeof(BattleKit.KestroManager).Assembly);
+        AudioSystem.For(runtime).Output = new DesktopAudioOutput(desktop.Audio);
         var services = BattleKit.DeviceServices.For(runtime);
         services.Store = player.Saves;
         services.Device = player.Device;

@@ -31,6 +31,26 @@ public sealed class AudioTests
         Assert.True(peak > 0.05, $"the wave file is silent (peak {peak:F4})");
     }
 
+    [Fact]
+    public async Task The_games_own_music_reaches_the_sound_device()
+    {
+        // The showcase scene starts its music through the game's audio sources, as every screen does.
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        var wav = folder.File("music.wav");
+        var conf = folder.File("alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
+
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit,
+            ["--data-dir", folder.File("player"), "--scene", "ServicesShowcase", "--frames", "60"],
+            new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf });
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(File.Exists(wav), $"OpenAL wrote no wave file: {result}");
+        var peak = WaveFile.PeakAmplitude(wav);
+        Assert.True(peak > 0.05, $"the game's music did not reach the device (peak {peak:F4})");
+    }
+
     [Theory]
     [InlineData("no-such-driver", "silent")] // no device at all
     [InlineData("null", "playing")]          // a device that hears nothing

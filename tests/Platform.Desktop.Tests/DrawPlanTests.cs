@@ -141,6 +141,15 @@ public sealed class DrawPlanTests
     }
 
     [Fact]
+    public void The_frame_is_cleared_to_the_lists_colour_made_opaque()
+    {
+        var list = new DrawList { ScreenSize = new Vector2(10, 10), ClearColor = new Color(0.2f, 0.4f, 0.6f, 0.5f) };
+        var plan = new DrawPlan();
+        plan.Build(list, 10, 10);
+        Assert.Equal(new Microsoft.Xna.Framework.Color(51, 102, 153, 255), plan.ClearColor);
+    }
+
+    [Fact]
     public void A_rebuilt_plan_holds_only_the_new_frame()
     {
         var list = new DrawList { ScreenSize = new Vector2(100, 100) };

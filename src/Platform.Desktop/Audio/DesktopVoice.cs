@@ -21,6 +21,17 @@ public sealed class DesktopVoice : IDisposable
         }
     }
 
+    /// <summary>Held, not ended: <see cref="Resume"/> continues from here.</summary>
+    public bool IsPaused => instance is { State: SoundState.Paused };
+
+    public void Pause() => instance?.Pause();
+
+    public void Resume()
+    {
+        if (instance is { State: SoundState.Paused })
+            instance.Resume();
+    }
+
     public void Stop() => instance?.Stop();
 
     public void Dispose() => instance?.Dispose();

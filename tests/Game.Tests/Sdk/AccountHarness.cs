@@ -73,7 +73,8 @@ public sealed class AccountRun : IDisposable
         SdkState.Reset();
         Directory.CreateDirectory(dataDirectory);
         DataDirectory = dataDirectory;
-        Runner = new HeadlessRunner(RepoPaths.Assets);
+        // The device clock starts where the server's is, as on a phone whose clock is right.
+        Runner = new HeadlessRunner(RepoPaths.Assets, clockUtc: host.Clock.UtcNow);
         Http = new HttpService(Log.Silent) { Online = online };
         Store = new SaveStore(dataDirectory, Log.Silent);
         KestroEngine.Platform = new KestroPlatform { Http = Http, Device = new DeviceInfo(dataDirectory, Log.Silent), Store = Store };

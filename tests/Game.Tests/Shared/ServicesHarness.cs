@@ -58,6 +58,21 @@ public sealed class ServicesHarness : IDisposable
         Runner.StepUntil(() => KestroManager.instance is { isLoad: true }, 120);
     }
 
+    /// <summary>Steps frames while real network answers arrive on other threads, up to a real-time limit.</summary>
+    public async Task StepUntilAsync(Func<bool> condition, double seconds = 10)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > limit)
+            {
+                throw new TimeoutException("the condition did not hold in time");
+            }
+            Runner.Step();
+            await Task.Delay(2);
+        }
+    }
+
     public void Dispose()
     {
         Runner.Dispose();

@@ -182,26 +182,30 @@ public partial class KestroEngine
     void LoginEvent(User user) =>
         OnEvent("Login_" + user.user_ages.ToString("000", CultureInfo.InvariantCulture), "", user.user_ages.ToString(CultureInfo.InvariantCulture), EventTargetOption.Kestro);
 
+    /// <summary>An answer names an account only with a user that has a server id.</summary>
+    static bool HasAccount(LoginResponse result) => result.User is { } user && !string.IsNullOrEmpty(user.id) && user.id != "0";
+
     /// <summary>The device-id login answered; an answer without a user is treated as a failed attempt and retried.</summary>
     public void OnCompleteKestroLogin(LoginResponse result)
     {
-        if (result.User == null)
+        if (!HasAccount(result))
         {
             ApiUtils.LogError("A login answer without a user; trying again");
             EnqueueCallbackTask((Action)LoginWithDeviceID, null);
             return;
         }
+        var user = result.User!;
         OpenSession(result);
-        LoginEvent(result.User);
+        LoginEvent(user);
         if (resetUserDataOnStart)
         {
-            if (TestMode && result.User.status != UserStatus.FIRST_LOGIN)
+            if (TestMode && user.status != UserStatus.FIRST_LOGIN)
             {
-                CreateExistingUser(result.User);
+                CreateExistingUser(user);
             }
             else
             {
-                CreateNewUser(result.User);
+                CreateNewUser(user);
             }
         }
         else
@@ -209,16 +213,16 @@ public partial class KestroEngine
             if (IsSignedOutMarked())
             {
                 _isReloadRequired = true;
-                OverwriteUserDataOnDataIntegrityFailed(result.User);
+                OverwriteUserDataOnDataIntegrityFailed(user);
                 ClearSignedOutMark();
             }
-            else if (result.User.status == UserStatus.FIRST_LOGIN)
+            else if (user.status == UserStatus.FIRST_LOGIN)
             {
-                CreateNewUser(result.User);
+                CreateNewUser(user);
             }
             else
             {
-                CreateExistingUser(result.User);
+                CreateExistingUser(user);
             }
             TakeNewMessages(result);
         }
@@ -236,14 +240,14 @@ public partial class KestroEngine
 
     public void OnCompleteKestroSocialLogin(LoginResponse result)
     {
-        if (result.User == null)
+        if (!HasAccount(result))
         {
             ApiUtils.LogError("A social login answer without a user");
             OnSocialLoginFailed();
             return;
         }
         var local = GetUser();
-        var server = result.User;
+        var server = result.User!;
         if (local.authentication_method != server.authentication_method)
         {
             Params.SetParam(ApiSettings.TMP_SESSION_LOGIN_TOKEN, result.Token ?? "");

@@ -32,7 +32,7 @@ public partial class KestroEngine
             }
             var parameters = RuntimeParameters.GetInstance();
             if (parameters.GetParam(ApiSettings.API_SERVER_TIMESTAMP) is DateTime server && server != DateTime.MinValue
-                && parameters.GetParam(API_SERVER_TIMESTAMP_RECEIVED) is float received)
+                && parameters.GetParam(API_SERVER_TIMESTAMP_RECEIVED) is double received)
             {
                 var serverLocal = server.Kind == DateTimeKind.Utc
                     ? DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(server, Runtime.Clock.TimeZone), DateTimeKind.Local)

@@ -1,0 +1,176 @@
+using BattleKit.Json;
+using Kestro.Models;
+using Kestro.Models.Application;
+using KestroApi;
+using KestroSDK.Client;
+using Xunit;
+
+namespace BattleKit.Tests.Sdk;
+
+/// <summary>Application data from the cache, the package and the backend, the build download and the version rule.</summary>
+[Collection(SdkCollection.Name)]
+public sealed class ApplicationDataTests : IAsyncLifetime
+{
+    const string Holder = KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER;
+
+    BackendFixture backend = null!;
+
+    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+
+    public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    AccountRun Offline(string dir, Action<AccountEngine>? more = null) => new(backend.Host, dir, e =>
+    {
+        e.loginAtStart = false;
+        more?.Invoke(e);
+    });
+
+    static void WriteCache(AccountRun run, params ApplicationData[] rows) =>
+        run.Store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, FieldJson.Serialize(rows.ToList()));
+
+    static ApplicationData Enciphered(AccountRun run, string name, string value) =>
+        new(name, ApiUtils.EncryptStringWithKey(value, run.Engine.GetEncryptKey()), "");
+
+    [Fact]
+    public async Task A_refresh_merges_the_backend_rows_keeps_client_rows_and_caches_them_enciphered()
+    {
+        var dir = backend.NewDirectory("client");
+        List<ApplicationData> merged;
+        using (var run = Offline(dir))
+        {
+            Assert.True(run.Engine.IsApplicationDataLoaded());
+            Assert.Equal("30", run.Engine.GetApplicationDataItem("MinUserDataUpdateDuration", ""));
+            run.Engine.GetApplicationDataList().Add(new ApplicationData("OnlyHere", "kept", "Local"));
+            var reloads = 0;
+            run.Engine.AddApplicationDataReload(() => reloads++);
+
+            run.Engine.LoadApplicationDataFromServer(true);
+            await run.StepUntilAsync(() => run.Engine.IsFirebaseApplicationDataLoaded() && reloads > 0);
+            Assert.Equal("kept", run.Engine.GetApplicationDataItem("OnlyHere", ""));
+            Assert.NotNull(run.Engine.GetApplicationDataItem<BuildConfigurationInfo>(KestroEngineSettings.GAME_ENGINE_BUILD_CONFIGURATION_LOCATION));
+            Assert.False(run.Engine._isLoadApplicationDataFromServerInProgress);
+            merged = [.. run.Engine.GetApplicationDataList()];
+
+            var stored = FieldJson.Deserialize<List<ApplicationData>>(run.Store.GetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA))!;
+            var kept = stored.Single(r => r.attr_name == "OnlyHere");
+            Assert.NotEqual("kept", kept.attr_value);
+            Assert.Equal("kept", ApiUtils.DecryptStringWithKey(kept.attr_value, run.Engine.GetEncryptKey()));
+        }
+        using var again = Offline(dir);
+        Assert.Equal(merged.Select(r => r.attr_name + "=" + r.attr_value), again.Engine.GetApplicationDataList().Select(r => r.attr_name + "=" + r.attr_value));
+    }
+
+    [Fact]
+    public async Task A_second_refresh_while_one_runs_is_refused()
+    {
+        using var run = Offline(backend.NewDirectory("client"));
+        run.Engine.LoadApplicationDataFromServer(true);
+        run.Engine.LoadApplicationDataFromServer(true);
+        await run.StepUntilAsync(() => run.Engine.IsFirebaseApplicationDataLoaded());
+        Assert.Single(run.Engine.hooks, h => h == nameof(AccountEngine.OnApplicationDataFailed));
+    }
+
+    [Fact]
+    public void Cached_rows_that_do_not_decipher_are_skipped_and_an_unreadable_cache_falls_back_to_the_package()
+    {
+        var dir = backend.NewDirectory("client");
+        using (var run = Offline(dir))
+        {
+            WriteCache(run, Enciphered(run, "Good", "fine"), new ApplicationData("Broken", "%%% not base64 %%%", ""));
+        }
+        using (var run = Offline(dir))
+        {
+            Assert.Equal("fine", run.Engine.GetApplicationDataItem("Good", ""));
+            Assert.DoesNotContain(run.Engine.GetApplicationDataList(), r => r.attr_name == "Broken");
+            run.Store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, "[{ not json");
+        }
+        using var last = Offline(dir);
+        Assert.Equal("30", last.Engine.GetApplicationDataItem("MinUserDataUpdateDuration", ""));
+        Assert.Contains(last.Engine.GetApplicationDataList(), r => r.attr_name == Holder);
+    }
+
+    [Theory]
+    [InlineData(57, 60, 60)]
+    [InlineData(61, 60, 61)]
+    [InlineData(60, 60, 60)]
+    public void A_cached_document_older_than_the_packaged_one_gives_way_to_it(int cached, int packaged, int used)
+    {
+        var dir = backend.NewDirectory("client");
+        string Doc(int v) => "{\"Incremental\":" + v + ",\"Version\":\"x\"}";
+        using (var run = Offline(dir))
+        {
+            WriteCache(run, Enciphered(run, Holder, Doc(cached)));
+        }
+        using var again = Offline(dir, e => e.gameConfigText = Doc(packaged));
+        Assert.Equal(used, KestroEngine.DocumentVersion(again.Engine.GetApplicationDataItem(Holder, "")));
+    }
+
+    [Theory]
+    [InlineData("{\"Incremental\":57,\"a\":1}", 57)]
+    [InlineData("{\"Incremental\": 8 ,\"a\":1}", 8)]
+    [InlineData("{\"Incremental\":57}", 0)]
+    [InlineData("{\"Incremental\":\"x\",\"a\":1}", 0)]
+    [InlineData("", 0)]
+    public void The_document_version_is_its_first_member(string text, int version) => Assert.Equal(version, KestroEngine.DocumentVersion(text));
+
+    public static TheoryData<string, bool, bool> Downloads => new()
+    {
+        { "right", true, true },
+        { "wrong checksum", true, false },
+        { "missing file", false, false },
+        { "no address", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Downloads))]
+    public async Task The_build_download_is_used_only_with_the_right_checksum_and_the_refresh_always_completes(string @case, bool realFile, bool used)
+    {
+        using var run = Offline(backend.NewDirectory("client"));
+        BuildConfigurationInfo? served = null;
+        KestroAdaptor.GetApplicationDataFromServer(rows => served = BaseModel.CreateFromJSON<BuildConfigurationInfo>(
+            rows.Single(r => r.attr_name == KestroEngineSettings.GAME_ENGINE_BUILD_CONFIGURATION_LOCATION).attr_value), null, null, true);
+        await run.StepUntilAsync(() => served != null);
+        var build = served!;
+        if (@case == "wrong checksum")
+        {
+            build.Checksum ^= 0x5a5a;
+        }
+        if (!realFile)
+        {
+            build.UploadedURL = @case == "no address" ? "" : backend.Host.BaseUrl + "/builds/battlekit/none.json.gz";
+        }
+
+        // The client holds an older document, so a good download replaces it.
+        var old = "{\"Incremental\":0,\"Version\":\"old\"}";
+        run.Engine.GetApplicationDataList().RemoveAll(r => r.attr_name == Holder);
+        run.Engine.GetApplicationDataList().Add(new ApplicationData(Holder, old, "GameEngine"));
+        run.Engine.gameConfigText = null;
+        run.Engine._isLoadApplicationDataFromServerInProgress = true;
+        run.Engine.DownloadBuildConfiguration(build, [Enciphered(run, "Marker", "m")]);
+        await run.StepUntilAsync(() => !run.Engine._isLoadApplicationDataFromServerInProgress);
+
+        var document = run.Engine.GetApplicationDataItem(Holder, "");
+        if (used)
+        {
+            Assert.NotEqual(old, document);
+            Assert.Equal(build.Checksum, ApiUtils.CheckSum(System.Text.Encoding.UTF8.GetBytes(document)));
+        }
+        else
+        {
+            Assert.Equal(old, document);
+        }
+        Assert.True(run.Engine.IsFirebaseApplicationDataLoaded());
+        Assert.Contains("Marker", run.Store.GetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA));
+    }
+
+    [Fact]
+    public void The_fingerprint_depends_on_the_order_of_the_rows()
+    {
+        using var run = Offline(backend.NewDirectory("client"));
+        var a = new ApplicationData("A", "1", "");
+        var b = new ApplicationData("B", "2", "");
+        Assert.NotEqual(run.Engine.GetServerApplicationDataHash([a, b]), run.Engine.GetServerApplicationDataHash([b, a]));
+        Assert.Equal("", run.Engine.GetServerApplicationDataHash([]));
+        Assert.Equal(ApiUtils.Md5Sum("A@1@"), run.Engine.GetServerApplicationDataHash([a]));
+    }
+}

@@ -1,0 +1,162 @@
+using System.Net.Http.Json;
+using BattleKit.Platform;
+using KestroApi;
+using KestroSDK.Client;
+using Xunit;
+
+namespace BattleKit.Tests.Sdk;
+
+/// <summary>Time-server choice and the 120 s / 600 s rules, with the backend's clock and endpoints moved through its control route.</summary>
+[Collection(SdkCollection.Name)]
+public sealed class ServerTimeTests : IAsyncLifetime
+{
+    static readonly string[] Regions = ["us-west", "ap-northeast", "eu-west"];
+
+    BackendFixture backend = null!;
+    readonly HttpClient control = new();
+
+    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        control.Dispose();
+        await backend.DisposeAsync();
+    }
+
+    async Task SetRegion(int index, int latencyMs, string failure) =>
+        (await control.PostAsJsonAsync(backend.Host.BaseUrl + "/control/time-check/" + Regions[index], new { latencyMs, failure })).EnsureSuccessStatusCode();
+
+    async Task MoveServerClock(double offsetSeconds) =>
+        (await control.PostAsJsonAsync(backend.Host.BaseUrl + "/control/clock", new { offsetSeconds })).EnsureSuccessStatusCode();
+
+    /// <summary>Steps frames for a stretch of real time, for probes whose latency is real.</summary>
+    static async Task StepForRealAsync(AccountRun run, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            run.Runner.Step(1, 0.25f);
+            await Task.Delay(5);
+        }
+    }
+
+    static async Task<string> CheckConnection(AccountRun run)
+    {
+        string? outcome = null;
+        run.Engine.CheckConnection(_ => outcome = "ok", () => outcome = "error", () => outcome = "timeout");
+        await run.StepUntilAsync(() => outcome != null);
+        return outcome!;
+    }
+
+    public static TheoryData<int[], string[], int> Probes => new()
+    {
+        { [300, 120, 40], ["none", "none", "none"], 2 },
+        { [300, 0, 0], ["none", "error", "drop"], 0 },
+        { [0, 150, 0], ["error", "none", "error"], 1 },
+        { [0, 0, 0], ["error", "drop", "error"], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Probes))]
+    public async Task The_fastest_answering_time_server_is_chosen(int[] latencies, string[] failures, int chosen)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            await SetRegion(i, latencies[i], failures[i]);
+        }
+        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e => e.loginAtStart = false);
+        // The probes start 1, 2 and 3 seconds after the first tick.
+        await StepForRealAsync(run, 2.0);
+        Assert.Equal(chosen, run.Engine.CurrentTimeServerId);
+        Assert.Equal(backend.Host.TimeServerAddresses[chosen], run.Engine.GetTimeServerAddress());
+    }
+
+    [Fact]
+    public async Task The_device_clock_is_trusted_within_600_seconds_and_the_server_time_beyond()
+    {
+        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"));
+        await run.StepUntilAsync(() => run.Engine.IsLogin());
+
+        // A server 500 s ahead: within the window, the device clock.
+        await MoveServerClock(500);
+        Assert.Equal("ok", await CheckConnection(run));
+        var device = run.Runner.Runtime.Clock.LocalNow();
+        Assert.Equal(device, run.Engine.GetServerTimeStamp());
+
+        // 700 s ahead: the server's time, as a device-local time moved on since it arrived.
+        await MoveServerClock(700);
+        Assert.Equal("ok", await CheckConnection(run));
+        var serverLocal = TimeZoneInfo.ConvertTimeFromUtc(backend.Host.Clock.UtcNow, run.Runner.Runtime.Clock.TimeZone);
+        var shown = run.Engine.GetServerTimeStamp();
+        Assert.Equal(DateTimeKind.Local, shown.Kind);
+        Assert.InRange((shown - serverLocal).TotalSeconds, -5, 5);
+        // (The stepped device clock runs a little ahead of real time, so only the side of the window is checked.)
+        Assert.True((shown - run.Runner.Runtime.Clock.LocalNow()).TotalSeconds > 600);
+
+        // A failed reply does not bring the device clock back.
+        run.Http.Online = false;
+        Assert.Equal("timeout", await CheckConnection(run));
+        serverLocal = TimeZoneInfo.ConvertTimeFromUtc(backend.Host.Clock.UtcNow, run.Runner.Runtime.Clock.TimeZone);
+        Assert.InRange((run.Engine.GetServerTimeStamp() - serverLocal).TotalSeconds, -5, 5);
+    }
+
+    [Fact]
+    public async Task The_server_time_is_asked_again_only_after_120_seconds_without_a_reply()
+    {
+        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"));
+        await run.StepUntilAsync(() => run.Engine.IsLogin());
+        run.Runner.ClockFollowsFrames = false;
+        Assert.Equal("ok", await CheckConnection(run));
+        var lastReply = run.Engine._lastTimeStampUpdate;
+        await MoveServerClock(1000);
+
+        run.Runner.AdvanceClock(TimeSpan.FromSeconds(119));
+        run.Engine.GetServerTimeStamp();
+        Assert.Equal(lastReply, run.Engine._lastTimeStampUpdate);
+        var checkText = RuntimeParameters.GetInstance().GetStringValule(ApiSettings.API_SERVER_TIMESTAMP_CHECK);
+
+        run.Runner.AdvanceClock(TimeSpan.FromSeconds(1));
+        run.Engine.GetServerTimeStamp();
+        Assert.Equal(run.Runner.Runtime.Clock.LocalNow(), run.Engine._lastTimeStampUpdate);
+        await run.StepUntilAsync(() => RuntimeParameters.GetInstance().GetStringValule(ApiSettings.API_SERVER_TIMESTAMP_CHECK) != checkText);
+        // The reply brought the server's time, 1000 s ahead of the device.
+        var serverLocal = TimeZoneInfo.ConvertTimeFromUtc(backend.Host.Clock.UtcNow, run.Runner.Runtime.Clock.TimeZone);
+        Assert.InRange((run.Engine.GetServerTimeStamp() - serverLocal).TotalSeconds, -5, 5);
+    }
+
+    [Fact]
+    public async Task A_failed_check_or_a_reply_without_a_time_moves_on_to_the_next_server()
+    {
+        using var canned = new CannedServer { Body = "{\"status\":0,\"data\":{}}" };
+        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e =>
+        {
+            e.loginAtStart = false;
+            e._timeServerAddresses = [canned.BaseUrl + "/us-west/default/check_time", backend.Host.TimeServerAddresses[1], backend.Host.TimeServerAddresses[2]];
+        });
+        // No time in a successful reply is unreadable: the error callback, then the next server.
+        Assert.Equal("error", await CheckConnection(run));
+        Assert.Equal(1, run.Engine.CurrentTimeServerId);
+
+        await SetRegion(1, 0, "error");
+        Assert.Equal("timeout", await CheckConnection(run));
+        Assert.Equal(2, run.Engine.CurrentTimeServerId);
+        Assert.Equal("ok", await CheckConnection(run));
+        Assert.Equal(2, run.Engine.CurrentTimeServerId);
+        run.Engine.MoveNextTimeServer();
+        Assert.Equal(0, run.Engine.CurrentTimeServerId);
+    }
+
+    [Fact]
+    public void Working_offline_the_device_clock_is_the_server_time()
+    {
+        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e =>
+        {
+            e.loginAtStart = false;
+            e.isWorkingOnline = false;
+        });
+        run.Engine.isWorkingOnline = false;
+        RuntimeParameters.GetInstance().SetParam(ApiSettings.API_SERVER_TIMESTAMP, DateTime.UtcNow.AddDays(3));
+        RuntimeParameters.GetInstance().SetParam(KestroEngine.API_SERVER_TIMESTAMP_RECEIVED, 0d);
+        Assert.Equal(run.Runner.Runtime.Clock.LocalNow(), run.Engine.GetServerTimeStamp());
+    }
+}

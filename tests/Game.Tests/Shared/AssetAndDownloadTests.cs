@@ -1,0 +1,169 @@
+using BattleKit.Platform.Imaging;
+using BattleKit.Platform.Logging;
+using BattleKit.Platform.Net;
+using BattleKit.Platform.Rendering;
+using BattleKit.Platform.UI;
+using BattleKit.Tests.Data;
+using Xunit;
+
+namespace BattleKit.Tests.Shared;
+
+/// <summary>Asset lookup by record, and pictures downloaded once and cached by the hash of their address.</summary>
+[Collection(DesignDataCollection.Name)]
+public sealed class AssetAndDownloadTests : IDisposable
+{
+    private readonly ServicesHarness harness = new();
+    private readonly AssetManager assets;
+
+    public AssetAndDownloadTests()
+    {
+        DataHolder.instance = null;
+        UiSystem.For(harness.Runtime);
+        assets = harness.Runtime.CreateObject("AssetManager").AddComponent<AssetManager>();
+    }
+
+    public void Dispose()
+    {
+        harness.Dispose();
+        DataHolder.instance = null;
+    }
+
+    private static Sprite[] Named(int count, string prefix) =>
+        Enumerable.Range(0, count).Select(i => new Sprite(Texture.White, name: prefix + i)).ToArray();
+
+    [Theory]
+    [InlineData("https://cdn.example/items/sword_01.png", "sword_01")]
+    [InlineData("chest_gold.png", "chest_gold")]
+    [InlineData("a/b.png.png", "b")]
+    [InlineData("", "")]
+    public void An_icon_file_name_is_the_last_segment_of_the_address_without_png(string url, string name) =>
+        Assert.Equal(name, AssetManager.IconFileName(url));
+
+    [Theory]
+    [InlineData(0, "p5")]
+    [InlineData(4998, "p5")]
+    [InlineData(4999, "p6")]
+    [InlineData(19998, "p8")]
+    [InlineData(19999, "p9")]
+    [InlineData(1_000_000, "p9")]
+    public void Coin_rewards_show_a_bigger_pile_every_5000_coins(int number, string pile)
+    {
+        assets.rewardPriceIcons = Named(10, "p");
+        Assert.Equal(pile, assets.GetRewardIcon(0, RewardType.Coin, number)!.Name);
+        Assert.Equal("p1", assets.GetRewardIcon(0, RewardType.Diamond)!.Name);
+        Assert.Null(assets.GetRewardIcon(0, RewardType.Emotion));
+    }
+
+    [Fact]
+    public void Indexed_icons_wrap_or_clamp_as_their_callers_expect()
+    {
+        assets.titleIcons = Named(5, "t");
+        assets.leagueIcons = Named(4, "l");
+        assets.raceIcons = Named(3, "r");
+        Assert.Equal("t2", assets.GetTitleIcon(7)!.Name);
+        Assert.Equal("l0", assets.GetLeagueIcon(1)!.Name);
+        Assert.Equal("l3", assets.GetLeagueIcon(40)!.Name);
+        Assert.Equal("r2", assets.GetCardRaceIcon(9)!.Name);
+        Assert.Null(assets.GetFrameCard(9));
+    }
+
+    [Fact]
+    public void The_packaged_records_find_their_pictures_and_names_cannot_leave_their_folder()
+    {
+        Assert.True(ServicesShowcase.LoadPackagedDesignData(harness.Runtime));
+        Assert.NotNull(assets.GetCardIcon(0));
+        Assert.Null(assets.GetCardIcon(DataHolder.Cards()!.GetDataCount()));
+        Assert.Null(assets.GetCardIcon(-1));
+        Assert.NotNull(assets.GetItemIcon(0));
+        Assert.NotNull(assets.GetChestIcon(0));
+        Assert.NotNull(assets.GetFlagIcon(DataHolder.Nation("12")));
+        Assert.NotNull(assets.GetBackGround("home"));
+        Assert.Null(assets.GetBackGround(""));
+        Assert.Null(assets.GetBackGround("../UI/Curtain"));
+        Assert.Null(assets.GetAvatarIcon("../../Frames/CardFrame_Rare"));
+    }
+
+    [Fact]
+    public void Array_mode_serves_the_designers_arrays_and_nothing_by_path()
+    {
+        assets.isResoure = false;
+        assets.cardIcons = Named(2, "c");
+        assets.clanAvatarFrames = Named(2, "f");
+        Assert.Equal("c1", assets.GetCardIcon(1)!.Name);
+        Assert.Null(assets.GetFlagIcon("Austria"));
+        Assert.Null(assets.GetEmoticon(0));
+        Assert.Null(assets.GetAvatarIcon("Knight"));
+        Assert.Null(assets.GetClanWarRewardUIPack(1));
+        Assert.Null(assets.GetClanFrame(0));
+    }
+
+    [Fact]
+    public void Requests_for_templates_and_clips_by_name_answer_none_at_the_end_of_the_frame()
+    {
+        var answers = 0;
+        assets.GetUnitPrefab("Knight", go => answers += go is null ? 1 : 100);
+        assets.GetAudioClip("Fire", clip => answers += clip is null ? 1 : 100);
+        Assert.Equal(0, answers);
+        harness.Runner.Step();
+        Assert.Equal(2, answers);
+    }
+
+    [Fact]
+    public async Task A_picture_is_fetched_once_cached_under_the_hash_of_its_address_and_a_failure_is_retried()
+    {
+        using var server = new PictureServer();
+        var picture = new PixelBuffer(4, 2);
+        picture.Fill(new Rgba32(200, 10, 10, 255));
+        server.Files["/avatars/me.png"] = PngCodec.Encode(picture);
+        using var http = new HttpService(new Log(new MemoryLogSink()));
+        DeviceServices.For(harness.Runtime).Http = http;
+        var utils = Utils.Create(harness.Runtime);
+        var canvas = UiFactory.CreateCanvas(harness.Runtime);
+        var url = server.BaseUrl + "/avatars/me.png";
+
+        var first = UiFactory.CreateImage(canvas.Transform, "A", new(10, 10));
+        utils.LoadImage(url, first);
+        await harness.StepUntilAsync(() => first.Sprite is not null);
+        Assert.Equal(4, first.Sprite!.Texture.Width);
+        Assert.True(harness.Store.HasImage(Utils.ImageCacheKey(url)));
+        Assert.DoesNotContain(Directory.GetFiles(harness.Store.Directory, "*", SearchOption.AllDirectories), f => Path.GetFileName(f).Contains("me.png", StringComparison.Ordinal));
+
+        var second = UiFactory.CreateImage(canvas.Transform, "B", new(10, 10));
+        utils.LoadImage(url, second);
+        harness.Runner.StepUntil(() => second.Sprite is not null, 10);
+        Assert.Equal(1, server.Hits("/avatars/me.png"));
+
+        var missing = server.BaseUrl + "/avatars/gone.png";
+        var third = UiFactory.CreateImage(canvas.Transform, "C", new(10, 10));
+        utils.LoadImage(32, missing, third);
+        await harness.StepUntilAsync(() => third.Sprite is not null);
+        Assert.Equal(32, third.Sprite!.Texture.Width);
+        Assert.False(harness.Store.HasImage(Utils.ImageCacheKey(missing)));
+        utils.LoadImage(32, missing, third);
+        await harness.StepUntilAsync(() => server.Hits("/avatars/gone.png") == 2);
+    }
+
+    [Fact]
+    public async Task An_event_icon_is_downloaded_once_and_then_served_from_memory()
+    {
+        using var server = new PictureServer();
+        server.Files["/events/fire.png"] = PngCodec.Encode(new PixelBuffer(3, 3));
+        DesignDataCollection.Load(DesignDataCollection.Document(("GameEventData", $"[{{\"iconUrl\":\"{server.BaseUrl}/events/fire.png\"}},{{\"iconUrl\":\"\"}}]")));
+        using var http = new HttpService(new Log(new MemoryLogSink()));
+        DeviceServices.For(harness.Runtime).Http = http;
+        Utils.Create(harness.Runtime);
+
+        Sprite? got = null;
+        assets.GetEventIcon(0, s => got = s);
+        await harness.StepUntilAsync(() => got is not null);
+        Sprite? again = null;
+        assets.GetEventIcon(0, s => again = s);
+        Assert.Same(got, again);
+        Assert.Equal(1, server.Hits("/events/fire.png"));
+
+        var called = false;
+        assets.GetEventIcon(1, _ => called = true);
+        harness.Runner.Step(5);
+        Assert.False(called);
+    }
+}
