@@ -180,3 +180,18 @@ public sealed class DesignRecordTests : IDisposable
         Assert.Throws<FormatException>(() => new TurnSorter().Compare(new Dictionary<string, object?> { ["value"] = "x" }, turns[0]));
     }
 }
+
+[Collection(DesignDataCollection.Name)]
+public class CardFormationTests
+{
+    [Theory]
+    [InlineData(3, "0,0 0,1 0,2 1,0 1,1")]
+    [InlineData(0, "0,0 0,1 0,2 0,3 0,4")]
+    [InlineData(-1, "0,0 -1,0 -2,0 -3,0 -4,0")]
+    public void Five_units_stand_in_rows_of_the_cards_row_count(int row, string steps)
+    {
+        DesignDataCollection.LoadEmpty();
+        var card = new Card { row = row };
+        Assert.Equal(steps, string.Join(" ", Enumerable.Range(0, 5).Select(i => card.FormationStep(i)).Select(s => $"{s.Horizontal},{s.Vertical}")));
+    }
+}

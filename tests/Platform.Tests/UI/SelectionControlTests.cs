@@ -78,8 +78,8 @@ public class SelectionControlTests
         f.Runner.Tap("Canvas/Decks/Deck 2");
         Assert.Equal([false, false, true], toggles.Select(t => t.IsOn));
         Assert.Equal(["0:False", "2:True"], log.OrderBy(x => x));
-        Assert.True(toggles[2].Graphic!.Enabled);
-        Assert.False(toggles[0].Graphic!.Enabled);
+        // Every check mark follows its toggle, including the one that never changed.
+        Assert.Equal([false, false, true], toggles.Select(t => t.Graphic!.Enabled));
 
         // Tapping the one that is on leaves it on: a group without switch-off never has none.
         f.Runner.Tap("Canvas/Decks/Deck 2");

@@ -29,6 +29,20 @@ public class Card
         languageItem = LanguageTexts.Create(DataHolder.LanguageCountForNewRows(), "New Card");
     }
 
+    /// <summary>
+    /// Where unit i of a play stands, in steps of x along the horizontal and y along the vertical: rows of
+    /// <see cref="row"/> units; row 0 puts every unit in one vertical line, row −1 in one horizontal line.
+    /// </summary>
+    public (int Horizontal, int Vertical) FormationStep(int i)
+    {
+        if (row == 0)
+        {
+            return (0, i);
+        }
+        var line = i / row;
+        return (line, i - (row * line));
+    }
+
     public void AddLanguageItem() => LanguageTexts.AddItem(ref languageItem);
 
     public void RemoveLanguage(int index) => LanguageTexts.Remove(ref languageItem, index);

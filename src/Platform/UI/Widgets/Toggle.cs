@@ -9,8 +9,19 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private bool _isOn;
     private ToggleGroup? _group;
 
-    /// <summary>The check mark.</summary>
-    public Graphic? Graphic { get; set; }
+    private Graphic? _graphic;
+
+    /// <summary>The check mark. Set after the toggle woke (as code-built toggles do), it takes the current state at once.</summary>
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            if (_awoken)
+                ShowGraphic();
+        }
+    }
 
     public UiEvent<bool> OnValueChanged { get; set; } = new();
 

@@ -1,34 +1,29 @@
 using BattleKit.Platform;
-using KestroApi;
 using KestroSDK.Client;
 
 namespace BattleKit;
 
 /// <summary>
-/// The server clock the day and countdown helpers read. While a client engine of this runtime holds a server
-/// time, it is that time moved on by the real seconds since it arrived; without one it is the device clock.
+/// The server clock the day and countdown helpers read: the client engine's of this runtime when one runs,
+/// else the device clock (tools, developer scenes).
 /// </summary>
 public static class ServerClock
 {
-    /// <summary>The server clock in UTC.</summary>
+    /// <summary>The server clock in UTC (<c>KestroEngine::GetServerTimeStampUTC</c>).</summary>
     public static DateTime UtcNow()
     {
         var runtime = Runtime.RequireCurrent;
-        if (KestroEngine.instance is { } engine && engine.IsAlive() && engine.Runtime == runtime)
-        {
-            var parameters = RuntimeParameters.GetInstance();
-            if (parameters.GetParam(ApiSettings.API_SERVER_TIMESTAMP) is DateTime stored
-                && parameters.GetParam(KestroEngine.API_SERVER_TIMESTAMP_RECEIVED) is double received)
-            {
-                var utc = stored.Kind == DateTimeKind.Utc ? stored : stored.ToUniversalTime();
-                return utc.AddSeconds(Math.Max(0, runtime.Time.UnscaledTime - received));
-            }
-        }
-        return runtime.Clock.UtcNow;
+        return Engine(runtime) is { } engine
+            ? DateTime.SpecifyKind(engine.GetServerTimeStampUTC(), DateTimeKind.Utc)
+            : runtime.Clock.UtcNow;
     }
 
-    /// <summary>The server clock in the device's time zone.</summary>
-    public static DateTime LocalNow() => ToDeviceLocal(UtcNow());
+    /// <summary>The server-corrected clock in the device's time zone (<c>KestroEngine::GetServerTimeStamp</c>).</summary>
+    public static DateTime LocalNow()
+    {
+        var runtime = Runtime.RequireCurrent;
+        return Engine(runtime) is { } engine ? engine.GetServerTimeStamp() : ToDeviceLocal(runtime.Clock.UtcNow);
+    }
 
     /// <summary>A point in time in the device's time zone (a UTC or unspecified value is taken as UTC).</summary>
     public static DateTime ToDeviceLocal(DateTime time)
@@ -37,11 +32,14 @@ public static class ServerClock
         {
             return time;
         }
-        var zone = Runtime.Current?.Clock.TimeZone ?? TimeZoneInfo.Local;
         if (time == DateTime.MinValue || time == DateTime.MaxValue)
         {
             return DateTime.SpecifyKind(time, DateTimeKind.Local);
         }
+        var zone = Runtime.Current?.Clock.TimeZone ?? TimeZoneInfo.Local;
         return DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(time, DateTimeKind.Utc), zone), DateTimeKind.Local);
     }
+
+    private static KestroEngine? Engine(Runtime runtime) =>
+        KestroEngine.instance is { } engine && engine.IsAlive() && engine.Runtime == runtime ? engine : null;
 }
