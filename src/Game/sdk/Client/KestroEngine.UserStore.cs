@@ -177,6 +177,7 @@ public partial class KestroEngine
     public void UpdateUserData<T>(T obj, bool forceUpdate = false) where T : BaseModel
     {
         var typeName = typeof(T).Name;
+        BackgroundEnrichData(KestroAttributeHelper.ExtractUserDataFields(obj));
         UpdateUserData(new UserData(ApplicationKey + "_" + typeName, obj.ToJson(), typeName), false);
     }
 
