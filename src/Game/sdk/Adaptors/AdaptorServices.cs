@@ -11,10 +11,10 @@ public static class AdaptorServices
 {
     static ServicesClient? current;
 
-    /// <summary>The service clients in use; the executable or a test sets them before the engine starts.</summary>
+    /// <summary>The service clients in use: the ones set here, else the engine platform's.</summary>
     public static ServicesClient? Current
     {
-        get => Volatile.Read(ref current);
+        get => Volatile.Read(ref current) ?? KestroEngine.Platform?.Services;
         set => Volatile.Write(ref current, value);
     }
 

@@ -6,7 +6,13 @@ namespace KestroSDK.Client;
 // The engine's start-up and shutdown steps that belong to the service adaptors.
 public partial class KestroEngine
 {
-    partial void InitializeFirebase() => FirebaseAdaptor.InitializeFirebaseStacks();
+    partial void InitializeFirebase()
+    {
+        FirebaseAdaptor.ConnectEngine();
+        FirebaseAdaptor.InitializeFirebaseStacks();
+    }
+
+    partial void InitializeGoogleSignIn() => GoogleAdaptor.Initialize(googleWebClientId);
 
     partial void DestroyHangInterstitialAds() => KestroAdsHelper.GetInstance().DestroyHangInterstitialAds();
 

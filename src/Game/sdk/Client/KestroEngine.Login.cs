@@ -399,8 +399,9 @@ public partial class KestroEngine
     // ---- social sign-in front ends ----
 
     public void LoginToFacebook(Action? loginSuccessCallback, Action? onErrorCallback, Action? onCancelCallback) =>
+        // A Facebook sign-in has no cancel of its own: a cancelled dialog is a failure, so the caller's wait ends.
         SignInThen(SignInProvider.Facebook, result => LoginToKestroWithSocialId(result.Subject, ClientLoginMethod.LOGIN_FACEBOOK, "", "", loginSuccessCallback, result.Token),
-            onErrorCallback, null);
+            onErrorCallback, onErrorCallback);
 
     public void LoginWithEmail(Action? loginSuccessCallback, Action? onErrorCallback, Action? onCancelCallback) =>
         GoogleAdaptor.DoGoogleLogin(googleWebClientId,

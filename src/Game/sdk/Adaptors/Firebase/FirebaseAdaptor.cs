@@ -43,6 +43,7 @@ public static partial class FirebaseAdaptor
         isStackInitializing = false;
         getApplicationDataFailed = 0;
         Interlocked.Increment(ref generation);
+        DisconnectEngine();
     }
 
     internal static int ApplicationDataLoadsRefused => Volatile.Read(ref getApplicationDataFailed);

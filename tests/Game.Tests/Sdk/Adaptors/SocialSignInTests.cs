@@ -1,0 +1,117 @@
+using BattleKit.Platform.Device;
+using BattleKit.Platform.Logging;
+using BattleKit.Platform.Services.SignIn;
+using KestroApi;
+using KestroSDK.Client;
+using KestroSDK.Client.Adaptors;
+using Xunit;
+
+namespace BattleKit.Tests.Sdk.Adaptors;
+
+/// <summary>Sign-in through the sign-in stand-in's dialog and the backend's verified social login.</summary>
+[Collection(SdkCollection.Name)]
+public sealed class SocialSignInTests : IAsyncLifetime
+{
+    readonly AdaptorBackend backend = new();
+    readonly string clientDirectory = Path.Combine(Path.GetTempPath(), "kestro-social-" + Guid.NewGuid().ToString("N"));
+    AccountRun? run;
+
+    public Task InitializeAsync() => backend.InitializeAsync();
+
+    public async Task DisposeAsync()
+    {
+        run?.Dispose();
+        await backend.DisposeAsync();
+        try
+        {
+            Directory.Delete(clientDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>The "sign in as" dialog, answered by the test: an account name, or null for Cancel.</summary>
+    sealed class ScriptedDialog(string? answer) : ISignInPrompt
+    {
+        public Task<string?> AskAccountAsync(SignInProvider provider) => Task.FromResult(answer);
+    }
+
+    /// <summary>A client run logged in by device id, with the sign-in stand-in answering as told.</summary>
+    async Task<AccountRun> LoggedInByDeviceAsync(string? dialogAnswer)
+    {
+        backend.Services.SignIn.Prompt = new ScriptedDialog(dialogAnswer);
+        run = new AccountRun(backend.Host, clientDirectory);
+        KestroEngine.Platform = new KestroPlatform
+        {
+            Http = run.Http,
+            Device = new DeviceInfo(clientDirectory, Log.Silent),
+            Store = run.Store,
+            Services = backend.Services,
+        };
+        await run.StepUntilAsync(() => run.Engine.isLogin);
+        return run;
+    }
+
+    static string Session() => RuntimeParameters.GetInstance().GetStringValule(ApiSettings.SESSION_LOGIN_TOKEN);
+
+    [Fact]
+    public async Task A_player_signs_in_with_the_dialog_and_the_backend_binds_the_account_to_the_verified_subject()
+    {
+        var r = await LoggedInByDeviceAsync("alice");
+        var deviceUser = r.Engine.GetUser().id;
+        var probe = new MainThreadProbe();
+        string? subject = null, token = null;
+        FacebookAdaptor.DoFacebookLogin((id, method, email, phone, accessToken) =>
+        {
+            probe.Note(method + "|" + email + "|" + phone);
+            subject = id;
+            token = accessToken;
+        }, probe.Callback("error"));
+        await r.StepUntilAsync(() => probe.Calls.Count > 0);
+        Assert.Equal(["LOGIN_FACEBOOK||"], probe.Calls);
+        Assert.True(ApiUtils.IsValidFacebookId(subject!));
+
+        var loggedIn = false;
+        r.Engine.LoginToKestroWithSocialId(subject!, ClientLoginMethod.LOGIN_FACEBOOK, "", "", () => loggedIn = true, token!);
+        await r.StepUntilAsync(() => loggedIn);
+        var socialUser = r.Engine.GetUser();
+        Assert.Equal(subject, socialUser.facebook_id);
+        Assert.NotEqual(deviceUser, socialUser.id);
+        Assert.DoesNotContain(nameof(AccountEngine.OnSocialLoginFailed), r.Engine.hooks);
+
+        // The engine's own front end reaches the same account: the binding is the provider's subject.
+        var again = false;
+        r.Engine.LoginToFacebook(() => again = true, () => Assert.Fail("sign-in failed"), null);
+        await r.StepUntilAsync(() => again);
+        Assert.Equal(socialUser.id, r.Engine.GetUser().id);
+    }
+
+    [Fact]
+    public async Task A_cancelled_dialog_reports_the_error_on_the_main_thread_and_keeps_the_device_session()
+    {
+        var r = await LoggedInByDeviceAsync(null);
+        var (user, session) = (r.Engine.GetUser().id, Session());
+        var probe = new MainThreadProbe();
+        FacebookAdaptor.DoFacebookLogin((_, _, _, _) => probe.Note("signed in"), probe.Callback("error"));
+        r.Engine.LoginToFacebook(probe.Callback("engine signed in"), probe.Callback("engine error"), probe.Callback("engine cancel"));
+        await r.StepUntilAsync(() => probe.Calls.Count >= 2);
+        await r.StepTicksAsync(2);
+
+        Assert.Equal(["engine error", "error"], probe.Calls.Order(StringComparer.Ordinal));
+        Assert.Equal((user, session), (r.Engine.GetUser().id, Session()));
+        Assert.True(r.Engine.isLogin);
+    }
+
+    [Fact]
+    public async Task A_login_with_a_token_the_backend_cannot_verify_raises_the_failure_hook_and_keeps_the_device_session()
+    {
+        var r = await LoggedInByDeviceAsync("mallory");
+        var (user, session) = (r.Engine.GetUser().id, Session());
+        r.Engine.LoginToKestroWithSocialId("123456789012345", ClientLoginMethod.LOGIN_FACEBOOK, "", "", () => Assert.Fail("must not log in"), "forged-token");
+        await r.StepUntilAsync(() => r.Engine.hooks.Contains(nameof(AccountEngine.OnSocialLoginFailed)));
+
+        Assert.Equal((user, session), (r.Engine.GetUser().id, Session()));
+        Assert.True(r.Engine.isLogin);
+    }
+}
