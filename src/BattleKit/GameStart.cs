@@ -24,7 +24,6 @@ internal static class GameStart
         var services = BattleKit.DeviceServices.For(runtime);
         services.Store = player.Saves;
         services.Device = player.Device;
-        if (options.Scene is { } scene)
-            runtime.Scenes.Load(scene);
+        runtime.Scenes.Load(options.Scene ?? StartScreen.SceneName);
     }
 }

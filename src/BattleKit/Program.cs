@@ -2,6 +2,7 @@ using BattleKit.Platform;
 using BattleKit.Platform.Desktop;
 using BattleKit.Platform.Desktop.Text;
 using BattleKit.Platform.Logging;
+using BattleKit.Platform.Net;
 
 namespace BattleKit.App;
 
@@ -10,7 +11,7 @@ public static class Program
     /// <summary>Exit codes a script can tell apart.</summary>
     public const int Ok = 0, BadOptions = 2, NoDisplay = 3, NoFont = 4;
 
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         var options = LaunchOptions.Parse(args);
         if (options.Error is { } error)
@@ -37,14 +38,16 @@ public static class Program
             return BadOptions;
         }
         using var runtime = new Runtime(new RuntimeOptions { Log = log, AssetsRoot = AssetFolder.Find() });
-        if (options.Scene is { } scene && !runtime.Scenes.Exists(scene))
+        if (options.Scene is { } scene && scene != StartScreen.SceneName && !runtime.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"BattleKit: there is no scene named {scene}");
             return BadOptions;
         }
 
-        // Backend seam: with options.Server the game talks to that backend; without it the embedded backend is
-        // started here on a free loopback port, and its address goes to the game's services with the player's data.
+        // The backend starts in the background while the window opens; the start scene waits for it.
+        await using var backend = options.Server is { } server ? BackendLink.Remote(server) : BackendLink.StartEmbedded(player.Directory, log);
+        using var http = new HttpService(log);
+        StartScreen.Register(runtime, player, http, backend);
         var app = new RuntimeApp(runtime, (rt, desktop) => GameStart.Install(rt, desktop, options, player));
         var host = new DesktopHostOptions { Frames = options.Frames, Screenshot = options.Screenshot };
         try

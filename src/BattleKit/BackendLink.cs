@@ -1,0 +1,134 @@
+using BattleKit.Backend.Api;
+using BattleKit.Backend.Hosting;
+using BattleKit.Platform.Logging;
+
+namespace BattleKit.App;
+
+/// <summary>
+/// The backend the game talks to: one given with --server, or one started inside the game on a free loopback
+/// port with its data beside the player's. The embedded start runs in the background while the window opens;
+/// the start scene polls <see cref="IsReady"/> each frame.
+/// </summary>
+public sealed class BackendLink : IAsyncDisposable
+{
+    /// <summary>The embedded backend's folder under the player's data directory.</summary>
+    public const string ServerFolder = "server";
+
+    readonly Task starting;
+    readonly Lock state = new();
+    BackendHost? host;
+    string? apiUrl;
+    string[] timeServers = [];
+    string? error;
+
+    BackendLink(string baseUrl)
+    {
+        Embedded = false;
+        Publish(baseUrl, new BackendSettings().TimeCheckRegions);
+        starting = Task.CompletedTask;
+    }
+
+    BackendLink(string serverDirectory, Log log)
+    {
+        Embedded = true;
+        ServerDirectory = serverDirectory;
+        starting = StartAsync(serverDirectory, log);
+    }
+
+    /// <summary>A backend someone else runs, such as "http://127.0.0.1:8080".</summary>
+    public static BackendLink Remote(Uri server) => new(server.ToString().TrimEnd('/'));
+
+    /// <summary>Starts the embedded backend in the background, keeping its data in DIR/server.</summary>
+    public static BackendLink StartEmbedded(string playerDirectory, Log log) =>
+        new(Path.Combine(playerDirectory, ServerFolder), log);
+
+    /// <summary>True when started inside the game (no --server).</summary>
+    public bool Embedded { get; }
+
+    public string? ServerDirectory { get; }
+
+    /// <summary>True once the addresses are known: at once for --server, after the start for the embedded one.</summary>
+    public bool IsReady
+    {
+        get
+        {
+            lock (state)
+                return apiUrl is not null;
+        }
+    }
+
+    /// <summary>Why the embedded backend did not start; the game then runs on its local data.</summary>
+    public string? Error
+    {
+        get
+        {
+            lock (state)
+                return error;
+        }
+    }
+
+    /// <summary>The client's ApiUrl (base address + "/portal/api"), or null before the start.</summary>
+    public string? ApiUrl
+    {
+        get
+        {
+            lock (state)
+                return apiUrl;
+        }
+    }
+
+    /// <summary>The three time-check addresses in the client's order.</summary>
+    public IReadOnlyList<string> TimeServers
+    {
+        get
+        {
+            lock (state)
+                return timeServers;
+        }
+    }
+
+    /// <summary>The base address, such as "http://127.0.0.1:41234", or null before the start.</summary>
+    public string? BaseUrl { get; private set; }
+
+    async Task StartAsync(string serverDirectory, Log log)
+    {
+        try
+        {
+            var started = await BackendHost.StartAsync(serverDirectory).ConfigureAwait(false);
+            lock (state)
+                host = started;
+            Publish(started.BaseUrl, started.Settings.TimeCheckRegions);
+            log.Info("backend", $"embedded backend at {started.BaseUrl}, data in {started.DataDirectory}");
+        }
+        catch (Exception e)
+        {
+            lock (state)
+                error = e.Message;
+            log.Error("backend", $"the embedded backend did not start: {e.Message}");
+        }
+    }
+
+    void Publish(string baseUrl, IEnumerable<string> regions)
+    {
+        lock (state)
+        {
+            BaseUrl = baseUrl;
+            timeServers = [.. regions.Select(r => $"{baseUrl}/{r}/default/check_time")];
+            apiUrl = baseUrl + ApiRegistration.PortalPrefix;
+        }
+    }
+
+    /// <summary>Stops the embedded backend (after its start, if that is still running); nothing for --server.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await starting.ConfigureAwait(false);
+        BackendHost? stopping;
+        lock (state)
+        {
+            stopping = host;
+            host = null;
+        }
+        if (stopping is not null)
+            await stopping.DisposeAsync().ConfigureAwait(false);
+    }
+}

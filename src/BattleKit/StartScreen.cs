@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Numerics;
+using BattleKit.Platform;
+using BattleKit.Platform.Net;
+using BattleKit.Platform.Rendering;
+using BattleKit.Platform.UI;
+
+namespace BattleKit.App;
+
+/// <summary>
+/// The start scene: waits for the backend, adds the client engine and shows how far the start has come
+/// (backend, application data, login, design data) on a plain status screen.
+/// </summary>
+public sealed class StartScreen : Component
+{
+    /// <summary>The scene a player starts in when no --scene is given.</summary>
+    public const string SceneName = "Loader";
+
+    const string GameName = "BattleKit";
+
+    static readonly Color Background = Color.FromBytes(24, 28, 44);
+    static readonly Color Dim = Color.FromBytes(170, 178, 200);
+
+    PlayerData? player;
+    HttpService? http;
+    BackendLink? backend;
+    StartUpEngine? engine;
+    Label? backendLine, dataLine, loginLine, tablesLine;
+    string lastState = "";
+
+    /// <summary>Registers the start scene; it is built in code, so it needs no scene file.</summary>
+    public static void Register(Runtime runtime, PlayerData player, HttpService http, BackendLink backend) =>
+        runtime.Scenes.Register(SceneName, rt =>
+        {
+            var screen = rt.CreateObject("StartScreen").AddComponent<StartScreen>();
+            screen.player = player;
+            screen.http = http;
+            screen.backend = backend;
+            screen.Build();
+        });
+
+    /// <summary>The engine once the backend is known, else null.</summary>
+    public StartUpEngine? Engine => engine;
+
+    void Build()
+    {
+        var canvas = UiFactory.CreateCanvas(Runtime, "StartCanvas");
+        var root = canvas.Transform;
+        var backdrop = UiFactory.CreateImage(root, "Background", Vector2.Zero, Background);
+        UiFactory.Stretch(backdrop.RectTransform);
+        UiFactory.CreateLabel(root, "Title", GameName, new Vector2(900, 90), 64, position: new Vector2(0, 200));
+        backendLine = Line(root, "Backend", 80);
+        dataLine = Line(root, "ApplicationData", 30);
+        loginLine = Line(root, "Login", -20);
+        tablesLine = Line(root, "DesignData", -70);
+        Refresh();
+    }
+
+    static Label Line(Transform root, string name, float y)
+    {
+        var label = UiFactory.CreateLabel(root, name, "", new Vector2(1100, 40), 24, position: new Vector2(0, y));
+        label.Color = Dim;
+        return label;
+    }
+
+    protected override void Update()
+    {
+        if (engine is null && backend is { } link && (link.IsReady || link.Error is not null))
+            AddEngine(link);
+        Refresh();
+    }
+
+    void AddEngine(BackendLink link)
+    {
+        ClientWiring.Install(player!, http!, Runtime.Resources.AssetsRoot, link);
+        // The engine keeps itself across scene changes; the first one made wins.
+        engine = Runtime.CreateObject("KestroEngine").AddComponent<StartUpEngine>();
+    }
+
+    void Refresh()
+    {
+        var state = Describe();
+        if (state == lastState)
+            return;
+        lastState = state;
+        var lines = state.Split('\n');
+        backendLine!.Text = lines[0];
+        dataLine!.Text = lines[1];
+        loginLine!.Text = lines[2];
+        tablesLine!.Text = lines[3];
+    }
+
+    string Describe()
+    {
+        var link = backend!;
+        var backendText = link.Error is { } error ? $"backend did not start: {error}"
+            : !link.IsReady ? "starting the backend..."
+            : link.Embedded ? $"backend: embedded at {link.BaseUrl}"
+            : $"backend: {link.BaseUrl}";
+        if (engine is not { } e || !e.IsAlive())
+            return string.Join('\n', backendText, "application data: waiting", "login: waiting", "design data: waiting");
+        var data = e.isApplicationDataLoaded
+            ? $"application data loaded ({e.GetApplicationDataList().Count.ToString(CultureInfo.InvariantCulture)} rows)"
+            : "application data: loading...";
+        var login = e.LoggedInUserId is { } id ? $"logged in as user {id}" : "logging in...";
+        return string.Join('\n', backendText, data, login, Tables(e));
+    }
+
+    static string Tables(StartUpEngine engine)
+    {
+        if (engine.DesignDataError is { } error)
+            return $"design data not loaded: {error}";
+        if (!engine.DesignDataLoaded)
+            return "design data: loading...";
+        var counts = new (string Name, int Count)[]
+        {
+            ("cards", BattleKit.DataHolder.Cards()?.GetDataCount() ?? 0),
+            ("units", BattleKit.DataHolder.Units()?.GetDataCount() ?? 0),
+            ("skills", BattleKit.DataHolder.Skills()?.GetDataCount() ?? 0),
+            ("items", BattleKit.DataHolder.Items()?.GetDataCount() ?? 0),
+            ("chests", BattleKit.DataHolder.Chests()?.GetDataCount() ?? 0),
+            ("arenas", BattleKit.DataHolder.Arenas()?.GetDataCount() ?? 0),
+            ("dialogs", BattleKit.DataHolder.Dialogs()?.GetDataCount() ?? 0),
+        };
+        return "design data: " + string.Join(", ", counts.Select(c => $"{c.Count.ToString(CultureInfo.InvariantCulture)} {c.Name}"));
+    }
+}

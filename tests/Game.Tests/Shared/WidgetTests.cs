@@ -1,0 +1,112 @@
+using System.Numerics;
+using BattleKit.Platform;
+using BattleKit.Platform.Rendering;
+using BattleKit.Platform.UI;
+using Xunit;
+
+namespace BattleKit.Tests.Shared;
+
+/// <summary>The small widgets of the services: the world sprite button, the hint opener and the loading bar.</summary>
+public sealed class WidgetTests : IDisposable
+{
+    private readonly ServicesHarness harness = new();
+    private readonly MSpriteButton button;
+    private int clicks;
+
+    // The camera shows 5 world units above and below the centre: 72 screen pixels per unit on 1280 × 720.
+    private static readonly Vector2 Centre = new(640, 360);
+    private const float PixelsPerUnit = 72;
+
+    public WidgetTests()
+    {
+        var runtime = harness.Runtime;
+        UiSystem.For(runtime);
+        runtime.CreateObject("Main Camera").AddComponent<Camera>();
+        var go = runtime.CreateObject("Tower");
+        go.AddComponent<SpriteRenderer>().Sprite = new Sprite(Texture.FromPixels(400, 400, new byte[400 * 400 * 4]));
+        go.AddComponent<SpriteButton>();
+        button = go.AddComponent<MSpriteButton>();
+        button.onClick.AddListener(() => clicks++);
+        harness.Runner.Step();
+    }
+
+    public void Dispose() => harness.Dispose();
+
+    private void Press(Vector2 at)
+    {
+        harness.Runner.PointerDown(at);
+        harness.Runner.Step();
+    }
+
+    private void Release(Vector2 at)
+    {
+        harness.Runner.PointerUp(at);
+        harness.Runner.Step();
+    }
+
+    [Fact]
+    public void A_short_press_released_where_it_began_clicks()
+    {
+        Press(Centre);
+        harness.Runner.StepSeconds(0.2f);
+        Release(Centre);
+        Assert.Equal(1, clicks);
+        Assert.False(button.isMouseDown);
+    }
+
+    [Fact]
+    public void A_long_press_or_a_drag_is_no_click()
+    {
+        Press(Centre);
+        harness.Runner.StepSeconds(0.6f);
+        Release(Centre);
+        Press(Centre);
+        harness.Runner.PointerMove(Centre + new Vector2(1.2f * PixelsPerUnit, 0));
+        Release(Centre + new Vector2(1.2f * PixelsPerUnit, 0));
+        Assert.Equal(0, clicks);
+        Assert.Equal(0, button.touchTime);
+    }
+
+    [Fact]
+    public void On_press_mode_clicks_on_the_press_and_not_on_the_release()
+    {
+        button.isMouseDownEvent = true;
+        Press(Centre);
+        Assert.Equal(1, clicks);
+        Release(Centre);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_hint_opener_makes_its_object_a_button_that_asks_for_its_dialog()
+    {
+        var canvas = UiFactory.CreateCanvas(harness.Runtime);
+        var image = UiFactory.CreateImage(canvas.Transform, "Info", new Vector2(50, 50));
+        image.GameObject.SetActive(false);
+        image.GameObject.AddComponent<HintUI>().dialogId = 42;
+        image.GameObject.SetActive(true);
+        (int Id, GameObject Anchor)? asked = null;
+        HintUI.OpenHint = (id, anchor, _) => asked = (id, anchor);
+        try
+        {
+            harness.Runner.Step();
+            harness.Runner.Tap(image.GameObject);
+            Assert.Equal((42, image.GameObject), asked);
+        }
+        finally
+        {
+            HintUI.OpenHint = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(1.7f, 1f)]
+    [InlineData(-2f, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    public void The_loading_bar_target_stays_between_0_and_1(float asked, float stored)
+    {
+        var bar = harness.Runtime.CreateObject("Bar").AddComponent<Mprogress>();
+        bar.UpdateProgress(asked);
+        Assert.Equal(stored, bar.progress);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Text.RegularExpressions;
+using BattleKit.Backend.Hosting;
+using BattleKit.Platform.Desktop.Tests.Support;
+using Xunit;
+
+namespace BattleKit.Platform.Desktop.Tests;
+
+/// <summary>
+/// The game started as a player starts it: the backend it uses, the device login and the start screen.
+/// Each run is a child process with a window under the test run's display.
+/// </summary>
+public sealed partial class BattleKitStartUpTests
+{
+    // Ten seconds of game time: the engine's first ticks, the login answer and the screen after it.
+    const string Frames = "600";
+
+    [GeneratedRegex(@"logged in as user (\d+)")]
+    private static partial Regex LoggedIn();
+
+    static async Task<(ChildResult Result, string UserId)> RunAndLogIn(string dataDir, string shot, params string[] extra)
+    {
+        ChildProcess.RequireDisplay();
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit,
+            ["--data-dir", dataDir, "--frames", Frames, "--screenshot", shot, .. extra]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var login = LoggedIn().Match(result.Stderr);
+        Assert.True(login.Success, "the game did not log in:\n" + result);
+        var picture = Picture.Load(shot);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        return (result, login.Groups[1].Value);
+    }
+
+    /// <summary>Every user id the server saw log in from this device, oldest first.</summary>
+    static async Task<List<string>> DeviceLoginsOn(BackendHost host, string dataDir)
+    {
+        var device = File.ReadAllText(Path.Combine(dataDir, "device-id")).Trim();
+        return await host.Store.ReadAsync(c =>
+        {
+            using var command = c.CreateCommand();
+            command.CommandText = "SELECT user_id FROM device_logins WHERE device_id = $device ORDER BY id";
+            command.Parameters.AddWithValue("$device", device);
+            using var reader = command.ExecuteReader();
+            var ids = new List<string>();
+            while (reader.Read())
+                ids.Add(reader.GetInt64(0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return ids;
+        });
+    }
+
+    [Fact]
+    public async Task Without_a_server_the_game_starts_its_own_backend_and_the_same_player_keeps_one_account()
+    {
+        using var folder = new TempFolder();
+        var player = folder.File("player");
+
+        var (first, firstId) = await RunAndLogIn(player, folder.File("first.png"));
+        Assert.Contains("embedded backend at http://127.0.0.1:", first.Stderr);
+        var (_, secondId) = await RunAndLogIn(player, folder.File("second.png"));
+        Assert.Equal(firstId, secondId);
+
+        // The embedded backend kept its data beside the player's and was stopped: it opens again from there.
+        await using var host = await BackendHost.StartAsync(Path.Combine(player, "server"));
+        Assert.Equal([firstId, firstId], await DeviceLoginsOn(host, player));
+    }
+
+    [Fact]
+    public async Task With_a_server_the_game_uses_that_backend_and_starts_none_of_its_own()
+    {
+        using var folder = new TempFolder();
+        await using var host = await BackendHost.StartAsync(folder.File("shared-server"));
+        var one = folder.File("one");
+        var two = folder.File("two");
+
+        var (result, oneId) = await RunAndLogIn(one, folder.File("one.png"), "--server", host.BaseUrl);
+        var (_, twoId) = await RunAndLogIn(two, folder.File("two.png"), "--server", host.BaseUrl + "/");
+
+        Assert.DoesNotContain("embedded backend", result.Stderr);
+        Assert.False(Directory.Exists(Path.Combine(one, "server")), "an embedded backend was started beside the player");
+        // Two players on one server are two accounts, each recorded against its own device.
+        Assert.NotEqual(oneId, twoId);
+        Assert.Equal([oneId], await DeviceLoginsOn(host, one));
+        Assert.Equal([twoId], await DeviceLoginsOn(host, two));
+    }
+}
