@@ -68,14 +68,14 @@ public class AccountEngine : KestroEngine
 /// </summary>
 public sealed class AccountRun : IDisposable
 {
-    public AccountRun(BackendHost host, string dataDirectory, Action<AccountEngine>? configure = null, int pushEvery = 2, bool online = true)
+    public AccountRun(BackendHost host, string dataDirectory, Action<AccountEngine>? configure = null, int pushEvery = 2, bool online = true, HttpMessageHandler? handler = null)
     {
         SdkState.Reset();
         Directory.CreateDirectory(dataDirectory);
         DataDirectory = dataDirectory;
         // The device clock starts where the server's is, as on a phone whose clock is right.
         Runner = new HeadlessRunner(RepoPaths.Assets, clockUtc: host.Clock.UtcNow);
-        Http = new HttpService(Log.Silent) { Online = online };
+        Http = new HttpService(Log.Silent, handler) { Online = online };
         Store = new SaveStore(dataDirectory, Log.Silent);
         KestroEngine.Platform = new KestroPlatform { Http = Http, Device = new DeviceInfo(dataDirectory, Log.Silent), Store = Store };
         var obj = Runner.Runtime.CreateObject("KestroEngine");

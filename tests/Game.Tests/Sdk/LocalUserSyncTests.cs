@@ -158,7 +158,7 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
             await first.StepUntilAsync(() => first.Engine.IsLogin());
             userId = first.Engine.GetUser().id;
             first.Engine.UpdateUserData(new SaveProbe { coins = 40 });
-            await first.StepTicksAsync(1);
+            await first.StepUntilAsync(() => !first.Engine._hasDataUpdateNotSaved);
         }
 
         using var run = new AccountRun(backend.Host, dir, online: false);

@@ -110,12 +110,14 @@ public sealed class LoginMergeTests : IAsyncLifetime
         await run.StepUntilAsync(() => run.Engine.hooks.Contains(nameof(AccountEngine.OnProfileMergeCompleted)));
         await Pushed(run, Accounts);
 
+        var googleId = run.Engine.GetUser().id;
         run.Engine.UpdateUserData(new SaveProbe { coins = 12 });
         run.Engine.SignOutSocialLogin();
-        await run.StepTicksAsync(1);
-        Assert.True(run.Engine.IsLogin(), "the sign-out waits while user data is unsent");
         await run.StepUntilAsync(() => run.Engine.hooks.Contains(nameof(AccountEngine.OnSocialSignOutComplete)));
         Assert.False(run.Engine.IsLogin());
+        // It waited for the pending push, which reached the server.
+        Assert.False(run.Engine._hasDataUpdateNotSent);
+        await run.StepUntilAsync(async () => (await Accounts.GetUserAsync(googleId, true))!.user_datas.Any(r => r.attr_name.EndsWith("_SaveProbe", StringComparison.Ordinal) && r.attr_value.Contains("12")));
         Assert.Equal("0", run.Engine.GetUser().id);
         Assert.Equal(1, RuntimeParameters.GetInstance().GetParam(KestroEngineSettings.GAME_ENGINE_IS_SIGN_OUT));
 
