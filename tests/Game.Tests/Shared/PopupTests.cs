@@ -100,6 +100,20 @@ public sealed class PopupTests
     }
 
     [Fact]
+    public void Colour_tags_work_in_design_texts_and_show_as_written_in_texts_from_elsewhere()
+    {
+        using var world = new ServicesWorld().Ready();
+        DataHolder.Dialog(1).SetName(0, "<color=#FF0000>Red</color> alert");
+        var fromData = world.Manager.OnNotificationPopup(1)!;
+        Assert.Equal("Red alert", fromData.description!.VisibleText);
+        fromData.Close();
+        world.Runner.StepSeconds(1f);
+
+        var fromPlayer = world.Manager.OnNotificationPopup("<color=#FF0000>Mallory</color>")!;
+        Assert.Equal("<color=#FF0000>Mallory</color>", fromPlayer.description!.VisibleText);
+    }
+
+    [Fact]
     public void The_loading_panel_shows_and_hides()
     {
         using var world = new ServicesWorld().Ready();

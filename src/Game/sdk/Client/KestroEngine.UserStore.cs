@@ -177,6 +177,8 @@ public partial class KestroEngine
     public void UpdateUserData<T>(T obj, bool forceUpdate = false) where T : BaseModel
     {
         var typeName = typeof(T).Name;
+        // Marked members travel as rows of their own beside the object's row.
+        BackgroundEnrichData(KestroSDK.Client.Helper.KestroAttributeHelper.ExtractUserDataFields(obj));
         UpdateUserData(new UserData(ApplicationKey + "_" + typeName, obj.ToJson(), typeName), false);
     }
 
@@ -228,6 +230,13 @@ public partial class KestroEngine
     partial void PushUserData(User user)
     {
         _hasDataUpdateNotSent = false;
+        if (isWorkingOnline && _isLogin && useFirebaseAnalytic)
+        {
+            foreach (var row in (user.user_datas ?? []).Where(r => r?.attr_type == Kestro.Models.Attributes.FBUserPropertyAttribute.RowType))
+            {
+                KestroSDK.Client.Adaptors.FirebaseAdaptor.UpdateUserProperty(row);
+            }
+        }
         SendApi<UpdateUserDataResponse>(ApiSettings.API_UPDATE_USER_DATA, new UpdateUserDataRequest { UserDatas = user.user_datas ?? [] },
             _ => ResetSendable("UpdateUserDataRequest"),
             (status, response) =>

@@ -19,6 +19,7 @@ public partial class KestroManager
         }
         notificationPopup = OpenPopup<NotificationPopup>(notificationPopupPrefab, withSound: false);
         notificationPopup?.Load("", description);
+        Literal(notificationPopup?.description);
         return notificationPopup;
     }
 
@@ -30,6 +31,7 @@ public partial class KestroManager
         }
         notificationPopup = OpenPopup<NotificationPopup>(notificationPopupPrefab, withSound: true);
         notificationPopup?.Load("", DialogText(id));
+        Marked(notificationPopup?.description);
         return notificationPopup;
     }
 
@@ -41,6 +43,8 @@ public partial class KestroManager
         }
         confirmationPopup = OpenPopup<ConfirmationPopup>(confirmationPopUpPrefab, withSound: true);
         confirmationPopup?.Load(title, description, "");
+        Literal(confirmationPopup?.title);
+        Literal(confirmationPopup?.description);
         return confirmationPopup;
     }
 
@@ -52,6 +56,7 @@ public partial class KestroManager
         }
         confirmationPopup = OpenPopup<ConfirmationPopup>(confirmationPopUpPrefab, withSound: true);
         confirmationPopup?.Load("", DialogText(id), "");
+        Marked(confirmationPopup?.description);
         return confirmationPopup;
     }
 
@@ -63,6 +68,8 @@ public partial class KestroManager
         }
         permissionPopup = OpenPopup<NotificationPopup>(permissionPrefab, withSound: true);
         permissionPopup?.Load(UserIdTitle + KestroUserId(), DialogText(id));
+        Literal(permissionPopup?.title);
+        Marked(permissionPopup?.description);
         return permissionPopup;
     }
 
@@ -74,6 +81,7 @@ public partial class KestroManager
         }
         permissionPopup = OpenPopup<NotificationPopup>(permissionPrefab, withSound: true);
         permissionPopup?.Load("", text);
+        Literal(permissionPopup?.description);
         return permissionPopup;
     }
 
@@ -133,6 +141,23 @@ public partial class KestroManager
             return "";
         }
         return DataHolder.Dialog(Math.Max(id, 0)).GetName(currentLanguage);
+    }
+
+    // Colour tags are read only in design-data texts; text from callers, players or the network shows as written.
+    private static void Marked(Label? label)
+    {
+        if (label.IsAlive())
+        {
+            label.RichText = true;
+        }
+    }
+
+    private static void Literal(Label? label)
+    {
+        if (label.IsAlive())
+        {
+            label.RichText = false;
+        }
     }
 
     private static string KestroUserId() => KestroEngine.instance?.GetUser().id ?? "";

@@ -48,6 +48,7 @@ public sealed class LanguageUI : Component
             return;
         }
         var dialogs = DataHolder.Dialogs()?.dialogs;
+        text.RichText = true; // design-data texts may carry colour tags
         text.Text = dialogs is not null && dialogId >= 0 && dialogId < dialogs.Length
             ? dialogs[dialogId].GetName(manager.currentLanguage)
             : "";

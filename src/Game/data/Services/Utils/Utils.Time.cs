@@ -30,6 +30,12 @@ public partial class Utils
         return time.Date == ServerClock.UtcNow().Date;
     }
 
+    /// <summary>True when the date of a device-local time is before the date of the server-corrected device clock.</summary>
+    public bool IsYesterDay(DateTime time) => ServerClock.ToDeviceLocal(time).Date < ServerClock.LocalNow().Date;
+
+    /// <summary>True when the date of a device-local time is the date of the server-corrected device clock.</summary>
+    public bool IsToday(DateTime time) => ServerClock.ToDeviceLocal(time).Date == ServerClock.LocalNow().Date;
+
     public bool IsTodayNoUTC(string? t)
     {
         try

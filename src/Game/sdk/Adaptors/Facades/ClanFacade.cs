@@ -57,11 +57,11 @@ public sealed class ClanFacade
             return;
         }
         var fields = BaseModel.ToDictionary(new FBUser(u));
-        FacadeSupport.Start(() => users_ref.Child(u.id).UpdateChildrenAsync(fields));
+        FacadeSupport.Start(() => users_ref.Key(u.id).UpdateChildrenAsync(fields));
     }
 
     public void CreateClan(FBClan clan, Action? onSuccessCallback, Action? onErrorCallback) =>
-        CreateIfAbsent(clans_ref.Child(clan.clan_name), clan.ToJson(), onSuccessCallback, onErrorCallback);
+        CreateIfAbsent(() => clans_ref.Key(clan.clan_name), clan.ToJson(), onSuccessCallback, onErrorCallback);
 
     public void GetClanByName(string name, Action<FBClan>? onSuccessCallback, Action? onErrorCallback) =>
         FacadeSupport.Start(async () =>
@@ -99,7 +99,7 @@ public sealed class ClanFacade
         CreateNewClanMember(clanName, new FBClanMember { user_id = userId, role = role, status = FBClanMemberStatus.JoinPending }, onSuccessCallback, onErrorCallback);
 
     public void CreateNewClanMember(string clanName, FBClanMember clanMember, Action? onSuccessCallback, Action? onErrorCallback) =>
-        CreateIfAbsent(Member(clanName, clanMember.user_id), clanMember.ToJson(), onSuccessCallback, onErrorCallback);
+        CreateIfAbsent(() => Member(clanName, clanMember.user_id), clanMember.ToJson(), onSuccessCallback, onErrorCallback);
 
     public void ApproveJoinClanRequest(string clanName, FBClanMember clanMember, Action? onSuccessCallback, Action? onErrorCallback) =>
         SetStatus(clanName, clanMember, FBClanMemberStatus.Approved, onSuccessCallback, onErrorCallback);
@@ -141,7 +141,7 @@ public sealed class ClanFacade
             }
         }, onErrorCallback);
 
-    DatabaseReference Member(string clanName, string userId) => clans_ref.Child(clanName).Child("clan_members").Child(userId);
+    DatabaseReference Member(string clanName, string userId) => clans_ref.Key(clanName).Child("clan_members").Key(userId);
 
     void SetStatus(string clanName, FBClanMember clanMember, FBClanMemberStatus status, Action? onSuccessCallback, Action? onErrorCallback)
     {
@@ -149,12 +149,12 @@ public sealed class ClanFacade
         UpdateClanMember(clanName, clanMember, onSuccessCallback, onErrorCallback);
     }
 
-    static void CreateIfAbsent(DatabaseReference node, string json, Action? onSuccess, Action? onError)
+    static void CreateIfAbsent(Func<DatabaseReference> node, string json, Action? onSuccess, Action? onError)
     {
         var existed = false;
         FacadeSupport.Start(async () =>
         {
-            await node.RunTransaction(data =>
+            await node().RunTransaction(data =>
             {
                 existed = data.Value != null;
                 if (existed)

@@ -13,6 +13,15 @@ static class FacadeSupport
     public static DatabaseReference Root =>
         FirebaseAdaptor.EnsureDatabase() ?? throw new InvalidOperationException("The realtime database is not available.");
 
+    /// <summary>
+    /// A name from outside (user id, clan or board name) as one key under a reference: a name holding a
+    /// separator or another character keys may not carry fails the operation instead of naming another place.
+    /// </summary>
+    public static DatabaseReference Key(this DatabaseReference parent, string? name) =>
+        DbKeys.IsValidKey(name)
+            ? parent.Child(name!)
+            : throw new BattleKit.Platform.Services.ServiceException(BattleKit.Platform.Services.ServiceException.InvalidPath, "Not a valid key.");
+
     public static void Post(Action? action)
     {
         if (action != null)

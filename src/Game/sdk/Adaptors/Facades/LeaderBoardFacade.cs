@@ -39,8 +39,8 @@ public sealed class LeaderBoardFacade
         }
     }
 
-    /// <summary>The backend-corrected clock; the device's UTC clock until the engine's server time is wired in.</summary>
-    public static Func<DateTime> ServerNow { get; set; } = () => DateTime.UtcNow;
+    /// <summary>The backend-corrected clock (UTC): the engine's server time, the device's clock without an engine.</summary>
+    public static Func<DateTime> ServerNow { get; set; } = () => KestroSDK.Client.KestroEngine.instance?.GetServerTimeStampUTC() ?? DateTime.UtcNow;
 
     static CollectionReference Board(string boardName) =>
         (FirebaseAdaptor.EnsureFirestore() ?? throw new InvalidOperationException("The document store is not available."))
@@ -49,7 +49,7 @@ public sealed class LeaderBoardFacade
     static Dictionary<string, object?> Stamped(Dictionary<string, object?> fields)
     {
         fields["random"] = new Random((int)(DateTime.Now.Ticks & int.MaxValue)).Next(int.MinValue, int.MaxValue);
-        fields["modified"] = ServerNow().ToUniversalTime().ToFileTimeUtc();
+        fields["modified"] = DateTime.SpecifyKind(ServerNow(), DateTimeKind.Utc).ToFileTimeUtc();
         return fields;
     }
 

@@ -18,7 +18,7 @@ public sealed class MatchFacade
 
     MatchFacade()
     {
-        users_ref = FacadeSupport.Root.Child(scheme);
+        users_ref = FacadeSupport.Root.Key(scheme);
     }
 
     public static MatchFacade GetInstance()
@@ -37,7 +37,7 @@ public sealed class MatchFacade
         }
     }
 
-    DatabaseReference History(string userId) => users_ref.Child(userId).Child("match_history");
+    DatabaseReference History(string userId) => users_ref.Key(userId).Child("match_history");
 
     /// <summary>Stores the match in each player's history in turn, trimming each to the newest ten.</summary>
     public void SaveMatchInfo(PlayerMatch match)
@@ -71,7 +71,7 @@ public sealed class MatchFacade
                 }
                 try
                 {
-                    await History(userId).Child(key).SetRawJsonValueAsync(json).ConfigureAwait(false);
+                    await History(userId).Key(key).SetRawJsonValueAsync(json).ConfigureAwait(false);
                 }
                 catch (Exception)
                 {

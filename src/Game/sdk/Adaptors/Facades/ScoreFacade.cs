@@ -33,7 +33,7 @@ public sealed class ScoreFacade
         }
     }
 
-    DatabaseReference Score(string userId, string boardName) => users_ref.Child(userId).Child("leader_board_scores").Child(boardName);
+    DatabaseReference Score(string userId, string boardName) => users_ref.Key(userId).Child("leader_board_scores").Key(boardName);
 
     public void AddLeaderBoardScore(string userId, string boardName, int delta, Action<int>? onCompleteCallback) =>
         Transact(userId, boardName, old => (old ?? 0) + delta, onCompleteCallback);
@@ -78,7 +78,7 @@ public sealed class ScoreFacade
             List<KeyValuePair<string, object?>>? pairs;
             try
             {
-                var snapshot = await users_ref.Child(userId).Child("leader_board_scores").GetValueAsync().ConfigureAwait(false);
+                var snapshot = await users_ref.Key(userId).Child("leader_board_scores").GetValueAsync().ConfigureAwait(false);
                 pairs = [.. snapshot.Children.Select(c => KeyValuePair.Create(c.Key ?? "", c.Value))];
             }
             catch (Exception)

@@ -52,7 +52,7 @@ public sealed class UserFacade
             return;
         }
         var json = playerInfo!.ToJson();
-        FacadeSupport.Start(() => users_ref.Child(id).Child("player_info").SetRawJsonValueAsync(json));
+        FacadeSupport.Start(() => users_ref.Key(id).Child("player_info").SetRawJsonValueAsync(json));
     }
 
     /// <summary>The profile, else the document-store copy (written back); null when neither has one or a read fails.</summary>
@@ -62,7 +62,7 @@ public sealed class UserFacade
             T? info = null;
             try
             {
-                var snapshot = await users_ref.Child(userId).Child("player_info").GetValueAsync().ConfigureAwait(false);
+                var snapshot = await users_ref.Key(userId).Child("player_info").GetValueAsync().ConfigureAwait(false);
                 if (snapshot.Exists)
                 {
                     info = BaseModel.CreateFromJSON<T>(snapshot.GetRawJsonValue());
@@ -118,7 +118,7 @@ public sealed class UserFacade
             {
                 try
                 {
-                    var node = users_ref.Child(next.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    var node = users_ref.Key(next.ToString(System.Globalization.CultureInfo.InvariantCulture));
                     await node.GetValueAsync().ConfigureAwait(false);
                     await node.RemoveValueAsync().ConfigureAwait(false);
                 }

@@ -26,7 +26,7 @@ public sealed class UserStatsFacade
         }
     }
 
-    public DatabaseReference GetUserStatPointsReferences(string userId) => FacadeSupport.Root.Child("users").Child(userId).Child("user_stat_points");
+    public DatabaseReference GetUserStatPointsReferences(string userId) => FacadeSupport.Root.Child("users").Key(userId).Child("user_stat_points");
 
     /// <summary>
     /// The stored stat; a completed read that finds none writes a zero record and reports it. A failed read or an
@@ -37,7 +37,7 @@ public sealed class UserStatsFacade
 
     async Task ReadOrCreate(string userId, string fieldName, Action<UserStatPoint>? onSuccess, Action? onError)
     {
-        var node = GetUserStatPointsReferences(userId).Child(fieldName);
+        var node = GetUserStatPointsReferences(userId).Key(fieldName);
         var snapshot = await node.GetValueAsync().ConfigureAwait(false);
         if (snapshot.Exists)
         {
@@ -59,7 +59,7 @@ public sealed class UserStatsFacade
     public void AddUserStatPoint(string userId, string fieldName, float delta, Action<UserStatPoint>? onSuccess, Action? onError, Action? onTimeout) =>
         FacadeSupport.Start(async () =>
         {
-            await GetUserStatPointsReferences(userId).Child(fieldName).Child("field_value_float").RunTransaction(data =>
+            await GetUserStatPointsReferences(userId).Key(fieldName).Child("field_value_float").RunTransaction(data =>
             {
                 data.Value = (double)Math.Max(0f, FacadeSupport.ParseFloat(data.Value) + delta);
                 return TransactionResult.Success(data);
