@@ -1,6 +1,8 @@
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Hosting;
 using BattleKit.Platform.Logging;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace BattleKit.App;
 
@@ -20,6 +22,8 @@ public sealed class BackendLink : IAsyncDisposable
     string? apiUrl;
     string[] timeServers = [];
     string? error;
+    Action? stoppedFromOutside;
+    bool disposing;
 
     BackendLink(string baseUrl)
     {
@@ -97,6 +101,8 @@ public sealed class BackendLink : IAsyncDisposable
             var started = await BackendHost.StartAsync(serverDirectory).ConfigureAwait(false);
             lock (state)
                 host = started;
+            // The embedded host listens for Ctrl+C and SIGTERM itself; when they stop it, the game ends too.
+            started.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(OnHostStopping);
             Publish(started.BaseUrl, started.Settings.TimeCheckRegions);
             log.Info("backend", $"embedded backend at {started.BaseUrl}, data in {started.DataDirectory}");
         }
@@ -106,6 +112,21 @@ public sealed class BackendLink : IAsyncDisposable
                 error = e.Message;
             log.Error("backend", $"the embedded backend did not start: {e.Message}");
         }
+    }
+
+    /// <summary>What to do when the embedded backend is stopped by a signal rather than by the game (close the window).</summary>
+    public void WhenStoppedFromOutside(Action action)
+    {
+        lock (state)
+            stoppedFromOutside = action;
+    }
+
+    void OnHostStopping()
+    {
+        Action? action;
+        lock (state)
+            action = disposing ? null : stoppedFromOutside;
+        action?.Invoke();
     }
 
     void Publish(string baseUrl, IEnumerable<string> regions)
@@ -125,6 +146,7 @@ public sealed class BackendLink : IAsyncDisposable
         BackendHost? stopping;
         lock (state)
         {
+            disposing = true;
             stopping = host;
             host = null;
         }

@@ -23,6 +23,12 @@ internal static class ClientWiring
             settings.ApiUrl = api;
         if (backend.TimeServers.Count > 0)
             settings.TimeServerAddresses = [.. backend.TimeServers];
+        // No backend at all: the engine keeps to the device instead of calling the settings' addresses.
+        if (!backend.IsReady)
+        {
+            settings.isWorkingOnline = false;
+            settings.TimeServerAddresses = ["", "", ""];
+        }
         return settings;
     }
 }

@@ -48,11 +48,17 @@ public static class Program
         await using var backend = options.Server is { } server ? BackendLink.Remote(server) : BackendLink.StartEmbedded(player.Directory, log);
         using var http = new HttpService(log);
         StartScreen.Register(runtime, player, http, backend);
-        var app = new RuntimeApp(runtime, (rt, desktop) => GameStart.Install(rt, desktop, options, player));
+        var app = new RuntimeApp(runtime, (rt, desktop) =>
+        {
+            backend.WhenStoppedFromOutside(desktop.RequestExit);
+            GameStart.Install(rt, desktop, options, player);
+        });
         var host = new DesktopHostOptions { Frames = options.Frames, Screenshot = options.Screenshot };
         try
         {
             var result = DesktopHost.Run(host, app, log);
+            // The window has closed: components hear the quit before the backend stops.
+            runtime.Shutdown();
             if (result.Screenshot is { } shot)
                 Console.WriteLine($"screenshot: {shot}");
             return Ok;

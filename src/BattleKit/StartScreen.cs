@@ -75,6 +75,8 @@ public sealed class StartScreen : Component
         ClientWiring.Install(player!, http!, Runtime.Resources.AssetsRoot, link);
         // The engine keeps itself across scene changes; the first one made wins.
         engine = Runtime.CreateObject("KestroEngine").AddComponent<StartUpEngine>();
+        // Without a backend there is nobody to log in to; the settings' address would be a stranger's server.
+        engine.Offline = !link.IsReady;
     }
 
     void Refresh()
@@ -102,7 +104,10 @@ public sealed class StartScreen : Component
         var data = e.isApplicationDataLoaded
             ? $"application data loaded ({e.GetApplicationDataList().Count.ToString(CultureInfo.InvariantCulture)} rows)"
             : "application data: loading...";
-        var login = e.LoggedInUserId is { } id ? $"logged in as user {id}" : "logging in...";
+        var login = e.LoggedInUserId is { } id ? $"logged in as user {id}"
+            : e.Offline ? (e.GetUser().id is "0" or "" ? "playing offline as a new player" : $"playing offline as user {e.GetUser().id}")
+            : e.LoginTimedOut ? "no answer from the backend yet, trying again..."
+            : "logging in...";
         return string.Join('\n', backendText, data, login, Tables(e));
     }
 

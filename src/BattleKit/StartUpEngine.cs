@@ -17,6 +17,12 @@ public sealed class StartUpEngine : KestroEngine
     /// <summary>The user id the backend gave at the last login, or null before it.</summary>
     public string? LoggedInUserId { get; private set; }
 
+    /// <summary>Set when no backend could be reached at all: the player plays on the local user, with no login.</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>True after a login attempt got no answer in time; the engine tries again by itself.</summary>
+    public bool LoginTimedOut { get; private set; }
+
     public override void OnLocalUserLoadComplete()
     {
         var holder = BattleKit.DataHolder.Instance();
@@ -24,6 +30,8 @@ public sealed class StartUpEngine : KestroEngine
         DesignDataError = error?.ToString();
         if (!DesignDataLoaded)
             Runtime.Log.Error("start", $"design data not loaded: {DesignDataError}");
+        if (Offline)
+            return;
         if (GetUser().id == "0")
             LoginWithDeviceID();
         else
@@ -34,8 +42,15 @@ public sealed class StartUpEngine : KestroEngine
     {
         if (!isLogin)
             return;
+        LoginTimedOut = false;
         LoggedInUserId = GetUser().id;
         Runtime.Log.Info("start", $"logged in as user {LoggedInUserId}");
+    }
+
+    public override void OnSesstionTimeOut()
+    {
+        if (LoggedInUserId is null)
+            LoginTimedOut = true;
     }
 
     public override void OnApplicationDataFailed() => Runtime.Log.Warning("start", "application data could not be loaded");

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.RegularExpressions;
 using BattleKit.Backend.Hosting;
 using BattleKit.Platform.Desktop.Tests.Support;
@@ -80,5 +81,69 @@ public sealed partial class BattleKitStartUpTests
         Assert.NotEqual(oneId, twoId);
         Assert.Equal([oneId], await DeviceLoginsOn(host, one));
         Assert.Equal([twoId], await DeviceLoginsOn(host, two));
+    }
+
+    [Fact]
+    public async Task A_backend_that_cannot_start_leaves_the_game_running_offline()
+    {
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        var player = folder.File("player");
+        Directory.CreateDirectory(player);
+        // A file where the backend's folder should be: its database cannot be made.
+        File.WriteAllText(Path.Combine(player, "server"), "not a folder");
+        var shot = folder.File("offline.png");
+
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--data-dir", player, "--frames", Frames, "--screenshot", shot]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("the embedded backend did not start", result.Stderr);
+        Assert.DoesNotMatch(LoggedIn(), result.Stderr);
+        // Nothing is asked of the addresses in the settings file: there is no server to ask.
+        Assert.DoesNotContain("check_time", result.Stderr);
+        Assert.True(File.Exists(shot), result.ToString());
+    }
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task Ctrl_C_or_a_stop_signal_closes_the_window_and_stops_the_embedded_backend(string signal)
+    {
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        var player = folder.File("player");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { ChildProcess.BattleKit, "--data-dir", player })
+            start.ArgumentList.Add(arg);
+        using var game = Process.Start(start)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var log = new System.Text.StringBuilder();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        try
+        {
+            // Played, not scripted: it runs until told to stop, which is once it has logged in.
+            while (await game.StandardError.ReadLineAsync(limit.Token) is { } line)
+            {
+                log.AppendLine(line);
+                if (LoggedIn().IsMatch(line))
+                    break;
+            }
+            Assert.Matches(LoggedIn(), log.ToString());
+            using (var kill = Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                await kill.WaitForExitAsync(limit.Token);
+            log.Append(await game.StandardError.ReadToEndAsync(limit.Token));
+            await game.WaitForExitAsync(limit.Token);
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+        }
+        await stdout;
+
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{log}");
+        // Stopped cleanly: the database opens again at once, with the account in it.
+        await using var host = await BackendHost.StartAsync(Path.Combine(player, "server"));
+        Assert.Single(await DeviceLoginsOn(host, player));
     }
 }
