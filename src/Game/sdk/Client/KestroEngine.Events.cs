@@ -65,8 +65,7 @@ public partial class KestroEngine
             if ((now - _lastEventSent).TotalSeconds > GetApplicationDataItemInt(KestroEngineSettings.GAME_ENGINE_MIN_USER_DATA_UPDATE_DURATION))
             {
                 var batch = KestroEventHelper.GetInstance().GetKestroEventsList().ToList();
-                var count = batch.Count;
-                KestroAdaptor.SendUserEventList(batch, () => ClearCachedEvent(count), null, () => TimeoutHandler(ApiSettings.API_SEND_USER_EVENT_LIST));
+                KestroAdaptor.SendUserEventList(batch, () => RemoveSentEvents(batch), null, () => TimeoutHandler(ApiSettings.API_SEND_USER_EVENT_LIST));
                 _lastEventSent = now;
             }
         }
@@ -76,7 +75,22 @@ public partial class KestroEngine
         }
     }
 
-    /// <summary>Removes the first n events (those that were sent); nothing when the cache holds fewer.</summary>
+    /// <summary>
+    /// Removes exactly the events of a successful upload. Uploads may overlap (each sends the whole cache), so
+    /// counting from the front would either keep sent events for good or drop unsent ones.
+    /// </summary>
+    void RemoveSentEvents(List<KestroEvent> sent)
+    {
+        var helper = KestroEventHelper.GetInstance();
+        var list = helper.GetKestroEventsList();
+        var gone = new HashSet<KestroEvent>(sent, ReferenceEqualityComparer.Instance);
+        if (list.RemoveAll(gone.Contains) > 0)
+        {
+            helper.SaveKestroEventsList(list);
+        }
+    }
+
+    /// <summary>Removes the first n events; nothing when the cache holds fewer.</summary>
     public void ClearCachedEvent(int numberOfEvents)
     {
         var helper = KestroEventHelper.GetInstance();
