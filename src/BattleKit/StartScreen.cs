@@ -18,6 +18,9 @@ public sealed class StartScreen : Component
 
     const string GameName = "BattleKit";
 
+    // Dialog ids of the texts a player may see while waiting.
+    const int LoadingDialog = 43, NoInternetDialog = 125, ConnectionFailedDialog = 282;
+
     static readonly Color Background = Color.FromBytes(24, 28, 44);
     static readonly Color Dim = Color.FromBytes(170, 178, 200);
 
@@ -32,6 +35,8 @@ public sealed class StartScreen : Component
     public static void Register(Runtime runtime, PlayerData player, HttpService http, BackendLink backend) =>
         runtime.Scenes.Register(SceneName, rt =>
         {
+            // The game-state manager comes with the first scene and stays; it gives the screen its texts.
+            rt.CreateObject("GameManager").AddComponent<BattleKit.GameManager>();
             var screen = rt.CreateObject("StartScreen").AddComponent<StartScreen>();
             screen.player = player;
             screen.http = http;
@@ -79,6 +84,13 @@ public sealed class StartScreen : Component
         engine.Offline = !link.IsReady;
     }
 
+    /// <summary>Sent down every object when the player picks another language.</summary>
+    public void ChangeLanguage() => lastState = "";
+
+    /// <summary>A dialog text in the current language; the English text until the design data is loaded.</summary>
+    static string Text(int dialog, string english) =>
+        BattleKit.GameManager.instance?.GetDialog(dialog) is { Length: > 0 } text ? text : english;
+
     void Refresh()
     {
         var state = Describe();
@@ -96,18 +108,22 @@ public sealed class StartScreen : Component
     {
         var link = backend!;
         var backendText = link.Error is { } error ? $"backend did not start: {error}"
-            : !link.IsReady ? "starting the backend..."
+            : !link.IsReady ? "backend: " + Text(LoadingDialog, "Loading...")
             : link.Embedded ? $"backend: embedded at {link.BaseUrl}"
             : $"backend: {link.BaseUrl}";
         if (engine is not { } e || !e.IsAlive())
-            return string.Join('\n', backendText, "application data: waiting", "login: waiting", "design data: waiting");
+        {
+            var waiting = Text(LoadingDialog, "Loading...");
+            return string.Join('\n', backendText, "application data: " + waiting, "login: " + waiting, "design data: " + waiting);
+        }
         var data = e.isApplicationDataLoaded
             ? $"application data loaded ({e.GetApplicationDataList().Count.ToString(CultureInfo.InvariantCulture)} rows)"
-            : "application data: loading...";
+            : "application data: " + Text(LoadingDialog, "Loading...");
         var login = e.LoggedInUserId is { } id ? $"logged in as user {id}"
-            : e.Offline ? (e.GetUser().id is "0" or "" ? "playing offline as a new player" : $"playing offline as user {e.GetUser().id}")
-            : e.LoginTimedOut ? "no answer from the backend yet, trying again..."
-            : "logging in...";
+            : e.Offline ? Text(NoInternetDialog, "No internet connection. Please check your network.")
+                + (e.GetUser().id is "0" or "" ? " (new player, offline)" : $" (user {e.GetUser().id}, offline)")
+            : e.LoginTimedOut ? "login: " + Text(ConnectionFailedDialog, "Connection failed. Please try again.")
+            : "login: " + Text(LoadingDialog, "Loading...");
         return string.Join('\n', backendText, data, login, Tables(e));
     }
 
@@ -116,7 +132,7 @@ public sealed class StartScreen : Component
         if (engine.DesignDataError is { } error)
             return $"design data not loaded: {error}";
         if (!engine.DesignDataLoaded)
-            return "design data: loading...";
+            return "design data: " + Text(LoadingDialog, "Loading...");
         var counts = new (string Name, int Count)[]
         {
             ("cards", BattleKit.DataHolder.Cards()?.GetDataCount() ?? 0),

@@ -30,6 +30,8 @@ public sealed class StartUpEngine : KestroEngine
         DesignDataError = error?.ToString();
         if (!DesignDataLoaded)
             Runtime.Log.Error("start", $"design data not loaded: {DesignDataError}");
+        else if (BattleKit.GameManager.instance is { } game)
+            game.isLoad = true;
         if (Offline)
             return;
         if (GetUser().id == "0")
