@@ -144,6 +144,54 @@ public sealed class AssetAndDownloadTests : IDisposable
     }
 
     [Fact]
+    public async Task A_clip_is_fetched_once_and_then_given_from_the_cache()
+    {
+        using var server = new PictureServer();
+        server.Files["/voice/hello.wav"] = File.ReadAllBytes(Path.Combine(BattleKit.TestKit.RepoPaths.Assets, "Resources", "Sounds", "Button.wav"));
+        using var http = new HttpService(new Log(new MemoryLogSink()));
+        DeviceServices.For(harness.Runtime).Http = http;
+        var utils = Utils.Create(harness.Runtime);
+        var source = harness.Runtime.CreateObject("Voice").AddComponent<AudioSource>();
+        var url = server.BaseUrl + "/voice/hello.wav";
+
+        utils.LoadAudio(url, source);
+        await harness.StepUntilAsync(() => source.clip is not null);
+        Assert.Equal("hello.wav", source.clip!.name);
+        Assert.True(source.clip.length > 0);
+
+        source.clip = null;
+        utils.LoadAudio(url, source);
+        Assert.NotNull(source.clip);
+        Assert.Equal(1, server.Hits("/voice/hello.wav"));
+    }
+
+    [Theory]
+    [InlineData("/ok", true, true)]
+    [InlineData("/missing", true, false)]
+    [InlineData("/ok", false, false)]
+    public async Task The_connectivity_probe_is_true_only_for_an_answer_of_200(string path, bool online, bool expected)
+    {
+        using var server = new PictureServer();
+        server.Files["/ok"] = [1];
+        using var http = new HttpService(new Log(new MemoryLogSink())) { Online = online };
+        DeviceServices.For(harness.Runtime).Http = http;
+        var utils = Utils.Create(harness.Runtime);
+        var saved = Utils.ConnectionCheckUrl;
+        Utils.ConnectionCheckUrl = server.BaseUrl + path;
+        try
+        {
+            bool? answer = null;
+            utils.CheckConnection(ok => answer = ok);
+            await harness.StepUntilAsync(() => answer is not null);
+            Assert.Equal(expected, answer);
+        }
+        finally
+        {
+            Utils.ConnectionCheckUrl = saved;
+        }
+    }
+
+    [Fact]
     public async Task An_event_icon_is_downloaded_once_and_then_served_from_memory()
     {
         using var server = new PictureServer();
