@@ -37,8 +37,7 @@ public sealed class SignInTokens(string signingKey)
             exp = new DateTimeOffset(DateTime.SpecifyKind(claims.ExpiresUtc, DateTimeKind.Utc)).ToUnixTimeSeconds(),
             jti = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)),
         });
-        var body = Base64Url(payload);
-        return body + "." + Base64Url(Sign(body));
+        return SignedEnvelope.Seal(_key, payload);
     }
 
     /// <summary>
@@ -48,19 +47,7 @@ public sealed class SignInTokens(string signingKey)
     public bool TryVerify(string? token, string provider, string audience, DateTime nowUtc, out SignInClaims? claims)
     {
         claims = null;
-        if (string.IsNullOrEmpty(token) || token.Length > 4096)
-        {
-            return false;
-        }
-        var dot = token.IndexOf('.');
-        if (dot <= 0 || dot != token.LastIndexOf('.'))
-        {
-            return false;
-        }
-        var body = token[..dot];
-        if (!TryFromBase64Url(token[(dot + 1)..], out var signature) ||
-            !CryptographicOperations.FixedTimeEquals(signature, Sign(body)) ||
-            !TryFromBase64Url(body, out var payload))
+        if (!SignedEnvelope.TryOpen(_key, token, out var payload))
         {
             return false;
         }
@@ -83,25 +70,6 @@ public sealed class SignInTokens(string signingKey)
             return false;
         }
         claims = new SignInClaims(wire.prv, wire.sub, wire.aud, wire.eml ?? "", expires);
-        return true;
-    }
-
-    private byte[] Sign(string body) => HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(body));
-
-    private static string Base64Url(byte[] bytes) =>
-        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static bool TryFromBase64Url(string text, out byte[] bytes)
-    {
-        var s = text.Replace('-', '+').Replace('_', '/');
-        s = s.PadRight(s.Length + ((4 - (s.Length % 4)) % 4), '=');
-        bytes = new byte[s.Length];
-        if (!Convert.TryFromBase64String(s, bytes, out var n))
-        {
-            bytes = [];
-            return false;
-        }
-        bytes = bytes[..n];
         return true;
     }
 

@@ -1,6 +1,6 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using BattleKit.Backend.Accounts;
 
 namespace BattleKit.Backend.Services.Store;
 
@@ -17,32 +17,19 @@ public sealed class StoreReceipts(ServicesSettings settings)
 
     public string Issue(ReceiptClaims claims)
     {
-        var body = Base64Url(Encoding.UTF8.GetBytes(Json.Text(new JsonObject
+        return SignedEnvelope.Seal(Key, Encoding.UTF8.GetBytes(Json.Text(new JsonObject
         {
             ["tx"] = claims.TransactionId,
             ["product"] = claims.ProductId,
             ["uid"] = claims.UserId,
             ["at"] = claims.PurchasedUtc,
         })));
-        return body + "." + Base64Url(HMACSHA256.HashData(Key, Encoding.ASCII.GetBytes(body)));
     }
 
     public bool TryVerify(string? receipt, out ReceiptClaims? claims)
     {
         claims = null;
-        if (string.IsNullOrEmpty(receipt) || receipt.Length > 4096)
-        {
-            return false;
-        }
-        var dot = receipt.IndexOf('.');
-        if (dot <= 0 || dot != receipt.LastIndexOf('.'))
-        {
-            return false;
-        }
-        var body = receipt[..dot];
-        if (!TryFromBase64Url(receipt[(dot + 1)..], out var signature) ||
-            !CryptographicOperations.FixedTimeEquals(signature, HMACSHA256.HashData(Key, Encoding.ASCII.GetBytes(body))) ||
-            !TryFromBase64Url(body, out var payload))
+        if (!SignedEnvelope.TryOpen(Key, receipt, out var payload))
         {
             return false;
         }
@@ -61,21 +48,5 @@ public sealed class StoreReceipts(ServicesSettings settings)
         {
             return false;
         }
-    }
-
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static bool TryFromBase64Url(string text, out byte[] bytes)
-    {
-        var s = text.Replace('-', '+').Replace('_', '/');
-        s = s.PadRight(s.Length + ((4 - (s.Length % 4)) % 4), '=');
-        bytes = new byte[s.Length];
-        if (!Convert.TryFromBase64String(s, bytes, out var n))
-        {
-            bytes = [];
-            return false;
-        }
-        bytes = bytes[..n];
-        return true;
     }
 }
