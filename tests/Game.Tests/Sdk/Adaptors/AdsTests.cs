@@ -66,6 +66,54 @@ public sealed class AdsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_overlay_counts_the_ad_down_and_closing_it_afterwards_pays_once()
+    {
+        var (h, probe) = Start();
+        var overlay = new AdOverlayPresenter(h.Runtime);
+        backend.Services.Ads.Presenter = overlay;
+        var ads = KestroAdsHelper.GetInstance();
+        await h.StepUntilAsync(ads.IsVideoAdsReady);
+        ads.ShowVideoAd();
+        await h.StepUntilAsync(() => overlay.Current != null);
+
+        var shown = new List<string>();
+        while (overlay.Current!.Remaining > 0)
+        {
+            if (shown.LastOrDefault() != overlay.Current.CountdownText)
+            {
+                shown.Add(overlay.Current.CountdownText);
+            }
+            await h.StepForAsync(1);
+        }
+        var seconds = overlay.Current.Presentation!.Seconds;
+        Assert.Equal(Enumerable.Range(1, seconds).Reverse().Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), shown);
+        Assert.Equal("Close", overlay.Current.CloseButton!.GetComponentInChildren<BattleKit.Platform.UI.Label>()!.Text);
+
+        h.Runner.Tap(overlay.Current.CloseButton.GameObject);
+        await h.StepUntilAsync(() => probe.Calls.Count > 0);
+        await h.StepForAsync(30);
+        Assert.Equal(["VideoAdRewarded"], probe.Calls);
+    }
+
+    [Fact]
+    public async Task Skipping_the_overlay_before_the_countdown_ends_pays_nothing()
+    {
+        var (h, probe) = Start();
+        var overlay = new AdOverlayPresenter(h.Runtime);
+        backend.Services.Ads.Presenter = overlay;
+        var ads = KestroAdsHelper.GetInstance();
+        await h.StepUntilAsync(ads.IsVideoAdsReady);
+        var shownAd = AdmobAdaptor.GetInstance().rewardedAd;
+        ads.ShowVideoAd();
+        await h.StepUntilAsync(() => overlay.Current != null);
+        Assert.Equal("Skip", overlay.Current!.CloseButton!.GetComponentInChildren<BattleKit.Platform.UI.Label>()!.Text);
+        overlay.Current.CloseButton.Press();
+        await h.StepUntilAsync(() => AdmobAdaptor.GetInstance().rewardedAd != shownAd && AdmobAdaptor.GetInstance().IsVideoAdsReady());
+        await h.StepForAsync(20);
+        Assert.Empty(probe.Calls);
+    }
+
+    [Fact]
     public async Task A_video_closed_early_pays_nothing()
     {
         var (h, probe) = Start();

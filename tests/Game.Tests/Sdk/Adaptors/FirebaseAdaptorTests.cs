@@ -137,6 +137,27 @@ public sealed class FirebaseAdaptorTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_avatar_upload_stores_the_picture_and_hands_its_address_to_the_avatar_update_once()
+    {
+        backend.SessionToken = await backend.Host.Services.GetRequiredService<BattleKit.Backend.Accounts.SessionService>().OpenAsync("5151", "device-5151", 0);
+        var h = backend.StartEngine(e => e.useFirebaseStorage = true);
+        await h.StepUntilAsync(() => FirebaseAdaptor.storage != null);
+        var picture = new BattleKit.Platform.Imaging.PixelBuffer(4, 4);
+        var addresses = new List<string>();
+        h.Engine.StartRoutine(FirebaseAdaptor.UploadImage(picture, "5151_avatar.png", addresses.Add));
+        await h.StepUntilAsync(() => addresses.Count > 0);
+        await h.StepForAsync(5);
+
+        var address = Assert.Single(addresses);
+        Assert.Equal(address, h.Engine.GetUser().avatar);
+        Assert.StartsWith(backend.Host.BaseUrl, address, StringComparison.Ordinal);
+        // The stored picture is the one sent, reachable by a plain download of the address.
+        using var http = new HttpClient();
+        var bytes = await http.GetByteArrayAsync(address);
+        Assert.Equal(BattleKit.Platform.Imaging.PngCodec.Encode(picture), bytes);
+    }
+
+    [Fact]
     public async Task A_failed_avatar_upload_calls_nothing_and_leaves_the_avatar()
     {
         var h = backend.StartEngine();
