@@ -71,7 +71,7 @@ public sealed class ApplicationDataTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Cached_rows_that_do_not_decipher_are_skipped_and_an_unreadable_cache_falls_back_to_the_package()
+    public void Cached_rows_that_do_not_decipher_stay_as_stored_and_an_unreadable_cache_falls_back_to_the_package()
     {
         var dir = backend.NewDirectory("client");
         using (var run = Offline(dir))
@@ -86,7 +86,7 @@ public sealed class ApplicationDataTests : IAsyncLifetime
             Assert.Null(run.Engine.GetApplicationDataItem<Kestro.Models.Users.User>(KestroEngineSettings.GAME_ENGINE_DEFAULT_USER_DATA));
             Assert.Equal("0", run.Engine.GetUser().id);
             Assert.Equal(0, run.Engine.GetApplicationDataItemInt("MaxEventCounterQueue", ""));
-            Assert.DoesNotContain(run.Engine.GetApplicationDataList(), r => r.attr_name == "Broken");
+            Assert.Equal("%%% not base64 %%%", run.Engine.GetApplicationDataItem("Broken", ""));
             run.Store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, "[{ not json");
         }
         using var last = Offline(dir);
