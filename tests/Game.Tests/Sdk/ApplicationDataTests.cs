@@ -76,11 +76,16 @@ public sealed class ApplicationDataTests : IAsyncLifetime
         var dir = backend.NewDirectory("client");
         using (var run = Offline(dir))
         {
-            WriteCache(run, Enciphered(run, "Good", "fine"), new ApplicationData("Broken", "%%% not base64 %%%", ""));
+            WriteCache(run, Enciphered(run, "Good", "fine"), new ApplicationData("Broken", "%%% not base64 %%%", ""),
+                Enciphered(run, KestroEngineSettings.GAME_ENGINE_DEFAULT_USER_DATA, "{ this is no user"), Enciphered(run, "MaxEventCounterQueue", "twelve"));
         }
         using (var run = Offline(dir))
         {
             Assert.Equal("fine", run.Engine.GetApplicationDataItem("Good", ""));
+            // Rows that decipher but do not read as their type give nothing: a default start-up user, a zero count.
+            Assert.Null(run.Engine.GetApplicationDataItem<Kestro.Models.Users.User>(KestroEngineSettings.GAME_ENGINE_DEFAULT_USER_DATA));
+            Assert.Equal("0", run.Engine.GetUser().id);
+            Assert.Equal(0, run.Engine.GetApplicationDataItemInt("MaxEventCounterQueue", ""));
             Assert.DoesNotContain(run.Engine.GetApplicationDataList(), r => r.attr_name == "Broken");
             run.Store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, "[{ not json");
         }
