@@ -1,4 +1,6 @@
 using BattleKit.Platform.Net;
+using BattleKit.Platform.Services;
+using KestroApi;
 using KestroSDK.Client;
 
 namespace BattleKit.App;
@@ -11,8 +13,31 @@ internal static class ClientWiring
 {
     public static void Install(PlayerData player, HttpService http, string? assetsRoot, BackendLink backend)
     {
-        KestroEngine.Platform = new KestroPlatform { Http = http, Device = player.Device, Store = player.Saves };
+        KestroEngine.Platform = new KestroPlatform
+        {
+            Http = http,
+            Device = player.Device,
+            Store = player.Saves,
+            Services = ServicesFor(player, backend),
+        };
         KestroSceneSettings.Use(SettingsFor(assetsRoot, backend));
+    }
+
+    /// <summary>
+    /// The outside-service clients (realtime database, sign-in, store, ads, ...) on the backend in use, acting under
+    /// the game's session once it has one. None without a backend.
+    /// </summary>
+    public static ServicesClient? ServicesFor(PlayerData player, BackendLink backend)
+    {
+        if (!backend.IsReady || backend.BaseUrl is not { } baseUrl)
+            return null;
+        return new ServicesClient(new ServicesOptions
+        {
+            BaseAddress = new Uri(baseUrl.TrimEnd('/') + "/"),
+            SessionToken = () => RuntimeParameters.GetInstance().GetStringValule(ApiSettings.SESSION_LOGIN_TOKEN),
+            DataDirectory = Path.Combine(player.Directory, "services"),
+            InstallationId = player.Device.DeviceId,
+        });
     }
 
     /// <summary>The shipped engine settings with the addresses of the backend in use.</summary>

@@ -71,17 +71,22 @@ public sealed class ApplicationDataTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Cached_rows_that_do_not_decipher_are_skipped_and_an_unreadable_cache_falls_back_to_the_package()
+    public void Cached_rows_that_do_not_decipher_stay_as_stored_and_an_unreadable_cache_falls_back_to_the_package()
     {
         var dir = backend.NewDirectory("client");
         using (var run = Offline(dir))
         {
-            WriteCache(run, Enciphered(run, "Good", "fine"), new ApplicationData("Broken", "%%% not base64 %%%", ""));
+            WriteCache(run, Enciphered(run, "Good", "fine"), new ApplicationData("Broken", "%%% not base64 %%%", ""),
+                Enciphered(run, KestroEngineSettings.GAME_ENGINE_DEFAULT_USER_DATA, "{ this is no user"), Enciphered(run, "MaxEventCounterQueue", "twelve"));
         }
         using (var run = Offline(dir))
         {
             Assert.Equal("fine", run.Engine.GetApplicationDataItem("Good", ""));
-            Assert.DoesNotContain(run.Engine.GetApplicationDataList(), r => r.attr_name == "Broken");
+            // Rows that decipher but do not read as their type give nothing: a default start-up user, a zero count.
+            Assert.Null(run.Engine.GetApplicationDataItem<Kestro.Models.Users.User>(KestroEngineSettings.GAME_ENGINE_DEFAULT_USER_DATA));
+            Assert.Equal("0", run.Engine.GetUser().id);
+            Assert.Equal(0, run.Engine.GetApplicationDataItemInt("MaxEventCounterQueue", ""));
+            Assert.Equal("%%% not base64 %%%", run.Engine.GetApplicationDataItem("Broken", ""));
             run.Store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, "[{ not json");
         }
         using var last = Offline(dir);

@@ -45,8 +45,9 @@ public partial class KestroEngine
                 var plain = DecipherRow(row);
                 if (plain == null)
                 {
-                    // A row that does not decipher is skipped: its cipher text is no value any reader can use.
-                    ApiUtils.LogError("Cached application-data row unreadable: " + row.attr_name);
+                    // Kept as stored (a plain row of an older cache still reads); readers of its type get nothing from garbage.
+                    ApiUtils.LogError("Cached application-data row not deciphered: " + row.attr_name);
+                    list.Add(row);
                     continue;
                 }
                 if (row.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER && !IsServerConfigNewer(plain) && gameConfigText != null)

@@ -90,6 +90,9 @@ public sealed class FacadeTests : IAsyncLifetime
     {
         var clans = ClanFacade.GetInstance();
         var clan = new FBClan { id = "1", clan_name = "Wolves" + Guid.NewGuid().ToString("N")[..6], level = "1" };
+        clan.SetClanMembers([new FBClanMember { user_id = me }]);
+        // The member list is kept apart from the clan's record.
+        Assert.DoesNotContain("clan_members", clan.ToJson(), StringComparison.Ordinal);
         Assert.Equal("success", await Outcome((ok, err) => clans.CreateClan(clan, ok, err)));
         Assert.Equal("error", await Outcome((ok, err) => clans.CreateClan(clan, ok, err)));
         Assert.Equal(clan.clan_name, (await Call<FBClan>(done => clans.GetClanByName(clan.clan_name, done, null))).clan_name);

@@ -87,6 +87,30 @@ public sealed class SocialSignInTests : IAsyncLifetime
         Assert.Equal(socialUser.id, r.Engine.GetUser().id);
     }
 
+    [Theory]
+    [InlineData("bob", "signed in")]
+    [InlineData(null, "cancel")]
+    public async Task A_google_style_sign_in_logs_in_with_the_verified_token_or_is_cancelled_with_the_session_kept(string? answer, string outcome)
+    {
+        var r = await LoggedInByDeviceAsync(answer);
+        var (user, session) = (r.Engine.GetUser().id, Session());
+        var probe = new MainThreadProbe();
+        r.Engine.LoginWithEmail(probe.Callback("signed in"), probe.Callback("error"), probe.Callback("cancel"));
+        await r.StepUntilAsync(() => probe.Calls.Count > 0);
+
+        // The login's own success runs from the login routine; a cancel comes through the queue.
+        Assert.Equal(outcome, probe.Calls[0].Split('@')[0]);
+        if (answer == null)
+        {
+            Assert.Equal(["cancel"], probe.Calls);
+            Assert.Equal((user, session), (r.Engine.GetUser().id, Session()));
+            return;
+        }
+        Assert.NotEqual(user, r.Engine.GetUser().id);
+        Assert.True(ApiUtils.IsValidEmail(r.Engine.GetUser().email));
+        Assert.DoesNotContain(nameof(AccountEngine.OnSocialLoginFailed), r.Engine.hooks);
+    }
+
     [Fact]
     public async Task A_cancelled_dialog_reports_the_error_on_the_main_thread_and_keeps_the_device_session()
     {
