@@ -1,5 +1,5 @@
-using BattleKit.Backend.AppData;
 using BattleKit.Backend.Api.Wire;
+using BattleKit.Backend.AppData;
 using BattleKit.Platform.Services.Dialogs;
 using BattleKit.Platform.Services.Store;
 using BattleKit.Platform.Services.Tests.Support;
