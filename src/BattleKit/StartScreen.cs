@@ -78,6 +78,9 @@ public sealed class StartScreen : Component
     void AddEngine(BackendLink link)
     {
         ClientWiring.Install(player!, http!, Runtime.Resources.AssetsRoot, link);
+        // The sign-in, store and ad stand-ins ask the player through dialogs drawn in this window.
+        if (KestroSDK.Client.KestroEngine.Platform?.Services is { } services)
+            BattleKit.Platform.Services.Dialogs.StandInDialogs.Install(Runtime, services);
         // The engine keeps itself across scene changes; the first one made wins.
         engine = Runtime.CreateObject("KestroEngine").AddComponent<StartUpEngine>();
         // Without a backend there is nobody to log in to; the settings' address would be a stranger's server.
