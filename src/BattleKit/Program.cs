@@ -38,6 +38,7 @@ public static class Program
             return BadOptions;
         }
         using var runtime = new Runtime(new RuntimeOptions { Log = log, AssetsRoot = AssetFolder.Find() });
+        BattleKit.Platform.Services.Dialogs.AdOverlayPreview.Register(runtime);
         if (options.Scene is { } scene && scene != StartScreen.SceneName && !runtime.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"BattleKit: there is no scene named {scene}");
