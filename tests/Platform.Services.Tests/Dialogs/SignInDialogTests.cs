@@ -29,8 +29,10 @@ public sealed class SignInDialogTests : IAsyncLifetime
         return client;
     }
 
-    [Fact]
-    public async Task A_name_typed_and_signed_in_gives_a_token_the_game_login_accepts()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_name_typed_and_signed_in_gives_a_token_the_game_login_accepts(bool withEnter)
     {
         var pending = Client().SignIn.SignInAsync(SignInProvider.Facebook);
         _screen.Runner.StepSeconds(0.5f);
@@ -45,7 +47,14 @@ public sealed class SignInDialogTests : IAsyncLifetime
         _screen.Runner.Tap(Account);
         _screen.Runner.TypeText("Ann Player");
         _screen.Runner.Step();
-        _screen.Runner.Tap(SignIn);
+        if (withEnter)
+        {
+            _screen.Runner.PressKey(Key.Enter);
+        }
+        else
+        {
+            _screen.Runner.Tap(SignIn);
+        }
         var result = await Eventually.Within(pending, TimeSpan.FromSeconds(10), "the sign-in");
 
         Assert.Equal(SignInStatus.Success, result.Status);
