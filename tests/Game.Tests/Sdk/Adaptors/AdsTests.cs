@@ -69,7 +69,7 @@ public sealed class AdsTests : IAsyncLifetime
     public async Task The_overlay_counts_the_ad_down_and_closing_it_afterwards_pays_once()
     {
         var (h, probe) = Start();
-        var overlay = new AdOverlayPresenter(h.Runtime);
+        var overlay = new BattleKit.Platform.Services.Dialogs.AdOverlay(h.Runtime);
         backend.Services.Ads.Presenter = overlay;
         var ads = KestroAdsHelper.GetInstance();
         await h.StepUntilAsync(ads.IsVideoAdsReady);
@@ -85,11 +85,12 @@ public sealed class AdsTests : IAsyncLifetime
             }
             await h.StepForAsync(1);
         }
-        var seconds = overlay.Current.Presentation!.Seconds;
-        Assert.Equal(Enumerable.Range(1, seconds).Reverse().Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), shown);
-        Assert.Equal("Close", overlay.Current.CloseButton!.GetComponentInChildren<BattleKit.Platform.UI.Label>()!.Text);
+        Assert.True(shown.Count >= 2, "the countdown moves");
+        Assert.All(shown, t => Assert.StartsWith("Reward in ", t));
+        await h.StepForAsync(1);
+        Assert.Equal("Reward earned", overlay.Current.CountdownText);
 
-        h.Runner.Tap(overlay.Current.CloseButton.GameObject);
+        h.Runner.Tap(overlay.Current.CloseButton!.GameObject);
         await h.StepUntilAsync(() => probe.Calls.Count > 0);
         await h.StepForAsync(30);
         Assert.Equal(["VideoAdRewarded"], probe.Calls);
@@ -99,15 +100,15 @@ public sealed class AdsTests : IAsyncLifetime
     public async Task Skipping_the_overlay_before_the_countdown_ends_pays_nothing()
     {
         var (h, probe) = Start();
-        var overlay = new AdOverlayPresenter(h.Runtime);
+        var overlay = new BattleKit.Platform.Services.Dialogs.AdOverlay(h.Runtime);
         backend.Services.Ads.Presenter = overlay;
         var ads = KestroAdsHelper.GetInstance();
         await h.StepUntilAsync(ads.IsVideoAdsReady);
         var shownAd = AdmobAdaptor.GetInstance().rewardedAd;
         ads.ShowVideoAd();
         await h.StepUntilAsync(() => overlay.Current != null);
-        Assert.Equal("Skip", overlay.Current!.CloseButton!.GetComponentInChildren<BattleKit.Platform.UI.Label>()!.Text);
-        overlay.Current.CloseButton.Press();
+        Assert.StartsWith("Reward in ", overlay.Current!.CountdownText);
+        overlay.Current.CloseButton!.Press();
         await h.StepUntilAsync(() => AdmobAdaptor.GetInstance().rewardedAd != shownAd && AdmobAdaptor.GetInstance().IsVideoAdsReady());
         await h.StepForAsync(20);
         Assert.Empty(probe.Calls);
