@@ -100,6 +100,9 @@ public sealed class Runtime : IDisposable
 
     public ResourceStore Resources { get; }
 
+    /// <summary>The engine, design data, services and managers of this world (see <see cref="ServiceRegistry"/>).</summary>
+    public ServiceRegistry Services { get; } = new();
+
     /// <summary>Provided by the UI toolkit; the runner taps through it.</summary>
     public IHitTester? HitTester { get; set; }
 
