@@ -19,7 +19,7 @@ internal static class GameStart
                 splash.Draw();
         };
         // The game's own components and the device settings the shared services keep in the save store.
-        runtime.Components.RegisterAssembly(typeof(BattleKit.KestroManager).Assembly);
+        BattleKit.GameComponents.Register(runtime);
         AudioSystem.For(runtime).Output = new DesktopAudioOutput(desktop.Audio);
         var services = BattleKit.DeviceServices.For(runtime);
         services.Store = player.Saves;

@@ -14,7 +14,7 @@ using Microsoft.Extensions.DependencyInjection;
 namespace BattleKit.Tests.Sdk;
 
 /// <summary>An engine that logs in at start as the game does (device id while the user is "0") and records its hooks.</summary>
-public class AccountEngine : KestroEngine
+public class AccountEngine : ProbedEngine
 {
     public readonly List<string> hooks = [];
     public bool loginAtStart = true;

@@ -10,7 +10,7 @@ using KestroSDK.Client;
 namespace BattleKit.Tests.Sdk;
 
 /// <summary>An engine that records which hooks ran, in order.</summary>
-public class RecordingEngine : KestroEngine
+public class RecordingEngine : ProbedEngine
 {
     public readonly List<string> hooks = [];
 

@@ -11,6 +11,10 @@ public sealed class SceneChangeTests
     private sealed class BattleSetup : Component, IBattleSetup
     {
         public bool isLoad { get; set; }
+
+        public int arenaId { get; set; }
+
+        public IReadOnlyCollection<Component> units { get; set; } = [];
     }
 
     private static ServicesWorld Playing(float musicVolume = 0.6f)

@@ -28,7 +28,7 @@ public sealed class ServicesHarness : IDisposable
         Runner = new HeadlessRunner(RepoPaths.Assets, clockUtc: utc ?? new DateTime(2026, 3, 10, 10, 0, 0, DateTimeKind.Utc));
         Runner.Clock.TimeZone = FarEast;
         Runtime.MakeCurrent();
-        Runtime.Components.RegisterAssembly(typeof(KestroManager).Assembly);
+        GameComponents.Register(Runtime);
         BattleKit.Platform.UI.UiSystem.For(Runtime);
         Store = new SaveStore(DataDir, new Log(new MemoryLogSink()));
         Device = new DeviceInfo(DataDir, new Log(new MemoryLogSink())) { SystemLanguage = "English" };

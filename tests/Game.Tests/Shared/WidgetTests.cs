@@ -85,17 +85,21 @@ public sealed class WidgetTests : IDisposable
         image.GameObject.SetActive(false);
         image.GameObject.AddComponent<HintUI>().dialogId = 42;
         image.GameObject.SetActive(true);
-        (int Id, GameObject Anchor)? asked = null;
-        HintUI.OpenHint = (id, anchor, _) => asked = (id, anchor);
-        try
+        var shell = new HintRecorder();
+        harness.Runtime.Services.Register<IAppShellServices>(shell);
+        harness.Runner.Step();
+        harness.Runner.Tap(image.GameObject);
+        Assert.Equal((42, image.GameObject, true), shell.Asked);
+    }
+
+    private sealed class HintRecorder : IAppShellServices
+    {
+        public (int Id, object Anchor, bool IsUI)? Asked { get; private set; }
+
+        public GameObject? OnHintPanel(int id, object go, bool isUI)
         {
-            harness.Runner.Step();
-            harness.Runner.Tap(image.GameObject);
-            Assert.Equal((42, image.GameObject), asked);
-        }
-        finally
-        {
-            HintUI.OpenHint = null;
+            Asked = (id, go, isUI);
+            return null;
         }
     }
 

@@ -63,13 +63,6 @@ public enum EnermySpawnType
     Mana = 1,
 }
 
-public enum GameEventType
-{
-    All = 0,
-    Clan = 1,
-    Team = 2,
-}
-
 public enum GameEventResetType
 {
     Non = 0,

@@ -12,7 +12,7 @@ public sealed class EngineDesignDataSource : IDesignDataSource
     public bool IsPlaying => KestroEngine.instance is not null;
 
     public double SecondsSinceStart =>
-        KestroEngine.instance is { } engine ? (engine.DeviceNow() - engine._startTime).TotalSeconds : 0;
+        KestroEngine.instance?.SecondsSinceStart ?? 0;
 
     public GameConfigurationHolder? GetApplicationDataDocument() =>
         KestroEngine.instance?.GetApplicationDataItem<GameConfigurationHolder>(KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER, "");

@@ -18,8 +18,8 @@ public partial class KestroEngine
     /// <summary>Renames the sender of a clan chat after a merge; the realtime-database adaptor fills it.</summary>
     partial void RenameClanChatSender(Clan clan, string oldUserId, string newUserId);
 
-    /// <summary>Hides the loading panel of the application services; the app shell fills it.</summary>
-    partial void HideLoading();
+    /// <summary>Hides the loading panel of the application services, when they registered one.</summary>
+    void HideLoading() => Runtime.Services.TryGet<ILoadingPanel>()?.OffLoading();
 
     static RuntimeParameters Params => RuntimeParameters.GetInstance();
 

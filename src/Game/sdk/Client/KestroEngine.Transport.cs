@@ -199,7 +199,7 @@ public partial class KestroEngine
     // The status the client reports when no usable payload arrived.
     const int ErrorNoResponse = -1;
 
-    internal TimeSpan RequestTimeOut() => TimeSpan.FromSeconds((int)TimeOut);
+    public TimeSpan RequestTimeOut() => TimeSpan.FromSeconds((int)TimeOut);
 
     /// <summary>
     /// Only a readable server time is kept, with the moment it arrived, so the clock moves on from it instead of

@@ -40,36 +40,36 @@ public partial class KestroEngine : Component
     public Hashtable apiCounter = new();
     public bool isAppActive = true;
     public string? gameConfigText;
-    internal bool _isLogin;
-    internal bool _isLoginRequestSent;
-    internal bool _isReloadRequired;
-    internal bool _isApplicationDataLoaded;
-    internal DateTime _lastUserDataUpdate = DateTime.Now;
-    internal string _encryptKey = KestroSceneSettings.Current.LocalStorageKey;
+    protected internal bool _isLogin;
+    protected internal bool _isLoginRequestSent;
+    protected internal bool _isReloadRequired;
+    protected internal bool _isApplicationDataLoaded;
+    protected internal DateTime _lastUserDataUpdate = DateTime.Now;
+    protected internal string _encryptKey = KestroSceneSettings.Current.LocalStorageKey;
     public float TimeOut = KestroSceneSettings.Current.TimeOut;
-    internal DateTime _startTime = DateTime.Now;
-    internal DateTime _lastTimeStampUpdate = DateTime.Now;
-    internal DateTime _lastEventSent = DateTime.Now;
-    internal List<Action> _onApplicationDataReloadActions = [];
-    internal DateTime _lastApplicationDataFetched = DateTime.Now;
-    internal string _serverApplicationDataHash = "";
-    internal bool _hasApplicationDataDownloading;
-    internal float _callbackQueueDeltaTime;
-    internal bool _isCallbackQueueProcessing;
-    internal bool _isPollingAllowed = true;
-    internal bool _hasDataUpdateNotSent;
-    internal bool _hasDataUpdateNotSaved;
-    internal int _updateUserDataRoundSkip;
-    internal bool _hasProfileUpdateNotSent;
-    internal int _updatedProfileRoundSkip;
-    internal bool _isLoadApplicationDataFromServerInProgress;
-    internal bool _isFirebaseApplicationDataLoaded;
-    internal bool _isFirebaseGettingMessage;
+    protected internal DateTime _startTime = DateTime.Now;
+    protected internal DateTime _lastTimeStampUpdate = DateTime.Now;
+    protected internal DateTime _lastEventSent = DateTime.Now;
+    protected internal List<Action> _onApplicationDataReloadActions = [];
+    protected internal DateTime _lastApplicationDataFetched = DateTime.Now;
+    protected internal string _serverApplicationDataHash = "";
+    protected internal bool _hasApplicationDataDownloading;
+    protected internal float _callbackQueueDeltaTime;
+    protected internal bool _isCallbackQueueProcessing;
+    protected internal bool _isPollingAllowed = true;
+    protected internal bool _hasDataUpdateNotSent;
+    protected internal bool _hasDataUpdateNotSaved;
+    protected internal int _updateUserDataRoundSkip;
+    protected internal bool _hasProfileUpdateNotSent;
+    protected internal int _updatedProfileRoundSkip;
+    protected internal bool _isLoadApplicationDataFromServerInProgress;
+    protected internal bool _isFirebaseApplicationDataLoaded;
+    protected internal bool _isFirebaseGettingMessage;
     public static int instanceId;
-    internal string[] _timeServerAddresses = (string[])KestroSceneSettings.Current.TimeServerAddresses.Clone();
-    internal int _currentTimeServerId;
-    internal double _minTimeServerDuration = 50000;
-    internal bool _hasMessagingInitialized;
+    protected internal string[] _timeServerAddresses = (string[])KestroSceneSettings.Current.TimeServerAddresses.Clone();
+    protected internal int _currentTimeServerId;
+    protected internal double _minTimeServerDuration = 50000;
+    protected internal bool _hasMessagingInitialized;
     public List<string> localApplicationDataFiles = [];
 
     // ---- flags the game reads ----
@@ -142,5 +142,8 @@ public partial class KestroEngine : Component
     // ---- device clock ----
 
     /// <summary>The device clock, local time; the platform's clock so tests can set it.</summary>
-    protected internal DateTime DeviceNow() => Runtime.Clock.LocalNow();
+    public DateTime DeviceNow() => Runtime.Clock.LocalNow();
+
+    /// <summary>Seconds of the device clock since the engine started.</summary>
+    public double SecondsSinceStart => (DeviceNow() - _startTime).TotalSeconds;
 }

@@ -28,7 +28,7 @@ public sealed class RuntimeParameters
     }
 
     /// <summary>Forgets every value; a new run of the engine (or a test) starts from an empty registry.</summary>
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         lock (instanceLock)
         {

@@ -8,9 +8,6 @@ namespace BattleKit;
 // an override sound is keyed by its clip name and the id counter, so it always plays.
 public partial class KestroManager
 {
-    /// <summary>Units alive in the running battle (0 outside one); raises the chance that layered sounds overlap.</summary>
-    public static Func<int>? BattleUnitCount { get; set; }
-
     // Named once each, so a silent scene does not fill the log every second.
     private readonly HashSet<string> missingTracks = new(StringComparer.Ordinal);
 
@@ -65,7 +62,8 @@ public partial class KestroManager
         if (isOveride)
         {
             var r = Runtime.Random.Range(0, 100);
-            overlap = Math.Min(BattleUnitCount?.Invoke() ?? 0, 70) >= r;
+            // The more units alive in the battle, the likelier layered sounds overlap.
+            overlap = Math.Min(Neighbours.Battle(Runtime)?.units.Count ?? 0, 70) >= r;
         }
         PlaySoundClip(clip, overlap, false, delay);
     }

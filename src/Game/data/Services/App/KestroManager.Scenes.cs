@@ -69,7 +69,7 @@ public partial class KestroManager
             {
                 music.volume = originalMusicVolume;
             }
-            while (Runtime.FindObjectOfType<IBattleSetup>() is { isLoad: false })
+            while (Neighbours.Battle(Runtime) is { isLoad: false })
             {
                 yield return null;
             }

@@ -4,6 +4,7 @@ using BattleKit.Platform;
 using BattleKit.Platform.Device;
 using BattleKit.Platform.Storage;
 using BattleKit.Platform.UI;
+using KestroSDK.Client;
 
 namespace BattleKit;
 
@@ -12,7 +13,7 @@ namespace BattleKit;
 /// the curtain, the four standard popups, the loading panel, the music source and the one-shot sounds. One per
 /// run, kept across scenes; screens wait for <see cref="isLoad"/>.
 /// </summary>
-public partial class KestroManager : Component
+public partial class KestroManager : Component, ILoadingPanel
 {
     public const string SoundVolumeKey = "SoundVolume";
     public const string MusicVolumeKey = "MusicVolume";
@@ -67,6 +68,7 @@ public partial class KestroManager : Component
             return;
         }
         claimed = true;
+        Runtime.Services.Register<ILoadingPanel>(this);
         AudioSystem.For(Runtime);
         if (loadingPanel.IsAlive())
         {
@@ -113,7 +115,7 @@ public partial class KestroManager : Component
 
     private IEnumerator ChooseLanguageAtStart()
     {
-        while (GameManager.instance is not { isLoad: true })
+        while (Neighbours.PlayerState(Runtime) is not { isLoad: true })
         {
             yield return null;
         }
@@ -150,7 +152,7 @@ public partial class KestroManager : Component
                 }
             }
         }
-        if (PublishManager.instance is { publisher: Publisher.China })
+        if (Neighbours.PlayerState(Runtime) is { publisher: Publisher.China })
         {
             chosen = 2;
         }

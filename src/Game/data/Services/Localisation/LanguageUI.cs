@@ -33,7 +33,7 @@ public sealed class LanguageUI : Component
 
     private IEnumerator WaitForTexts()
     {
-        while (!(KestroManager.instance is { isLoad: true } && GameManager.instance is { isLoad: true }))
+        while (!(KestroManager.instance is { isLoad: true } && Neighbours.PlayerState(Runtime) is { isLoad: true }))
         {
             yield return null;
         }

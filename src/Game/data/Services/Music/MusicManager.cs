@@ -15,12 +15,6 @@ public sealed class MusicManager : Component
     public AudioClip?[] sounds = [];
     public float t;
 
-    /// <summary>The design row position of the player's current event, or null when none is chosen.</summary>
-    public static Func<int?>? CurrentEventRow { get; set; }
-
-    /// <summary>The arena of the battle set-up in a camp scene, or null without one.</summary>
-    public static Func<int?>? BattleArenaId { get; set; }
-
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
     /// <summary>User-interface sounds to load by name from "Sounds/" (for scenes written as documents).</summary>
@@ -70,7 +64,7 @@ public sealed class MusicManager : Component
         switch (s)
         {
             case "Camp":
-                var arena = BattleArenaId?.Invoke();
+                var arena = Neighbours.Battle(Runtime)?.arenaId;
                 s = arena is { } id ? "Arena" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Camp";
                 manager.PlayMusic(GetAudioClip(s), 1, false);
                 break;
@@ -84,7 +78,7 @@ public sealed class MusicManager : Component
                 PlayBossMusic();
                 break;
             case "Event":
-                if (CurrentEventRow?.Invoke() is { } row && DataHolder.GameEvents() is { gameEvents.Length: > 0 })
+                if (Neighbours.PlayerState(Runtime)?.GetPlayerEvent() is { } row && DataHolder.GameEvents() is { gameEvents.Length: > 0 })
                 {
                     manager.PlayMusic(DataHolder.GameEvent(row).music, 1, false);
                 }

@@ -50,7 +50,7 @@ public sealed class AdmobAdaptor
         }
     }
 
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         lock (instanceLock)
         {

@@ -27,7 +27,7 @@ public sealed class KestroAdsHelper
         }
     }
 
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         lock (instanceLock)
         {

@@ -31,7 +31,7 @@ public sealed class LeaderBoardFacade
         }
     }
 
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         lock (instanceLock)
         {
@@ -109,7 +109,7 @@ public sealed class LeaderBoardFacade
     /// <summary>
     /// The top list and the player's neighbourhood as one ranking: each entry once (by user id), in score order.
     /// </summary>
-    internal static List<LeaderBoardItem> Merge(List<LeaderBoardItem> top, List<LeaderBoardItem> nearBy, bool descending)
+    public static List<LeaderBoardItem> Merge(List<LeaderBoardItem> top, List<LeaderBoardItem> nearBy, bool descending)
     {
         var merged = new List<LeaderBoardItem>();
         var seen = new HashSet<string>(StringComparer.Ordinal);

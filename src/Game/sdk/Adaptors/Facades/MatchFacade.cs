@@ -29,7 +29,7 @@ public sealed class MatchFacade
         }
     }
 
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         lock (instanceLock)
         {

@@ -33,7 +33,7 @@ public sealed class UserFacade
         }
     }
 
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         lock (instanceLock)
         {

@@ -18,7 +18,7 @@ public sealed class UserStatsFacade
         }
     }
 
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         lock (instanceLock)
         {

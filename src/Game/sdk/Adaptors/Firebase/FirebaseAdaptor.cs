@@ -32,7 +32,7 @@ public static partial class FirebaseAdaptor
     static KestroEngine? Engine => KestroEngine.instance;
 
     /// <summary>Back to the idle state with no roots (tests; a new run starts from here).</summary>
-    internal static void ResetState()
+    public static void ResetState()
     {
         auth = null;
         storage = null;

@@ -42,7 +42,7 @@ public static class FacebookAdaptor
         onInitComplete?.Invoke();
     }
 
-    internal static void ResetState()
+    public static void ResetState()
     {
         isInitialized = false;
         EventSink = null;

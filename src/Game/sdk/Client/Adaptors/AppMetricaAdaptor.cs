@@ -28,7 +28,7 @@ public sealed class AppMetricaAdaptor
         }
     }
 
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         lock (instanceLock)
         {

@@ -32,7 +32,7 @@ public sealed class AppsFlyerAdaptor
         }
     }
 
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         lock (instanceLock)
         {

@@ -21,7 +21,7 @@ public static class GoogleAdaptor
         _isInitialized = true;
     }
 
-    internal static void ResetState()
+    public static void ResetState()
     {
         _isInitialized = false;
         configuration = "";

@@ -34,7 +34,7 @@ public sealed class KestroEventHelper
         }
     }
 
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         lock (instanceLock)
         {

@@ -25,7 +25,7 @@ public sealed class KestroLogHelper
         }
     }
 
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         lock (instanceLock)
         {

@@ -22,7 +22,7 @@ public sealed class KestroTaskQueueHelper
         }
     }
 
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         lock (instanceLock)
         {

@@ -17,7 +17,7 @@ public sealed class MessageHelper
         }
     }
 
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         lock (instanceLock)
         {

@@ -20,6 +20,7 @@ public partial class GameManager : Component
         {
             return;
         }
+        PlayerStateServices.Register(Runtime);
         OnAwake();
     }
 

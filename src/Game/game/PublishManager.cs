@@ -2,14 +2,6 @@ using BattleKit.Platform;
 
 namespace BattleKit;
 
-/// <summary>The edition a build is made for.</summary>
-public enum Publisher
-{
-    Kestro = 0,
-    China = 1,
-    MidleEast = 2,
-}
-
 /// <summary>The edition settings, kept across scenes; the designer sets <see cref="publisher"/>.</summary>
 public partial class PublishManager : Component
 {
@@ -17,5 +9,11 @@ public partial class PublishManager : Component
 
     public Publisher publisher = Publisher.Kestro;
 
-    protected override void Awake() => Singleton<PublishManager>.Claim(this);
+    protected override void Awake()
+    {
+        if (Singleton<PublishManager>.Claim(this))
+        {
+            PlayerStateServices.Register(Runtime);
+        }
+    }
 }

@@ -1,0 +1,15 @@
+using BattleKit.Platform;
+using KestroSDK.Client;
+
+namespace BattleKit;
+
+/// <summary>The component types of the game's assemblies, for scene and template documents.</summary>
+public static class GameComponents
+{
+    public static void Register(Runtime runtime)
+    {
+        runtime.Components.RegisterAssembly(typeof(KestroEngine).Assembly);
+        runtime.Components.RegisterAssembly(typeof(KestroManager).Assembly);
+        runtime.Components.RegisterAssembly(typeof(GameComponents).Assembly);
+    }
+}
