@@ -388,17 +388,18 @@ public sealed class Runtime : IDisposable
         return null;
     }
 
-    /// <summary>Roots of the active scene, then of the persistent scene.</summary>
-    public IEnumerable<Transform> Roots()
+    /// <summary>Roots of the active scene, then of the persistent scene, as they are now.</summary>
+    public RootWalk Roots() => new(this);
+
+    // Snapshot buffers for root walks; a walk inside a walk takes a second one.
+    private readonly Stack<List<Transform>> _rootBuffers = new();
+
+    internal List<Transform> RentRootBuffer() => _rootBuffers.TryPop(out var buffer) ? buffer : [];
+
+    internal void ReturnRootBuffer(List<Transform> buffer)
     {
-        foreach (var t in Scenes.ActiveScene._roots.ToArray())
-        {
-            yield return t;
-        }
-        foreach (var t in Scenes.PersistentScene._roots.ToArray())
-        {
-            yield return t;
-        }
+        buffer.Clear();
+        _rootBuffers.Push(buffer);
     }
 
     public GameObject? FindWithTag(string tag)

@@ -48,6 +48,31 @@ public sealed class ObjectTreeTests : IDisposable
     }
 
     [Fact]
+    public void A_walk_over_the_roots_sees_them_as_they_were_when_it_began_even_when_walks_nest()
+    {
+        var a = Rt.CreateObject("a");
+        var b = Rt.CreateObject("b");
+        var kept = Rt.CreateObject("kept");
+        Rt.DontDestroyOnLoad(kept);
+        var seen = new List<string>();
+
+        foreach (var root in Rt.Roots())
+        {
+            seen.Add(root.GameObject.Name);
+            if (root.GameObject == a)
+            {
+                Rt.Destroy(b);
+                Rt.CreateObject("late");
+                // A walk inside the walk sees the world as it is now, and leaves the outer one alone.
+                Assert.Equal(["a", "late", "kept"], Rt.Roots().Select(t => t.GameObject.Name));
+            }
+        }
+
+        Assert.Equal(["a", "b", "kept"], seen);
+        Assert.Equal(["a", "late", "kept"], Rt.Roots().Select(t => t.GameObject.Name));
+    }
+
+    [Fact]
     public void Destroying_a_component_leaves_its_object()
     {
         var probe = AddProbe("p");

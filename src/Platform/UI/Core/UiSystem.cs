@@ -14,6 +14,8 @@ public sealed class UiSystem : IHitTester
     private static readonly ConditionalWeakTable<Runtime, UiSystem> Systems = new();
 
     private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _layoutCanvases = [];
+    private bool _layingOut;
     private readonly List<Camera> _cameras = [];
     private readonly PointerDispatcher _pointer;
     private readonly DrawList _drawList = new();
@@ -134,12 +136,30 @@ public sealed class UiSystem : IHitTester
     public void RebuildLayout()
     {
         SortCanvases();
-        foreach (var canvas in _canvases.ToArray())
+        // A layout may make or remove canvases, so it walks a copy; the copy is kept for the next frame, and a
+        // layout started from inside a layout takes a fresh one.
+        var canvases = _layingOut ? new List<Canvas>(_canvases) : _layoutCanvases;
+        var outer = !_layingOut;
+        _layingOut = true;
+        try
         {
-            if (!canvas.IsActiveAndEnabled || canvas.GetComponentInParentCanvas() is not null)
-                continue;
-            canvas.Fit(ScreenSize);
-            LayoutPass.Run(canvas.RectTransform, Fonts);
+            if (outer)
+                canvases.AddRange(_canvases);
+            foreach (var canvas in canvases)
+            {
+                if (!canvas.IsActiveAndEnabled || canvas.GetComponentInParentCanvas() is not null)
+                    continue;
+                canvas.Fit(ScreenSize);
+                LayoutPass.Run(canvas.RectTransform, Fonts);
+            }
+        }
+        finally
+        {
+            if (outer)
+            {
+                _layoutCanvases.Clear();
+                _layingOut = false;
+            }
         }
         _layoutFrame = Runtime.Time.FrameCount;
         _builtVersion = _layoutVersion;
