@@ -7,7 +7,7 @@ using Microsoft.Xna.Framework;
 namespace BattleKit.Platform.Desktop;
 
 /// <summary>
-/// The MonoGame shell: owns the window and device, polls input once a frame, hands the elapsed time to the app
+/// The MonoGame shell: owns the window and device, gathers the input of each frame, hands the elapsed time to the app
 /// and draws what the app's frame planned. Game logic lives behind <see cref="IDesktopApp"/>.
 /// </summary>
 public sealed class DesktopGame : Game
@@ -122,6 +122,7 @@ public sealed class DesktopGame : Game
         started = false;
         renderer?.Dispose();
         fonts?.Dispose();
+        input.Dispose();
         base.UnloadContent();
     }
 }

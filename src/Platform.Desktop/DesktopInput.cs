@@ -1,18 +1,16 @@
 using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Input;
 
 namespace BattleKit.Platform.Desktop;
 
-/// <summary>Polls mouse and keyboard once a frame and collects typed text from the window's text events.</summary>
-public sealed class DesktopInput
+/// <summary>
+/// Collects the mouse and keyboard transitions SDL queued since the last frame (through an event watch, so
+/// nothing between two polls is lost) and the typed text from the window's text events.
+/// </summary>
+public sealed class DesktopInput : IDisposable
 {
-    const float WheelStep = 120f;
-
     readonly InputSnapshot snapshot = new();
     readonly System.Text.StringBuilder pendingText = new();
-    Keys[] keyBuffer = new Keys[16];
-    int lastWheel;
-    bool firstPoll = true;
+    readonly SdlEventWatch watch = new();
 
     public InputSnapshot Current => snapshot;
 
@@ -25,27 +23,13 @@ public sealed class DesktopInput
 
     public InputSnapshot Poll(bool focused)
     {
-        var mouse = Mouse.GetState();
         snapshot.Focused = focused;
-        snapshot.PointerX = mouse.X;
-        snapshot.PointerY = mouse.Y;
-        snapshot.PointerDown = focused && mouse.LeftButton == ButtonState.Pressed;
-        snapshot.WheelDelta = firstPoll ? 0 : (mouse.ScrollWheelValue - lastWheel) / WheelStep;
-        lastWheel = mouse.ScrollWheelValue;
-        firstPoll = false;
-
-        var keyboard = Keyboard.GetState();
-        var count = keyboard.GetPressedKeyCount();
-        if (count > keyBuffer.Length)
-            keyBuffer = new Keys[count * 2];
-        keyboard.GetPressedKeys(keyBuffer);
-        snapshot.keysDown.Clear();
-        for (var i = 0; i < count; i++)
-            snapshot.keysDown.Add(keyBuffer[i]);
-
+        watch.TakeInto(snapshot.transitions);
         snapshot.typed.Clear();
         snapshot.typed.Append(pendingText);
         pendingText.Clear();
         return snapshot;
     }
+
+    public void Dispose() => watch.Dispose();
 }

@@ -3,54 +3,81 @@ using System.Numerics;
 namespace BattleKit.Platform.Desktop;
 
 /// <summary>
-/// Turns each frame's polled state into the runtime's input events: pointer down, move and up from the left
-/// button, wheel notches, key edges and typed text. When the window loses the focus everything held is let go,
-/// so no drag or key stays stuck.
+/// Turns each frame's transitions into the runtime's input events, in the order they happened: pointer down,
+/// move and up from the left button, wheel notches, key edges and typed text. When the window loses the focus
+/// everything held is let go, so no drag or key stays stuck.
 /// </summary>
 public sealed class InputBridge
 {
     static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
-    readonly bool[] held = new bool[KeyCount];
-    readonly bool[] now = new bool[KeyCount];
+    // Physical keys held per runtime key: both shifts are one Shift, held while either is.
+    readonly int[] held = new int[KeyCount];
     Vector2 pointer;
     bool pointerHeld;
     bool seenPointer;
 
     public void Apply(InputSnapshot snapshot, InputState input)
     {
-        var position = new Vector2(snapshot.PointerX, snapshot.PointerY);
-        var down = snapshot.Focused && snapshot.PointerDown;
+        if (!snapshot.Focused)
+        {
+            LetGo(input);
+            return;
+        }
+        foreach (var t in snapshot.transitions)
+        {
+            switch (t.Kind)
+            {
+                case InputTransitionKind.PointerMove:
+                    MoveTo(new Vector2(t.X, t.Y), input);
+                    break;
+                case InputTransitionKind.PointerDown:
+                    MoveTo(new Vector2(t.X, t.Y), input);
+                    if (!pointerHeld)
+                        input.QueuePointerDown(pointer);
+                    pointerHeld = true;
+                    break;
+                case InputTransitionKind.PointerUp:
+                    MoveTo(new Vector2(t.X, t.Y), input);
+                    if (pointerHeld)
+                        input.QueuePointerUp(pointer);
+                    pointerHeld = false;
+                    break;
+                case InputTransitionKind.KeyDown when t.Key != Key.None:
+                    if (held[(int)t.Key]++ == 0)
+                        input.QueueKeyDown(t.Key);
+                    break;
+                case InputTransitionKind.KeyUp when t.Key != Key.None:
+                    if (held[(int)t.Key] > 0 && --held[(int)t.Key] == 0)
+                        input.QueueKeyUp(t.Key);
+                    break;
+                case InputTransitionKind.Wheel:
+                    input.QueueWheel(t.Notches);
+                    break;
+            }
+        }
+        if (snapshot.typed.Length > 0)
+            input.QueueText(snapshot.Typed);
+    }
+
+    void MoveTo(Vector2 position, InputState input)
+    {
         if (!seenPointer || position != pointer)
             input.QueuePointerMove(position);
-        if (down && !pointerHeld)
-            input.QueuePointerDown(position);
-        else if (!down && pointerHeld)
-            input.QueuePointerUp(position);
         pointer = position;
-        pointerHeld = down;
         seenPointer = true;
+    }
 
-        if (snapshot.Focused && snapshot.WheelDelta != 0)
-            input.QueueWheel(snapshot.WheelDelta);
-
-        Array.Clear(now);
-        if (snapshot.Focused)
-        {
-            foreach (var key in snapshot.KeysDown)
-                now[(int)KeyMap.ToRuntime(key)] = true;
-        }
-        now[(int)Key.None] = false;
+    void LetGo(InputState input)
+    {
+        if (pointerHeld)
+            input.QueuePointerUp(pointer);
+        pointerHeld = false;
         for (var k = 1; k < KeyCount; k++)
         {
-            if (now[k] && !held[k])
-                input.QueueKeyDown((Key)k);
-            else if (!now[k] && held[k])
+            if (held[k] > 0)
                 input.QueueKeyUp((Key)k);
-            held[k] = now[k];
+            held[k] = 0;
         }
-
-        if (snapshot.Focused && snapshot.typed.Length > 0)
-            input.QueueText(snapshot.Typed);
     }
 }

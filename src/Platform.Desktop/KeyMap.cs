@@ -1,33 +1,42 @@
-using Microsoft.Xna.Framework.Input;
-
 namespace BattleKit.Platform.Desktop;
 
-/// <summary>MonoGame's keys as the runtime names them; left and right modifiers count as one key.</summary>
+/// <summary>SDL's key codes as the runtime names them; left and right modifiers count as one key.</summary>
 public static class KeyMap
 {
-    public static Key ToRuntime(Keys key) => key switch
+    // Keys without a character have their scancode with this bit set.
+    const int ScancodeBit = 1 << 30;
+
+    public static Key FromSdl(int keycode) => keycode switch
     {
-        Keys.Escape => Key.Escape,
-        Keys.Enter => Key.Enter,
-        Keys.Back => Key.Backspace,
-        Keys.Delete => Key.Delete,
-        Keys.Tab => Key.Tab,
-        Keys.Space => Key.Space,
-        Keys.Left => Key.Left,
-        Keys.Right => Key.Right,
-        Keys.Up => Key.Up,
-        Keys.Down => Key.Down,
-        Keys.Home => Key.Home,
-        Keys.End => Key.End,
-        Keys.PageUp => Key.PageUp,
-        Keys.PageDown => Key.PageDown,
-        Keys.LeftShift or Keys.RightShift => Key.Shift,
-        Keys.LeftControl or Keys.RightControl => Key.Control,
-        Keys.LeftAlt or Keys.RightAlt => Key.Alt,
-        >= Keys.A and <= Keys.Z => Key.A + (key - Keys.A),
-        >= Keys.D0 and <= Keys.D9 => Key.D0 + (key - Keys.D0),
-        >= Keys.NumPad0 and <= Keys.NumPad9 => Key.D0 + (key - Keys.NumPad0),
-        >= Keys.F1 and <= Keys.F12 => Key.F1 + (key - Keys.F1),
+        27 => Key.Escape,
+        13 => Key.Enter,
+        8 => Key.Backspace,
+        127 => Key.Delete,
+        9 => Key.Tab,
+        32 => Key.Space,
+        >= 'a' and <= 'z' => Key.A + (keycode - 'a'),
+        >= '0' and <= '9' => Key.D0 + (keycode - '0'),
+        _ when (keycode & ScancodeBit) != 0 => FromScancode(keycode & ~ScancodeBit),
+        _ => Key.None,
+    };
+
+    static Key FromScancode(int scancode) => scancode switch
+    {
+        >= 58 and <= 69 => Key.F1 + (scancode - 58),
+        74 => Key.Home,
+        75 => Key.PageUp,
+        77 => Key.End,
+        78 => Key.PageDown,
+        79 => Key.Right,
+        80 => Key.Left,
+        81 => Key.Down,
+        82 => Key.Up,
+        88 => Key.Enter, // the keypad's
+        >= 89 and <= 97 => Key.D1 + (scancode - 89),
+        98 => Key.D0,
+        224 or 228 => Key.Control,
+        225 or 229 => Key.Shift,
+        226 or 230 => Key.Alt,
         _ => Key.None,
     };
 }

@@ -63,7 +63,8 @@ public sealed class BattleKitCommandLineTests
     [InlineData(new[] { "--scene", "--frames", "2" }, "--scene needs a value")]
     public async Task A_bad_command_line_is_refused_with_a_clear_error_and_the_usage(string[] args, string message)
     {
-        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, args);
+        using var folder = new TempFolder();
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--data-dir", folder.Path, .. args]);
         Assert.Equal(2, result.ExitCode);
         Assert.Contains(message, result.Stderr);
         Assert.Contains("usage: BattleKit", result.Stderr);
@@ -72,7 +73,8 @@ public sealed class BattleKitCommandLineTests
     [Fact]
     public async Task An_unknown_scene_is_refused_before_the_window_opens()
     {
-        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--scene", "NoSuchScene", "--frames", "1"],
+        using var folder = new TempFolder();
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--data-dir", folder.Path, "--scene", "NoSuchScene", "--frames", "1"],
             new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("there is no scene named NoSuchScene", result.Stderr);
@@ -81,7 +83,8 @@ public sealed class BattleKitCommandLineTests
     [Fact]
     public async Task Without_a_display_the_game_says_to_install_xvfb()
     {
-        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--frames", "1"],
+        using var folder = new TempFolder();
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--data-dir", folder.Path, "--frames", "1"],
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null });
         Assert.Equal(3, result.ExitCode);
         Assert.Contains("xvfb", result.Stderr);
@@ -90,7 +93,8 @@ public sealed class BattleKitCommandLineTests
     [Fact]
     public async Task With_a_display_that_does_not_answer_the_game_says_to_install_xvfb()
     {
-        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--frames", "1"],
+        using var folder = new TempFolder();
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--data-dir", folder.Path, "--frames", "1"],
             new Dictionary<string, string?> { ["DISPLAY"] = ":9999", ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null });
         Assert.Equal(3, result.ExitCode);
         Assert.Contains("xvfb", result.Stderr);

@@ -27,14 +27,18 @@ public sealed class GalleryApp : IDesktopApp
     int framesSinceTone;
     bool brokenClipRefused;
 
-    public GalleryApp(bool playTone, int units, Log log)
+    readonly ClickProbe? clicks;
+    GalleryScene? gallery;
+
+    public GalleryApp(bool playTone, int units, Log log, ClickProbe? clicks = null)
     {
         this.playTone = playTone;
+        this.clicks = clicks;
         runtime = new RuntimeApp(new Runtime(new RuntimeOptions { Log = log, RandomSeed = 1 }), (rt, desktop) =>
         {
             renderer = new ReportingRenderer(desktop.Renderer);
             UiSystem.For(rt).Renderer = renderer;
-            var gallery = GalleryScene.Build(rt);
+            gallery = GalleryScene.Build(rt);
             if (units > 0)
                 gallery.AddWorldSprites(units);
         });
@@ -56,6 +60,8 @@ public sealed class GalleryApp : IDesktopApp
     public void Frame(TimeSpan elapsed, InputSnapshot input)
     {
         runtime.Frame(elapsed, input);
+        if (clicks is not null && clicks.AfterFrame(input, gallery!))
+            context!.RequestExit();
 
         // The voice reports stopped once the device has played it all; a silent machine stops at once.
         if (playTone && ++framesSinceTone > MinimumFrames && (voice is not { IsPlaying: true } || toneClock.Elapsed > ToneGiveUp))
@@ -73,6 +79,10 @@ public sealed class GalleryApp : IDesktopApp
         {
             Width = width,
             Height = height,
+            ClicksSent = clicks?.Sent ?? 0,
+            ClicksLanded = clicks?.Landed ?? 0,
+            ClicksInOneFrame = clicks?.PressAndReleaseInOneFrame ?? 0,
+            ClickError = clicks?.Error ?? "",
             Audio = !playTone ? "" : context.Audio.IsSilent ? "silent" : "playing",
             BrokenClipRefused = brokenClipRefused,
             ChangingProbe = [(int)ReportingRenderer.ChangingProbe.Center.X, (int)ReportingRenderer.ChangingProbe.Center.Y,

@@ -13,6 +13,12 @@ public sealed class HostReport
     /// <summary>A damaged clip was turned down (or the engine is silent anyway).</summary>
     public bool BrokenClipRefused { get; set; }
 
+    /// <summary>With --clicks: clicks sent by xdotool, counted by the button, and frames that held a whole click.</summary>
+    public int ClicksSent { get; set; }
+    public int ClicksLanded { get; set; }
+    public int ClicksInOneFrame { get; set; }
+    public string ClickError { get; set; } = "";
+
     public List<ReportedText> Texts { get; set; } = [];
 
     /// <summary>Centre of the picture whose pixels change every frame, and its colour in the last frame.</summary>

@@ -7,7 +7,8 @@ namespace BattleKit.GalleryHost;
 /// <summary>
 /// Opens the widget gallery in a real window for the window tests: <c>--frames N --screenshot FILE</c> as the game
 /// takes them, <c>--report FILE</c> for what was drawn, <c>--play-tone</c> to play a short tone and stay until it
-/// has been heard, <c>--units N</c> to add N world sprites (for measuring memory).
+/// has been heard, <c>--units N</c> to add N world sprites (for measuring memory), <c>--clicks N</c> to click the
+/// gallery's button N times with xdotool, press and release inside one frame.
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,7 @@ public static class Program
         string? screenshot = null, report = null;
         var tone = false;
         var units = 0;
+        var clicks = 0;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -33,6 +35,9 @@ public static class Program
                 case "--units" when i + 1 < args.Length:
                     units = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
                     break;
+                case "--clicks" when i + 1 < args.Length:
+                    clicks = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+                    break;
                 case "--play-tone":
                     tone = true;
                     break;
@@ -43,14 +48,15 @@ public static class Program
         }
 
         var log = new Log(new TextWriterLogSink(Console.Error));
-        var app = new GalleryApp(tone, units, log);
+        const string title = "BattleKit gallery";
+        var app = new GalleryApp(tone, units, log, clicks > 0 ? new ClickProbe(clicks, title) : null);
         try
         {
             // The tone run ends on the sound, not a frame count; unpaced, each update is a drawn frame.
             var options = new DesktopHostOptions
             {
-                Title = "BattleKit gallery",
-                Frames = tone ? null : frames ?? 30,
+                Title = title,
+                Frames = tone || clicks > 0 ? null : frames ?? 30,
                 Screenshot = screenshot,
                 FrameRateCap = null,
             };

@@ -38,18 +38,39 @@ public static class ChildProcess
             Assert.Fail("No display for the window tests: install xvfb and run them under xvfb-run -a (scripts/test does).");
     }
 
-    public static async Task<ChildResult> RunAsync(string dll, IEnumerable<string> args,
-        IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>
+    /// Runs the program with <c>dotnet</c>. The child's HOME and XDG folders are a temporary folder of its own,
+    /// so nothing it does (a default data folder, a font cache, Mesa's shader cache) lands in the user's home;
+    /// <paramref name="environment"/> may set them otherwise, and a null value removes a variable.
+    /// </summary>
+    public static Task<ChildResult> RunAsync(string dll, IEnumerable<string> args,
+        IReadOnlyDictionary<string, string?>? environment = null) =>
+        RunAsync("dotnet", [dll, .. args], environment);
+
+    /// <summary>As <see cref="RunAsync(string, IEnumerable{string}, IReadOnlyDictionary{string, string?}?)"/>, on a
+    /// virtual display of its own, so no other window covers it and no other test moves its pointer.</summary>
+    public static Task<ChildResult> RunOnOwnDisplayAsync(string dll, IEnumerable<string> args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup test installs it");
+        return RunAsync("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, .. args], null);
+    }
+
+    static async Task<ChildResult> RunAsync(string program, IReadOnlyList<string> args,
+        IReadOnlyDictionary<string, string?>? environment)
+    {
+        using var home = new TempFolder();
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(dll);
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
+        start.Environment["HOME"] = home.Path;
+        start.Environment["XDG_DATA_HOME"] = home.File("data");
+        start.Environment["XDG_CACHE_HOME"] = home.File("cache");
+        start.Environment["XDG_CONFIG_HOME"] = home.File("config");
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
@@ -69,7 +90,7 @@ public static class ChildProcess
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"{Path.GetFileName(dll)} {string.Join(' ', args)} did not finish within {Limit}");
+            Assert.Fail($"{string.Join(' ', args)} did not finish within {Limit}");
         }
         return new ChildResult(process.ExitCode, await stdout, await stderr);
     }
