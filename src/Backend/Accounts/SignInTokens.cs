@@ -14,11 +14,17 @@ public sealed record SignInClaims(string Provider, string Subject, string Audien
 
 /// <summary>
 /// Tokens of the sign-in stand-in: base64url(JSON claims) + "." + base64url(HMAC-SHA256 of the first part), keyed
-/// with the shared setting "SignInSigningKey". The stand-in issues them; the backend verifies signature, audience
-/// and expiry before it trusts a social login.
+/// with the signing key (<see cref="SigningKey"/>). The stand-in issues them; the backend verifies signature,
+/// audience and expiry before it trusts a social login, and refuses an expiry further off than a token can
+/// live (<paramref name="maxLifetime"/>), so even a leaked key cannot make a token that lasts for ever.
 /// </summary>
-public sealed class SignInTokens(string signingKey)
+public sealed class SignInTokens(string signingKey, TimeSpan? maxLifetime = null)
 {
+    /// <summary>Clock difference allowed between issuer and checker on top of a token's lifetime.</summary>
+    public static readonly TimeSpan Leeway = TimeSpan.FromSeconds(60);
+
+    private readonly TimeSpan _maxLifetime = maxLifetime ?? TimeSpan.FromMinutes(10);
+
     public const string Facebook = "facebook";
     public const string Google = "google";
     public const string Apple = "apple";
@@ -64,8 +70,12 @@ public sealed class SignInTokens(string signingKey)
         {
             return false;
         }
+        if (wire.exp is < 0 or > 253_402_300_799)
+        {
+            return false;
+        }
         var expires = DateTimeOffset.FromUnixTimeSeconds(wire.exp).UtcDateTime;
-        if (expires <= nowUtc)
+        if (expires <= nowUtc || expires > nowUtc + _maxLifetime + Leeway)
         {
             return false;
         }

@@ -45,6 +45,6 @@ public sealed class ApiCall
 
     public int Int(string name, int fallback = 0) => Body.Int(name, fallback);
 
-    /// <summary>The base address clients reached this server by, for links to files it serves.</summary>
-    public string PublicBaseUrl => $"{Http.Request.Scheme}://{Http.Request.Host}";
+    /// <summary>The base address for links to what this server serves (never built from the request's Host).</summary>
+    public string PublicBaseUrl => Services.GetRequiredService<PublicAddress>().BaseUrl;
 }

@@ -49,6 +49,18 @@ public static class ApiRegistration
         return services;
     }
 
+    /// <summary>First segments of the server's own routes: the game API's catch-all never answers them.</summary>
+    private static bool IsReserved(string segment) =>
+        segment is ControlSegment or "services" or "files" or "builds" or "healthz" or "portal";
+
+    public const string ControlSegment = "control";
+
+    private static Task NotFoundAsync(HttpContext http)
+    {
+        http.Response.StatusCode = StatusCodes.Status404NotFound;
+        return Task.CompletedTask;
+    }
+
     /// <summary>Migrates the API's tables, loads operator files and maps the routes.</summary>
     public static WebApplication MapBattleKitApi(this WebApplication app)
     {
@@ -70,7 +82,7 @@ public static class ApiRegistration
 
         app.MapGet("/healthz", () => "ok");
         app.MapPost("/{applicationKey}/{apiName}", (HttpContext http, string applicationKey, string apiName) =>
-            ApiEndpoint.HandleAsync(http, applicationKey, apiName));
+            IsReserved(applicationKey) ? NotFoundAsync(http) : ApiEndpoint.HandleAsync(http, applicationKey, apiName));
         app.MapPost(PortalPrefix + "/{applicationKey}/{apiName}", (HttpContext http, string applicationKey, string apiName) =>
             ApiEndpoint.HandleAsync(http, applicationKey, apiName));
         ApplicationDataOperations.MapRoutes(app);

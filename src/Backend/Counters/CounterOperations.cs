@@ -128,6 +128,11 @@ internal static partial class CounterOperations
 
     private static async Task<ApiResult> ObjectStatsAsync(ApiCall call, bool write)
     {
+        // Server objects are shared by every player: only an operator moves them.
+        if (write && !call.Services.GetRequiredService<Operators.OperatorCredential>().VerifyField(call.Text("AdminToken"), call.Cipher))
+        {
+            return ApiResult.Fail(ApiStatus.WrongCredential, "Changing a server object needs the operator credential.");
+        }
         var items = call.Body.Items("ObjectStatPoints").ToList();
         if (items.Count > MaxItems || items.Any(i => !Name().IsMatch(i.Text("object_id")) || !Name().IsMatch(i.Text("field_name"))))
         {

@@ -55,6 +55,18 @@ public sealed class BackendHost : IAsyncDisposable
     public static Task<BackendHost> StartAsync(string dataDirectory, Action<BackendSettings>? configure = null) =>
         StartAsync(dataDirectory, LoopbackAnyPort, configure);
 
+    /// <summary>
+    /// Starts a backend for a test suite on a free loopback port: the "/control" routes are on, and the per-address
+    /// rate limits are raised (every client of a suite shares 127.0.0.1). Quotas stay at their defaults.
+    /// </summary>
+    public static Task<BackendHost> StartTestHostAsync(string dataDirectory, Action<BackendSettings>? configure = null) =>
+        StartAsync(dataDirectory, LoopbackAnyPort, s =>
+        {
+            s.EnableTestControl = true;
+            s.RaiseRateLimitsForTests();
+            configure?.Invoke(s);
+        });
+
     /// <summary>Starts a backend on <paramref name="urls"/> (";"-separated, as ASP.NET's --urls).</summary>
     public static async Task<BackendHost> StartAsync(
         string dataDirectory, string urls, Action<BackendSettings>? configure = null, string[]? args = null,
@@ -120,7 +132,10 @@ public sealed class BackendHost : IAsyncDisposable
             return store;
         });
         builder.Services.AddSingleton<SessionService>();
-        builder.Services.AddSingleton(_ => new SignInTokens(settings.SignInSigningKey));
+        builder.Services.AddSingleton(sp => new SignInTokens(
+            SigningKey.LoadOrCreate(sp.GetRequiredService<BackendStore>(), settings.SignInSigningKey),
+            TimeSpan.FromMinutes(sp.GetRequiredService<ServicesSettings>().SignInTokenMinutes)));
+        builder.Services.AddSingleton<PublicAddress>();
         builder.Services.AddBattleKitApi();
         builder.Services.AddBattleKitServices(settings);
 

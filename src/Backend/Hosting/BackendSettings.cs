@@ -18,8 +18,23 @@ public sealed class BackendSettings
     /// <summary>API version the client sends; only recorded, never enforced.</summary>
     public string ApiVersion { get; set; } = "1.0";
 
-    /// <summary>HMAC key of the sign-in stand-in's tokens (Facebook, Google, Apple), shared with it.</summary>
-    public string SignInSigningKey { get; set; } = "BattleKitSignInStandInSigningKey";
+    /// <summary>
+    /// HMAC key of the sign-in stand-in's tokens (Facebook, Google, Apple). Empty (the default): a random key is made
+    /// at first start and kept in the database, so every instance on one data directory shares it.
+    /// </summary>
+    public string SignInSigningKey { get; set; } = "";
+
+    /// <summary>
+    /// Turns on the local "/control" routes that move the server clock and misbehave the time checks. Only test hosts
+    /// set it; a backend started the ordinary way answers 404 there.
+    /// </summary>
+    public bool EnableTestControl { get; set; }
+
+    /// <summary>
+    /// Base address written into the links the server hands out (files, builds, receipts), such as
+    /// "https://game.example". Empty: the address the server listens on; never the request's Host header.
+    /// </summary>
+    public string PublicBaseUrl { get; set; } = "";
 
     /// <summary>Audience that a sign-in token must name to be accepted here.</summary>
     public string SignInAudience { get; set; } = "battlekit";
@@ -62,4 +77,9 @@ public sealed class BackendSettings
 
     /// <summary>Largest delta of one "UpdateGameEventObjectPoint".</summary>
     public int MaxEventObjectDelta { get; set; } = 1000;
+
+    /// <summary>What a test host changes: the limits keyed by address, which all local test clients share.</summary>
+    public void RaiseRateLimitsForTests()
+    {
+    }
 }

@@ -36,6 +36,8 @@ internal static class LeaderboardOperations
         return new LeaderboardStore.Keys(board, clan.Length == 0 ? "0" : clan, call.Int("EventId"), call.Int("EventType"), call.Int("RunningNumber"));
     }
 
+    private static bool IsSeasonBoard(string board) => board.StartsWith("Trophy", StringComparison.Ordinal);
+
     private static (long Target, bool IsCaller) TargetOf(ApiCall call)
     {
         var other = call.Text("OtherUserId");
@@ -61,6 +63,11 @@ internal static class LeaderboardOperations
             if (keys is null || !WireJson.TryInt(row.Text("attr_value"), out var score))
             {
                 return ApiResult.Fail(ApiStatus.ErrorGeneric, "A board name or score is not valid.");
+            }
+            // Season scores move only by the deltas of matches the server issued, never by a plain set.
+            if (IsSeasonBoard(keys.Board))
+            {
+                return ApiResult.Fail(ApiStatus.ErrorGeneric, "Season scores cannot be set; they change through matches.");
             }
             rows.Add((keys, score));
         }

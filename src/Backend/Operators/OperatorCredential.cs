@@ -37,13 +37,16 @@ public sealed class OperatorCredential
     /// <summary>Whether an operator credential is configured at all.</summary>
     public bool IsConfigured => _stored.Length > 0;
 
-    public bool Verify(string? token)
+    public bool Verify(string? token) => VerifyHash(_stored, token);
+
+    /// <summary>Whether <paramref name="token"/> matches a stored form made by <see cref="HashToken"/>.</summary>
+    public static bool VerifyHash(string stored, string? token)
     {
-        if (string.IsNullOrEmpty(token) || token.Length > 512 || _stored.Length == 0)
+        if (string.IsNullOrEmpty(token) || token.Length > 512 || stored.Length == 0)
         {
             return false;
         }
-        var parts = _stored.Split('$');
+        var parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != "pbkdf2-sha256" || !int.TryParse(parts[1], out var iterations))
         {
             return false;

@@ -124,8 +124,11 @@ public sealed class BackendStore : IDisposable, IAsyncDisposable
         return work(conn);
     }
 
-    /// <summary>Runs <paramref name="work"/> on a pooled read connection (a consistent snapshot per statement).</summary>
-    public Task<T> ReadAsync<T>(Func<SqliteConnection, T> work) => Task.FromResult(ReadNow(work));
+    /// <summary>
+    /// Runs <paramref name="work"/> on a pooled read connection (a consistent snapshot per statement), on a pool
+    /// thread: a slow query must not hold the request thread that called it.
+    /// </summary>
+    public Task<T> ReadAsync<T>(Func<SqliteConnection, T> work) => Task.Run(() => ReadNow(work));
 
     private SqliteConnection Open()
     {

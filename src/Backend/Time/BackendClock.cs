@@ -17,6 +17,12 @@ public sealed class BackendClock(TimeProvider? system = null)
 
     public DateTime UtcNow => _system.GetUtcNow().UtcDateTime + Offset;
 
+    /// <summary>
+    /// The machine's time, not moved by the offset: for connection upkeep (idle streams), which must not end
+    /// because a test stepped the game's day.
+    /// </summary>
+    public DateTime WallUtcNow => _system.GetUtcNow().UtcDateTime;
+
     /// <summary>The wire form of a server time: "yyyy-MM-ddTHH:mm:ss.fffZ".</summary>
     public static string Format(DateTime utc) =>
         utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);

@@ -23,6 +23,12 @@ internal static class TimeCheckRoutes
     public static void MapRoutes(WebApplication app)
     {
         app.MapMethods("/{region}/default/check_time", ["GET", "POST"], CheckTimeAsync);
+        // Test machinery: only a test host maps it (the setting, or "Backend__EnableTestControl=true" for a game
+        // process that window tests start). Elsewhere these paths answer 404.
+        if (!app.Services.GetRequiredService<BackendSettings>().EnableTestControl)
+        {
+            return;
+        }
         var control = app.MapGroup("/control").AddEndpointFilter(async (ctx, next) =>
             IsLocal(ctx.HttpContext) ? await next(ctx).ConfigureAwait(false) : Results.StatusCode(StatusCodes.Status403Forbidden));
         control.MapPost("/time-check/{region}", SetRegionAsync);

@@ -76,9 +76,11 @@ internal static partial class PublicUserOperations
         {
             return ApiResult.Fail(ApiStatus.ErrorGeneric, "DataName or SearchField is not searchable.");
         }
-        if (dataName == PublicForm.PlayerDataRow(key) && field.Length > 0 && !PublicForm.PlayerDataFields.Contains(field))
+        // The stored player record holds private fields too (coins, gems): a search over the whole row would give
+        // them away a character at a time. Only one public field of it can be searched.
+        if (dataName == PublicForm.PlayerDataRow(key) && (field.Length == 0 || !PublicForm.PlayerDataFields.Contains(field)))
         {
-            return ApiResult.Fail(ApiStatus.ErrorGeneric, "SearchField is not a public field.");
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "SearchField must name a public field of the player record.");
         }
         var limit = Math.Clamp(call.Int("Limit", 10), 1, MaxResults);
         var page = Math.Max(1, call.Int("Page", 1));
@@ -149,6 +151,12 @@ internal static partial class PublicUserOperations
         if (conditions.Count is 0 or > 5 || conditions.Any(c => !PublicForm.IsPublicRow(key, c.Name) || c.Op is < 0 or > 4))
         {
             return ApiResult.Fail(ApiStatus.ErrorGeneric, "SearchDatas must name public rows with a known condition.");
+        }
+        // The whole player record is public only in its cut form; comparing against the stored row would test
+        // its private fields.
+        if (conditions.Any(c => c.Name == PublicForm.PlayerDataRow(key)))
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "The whole player record is not a search field; name a public field row.");
         }
         var users = await ReadAccountsAsync(call, c =>
         {

@@ -32,12 +32,21 @@ public sealed record SignInResult(SignInStatus Status, string Token, string Subj
 }
 
 /// <summary>
-/// The "sign in as" dialog: asks the player for an account name for the provider, or null when cancelled. The
-/// game's UI supplies it; tests supply a scripted one.
+/// What the player typed into the sign-in dialog. The password goes to the stand-in only; it is never kept, logged
+/// or shown (hence the own <see cref="ToString"/>).
+/// </summary>
+public sealed record SignInAnswer(string Account, string Password)
+{
+    public override string ToString() => Account;
+}
+
+/// <summary>
+/// The "sign in as" dialog: asks the player for an account name and its password (chosen at the account's first
+/// sign-in), or null when cancelled. The game's UI supplies it; tests supply a scripted one.
 /// </summary>
 public interface ISignInPrompt
 {
-    Task<string?> AskAccountAsync(SignInProvider provider);
+    Task<SignInAnswer?> AskAsync(SignInProvider provider);
 }
 
 /// <summary>
@@ -77,21 +86,25 @@ public sealed class SignInClient
         {
             return SignInResult.Failed("no_dialog");
         }
-        string? account;
+        SignInAnswer? answer;
         try
         {
-            account = await prompt.AskAccountAsync(provider).ConfigureAwait(false);
+            answer = await prompt.AskAsync(provider).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
-            account = null;
+            answer = null;
         }
-        if (string.IsNullOrWhiteSpace(account))
+        if (answer is null || string.IsNullOrWhiteSpace(answer.Account))
         {
             return SignInResult.Cancelled;
         }
-        return await RequestAsync(provider, "services/signin/token",
-            new JsonObject { ["provider"] = Name(provider), ["account"] = account.Trim() }).ConfigureAwait(false);
+        return await RequestAsync(provider, "services/signin/token", new JsonObject
+        {
+            ["provider"] = Name(provider),
+            ["account"] = answer.Account.Trim(),
+            ["password"] = answer.Password,
+        }).ConfigureAwait(false);
     }
 
     /// <summary>A fresh token for the account signed in last on this installation; Failed when there is none.</summary>

@@ -15,7 +15,12 @@ public sealed class BackendFixture : IAsyncLifetime
 
     public Action<BackendSettings>? Configure { get; init; }
 
-    public async Task InitializeAsync() => Host = await BackendHost.StartAsync(_dir.Path, Configure);
+    /// <summary>Started the ordinary way (no control routes, rate limits at their defaults) instead of as a test host.</summary>
+    public bool AsPlainHost { get; init; }
+
+    public async Task InitializeAsync() => Host = AsPlainHost
+        ? await BackendHost.StartAsync(_dir.Path, Configure)
+        : await BackendHost.StartTestHostAsync(_dir.Path, Configure);
 
     public async Task DisposeAsync()
     {

@@ -173,7 +173,7 @@ public sealed class BackendFixture : IAsyncDisposable
     public static async Task<BackendFixture> StartAsync()
     {
         var fixture = new BackendFixture();
-        fixture.Host = await BackendHost.StartAsync(fixture.NewDirectory("backend"));
+        fixture.Host = await BackendHost.StartTestHostAsync(fixture.NewDirectory("backend"));
         return fixture;
     }
 
@@ -186,7 +186,7 @@ public sealed class BackendFixture : IAsyncDisposable
 
     /// <summary>A token of the sign-in stand-in for an account of the provider.</summary>
     public string SignInToken(string provider, string subject, string email) =>
-        Host.Services.GetRequiredService<SignInTokens>().Issue(new SignInClaims(provider, subject, Host.Settings.SignInAudience, email, DateTime.UtcNow.AddHours(1)));
+        Host.Services.GetRequiredService<SignInTokens>().Issue(new SignInClaims(provider, subject, Host.Settings.SignInAudience, email, DateTime.UtcNow.AddMinutes(5)));
 
     public async ValueTask DisposeAsync()
     {

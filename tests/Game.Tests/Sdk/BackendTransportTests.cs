@@ -17,7 +17,7 @@ public sealed class BackendTransportTests : IAsyncLifetime
     readonly string backendDirectory = Path.Combine(Path.GetTempPath(), "kestro-backend-" + Guid.NewGuid().ToString("N"));
     BackendHost host = null!;
 
-    public async Task InitializeAsync() => host = await BackendHost.StartAsync(backendDirectory);
+    public async Task InitializeAsync() => host = await BackendHost.StartTestHostAsync(backendDirectory);
 
     public async Task DisposeAsync()
     {

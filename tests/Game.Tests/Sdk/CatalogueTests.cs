@@ -76,7 +76,7 @@ public sealed class CatalogueTests : IAsyncLifetime
         { "CheckConnection", p => KestroAdaptor.CheckConnection(t => p.Ok(t), p.Error, p.Timeout), "DateTime" },
         { "AddGameUserEventHistory", p => KestroAdaptor.AddGameUserEventHistory([Me], new EventHistory("Saga", new PlayerMatch().ToJson(), 1), 10, p.Ok, p.Error, p.Timeout), "" },
         { "GetGameUserEventHistory", p => KestroAdaptor.GetGameUserEventHistory("Saga", 10, p.Ok, p.Error, p.Timeout), "List<EventHistory>" },
-        { "AddServerObjectStatPoint", p => KestroAdaptor.AddServerObjectStatPoint([new ObjectStatPoint("chest-1", "opened") { field_value_int = 1 }], p.Ok, p.Error, p.Timeout), "List<ObjectStatPoint>" },
+        { "AddServerObjectStatPoint", p => KestroAdaptor.AddServerObjectStatPoint([new ObjectStatPoint("chest-1", "opened") { field_value_int = 1 }], p.Ok, p.Error, p.Timeout), "error:3" },
         { "GetServerObjectStatPoint", p => KestroAdaptor.GetServerObjectStatPoint([new ObjectStatPoint("chest-1", "opened")], p.Ok, p.Error, p.Timeout), "List<ObjectStatPoint>" },
         { "GetGameEventObject", p => KestroAdaptor.GetGameEventObject(new EventObject { event_id = 3 }, p.Ok, p.Error, p.Timeout), nameof(EventObject) },
         { "UpdateGameEventObjectPoint", p => KestroAdaptor.UpdateGameEventObjectPoint(new EventObject { event_id = 3 }, 4, p.Ok, p.Error, p.Timeout), nameof(EventObject) },

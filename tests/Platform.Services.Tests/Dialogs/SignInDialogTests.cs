@@ -10,6 +10,7 @@ public sealed class SignInDialogTests : IAsyncLifetime
     private const string SignIn = "SignInDialog/Panel/SignIn";
     private const string Cancel = "SignInDialog/Panel/Cancel";
     private const string Account = "SignInDialog/Panel/Account";
+    private const string Password = "SignInDialog/Panel/Password";
 
     private readonly ServicesFixture _server = new();
     private readonly DialogScreen _screen = new();
@@ -47,6 +48,16 @@ public sealed class SignInDialogTests : IAsyncLifetime
         _screen.Runner.Tap(Account);
         _screen.Runner.TypeText("Ann Player");
         _screen.Runner.Step();
+        // A name without a password is not sent either: the password field takes the focus.
+        _screen.Runner.Tap(SignIn);
+        _screen.Runner.Step();
+        Assert.False(pending.IsCompleted);
+        var password = _screen.Runner.Find(Password).GetComponent<BattleKit.Platform.UI.InputField>()!;
+        Assert.True(password.IsFocused);
+        _screen.Runner.TypeText("tulip-42");
+        _screen.Runner.Step();
+        // Shown as stars only.
+        Assert.Equal("********", password.TextComponent!.Text);
         if (withEnter)
         {
             _screen.Runner.PressKey(Key.Enter);
@@ -87,8 +98,8 @@ public sealed class SignInDialogTests : IAsyncLifetime
     public async Task A_dialog_asked_for_on_a_worker_thread_is_built_in_the_next_frame_and_a_torn_down_one_cancels()
     {
         var dialog = new SignInDialog(_screen.Runtime);
-        Task<string?>? answer = null;
-        await Task.Run(() => { answer = dialog.AskAccountAsync(SignInProvider.Apple); });
+        Task<SignInAnswer?>? answer = null;
+        await Task.Run(() => { answer = dialog.AskAsync(SignInProvider.Apple); });
         Assert.Null(_screen.Runtime.Find("SignInDialog"));
         _screen.Runner.Step();
         var window = _screen.Runner.Find("SignInDialog");

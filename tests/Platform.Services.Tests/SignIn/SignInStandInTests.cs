@@ -24,10 +24,10 @@ public sealed class SignInStandInTests : IAsyncLifetime
     {
         public int Asked { get; private set; }
 
-        public Task<string?> AskAccountAsync(SignInProvider provider)
+        public Task<SignInAnswer?> AskAsync(SignInProvider provider)
         {
             Asked++;
-            return Task.FromResult(answer);
+            return Task.FromResult(answer is null ? null : new SignInAnswer(answer, "secret of " + answer.ToLowerInvariant()));
         }
     }
 

@@ -28,7 +28,7 @@ public sealed class StoreStandInTests : IAsyncLifetime
             new ApplicationData
             {
                 attr_name = "ProductStoreConfigurations",
-                attr_value = "{\"products\":[{\"ProductId\":\"battlekit.diamonds.1\",\"Price\":0.99},{\"ProductId\":\"battlekit.noads\",\"Price\":4.99}]}",
+                attr_value = "{\"products\":[{\"ProductId\":\"battlekit.diamonds.1\",\"Price\":0.99},{\"ProductId\":\"battlekit.noads\",\"Price\":4.99,\"ProductType\":1}]}",
             },
         ]);
     }

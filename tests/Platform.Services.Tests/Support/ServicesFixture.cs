@@ -27,14 +27,14 @@ public sealed class ServicesFixture : IAsyncLifetime
     /// <summary>The operator credential this backend was seeded with.</summary>
     public string OperatorToken { get; } = "operator-" + Guid.NewGuid().ToString("N");
 
-    public async Task InitializeAsync() => Host = await BackendHost.StartAsync(DataDirectory, s => s.OperatorInitialToken = OperatorToken);
+    public async Task InitializeAsync() => Host = await BackendHost.StartTestHostAsync(DataDirectory, s => s.OperatorInitialToken = OperatorToken);
 
     /// <summary>Stops the backend and starts it again on the same data directory (a new port).</summary>
     public async Task RestartAsync()
     {
         await Host.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Host = await BackendHost.StartAsync(DataDirectory, s => s.OperatorInitialToken = OperatorToken);
+        Host = await BackendHost.StartTestHostAsync(DataDirectory, s => s.OperatorInitialToken = OperatorToken);
     }
 
     /// <summary>A logged-in player: a fresh user id, its session token, and a services client acting as it.</summary>

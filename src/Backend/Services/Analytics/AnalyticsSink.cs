@@ -13,7 +13,7 @@ public sealed record AnalyticsEvent(string Uid, string Name, JsonObject Paramete
 /// The analytics sink: events with their parameters and user properties, kept per caller so tests and
 /// operators can read what the game reported.
 /// </summary>
-public sealed class AnalyticsSink(BackendStore store)
+public sealed class AnalyticsSink(BackendStore store, Time.BackendClock clock)
 {
     public const string Module = "services.analytics";
 
@@ -40,7 +40,7 @@ public sealed class AnalyticsSink(BackendStore store)
     public Task AddEventAsync(Caller caller, string name, JsonObject parameters) =>
         store.WriteAsync((c, tx) => c.Execute(
             "INSERT INTO services_analytics_events(uid, name, parameters, at_utc) VALUES($u, $n, $p, $t)", tx,
-            ("$u", caller.Uid), ("$n", name), ("$p", Json.Text(parameters)), ("$t", DateTime.UtcNow.ToString("O"))));
+            ("$u", caller.Uid), ("$n", name), ("$p", Json.Text(parameters)), ("$t", Time.BackendClock.Format(clock.UtcNow))));
 
     public Task SetPropertyAsync(Caller caller, string name, string value) =>
         store.WriteAsync((c, tx) => c.Execute(

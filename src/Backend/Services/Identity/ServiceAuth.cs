@@ -9,7 +9,7 @@ namespace BattleKit.Backend.Services.Identity;
 /// otherwise the token may be one this class issued at an anonymous sign-in. Only hashes of anonymous tokens are
 /// stored, so the database never holds a usable credential.
 /// </summary>
-public sealed class ServiceAuth(BackendStore store, ISessionUsers sessions)
+public sealed class ServiceAuth(BackendStore store, ISessionUsers sessions, Time.BackendClock clock)
 {
     public const string Module = "services.auth";
 
@@ -63,7 +63,7 @@ public sealed class ServiceAuth(BackendStore store, ISessionUsers sessions)
         var uid = "anon-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(10)).ToLowerInvariant();
         await store.WriteAsync((c, tx) => c.Execute(
             "INSERT INTO services_anonymous(token_hash, uid, created_utc) VALUES($h, $u, $t)", tx,
-            ("$h", Hash(token)), ("$u", uid), ("$t", DateTime.UtcNow.ToString("O")))).ConfigureAwait(false);
+            ("$h", Hash(token)), ("$u", uid), ("$t", Time.BackendClock.Format(clock.UtcNow)))).ConfigureAwait(false);
         return (uid, token, true);
     }
 

@@ -44,11 +44,13 @@ public sealed class PushService
 
     private readonly BackendStore _store;
     private readonly StreamRegistry _streams;
+    private readonly Time.BackendClock _clock;
     private readonly ConcurrentDictionary<string, string> _streamOfToken = new(StringComparer.Ordinal);
 
-    public PushService(BackendStore store, StreamRegistry streams)
+    public PushService(BackendStore store, StreamRegistry streams, Time.BackendClock clock)
     {
         _store = store;
+        _clock = clock;
         _streams = streams;
     }
 
@@ -66,7 +68,7 @@ public sealed class PushService
             var t = existing ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(20)).ToLowerInvariant();
             c.Execute("INSERT INTO services_push_tokens(token, installation, uid, updated_utc) VALUES($t, $i, $u, $d) " +
                 "ON CONFLICT(token) DO UPDATE SET uid = excluded.uid, updated_utc = excluded.updated_utc", tx,
-                ("$t", t), ("$i", installation), ("$u", caller.Uid), ("$d", DateTime.UtcNow.ToString("O")));
+                ("$t", t), ("$i", installation), ("$u", caller.Uid), ("$d", Time.BackendClock.Format(_clock.UtcNow)));
             return t;
         }).ConfigureAwait(false);
         _streamOfToken[token] = stream.Id;
@@ -100,7 +102,7 @@ public sealed class PushService
         var id = await _store.WriteAsync((c, tx) =>
         {
             c.Execute("INSERT INTO services_push_queue(token, sender, title, body, data, created_utc) VALUES($t, $s, $ti, $b, $d, $c)", tx,
-                ("$t", token), ("$s", sender), ("$ti", title), ("$b", body), ("$d", Json.Text(pairs)), ("$c", DateTime.UtcNow.ToString("O")));
+                ("$t", token), ("$s", sender), ("$ti", title), ("$b", body), ("$d", Json.Text(pairs)), ("$c", Time.BackendClock.Format(_clock.UtcNow)));
             return c.Scalar<long>("SELECT last_insert_rowid()", tx);
         }).ConfigureAwait(false);
         if (_streamOfToken.TryGetValue(token, out var streamId) && _streams.Find(streamId) is { } stream)

@@ -13,6 +13,7 @@ public enum DbError
     NotFound,
     InvalidReceipt,
     NoFill,
+    RateLimited,
 }
 
 public sealed class DbException(DbError error, string message) : Exception(message)
@@ -31,6 +32,7 @@ public sealed class DbException(DbError error, string message) : Exception(messa
         DbError.NotFound => "not_found",
         DbError.InvalidReceipt => "invalid_receipt",
         DbError.NoFill => "no_fill",
+        DbError.RateLimited => "rate_limited",
         _ => "error",
     };
 
@@ -39,6 +41,7 @@ public sealed class DbException(DbError error, string message) : Exception(messa
         DbError.PermissionDenied => 403,
         DbError.Unauthenticated => 401,
         DbError.TooLarge => 413,
+        DbError.RateLimited => 429,
         DbError.Conflict => 412,
         DbError.NotFound or DbError.NoFill => 404,
         _ => 400,

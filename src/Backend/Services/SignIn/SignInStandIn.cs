@@ -18,6 +18,8 @@ namespace BattleKit.Backend.Services.SignIn;
 /// <see cref="SignInTokens"/>, which the backend checks at login) and a refresh credential for silent sign-in
 /// later. Subjects are stable per provider and account name; Facebook subjects are 15-digit numbers, as the
 /// client expects a numeric Facebook id. Only callers on this machine get tokens unless a setting allows more.
+/// An account is protected by the password chosen at its first sign-in, kept only as a slow salted hash; wrong
+/// guesses are refused for a back-off time that doubles with each failure (refused at once, never held open).
 /// </summary>
 public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, BackendSettings backend, ServicesSettings settings, BackendClock clock)
 {
@@ -33,7 +35,20 @@ public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, Backe
             created_utc TEXT NOT NULL
         ) WITHOUT ROWID;
         """,
+        """
+        CREATE TABLE services_signin_accounts (
+            provider TEXT NOT NULL,
+            account TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            failures INTEGER NOT NULL DEFAULT 0,
+            blocked_until TEXT NOT NULL DEFAULT '',
+            PRIMARY KEY (provider, account)
+        ) WITHOUT ROWID;
+        """,
     ];
+
+    public const int MinPasswordLength = 4;
+    public const int MaxPasswordLength = 128;
 
     public static readonly string[] Providers = [SignInTokens.Facebook, SignInTokens.Google, SignInTokens.Apple];
 
@@ -42,9 +57,10 @@ public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, Backe
     public static bool IsValidAccount(string account) =>
         account.Length is >= 1 and <= 40 && account.All(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '.' or '_' or '-');
 
-    public async Task<Issued> SignInAsync(string provider, string account)
+    public async Task<Issued> SignInAsync(string provider, string account, string password)
     {
         Check(provider, account);
+        await CheckPasswordAsync(provider, account, password).ConfigureAwait(false);
         var refresh = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
         await store.WriteAsync((c, tx) => c.Execute(
             "INSERT INTO services_signin_refresh(hash, provider, account, created_utc) VALUES($h, $p, $a, $t)", tx,
@@ -60,6 +76,65 @@ public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, Backe
             ("$h", Hash(refresh)), ("$p", provider))).ConfigureAwait(false);
         return account is null ? null : Issue(provider, account, refresh);
     }
+
+    /// <summary>
+    /// Sets the password at an account's first sign-in, otherwise checks it. The hash is made outside the write
+    /// queue (it is slow on purpose); the row is claimed by compare-and-set, so two first sign-ins cannot both win.
+    /// </summary>
+    private async Task CheckPasswordAsync(string provider, string account, string password)
+    {
+        if (password.Length is < MinPasswordLength or > MaxPasswordLength)
+        {
+            throw new DbException(DbError.InvalidQuery, $"A password has {MinPasswordLength} to {MaxPasswordLength} characters.");
+        }
+        var key = account.ToLowerInvariant();
+        var row = await ReadAccountAsync(provider, key).ConfigureAwait(false);
+        if (row is null)
+        {
+            var hash = Operators.OperatorCredential.HashToken(password);
+            await store.WriteAsync((c, tx) => c.Execute(
+                "INSERT INTO services_signin_accounts(provider, account, password_hash) VALUES($p, $a, $h) ON CONFLICT DO NOTHING", tx,
+                ("$p", provider), ("$a", key), ("$h", hash))).ConfigureAwait(false);
+            row = await ReadAccountAsync(provider, key).ConfigureAwait(false);
+            if (row is { } mine && mine.Hash == hash)
+            {
+                return;
+            }
+        }
+        var (stored, failures, blockedUntil) = row!.Value;
+        var now = clock.UtcNow;
+        if (blockedUntil > now)
+        {
+            throw new DbException(DbError.RateLimited,
+                $"Too many wrong passwords; try again in {Math.Ceiling((blockedUntil - now).TotalSeconds)} s.");
+        }
+        if (Operators.OperatorCredential.VerifyHash(stored, password))
+        {
+            if (failures > 0)
+            {
+                await store.WriteAsync((c, tx) => c.Execute(
+                    "UPDATE services_signin_accounts SET failures = 0, blocked_until = '' WHERE provider = $p AND account = $a", tx,
+                    ("$p", provider), ("$a", key))).ConfigureAwait(false);
+            }
+            return;
+        }
+        var wait = Backoff(failures + 1);
+        await store.WriteAsync((c, tx) => c.Execute(
+            "UPDATE services_signin_accounts SET failures = failures + 1, blocked_until = $b WHERE provider = $p AND account = $a", tx,
+            ("$b", BackendClock.Format(now + wait)), ("$p", provider), ("$a", key))).ConfigureAwait(false);
+        throw new DbException(DbError.Unauthenticated, "Wrong password.");
+    }
+
+    /// <summary>The refusal time after the n-th wrong guess in a row: 1 s, 2 s, 4 s ... up to an hour.</summary>
+    public static TimeSpan Backoff(int failures) => TimeSpan.FromSeconds(Math.Min(3600, Math.Pow(2, Math.Clamp(failures - 1, 0, 12))));
+
+    private Task<(string Hash, int Failures, DateTime BlockedUntil)?> ReadAccountAsync(string provider, string key) =>
+        store.ReadAsync(c => c.Query(
+            "SELECT password_hash, failures, blocked_until FROM services_signin_accounts WHERE provider = $p AND account = $a", null,
+            r => ((string Hash, int Failures, DateTime BlockedUntil)?)(r.GetString(0), r.GetInt32(1),
+                DateTime.TryParse(r.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var b)
+                    ? b : DateTime.MinValue),
+            ("$p", provider), ("$a", key)).FirstOrDefault());
 
     public Task SignOutAsync(string refresh) =>
         store.WriteAsync((c, tx) => c.Execute("DELETE FROM services_signin_refresh WHERE hash = $h", tx, ("$h", Hash(refresh))));
@@ -109,7 +184,7 @@ public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, Backe
         app.MapPost("/services/signin/token", async (HttpContext http, SignInStandIn signIn, ServicesSettings settings) =>
             await Guarded(http, settings, async body =>
             {
-                var issued = await signIn.SignInAsync(Text(body, "provider"), Text(body, "account")).ConfigureAwait(false);
+                var issued = await signIn.SignInAsync(Text(body, "provider"), Text(body, "account"), Text(body, "password")).ConfigureAwait(false);
                 return Answer(issued);
             }).ConfigureAwait(false));
 

@@ -18,10 +18,14 @@ public static class StorageRoutes
                 return Answer(http.Request, stored);
             }));
 
-        app.MapGet("/services/storage/url/{**name}", (HttpContext http, string name, StorageService storage) => Run(http, async _ =>
+        app.MapGet("/services/storage/url/{**name}", (HttpContext http, string name, StorageService storage) => Run(http, async caller =>
         {
-            var stored = await storage.FindAsync(StorageService.CheckName(name)).ConfigureAwait(false)
-                ?? throw new DbException(DbError.NotFound, "No such file.");
+            var stored = await storage.FindAsync(StorageService.CheckName(name)).ConfigureAwait(false);
+            // Someone else's private file answers like a missing one: its name alone tells nothing.
+            if (stored is null || !StorageService.MayAddress(caller, stored))
+            {
+                throw new DbException(DbError.NotFound, "No such file.");
+            }
             return Answer(http.Request, stored);
         }));
 
@@ -42,12 +46,18 @@ public static class StorageRoutes
             {
                 return Error(DbError.NotFound, "No such file.");
             }
-            return Results.Bytes(stored.Bytes, stored.ContentType);
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            http.Response.Headers.ContentSecurityPolicy = "default-src 'none'; sandbox";
+            if (!StorageService.IsPicture(stored.Name))
+            {
+                http.Response.Headers.ContentDisposition = "attachment";
+            }
+            return Results.Bytes(stored.Bytes, StorageService.SafeType(stored.ContentType));
         });
     }
 
     private static IResult Answer(HttpRequest request, StoredObject stored) =>
         JsonText("{\"name\":" + Json.Text(System.Text.Json.Nodes.JsonValue.Create(stored.Name)) + ",\"size\":" + stored.Bytes.Length +
             ",\"contentType\":" + Json.Text(System.Text.Json.Nodes.JsonValue.Create(stored.ContentType)) +
-            ",\"downloadUrl\":" + Json.Text(System.Text.Json.Nodes.JsonValue.Create(StorageService.DownloadUrl(request, stored))) + "}");
+            ",\"downloadUrl\":" + Json.Text(System.Text.Json.Nodes.JsonValue.Create(StorageService.DownloadUrl(request.HttpContext.RequestServices.GetRequiredService<Hosting.PublicAddress>().BaseUrl, stored))) + "}");
 }

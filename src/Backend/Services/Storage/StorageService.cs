@@ -11,9 +11,11 @@ public sealed record StoredObject(string Name, string Owner, string ContentType,
 /// <summary>
 /// Cloud storage: files kept in the database under a checked object name. A player uploads under any free
 /// name and may replace only what it uploaded; pictures (".png") must be PNG. Downloads need the token that
-/// the upload's address carries, so names alone do not open other players' files.
+/// the upload's address carries, and only the owner gets the address of a file, except pictures, which the rules
+/// make public (avatars are shown to everyone). Files are served with a type from a short safe list, so an
+/// upload can never become a page in the player's browser.
 /// </summary>
-public sealed class StorageService(BackendStore store, ServicesSettings settings)
+public sealed class StorageService(BackendStore store, ServicesSettings settings, Time.BackendClock clock)
 {
     public const string Module = "services.storage";
 
@@ -59,8 +61,7 @@ public sealed class StorageService(BackendStore store, ServicesSettings settings
         {
             throw new DbException(DbError.InvalidJson, "A .png file must be a PNG picture.");
         }
-        var type = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? "image/png"
-            : string.IsNullOrEmpty(contentType) || contentType.Length > 100 ? "application/octet-stream" : contentType;
+        var type = IsPicture(name) ? "image/png" : SafeType(contentType);
         return await store.WriteAsync((c, tx) =>
         {
             var owner = c.Scalar<string>("SELECT owner FROM services_storage WHERE name = $n", tx, ("$n", name));
@@ -72,7 +73,7 @@ public sealed class StorageService(BackendStore store, ServicesSettings settings
             c.Execute("INSERT INTO services_storage(name, owner, content_type, bytes, token, updated_utc) VALUES($n, $o, $t, $b, $k, $u) " +
                 "ON CONFLICT(name) DO UPDATE SET content_type = excluded.content_type, bytes = excluded.bytes, " +
                 "token = excluded.token, updated_utc = excluded.updated_utc", tx,
-                ("$n", name), ("$o", caller.Uid), ("$t", type), ("$b", bytes), ("$k", token), ("$u", DateTime.UtcNow.ToString("O")));
+                ("$n", name), ("$o", caller.Uid), ("$t", type), ("$b", bytes), ("$k", token), ("$u", Time.BackendClock.Format(clock.UtcNow)));
             return new StoredObject(name, caller.Uid, type, bytes, token);
         }).ConfigureAwait(false);
     }
@@ -82,7 +83,23 @@ public sealed class StorageService(BackendStore store, ServicesSettings settings
             r => new StoredObject(r.GetString(0), r.GetString(1), r.GetString(2), (byte[])r.GetValue(3), r.GetString(4)),
             ("$n", name)).FirstOrDefault());
 
-    public static string DownloadUrl(HttpRequest request, StoredObject o) =>
-        request.Scheme + "://" + request.Host + "/services/storage/o/" +
+    /// <summary>Types a stored file may be served as; anything else is served as bytes to save.</summary>
+    private static readonly string[] SafeTypes =
+        ["application/octet-stream", "application/json", "text/plain", "image/png", "image/jpeg", "audio/ogg", "audio/wav"];
+
+    public static string SafeType(string? declared)
+    {
+        var bare = (declared ?? "").Split(';')[0].Trim().ToLowerInvariant();
+        return SafeTypes.Contains(bare) ? bare : "application/octet-stream";
+    }
+
+    public static bool IsPicture(string name) => name.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Whether <paramref name="caller"/> may have the address of <paramref name="o"/>.</summary>
+    public static bool MayAddress(Caller caller, StoredObject o) =>
+        (caller.IsPlayer && caller.Uid == o.Owner) || IsPicture(o.Name);
+
+    public static string DownloadUrl(string baseUrl, StoredObject o) =>
+        baseUrl + "/services/storage/o/" +
         string.Join('/', o.Name.Split('/').Select(Uri.EscapeDataString)) + "?token=" + o.Token;
 }

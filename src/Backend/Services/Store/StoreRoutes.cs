@@ -23,8 +23,8 @@ public static class StoreRoutes
         g.MapPost("/purchase", (HttpContext http, StoreStandIn store) => Run(http, async caller =>
         {
             var body = await BodyAsync(http).ConfigureAwait(false);
-            var type = body["type"] is JsonValue t && t.TryGetValue<int>(out var n) ? n : StoreStandIn.Consumable;
-            var tx = await store.PurchaseAsync(caller, BaseUrl(http), body["productId"]?.GetValue<string>() ?? "", type).ConfigureAwait(false);
+            // The product's type is the catalogue's; a "type" the client sends is not trusted.
+            var tx = await store.PurchaseAsync(caller, BaseUrl(http), TextOf(body, "productId")).ConfigureAwait(false);
             return JsonText(Json.Text(Wire(tx)));
         }));
 
@@ -37,14 +37,14 @@ public static class StoreRoutes
         g.MapPost("/finish", (HttpContext http, StoreStandIn store) => Run(http, async caller =>
         {
             var body = await BodyAsync(http).ConfigureAwait(false);
-            await store.FinishAsync(caller, body["transactionId"]?.GetValue<string>() ?? "").ConfigureAwait(false);
+            await store.FinishAsync(caller, TextOf(body, "transactionId")).ConfigureAwait(false);
             return JsonText("{\"ok\":true}");
         }));
 
         g.MapPost("/verify", (HttpContext http, StoreStandIn store) => Run(http, async _ =>
         {
             var body = await BodyAsync(http).ConfigureAwait(false);
-            var tx = await store.VerifyAsync(body["receipt"]?.GetValue<string>()).ConfigureAwait(false)
+            var tx = await store.VerifyAsync(TextOf(body, "receipt")).ConfigureAwait(false)
                 ?? throw new DbException(DbError.InvalidReceipt, "The receipt does not verify.");
             return JsonText("{\"valid\":true,\"transactionId\":\"" + tx.Id + "\",\"productId\":" +
                 Json.Text(JsonValue.Create(tx.ProductId)) + ",\"finished\":" + (tx.Finished ? "true" : "false") + "}");
@@ -59,7 +59,15 @@ public static class StoreRoutes
         ["receipt"] = tx.Receipt,
     };
 
-    private static string BaseUrl(HttpContext http) => http.Request.Scheme + "://" + http.Request.Host;
+    private static string BaseUrl(HttpContext http) => http.RequestServices.GetRequiredService<Hosting.PublicAddress>().BaseUrl;
+
+    /// <summary>A text member; any other JSON kind there is a bad request, not a server fault.</summary>
+    private static string TextOf(JsonObject body, string name) => body[name] switch
+    {
+        null => "",
+        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        _ => throw new DbException(DbError.InvalidJson, name + " must be a text."),
+    };
 
     private static async Task<JsonObject> BodyAsync(HttpContext http)
     {

@@ -43,12 +43,15 @@ public sealed class StoreStandIn(BackendStore store, StoreReceipts receipts, App
         """,
     ];
 
-    /// <summary>(product id, price) pairs of the catalogue, in its order.</summary>
-    public async Task<List<(string Id, double Price)>> CatalogueAsync(string baseUrl)
+    /// <summary>
+    /// (product id, price, type) of the catalogue, in its order. The type is the entry's "ProductType" (0
+    /// consumable, 1 non-consumable, 2 subscription), consumable when absent.
+    /// </summary>
+    public async Task<List<(string Id, double Price, int Type)>> CatalogueAsync(string baseUrl)
     {
         var rows = await appData.RowsAsync(baseUrl, backend.ApplicationKey).ConfigureAwait(false);
         var item = rows.LastOrDefault(r => r.attr_name == CatalogueItem);
-        var list = new List<(string, double)>();
+        var list = new List<(string, double, int)>();
         if (item is null)
         {
             return list;
@@ -58,9 +61,10 @@ public sealed class StoreStandIn(BackendStore store, StoreReceipts receipts, App
             foreach (var p in JsonNode.Parse(item.attr_value)?["products"]?.AsArray() ?? [])
             {
                 var id = p?["ProductId"]?.GetValue<string>();
+                var type = p?["ProductType"] is JsonValue t && t.TryGetValue<int>(out var n) && n is >= Consumable and <= Subscription ? n : Consumable;
                 if (!string.IsNullOrEmpty(id))
                 {
-                    list.Add((id, p!["Price"]?.GetValue<double>() ?? 0));
+                    list.Add((id, p!["Price"]?.GetValue<double>() ?? 0, type));
                 }
             }
         }
@@ -71,20 +75,18 @@ public sealed class StoreStandIn(BackendStore store, StoreReceipts receipts, App
         return list;
     }
 
-    public async Task<StoreTransaction> PurchaseAsync(Caller caller, string baseUrl, string productId, int productType)
+    public async Task<StoreTransaction> PurchaseAsync(Caller caller, string baseUrl, string productId)
     {
         if (!caller.IsPlayer)
         {
             throw new DbException(DbError.PermissionDenied, "Log in to the game first.");
         }
-        if (productType is < Consumable or > Subscription)
-        {
-            throw new DbException(DbError.InvalidQuery, "Unknown product type.");
-        }
-        if ((await CatalogueAsync(baseUrl).ConfigureAwait(false)).All(p => p.Id != productId))
+        var product = (await CatalogueAsync(baseUrl).ConfigureAwait(false)).FirstOrDefault(p => p.Id == productId);
+        if (product.Id is null)
         {
             throw new DbException(DbError.NotFound, "The store does not sell this product.");
         }
+        var productType = product.Type;
         var id = "tx-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
         var at = BackendClock.Format(clock.UtcNow);
         var receipt = receipts.Issue(new ReceiptClaims(id, productId, caller.Uid, at));

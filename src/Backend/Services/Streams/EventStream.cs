@@ -18,12 +18,15 @@ public sealed class EventStream
     private int _closed;
     private int _backlog;
 
-    public EventStream(string id, string uid, int maxBacklog)
+    private readonly Time.BackendClock _clock;
+
+    public EventStream(string id, string uid, int maxBacklog, Time.BackendClock clock)
     {
+        _clock = clock;
         Id = id;
         Uid = uid;
         _maxBacklog = maxBacklog;
-        DetachedSinceUtc = DateTime.UtcNow;
+        DetachedSinceUtc = clock.WallUtcNow;
     }
 
     public string Id { get; }
@@ -136,7 +139,7 @@ public sealed class EventStream
                 if (ReferenceEquals(_reader, mine))
                 {
                     _reader = null;
-                    DetachedSinceUtc = DateTime.UtcNow;
+                    DetachedSinceUtc = _clock.WallUtcNow;
                 }
             }
             mine.Dispose();

@@ -16,9 +16,12 @@ public sealed class StreamRegistry : IDisposable
     private readonly Timer _sweeper;
     private int _sweeps;
 
-    public StreamRegistry(ServicesSettings settings)
+    private readonly Time.BackendClock _clock;
+
+    public StreamRegistry(ServicesSettings settings, Time.BackendClock clock)
     {
         _settings = settings;
+        _clock = clock;
         _sweeper = new Timer(_ => Sweep(), null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
     }
 
@@ -38,7 +41,7 @@ public sealed class StreamRegistry : IDisposable
         {
             var stream = _streams.GetOrAdd(id, key =>
             {
-                var s = new EventStream(key, uid, _settings.MaxStreamBacklog);
+                var s = new EventStream(key, uid, _settings.MaxStreamBacklog, _clock);
                 s.Closed += OnClosed;
                 return s;
             });
@@ -73,7 +76,7 @@ public sealed class StreamRegistry : IDisposable
 
     private void Sweep()
     {
-        var limit = DateTime.UtcNow.AddSeconds(-_settings.StreamIdleSeconds);
+        var limit = _clock.WallUtcNow.AddSeconds(-_settings.StreamIdleSeconds);
         var ping = Interlocked.Increment(ref _sweeps) % 3 == 0;
         foreach (var stream in _streams.Values)
         {

@@ -34,7 +34,7 @@ public sealed class AdaptorBackend : IAsyncLifetime
     public async Task InitializeAsync()
     {
         AdaptorState.Reset();
-        Host = await BackendHost.StartAsync(backendDirectory, s => s.OperatorInitialToken = OperatorToken);
+        Host = await BackendHost.StartTestHostAsync(backendDirectory, s => s.OperatorInitialToken = OperatorToken);
         Services = NewClient(() => SessionToken);
         AdaptorServices.Current = Services;
     }

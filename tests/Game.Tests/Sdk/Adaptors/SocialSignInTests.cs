@@ -34,7 +34,8 @@ public sealed class SocialSignInTests : IAsyncLifetime
     /// <summary>The "sign in as" dialog, answered by the test: an account name, or null for Cancel.</summary>
     sealed class ScriptedDialog(string? answer) : ISignInPrompt
     {
-        public Task<string?> AskAccountAsync(SignInProvider provider) => Task.FromResult(answer);
+        public Task<SignInAnswer?> AskAsync(SignInProvider provider) =>
+            Task.FromResult(answer is null ? null : new SignInAnswer(answer, "secret of " + answer.ToLowerInvariant()));
     }
 
     /// <summary>A client run logged in by device id, with the sign-in stand-in answering as told.</summary>

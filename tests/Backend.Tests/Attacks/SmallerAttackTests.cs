@@ -1,0 +1,143 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using BattleKit.Backend.Tests.Support;
+
+namespace BattleKit.Backend.Tests.Attacks;
+
+/// <summary>Season scores set outright, shared counters, forged Host headers, other players' files, store types.</summary>
+public sealed class SmallerAttackTests(OperatorFixture fixture) : IClassFixture<OperatorFixture>
+{
+    private BackendFixture Backend => fixture.Backend;
+
+    private async Task<WireClient> PlayerAsync()
+    {
+        var p = Backend.NewClient();
+        await p.LoginDeviceAsync();
+        return p;
+    }
+
+    private HttpRequestMessage Service(HttpMethod method, string path, WireClient who, HttpContent? body = null)
+    {
+        var request = new HttpRequestMessage(method, Backend.Host.BaseUrl + path) { Content = body };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", who.Token);
+        return request;
+    }
+
+    [Fact]
+    public async Task UpdateUserLeaderboard_never_sets_a_season_score_and_still_sets_the_other_boards()
+    {
+        var p = await PlayerAsync();
+        JsonObject Set(string board, int score) => new()
+        {
+            ["LeaderboardDatas"] = new JsonArray(WireClient.Row(board, score.ToString(System.Globalization.CultureInfo.InvariantCulture), "Leaderboard")),
+        };
+        Assert.Equal(1, (await p.PostAsync("UpdateUserLeaderboard", Set("Trophy9", 99999))).Status());
+        Assert.Equal(1, (await p.PostAsync("UpdateUserLeaderboard", Set("Trophy", 5000))).Status());
+        Assert.Equal(0, (await p.PostAsync("UpdateUserLeaderboard", Set("Dragon", 120))).Status());
+
+        var boards = (await p.PostAsync("GetLeaderboardByUser", new JsonObject { ["LeaderboardUserId"] = p.UserId }))
+            .Data().GetProperty("Leaderboards").EnumerateArray().Select(r => r.GetProperty("attr_name").GetString()).ToList();
+        Assert.Equal(["Dragon"], boards);
+    }
+
+    [Fact]
+    public async Task A_server_object_counter_moves_only_with_the_operator_credential()
+    {
+        var p = await PlayerAsync();
+        var objectId = "chest-" + Guid.NewGuid().ToString("N")[..8];
+        JsonObject Add(string? credential) => new()
+        {
+            ["ObjectStatPoints"] = new JsonArray(new JsonObject { ["object_id"] = objectId, ["field_name"] = "opened", ["field_value_int"] = 1000 }),
+            ["AdminToken"] = credential,
+        };
+        Assert.Equal(3, (await p.PostAsync("AddServerObjectStatPoint", Add(null))).Status());
+        Assert.Equal(3, (await p.PostAsync("AddServerObjectStatPoint", Add("guess"))).Status());
+        Assert.Equal(0, (await p.PostAsync("AddServerObjectStatPoint", Add(OperatorFixture.OperatorToken))).Status());
+
+        var read = await p.PostAsync("GetServerObjectStatPoint", new JsonObject
+        {
+            ["ObjectStatPoints"] = new JsonArray(new JsonObject { ["object_id"] = objectId, ["field_name"] = "opened" }),
+        });
+        Assert.Equal(1000, read.Data().GetProperty("ObjectStatPoints")[0].GetProperty("field_value_int").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_forged_Host_header_never_reaches_an_address_the_server_hands_out()
+    {
+        var p = await PlayerAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Post, Backend.Host.BaseUrl + "/battlekit/GetApplicationData")
+        {
+            Content = new StringContent(p.Envelope().ToJsonString(), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Host = "evil.example";
+        using var answer = await Backend.Http.SendAsync(request);
+        var text = await answer.Content.ReadAsStringAsync();
+        Assert.DoesNotContain("evil.example", text);
+        Assert.Contains(Backend.Host.BaseUrl + "/builds/", text);
+
+        using var put = Service(HttpMethod.Put, "/services/storage/o/avatars/" + p.UserId + ".png", p,
+            new ByteArrayContent([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3]));
+        put.Headers.Host = "evil.example";
+        var stored = await (await Backend.Http.SendAsync(put)).Content.ReadAsStringAsync();
+        Assert.StartsWith(Backend.Host.BaseUrl + "/", JsonNode.Parse(stored)!["downloadUrl"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task Only_the_owner_gets_the_address_of_a_private_file_and_uploads_never_serve_as_a_page()
+    {
+        var owner = await PlayerAsync();
+        var other = await PlayerAsync();
+        var name = "saves/" + owner.UserId + "/notes.html";
+        using (var put = Service(HttpMethod.Put, "/services/storage/o/" + name, owner,
+                   new StringContent("<script>alert(1)</script>", Encoding.UTF8, "text/html")))
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Backend.Http.SendAsync(put)).StatusCode);
+        }
+
+        using (var snoop = Service(HttpMethod.Get, "/services/storage/url/" + name, other))
+        {
+            Assert.Equal(HttpStatusCode.NotFound, (await Backend.Http.SendAsync(snoop)).StatusCode);
+        }
+        string url;
+        using (var own = Service(HttpMethod.Get, "/services/storage/url/" + name, owner))
+        {
+            var answer = await Backend.Http.SendAsync(own);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            url = JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["downloadUrl"]!.GetValue<string>();
+        }
+        using var download = await Backend.Http.GetAsync(url);
+        Assert.Equal("application/octet-stream", download.Content.Headers.ContentType!.MediaType);
+        Assert.Equal("nosniff", download.Headers.GetValues("X-Content-Type-Options").Single());
+        Assert.Equal("attachment", download.Content.Headers.ContentDisposition!.DispositionType);
+
+        // Pictures are public: another player may have the avatar's address.
+        var picture = "avatars/" + owner.UserId + "-public.png";
+        using (var put = Service(HttpMethod.Put, "/services/storage/o/" + picture, owner,
+                   new ByteArrayContent([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 9])))
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Backend.Http.SendAsync(put)).StatusCode);
+        }
+        using var avatar = Service(HttpMethod.Get, "/services/storage/url/" + picture, other);
+        Assert.Equal(HttpStatusCode.OK, (await Backend.Http.SendAsync(avatar)).StatusCode);
+    }
+
+    [Fact]
+    public async Task The_store_takes_the_product_type_from_its_catalogue_not_from_the_buyer()
+    {
+        var p = await PlayerAsync();
+        using var buy = Service(HttpMethod.Post, "/services/store/purchase", p,
+            new StringContent("""{"productId":"com.battlekit.diamonds100","type":1}""", Encoding.UTF8, "application/json"));
+        var bought = JsonNode.Parse(await (await Backend.Http.SendAsync(buy)).Content.ReadAsStringAsync())!;
+        Assert.Equal(0, bought["type"]!.GetValue<int>());
+        using var finish = Service(HttpMethod.Post, "/services/store/finish", p,
+            new StringContent("{\"transactionId\":\"" + bought["transactionId"]!.GetValue<string>() + "\"}", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.OK, (await Backend.Http.SendAsync(finish)).StatusCode);
+
+        // A consumable is not "restored" for free later.
+        using var restore = Service(HttpMethod.Get, "/services/store/restore", p);
+        var restored = JsonNode.Parse(await (await Backend.Http.SendAsync(restore)).Content.ReadAsStringAsync())!;
+        Assert.Empty(restored["transactions"]!.AsArray());
+    }
+}

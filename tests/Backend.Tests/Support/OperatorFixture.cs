@@ -1,0 +1,13 @@
+namespace BattleKit.Backend.Tests.Support;
+
+/// <summary>A test host that has an operator credential, for attacks on operator-only operations.</summary>
+public sealed class OperatorFixture : IAsyncLifetime
+{
+    public const string OperatorToken = "operator-credential-of-the-attack-tests";
+
+    public BackendFixture Backend { get; } = new() { Configure = s => s.OperatorInitialToken = OperatorToken };
+
+    public Task InitializeAsync() => Backend.InitializeAsync();
+
+    public Task DisposeAsync() => Backend.DisposeAsync();
+}
