@@ -1,0 +1,19 @@
+using Kestro.Models.Game;
+
+namespace BattleKit;
+
+/// <summary>What the player-state rules read of the clan manager; absent until the clan layer registers it.</summary>
+public interface IClanManager
+{
+    bool isActivityLoaded { get; set; }
+
+    /// <summary>The current clan-war league (season id, rank), once loaded.</summary>
+    League? currentLeague { get; }
+
+    /// <summary>The current clan-war season (the clan's league id), once loaded.</summary>
+    Season? currentSeason { get; }
+
+    void ResetPlayerClanData(bool reset);
+
+    ClanMember? GetClanMemberByID(string userId);
+}
