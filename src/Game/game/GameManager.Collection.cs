@@ -1,5 +1,3 @@
-using BattleKit.Platform;
-
 namespace BattleKit;
 
 // Avatars unlocked by cards, emoticons and packs, enemy units met, the home badges and other players' names.

@@ -67,7 +67,6 @@ public partial class GameManager
     partial void OnAwake()
     {
         claimed = true;
-        Runtime.Services.Register(this);
         startTime = Runtime.Clock.LocalNow();
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kestro.Models.Users;
-using KestroSDK.Client;
 
 namespace BattleKit;
 

@@ -2,24 +2,21 @@ using BattleKit.Platform;
 
 namespace BattleKit;
 
-/// <summary>
-/// The game-state manager, as far as the shared services use it: its loaded flag and the UI texts by dialog
-/// id. The rules of the meta game extend this class in their own files.
-/// </summary>
 public partial class GameManager : Component
 {
-    /// <summary>The kept instance of the runtime being stepped.</summary>
-    public static GameManager? instance => Runtime.Current?.GetSingleton<GameManager>().OrNull();
+    /// <summary>The kept instance of the current runtime; absent before the first scene made one.</summary>
+    public static GameManager? instance => Runtime.RequireCurrent.Services.TryGet<GameManager>();
 
     /// <summary>Set once the design data and the local player are loaded.</summary>
     public bool isLoad;
 
     protected override void Awake()
     {
-        if (!Singleton<GameManager>.Claim(this))
+        if (!Runtime.ClaimSingleton(this))
         {
             return;
         }
+        Runtime.Services.Register(this);
         PlayerStateServices.Register(Runtime);
         OnAwake();
     }

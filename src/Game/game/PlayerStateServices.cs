@@ -11,8 +11,11 @@ public sealed class PlayerStateServices(Runtime runtime) : IPlayerStateServices
 
     public string GetDialog(int id) => Game?.GetDialog(id) ?? "";
 
-    // The player's event records arrive with the player record; until then no event is selected.
-    public int? GetPlayerEvent() => null;
+    /// <summary>The event row of the player's record of the selected event; none while no event is selected.</summary>
+    public int? GetPlayerEvent() =>
+        Game is { } game && game.eventId >= 0 && game.myPlayer.playerEvents?.FirstOrDefault(e => e != null && e.eventId == game.eventId) is { } playerEvent
+            ? playerEvent.gameEventId
+            : null;
 
     public Publisher publisher => runtime.GetSingleton<PublishManager>().OrNull()?.publisher ?? Publisher.Kestro;
 
