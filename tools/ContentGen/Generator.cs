@@ -8,8 +8,11 @@ namespace BattleKit.Content;
 /// <summary>The tool's three jobs: write the data, write the art and sounds, check what is under assets/.</summary>
 internal static class Generator
 {
-    /// <summary>Folders under assets/Resources that the art generator owns and rewrites whole.</summary>
-    public static readonly string[] ArtFolders = ["Icon", "Units", "Frames", "BG", "Emoticons", "EmoticonCombos", "Sounds", "Musics"];
+    /// <summary>Folders under assets/Resources that hold generated pictures and sounds (tools/ArtGen draws the pictures).</summary>
+    public static readonly string[] ArtFolders = ["Icon", "Units", "Frames", "BG", "Emoticons", "EmoticonCombos", "Effects", "Projectiles", "Sounds", "Musics"];
+
+    /// <summary>What this tool's art step owns and rewrites whole: sounds, music, flags.</summary>
+    public static readonly string[] OwnArtFolders = ["Sounds", "Musics", "Icon/NationalFlags"];
 
     public static int Data(string assets, DateTime today, TextWriter log)
     {
@@ -65,10 +68,14 @@ internal static class Generator
         log.WriteLine("wrote " + file);
     }
 
+    /// <summary>
+    /// The sounds, the music, the flags and the background templates; the other pictures are drawn by tools/ArtGen
+    /// from the icon sets, so this step needs no renderer.
+    /// </summary>
     public static int Art(string assets, TextWriter log)
     {
         var resources = Path.Combine(assets, "Resources");
-        foreach (var folder in ArtFolders)
+        foreach (var folder in OwnArtFolders)
         {
             var path = Path.Combine(resources, folder);
             if (Directory.Exists(path))
@@ -77,15 +84,35 @@ internal static class Generator
             }
         }
         var design = new DesignBuilder();
-        var art = new ArtGen(resources, design);
-        art.All();
+        var flags = new FlagArt(resources);
+        flags.All();
+        var templates = BackgroundTemplates(resources, design);
         var audio = new AudioGen(resources);
         audio.All();
         WordList(resources, log);
-        var bytes = ArtFolders.Select(f => Path.Combine(resources, f)).Where(Directory.Exists)
+        var bytes = OwnArtFolders.Select(f => Path.Combine(resources, f)).Where(Directory.Exists)
             .SelectMany(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories)).Sum(f => new FileInfo(f).Length);
-        log.WriteLine($"art: {art.Written} pictures, {audio.Written} sounds, {bytes / 1024.0 / 1024.0:F1} MB under {resources}");
+        log.WriteLine($"art: {flags.Written} flags, {templates} background templates, {audio.Written} sounds and tracks, {bytes / 1024.0 / 1024.0:F1} MB under {resources}");
         return 0;
+    }
+
+    /// <summary>The battle asks for its background as an object template; the template shows the picture behind everything.</summary>
+    private static int BackgroundTemplates(string resources, DesignBuilder design)
+    {
+        var folder = Path.Combine(resources, "BG");
+        Directory.CreateDirectory(folder);
+        foreach (var stale in Directory.EnumerateFiles(folder, "*.yaml"))
+        {
+            File.Delete(stale);
+        }
+        var count = 0;
+        foreach (var name in ContentFiles.BackgroundNames(design))
+        {
+            File.WriteAllText(Path.Combine(folder, name + ".yaml"),
+                $"name: {name}\ncomponents:\n  - type: SpriteRenderer\n    fields:\n      Sprite: {{ resource: BG/{name} }}\n      SortingOrder: -100\n");
+            count++;
+        }
+        return count;
     }
 
     /// <summary>

@@ -2,9 +2,10 @@ using System.Globalization;
 using BattleKit.Content;
 
 // ContentGen: writes the packaged content under assets/ and checks it.
-//   dotnet run --project tools/ContentGen             design data, constants, art and sounds
+//   dotnet run --project tools/ContentGen             design data, constants, sounds, flags and templates
 //   dotnet run --project tools/ContentGen -- data     design data and constants only
-//   dotnet run --project tools/ContentGen -- art      pictures and sounds only
+//   dotnet run --project tools/ContentGen -- art      sounds, music, flags and background templates only
+// The other pictures come from tools/ArtGen (icon sets rendered with Skia, outside the solution).
 //   dotnet run --project tools/ContentGen -- check    the data check (exit code 1 with the faults listed)
 // Options: --assets <folder> (default: assets/ beside BattleKit.sln), --today yyyy-MM-dd (season dates).
 var mode = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";

@@ -21,7 +21,9 @@ public sealed class ArtFilesTests
         {
             using var stream = File.OpenRead(file);
             var info = ImageInfo.FromStream(stream);
-            if (info is not { Width: > 0 and <= 512, Height: > 0 and <= 512 })
+            var background = file.Contains($"{Path.DirectorySeparatorChar}BG{Path.DirectorySeparatorChar}", StringComparison.Ordinal);
+            var fits = background ? info is { Width: 1920, Height: 1080 } : info is { Width: > 0 and <= 512, Height: > 0 and <= 512 };
+            if (!fits)
             {
                 bad.Add(file);
             }
@@ -43,9 +45,10 @@ public sealed class ArtFilesTests
                 && BitConverter.ToInt16(bytes, 20) == 1 && BitConverter.ToInt16(bytes, 22) == 1 && BitConverter.ToInt16(bytes, 34) == 16
                 && span[36..40].SequenceEqual("data"u8) && BitConverter.ToInt32(bytes, 40) == bytes.Length - 44
                 && BitConverter.ToInt32(bytes, 4) == bytes.Length - 8;
-            var seconds = (bytes.Length - 44) / 2.0 / BitConverter.ToInt32(bytes, 24);
+            var rate = BitConverter.ToInt32(bytes, 24);
+            var seconds = (bytes.Length - 44) / 2.0 / rate;
             var music = file.Contains($"{Path.DirectorySeparatorChar}Musics{Path.DirectorySeparatorChar}", StringComparison.Ordinal);
-            if (!ok || seconds <= 0.05 || (music && seconds < 4))
+            if (!ok || rate != 22050 || seconds <= 0.05 || (music && seconds < 30) || (!music && seconds > 2))
             {
                 bad.Add(file);
             }
@@ -67,8 +70,52 @@ public sealed class ArtFilesTests
         {
             var template = runner.Runtime.Resources.LoadTemplate("BG/" + name);
             var sprite = template?.GetComponent<SpriteRenderer>()?.Sprite;
-            Assert.True(sprite is { Texture.Width: 480 }, "BG/" + name);
+            Assert.True(sprite is { Texture.Width: 1920, Texture.Height: 1080 }, "BG/" + name);
         });
+    }
+
+    [Fact]
+    public void Every_scene_track_name_plays_one_of_the_long_loops()
+    {
+        using var runner = new HeadlessRunner(RepoPaths.Assets);
+        AudioSystem.For(runner.Runtime);
+        var names = Directory.EnumerateFiles(Path.Combine(RepoPaths.Assets, "Resources", "Musics"), "*.track").Select(Path.GetFileNameWithoutExtension).ToList();
+
+        Assert.Contains("Arena12", names);
+        Assert.Contains("Boss1", names);
+        Assert.All(names, name =>
+        {
+            var clip = runner.Runtime.Resources.LoadNamed<AudioClip>("Musics", name);
+            Assert.True(clip is { length: >= 30 }, "Musics/" + name);
+            Assert.Equal(name, clip!.name);
+        });
+    }
+
+    [Fact]
+    public void A_track_file_cannot_name_a_file_outside_its_folder()
+    {
+        using var folder = new AssetFolder();
+        folder.Write("Resources/Musics/Escape.track", "../Sounds/Button");
+        folder.Write("Resources/Musics/Home.track", "Button");
+        Directory.CreateDirectory(Path.Combine(folder.Root, "Resources", "Sounds"));
+        File.Copy(Path.Combine(RepoPaths.Assets, "Resources", "Sounds", "Button.wav"), Path.Combine(folder.Root, "Resources", "Sounds", "Button.wav"));
+        File.Copy(Path.Combine(RepoPaths.Assets, "Resources", "Sounds", "Button.wav"), Path.Combine(folder.Root, "Resources", "Musics", "Button.wav"));
+        using var runner = new HeadlessRunner(folder.Root);
+        AudioSystem.For(runner.Runtime);
+
+        Assert.Null(runner.Runtime.Resources.LoadNamed<AudioClip>("Musics", "Escape"));
+        Assert.Equal("Home", runner.Runtime.Resources.LoadNamed<AudioClip>("Musics", "Home")?.name);
+    }
+
+    [Fact]
+    public void Every_sound_name_has_its_own_waveform()
+    {
+        var sounds = ContentFiles.InterfaceSounds.Concat(ContentFiles.BattleSounds)
+            .Select(name => (name, hash: Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(RepoPaths.Assets, "Resources", "Sounds", name + ".wav"))))))
+            .ToList();
+
+        var shared = sounds.GroupBy(s => s.hash).Where(g => g.Count() > 1).Select(g => string.Join("=", g.Select(s => s.name))).ToList();
+        Assert.Empty(shared);
     }
 
     [Fact]
@@ -91,11 +138,13 @@ public sealed class ArtFilesTests
 
             var committed = Path.Combine(RepoPaths.Assets, "Resources");
             var drawn = Path.Combine(fresh, "Resources");
+            var own = Generator.OwnArtFolders.Select(f => f.Replace('/', Path.DirectorySeparatorChar)).ToList();
+            bool Owned(string rel) => own.Any(f => rel.StartsWith(f + Path.DirectorySeparatorChar, StringComparison.Ordinal)) || rel.EndsWith(".yaml", StringComparison.Ordinal) || rel.StartsWith("Text", StringComparison.Ordinal);
             var differing = Directory.EnumerateFiles(drawn, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(drawn, f))
                 .Where(rel => !File.Exists(Path.Combine(committed, rel)) || !File.ReadAllBytes(Path.Combine(committed, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(drawn, rel))))
                 .Take(10).ToList();
-            var stale = Files("*").Select(f => Path.GetRelativePath(committed, f)).Where(rel => !File.Exists(Path.Combine(drawn, rel))).Take(10).ToList();
+            var stale = Files("*").Select(f => Path.GetRelativePath(committed, f)).Where(Owned).Where(rel => !File.Exists(Path.Combine(drawn, rel))).Take(10).ToList();
 
             // Drawing is deterministic, so any difference is art that was not regenerated after a change.
             Assert.True(differing.Count == 0 && stale.Count == 0,

@@ -11,17 +11,24 @@ internal sealed class AudioGen(string resources)
 
     public void All()
     {
-        foreach (var name in ContentFiles.InterfaceSounds)
+        foreach (var name in ContentFiles.InterfaceSounds.Concat(ContentFiles.BattleSounds))
         {
             Save("Sounds/" + name, Sound(name), SoundRate);
         }
-        var tracks = new List<(string Name, int Seed)> { ("Home", 1), ("Camp", 40) };
-        tracks.AddRange(Enumerable.Range(0, Design.DesignBuilder.ArenaCount).Select(i => ("Arena" + i, 10 + i)));
-        tracks.AddRange(Enumerable.Range(0, Design.DesignBuilder.EventCount).Select(i => ("Event" + i, 30 + i)));
-        tracks.AddRange(ContentFiles.BossMusic.Select((name, i) => (name, 50 + i)));
-        foreach (var (name, seed) in tracks)
+        // A few long loops; every scene name the music packs and events use names one of them in a ".track" file.
+        var seeds = new Dictionary<string, int> { ["Home"] = 1, ["BattleA"] = 12, ["BattleB"] = 23, ["Boss"] = 50 };
+        foreach (var track in ContentFiles.MusicTracks)
         {
-            Save("Musics/" + name, Music(seed, name.StartsWith("Boss", StringComparison.Ordinal)), MusicRate);
+            Save("Musics/" + track, Music(seeds[track], track == "Boss"), MusicRate);
+        }
+        var aliases = new List<(string Name, string Track)> { ("Camp", "BattleA") };
+        aliases.AddRange(Enumerable.Range(0, Design.DesignBuilder.ArenaCount).Select(i => ("Arena" + i, i % 2 == 0 ? "BattleA" : "BattleB")));
+        aliases.AddRange(Enumerable.Range(0, Design.DesignBuilder.EventCount).Select(i => ("Event" + i, i % 2 == 0 ? "BattleB" : "BattleA")));
+        aliases.AddRange(ContentFiles.BossMusic.Select(name => (name, "Boss")));
+        foreach (var (name, track) in aliases)
+        {
+            File.WriteAllText(Path.Combine(resources, "Musics", name + ".track"), track + "\n");
+            written++;
         }
     }
 
@@ -37,9 +44,19 @@ internal sealed class AudioGen(string resources)
         float[] b;
         switch (name)
         {
-            case "Button" or "Item_Click" or "ItemClick":
+            case "Button":
                 b = Silence(0.08, r);
                 Note(b, r, 0, 0.08, 1400, 900, Shape.Triangle, 0.6f, 8);
+                break;
+            case "Item_Click":
+                b = Silence(0.07, r);
+                Note(b, r, 0, 0.07, 1900, 1700, Shape.Sine, 0.6f, 10);
+                Note(b, r, 0, 0.02, 5000, 3000, Shape.Noise, 0.15f, 20, 23);
+                break;
+            case "ItemClick":
+                b = Silence(0.1, r);
+                Note(b, r, 0, 0.05, 1100, 1100, Shape.Square, 0.35f, 9);
+                Note(b, r, 0.04, 0.06, 1650, 1650, Shape.Square, 0.3f, 9);
                 break;
             case "Item_Info":
                 b = Silence(0.15, r);
@@ -51,12 +68,22 @@ internal sealed class AudioGen(string resources)
                 Note(b, r, 0, 0.12, 660, 660, Shape.Triangle, 0.5f);
                 Note(b, r, 0.1, 0.15, 990, 990, Shape.Triangle, 0.5f);
                 break;
-            case "Battle" or "Arena":
+            case "Battle":
                 b = Silence(0.5, r);
                 Note(b, r, 0, 0.5, 110, 55, Shape.Saw, 0.6f, 4);
                 Note(b, r, 0, 0.15, 2000, 200, Shape.Noise, 0.3f, 10, 3);
                 break;
-            case "CollectChest" or "ChestOpen":
+            case "Arena":
+                b = Silence(0.7, r);
+                Note(b, r, 0, 0.3, Pitch(-12), Pitch(-12), Shape.Saw, 0.45f, 3);
+                Note(b, r, 0.25, 0.45, Pitch(-5), Pitch(-5), Shape.Saw, 0.45f, 2);
+                break;
+            case "CollectChest":
+                b = Silence(0.45, r);
+                Note(b, r, 0, 0.12, 500, 260, Shape.Triangle, 0.5f, 6);
+                Note(b, r, 0.1, 0.3, Pitch(10), Pitch(14), Shape.Sine, 0.4f, 3);
+                break;
+            case "ChestOpen":
                 b = Silence(0.6, r);
                 for (var i = 0; i < 4; i++)
                 {
@@ -85,10 +112,47 @@ internal sealed class AudioGen(string resources)
                 Note(b, r, 0, 0.08, 1568, 1568, Shape.Square, 0.3f);
                 Note(b, r, 0.07, 0.2, 2093, 2093, Shape.Square, 0.3f);
                 break;
-            case "Item_Use" or "Cast":
+            case "Item_Use":
+                b = Silence(0.35, r);
+                Note(b, r, 0, 0.35, 520, 780, Shape.Triangle, 0.5f, 4);
+                Note(b, r, 0.05, 0.25, 3000, 1500, Shape.Noise, 0.12f, 8, 29);
+                break;
+            case "Cast":
                 b = Silence(0.4, r);
                 Note(b, r, 0, 0.4, 300, 1200, Shape.Sine, 0.5f, 3);
                 Note(b, r, 0, 0.4, 450, 1800, Shape.Sine, 0.25f, 3);
+                break;
+            case "Deploy":
+                b = Silence(0.3, r);
+                Note(b, r, 0, 0.12, 180, 90, Shape.Sine, 0.7f, 6);
+                Note(b, r, 0, 0.08, 1200, 400, Shape.Noise, 0.3f, 12, 31);
+                Note(b, r, 0.1, 0.15, Pitch(7), Pitch(12), Shape.Triangle, 0.3f, 5);
+                break;
+            case "MeleeHit":
+                b = Silence(0.18, r);
+                Note(b, r, 0, 0.18, 3000, 600, Shape.Noise, 0.6f, 14, 37);
+                Note(b, r, 0, 0.06, 260, 140, Shape.Square, 0.4f, 20);
+                break;
+            case "Shot":
+                b = Silence(0.22, r);
+                Note(b, r, 0, 0.22, 5000, 1500, Shape.Noise, 0.35f, 6, 41);
+                Note(b, r, 0, 0.05, 900, 500, Shape.Triangle, 0.3f, 18);
+                break;
+            case "Spell":
+                b = Silence(0.6, r);
+                Note(b, r, 0, 0.6, Pitch(0), Pitch(19), Shape.Sine, 0.4f, 2);
+                Note(b, r, 0.1, 0.5, Pitch(4), Pitch(24), Shape.Triangle, 0.25f, 2);
+                Note(b, r, 0, 0.6, 7000, 4000, Shape.Noise, 0.08f, 3, 43);
+                break;
+            case "BuildingHit":
+                b = Silence(0.5, r);
+                Note(b, r, 0, 0.5, 90, 45, Shape.Saw, 0.6f, 5);
+                Note(b, r, 0, 0.3, 1500, 150, Shape.Noise, 0.5f, 7, 47);
+                break;
+            case "Death":
+                b = Silence(0.7, r);
+                Note(b, r, 0, 0.7, 420, 70, Shape.Square, 0.35f, 3);
+                Note(b, r, 0.05, 0.4, 800, 100, Shape.Noise, 0.2f, 6, 53);
                 break;
             case "Item_Buy":
                 b = Silence(0.3, r);
@@ -148,7 +212,7 @@ internal sealed class AudioGen(string resources)
     }
 
     /// <summary>
-    /// A four-bar loop: a chord progression in a key and tempo drawn from the seed, a bass on the roots, an
+    /// A loop of four-bar phrases: a chord progression in a key and tempo drawn from the seed, a bass on the roots, an
     /// arpeggio and a plain melody. The loop ends where it began, so the player can repeat it without a seam.
     /// </summary>
     private static float[] Music(int seed, bool boss)
@@ -156,7 +220,8 @@ internal sealed class AudioGen(string resources)
         var random = new Random(seed);
         var tempo = boss ? 140 : 84 + random.Next(0, 36);
         var beat = 60.0 / tempo;
-        var bars = 4;
+        // Whole four-bar phrases, at least 30 s, so the loop repeats without a seam.
+        var bars = 4 * (int)Math.Ceiling(30 / (16 * beat));
         var length = bars * 4 * beat;
         var b = Silence(length, MusicRate);
         var key = random.Next(-9, -2);

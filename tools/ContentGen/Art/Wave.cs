@@ -4,7 +4,7 @@ namespace BattleKit.Content.Art;
 internal static class Wave
 {
     public const int SoundRate = 22050;
-    public const int MusicRate = 11025;
+    public const int MusicRate = 22050;
 
     public static void Save(string file, float[] samples, int rate)
     {

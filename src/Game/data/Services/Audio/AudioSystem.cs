@@ -10,8 +10,27 @@ public sealed class AudioSystem
 
     private AudioSystem(Runtime runtime)
     {
-        runtime.Resources.RegisterLoader<AudioClip>([".wav"], file =>
-            AudioClip.FromWav(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)));
+        runtime.Resources.RegisterLoader<AudioClip>([".wav", ".track"], Load);
+    }
+
+    /// <summary>
+    /// A WAV file, or a ".track" file naming a WAV beside it: many scene names share a few long music loops
+    /// that way. The clip keeps the name it was asked by.
+    /// </summary>
+    private static AudioClip? Load(string file)
+    {
+        var name = Path.GetFileNameWithoutExtension(file);
+        if (!file.EndsWith(".track", StringComparison.Ordinal))
+        {
+            return AudioClip.FromWav(name, File.ReadAllBytes(file));
+        }
+        var target = File.ReadAllText(file).Trim();
+        if (target.Length == 0 || target.IndexOfAny(['/', '\\', ':']) >= 0 || target.Contains("..", StringComparison.Ordinal))
+        {
+            return null;
+        }
+        var wav = Path.Combine(Path.GetDirectoryName(file)!, target + ".wav");
+        return File.Exists(wav) ? AudioClip.FromWav(name, File.ReadAllBytes(wav)) : null;
     }
 
     /// <summary>Where sources play; the recorder until the host sets its own.</summary>
