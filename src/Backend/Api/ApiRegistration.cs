@@ -1,5 +1,6 @@
 using BattleKit.Backend.Accounts;
 using BattleKit.Backend.AppData;
+using BattleKit.Backend.Clans;
 using BattleKit.Backend.Counters;
 using BattleKit.Backend.Events;
 using BattleKit.Backend.Files;
@@ -29,6 +30,7 @@ public static class ApiRegistration
         services.AddSingleton<OperatorCredential>();
         services.AddSingleton<ApplicationDataService>();
         services.AddSingleton<TimeCheckState>();
+        services.AddClans();
         services.AddSingleton(_ =>
         {
             var ops = new ApiOperations();
@@ -44,6 +46,7 @@ public static class ApiRegistration
             GiftCodeOperations.Register(ops);
             HistoryOperations.Register(ops);
             CounterOperations.Register(ops);
+            ClanModule.Register(ops);
             return ops;
         });
         return services;
@@ -73,6 +76,7 @@ public static class ApiRegistration
         store.Migrate(CounterOperations.Module, CounterOperations.Steps);
         store.Migrate(ApplicationDataService.Module, ApplicationDataService.Steps);
         store.Migrate(UploadOperations.Module, UploadOperations.Steps);
+        ClanModule.Migrate(store);
 
         var paths = app.Services.GetRequiredService<BackendPaths>();
         var assets = app.Services.GetRequiredService<ApplicationDataService>().AssetsDirectory;

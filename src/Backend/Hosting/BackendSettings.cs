@@ -82,4 +82,7 @@ public sealed class BackendSettings
     public void RaiseRateLimitsForTests()
     {
     }
+
+    /// <summary>Clans, trade and the clan-war season.</summary>
+    public Clans.ClansSettings Clans { get; set; } = new();
 }

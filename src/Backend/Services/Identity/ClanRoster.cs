@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using BattleKit.Backend.Storage;
+using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Services.Identity;
 
@@ -51,10 +52,20 @@ public sealed class ClanRoster : IClanRoster
 
     public async Task SetAsync(string clanId, string userId, int status, string role)
     {
-        await _store.WriteAsync((c, tx) => c.Execute(
+        await _store.WriteAsync((c, tx) => Write(c, tx, clanId, userId, status, role)).ConfigureAwait(false);
+        Publish(clanId, userId, status, role);
+    }
+
+    /// <summary>Stores a membership inside the caller's transaction; <see cref="Publish"/> it once that committed.</summary>
+    public static void Write(SqliteConnection c, SqliteTransaction tx, string clanId, string userId, int status, string role) =>
+        c.Execute(
             "INSERT INTO services_clan_roster(clan_id, user_id, status, role) VALUES($c, $u, $s, $r) " +
             "ON CONFLICT(clan_id, user_id) DO UPDATE SET status = excluded.status, role = excluded.role", tx,
-            ("$c", clanId), ("$u", userId), ("$s", status), ("$r", role))).ConfigureAwait(false);
+            ("$c", clanId), ("$u", userId), ("$s", status), ("$r", role));
+
+    /// <summary>Makes a committed membership visible to the rules and re-checks live listeners.</summary>
+    public void Publish(string clanId, string userId, int status, string role)
+    {
         _cache[(clanId, userId)] = new ClanStanding(status, role);
         Changed?.Invoke(clanId, userId);
     }
