@@ -10,16 +10,23 @@ public static class ClanModule
     {
         services.AddSingleton<GameConstants>();
         services.AddSingleton<ClanStore>();
+        services.AddSingleton(sp => new League.LeagueStore(sp.GetRequiredService<ClanStore>(), sp.GetRequiredService<Hosting.BackendSettings>().Clans));
         return services;
     }
 
     public static void Register(ApiOperations ops)
     {
         ClanOperations.Register(ops);
+        CardRequestOperations.Register(ops);
+        Trade.TradeOperations.Register(ops);
+        League.LeagueOperations.Register(ops);
     }
 
     public static void Migrate(BackendStore store)
     {
         store.Migrate(ClanStore.Module, ClanStore.Steps);
+        store.Migrate(CardRequestOperations.Module, CardRequestOperations.Steps);
+        store.Migrate(Trade.TradeOperations.Module, Trade.TradeOperations.Steps);
+        store.Migrate(League.LeagueStore.Module, League.LeagueStore.Steps);
     }
 }
