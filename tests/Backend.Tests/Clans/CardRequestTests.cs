@@ -120,7 +120,7 @@ public sealed class CardRequestTests(BackendFixture backend) : IClassFixture<Bac
     {
         using var dir = new TempDir();
         using var http = new HttpClient();
-        await using var host = await BattleKit.Backend.Hosting.BackendHost.StartAsync(dir.Path);
+        await using var host = await BattleKit.Backend.Hosting.BackendHost.StartTestHostAsync(dir.Path);
         var asker = await ClanPlayers.PlayerAsync(http, host);
         var clan = await asker.CreateClanAsync(ClanPlayers.Unique("Days"));
         var midnight = host.Clock.UtcNow.Date.AddDays(1);

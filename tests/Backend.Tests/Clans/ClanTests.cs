@@ -49,12 +49,12 @@ public sealed class ClanTests(BackendFixture backend) : IClassFixture<BackendFix
         using var http = new HttpClient();
         string clan;
         WireClient owner;
-        await using (var host = await BattleKit.Backend.Hosting.BackendHost.StartAsync(dir.Path))
+        await using (var host = await BattleKit.Backend.Hosting.BackendHost.StartTestHostAsync(dir.Path))
         {
             owner = await ClanPlayers.PlayerAsync(http, host);
             clan = await owner.CreateClanAsync(ClanPlayers.Unique("Restart"));
         }
-        await using (var host = await BattleKit.Backend.Hosting.BackendHost.StartAsync(dir.Path))
+        await using (var host = await BattleKit.Backend.Hosting.BackendHost.StartTestHostAsync(dir.Path))
         {
             var again = new WireClient(http, host.BaseUrl, owner.DeviceId);
             await again.LoginDeviceAsync();

@@ -131,7 +131,7 @@ public sealed class TradeTests(BackendFixture backend) : IClassFixture<BackendFi
     {
         using var dir = new TempDir();
         using var http = new HttpClient();
-        await using var host = await BattleKit.Backend.Hosting.BackendHost.StartAsync(dir.Path);
+        await using var host = await BattleKit.Backend.Hosting.BackendHost.StartTestHostAsync(dir.Path);
         var seller = await ClanPlayers.PlayerAsync(http, host);
         var buyer = await ClanPlayers.PlayerAsync(http, host);
         var id = await SellAsync(seller, Order());
