@@ -139,6 +139,7 @@ internal static class ClanOperations
         }).ConfigureAwait(false);
     }
 
+    /// <summary>By name; a user level of 0 means any clan, another only clans that level may join.</summary>
     private static async Task<ApiResult> SearchAsync(ClanCall call)
     {
         var (limit, offset) = call.Page();
@@ -147,7 +148,7 @@ internal static class ClanOperations
             .Replace("_", "\\_", StringComparison.Ordinal).ToLowerInvariant() + "%";
         var country = call.Text("CountryName");
         var clans = await call.Clans.ReadAsync(c => ClanStore.QueryClans(c, null,
-            "status = 1 AND name_key LIKE $p ESCAPE '\\' AND ($country = '' OR country_name = $country) AND required_member_level <= $level",
+            "status = 1 AND name_key LIKE $p ESCAPE '\\' AND ($country = '' OR country_name = $country) AND ($level = 0 OR required_member_level <= $level)",
             "number_of_members DESC, clan_xp DESC, id LIMIT $limit OFFSET $offset",
             ("$p", pattern), ("$country", country), ("$level", Math.Max(call.Int("UserLevel"), 0)),
             ("$limit", limit), ("$offset", offset))).ConfigureAwait(false);

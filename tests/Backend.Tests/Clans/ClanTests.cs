@@ -212,6 +212,12 @@ public sealed class ClanTests(BackendFixture backend) : IClassFixture<BackendFix
         });
         var names = found.Data().GetProperty("Clans").EnumerateArray().Select(c => c.GetProperty("id").GetString()).ToList();
         Assert.Equal([clans[1], clans[2]], names.Order().ToList());
+        // A user level narrows to the clans that level may join; 0 is any.
+        foreach (var (level, count) in new[] { (0, 2), (4, 0), (5, 2) })
+        {
+            var byLevel = await owners[1].CallAsync("SearchClanByName", new JsonObject { ["Keyword"] = tag, ["UserLevel"] = level, ["Limit"] = 10 });
+            Assert.Equal(count, byLevel.Data().GetProperty("Clans").GetArrayLength());
+        }
         // The keyword is text to find, never a pattern.
         Assert.Empty((await owners[1].CallAsync("SearchClanByName", new JsonObject { ["Keyword"] = "%", ["UserLevel"] = 10, ["Limit"] = 5 }))
             .Data().GetProperty("Clans").EnumerateArray());
