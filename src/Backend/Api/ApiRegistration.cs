@@ -77,6 +77,7 @@ public static class ApiRegistration
         store.Migrate(ApplicationDataService.Module, ApplicationDataService.Steps);
         store.Migrate(UploadOperations.Module, UploadOperations.Steps);
         ClanModule.Migrate(store);
+        store.Migrate(Matches.MatchRules.Module, Matches.MatchRules.Steps);
 
         var paths = app.Services.GetRequiredService<BackendPaths>();
         var assets = app.Services.GetRequiredService<ApplicationDataService>().AssetsDirectory;

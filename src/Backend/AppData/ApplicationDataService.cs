@@ -102,6 +102,27 @@ public sealed class ApplicationDataService
         }
     }
 
+    /// <summary>The current season: "seasonId" of the game constants row (0 when missing or unreadable).</summary>
+    public async Task<int> SeasonIdAsync()
+    {
+        var snap = await CurrentAsync().ConfigureAwait(false);
+        var constants = snap.Rows.LastOrDefault(r => r.attr_name == "GameEngine_DataConfiguration")?.attr_value;
+        if (string.IsNullOrEmpty(constants))
+        {
+            return 0;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(constants);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("seasonId", out var id) &&
+                   id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out var n) ? n : 0;
+        }
+        catch (JsonException)
+        {
+            return 0;
+        }
+    }
+
     private async Task<Snapshot> CurrentAsync()
     {
         lock (_gate)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Api.Wire;
+using BattleKit.Backend.Matches;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Time;
 using BattleKit.Backend.Users;
@@ -9,8 +10,9 @@ using BattleKit.Backend.Users;
 namespace BattleKit.Backend.History;
 
 /// <summary>
-/// Match history ("AddGameUserEventHistory", "GetGameUserEventHistory"). A recorded match is also the server's
-/// proof that two players met, which the opponent's season score change relies on.
+/// Match history ("AddGameUserEventHistory", "GetGameUserEventHistory"). An entry naming another player must be
+/// the record of a match the server issued (see <see cref="MatchRules"/>); its scores are what the season score
+/// changes of both players are checked against.
 /// </summary>
 internal static partial class HistoryOperations
 {
@@ -75,6 +77,25 @@ internal static partial class HistoryOperations
         }
         var max = Math.Clamp(call.Int("MaxHistoryRecords", 10), 1, 100);
         var ids = users.Select(u => long.Parse(u, CultureInfo.InvariantCulture)).ToList();
+        var me = long.Parse(call.UserId, CultureInfo.InvariantCulture);
+        var opponent = ids.Where(i => i != me).Cast<long?>().FirstOrDefault();
+        var season = new Season(await call.Services.GetRequiredService<AppData.ApplicationDataService>().SeasonIdAsync().ConfigureAwait(false));
+        (MatchSide Mine, MatchSide Theirs)? sides = null;
+        if (opponent is { } other)
+        {
+            // A record naming another player is the proof its score changes lean on: only for a match the server
+            // issued, of this season or the saga, with results that fit the game's rules.
+            if (name != season.History && name != MatchRules.SagaBoard)
+            {
+                return ApiResult.Fail(ApiStatus.ErrorGeneric, "A match against another player is recorded only for the current season or the saga.");
+            }
+            sides = MatchRules.ReadSides(details, me, other, season: name != MatchRules.SagaBoard);
+            if (sides is null)
+            {
+                return ApiResult.Fail(ApiStatus.ErrorGeneric, "GameEventDetail does not hold a valid result for both players.");
+            }
+        }
+        var now = call.Clock.UtcNow;
         var store = call.Services.GetRequiredService<BackendStore>();
         var result = await store.WriteAsync((c, tx) =>
         {
@@ -85,11 +106,23 @@ internal static partial class HistoryOperations
                     return ApiResult.Fail(ApiStatus.UserNotExist, "A user of UserList does not exist.");
                 }
             }
+            long? match = null;
+            if (opponent is { } other)
+            {
+                match = MatchRules.OpenMatch(c, tx, me, other, name, now);
+                if (match is null)
+                {
+                    return ApiResult.Fail(ApiStatus.ErrorGeneric, "No match against that player was issued to you (or it expired).");
+                }
+            }
             var historyId = c.Scalar<long>(
                 "INSERT INTO event_histories(event_name, event_details, timestamp_float, recorded_by, created_at) " +
                 "VALUES($n, $d, $t, $by, $now) RETURNING id", tx,
-                ("$n", name), ("$d", details), ("$t", stamp), ("$by", long.Parse(call.UserId, CultureInfo.InvariantCulture)),
-                ("$now", BackendClock.Format(call.Clock.UtcNow)));
+                ("$n", name), ("$d", details), ("$t", stamp), ("$by", me), ("$now", BackendClock.Format(now)));
+            if (match is { } matchId)
+            {
+                MatchRules.Bind(c, tx, matchId, historyId, sides!.Value);
+            }
             foreach (var id in ids)
             {
                 c.Execute("INSERT INTO event_history_users(history_id, user_id) VALUES($h, $u)", tx, ("$h", historyId), ("$u", id));

@@ -78,6 +78,12 @@ public sealed class BackendSettings
     /// <summary>Largest delta of one "UpdateGameEventObjectPoint".</summary>
     public int MaxEventObjectDelta { get; set; } = 1000;
 
+    /// <summary>Minutes an issued match stays open for its history entry and its score changes.</summary>
+    public double MatchLifetimeMinutes { get; set; } = 30;
+
+    /// <summary>Matches one player may be issued against one other per server day (none more after a win).</summary>
+    public int MatchesPerPairPerDay { get; set; } = 5;
+
     /// <summary>What a test host changes: the limits keyed by address, which all local test clients share.</summary>
     public void RaiseRateLimitsForTests()
     {

@@ -2,19 +2,20 @@ using System.Globalization;
 using System.Text.Json;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Api.Wire;
+using BattleKit.Backend.AppData;
+using BattleKit.Backend.Matches;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Users;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Leaderboards;
 
 /// <summary>
 /// Score writes and board reads. Writes name the caller, except the opponent's season score after a match the
-/// server recorded between the two (once per match, at most 40 points either way).
+/// server issued and recorded between the two (once per match, the entry's score, at most 40 either way). A
+/// positive change of the caller's own season score is likewise only the own half of such a match.
 /// </summary>
 internal static class LeaderboardOperations
 {
-    private const int MaxOpponentDelta = 40;
     private const int MaxLimit = 200;
 
     public static void Register(ApiOperations ops)
@@ -97,43 +98,32 @@ internal static class LeaderboardOperations
         {
             return ApiResult.Fail(ApiStatus.ErrorGeneric, "The user, board name or amount is not valid.");
         }
-        if (!isCaller && (!board.StartsWith("Trophy", StringComparison.Ordinal) || delta == 0 || Math.Abs(delta) > MaxOpponentDelta))
+        var seasonBoard = IsSeasonBoard(board);
+        if (!isCaller && (!seasonBoard || delta == 0 || Math.Abs(delta) > MatchRules.MaxDelta))
         {
             return ApiResult.Fail(ApiStatus.ErrorGeneric, "Another player's score changes only on the season board, by 1 to 40.");
         }
         var me = long.Parse(call.UserId, CultureInfo.InvariantCulture);
         var now = call.Clock.UtcNow;
+        var season = new Season(await call.Services.GetRequiredService<ApplicationDataService>().SeasonIdAsync().ConfigureAwait(false));
+        // Matches are of the current season: a delta on another season's board has no match to stand on.
+        var needsMatch = !isCaller || (seasonBoard && delta > 0);
+        if (needsMatch && (board != season.Board || keys.ClanId != "0"))
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "Season scores rise only on the current season board, through a match.");
+        }
         var store = call.Services.GetRequiredService<BackendStore>();
         var score = await store.WriteAsync<int?>((c, tx) =>
         {
-            if (!isCaller && !ClaimMatch(c, tx, me, target, "Season" + board["Trophy".Length..]))
+            if (needsMatch && !MatchRules.Claim(c, tx, me, isCaller ? null : target, season, delta, now))
             {
                 return null;
             }
             return LeaderboardStore.Write(c, tx, target, keys, delta, add: true, now);
         }).ConfigureAwait(false);
         return score is null
-            ? ApiResult.Fail(ApiStatus.ErrorGeneric, "No recorded match with that player is left to score.")
+            ? ApiResult.Fail(ApiStatus.ErrorGeneric, "No recorded match gives that change.")
             : ApiResult.Ok(new ScoreResponse { score = score.Value });
-    }
-
-    /// <summary>Uses up one recorded match of this season between the two players; false when none is left.</summary>
-    private static bool ClaimMatch(SqliteConnection c, SqliteTransaction tx, long me, long other, string historyName)
-    {
-        var historyId = c.Scalar<long?>(
-            "SELECT h.id FROM event_histories h " +
-            "JOIN event_history_users a ON a.history_id = h.id AND a.user_id = $me " +
-            "JOIN event_history_users b ON b.history_id = h.id AND b.user_id = $other " +
-            "WHERE h.event_name = $n AND NOT EXISTS (SELECT 1 FROM match_score_grants g " +
-            "WHERE g.history_id = h.id AND g.granter_id = $me AND g.target_id = $other) ORDER BY h.id DESC LIMIT 1", tx,
-            ("$me", me), ("$other", other), ("$n", historyName));
-        if (historyId is null)
-        {
-            return false;
-        }
-        c.Execute("INSERT INTO match_score_grants(history_id, granter_id, target_id) VALUES($h, $me, $other)", tx,
-            ("$h", historyId), ("$me", me), ("$other", other));
-        return true;
     }
 
     private static async Task<ApiResult> GetBoardAsync(ApiCall call)
@@ -172,7 +162,30 @@ internal static class LeaderboardOperations
             }
             return list.OrderBy(l => l.rank).ToList();
         }).ConfigureAwait(false);
+        await RecordViewAsync(call, keys, me, leaders).ConfigureAwait(false);
         return ApiResult.Ok(new LeadersResponse { Leaders = leaders });
+    }
+
+    /// <summary>The players shown on the current season board or the saga board may be attacked next.</summary>
+    private static async Task RecordViewAsync(ApiCall call, LeaderboardStore.Keys keys, long me, List<LeaderBoardItem> leaders)
+    {
+        if (keys.ClanId != "0")
+        {
+            return;
+        }
+        var kind = keys.Board == MatchRules.SagaBoard ? MatchRules.SagaKind : null;
+        if (kind is null && IsSeasonBoard(keys.Board))
+        {
+            var season = new Season(await call.Services.GetRequiredService<ApplicationDataService>().SeasonIdAsync().ConfigureAwait(false));
+            kind = keys.Board == season.Board ? MatchRules.SeasonKind : null;
+        }
+        if (kind is null)
+        {
+            return;
+        }
+        var shown = leaders.Select(l => long.Parse(l.user_id, CultureInfo.InvariantCulture)).ToList();
+        await call.Services.GetRequiredService<BackendStore>()
+            .WriteAsync((c, tx) => MatchRules.RecordView(c, tx, me, kind, shown)).ConfigureAwait(false);
     }
 
     private static async Task<ApiResult> GetByUserAsync(ApiCall call)

@@ -128,9 +128,20 @@ internal static partial class PublicUserOperations
             }
             return id == 0 ? null : AccountStore.ReadUser(c, null, id, includeRows: true);
         }).ConfigureAwait(false);
-        return user is null
-            ? ApiResult.Fail(ApiStatus.UserNotExist, "No such user.")
-            : ApiResult.Ok(new UserProfileResponse { UserProfile = PublicForm.Account(key, user) });
+        if (user is null)
+        {
+            return ApiResult.Fail(ApiStatus.UserNotExist, "No such user.");
+        }
+        if (profileId.Length > 0)
+        {
+            // Fetching an opponent shown on the board (or one who attacked the caller) issues the match that its
+            // history entry and score changes need.
+            var season = new Matches.Season(await call.Services.GetRequiredService<AppData.ApplicationDataService>().SeasonIdAsync().ConfigureAwait(false));
+            var target = long.Parse(user.id, CultureInfo.InvariantCulture);
+            var now = call.Clock.UtcNow;
+            await store.WriteAsync((c, tx) => Matches.MatchRules.TryIssue(c, tx, me, target, season, now, call.Settings)).ConfigureAwait(false);
+        }
+        return ApiResult.Ok(new UserProfileResponse { UserProfile = PublicForm.Account(key, user) });
     }
 
     private static async Task<ApiResult> GetUsersBySocialIdAsync(ApiCall call)

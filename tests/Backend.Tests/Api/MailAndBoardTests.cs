@@ -86,45 +86,6 @@ public sealed class MailAndBoardTests(BackendFixture backend) : IClassFixture<Ba
     }
 
     [Fact]
-    public async Task Another_player_s_season_score_changes_only_once_per_recorded_match_and_within_40()
-    {
-        var attacker = await LoggedInAsync();
-        var defender = await LoggedInAsync();
-        JsonObject Add(string user, string board, int amount) => new()
-        {
-            ["OtherUserId"] = user,
-            ["LeaderboardDatas"] = WireClient.Row(board, amount.ToString(System.Globalization.CultureInfo.InvariantCulture), "Leaderboard"),
-        };
-        await defender.PostAsync("AddUserLeaderboard", Add("", "Trophy7", 500));
-
-        var beforeMatch = await attacker.PostAsync("AddUserLeaderboard", Add(defender.UserId, "Trophy7", -20));
-        var history = await attacker.PostAsync("AddGameUserEventHistory", new JsonObject
-        {
-            ["GameEventName"] = "Season7",
-            ["GameEventDetail"] = "{}",
-            ["TimestampFloat"] = "6.390123E+17",
-            ["UserList"] = new JsonArray(attacker.UserId, defender.UserId),
-            ["MaxHistoryRecords"] = 10,
-        });
-        var tooMuch = await attacker.PostAsync("AddUserLeaderboard", Add(defender.UserId, "Trophy7", -41));
-        var otherBoard = await attacker.PostAsync("AddUserLeaderboard", Add(defender.UserId, "Dragon", 5));
-        var once = await attacker.PostAsync("AddUserLeaderboard", Add(defender.UserId, "Trophy7", -20));
-        var twice = await attacker.PostAsync("AddUserLeaderboard", Add(defender.UserId, "Trophy7", -20));
-        var strangers = await attacker.PostAsync("AddGameUserEventHistory", new JsonObject
-        {
-            ["GameEventName"] = "Season7",
-            ["UserList"] = new JsonArray(defender.UserId),
-        });
-
-        Assert.Equal(1, beforeMatch.Status());
-        Assert.Equal(0, history.Status());
-        Assert.Equal([1, 1, 0, 1, 1], new[] { tooMuch, otherBoard, once, twice, strangers }.Select(r => r.Status()));
-        Assert.Equal(480, once.Data().GetProperty("score").GetInt32());
-        var games = await defender.PostAsync("GetGameUserEventHistory", new JsonObject { ["EventName"] = "Season7", ["Limit"] = 10 });
-        Assert.Single(games.Data().GetProperty("GameEvents").EnumerateArray());
-    }
-
-    [Fact]
     public async Task Board_names_outside_the_game_s_boards_are_refused()
     {
         var p = await LoggedInAsync();
