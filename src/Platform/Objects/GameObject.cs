@@ -58,6 +58,15 @@ public sealed class GameObject : RuntimeObject
 
     public string Tag { get; set; } = DefaultTag;
 
+    /// <summary>Collision layer, 0 to 31: the physics world can ignore pairs of layers.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
+    }
+
+    private int _layer;
+
     /// <summary>Template objects (loaded resources) never run; Instantiate makes live copies of them.</summary>
     public bool IsTemplate { get; }
 

@@ -40,6 +40,7 @@ internal static class ObjectCloner
         var copy = new GameObject(runtime, original.Name, mode)
         {
             Tag = original.Tag,
+            Layer = original.Layer,
         };
         copy._activeSelf = original._activeSelf;
         map.Add(original, copy);

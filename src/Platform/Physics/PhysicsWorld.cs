@@ -20,6 +20,30 @@ public sealed class PhysicsWorld
     /// <summary>Relaxation passes per step; more give firmer separation in crowds.</summary>
     public int Iterations { get; set; } = 2;
 
+    // Bit b of entry a: layers a and b pass through each other.
+    private readonly uint[] _ignored = new uint[32];
+
+    /// <summary>Makes solids on layers a and b pass through each other (or collide again).</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(a);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(a, 31);
+        ArgumentOutOfRangeException.ThrowIfNegative(b);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(b, 31);
+        if (ignore)
+        {
+            _ignored[a] |= 1u << b;
+            _ignored[b] |= 1u << a;
+        }
+        else
+        {
+            _ignored[a] &= ~(1u << b);
+            _ignored[b] &= ~(1u << a);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (_ignored[a] & (1u << b)) != 0;
+
     internal void Add(Rigidbody2D body)
     {
         if (!_bodies.Contains(body))
@@ -85,6 +109,7 @@ public sealed class PhysicsWorld
         public Vector2 Center;
         public float Radius;
         public int Order;
+        public int Layer;
     }
 
     /// <summary>Left edge first, then enabling order: a fixed sweep order, so results repeat.</summary>
@@ -126,7 +151,7 @@ public sealed class PhysicsWorld
             }
             var dynamic = body is { IsDynamic: true };
             anyDynamic |= dynamic;
-            _solids[_solidCount] = new Solid { Collider = circle, Body = body, Dynamic = dynamic, Center = circle.WorldCenter, Radius = circle.WorldRadius, Order = _solidCount };
+            _solids[_solidCount] = new Solid { Collider = circle, Body = body, Dynamic = dynamic, Center = circle.WorldCenter, Radius = circle.WorldRadius, Order = _solidCount, Layer = circle.GameObject.Layer };
             _solidCount++;
         }
         if (!anyDynamic)
@@ -156,7 +181,7 @@ public sealed class PhysicsWorld
                 {
                     break;
                 }
-                if ((!a.Dynamic && !b.Dynamic) || (a.Body is not null && a.Body == b.Body))
+                if ((!a.Dynamic && !b.Dynamic) || (a.Body is not null && a.Body == b.Body) || (_ignored[a.Layer] & (1u << b.Layer)) != 0)
                 {
                     continue;
                 }

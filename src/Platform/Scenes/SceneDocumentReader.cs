@@ -11,6 +11,7 @@ namespace BattleKit.Platform;
 ///     id: canvas                 # optional, the target of { ref: canvas }
 ///     active: true               # default true
 ///     tag: Untagged
+///     layer: 0                   # collision layer 0..31
 ///     position: [0, 0, 0]        # local; also scale: [1, 1, 1] and angle: 0 (degrees about z)
 ///     template: UI/Header        # optional: start from a copy of that template; a component entry of a
 ///                                # type the template's root has sets that component's fields
@@ -153,6 +154,9 @@ internal static class SceneDocumentReader
                         break;
                     case "tag":
                         go.Tag = _values.Read<string>(value, key) ?? GameObject.DefaultTag;
+                        break;
+                    case "layer":
+                        go.Layer = _values.Read<int>(value, key);
                         break;
                     case "position":
                         go.Transform.LocalPosition = _values.Read<System.Numerics.Vector3>(value, key);

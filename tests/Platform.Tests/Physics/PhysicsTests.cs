@@ -99,4 +99,30 @@ public sealed class PhysicsTests : IDisposable
         a.Go.SetActive(false);
         Assert.Null(world.OverlapPoint(new Vector2(-0.4f, 0), includeTriggers: false));
     }
+
+    [Fact]
+    public void Solids_on_ignored_layer_pairs_pass_through_each_other_and_a_copy_keeps_its_layer()
+    {
+        var world = PhysicsWorld.For(Rt);
+        world.IgnoreLayerCollision(13, 15);
+        var flyer = Unit("flyer", 0, 0, kinematic: false);
+        flyer.Go.Layer = 13;
+        var walker = Unit("walker", 0.3f, 0, kinematic: false);
+        walker.Go.Layer = 15;
+        var other = Unit("other", 10.3f, 0, kinematic: false);
+        other.Go.Layer = 15;
+        var copy = Rt.Instantiate(flyer.Go);
+        copy.Transform.Position = new Vector3(10, 0, 0);
+        Assert.Equal(13, copy.Layer);
+        _runner.Step(3, 0.02f);
+        Assert.Equal(0f, flyer.Go.Transform.Position.X, 4);
+        Assert.Equal(0.3f, walker.Go.Transform.Position.X, 4);
+        Assert.Equal(10f, copy.Transform.Position.X, 4);
+        Assert.True(world.GetIgnoreLayerCollision(15, 13));
+
+        world.IgnoreLayerCollision(13, 15, ignore: false);
+        _runner.Step(3, 0.02f);
+        Assert.True(walker.Go.Transform.Position.X - flyer.Go.Transform.Position.X > 0.9f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => flyer.Go.Layer = 32);
+    }
 }

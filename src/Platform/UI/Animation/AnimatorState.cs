@@ -95,6 +95,9 @@ public sealed class AnimatorState
 
     public bool Loop { get; set; }
 
+    /// <summary>The layer the state plays on; states of different layers play side by side.</summary>
+    public int Layer { get; set; }
+
     public List<AnimationTrack> Tracks { get; set; } = [];
 
     /// <summary>Sprite frames shown in turn over the length (on the object's sprite renderer or image).</summary>
