@@ -1,0 +1,67 @@
+using BattleKit.Platform;
+
+namespace BattleKit;
+
+/// <summary>
+/// The battle set-up of a scene: its mode, level and waves, and the enemy zone. This one loads the cards placed
+/// in the scene (buildings) and reports the enemy side as loaded once they stand; the enemy side's own play
+/// replaces it.
+/// </summary>
+public class LevelEditor : Component, IBattleSetup
+{
+    public ArenaType arenaType = ArenaType.Test;
+    public int level;
+    public int wave;
+    public int maxWave;
+    public float enermyZone = -5f;
+    public int arenaId;
+
+    /// <summary>Loads the scene's cards at start; off, a test sets isLoad itself.</summary>
+    public bool loadOnStart = true;
+
+    public bool isLoad { get; set; }
+
+    public static LevelEditor? instance => Runtime.Current?.GetSingleton<LevelEditor>();
+
+    /// <summary>The x from which the enemy holds the field; the player deploys left of it.</summary>
+    public virtual float GetEnermyZone() => enermyZone;
+
+    protected override void Awake()
+    {
+        if (Runtime.GetSingleton<LevelEditor>() is null)
+        {
+            Runtime.ClaimSingleton(this, keepAcrossScenes: false);
+            Runtime.Services.Register<IBattleSetup>(this);
+        }
+    }
+
+    protected override void Start()
+    {
+        if (!loadOnStart)
+        {
+            return;
+        }
+        var cards = Runtime.FindObjectsOfType<CardController>();
+        var pending = 0;
+        foreach (var card in cards)
+        {
+            if (card.cardId < 0 && card.unitId < 0)
+            {
+                continue;
+            }
+            pending++;
+            card.LoadLevel();
+            card.Load(false, _ => pending--);
+        }
+        StartRoutine(WaitForCards(() => pending <= 0));
+    }
+
+    private System.Collections.IEnumerator WaitForCards(Func<bool> done)
+    {
+        while (!done())
+        {
+            yield return Wait.EndOfFrame;
+        }
+        isLoad = true;
+    }
+}
