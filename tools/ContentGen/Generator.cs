@@ -89,6 +89,7 @@ internal static class Generator
         var templates = BackgroundTemplates(resources, design);
         var audio = new AudioGen(resources);
         audio.All();
+        Fight.BattleContent.WriteBackgrounds(resources, TextWriter.Null, WriteIfChanged);
         WordList(resources, log);
         var bytes = OwnArtFolders.Select(f => Path.Combine(resources, f)).Where(Directory.Exists)
             .SelectMany(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories)).Sum(f => new FileInfo(f).Length);
@@ -126,6 +127,19 @@ internal static class Generator
         var folder = Path.Combine(resources, "Text");
         Directory.CreateDirectory(folder);
         WriteIfChanged(Path.Combine(folder, "SensitiveWords.txt"), string.Join("\n", SensitiveWords), log);
+    }
+
+    /// <summary>The battle's templates, backgrounds and scenes, from the committed design data.</summary>
+    public static int Battle(string assets, TextWriter log)
+    {
+        var documentFile = Path.Combine(assets, "Data", ContentFiles.DocumentFile);
+        if (!Json.FieldJson.TryDeserialize<GameConfigurationHolder>(File.ReadAllText(documentFile), out var document, out var json)
+            || !DataHolder.Instance().Init(document, out _))
+        {
+            log.WriteLine("battle: the design data does not load: " + json);
+            return 1;
+        }
+        return BattleKit.Content.Fight.BattleContent.Write(assets, log, WriteIfChanged);
     }
 
     public static int Check(string assets, TextWriter log, TextWriter errors)

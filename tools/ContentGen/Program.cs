@@ -6,6 +6,7 @@ using BattleKit.Content;
 //   dotnet run --project tools/ContentGen -- data     design data and constants only
 //   dotnet run --project tools/ContentGen -- art      sounds, music, flags and background templates only
 // The other pictures come from tools/ArtGen (icon sets rendered with Skia, outside the solution).
+//   dotnet run --project tools/ContentGen -- battle   unit and skill templates, backgrounds, battle scenes
 //   dotnet run --project tools/ContentGen -- check    the data check (exit code 1 with the faults listed)
 // Options: --assets <folder> (default: assets/ beside BattleKit.sln), --today yyyy-MM-dd (season dates).
 var mode = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
@@ -27,6 +28,7 @@ try
         "data" => Generator.Data(assets, today, Console.Out),
         "art" => Generator.Art(assets, Console.Out),
         "check" => Generator.Check(assets, Console.Out, Console.Error),
+        "battle" => Generator.Battle(assets, Console.Out),
         _ => Usage(),
     };
 }
@@ -38,6 +40,6 @@ catch (IOException failure)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: ContentGen [all|data|art|check] [--assets <folder>] [--today yyyy-MM-dd]");
+    Console.Error.WriteLine("usage: ContentGen [all|data|art|battle|check] [--assets <folder>] [--today yyyy-MM-dd]");
     return 2;
 }

@@ -14,7 +14,7 @@ internal sealed record Problem(string Table, int? Row, string Message)
 /// resource path a row or template names is shipped; every dialog and help id the game shows has a text in
 /// each enabled language.
 /// </summary>
-internal sealed class DataCheck
+internal sealed partial class DataCheck
 {
     // Help ids of the tutorial's speech boxes: 0 to 59 except 7.
     public static readonly int[] UsedHelpIds = [.. Enumerable.Range(0, 60).Where(i => i != 7)];
@@ -37,6 +37,7 @@ internal sealed class DataCheck
         check.PinnedRows();
         check.Texts();
         check.Resources();
+        check.BattleResources();
         if (constants is null)
         {
             check.problems.Add(new Problem("GameEngine_DataConfiguration", null, "missing or not readable"));

@@ -14,12 +14,15 @@ public class LevelEditor : Component, IBattleSetup
     public int wave;
     public int maxWave;
     public float enermyZone = -5f;
-    public int arenaId;
+    public int arenaId { get; set; }
 
     /// <summary>Loads the scene's cards at start; off, a test sets isLoad itself.</summary>
     public bool loadOnStart = true;
 
     public bool isLoad { get; set; }
+
+    [NotSceneField]
+    public IReadOnlyCollection<Component> units => (IReadOnlyCollection<Component>?)BattleManager.instance?.units ?? [];
 
     public static LevelEditor? instance => Runtime.Current?.GetSingleton<LevelEditor>();
 

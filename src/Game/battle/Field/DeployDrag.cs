@@ -1,5 +1,4 @@
 using System.Numerics;
-using BattleKit.Platform;
 
 namespace BattleKit;
 

@@ -136,7 +136,8 @@ public partial class UnitController : Component
                 bodyPositions = FindChildsWithName(body.Transform, BodyPointName);
                 if (footPosition is not null)
                 {
-                    body.Transform.LocalPosition = -footPosition.LocalPosition;
+                    // The feet stand on the unit's position.
+                    body.Transform.Position += Transform.Position - footPosition.Position;
                 }
                 spriteBody = body.GetComponentsInChildren<SpriteRenderer>();
                 defaultMaterial.Clear();
