@@ -53,7 +53,7 @@ internal static class BattleContent
     // Animator states of a unit: name, picture state, clip length at speed 1, loop.
     private static readonly (string State, string Picture, float Length, bool Loop)[] BodyStates =
     [
-        ("Idle", "Idle", 0.8f, true), ("Run", "Walk", 0.8f, true), ("Win", "Idle", 0.8f, true), ("Dead", "Die", 0.9f, false),
+        ("Idle", "Idle", 0.8f, true), ("Run", "Walk", 0.8f, true), ("Win", "Win", 0.8f, true), ("Dead", "Die", 0.9f, false),
         ("Attack", "Attack", 0.9f, false), ("Cast", "Skill", 1.2f, false), ("Skill", "Skill", 0.9f, false),
     ];
 
@@ -77,7 +77,7 @@ internal static class BattleContent
         foreach (var unit in units)
         {
             var name = unit.languageItem[0].Name;
-            write(Path.Combine(unitDir, name + ".yaml"), UnitTemplate(unit), log);
+            write(Path.Combine(unitDir, name + ".yaml"), UnitTemplate(resources, unit), log);
         }
         foreach (var skill in skills)
         {
@@ -101,8 +101,32 @@ internal static class BattleContent
         Directory.CreateDirectory(Path.Combine(resources, "BG"));
         foreach (var (name, picture) in Backgrounds())
         {
-            write(Path.Combine(resources, "BG", name + ".yaml"), $"# The {name} background: the {picture} picture over the whole field.\nname: {name}\ntemplate: BG/{picture}\nscale: [48, 48, 1]\n", log);
+            // Tall enough for a 4:3 window showing the whole field width (the pictures are 100 pixels a unit).
+            var scale = F(MathF.Ceiling(FieldViewHeight * 100 / BackgroundPixelHeight));
+            write(Path.Combine(resources, "BG", name + ".yaml"), $"# The {name} background: the {picture} picture over the whole field.\nname: {name}\ntemplate: BG/{picture}\nscale: [{scale}, {scale}, 1]\n", log);
         }
+    }
+
+    /// <summary>The field's view at 4:3: 171.7 units wide, so about 129 units tall.</summary>
+    private const float FieldViewHeight = 130f;
+
+    /// <summary>Every background picture is 1920 × 1080.</summary>
+    private const float BackgroundPixelHeight = 1080f;
+
+    /// <summary>Width and height of a PNG from its header; (0, 0) when the file is missing.</summary>
+    public static (int Width, int Height) PictureSize(string file)
+    {
+        if (!File.Exists(file))
+        {
+            return (0, 0);
+        }
+        Span<byte> header = stackalloc byte[24];
+        using var stream = File.OpenRead(file);
+        if (stream.Read(header) < 24)
+        {
+            return (0, 0);
+        }
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[16..]), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[20..]));
     }
 
     private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
@@ -113,18 +137,20 @@ internal static class BattleContent
         return "[" + string.Join(", ", Enumerable.Range(0, count).Select(i => "{ resource: " + ContentFiles.UnitFrame(unit, picture, i) + " }")) + "]";
     }
 
-    public static float BodyScale(UnitMovementType type) => type switch
+    /// <summary>How tall a unit stands on the field, in world units.</summary>
+    public static float BodyHeight(UnitMovementType type) => type switch
     {
-        UnitMovementType.MainBuilding => 18,
-        UnitMovementType.Bulding => 12,
-        _ => 8,
+        UnitMovementType.MainBuilding => 12,
+        UnitMovementType.Bulding => 7,
+        _ => 4.5f,
     };
 
-    private static string UnitTemplate(Unit unit)
+    private static string UnitTemplate(string resources, Unit unit)
     {
         var name = unit.languageItem[0].Name;
         var type = unit.unitMovementType;
-        var scale = F(BodyScale(type));
+        var (_, pixels) = PictureSize(Path.Combine(resources, ContentFiles.UnitFrame(name, "Idle", 0) + ".png"));
+        var scale = F(MathF.Round(BodyHeight(type) * 100 / Math.Max(pixels, 1), 2));
         var radius = type switch
         {
             UnitMovementType.MainBuilding => 4f,
@@ -158,12 +184,13 @@ internal static class BattleContent
             sb.Append(" }\n");
         }
         sb.Append("    children:\n");
-        sb.Append("      - { name: Foot_Position, position: [0, -0.22, 0] }\n");
-        sb.Append("      - { name: Attack_Position, position: [-0.18, 0.04, 0] }\n");
-        sb.Append("      - { name: Blood_Position, position: [0, 0.3, 0] }\n");
+        var h = Math.Max(pixels, 1) / 100f;
+        sb.Append("      - { name: Foot_Position, position: [0, ").Append(F(-0.45f * h)).Append(", 0] }\n");
+        sb.Append("      - { name: Attack_Position, position: [").Append(F(-0.35f * h)).Append(", ").Append(F(0.08f * h)).Append(", 0] }\n");
+        sb.Append("      - { name: Blood_Position, position: [0, ").Append(F(0.6f * h)).Append(", 0] }\n");
         sb.Append("      - { name: Body_Position, position: [0, 0, 0] }\n");
-        sb.Append("      - { name: Body_Position, position: [0, 0.1, 0] }\n");
-        sb.Append("      - name: Effect\n        position: [0, 0.05, 0]\n        scale: [0.6, 0.6, 1]\n        components:\n");
+        sb.Append("      - { name: Body_Position, position: [0, ").Append(F(0.2f * h)).Append(", 0] }\n");
+        sb.Append("      - name: Effect\n        position: [0, ").Append(F(0.1f * h)).Append(", 0]\n        scale: [0.5, 0.5, 1]\n        components:\n");
         sb.Append("          - type: SpriteRenderer\n            fields: { Sprite: { resource: Icon/Effects/Icon_Idle }, Color: \"#FFFFFF00\", SortingOrder: 1 }\n");
         return sb.ToString();
     }
@@ -191,7 +218,7 @@ internal static class BattleContent
         if (ranged)
         {
             var icon = skill.iconUrl.Length > 0 ? "Icon/Skills/" + DataCheck.IconFile(skill.iconUrl) : "Icon/Effects/Icon_Burn";
-            sb.Append("children:\n  - name: Fly\n    scale: [5, 5, 1]\n    components:\n");
+            sb.Append("children:\n  - name: Fly\n    scale: [3, 3, 1]\n    components:\n");
             sb.Append("      - type: SpriteRenderer\n        fields: { Sprite: { resource: ").Append(icon).Append(" }, SortingOrder: 2 }\n");
         }
         return sb.ToString();
@@ -203,15 +230,15 @@ internal static class BattleContent
             $"# A short battle effect: the {icon} picture, back to the pool after {F(seconds)} s.\nname: {name}\ncomponents:\n" +
             $"  - type: SpriteRenderer\n    fields: {{ Sprite: {{ resource: Icon/Effects/Icon_{icon} }}, SortingOrder: 3, Color: \"{colour}\" }}\n" +
             $"  - type: AutoDestroy\n    fields: {{ duration: {F(seconds)} }}\nscale: [{F(scale)}, {F(scale)}, 1]\n";
-        yield return ("Hit", Effect("Hit", "Burn", 3, 0.3f, "#FFFFFFCC"));
-        yield return ("Explosion", Effect("Explosion", "Burn", 9, 0.5f, "#FFFFFFDD"));
-        yield return ("Heal", Effect("Heal", "Heal", 5, 0.5f, "#FFFFFFDD"));
-        yield return ("Miss", Effect("Miss", "Blind", 3, 0.5f, "#FFFFFFAA"));
-        yield return ("Crit", Effect("Crit", "Shock", 6, 0.5f, "#FFFFFFFF"));
+        yield return ("Hit", Effect("Hit", "Burn", 4, 0.3f, "#FFFFFFCC"));
+        yield return ("Explosion", Effect("Explosion", "Burn", 12, 0.5f, "#FFFFFFDD"));
+        yield return ("Heal", Effect("Heal", "Heal", 6, 0.5f, "#FFFFFFDD"));
+        yield return ("Miss", Effect("Miss", "Blind", 4, 0.5f, "#FFFFFFAA"));
+        yield return ("Crit", Effect("Crit", "Shock", 8, 0.5f, "#FFFFFFFF"));
         yield return ("BloodBar",
             "# The health bar over a unit: a frame and a fill the bar scales by the unit's health.\nname: BloodBar\n" +
             "components:\n  - type: UnitBloodBar\n    fields: { progress: { ref: fill } }\nchildren:\n" +
-            "  - name: Bar\n    active: false\n    scale: [0.45, 0.45, 1]\n    children:\n" +
+            "  - name: Bar\n    active: false\n    children:\n" +
             "      - name: Back\n        components:\n          - type: SpriteRenderer\n            fields: { Sprite: { resource: Frames/ProgressFrame_Common }, SortingOrder: 4 }\n" +
             "      - name: Fill\n        id: fill\n        components:\n          - type: SpriteRenderer\n            fields: { Sprite: { resource: Frames/ProgressFill_Common }, SortingOrder: 5 }\n");
     }
