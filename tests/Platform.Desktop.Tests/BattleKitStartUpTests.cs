@@ -112,8 +112,10 @@ public sealed partial class BattleKitStartUpTests
         ChildProcess.RequireDisplay();
         using var folder = new TempFolder();
         var player = folder.File("player");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[] { ChildProcess.BattleKit, "--data-dir", player })
+        // A run started in the background inherits Ctrl+C as ignored, and the game rightly keeps it so;
+        // the player's terminal delivers it, so the game starts with the default disposition.
+        var start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { "--default-signal=INT", "dotnet", ChildProcess.BattleKit, "--data-dir", player })
             start.ArgumentList.Add(arg);
         using var game = Process.Start(start)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
