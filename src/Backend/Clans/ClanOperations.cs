@@ -58,8 +58,8 @@ internal static class ClanOperations
                 ("$d", ClanCall.Cut(call.Text("Description"), max)), ("$a", ClanCall.Cut(call.Text("AvatarDetails"), max)),
                 ("$level", ClanConstants.MinClanLevel), ("$j", joinType),
                 ("$req", Math.Max(call.Int("RequiredMemberLevel"), call.Constants.MinLevelJoinClan)), ("$now", call.Now));
-            ClanStore.SetMember(c, tx, id, call.UserId, ClanCodes.Approved, ClanCodes.Owner, call.Now, changes);
-            ClanStore.CancelOtherApplications(c, tx, id, call.UserId, call.Now, changes);
+            call.Clans.SetMember(c, tx, id, call.UserId, ClanCodes.Approved, ClanCodes.Owner, call.Now, changes);
+            call.Clans.CancelOtherApplications(c, tx, id, call.UserId, call.Now, changes);
             return ApiResult.Ok(new ClanResponse { Clan = Shown(call, c, tx, id, withMembers: true) });
         }).ConfigureAwait(false);
         call.Clans.Publish(changes);

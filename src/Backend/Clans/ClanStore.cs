@@ -82,7 +82,7 @@ public sealed class ClanStore(BackendStore store, ClanRoster roster, Hosting.Bac
     {
         foreach (var m in changes)
         {
-            roster.Publish(m.ClanId, m.UserId, m.Status, m.Role);
+            roster.Publish(m.ClanId, m.UserId, m.Status, m.Role, m.Order);
         }
     }
 
@@ -194,15 +194,15 @@ public sealed class ClanStore(BackendStore store, ClanRoster roster, Hosting.Bac
     /// Sets a player's standing in a clan (creating the row), writes the chat roster alike, recounts the clan's
     /// approved members and, once no member is left, closes the clan. The change is added to <paramref name="changes"/>.
     /// </summary>
-    public static void SetMember(SqliteConnection c, SqliteTransaction tx, long clanId, long userId, int status, string role,
+    public void SetMember(SqliteConnection c, SqliteTransaction tx, long clanId, long userId, int status, string role,
         string now, List<MemberChange> changes)
     {
         c.Execute(
             "INSERT INTO clan_members(clan_id, user_id, role, status, updated_at) VALUES($c, $u, $r, $s, $now) " +
             "ON CONFLICT(clan_id, user_id) DO UPDATE SET role = excluded.role, status = excluded.status, updated_at = excluded.updated_at",
             tx, ("$c", clanId), ("$u", userId), ("$r", role), ("$s", status), ("$now", now));
-        ClanRoster.Write(c, tx, Id(clanId), Id(userId), status, role);
-        changes.Add(new MemberChange(Id(clanId), Id(userId), status, role));
+        var order = roster.Write(c, tx, Id(clanId), Id(userId), status, role);
+        changes.Add(new MemberChange(Id(clanId), Id(userId), status, role, order));
         var count = c.Scalar<long>("SELECT COUNT(*) FROM clan_members WHERE clan_id = $c AND status = 1", tx, ("$c", clanId));
         c.Execute(
             "UPDATE clans SET number_of_members = $n, status = CASE WHEN $n = 0 THEN 100 ELSE status END WHERE id = $c",
@@ -210,7 +210,7 @@ public sealed class ClanStore(BackendStore store, ClanRoster roster, Hosting.Bac
     }
 
     /// <summary>Once a player is approved somewhere, their open applications elsewhere lapse.</summary>
-    public static void CancelOtherApplications(SqliteConnection c, SqliteTransaction tx, long clanId, long userId, string now,
+    public void CancelOtherApplications(SqliteConnection c, SqliteTransaction tx, long clanId, long userId, string now,
         List<MemberChange> changes)
     {
         var pending = c.Query("SELECT clan_id, role FROM clan_members WHERE user_id = $u AND status = 0 AND clan_id <> $c", tx,
@@ -227,4 +227,4 @@ public sealed class ClanStore(BackendStore store, ClanRoster roster, Hosting.Bac
 }
 
 /// <summary>A membership change to publish to the roster after its transaction committed.</summary>
-public sealed record MemberChange(string ClanId, string UserId, int Status, string Role);
+public sealed record MemberChange(string ClanId, string UserId, int Status, string Role, long Order);

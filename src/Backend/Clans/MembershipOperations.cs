@@ -62,11 +62,11 @@ internal static class MembershipOperations
             }
             // Whatever role the request names, a newcomer is a Participant.
             var open = clan.join_type == ClanCodes.JoinOpen;
-            ClanStore.SetMember(c, tx, clanId, call.UserId, open ? ClanCodes.Approved : ClanCodes.JoinPending,
+            call.Clans.SetMember(c, tx, clanId, call.UserId, open ? ClanCodes.Approved : ClanCodes.JoinPending,
                 ClanCodes.Participant, call.Now, changes);
             if (open)
             {
-                ClanStore.CancelOtherApplications(c, tx, clanId, call.UserId, call.Now, changes);
+                call.Clans.CancelOtherApplications(c, tx, clanId, call.UserId, call.Now, changes);
             }
             return ApiResult.Ok(new ClanMemberResponse { ClanMember = call.Clans.Member(c, tx, clanId, call.UserId) });
         }).ConfigureAwait(false);
@@ -123,10 +123,10 @@ internal static class MembershipOperations
                             return ApiResult.Fail(ClanCodes.MemberReachLimit, "The clan is full.");
                         }
                     }
-                    ClanStore.SetMember(c, tx, clanId, targetId, wanted, ClanCodes.Participant, call.Now, changes);
+                    call.Clans.SetMember(c, tx, clanId, targetId, wanted, ClanCodes.Participant, call.Now, changes);
                     if (wanted == ClanCodes.Approved)
                     {
-                        ClanStore.CancelOtherApplications(c, tx, clanId, targetId, call.Now, changes);
+                        call.Clans.CancelOtherApplications(c, tx, clanId, targetId, call.Now, changes);
                     }
                     return ApiResult.Ok();
                 case ClanCodes.KickedOut:
@@ -138,7 +138,7 @@ internal static class MembershipOperations
                     {
                         return ApiResult.Fail(ClanCodes.MemberInvalidStatus, "The player is not a member.");
                     }
-                    ClanStore.SetMember(c, tx, clanId, targetId, ClanCodes.KickedOut, ClanCodes.Participant, call.Now, changes);
+                    call.Clans.SetMember(c, tx, clanId, targetId, ClanCodes.KickedOut, ClanCodes.Participant, call.Now, changes);
                     return ApiResult.Ok();
                 case ClanCodes.Left:
                     if (!self)
@@ -153,7 +153,7 @@ internal static class MembershipOperations
                     {
                         return ApiResult.Fail(ClanCodes.MemberUpdateFailed, "Hand the clan over before leaving it.");
                     }
-                    ClanStore.SetMember(c, tx, clanId, targetId, ClanCodes.Left, ClanCodes.Participant, call.Now, changes);
+                    call.Clans.SetMember(c, tx, clanId, targetId, ClanCodes.Left, ClanCodes.Participant, call.Now, changes);
                     return ApiResult.Ok();
                 case ClanCodes.Cancelled:
                     if (!self)
@@ -164,7 +164,7 @@ internal static class MembershipOperations
                     {
                         return ApiResult.Fail(ClanCodes.MemberInvalidStatus, "You have no open application.");
                     }
-                    ClanStore.SetMember(c, tx, clanId, targetId, ClanCodes.Cancelled, ClanCodes.Participant, call.Now, changes);
+                    call.Clans.SetMember(c, tx, clanId, targetId, ClanCodes.Cancelled, ClanCodes.Participant, call.Now, changes);
                     return ApiResult.Ok();
                 default:
                     return ApiResult.Fail(ClanCodes.MemberInvalidStatus, "That status cannot be set.");
@@ -208,11 +208,11 @@ internal static class MembershipOperations
             {
                 return ApiResult.Fail(ClanCodes.MemberUpdateFailed, "You may not change this member's role.");
             }
-            ClanStore.SetMember(c, tx, clanId, targetId, ClanCodes.Approved, role, call.Now, changes);
+            call.Clans.SetMember(c, tx, clanId, targetId, ClanCodes.Approved, role, call.Now, changes);
             if (role == ClanCodes.Owner)
             {
                 // One owner: handing the clan over makes the old owner a Coleader.
-                ClanStore.SetMember(c, tx, clanId, call.UserId, ClanCodes.Approved, ClanCodes.Coleader, call.Now, changes);
+                call.Clans.SetMember(c, tx, clanId, call.UserId, ClanCodes.Approved, ClanCodes.Coleader, call.Now, changes);
             }
             return ApiResult.Ok(new ClanMemberResponse { ClanMember = call.Clans.Member(c, tx, clanId, targetId) });
         }).ConfigureAwait(false);

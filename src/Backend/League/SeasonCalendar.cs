@@ -13,13 +13,21 @@ public sealed class SeasonCalendar(ClansSettings settings)
     public const int InProgress = 3;
     public const int Completed = 4;
 
+    /// <summary>The configured start as UTC, however the configuration spelled it.</summary>
+    private DateTime First => settings.FirstSeasonStartUtc.Kind switch
+    {
+        DateTimeKind.Local => settings.FirstSeasonStartUtc.ToUniversalTime(),
+        DateTimeKind.Unspecified => DateTime.SpecifyKind(settings.FirstSeasonStartUtc, DateTimeKind.Utc),
+        _ => settings.FirstSeasonStartUtc,
+    };
+
     private TimeSpan Period => TimeSpan.FromDays(Math.Max(1, settings.RegistrationDays + settings.CompetitionDays + settings.RestDays));
 
     /// <summary>The season whose period holds <paramref name="now"/> (the first one before it starts).</summary>
     public int NumberAt(DateTime now) =>
-        now < settings.FirstSeasonStartUtc ? 1 : (int)((now - settings.FirstSeasonStartUtc).Ticks / Period.Ticks) + 1;
+        now < First ? 1 : (int)((now - First).Ticks / Period.Ticks) + 1;
 
-    public DateTime RegistrationStart(int number) => settings.FirstSeasonStartUtc + (Period * (number - 1));
+    public DateTime RegistrationStart(int number) => First + (Period * (number - 1));
 
     public DateTime RegistrationEnd(int number) => RegistrationStart(number).AddDays(settings.RegistrationDays);
 

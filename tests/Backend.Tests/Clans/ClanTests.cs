@@ -43,6 +43,26 @@ public sealed class ClanTests(BackendFixture backend) : IClassFixture<BackendFix
     }
 
     [Fact]
+    public async Task After_racing_joins_and_leaves_the_chat_follows_the_stored_membership()
+    {
+        var owner = await backend.PlayerAsync();
+        var b = await backend.PlayerAsync();
+        var clan = await owner.CreateClanAsync(ClanPlayers.Unique("Race"));
+        var join = new JsonObject { ["ClanId"] = clan, ["Role"] = "Participant" };
+        for (var round = 0; round < 20; round++)
+        {
+            await Task.WhenAll(
+                Task.Run(() => b.CallAsync("SendJoinClanRequest", join)),
+                Task.Run(() => b.SetStatusAsync(clan, b.UserId, 5)),
+                Task.Run(() => b.CallAsync("SendJoinClanRequest", join)));
+
+            var stored = (await owner.MembersAsync(clan))[b.UserId].Status;
+            var read = await ClanPlayers.ReadChatAsync(backend.Http, backend.Host.BaseUrl, b, clan);
+            Assert.Equal(stored == 1 ? 200 : 403, read.Status);
+        }
+    }
+
+    [Fact]
     public async Task The_roster_outlives_a_restart_of_the_backend()
     {
         using var dir = new TempDir();

@@ -237,6 +237,26 @@ public sealed class ClanWarTests : IAsyncLifetime
         Assert.Equal(("1", 4, 1), (last.GetProperty("id").GetString(), last.GetProperty("status").GetInt32(), last.GetProperty("current_clan_status").GetInt32()));
     }
 
+    [Fact]
+    public async Task The_season_dates_come_from_the_settings_file_in_UTC()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, BattleKit.Backend.Hosting.BackendHost.SettingsFileName),
+            """{"Backend":{"Clans":{"FirstSeasonStartUtc":"2031-05-05T00:00:00Z","RegistrationDays":3,"CompetitionDays":4,"RestDays":1}}}""");
+        await using var host = await BattleKit.Backend.Hosting.BackendHost.StartTestHostAsync(dir.Path);
+        host.Clock.Offset = TimeSpan.Zero;
+        host.Clock.Offset = new DateTime(2031, 5, 14, 12, 0, 0, DateTimeKind.Utc) - host.Clock.UtcNow;
+        var player = await ClanPlayers.PlayerAsync(_http, host);
+
+        var season = await SeasonAsync(player, "GetActiveSeason", "");
+
+        // Eight days a season: the second one opens on the 13th.
+        Assert.Equal(("2", 1), (season.GetProperty("id").GetString(), season.GetProperty("status").GetInt32()));
+        Assert.Equal("2031-05-13T00:00:00.000Z", season.GetProperty("registration_start_time").GetString());
+        Assert.Equal("2031-05-16T00:00:00.000Z", season.GetProperty("competition_start_time").GetString());
+        Assert.Equal("2031-05-20T00:00:00.000Z", season.GetProperty("competition_end_time").GetString());
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]

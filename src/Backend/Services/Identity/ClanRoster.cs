@@ -27,6 +27,9 @@ public sealed class ClanRoster : IClanRoster
 
     private readonly BackendStore _store;
     private readonly ConcurrentDictionary<(string, string), ClanStanding> _cache = new();
+    private readonly Dictionary<(string, string), long> _published = [];
+    private readonly Lock _publishGate = new();
+    private long _writes;
 
     public ClanRoster(BackendStore store)
     {
@@ -52,21 +55,39 @@ public sealed class ClanRoster : IClanRoster
 
     public async Task SetAsync(string clanId, string userId, int status, string role)
     {
-        await _store.WriteAsync((c, tx) => Write(c, tx, clanId, userId, status, role)).ConfigureAwait(false);
-        Publish(clanId, userId, status, role);
+        var order = await _store.WriteAsync((c, tx) => Write(c, tx, clanId, userId, status, role)).ConfigureAwait(false);
+        Publish(clanId, userId, status, role, order);
     }
 
-    /// <summary>Stores a membership inside the caller's transaction; <see cref="Publish"/> it once that committed.</summary>
-    public static void Write(SqliteConnection c, SqliteTransaction tx, string clanId, string userId, int status, string role) =>
+    /// <summary>
+    /// Stores a membership inside the caller's transaction and returns its place in the order of writes;
+    /// <see cref="Publish"/> it with that place once the transaction committed.
+    /// </summary>
+    public long Write(SqliteConnection c, SqliteTransaction tx, string clanId, string userId, int status, string role)
+    {
         c.Execute(
             "INSERT INTO services_clan_roster(clan_id, user_id, status, role) VALUES($c, $u, $s, $r) " +
             "ON CONFLICT(clan_id, user_id) DO UPDATE SET status = excluded.status, role = excluded.role", tx,
             ("$c", clanId), ("$u", userId), ("$s", status), ("$r", role));
+        // The store has one writer, so this order is the order the changes commit in.
+        return Interlocked.Increment(ref _writes);
+    }
 
-    /// <summary>Makes a committed membership visible to the rules and re-checks live listeners.</summary>
-    public void Publish(string clanId, string userId, int status, string role)
+    /// <summary>
+    /// Makes a committed membership visible to the rules and re-checks live listeners. Publications may arrive out
+    /// of order when two changes of one membership race; an older one never replaces a newer.
+    /// </summary>
+    public void Publish(string clanId, string userId, int status, string role, long order)
     {
-        _cache[(clanId, userId)] = new ClanStanding(status, role);
+        lock (_publishGate)
+        {
+            if (_published.TryGetValue((clanId, userId), out var last) && last > order)
+            {
+                return;
+            }
+            _published[(clanId, userId)] = order;
+            _cache[(clanId, userId)] = new ClanStanding(status, role);
+        }
         Changed?.Invoke(clanId, userId);
     }
 }
