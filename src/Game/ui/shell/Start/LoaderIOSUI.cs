@@ -45,7 +45,7 @@ public sealed class LoaderIOSUI : Component
             .ToList();
         pictureCount = pictures.Count;
         var waited = 0f;
-        while (!DesignDataReady() && waited < dataWaitSeconds || picturesLoaded < pictureCount)
+        while (WaitingForData() && waited < dataWaitSeconds || picturesLoaded < pictureCount)
         {
             // A few pictures a frame, so the bar moves and the window stays responsive.
             for (var i = 0; i < 4 && picturesLoaded < pictureCount; i++)
@@ -56,7 +56,7 @@ public sealed class LoaderIOSUI : Component
             waited += Runtime.Time.UnscaledDeltaTime;
             yield return Wait.EndOfFrame;
         }
-        if (!DesignDataReady())
+        if (WaitingForData())
         {
             Runtime.Log.Warning("ui", $"design data not ready after {dataWaitSeconds} s; going on to {sceneName}");
         }
@@ -71,11 +71,17 @@ public sealed class LoaderIOSUI : Component
 
     private void Report(float sceneProgress)
     {
-        var data = DesignDataReady() ? 1f : 0f;
         var pictures = pictureCount == 0 ? 1f : picturesLoaded / (float)pictureCount;
-        reported = DataShare * data + PictureShare * pictures + SceneShare * sceneProgress;
+        // Without a client engine nothing builds the design data here, so its share drops out of the bar.
+        reported = EngineRunning()
+            ? DataShare * (DesignDataReady() ? 1f : 0f) + PictureShare * pictures + SceneShare * sceneProgress
+            : (PictureShare * pictures + SceneShare * sceneProgress) / (PictureShare + SceneShare);
         loadingBar?.UpdateProgress(reported);
     }
 
+    private static bool EngineRunning() => KestroSDK.Client.KestroEngine.instance is not null;
+
     private static bool DesignDataReady() => DataHolder.Dialogs() is not null || GameManager.instance is { isLoad: true };
+
+    private static bool WaitingForData() => EngineRunning() && !DesignDataReady();
 }
