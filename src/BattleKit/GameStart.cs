@@ -24,6 +24,7 @@ internal static class GameStart
         var services = BattleKit.DeviceServices.For(runtime);
         services.Store = player.Saves;
         services.Device = player.Device;
-        runtime.Scenes.Load(options.Scene ?? StartScreen.SceneName);
+        runtime.Services.Register<BattleKit.Platform.Device.IUrlLauncher>(new BattleKit.Platform.Device.SystemUrlLauncher());
+        runtime.Scenes.Load(options.Scene ?? StartScreen.FirstScene);
     }
 }

@@ -12,6 +12,7 @@ public sealed record LaunchOptions
           --scene NAME        start in the named scene
           --frames N          run N frames, then exit
           --screenshot FILE   with --frames, write the last frame as a PNG before exiting
+          --size WxH          the window's size in pixels (default 1280x720)
           --server URL        use a running backend instead of starting the embedded one
           --help              show this text
         """;
@@ -21,6 +22,8 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public Uri? Server { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
     public bool Help { get; init; }
 
     /// <summary>Set when the line could not be read; the game prints it with the usage and exits.</summary>
@@ -53,7 +56,7 @@ public sealed record LaunchOptions
                 options = options with { Help = true };
                 continue;
             }
-            if (arg is not ("--data-dir" or "--scene" or "--frames" or "--screenshot" or "--server"))
+            if (arg is not ("--data-dir" or "--scene" or "--frames" or "--screenshot" or "--server" or "--size"))
                 return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}");
 
             string value;
@@ -81,6 +84,15 @@ public sealed record LaunchOptions
                     break;
                 case "--screenshot":
                     options = options with { Screenshot = Path.GetFullPath(value) };
+                    break;
+                case "--size":
+                    var parts = value.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+                        || width < 320 || height < 240 || width > 7680 || height > 4320)
+                        return Fail($"--size needs WIDTHxHEIGHT between 320x240 and 7680x4320, not {value}");
+                    options = options with { Width = width, Height = height };
                     break;
                 case "--server":
                     if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))

@@ -54,7 +54,7 @@ public static class Program
             backend.WhenStoppedFromOutside(desktop.RequestExit);
             GameStart.Install(rt, desktop, options, player);
         });
-        var host = new DesktopHostOptions { Frames = options.Frames, Screenshot = options.Screenshot };
+        var host = new DesktopHostOptions { Frames = options.Frames, Screenshot = options.Screenshot, Width = options.Width, Height = options.Height };
         try
         {
             var result = DesktopHost.Run(host, app, log);

@@ -13,8 +13,11 @@ namespace BattleKit.App;
 /// </summary>
 public sealed class StartScreen : Component
 {
-    /// <summary>The scene a player starts in when no --scene is given.</summary>
-    public const string SceneName = "Loader";
+    /// <summary>The status screen the intro hands over to until the home screen takes its place.</summary>
+    public const string SceneName = "Start";
+
+    /// <summary>The scene a player starts in when no --scene is given: the loader, then the intro.</summary>
+    public const string FirstScene = "Loader";
 
     const string GameName = "BattleKit";
 

@@ -49,10 +49,10 @@ public static class ChildProcess
 
     /// <summary>As <see cref="RunAsync(string, IEnumerable{string}, IReadOnlyDictionary{string, string?}?)"/>, on a
     /// virtual display of its own, so no other window covers it and no other test moves its pointer.</summary>
-    public static Task<ChildResult> RunOnOwnDisplayAsync(string dll, IEnumerable<string> args)
+    public static Task<ChildResult> RunOnOwnDisplayAsync(string dll, IEnumerable<string> args, string screen = "1280x720")
     {
         Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup test installs it");
-        return RunAsync("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, .. args], null);
+        return RunAsync("xvfb-run", ["-a", "-s", $"-screen 0 {screen}x24", "dotnet", dll, .. args], null);
     }
 
     static async Task<ChildResult> RunAsync(string program, IReadOnlyList<string> args,

@@ -1,0 +1,95 @@
+using System.Globalization;
+using BattleKit.Platform.Desktop.Tests.Support;
+using BattleKit.Platform.Logging;
+using BattleKit.Platform.Storage;
+using Xunit;
+
+namespace BattleKit.Platform.Desktop.Tests;
+
+/// <summary>
+/// The game started as a player starts it: the loader with its bar, the intro, then the next screen, as a series
+/// of frames; and the start jingle heard or not by the device settings.
+/// </summary>
+public sealed class StartSequenceWindowTests
+{
+    // Colours of the loader scene (assets/Scenes/Loader.yaml) and of today's status screen.
+    const uint BarEdge = 0x6B7FB8, BarTrack = 0x1B2236, TitleGold = 0xFFD86B, StatusBackground = 0x181C2C;
+
+    static async Task<Picture> Frame(TempFolder folder, int frames)
+    {
+        var shot = folder.File($"frame{frames}.png");
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit,
+            ["--data-dir", folder.File($"player{frames}"), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.DoesNotContain("[Error]", result.Stderr);
+        return Picture.Load(shot);
+    }
+
+    [Fact]
+    public async Task The_start_shows_the_loader_with_its_bar_then_hands_over_through_the_intro()
+    {
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+
+        var first = await Frame(folder, 2);
+        Assert.Equal(BarEdge, first.At(282, 585));
+        Assert.Equal(BarTrack, first.At(290, 600));
+        Assert.True(first.InkShare(440, 190, 400, 100) > 0.05, "the loader shows no title");
+        Assert.Contains(TitleGold, Colours(first, 440, 190, 400, 100));
+
+        var later = await Frame(folder, 8);
+        Assert.Equal(BarEdge, later.At(282, 585));
+
+        // Well after the hand-over the status screen stands where the loader was.
+        var arrived = await Frame(folder, 120);
+        Assert.Equal(StatusBackground, arrived.At(10, 10));
+        Assert.NotEqual(BarEdge, arrived.At(282, 585));
+    }
+
+    [Fact]
+    public async Task With_sound_and_music_off_the_start_is_silent_and_without_settings_the_jingle_is_heard()
+    {
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+
+        var silentPlayer = folder.File("silent");
+        var store = new SaveStore(silentPlayer, new Log(new MemoryLogSink()));
+        store.SetFloat("SoundVolume", 0);
+        store.SetFloat("MusicVolume", 0);
+
+        var silent = await Record(folder, silentPlayer, "silent.wav", mustExist: false);
+        Assert.True(silent < 0.01, $"sound off, yet the start was heard (peak {silent:F4})");
+
+        var heard = await Record(folder, folder.File("fresh"), "heard.wav", mustExist: true);
+        Assert.True(heard > 0.05, $"a fresh install's start jingle was not heard (peak {heard:F4})");
+    }
+
+    static async Task<double> Record(TempFolder folder, string player, string name, bool mustExist)
+    {
+        var wav = folder.File(name);
+        var conf = folder.File(name + ".conf");
+        File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
+        // One second: the loader, the intro and the first frames after them.
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--data-dir", player, "--frames", "60"],
+            new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf });
+        Assert.True(result.ExitCode == 0, result.ToString());
+        if (!File.Exists(wav))
+        {
+            // The sound device opens with the first sound played; no file means nothing was played at all.
+            Assert.False(mustExist, $"OpenAL wrote no wave file: {result}");
+            return 0;
+        }
+        return WaveFile.PeakAmplitude(wav);
+    }
+
+    static HashSet<uint> Colours(Picture picture, int x0, int y0, int width, int height)
+    {
+        var set = new HashSet<uint>();
+        for (var y = y0; y < y0 + height; y++)
+        {
+            for (var x = x0; x < x0 + width; x++)
+                set.Add(picture.At(x, y));
+        }
+        return set;
+    }
+}
