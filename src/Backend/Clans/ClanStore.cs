@@ -59,6 +59,11 @@ public sealed class ClanStore(BackendStore store, ClanRoster roster, Hosting.Bac
         ) WITHOUT ROWID;
         CREATE INDEX clan_members_user ON clan_members(user_id, status);
         """,
+        """
+        CREATE INDEX clans_board_xp ON clans(status, clan_xp);
+        CREATE INDEX clans_board_league ON clans(status, league_master_trophy_points);
+        CREATE INDEX clans_board_trophies ON clans(status, number_of_trophies);
+        """,
     ];
 
     public BackendStore Store => store;

@@ -26,52 +26,55 @@ public sealed class ClanRoleTests(BackendFixture backend) : IClassFixture<Backen
         return new World(clan, players);
     }
 
-    public static TheoryData<string, string, string, int, int, string, string> Moves => new()
+    public static TheoryData<string, string, string, int, int, string, string, string> Moves => new()
     {
-        // caller, target, move, answer, target's status and role afterwards, caller's role afterwards
-        { "owner", "applicant", "approve", 0, 1, "Participant", "owner" },
-        { "coleader", "applicant", "approve", 0, 1, "Participant", "Coleader" },
-        { "participant", "applicant", "approve", 40, 0, "Participant", "Participant" },
-        { "outsider", "applicant", "approve", 40, 0, "Participant", "" },
-        { "owner", "applicant", "reject", 0, 2, "Participant", "owner" },
-        { "owner", "participant", "approve", 37, 1, "Participant", "owner" },
-        { "owner", "coleader", "kick", 0, 4, "Participant", "owner" },
-        { "coleader", "participant", "kick", 0, 4, "Participant", "Coleader" },
-        { "coleader", "owner", "kick", 40, 1, "owner", "Coleader" },
-        { "participant", "participant2", "kick", 40, 1, "Participant", "Participant" },
-        { "outsider", "participant", "kick", 40, 1, "Participant", "" },
-        { "owner", "participant", "Coleader", 0, 1, "Coleader", "owner" },
-        { "coleader", "participant", "Coleader", 0, 1, "Coleader", "Coleader" },
-        { "coleader", "owner", "Participant", 40, 1, "owner", "Coleader" },
-        { "coleader", "participant", "owner", 40, 1, "Participant", "Coleader" },
-        { "participant", "participant2", "Coleader", 40, 1, "Participant", "Participant" },
-        { "owner", "participant", "owner", 0, 1, "owner", "Coleader" },
-        { "owner", "participant", "Chief", 1, 1, "Participant", "owner" },
-        { "participant", "participant", "leave", 0, 5, "Participant", "Participant" },
-        { "owner", "owner", "leave", 40, 1, "owner", "owner" },
-        { "owner", "participant", "leave", 40, 1, "Participant", "owner" },
-        { "applicant", "applicant", "cancel", 0, 6, "Participant", "Participant" },
-        { "owner", "applicant", "cancel", 40, 0, "Participant", "owner" },
+        // caller, target, move, answer, target's status and role afterwards, caller's role afterwards, and who may
+        // make the refused move instead
+        { "owner", "applicant", "approve", 0, 1, "Participant", "owner", "" },
+        { "coleader", "applicant", "approve", 0, 1, "Participant", "Coleader", "" },
+        { "participant", "applicant", "approve", 40, 0, "Participant", "Participant", "owner" },
+        { "outsider", "applicant", "approve", 40, 0, "Participant", "", "coleader" },
+        { "owner", "applicant", "reject", 0, 2, "Participant", "owner", "" },
+        { "participant", "applicant", "reject", 40, 0, "Participant", "Participant", "coleader" },
+        { "owner", "participant", "approve", 37, 1, "Participant", "owner", "" },
+        { "owner", "coleader", "kick", 0, 4, "Participant", "owner", "" },
+        { "coleader", "participant", "kick", 0, 4, "Participant", "Coleader", "" },
+        { "coleader", "owner", "kick", 40, 1, "owner", "Coleader", "" },
+        { "participant", "participant2", "kick", 40, 1, "Participant", "Participant", "coleader" },
+        { "outsider", "participant", "kick", 40, 1, "Participant", "", "owner" },
+        { "owner", "participant", "Coleader", 0, 1, "Coleader", "owner", "" },
+        { "coleader", "participant", "Coleader", 0, 1, "Coleader", "Coleader", "" },
+        { "coleader", "owner", "Participant", 40, 1, "owner", "Coleader", "" },
+        { "coleader", "participant", "owner", 40, 1, "Participant", "Coleader", "owner" },
+        { "participant", "participant2", "Coleader", 40, 1, "Participant", "Participant", "owner" },
+        { "owner", "participant", "owner", 0, 1, "owner", "Coleader", "" },
+        { "owner", "participant", "Chief", 1, 1, "Participant", "owner", "" },
+        { "participant", "participant", "leave", 0, 5, "Participant", "Participant", "" },
+        { "owner", "owner", "leave", 40, 1, "owner", "owner", "" },
+        { "owner", "participant", "leave", 40, 1, "Participant", "owner", "participant" },
+        { "applicant", "applicant", "cancel", 0, 6, "Participant", "Participant", "" },
+        { "owner", "applicant", "cancel", 40, 0, "Participant", "owner", "applicant" },
     };
 
     [Theory]
     [MemberData(nameof(Moves))]
     public async Task A_move_is_made_only_by_whom_the_roles_allow(
-        string caller, string target, string move, int answer, int targetStatus, string targetRole, string callerRole)
+        string caller, string target, string move, int answer, int targetStatus, string targetRole, string callerRole, string rightful)
     {
         var world = await WorldAsync();
         var by = world.Players[caller];
         var who = world.Players[target].UserId;
-
-        var reply = move switch
+        Task<System.Text.Json.JsonElement> Move(WireClient player) => move switch
         {
-            "approve" => await by.SetStatusAsync(world.ClanId, who, 1),
-            "reject" => await by.SetStatusAsync(world.ClanId, who, 2),
-            "kick" => await by.SetStatusAsync(world.ClanId, who, 4),
-            "leave" => await by.SetStatusAsync(world.ClanId, who, 5),
-            "cancel" => await by.SetStatusAsync(world.ClanId, who, 6),
-            _ => await by.SetRoleAsync(world.ClanId, who, move),
+            "approve" => player.SetStatusAsync(world.ClanId, who, 1),
+            "reject" => player.SetStatusAsync(world.ClanId, who, 2),
+            "kick" => player.SetStatusAsync(world.ClanId, who, 4),
+            "leave" => player.SetStatusAsync(world.ClanId, who, 5),
+            "cancel" => player.SetStatusAsync(world.ClanId, who, 6),
+            _ => player.SetRoleAsync(world.ClanId, who, move),
         };
+
+        var reply = await Move(by);
 
         Assert.Equal(answer, reply.Status());
         var members = await world.Players["outsider"].MembersAsync(world.ClanId);
@@ -85,6 +88,22 @@ public sealed class ClanRoleTests(BackendFixture backend) : IClassFixture<Backen
         Assert.All(members.Values, m => Assert.Equal(1, m.Status));
         var clan = await world.Players["outsider"].ClanAsync(world.ClanId);
         Assert.Equal(members.Count, clan.GetProperty("number_of_members").GetInt32());
+
+        // The refusal cost the rightful player nothing.
+        if (rightful.Length > 0)
+        {
+            Assert.Equal(0, (await Move(world.Players[rightful])).Status());
+            var moved = (await LeaderViewAsync(world))[who];
+            Assert.Equal(move switch
+            {
+                "approve" => (1, "Participant"),
+                "reject" => (2, "Participant"),
+                "kick" => (4, "Participant"),
+                "leave" => (5, "Participant"),
+                "cancel" => (6, "Participant"),
+                _ => (1, move),
+            }, moved);
+        }
     }
 
     /// <summary>Everyone who ever had a row, as a leader of the clan sees them.</summary>

@@ -103,6 +103,13 @@ public sealed class TradeTests(BackendFixture backend) : IClassFixture<BackendFi
         var market = (await (await backend.PlayerAsync()).CallAsync("SearchGameTransferOrders", new JsonObject { ["OrderStatus"] = 0, ["Page"] = 1, ["Limit"] = 1000 }))
             .Data().GetProperty("Orders").EnumerateArray().Select(o => o.GetProperty("id").GetString());
         Assert.Equal(expected == 0, market.Contains(id));
+
+        // A refused move leaves the order to its rightful players.
+        if (answer != 0)
+        {
+            Assert.Equal(0, (await MoveAsync(buyer, id, 1, Order(Pick12))).Status());
+            Assert.Equal(0, (await MoveAsync(seller, id, 3, Order(Pick12))).Status());
+        }
     }
 
     [Fact]
