@@ -6,7 +6,8 @@ public static class Program
 {
     /// <summary>
     /// Stand-alone server for several clients: <c>--urls http://127.0.0.1:8080 --data-dir DIR</c>. Other options are
-    /// settings, as <c>--Backend:OperatorInitialToken=...</c>.
+    /// settings, as <c>--Backend:OperatorTokenFile=PATH</c>; the operator credential itself comes from the
+    /// environment or that file, never the command line.
     /// </summary>
     public static async Task<int> Main(string[] args)
     {

@@ -14,10 +14,18 @@ public sealed record Session(string UserId, string DeviceId, int LoginMethod, Da
 /// <summary>
 /// Session tokens: random 256-bit values handed out by "Login". Only their SHA-256 is stored, so the database
 /// never holds a usable token. Every module takes the acting user from here, never from what a request claims.
+/// A login from another device ends the account's sessions on the other devices (their next call gets status 4,
+/// as the client expects); sessions on the same device stay, so the merge flow keeps working. Looked-up sessions
+/// are cached, bounded in number and age (settings), so a revocation elsewhere is seen within the age.
 /// </summary>
 public sealed class SessionService(BackendStore store, BackendClock clock, BackendSettings settings)
 {
-    private readonly ConcurrentDictionary<string, Session?> _cache = new(StringComparer.Ordinal);
+    private sealed record Cached(Session Session, long LoadedAt);
+
+    private readonly ConcurrentDictionary<string, Cached> _cache = new(StringComparer.Ordinal);
+    private int _evicting;
+
+    public int CachedCount => _cache.Count;
 
     /// <summary>Opens a session for <paramref name="userId"/> and returns its token (shown once, never stored).</summary>
     public async Task<string> OpenAsync(string userId, string deviceId, int loginMethod)
@@ -26,13 +34,47 @@ public sealed class SessionService(BackendStore store, BackendClock clock, Backe
         var hash = Hash(token);
         var now = clock.UtcNow;
         var expires = now.AddHours(settings.SessionLifetimeHours);
-        await store.WriteAsync((c, tx) => c.Execute(
-            "INSERT INTO sessions(token_hash, user_id, device_id, login_method, created_at, expires_at) " +
-            "VALUES($h, $u, $d, $m, $c, $e)", tx,
-            ("$h", hash), ("$u", long.Parse(userId, CultureInfo.InvariantCulture)), ("$d", deviceId),
-            ("$m", loginMethod), ("$c", BackendClock.Format(now)), ("$e", BackendClock.Format(expires)))).ConfigureAwait(false);
-        _cache[hash] = new Session(userId, deviceId, loginMethod, expires);
+        var user = long.Parse(userId, CultureInfo.InvariantCulture);
+        await store.WriteAsync((c, tx) =>
+        {
+            c.Execute("UPDATE sessions SET revoked = 1 WHERE user_id = $u AND device_id <> $d AND revoked = 0", tx,
+                ("$u", user), ("$d", deviceId));
+            c.Execute(
+                "INSERT INTO sessions(token_hash, user_id, device_id, login_method, created_at, expires_at) " +
+                "VALUES($h, $u, $d, $m, $c, $e)", tx,
+                ("$h", hash), ("$u", user), ("$d", deviceId),
+                ("$m", loginMethod), ("$c", BackendClock.Format(now)), ("$e", BackendClock.Format(expires)));
+        }).ConfigureAwait(false);
+        foreach (var (key, cached) in _cache.ToArray())
+        {
+            if (cached.Session.UserId == userId && cached.Session.DeviceId != deviceId)
+            {
+                _cache.TryRemove(key, out _);
+            }
+        }
+        Remember(hash, new Session(userId, deviceId, loginMethod, expires));
         return token;
+    }
+
+    private void Remember(string hash, Session session)
+    {
+        _cache[hash] = new Cached(session, clock.WallUtcNow.Ticks);
+        if (_cache.Count > settings.SessionCacheSize && Interlocked.Exchange(ref _evicting, 1) == 0)
+        {
+            try
+            {
+                // A snapshot, never a live enumeration: logins go on while the oldest quarter is dropped.
+                var oldest = _cache.ToArray().OrderBy(kv => kv.Value.LoadedAt).Take(Math.Max(1, _cache.Count - (settings.SessionCacheSize * 3 / 4)));
+                foreach (var (key, _) in oldest)
+                {
+                    _cache.TryRemove(key, out _);
+                }
+            }
+            finally
+            {
+                Volatile.Write(ref _evicting, 0);
+            }
+        }
     }
 
     /// <summary>The session of <paramref name="token"/>, or null when it is unknown, expired or revoked.</summary>
@@ -43,8 +85,15 @@ public sealed class SessionService(BackendStore store, BackendClock clock, Backe
             return null;
         }
         var hash = Hash(token);
-        if (!_cache.TryGetValue(hash, out var session))
+        var maxAge = TimeSpan.FromSeconds(settings.SessionCacheSeconds).Ticks;
+        Session? session = null;
+        if (_cache.TryGetValue(hash, out var cached) && clock.WallUtcNow.Ticks - cached.LoadedAt <= maxAge)
         {
+            session = cached.Session;
+        }
+        else
+        {
+            _cache.TryRemove(hash, out _);
             session = await store.ReadAsync(c => c.Query(
                 "SELECT user_id, device_id, login_method, expires_at FROM sessions WHERE token_hash = $h AND revoked = 0",
                 null,
@@ -54,7 +103,7 @@ public sealed class SessionService(BackendStore store, BackendClock clock, Backe
                 ("$h", hash)).FirstOrDefault()).ConfigureAwait(false);
             if (session is not null)
             {
-                _cache[hash] = session;
+                Remember(hash, session);
             }
         }
         return session is not null && session.ExpiresUtc > clock.UtcNow ? session : null;
@@ -91,11 +140,11 @@ public sealed class SessionService(BackendStore store, BackendClock clock, Backe
         await store.WriteAsync((c, tx) => c.Execute(
             "UPDATE sessions SET expires_at = MIN(expires_at, $at) WHERE user_id = $u", tx,
             ("$at", at), ("$u", long.Parse(userId, CultureInfo.InvariantCulture)))).ConfigureAwait(false);
-        foreach (var (hash, s) in _cache)
+        foreach (var (hash, c) in _cache.ToArray())
         {
-            if (s?.UserId == userId && s.ExpiresUtc > atUtc)
+            if (c.Session.UserId == userId && c.Session.ExpiresUtc > atUtc)
             {
-                _cache[hash] = s with { ExpiresUtc = atUtc };
+                _cache[hash] = c with { Session = c.Session with { ExpiresUtc = atUtc } };
             }
         }
     }
@@ -106,9 +155,9 @@ public sealed class SessionService(BackendStore store, BackendClock clock, Backe
         await store.WriteAsync((c, tx) => c.Execute(
             "UPDATE sessions SET revoked = 1 WHERE user_id = $u", tx,
             ("$u", long.Parse(userId, CultureInfo.InvariantCulture)))).ConfigureAwait(false);
-        foreach (var (hash, s) in _cache)
+        foreach (var (hash, c) in _cache.ToArray())
         {
-            if (s?.UserId == userId)
+            if (c.Session.UserId == userId)
             {
                 _cache.TryRemove(hash, out _);
             }

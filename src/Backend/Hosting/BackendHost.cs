@@ -96,6 +96,13 @@ public sealed class BackendHost : IAsyncDisposable
     private static WebApplication Build(string dataDirectory, string urls, Action<BackendSettings>? configure, string[] args)
     {
         var dataDir = Path.GetFullPath(dataDirectory);
+        if (args.Any(a => a.Contains("OperatorInitialToken", StringComparison.OrdinalIgnoreCase) ||
+                          a.Contains("OperatorTokenHash", StringComparison.OrdinalIgnoreCase)))
+        {
+            throw new InvalidOperationException(
+                "The operator credential is never given on the command line (other users can read it there); " +
+                "set Backend__OperatorInitialToken in the environment or Backend:OperatorTokenFile.");
+        }
         Directory.CreateDirectory(dataDir);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

@@ -45,8 +45,15 @@ public sealed class BackendSettings
     /// </summary>
     public string OperatorTokenHash { get; set; } = "";
 
-    /// <summary>Operator credential used only to seed the stored hash on an empty database; empty = no operator.</summary>
+    /// <summary>
+    /// Operator credential that seeds (or, when it changed, replaces) the stored hash; empty = none given. Give it in
+    /// the environment ("Backend__OperatorInitialToken") or through <see cref="OperatorTokenFile"/>: the server
+    /// refuses to start when it is on the command line, which every local user can read.
+    /// </summary>
     public string OperatorInitialToken { get; set; } = "";
+
+    /// <summary>A file whose first line is the operator credential (used when <see cref="OperatorInitialToken"/> is empty).</summary>
+    public string OperatorTokenFile { get; set; } = "";
 
     /// <summary>Largest accepted upload (bytes).</summary>
     public int MaxUploadBytes { get; set; } = 1024 * 1024;
@@ -77,6 +84,12 @@ public sealed class BackendSettings
 
     /// <summary>Largest delta of one "UpdateGameEventObjectPoint".</summary>
     public int MaxEventObjectDelta { get; set; } = 1000;
+
+    /// <summary>Sessions kept in memory at most; the oldest quarter is dropped past it (they are read again).</summary>
+    public int SessionCacheSize { get; set; } = 20_000;
+
+    /// <summary>Seconds a cached session is trusted before it is read again (a revocation by another instance shows then).</summary>
+    public double SessionCacheSeconds { get; set; } = 60;
 
     /// <summary>Minutes an issued match stays open for its history entry and its score changes.</summary>
     public double MatchLifetimeMinutes { get; set; } = 30;

@@ -2,30 +2,43 @@ using System.Security.Cryptography;
 using System.Text;
 using BattleKit.Backend.Hosting;
 using BattleKit.Backend.Storage;
+using BattleKit.Backend.Time;
 
 namespace BattleKit.Backend.Operators;
 
 /// <summary>
 /// The operator credential, kept only as a slow salted hash (PBKDF2-SHA256). The token itself is typed by the
-/// operator at run time and is never stored, logged or echoed.
+/// operator at run time and is never stored, logged or echoed. It reaches the server from the environment or a
+/// file, never the command line (where any local user sees it). Wrong guesses are refused at once and make every
+/// check refuse for a back-off time that doubles with each wrong guess in a row, on the server's clock.
 /// </summary>
 public sealed class OperatorCredential
 {
     private const string SettingName = "operator_token_hash";
     private const int Iterations = 100_000;
     private readonly string _stored;
+    private readonly BackendClock _clock;
+    private readonly Lock _gate = new();
+    private int _failures;
+    private DateTime _blockedUntil = DateTime.MinValue;
 
-    public OperatorCredential(BackendStore store, BackendSettings settings)
+    public OperatorCredential(BackendStore store, BackendSettings settings, BackendClock clock, ILogger<OperatorCredential> log)
     {
+        _clock = clock;
         var stored = store.ReadNow(c => c.Scalar<string>(
             "SELECT value FROM settings_store WHERE name = $n", null, ("$n", SettingName)));
+        var initial = InitialToken(settings);
         if (!string.IsNullOrEmpty(settings.OperatorTokenHash))
         {
             stored = settings.OperatorTokenHash;
         }
-        else if (string.IsNullOrEmpty(stored) && !string.IsNullOrEmpty(settings.OperatorInitialToken))
+        else if (!string.IsNullOrEmpty(initial) && (string.IsNullOrEmpty(stored) || !VerifyHash(stored, initial)))
         {
-            stored = HashToken(settings.OperatorInitialToken);
+            if (!string.IsNullOrEmpty(stored))
+            {
+                log.LogWarning("The operator credential changed; the new one replaces the stored one.");
+            }
+            stored = HashToken(initial);
             var value = stored;
             store.WriteNow((c, tx) => c.Execute(
                 "INSERT INTO settings_store(name, value) VALUES($n, $v) ON CONFLICT(name) DO UPDATE SET value = excluded.value",
@@ -34,10 +47,80 @@ public sealed class OperatorCredential
         _stored = stored ?? "";
     }
 
+    /// <summary>The configured credential: the setting (from the environment) or the first line of the named file.</summary>
+    private static string InitialToken(BackendSettings settings)
+    {
+        if (settings.OperatorInitialToken.Length > 0 || settings.OperatorTokenFile.Length == 0)
+        {
+            return settings.OperatorInitialToken;
+        }
+        try
+        {
+            return File.ReadLines(settings.OperatorTokenFile).FirstOrDefault()?.Trim() ?? "";
+        }
+        catch (IOException e)
+        {
+            throw new InvalidOperationException($"The operator credential file cannot be read: {e.Message}", e);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new InvalidOperationException($"The operator credential file cannot be read: {e.Message}", e);
+        }
+    }
+
     /// <summary>Whether an operator credential is configured at all.</summary>
     public bool IsConfigured => _stored.Length > 0;
 
-    public bool Verify(string? token) => VerifyHash(_stored, token);
+    /// <summary>Wrong guesses in a row so far.</summary>
+    public int Failures
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _failures;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Checks a presented credential. Nothing presented is simply not the operator (and no guess); during a
+    /// back-off every presented credential is refused at once, the right one too, without hashing anything.
+    /// </summary>
+    public bool Verify(string? token) => Check(token is null ? [] : [token]);
+
+    private bool Check(IReadOnlyList<string> forms)
+    {
+        if (forms.Count == 0 || forms.All(string.IsNullOrEmpty))
+        {
+            return false;
+        }
+        var now = _clock.UtcNow;
+        lock (_gate)
+        {
+            if (now < _blockedUntil)
+            {
+                return false;
+            }
+        }
+        var right = forms.Any(f => VerifyHash(_stored, f));
+        lock (_gate)
+        {
+            if (right)
+            {
+                _failures = 0;
+            }
+            else
+            {
+                _failures++;
+                _blockedUntil = now + Backoff(_failures);
+            }
+        }
+        return right;
+    }
+
+    /// <summary>Refusal time after the n-th wrong guess in a row: 1 s, 2 s, 4 s ... up to 15 minutes.</summary>
+    public static TimeSpan Backoff(int failures) => TimeSpan.FromSeconds(Math.Min(900, Math.Pow(2, Math.Clamp(failures - 1, 0, 10))));
 
     /// <summary>Whether <paramref name="token"/> matches a stored form made by <see cref="HashToken"/>.</summary>
     public static bool VerifyHash(string stored, string? token)
@@ -47,7 +130,7 @@ public sealed class OperatorCredential
             return false;
         }
         var parts = stored.Split('$');
-        if (parts.Length != 4 || parts[0] != "pbkdf2-sha256" || !int.TryParse(parts[1], out var iterations))
+        if (parts.Length != 4 || parts[0] != "pbkdf2-sha256" || !int.TryParse(parts[1], out var iterations) || iterations is < 1 or > 10_000_000)
         {
             return false;
         }
@@ -64,15 +147,15 @@ public sealed class OperatorCredential
         }
     }
 
-    /// <summary>Checks a request member that carries the credential plain or through the field cipher.</summary>
+    /// <summary>Checks a request member that carries the credential plain or through the field cipher (one guess).</summary>
     public bool VerifyField(string value, Api.FieldCipher cipher)
     {
-        if (Verify(value))
+        if (string.IsNullOrEmpty(value))
         {
-            return true;
+            return false;
         }
         var deciphered = cipher.Decode(value);
-        return deciphered is not null && deciphered != value && Verify(deciphered);
+        return Check(deciphered is not null && deciphered != value ? [value, deciphered] : [value]);
     }
 
     /// <summary>The stored form of a token: "pbkdf2-sha256$iterations$salt$hash" (Base64 parts).</summary>

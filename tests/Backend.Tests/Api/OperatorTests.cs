@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.IO.Hashing;
+using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -77,6 +78,9 @@ public sealed class OperatorTests(OperatorBackend fixture) : IClassFixture<Opera
         Assert.Equal(3, (await client.PostAsync("UpdateApplicationData", Upload(client.Encipher("guess")))).Status());
         Assert.Equal(3, (await client.PostAsync("UpdateApplicationData", Upload(""))).Status());
         Assert.DoesNotContain("MaxEventCounterQueue", Rows(await client.PostAsync("GetApplicationData")).Keys);
+        // A wrong guess shuts the door for a while, the operator's too: the server clock moves past it.
+        (await Backend.Http.PostAsJsonAsync(Backend.Host.BaseUrl + "/control/clock",
+            new { offsetSeconds = Backend.Host.Clock.Offset.TotalSeconds + 2 })).EnsureSuccessStatusCode();
         Assert.Equal(0, (await client.PostAsync("UpdateApplicationData", Upload(client.Encipher(OperatorBackend.OperatorToken)))).Status());
         Assert.Equal("4", Rows(await client.PostAsync("GetApplicationData"))["MaxEventCounterQueue"]);
     }

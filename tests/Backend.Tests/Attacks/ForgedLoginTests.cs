@@ -73,7 +73,7 @@ public sealed class ForgedLoginTests(BackendFixture backend) : IClassFixture<Bac
             Assert.Equal((HttpStatusCode)429, blocked.StatusCode);
             clock.Offset = start + TimeSpan.FromSeconds(1.5);
             Assert.Equal(HttpStatusCode.Unauthorized, (await StandInAsync(account, "guess-2")).StatusCode);
-            clock.Offset = start + TimeSpan.FromSeconds(3);
+            clock.Offset = start + TimeSpan.FromSeconds(2.5);
             Assert.Equal((HttpStatusCode)429, (await StandInAsync(account, "guess-3")).StatusCode);
             clock.Offset = start + TimeSpan.FromSeconds(4);
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json.Nodes;
 using BattleKit.Backend.Tests.Support;
@@ -54,6 +55,8 @@ public sealed class SmallerAttackTests(OperatorFixture fixture) : IClassFixture<
         };
         Assert.Equal(3, (await p.PostAsync("AddServerObjectStatPoint", Add(null))).Status());
         Assert.Equal(3, (await p.PostAsync("AddServerObjectStatPoint", Add("guess"))).Status());
+        (await Backend.Http.PostAsJsonAsync(Backend.Host.BaseUrl + "/control/clock",
+            new { offsetSeconds = Backend.Host.Clock.Offset.TotalSeconds + 2 })).EnsureSuccessStatusCode();
         Assert.Equal(0, (await p.PostAsync("AddServerObjectStatPoint", Add(OperatorFixture.OperatorToken))).Status());
 
         var read = await p.PostAsync("GetServerObjectStatPoint", new JsonObject

@@ -3,7 +3,7 @@ using BattleKit.Backend.Hosting;
 namespace BattleKit.Backend.Tests.Support;
 
 /// <summary>A real backend on a loopback port with its own data directory, shared by one test class.</summary>
-public sealed class BackendFixture : IAsyncLifetime
+public sealed class BackendFixture : IAsyncLifetime, IAsyncDisposable
 {
     private readonly TempDir _dir = new();
 
@@ -21,6 +21,8 @@ public sealed class BackendFixture : IAsyncLifetime
     public async Task InitializeAsync() => Host = AsPlainHost
         ? await BackendHost.StartAsync(_dir.Path, Configure)
         : await BackendHost.StartTestHostAsync(_dir.Path, Configure);
+
+    async ValueTask IAsyncDisposable.DisposeAsync() => await DisposeAsync();
 
     public async Task DisposeAsync()
     {
