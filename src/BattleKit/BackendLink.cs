@@ -16,6 +16,9 @@ public sealed class BackendLink : IAsyncDisposable
     /// <summary>The embedded backend's folder under the player's data directory.</summary>
     public const string ServerFolder = "server";
 
+    /// <summary>How long the embedded backend's open requests may run on once the game closes.</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(300);
+
     readonly Task starting;
     readonly Lock state = new();
     BackendHost? host;
@@ -150,7 +153,9 @@ public sealed class BackendLink : IAsyncDisposable
             stopping = host;
             host = null;
         }
-        if (stopping is not null)
-            await stopping.DisposeAsync().ConfigureAwait(false);
+        if (stopping is null)
+            return;
+        await stopping.StopAsync(StopGrace).ConfigureAwait(false);
+        await stopping.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -21,6 +21,7 @@ public sealed class DesktopGame : Game
     MonoGameRenderer? renderer;
     bool started;
     bool exitRequested;
+    bool lastFrame;
     int frames;
 
     public DesktopGame(DesktopHostOptions options, IDesktopApp app, Log log)
@@ -50,8 +51,11 @@ public sealed class DesktopGame : Game
     /// <summary>The renderer, once the device exists.</summary>
     public MonoGameRenderer? Renderer => renderer;
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames run so far (each an update; a frame whose picture had not changed skips its draw).</summary>
     public int Frames => frames;
+
+    /// <summary>Frames whose draw and present were skipped because the picture had not changed.</summary>
+    public int DrawsSkipped { get; private set; }
 
     /// <summary>Where the screenshot went, once written.</summary>
     public string? ScreenshotWritten { get; private set; }
@@ -80,18 +84,26 @@ public sealed class DesktopGame : Game
         var elapsed = options.Frames is not null ? options.ScriptedFrameTime
             : gameTime.ElapsedGameTime > options.LongestFrame ? options.LongestFrame : gameTime.ElapsedGameTime;
         app.Frame(elapsed, input.Poll(IsActive));
+        frames++;
+        lastFrame = options.Frames is { } last && frames >= last;
+        if (input.TakeUncovered())
+            renderer!.Invalidate();
+        // A still screen costs an update a frame, not a draw and a present: the updates keep their rate (the
+        // services drain their callbacks each frame) while the picture on screen stays what it was.
+        if (!exitRequested && !lastFrame && !renderer!.HasChanges)
+        {
+            DrawsSkipped++;
+            SuppressDraw();
+        }
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
         renderer!.Submit();
-        frames++;
         if (exitRequested)
-        {
             Exit();
-        }
-        else if (options.Frames is { } last && frames >= last)
+        else if (lastFrame)
         {
             if (options.Screenshot is { } path)
             {

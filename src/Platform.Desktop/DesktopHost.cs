@@ -33,7 +33,8 @@ public static class DesktopHost
             {
                 throw new DisplayUnavailableException("no OpenGL device on display " + DisplayName(), e);
             }
-            return new DesktopRunResult(game.Frames, game.ScreenshotWritten);
+            log.Info("window", $"{game.Frames} frames, {game.DrawsSkipped} of them unchanged and not drawn again");
+            return new DesktopRunResult(game.Frames, game.ScreenshotWritten, game.DrawsSkipped);
         }
     }
 
@@ -63,5 +64,5 @@ public static class DesktopHost
         Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "(none)";
 }
 
-/// <summary>How a run ended: frames drawn and the screenshot written, if any.</summary>
-public sealed record DesktopRunResult(int Frames, string? Screenshot);
+/// <summary>How a run ended: frames run, the screenshot written (if any), and frames whose picture had not changed.</summary>
+public sealed record DesktopRunResult(int Frames, string? Screenshot, int DrawsSkipped = 0);

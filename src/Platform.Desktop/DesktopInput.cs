@@ -31,5 +31,8 @@ public sealed class DesktopInput : IDisposable
         return snapshot;
     }
 
+    /// <summary>True once after the window system asked for the window's pixels again.</summary>
+    public bool TakeUncovered() => watch.TakeUncovered();
+
     public void Dispose() => watch.Dispose();
 }

@@ -14,6 +14,7 @@ internal sealed class SdlEventWatch : IDisposable
     const string Sdl = "SDL2-2.0.so.0";
 
     // SDL_EventType values and the offsets of SDL2's event structures that are read.
+    const uint WindowEvent = 0x200;
     const uint KeyDownEvent = 0x300, KeyUpEvent = 0x301;
     const uint MouseMotionEvent = 0x400, MouseButtonDownEvent = 0x401, MouseButtonUpEvent = 0x402, MouseWheelEvent = 0x403;
     const int LeftButton = 1;
@@ -24,6 +25,7 @@ internal sealed class SdlEventWatch : IDisposable
 
     readonly Lock gate = new();
     readonly List<InputTransition> pending = [];
+    bool uncovered;
     GCHandle self;
 
     public SdlEventWatch()
@@ -46,10 +48,28 @@ internal sealed class SdlEventWatch : IDisposable
         }
     }
 
+    /// <summary>True once after the window was shown, uncovered, resized or restored: its pixels must be drawn again.</summary>
+    public bool TakeUncovered()
+    {
+        lock (gate)
+        {
+            var was = uncovered;
+            uncovered = false;
+            return was;
+        }
+    }
+
     /// <summary>Reads one SDL_Event; events other than the mouse's and the keyboard's are left alone.</summary>
     internal void Record(ReadOnlySpan<byte> e)
     {
         var type = BinaryPrimitives.ReadUInt32LittleEndian(e);
+        // SDL_WINDOWEVENT_SHOWN, EXPOSED, SIZE_CHANGED and RESTORED.
+        if (type == WindowEvent && e[12] is 1 or 3 or 6 or 9)
+        {
+            lock (gate)
+                uncovered = true;
+            return;
+        }
         InputTransition? t = type switch
         {
             MouseMotionEvent => InputTransition.Move(Int(e, 20), Int(e, 24)),

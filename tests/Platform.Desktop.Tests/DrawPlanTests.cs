@@ -162,4 +162,37 @@ public sealed class DrawPlanTests
         plan.Build(list, 100, 100);
         Assert.Equal(["new"], plan.Steps.ToArray().Select(s => s.Text ?? "").ToArray());
     }
+
+    static DrawPlan Built(Action<DrawList> fill, int width = 200, int height = 100)
+    {
+        var list = new DrawList { ScreenSize = new Vector2(width, height) };
+        fill(list);
+        var plan = new DrawPlan();
+        plan.Build(list, width, height);
+        return plan;
+    }
+
+    [Fact]
+    public void A_frame_drawn_again_unchanged_is_the_same_plan_and_any_change_is_seen()
+    {
+        var pixels = Texture.FromPixels(2, 2, new byte[2 * 2 * 4], "redrawn");
+        void Still(DrawList l)
+        {
+            l.ClearColor = new Color(0.1f, 0.2f, 0.3f);
+            l.AddQuad(pixels, default, new Rect(10, 20, 40, 10), Color.White);
+            l.AddText("Clicks: 0", 20, Color.White, new Vector2(5, 5));
+        }
+        var shown = new DrawPlan();
+        shown.CopyFrom(Built(Still));
+
+        Assert.True(Built(Still).SameAs(shown));
+        Assert.False(Built(Still, width: 201).SameAs(shown));
+        Assert.False(Built(l => { Still(l); l.ClearColor = Color.Black; }).SameAs(shown));
+        Assert.False(Built(l => { Still(l); l.AddQuad(Texture.White, default, new Rect(0, 0, 1, 1), Color.White); }).SameAs(shown));
+        Assert.False(Built(l => l.AddText("Clicks: 1", 20, Color.White, new Vector2(5, 5))).SameAs(Built(l => l.AddText("Clicks: 0", 20, Color.White, new Vector2(5, 5)))));
+
+        // New pixels in the same texture object are a change too.
+        pixels.MarkChanged();
+        Assert.False(Built(Still).SameAs(shown));
+    }
 }

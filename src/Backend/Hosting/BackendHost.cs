@@ -87,6 +87,16 @@ public sealed class BackendHost : IAsyncDisposable
         await _app.StopAsync().ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Stops, giving requests still running at most <paramref name="grace"/> before their connections are cut
+    /// (a game closing its window does not wait for a long poll of its own).
+    /// </summary>
+    public async Task StopAsync(TimeSpan grace)
+    {
+        using var cut = new CancellationTokenSource(grace);
+        await _app.StopAsync(cut.Token).ConfigureAwait(false);
+    }
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync().ConfigureAwait(false);

@@ -25,11 +25,42 @@ public sealed class DrawPlan
 
     public ReadOnlySpan<PlannedStep> Steps => steps.AsSpan(0, Count);
 
+    /// <summary>The back buffer's size the plan was made for.</summary>
+    public (int Width, int Height) ScreenSize { get; private set; }
+
+    /// <summary>True when both plans draw the same picture: same size, clear colour and steps.</summary>
+    public bool SameAs(DrawPlan other)
+    {
+        if (Count != other.Count || ScreenSize != other.ScreenSize || ClearColor != other.ClearColor)
+            return false;
+        var mine = Steps;
+        var theirs = other.Steps;
+        for (var i = 0; i < mine.Length; i++)
+        {
+            if (!PlannedSteps.Same(mine[i], theirs[i]))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Makes this plan a copy of <paramref name="other"/> (its buffers are reused).</summary>
+    public void CopyFrom(DrawPlan other)
+    {
+        Array.Clear(steps, 0, Count);
+        if (steps.Length < other.Count)
+            steps = new PlannedStep[other.steps.Length];
+        other.Steps.CopyTo(steps);
+        Count = other.Count;
+        ClearColor = other.ClearColor;
+        ScreenSize = other.ScreenSize;
+    }
+
     /// <summary>Builds the plan for a list drawn into a back buffer of the given size.</summary>
     public void Build(DrawList list, int screenWidth, int screenHeight)
     {
         Array.Clear(steps, 0, Count);
         Count = 0;
+        ScreenSize = (screenWidth, screenHeight);
         ClearColor = Premultiply(list.ClearColor with { A = 1 }, grey: false);
         clipDepth = 0;
         var screen = new Rectangle(0, 0, screenWidth, screenHeight);
@@ -100,6 +131,7 @@ public sealed class DrawPlan
         {
             Kind = PlannedStepKind.Sprite,
             Texture = texture,
+            TextureVersion = texture.Version,
             Grey = command.Grey && !ReferenceEquals(texture, Texture.White),
             Source = source,
             Position = position,

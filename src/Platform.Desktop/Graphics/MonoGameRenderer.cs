@@ -22,6 +22,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     readonly SpriteBatch batch;
     readonly FontStashMetrics metrics;
     readonly DrawPlan plan = new();
+    readonly DrawPlan shown = new();
+    bool shownValid;
 
     public MonoGameRenderer(GraphicsDevice device, FontStack fonts, Log log)
     {
@@ -44,9 +46,20 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         FramesRendered++;
     }
 
+    /// <summary>
+    /// The last planned frame differs from the one last drawn (or nothing was drawn yet), so drawing and
+    /// presenting it would show something new.
+    /// </summary>
+    public bool HasChanges => !shownValid || !plan.SameAs(shown);
+
+    /// <summary>Forgets what was drawn, so the next frame is drawn whatever it holds (the window was uncovered).</summary>
+    public void Invalidate() => shownValid = false;
+
     /// <summary>Draws the last planned frame into the back buffer.</summary>
     public void Submit()
     {
+        shown.CopyFrom(plan);
+        shownValid = true;
         var width = device.PresentationParameters.BackBufferWidth;
         var height = device.PresentationParameters.BackBufferHeight;
         device.Clear(plan.ClearColor);

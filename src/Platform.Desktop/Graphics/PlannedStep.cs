@@ -22,6 +22,9 @@ public struct PlannedStep
 {
     public PlannedStepKind Kind;
     public Texture? Texture;
+
+    /// <summary>The texture's pixel version when planned, so redrawn pixels make the step differ.</summary>
+    public int TextureVersion;
     public bool Grey;
     public Rectangle Source;
     public Vector2 Position;
@@ -33,4 +36,14 @@ public struct PlannedStep
     public string? Text;
     public float FontSize;
     public Rectangle Clip;
+}
+
+internal static class PlannedSteps
+{
+    /// <summary>Both steps draw the same pixels.</summary>
+    public static bool Same(in PlannedStep a, in PlannedStep b) =>
+        a.Kind == b.Kind && ReferenceEquals(a.Texture, b.Texture) && a.TextureVersion == b.TextureVersion
+        && a.Grey == b.Grey && a.Source == b.Source && a.Position == b.Position && a.Origin == b.Origin
+        && a.Scale == b.Scale && a.Rotation == b.Rotation && a.Effects == b.Effects && a.Color == b.Color
+        && string.Equals(a.Text, b.Text, StringComparison.Ordinal) && a.FontSize == b.FontSize && a.Clip == b.Clip;
 }

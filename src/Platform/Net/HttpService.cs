@@ -16,6 +16,7 @@ public sealed class HttpService : IDisposable
 
     readonly HttpClient client;
     readonly Log log;
+    readonly CancellationTokenSource closing = new();
 
     public HttpService(Log log, HttpMessageHandler? handler = null)
     {
@@ -64,7 +65,15 @@ public sealed class HttpService : IDisposable
 
     public NetRequest Get(string url, TimeSpan timeout) => Send("GET", url, timeout, null);
 
-    public void Dispose() => client.Dispose();
+    /// <summary>Cancels what is still on its way (each ends as a cancelled connection error) and closes the client.</summary>
+    public void Dispose()
+    {
+        if (closing.IsCancellationRequested)
+            return;
+        // The source stays undisposed: requests still unwinding read it.
+        closing.Cancel();
+        client.Dispose();
+    }
 
     NetRequest Send(string method, string url, TimeSpan timeout, Func<HttpContent>? content)
     {
@@ -100,9 +109,10 @@ public sealed class HttpService : IDisposable
 
     async Task RunAsync(NetRequest request, HttpRequestMessage message, Uri uri, TimeSpan timeout)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken);
+        using var clock = new CancellationTokenSource();
         if (timeout > TimeSpan.Zero)
-            limit.CancelAfter(timeout);
+            clock.CancelAfter(timeout);
+        var limit = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken, clock.Token, closing.Token);
         try
         {
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
@@ -126,10 +136,16 @@ public sealed class HttpService : IDisposable
         {
             request.Finish(HttpOutcome.ConnectionError, error: "aborted");
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (clock.IsCancellationRequested)
         {
             log.Info(Category, $"{request.Method} {Describe(uri)} timed out after {timeout.TotalSeconds:0.###} s");
             request.Finish(HttpOutcome.ConnectionError, error: "timed out", timedOut: true);
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException && IsClosing)
+        {
+            // The game is closing: a request it no longer waits for is not a network fault.
+            log.Info(Category, $"{request.Method} {Describe(uri)} cancelled: the client closed");
+            request.Finish(HttpOutcome.ConnectionError, error: "cancelled");
         }
         catch (Exception e)
         {
@@ -138,9 +154,12 @@ public sealed class HttpService : IDisposable
         }
         finally
         {
+            limit.Dispose();
             message.Dispose();
         }
     }
+
+    bool IsClosing => closing.IsCancellationRequested;
 
     static async Task<byte[]> ReadBodyAsync(NetRequest request, HttpContent content, CancellationToken cancel)
     {

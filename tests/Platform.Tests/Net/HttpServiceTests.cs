@@ -113,6 +113,24 @@ public sealed class HttpServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_request_still_on_its_way_when_the_client_closes_is_logged_as_cancelled_not_timed_out()
+    {
+        var request = http.Get(server.BaseUrl + "/hang", TimeSpan.FromSeconds(30));
+        http.Dispose();
+
+        await Done(request);
+        Assert.Equal(HttpOutcome.ConnectionError, request.Outcome);
+        Assert.False(request.TimedOut);
+        Assert.Equal("cancelled", request.Error);
+        Assert.True(logged.Contains("cancelled"));
+        Assert.False(logged.Contains("timed out"));
+
+        // A request made after the close ends the same way.
+        var late = await Done(http.Get(server.BaseUrl + "/hang", TimeSpan.FromSeconds(30)));
+        Assert.Equal("cancelled", late.Error);
+    }
+
+    [Fact]
     public async Task An_aborted_request_ends_as_a_connection_error()
     {
         var request = http.Get(server.BaseUrl + "/hang", Generous);
