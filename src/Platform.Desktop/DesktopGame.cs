@@ -84,15 +84,17 @@ public sealed class DesktopGame : Game
         var elapsed = options.Frames is not null ? options.ScriptedFrameTime
             : gameTime.ElapsedGameTime > options.LongestFrame ? options.LongestFrame : gameTime.ElapsedGameTime;
         app.Frame(elapsed, input.Poll(IsActive));
-        frames++;
-        lastFrame = options.Frames is { } last && frames >= last;
+        // The frame ends in a draw or a skipped one; the last of a scripted run is always drawn.
+        lastFrame = options.Frames is { } last && frames + 1 >= last;
         if (input.TakeUncovered())
             renderer!.Invalidate();
         // A still screen costs an update a frame, not a draw and a present: the updates keep their rate (the
         // services drain their callbacks each frame) while the picture on screen stays what it was.
-        if (!exitRequested && !lastFrame && !renderer!.HasChanges)
+        // A scripted run draws every frame: its frames stand for time, and scripts wait on them.
+        if (options.Frames is null && !exitRequested && !renderer!.HasChanges)
         {
             DrawsSkipped++;
+            frames++;
             SuppressDraw();
         }
         base.Update(gameTime);
@@ -101,6 +103,7 @@ public sealed class DesktopGame : Game
     protected override void Draw(GameTime gameTime)
     {
         renderer!.Submit();
+        frames++;
         if (exitRequested)
             Exit();
         else if (lastFrame)
@@ -125,6 +128,7 @@ public sealed class DesktopGame : Game
         graphics.PreferredBackBufferWidth = bounds.Width;
         graphics.PreferredBackBufferHeight = bounds.Height;
         graphics.ApplyChanges();
+        renderer?.Invalidate();
     }
 
     protected override void UnloadContent()

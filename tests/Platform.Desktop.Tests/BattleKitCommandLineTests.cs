@@ -51,6 +51,25 @@ public sealed class BattleKitCommandLineTests
         Assert.Contains("cannot use the data directory", result.Stderr);
     }
 
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_data_directory_without_write_permission_exits_2_naming_it_and_the_permission()
+    {
+        using var folder = new TempFolder();
+        var dir = folder.File("read-only");
+        Directory.CreateDirectory(dir);
+        const UnixFileMode readAndEnter = UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(folder.Path, readAndEnter | UnixFileMode.UserWrite);
+        File.SetUnixFileMode(dir, readAndEnter);
+
+        var result = await ChildProcess.RunUnprivilegedAsync(ChildProcess.BattleKit, ["--data-dir", dir, "--frames", "1"]);
+
+        Assert.True(result.ExitCode == 2, result.ToString());
+        Assert.Contains($"cannot use the data directory {dir}: no permission to write in it", result.Stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
+
     [Theory]
     [InlineData(new[] { "--frame", "3" }, "unknown option --frame")]
     [InlineData(new[] { "stray" }, "unexpected argument stray")]

@@ -55,6 +55,12 @@ public static class ChildProcess
         return RunAsync("xvfb-run", ["-a", "-s", $"-screen 0 {screen}x24", "dotnet", dll, .. args], null);
     }
 
+    /// <summary>Runs <paramref name="dll"/> as the unprivileged user 65534 (nobody) when the tests run as root, as CI does.</summary>
+    public static Task<ChildResult> RunUnprivilegedAsync(string dll, IEnumerable<string> args) =>
+        Environment.IsPrivilegedProcess
+            ? RunAsync("setpriv", ["--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", dll, .. args], null)
+            : RunAsync("dotnet", [dll, .. args], null);
+
     static async Task<ChildResult> RunAsync(string program, IReadOnlyList<string> args,
         IReadOnlyDictionary<string, string?>? environment)
     {
