@@ -102,6 +102,8 @@ public partial class ApiManager : KestroEngine
         }
         if (GameManager.instance is { } game)
         {
+            // A record made before the first login still names user "0"; its next save carries the real id.
+            game.myPlayer.userId = GetUser().id;
             game.isLogin = true;
         }
     }
