@@ -37,9 +37,11 @@ public sealed class GameRun : IDisposable
         Runner.Clock.TimeZone = FarEast;
         Http = new HttpService(Log.Silent) { Online = online };
         Store = new SaveStore(dataDirectory, Log.Silent);
-        KestroEngine.Platform = new KestroPlatform { Http = Http, Device = new DeviceInfo(dataDirectory, Log.Silent), Store = Store };
+        KestroEngine.Platform = new KestroPlatform { Http = Http, Device = new DeviceInfo(dataDirectory, Log.Silent, Launcher), Store = Store };
         DeviceServices.For(Runtime).Store = Store;
         GameComponents.Register(Runtime);
+        // The home scene stands in as an empty scene: the tests look only at which scene is open.
+        Runtime.Scenes.Register(ApiManager.HomeScene, rt => rt.CreateObject("Home"));
         beforeStart?.Invoke(Runtime);
         if (withServices)
         {
@@ -61,6 +63,9 @@ public sealed class GameRun : IDisposable
     }
 
     public string DataDirectory { get; }
+
+    /// <summary>What the game asked the system to open; nothing is opened.</summary>
+    public RecordingLauncher Launcher { get; } = new();
 
     public HeadlessRunner Runner { get; }
 
