@@ -19,6 +19,15 @@ internal static class Generator
         var data = Path.Combine(assets, "Data");
         Directory.CreateDirectory(data);
         var design = new DesignBuilder();
+        if (design.Untranslated.Count > 0)
+        {
+            foreach (var (table, text) in design.Untranslated.Select(u => (u.Table, u.Text)).Distinct())
+            {
+                log.WriteLine($"untranslated in {table}: \"{text}\"");
+            }
+            log.WriteLine($"design data: {design.Untranslated.Count} texts have no translation; add rows to tools/ContentGen/Translations");
+            return 1;
+        }
         var documentFile = Path.Combine(data, ContentFiles.DocumentFile);
         var document = Stamp(design, documentFile, DateTime.UtcNow);
         WriteIfChanged(documentFile, document.ToJson(), log);

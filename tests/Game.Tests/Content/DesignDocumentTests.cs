@@ -32,14 +32,18 @@ public sealed class DesignDocumentTests : IDisposable
 
         Assert.True(holder.Init(), holder.LastLoadError?.ToString());
 
-        Assert.Equal(2, DataHolder.Languages()!.GetDataCount());
+        Assert.Equal(9, DataHolder.Languages()!.GetDataCount());
         Assert.Equal("English", DataHolder.Language(0));
         Assert.Equal("Vietnamese", DataHolder.Language(1));
+        Assert.Equal(" Chinese (Simplified)", DataHolder.Language(2));
+        Assert.Equal(["Japanese", "Korean", "Spanish", "Portuguese", "French", "German"], Enumerable.Range(3, 6).Select(DataHolder.Language));
+        Assert.Equal("金币不足！", DataHolder.Dialog(86).GetName(2));
         Assert.True(DataHolder.Cards()!.GetDataCount() >= 178);
         Assert.Equal("Castle", DataHolder.Unit(DataHolder.Card(152).unitId).GetName(0));
         Assert.Equal("Not enough coins!", DataHolder.Dialog(86).GetName(0));
         Assert.Equal("Không đủ xu!", DataHolder.Dialog(86).GetName(1));
-        Assert.Equal(DataHolder.Dialog(86).GetName(0), DataHolder.Dialog(86).GetName(7));
+        Assert.Equal("Pas assez de pièces !", DataHolder.Dialog(86).GetName(7));
+        Assert.Equal(DataHolder.Dialog(86).GetName(0), DataHolder.Dialog(86).GetName(12));
     }
 
     [Fact]

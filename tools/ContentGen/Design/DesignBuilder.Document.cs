@@ -5,8 +5,12 @@ namespace BattleKit.Content.Design;
 
 internal sealed partial class DesignBuilder
 {
-    /// <summary>Catalogue indexes of the enabled languages: English (the default and fallback) and Vietnamese.</summary>
-    public static readonly int[] Languages = [12, 45];
+    /// <summary>
+    /// Catalogue indexes of the enabled languages: English (the default and fallback; its names name the asset
+    /// files) at 0, Vietnamese at 1, Simplified Chinese at 2 (the China edition reads it), then the languages of
+    /// the translation tables.
+    /// </summary>
+    public static readonly int[] Languages = [12, 45, .. Translator.Catalogue];
 
     public const string ApplicationVersion = "1.0.0";
 
@@ -43,6 +47,7 @@ internal sealed partial class DesignBuilder
         BuildQuests();
         BuildDialogs();
         BuildHelps();
+        Translate(Translator.Shipped());
     }
 
     private void BuildDialogs()

@@ -217,16 +217,46 @@ internal sealed partial class DesignBuilder
         ("General", "Tướng Quân", 0),                       // 23: everyone's first title
     ];
 
+    /// <summary>How each title is won, shown under its name in the title list.</summary>
+    private static readonly (string En, string Vi)[] TitleDescriptions =
+    [
+        ("Clear castle 8 on Legend.", "Phá lâu đài 8 ở mức Huyền thoại."),
+        ("Beat every boss at level 12.", "Hạ mọi trùm ở cấp 12."),
+        ("Reach wave 102 in endless mode on Heroic.", "Đạt đợt 102 ở chế độ vô tận mức Anh hùng."),
+        ("Given to the game's founders.", "Dành cho những người sáng lập trò chơi."),
+        ("Reach Naga Clan level 50 on Heroic.", "Đạt cấp 50 ở Bang Naga mức Anh hùng."),
+        ("Win 1000 ladder battles.", "Thắng 1000 trận leo hạng."),
+        ("Reach level 100 in the Undead Tide.", "Đạt cấp 100 ở Thủy Triều Xác Sống."),
+        ("Reach level 100 in the Troll Hunt.", "Đạt cấp 100 ở Săn Quỷ Khổng Lồ."),
+        ("Reach level 100 at the Demon Gate.", "Đạt cấp 100 ở Cổng Quỷ."),
+        ("Clear castle 11 on Legend.", "Phá lâu đài 11 ở mức Huyền thoại."),
+        ("Complete 1000 trades.", "Hoàn thành 1000 giao dịch."),
+        ("Reach level 100 in the Naga Siege.", "Đạt cấp 100 ở Cuộc Vây Hãm Naga."),
+        ("Fight 50 ladder battles in one day.", "Đánh 50 trận leo hạng trong một ngày."),
+        ("Raise six Immortal cards to level 3.", "Nâng sáu thẻ Bất tử lên cấp 3."),
+        ("Raise eight cards to level 12 and hold five titles.", "Nâng tám thẻ lên cấp 12 và có năm danh hiệu."),
+        ("Reach dragon stage 24.", "Đạt chặng rồng 24."),
+        ("Raise a card to level 12.", "Nâng một thẻ lên cấp 12."),
+        ("Finish a season in the top 10.", "Kết thúc mùa trong top 10."),
+        ("Given to those who tested the game.", "Dành cho những người thử nghiệm trò chơi."),
+        ("Finish a season in the top 3.", "Kết thúc mùa trong top 3."),
+        ("Given to the founders of the first clans.", "Dành cho những người lập các bang đầu tiên."),
+        ("Given to those who keep the peace.", "Dành cho những người gìn giữ hòa bình."),
+        ("Reach player level 12.", "Đạt cấp người chơi 12."),
+        ("Every commander's first title.", "Danh hiệu đầu tiên của mọi chỉ huy."),
+    ];
+
     private void BuildTitles()
     {
         for (var t = 0; t < TitleCount; t++)
         {
             var (en, vi, reward) = TitleNames[t];
+            var (enDescription, viDescription) = TitleDescriptions[t];
             titles.Add(new GameTitle
             {
                 iD = t,
                 category = t switch { 3 or 18 or 20 or 21 => 1, _ => 0 },
-                languageItem = Text(en, vi),
+                languageItem = Text(en, vi, enDescription, viDescription),
                 isAvailable = true,
                 reward = reward,
             });
@@ -290,6 +320,15 @@ internal sealed partial class DesignBuilder
 
     public static readonly (string En, string Vi)[] Moods = [("Happy", "Vui"), ("Angry", "Giận"), ("Laugh", "Cười"), ("Cry", "Khóc")];
 
+    /// <summary>The line under an emoticon in the picker: what sending it says.</summary>
+    private static (string En, string Vi) MoodLine(string mood, string en, string vi) => mood switch
+    {
+        "Happy" => ($"The {en} is happy.", $"{vi} đang vui."),
+        "Angry" => ($"The {en} is angry.", $"{vi} đang giận."),
+        "Laugh" => ($"The {en} laughs out loud.", $"{vi} cười lớn."),
+        _ => ($"The {en} cries.", $"{vi} đang khóc."),
+    };
+
     private void BuildEmoticons()
     {
         foreach (var (pack, en, vi, hero) in EmoticonPacks)
@@ -300,7 +339,7 @@ internal sealed partial class DesignBuilder
                 emoticons.Add(new Emoticon
                 {
                     iD = emoticons.Count,
-                    languageItem = Text(EmoticonName(pack, mood), vi + " " + moodVi),
+                    languageItem = Text(EmoticonName(pack, mood), vi + " " + moodVi, MoodLine(mood, en.ToLowerInvariant(), vi).En, MoodLine(mood, en.ToLowerInvariant(), vi).Vi),
                     emoticonNameType = pack,
                     isAvailable = true,
                 });

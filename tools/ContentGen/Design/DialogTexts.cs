@@ -11,7 +11,7 @@ internal static class DialogTexts
     public static readonly int[] UsedIds =
     [
         9, 10, 11, 12, 13, 14, 15, 16, 21, 22, 23, 24, 26, 27, 34, 35, 37, 40, 49, 50, 51, 52, 53, 54, 55, 56, 57,
-        58, 59, 60, 61, 62, 63, 65, 66, 67, 69, 70, 71, 77, 78, 80, 81, 82, 83, 84, 85, 86, 87, 88, 89, 90, 91, 94,
+        58, 59, 60, 61, 62, 63, 65, 66, 67, 68, 69, 70, 71, 77, 78, 80, 81, 82, 83, 84, 85, 86, 87, 88, 89, 90, 91, 94,
         95, 106, 107, 108, 109, 120, 122, 123, 124, 125, 126, 127, 128, 130, 143, 146, 147, 148, 159, 162, 163, 164,
         166, 167, 168, 169, 170, 171, 172, 174, 176, 177, 178, 179, 180, 186, 190, 191, 193, 198, 199, 200, 201,
         203, 204, 208, 209, 210, 212, 213, 223, 225, 227, 228, 229, 230, 231, 232, 233, 234, 235, 236, 238, 241,
@@ -64,6 +64,7 @@ internal static class DialogTexts
         [65] = ("Remove", "Gỡ ra"),
         [66] = ("Use", "Dùng"),
         [67] = ("Info", "Thông tin"),
+        [68] = ("You need at least 8 cards before you can take one out of your deck.", "Bạn cần có ít nhất 8 thẻ mới có thể gỡ một thẻ khỏi bộ bài."),
         [69] = ("Your deck is full. Remove one first.", "Bộ bài đã đầy. Hãy gỡ bớt một thẻ."),
         [70] = ("Tap an item to use it in battle!", "Chạm vào vật phẩm để dùng trong trận!"),
         [71] = ("Watch", "Xem"),
@@ -148,8 +149,8 @@ internal static class DialogTexts
         [232] = ("Upgrade cards @@@ times.", "Nâng cấp thẻ @@@ lần."),
         [233] = ("Open @@@ chests.", "Mở @@@ rương."),
         [234] = ("Upgrade items @@@ times.", "Nâng cấp vật phẩm @@@ lần."),
-        [235] = ("Reach wave @@@ in endless mode.", "Đạt đợt @@@ ở chế độ vô tận."),
-        [236] = ("Win @@@ campaign battles.", "Thắng @@@ trận chiến dịch."),
+        [235] = ("Reach wave %%% in endless mode.", "Đạt đợt %%% ở chế độ vô tận."),
+        [236] = ("Win @@@ ladder battles.", "Thắng @@@ trận leo hạng."),
         [238] = ("Your defence is saved!", "Đội phòng thủ đã được lưu!"),
         [241] = ("@@@ beat your army in the Naga Clan.", "@@@ đã đánh bại đội quân của bạn ở Bang Naga."),
         [242] = ("Your army held against @@@ in the Naga Clan.", "Đội quân của bạn đã trụ vững trước @@@ ở Bang Naga."),
