@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using BattleKit.Platform.Net;
 using BattleKit.Platform.Services;
 using KestroApi;
@@ -11,30 +12,31 @@ namespace BattleKit.App;
 /// </summary>
 internal static class ClientWiring
 {
-    public static void Install(PlayerData player, HttpService http, string? assetsRoot, BackendLink backend)
+    public static void Install(Runtime runtime, PlayerData player, HttpService http, string? assetsRoot, BackendLink backend)
     {
-        KestroEngine.Platform = new KestroPlatform
+        KestroEngine.UsePlatform(runtime, new KestroPlatform
         {
             Http = http,
             Device = player.Device,
             Store = player.Saves,
-            Services = ServicesFor(player, backend),
-        };
-        KestroSceneSettings.Use(SettingsFor(assetsRoot, backend));
+            Services = ServicesFor(runtime, player, backend),
+        });
+        KestroSceneSettings.Use(runtime, SettingsFor(assetsRoot, backend));
     }
 
     /// <summary>
     /// The outside-service clients (realtime database, sign-in, store, ads, ...) on the backend in use, acting under
     /// the game's session once it has one. None without a backend.
     /// </summary>
-    public static ServicesClient? ServicesFor(PlayerData player, BackendLink backend)
+    public static ServicesClient? ServicesFor(Runtime runtime, PlayerData player, BackendLink backend)
     {
         if (!backend.IsReady || backend.BaseUrl is not { } baseUrl)
             return null;
         return new ServicesClient(new ServicesOptions
         {
             BaseAddress = new Uri(baseUrl.TrimEnd('/') + "/"),
-            SessionToken = () => RuntimeParameters.GetInstance().GetStringValule(ApiSettings.SESSION_LOGIN_TOKEN),
+            // Read on the services' worker threads: the runtime is captured here, not looked up there.
+            SessionToken = () => RuntimeParameters.For(runtime).GetStringValule(ApiSettings.SESSION_LOGIN_TOKEN),
             DataDirectory = Path.Combine(player.Directory, "services"),
             InstallationId = player.Device.DeviceId,
         });

@@ -80,7 +80,7 @@ public sealed class StartScreen : Component
 
     void AddEngine(BackendLink link)
     {
-        ClientWiring.Install(player!, http!, Runtime.Resources.AssetsRoot, link);
+        ClientWiring.Install(Runtime, player!, http!, Runtime.Resources.AssetsRoot, link);
         // The sign-in, store and ad stand-ins ask the player through dialogs drawn in this window.
         if (KestroSDK.Client.KestroEngine.Platform?.Services is { } services)
             BattleKit.Platform.Services.Dialogs.StandInDialogs.Install(Runtime, services);

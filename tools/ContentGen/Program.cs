@@ -1,5 +1,6 @@
 using System.Globalization;
 using BattleKit.Content;
+using BattleKit.Platform;
 
 // ContentGen: writes the packaged content under assets/ and checks it.
 //   dotnet run --project tools/ContentGen             design data, constants, sounds, flags and templates
@@ -16,9 +17,11 @@ string? Option(string name)
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
 var assets = Option("--assets") ?? Path.Combine(ContentFiles.RepositoryRoot(Environment.CurrentDirectory), "assets");
+// The design data and the services it reaches belong to a runtime, as in the game.
+using var runtime = new Runtime(new RuntimeOptions { AssetsRoot = assets });
 var today = Option("--today") is { } day
     ? DateTime.SpecifyKind(DateTime.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture), DateTimeKind.Utc)
-    : DateTime.UtcNow.Date;
+    : runtime.Clock.UtcNow.Date;
 
 try
 {

@@ -5,7 +5,7 @@ namespace BattleKit;
 public partial class GameManager : Component
 {
     /// <summary>The kept instance of the current runtime; absent before the first scene made one.</summary>
-    public static GameManager? instance => Runtime.RequireCurrent.Services.TryGet<GameManager>();
+    public static GameManager? instance => Runtime.RequireCurrent.Services.TryGet<GameManager>().OrNull();
 
     /// <summary>Set once the design data and the local player are loaded.</summary>
     public bool isLoad;

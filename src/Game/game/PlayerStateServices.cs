@@ -5,7 +5,7 @@ namespace BattleKit;
 /// <summary>The player-state layer as the shared services see it: the kept game-state manager and edition settings of one runtime.</summary>
 public sealed class PlayerStateServices(Runtime runtime) : IPlayerStateServices
 {
-    private GameManager? Game => runtime.GetSingleton<GameManager>().OrNull();
+    private GameManager? Game => runtime.Services.TryGet<GameManager>().OrNull();
 
     public bool isLoad => Game?.isLoad ?? false;
 
@@ -17,7 +17,7 @@ public sealed class PlayerStateServices(Runtime runtime) : IPlayerStateServices
             ? playerEvent.gameEventId
             : null;
 
-    public Publisher publisher => runtime.GetSingleton<PublishManager>().OrNull()?.publisher ?? Publisher.Kestro;
+    public Publisher publisher => runtime.Services.TryGet<PublishManager>().OrNull()?.publisher ?? Publisher.Kestro;
 
     /// <summary>Makes the runtime's entry once; the managers call it as they wake.</summary>
     public static void Register(Runtime runtime) => runtime.Services.GetOrAdd<IPlayerStateServices>(() => new PlayerStateServices(runtime));

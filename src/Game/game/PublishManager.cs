@@ -5,7 +5,7 @@ namespace BattleKit;
 /// <summary>The edition settings, kept across scenes; the designer sets <see cref="publisher"/>.</summary>
 public partial class PublishManager : Component
 {
-    public static PublishManager? instance => Runtime.Current?.GetSingleton<PublishManager>().OrNull();
+    public static PublishManager? instance => Runtime.RequireCurrent.Services.TryGet<PublishManager>().OrNull();
 
     public Publisher publisher = Publisher.Kestro;
 

@@ -502,8 +502,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// First instance wins: when another live <typeparamref name="T"/> holds the slot, the candidate's whole
-    /// object is destroyed at once and false is returned; otherwise the candidate takes the slot, its tree
-    /// survives scene changes, and true is returned.
+    /// object is destroyed at once and false is returned; otherwise the candidate takes the slot and is
+    /// registered in <see cref="Services"/> as <typeparamref name="T"/>, its tree survives scene changes, and
+    /// true is returned.
     /// </summary>
     public bool ClaimSingleton<T>(T candidate, bool keepAcrossScenes = true) where T : Component
     {
@@ -514,6 +515,8 @@ public sealed class Runtime : IDisposable
             return false;
         }
         _singletons[typeof(T)] = candidate;
+        // The kept instance is also the runtime's service of that type, where the instance forwards read it.
+        Services.Register(candidate);
         if (keepAcrossScenes)
         {
             DontDestroyOnLoad(candidate.GameObject);

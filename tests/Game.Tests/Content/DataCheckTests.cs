@@ -1,19 +1,20 @@
 using BattleKit.Content;
 using BattleKit.Content.Check;
+using BattleKit.Platform;
 using BattleKit.TestKit;
 using BattleKit.Tests.Data;
 using Xunit;
 
 namespace BattleKit.Tests.Content;
 
-[Collection(DesignDataCollection.Name)]
 public sealed class DataCheckTests : IDisposable
 {
+    // Design data belongs to a runtime: each test has its own.
+    private readonly Runtime runtime = DesignData.NewRuntime();
+
     private static readonly ResourceIndex Shipped = ResourceIndex.FromAssets(RepoPaths.Assets);
 
-    public DataCheckTests() => DataHolder.instance = null;
-
-    public void Dispose() => DataHolder.instance = null;
+    public void Dispose() => runtime.Dispose();
 
     [Fact]
     public void The_committed_content_passes_the_data_check()

@@ -1,23 +1,22 @@
 using BattleKit.Content;
 using BattleKit.Content.Design;
 using BattleKit.Json;
+using BattleKit.Platform;
 using BattleKit.Tests.Data;
 using Xunit;
 
 namespace BattleKit.Tests.Content;
 
-[Collection(DesignDataCollection.Name)]
 public sealed class DesignDocumentTests : IDisposable
 {
-    private readonly IDesignDataSource savedSource = GameConfigurationHolder.Source;
-    private readonly string dataPath = Path.Combine(Path.GetTempPath(), "battlekit-design-" + Guid.NewGuid().ToString("N"));
+    // Design data belongs to a runtime: each test has its own.
+    private readonly Runtime runtime = DesignData.NewRuntime();
 
-    public DesignDocumentTests() => DataHolder.instance = null;
+    private readonly string dataPath = Path.Combine(Path.GetTempPath(), "battlekit-design-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        GameConfigurationHolder.Source = savedSource;
-        DataHolder.instance = null;
+        runtime.Dispose();
         if (Directory.Exists(dataPath))
         {
             Directory.Delete(dataPath, recursive: true);

@@ -8,7 +8,6 @@ using Xunit;
 namespace BattleKit.Tests.Content;
 
 /// <summary>The local backend on loopback serves the committed content to the client engine.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class ServedContentTests : IAsyncLifetime
 {
     private readonly string backendDirectory = Path.Combine(Path.GetTempPath(), "battlekit-served-" + Guid.NewGuid().ToString("N"));

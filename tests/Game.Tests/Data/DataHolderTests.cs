@@ -1,27 +1,22 @@
 using BattleKit.Json;
+using BattleKit.Platform;
 using Xunit;
 
 namespace BattleKit.Tests.Data;
 
-[Collection(DesignDataCollection.Name)]
 public sealed class DataHolderTests : IDisposable
 {
-    private readonly IDesignDataSource savedSource = GameConfigurationHolder.Source;
-    private readonly Action<string> savedLog = DataLog.Engine;
+    // Design data belongs to a runtime: each test has its own.
+    private readonly Runtime runtime = DesignData.NewRuntime();
+
     private readonly List<string> engineLog = [];
     private readonly string dataPath = Path.Combine(Path.GetTempPath(), "battlekit-data-" + Guid.NewGuid().ToString("N"));
 
-    public DataHolderTests()
-    {
-        DataHolder.instance = null;
-        DataLog.Engine = engineLog.Add;
-    }
+    public DataHolderTests() => DataLog.Engine = engineLog.Add;
 
     public void Dispose()
     {
-        GameConfigurationHolder.Source = savedSource;
-        DataLog.Engine = savedLog;
-        DataHolder.instance = null;
+        runtime.Dispose();
         if (Directory.Exists(dataPath))
         {
             Directory.Delete(dataPath, recursive: true);
@@ -108,39 +103,39 @@ public sealed class DataHolderTests : IDisposable
     [MemberData(nameof(ClampedAccessors))]
     public void Rows_past_the_end_give_the_last_row_and_negative_or_empty_is_out_of_range(string table, string row, Func<int, object> accessor)
     {
-        DesignDataCollection.Load(DesignDataCollection.Document((table, Rows(row, 12))));
+        DesignData.Load(DesignData.Document((table, Rows(row, 12))));
         var last = accessor(11);
         Assert.Same(last, accessor(12));
         Assert.Same(last, accessor(40));
         Assert.NotSame(last, accessor(10));
         Assert.Throws<ArgumentOutOfRangeException>(() => accessor(-1));
 
-        DesignDataCollection.LoadEmpty();
+        DesignData.LoadEmpty();
         Assert.Throws<ArgumentOutOfRangeException>(() => accessor(0));
     }
 
     [Fact]
     public void Arenas_past_the_end_give_the_row_at_the_last_arenas_id()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(("ArenaData", Rows("{\"iD\":#}", 10))));
+        DesignData.Load(DesignData.Document(("ArenaData", Rows("{\"iD\":#}", 10))));
         Assert.Equal(9, DataHolder.Arena(10).iD);
         Assert.Equal(9, DataHolder.Arena(99).iD);
 
         // The lookup goes by the last row's iD, not by the table's length.
-        DesignDataCollection.Load(DesignDataCollection.Document(("ArenaData", "[{\"iD\":0},{\"iD\":1},{\"iD\":2},{\"iD\":1}]")));
+        DesignData.Load(DesignData.Document(("ArenaData", "[{\"iD\":0},{\"iD\":1},{\"iD\":2},{\"iD\":1}]")));
         Assert.Same(DataHolder.Arena(1), DataHolder.Arena(7));
     }
 
     [Fact]
     public void New_rows_are_numbered_after_the_last_row_in_table_order()
     {
-        DesignDataCollection.LoadEmpty();
+        DesignData.LoadEmpty();
         Assert.Equal(0, DataHolder.LastAchivementID());
         Assert.Equal(1, new Achivement().iD);
         Assert.Equal(-1, DataHolder.LastCardID());
         Assert.Equal(0, new Card().iD);
 
-        DesignDataCollection.Load(DesignDataCollection.Document(("CardData", "[{\"iD\":0},{\"iD\":20},{\"iD\":7}]")));
+        DesignData.Load(DesignData.Document(("CardData", "[{\"iD\":0},{\"iD\":20},{\"iD\":7}]")));
         Assert.Equal(8, new Card().iD);
         DataHolder.Cards()!.AddCard();
         Assert.Equal(8, DataHolder.Card(3).iD);
@@ -150,19 +145,19 @@ public sealed class DataHolderTests : IDisposable
     [Fact]
     public void New_rows_take_their_texts_from_the_language_list_of_the_same_load()
     {
-        var holder = DesignDataCollection.Load(DesignDataCollection.Document(("LanguageData", "12\n17\n39"), ("CardData", "[{\"iD\":0}]")));
+        var holder = DesignData.Load(DesignData.Document(("LanguageData", "12\n17\n39"), ("CardData", "[{\"iD\":0}]")));
         Assert.Equal(3, DataHolder.Card(0).languageItem.Length);
         Assert.Equal(["English", "French", "Spanish"], DataHolder.Languages()!.GetNameList(false));
 
         // A later load with a shorter list sizes its rows by that list, not by the one still held.
-        Assert.True(holder.Init(DesignDataCollection.Document(("CardData", "[{\"iD\":0}]")), out _));
+        Assert.True(holder.Init(DesignData.Document(("CardData", "[{\"iD\":0}]")), out _));
         Assert.Single(DataHolder.Card(0).languageItem);
     }
 
     [Fact]
     public void Emoticons_are_found_by_pack()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(("EmoticonData", "[{\"emoticonNameType\":1},{\"emoticonNameType\":4},{\"emoticonNameType\":1}]")));
+        DesignData.Load(DesignData.Document(("EmoticonData", "[{\"emoticonNameType\":1},{\"emoticonNameType\":4},{\"emoticonNameType\":1}]")));
         Assert.Equal([0, 2], DataHolder.EmoticonsByPackageName(EmoticonPackageName.Orc));
         Assert.Empty(DataHolder.EmoticonsByPackageName(EmoticonPackageName.King));
     }
@@ -201,7 +196,7 @@ public sealed class DataHolderTests : IDisposable
             Clock = () => new DateTime(2026, 3, 4, 17, 5, 9, DateTimeKind.Local),
         };
         GameConfigurationHolder.Source = source;
-        var holder = DesignDataCollection.Load(DesignDataCollection.Document(("CardData", "[{\"iD\":0,\"mana\":4}]"), ("LanguageData", "12\n18")));
+        var holder = DesignData.Load(DesignData.Document(("CardData", "[{\"iD\":0,\"mana\":4}]"), ("LanguageData", "12\n18")));
         holder.gameConfigurations!.Incremental = 41;
 
         holder.SaveConfigurationToFile();
@@ -225,7 +220,7 @@ public sealed class DataHolderTests : IDisposable
     public void Tables_written_back_and_saved_round_trip_unchanged_but_for_the_increment()
     {
         GameConfigurationHolder.Source = new DesignDataSource { IsPlaying = false, DataPath = dataPath };
-        var holder = DesignDataCollection.Load(DesignDataCollection.Document(
+        var holder = DesignData.Load(DesignData.Document(
             ("CardData", "[{\"iD\":0,\"languageItem\":[{\"Name\":\"Archer\",\"Description\":\"d\"}]}]"),
             ("UnitData", "[{\"skills\":[1,2]}]")));
         DataHolder.Cards()!.SaveData();

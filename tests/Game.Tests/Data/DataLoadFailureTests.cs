@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using Xunit;
 
 namespace BattleKit.Tests.Data;
@@ -6,11 +7,11 @@ namespace BattleKit.Tests.Data;
 /// A rebuild that cannot read the document or one table reports where, and the holder keeps the whole previous
 /// document and every previous table, including those that come before the bad table in the build order.
 /// </summary>
-[Collection(DesignDataCollection.Name)]
 public sealed class DataLoadFailureTests : IDisposable
 {
-    private readonly IDesignDataSource savedSource = GameConfigurationHolder.Source;
-    private readonly Action<string> savedLog = DataLog.Engine;
+    // Design data belongs to a runtime: each test has its own.
+    private readonly Runtime runtime = DesignData.NewRuntime();
+
     private readonly List<string> engineLog = [];
     private readonly string dataPath = Path.Combine(Path.GetTempPath(), "battlekit-data-" + Guid.NewGuid().ToString("N"));
 
@@ -21,9 +22,7 @@ public sealed class DataLoadFailureTests : IDisposable
 
     public void Dispose()
     {
-        GameConfigurationHolder.Source = savedSource;
-        DataLog.Engine = savedLog;
-        DataHolder.instance = null;
+        runtime.Dispose();
         if (Directory.Exists(dataPath))
         {
             Directory.Delete(dataPath, recursive: true);
@@ -46,7 +45,7 @@ public sealed class DataLoadFailureTests : IDisposable
     [MemberData(nameof(BadTables))]
     public void A_table_that_does_not_read_is_reported_and_nothing_is_replaced(string table, string text, int? row, string detail)
     {
-        var holder = DesignDataCollection.Load(DesignDataCollection.Document(
+        var holder = DesignData.Load(DesignData.Document(
             ("LanguageData", "12"), ("ItemData", "[{\"category\":5}]"), ("CardData", "[{\"iD\":0,\"mana\":3}]"),
             ("EmoticonComboData", "[{\"iD\":0}]")));
         var document = holder.gameConfigurations;
@@ -55,7 +54,7 @@ public sealed class DataLoadFailureTests : IDisposable
         var cards = DataHolder.Cards();
         var combos = DataHolder.EmoticonCombos();
 
-        var next = DesignDataCollection.Document(("LanguageData", "12\n18"), ("ItemData", "[{\"category\":6},{}]"), ("CardData", "[]"));
+        var next = DesignData.Document(("LanguageData", "12\n18"), ("ItemData", "[{\"category\":6},{}]"), ("CardData", "[]"));
         next.SaveAttribute(table, text);
         Assert.False(holder.Init(next, out var error));
 
@@ -73,7 +72,7 @@ public sealed class DataLoadFailureTests : IDisposable
         Assert.Equal(3, DataHolder.Card(0).mana);
 
         // The next good load replaces everything and clears the reason.
-        Assert.True(holder.Init(DesignDataCollection.Document(("CardData", "[{\"iD\":0,\"mana\":8}]")), out _));
+        Assert.True(holder.Init(DesignData.Document(("CardData", "[{\"iD\":0,\"mana\":8}]")), out _));
         Assert.Equal(8, DataHolder.Card(0).mana);
         Assert.Null(holder.LastLoadError);
     }
@@ -99,7 +98,7 @@ public sealed class DataLoadFailureTests : IDisposable
     [MemberData(nameof(BadSources))]
     public void A_document_that_cannot_be_obtained_keeps_the_previous_one(string why, Action<string> arrange, string detail)
     {
-        var holder = DesignDataCollection.Load(DesignDataCollection.Document(("CardData", "[{\"iD\":0,\"mana\":3}]")));
+        var holder = DesignData.Load(DesignData.Document(("CardData", "[{\"iD\":0,\"mana\":3}]")));
         var document = holder.gameConfigurations;
         arrange(dataPath);
 

@@ -1,17 +1,20 @@
 using BattleKit.Json;
+using BattleKit.Platform;
 using Xunit;
 
 namespace BattleKit.Tests.Data;
 
-[Collection(DesignDataCollection.Name)]
 public sealed class DesignRecordTests : IDisposable
 {
-    public void Dispose() => DataHolder.instance = null;
+    // Design data belongs to a runtime: each test has its own.
+    private readonly Runtime runtime = DesignData.NewRuntime();
+
+    public void Dispose() => runtime.Dispose();
 
     [Fact]
     public void New_rows_carry_one_text_per_enabled_language()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(("LanguageData", "12\n18\n39"), ("CardData", "[{\"iD\":4}]")));
+        DesignData.Load(DesignData.Document(("LanguageData", "12\n18\n39"), ("CardData", "[{\"iD\":4}]")));
         var card = new Card();
         Assert.Equal(["New Card", "", ""], card.languageItem.Select(t => t.Name));
         Assert.All(card.languageItem, t => Assert.Equal("", t.Description));
@@ -27,7 +30,7 @@ public sealed class DesignRecordTests : IDisposable
     [Fact]
     public void Setting_a_text_past_the_end_appends_one_item_and_reading_there_stays_an_error()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(("LanguageData", "12\n18")));
+        DesignData.Load(DesignData.Document(("LanguageData", "12\n18")));
         var card = new Card();
         card.SetName(5, "Archer");
         Assert.Equal(3, card.languageItem.Length);
@@ -44,7 +47,7 @@ public sealed class DesignRecordTests : IDisposable
     [Fact]
     public void Emoticons_and_dialogs_fall_back_to_the_first_language()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(("LanguageData", "12\n18")));
+        DesignData.Load(DesignData.Document(("LanguageData", "12\n18")));
         var emoticon = new Emoticon();
         emoticon.languageItem[1].Name = "Lächeln";
         Assert.Equal("New Emoticon", emoticon.GetName(7));
@@ -60,7 +63,7 @@ public sealed class DesignRecordTests : IDisposable
     [Fact]
     public void Skill_clone_takes_the_look_and_blocks_but_keeps_targeting_and_timing()
     {
-        DesignDataCollection.LoadEmpty();
+        DesignData.LoadEmpty();
         var source = new Skill { iconUrl = "icon", skillAnimation = "cast", skillTargetType = SkillTargetType.Air, skillAttackTime = 0.9f, unitRaceType = UnitRaceType.Orc };
         source.stats.SetValue(StatValueType.Damage, 40f);
         var target = new Skill { skillTargetType = SkillTargetType.Ground, skillAttackTime = 0.2f };
@@ -76,7 +79,7 @@ public sealed class DesignRecordTests : IDisposable
     [Fact]
     public void A_unit_made_from_another_copies_only_its_texts()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(("UnitData", "[{\"dps\":3,\"languageItem\":[{\"Name\":\"Orc\",\"Description\":\"big\"}]}]")));
+        DesignData.Load(DesignData.Document(("UnitData", "[{\"dps\":3,\"languageItem\":[{\"Name\":\"Orc\",\"Description\":\"big\"}]}]")));
         var unit = new Unit(0);
         Assert.Equal(("Orc", "big"), (unit.GetName(0), unit.GetDescription(0)));
         Assert.NotSame(DataHolder.Unit(0).languageItem[0], unit.languageItem[0]);
@@ -164,7 +167,7 @@ public sealed class DesignRecordTests : IDisposable
     [Fact]
     public void Items_sort_by_their_first_description_and_turns_by_value_descending()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(("ItemData",
+        DesignData.Load(DesignData.Document(("ItemData",
             "[{\"languageItem\":[{\"Name\":\"x\",\"Description\":\"Shield\"}]},{\"languageItem\":[{\"Name\":\"y\",\"Description\":\"Axe\"}]}]")));
         var positions = new System.Collections.ArrayList { 0, 1 };
         positions.Sort(new ItemNameSorter());
@@ -181,7 +184,6 @@ public sealed class DesignRecordTests : IDisposable
     }
 }
 
-[Collection(DesignDataCollection.Name)]
 public class CardFormationTests
 {
     [Theory]
@@ -190,7 +192,7 @@ public class CardFormationTests
     [InlineData(-1, "0,0 -1,0 -2,0 -3,0 -4,0")]
     public void Five_units_stand_in_rows_of_the_cards_row_count(int row, string steps)
     {
-        DesignDataCollection.LoadEmpty();
+        DesignData.LoadEmpty();
         var card = new Card { row = row };
         Assert.Equal(steps, string.Join(" ", Enumerable.Range(0, 5).Select(i => card.FormationStep(i)).Select(s => $"{s.Horizontal},{s.Vertical}")));
     }

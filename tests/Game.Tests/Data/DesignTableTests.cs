@@ -1,12 +1,15 @@
 using BattleKit.Json;
+using BattleKit.Platform;
 using Xunit;
 
 namespace BattleKit.Tests.Data;
 
-[Collection(DesignDataCollection.Name)]
 public sealed class DesignTableTests : IDisposable
 {
-    public void Dispose() => DataHolder.instance = null;
+    // Design data belongs to a runtime: each test has its own.
+    private readonly Runtime runtime = DesignData.NewRuntime();
+
+    public void Dispose() => runtime.Dispose();
 
     private static string Named(params string[] names) =>
         "[" + string.Join(",", names.Select((n, i) => $"{{\"iD\":{i},\"languageItem\":[{{\"Name\":\"{n}\",\"Description\":\"about {n}\"}}]}}")) + "]";
@@ -16,7 +19,7 @@ public sealed class DesignTableTests : IDisposable
     [InlineData("[]")]
     public void An_empty_or_absent_table_text_gives_an_empty_table_that_saves_as_brackets(string text)
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(("CardData", text)));
+        DesignData.Load(DesignData.Document(("CardData", text)));
         Assert.Equal(0, DataHolder.Cards()!.GetDataCount());
         DataHolder.Cards()!.SaveData();
         Assert.Equal("[]", DataHolder.Instance().gameConfigurations!.CardData);
@@ -25,7 +28,7 @@ public sealed class DesignTableTests : IDisposable
     [Fact]
     public void Saving_two_cards_stores_their_texts_joined_and_reads_back_equal()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(("CardData", Named("Archer", "Knight"))));
+        DesignData.Load(DesignData.Document(("CardData", Named("Archer", "Knight"))));
         DataHolder.Cards()!.SaveData();
         var saved = DataHolder.Instance().gameConfigurations!.CardData;
         Assert.Equal("[" + FieldJson.Serialize(DataHolder.Card(0)) + "," + FieldJson.Serialize(DataHolder.Card(1)) + "]", saved);
@@ -38,7 +41,7 @@ public sealed class DesignTableTests : IDisposable
     [Fact]
     public void Copying_a_card_appends_renamed_texts_with_a_new_id_and_default_unit()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(
+        DesignData.Load(DesignData.Document(
             ("LanguageData", "12\n18"),
             ("CardData", "[{\"iD\":0,\"unitId\":6,\"buyPrice\":40,\"priceType\":2,\"isAvailable\":false,\"languageItem\":[{\"Name\":\"Archer\",\"Description\":\"a\"},{\"Name\":\"Bogenschütze\",\"Description\":\"b\"}]}]")));
         var table = DataHolder.Cards()!;
@@ -58,7 +61,7 @@ public sealed class DesignTableTests : IDisposable
     [Fact]
     public void Copying_on_an_empty_item_or_quest_table_appends_one_default_row()
     {
-        DesignDataCollection.LoadEmpty();
+        DesignData.LoadEmpty();
         DataHolder.Items()!.Copy(0);
         DataHolder.Quests()!.Copy(0);
         Assert.Equal(FieldJson.Serialize(new Item()), FieldJson.Serialize(DataHolder.Item(0)));
@@ -68,7 +71,7 @@ public sealed class DesignTableTests : IDisposable
     [Fact]
     public void Searches_match_the_trimmed_lower_cased_first_name()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(
+        DesignData.Load(DesignData.Document(
             ("CardData", Named(" archer ", "Knight", "Mage@Tower")),
             ("UnitData", "[{\"languageItem\":[{\"Name\":\"Orc\",\"Description\":\"\"}]},{\"languageItem\":[{\"Name\":\"a@b\",\"Description\":\"\"}]}]")));
         var cards = DataHolder.Cards()!;
@@ -90,7 +93,7 @@ public sealed class DesignTableTests : IDisposable
     [Fact]
     public void Name_lists_follow_each_tables_own_form()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(
+        DesignData.Load(DesignData.Document(
             ("CardData", "[{\"iD\":4,\"languageItem\":[{\"Name\":\"Archer\",\"Description\":\"Shoots\"}]}]"),
             ("UnitData", "[{\"languageItem\":[{\"Name\":\"Orc\",\"Description\":\"Big\"}]}]"),
             ("ItemData", "[{\"languageItem\":[{\"Name\":\"Sword\",\"Description\":\"Sharp\"}]}]"),
@@ -118,7 +121,7 @@ public sealed class DesignTableTests : IDisposable
     [Fact]
     public void Item_lists_by_category_and_by_item_type_differ()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(
+        DesignData.Load(DesignData.Document(
             ("ItemData", "[{\"category\":2,\"itemType\":0},{\"category\":0,\"itemType\":2},{\"category\":2,\"itemType\":2}]")));
         var items = DataHolder.Items()!;
         Assert.Equal([0, 2], items.GetItems(2).Select(i => Array.IndexOf(items.items, i)));
@@ -134,7 +137,7 @@ public sealed class DesignTableTests : IDisposable
     [Fact]
     public void Category_lookups_outside_the_filtered_rows_give_zero_or_nothing()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(
+        DesignData.Load(DesignData.Document(
             ("QuestData", "[{\"iD\":0,\"category\":1},{\"iD\":1,\"category\":2},{\"iD\":2,\"category\":1}]"),
             ("AchivementData", "[{\"iD\":1,\"category\":3},{\"iD\":2,\"category\":4}]")));
         var quests = DataHolder.Quests()!;
@@ -150,7 +153,7 @@ public sealed class DesignTableTests : IDisposable
     [Fact]
     public void Languages_are_added_and_removed_on_every_row_and_a_bad_index_changes_nothing()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(("CardData", Named("A", "B"))));
+        DesignData.Load(DesignData.Document(("CardData", Named("A", "B"))));
         var cards = DataHolder.Cards()!;
         cards.AddLanguage();
         Assert.All(cards.cards, c => Assert.Equal(2, c.languageItem.Length));
@@ -164,7 +167,7 @@ public sealed class DesignTableTests : IDisposable
     [Fact]
     public void The_language_list_saves_as_lines_and_reads_back()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(("LanguageData", "12\n17\n39")));
+        DesignData.Load(DesignData.Document(("LanguageData", "12\n17\n39")));
         DataHolder.Languages()!.SaveData();
         Assert.Equal("12\n17\n39", DataHolder.Instance().gameConfigurations!.LanguageData);
         Assert.Equal("fr", DataHolder.Languages()!.GetLanguageCode(1));
@@ -174,7 +177,7 @@ public sealed class DesignTableTests : IDisposable
     [Fact]
     public void The_enciphered_table_form_reads_back_and_bad_text_reads_as_nothing()
     {
-        DesignDataCollection.Load(DesignDataCollection.Document(("CardData", Named("Archer"))));
+        DesignData.Load(DesignData.Document(("CardData", Named("Archer"))));
         var sealedText = DataHolder.Cards()!.ToEncryptedJson("k3y");
         var back = BaseData.CreateFromEncryptJson<CardRows>(sealedText, "k3y");
         Assert.Equal("Archer", back!.cards[0].languageItem[0].Name);

@@ -5,18 +5,13 @@ using Xunit;
 namespace BattleKit.Tests.Data;
 
 /// <summary>The game's own path: the design data comes from the running client engine's application data.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class EngineDesignDataTests : IAsyncLifetime
 {
     private BackendFixture backend = null!;
 
     public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        DataHolder.instance = null;
-        await backend.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await backend.DisposeAsync();
 
     [Fact]
     public void With_an_engine_running_the_holder_loads_the_engines_document()

@@ -4,7 +4,6 @@ using Xunit;
 namespace BattleKit.Tests.Data;
 
 /// <summary>A default record of each kind, written by field name, is the text its field table implies.</summary>
-[Collection(DesignDataCollection.Name)]
 public class RecordGoldenTextTests
 {
     private static string Stat(int type, bool consumable) =>
@@ -56,7 +55,7 @@ public class RecordGoldenTextTests
     [MemberData(nameof(Defaults))]
     public void Default_record_writes_its_golden_text_and_reads_back_equal(string kind, Func<object> make, string golden)
     {
-        DesignDataCollection.LoadEmpty();
+        DesignData.LoadEmpty();
         var record = make();
         Assert.Equal(golden, FieldJson.Serialize(record));
 
@@ -67,7 +66,7 @@ public class RecordGoldenTextTests
     [Fact]
     public void A_row_that_lacks_a_member_keeps_the_default()
     {
-        DesignDataCollection.LoadEmpty();
+        DesignData.LoadEmpty();
         var unit = FieldJson.Deserialize<Unit>("{}")!;
         Assert.Equal(10.0f, unit.dps);
         Assert.True(unit.isTurn);

@@ -70,7 +70,6 @@ public sealed class AccountRun : IDisposable
 {
     public AccountRun(BackendHost host, string dataDirectory, Action<AccountEngine>? configure = null, int pushEvery = 2, bool online = true, HttpMessageHandler? handler = null)
     {
-        SdkState.Reset();
         Directory.CreateDirectory(dataDirectory);
         DataDirectory = dataDirectory;
         // The device clock starts where the server's is, as on a phone whose clock is right.
@@ -158,8 +157,6 @@ public sealed class AccountRun : IDisposable
     {
         Runner.Dispose();
         Http.Dispose();
-        KestroEngine.Platform = null;
-        SdkState.Reset();
     }
 }
 

@@ -9,7 +9,6 @@ using Xunit;
 namespace BattleKit.Tests.Sdk;
 
 /// <summary>Analytics events: fan-out by target, the cache and its 128-character cut, counters, uploads, the value profile.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class AnalyticsTests : IAsyncLifetime
 {
     BackendFixture backend = null!;
@@ -19,10 +18,6 @@ public sealed class AnalyticsTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        KestroEventHelper.FacebookSink = null;
-        KestroEventHelper.FirebaseSink = null;
-        UserValueProfile.Now = () => DateTime.Now;
-        AppMetricaAdaptor.ArenaStage = _ => 0;
         await backend.DisposeAsync();
     }
 
@@ -198,11 +193,11 @@ public sealed class AnalyticsTests : IAsyncLifetime
         var prices = new ProductStoreConfigurations { products = [new ProductStoreDetail("gem_pack", 4.99f)] };
         KestroEventHelper.GetInstance().productConfigurations = prices;
         AppsFlyerAdaptor.GetInstance().productConfigurations = prices;
-        var day = new DateTime(2027, 3, 3, 10, 0, 0);
-        UserValueProfile.Now = () => day;
+        run.Runner.Clock.TimeZone = TimeZoneInfo.Utc;
+        run.Runner.Clock.Set(new DateTime(2027, 3, 3, 10, 0, 0, DateTimeKind.Utc));
         run.Engine.OnEvent(KestroEventType.VideoAdRewarded);
         run.Engine.OnEvent(KestroEventType.VideoAdRewarded);
-        day = new DateTime(2027, 3, 5, 9, 0, 0);
+        run.Runner.Clock.Set(new DateTime(2027, 3, 5, 9, 0, 0, DateTimeKind.Utc));
         run.Engine.OnEvent(KestroEventType.InterstitialAdShow);
         run.Engine.OnEvent("Login_012", "", "12", EventTargetOption.Kestro);
         run.Engine.OnEvent(KestroEventType.ConfirmPaymentItem, "gem_pack", "", EventTargetOption.Kestro);

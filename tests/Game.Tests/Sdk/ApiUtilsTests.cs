@@ -6,7 +6,6 @@ using Xunit;
 
 namespace BattleKit.Tests.Sdk;
 
-[Collection(SdkCollection.Name)]
 public class ApiUtilsTests
 {
     [Theory]
@@ -36,6 +35,7 @@ public class ApiUtilsTests
     [Fact]
     public void Md5_and_api_key_have_their_standard_forms()
     {
+        using var runtime = SdkState.NewRuntime();
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", ApiUtils.Md5Sum(""));
         var key = ApiUtils.GenerateApiKey("device-1", "1.0");
         Assert.Matches("^[0-9a-f]{8}$", key);
@@ -48,7 +48,7 @@ public class ApiUtilsTests
     [Fact]
     public void EncodeType_passes_text_unchanged_before_an_engine_exists()
     {
-        SdkState.Reset();
+        using var runtime = SdkState.NewRuntime();
         Assert.Equal("plain", ApiUtils.EncodeType("plain"));
         Assert.Equal("plain", ApiUtils.DecodeType("plain"));
     }
@@ -64,6 +64,7 @@ public class ApiUtilsTests
     [Fact]
     public void Global_ids_stay_within_one_to_ten_thousand()
     {
+        using var runtime = SdkState.NewRuntime();
         for (var i = 0; i < 500; i++)
         {
             Assert.InRange(ApiUtils.GetGlobalId(), 1, 10000);
@@ -169,6 +170,7 @@ public class ApiUtilsTests
     [Fact]
     public void The_settings_file_carries_the_keys()
     {
+        using var runtime = SdkState.NewRuntime();
         var settings = KestroSceneSettings.Current;
         Assert.False(string.IsNullOrEmpty(settings.ApplicationSecretKey));
         Assert.Equal(256, settings.LocalStorageKey.Length);

@@ -8,7 +8,6 @@ using Xunit;
 namespace BattleKit.Tests.Sdk;
 
 /// <summary>Application data from the cache, the package and the backend, the build download and the version rule.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class ApplicationDataTests : IAsyncLifetime
 {
     const string Holder = KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER;

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using BattleKit.Backend.Hosting;
+using BattleKit.Platform;
 using Kestro.Models.Application;
 using Kestro.Models.Users;
 using KestroApi;
@@ -11,7 +12,6 @@ using Xunit;
 namespace BattleKit.Tests.Sdk;
 
 /// <summary>The transport against the real local backend on loopback.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class BackendTransportTests : IAsyncLifetime
 {
     readonly string backendDirectory = Path.Combine(Path.GetTempPath(), "kestro-backend-" + Guid.NewGuid().ToString("N"));
@@ -237,7 +237,7 @@ public sealed class BackendTransportTests : IAsyncLifetime
     {
         using var h = Start(new RecordingHandler());
         await LoginAsync(h);
-        KestroSDK.Client.Helper.KestroLogHelper.ResetInstance();
+        Runtime.RequireCurrent.Services.Remove<KestroSDK.Client.Helper.KestroLogHelper>();
         var logs = KestroSDK.Client.Helper.KestroLogHelper.GetInstance();
         // The throttle lets every fourth attempt go out.
         for (var i = 0; i < 3; i++)

@@ -32,7 +32,6 @@ public sealed class CallProbe
 }
 
 /// <summary>Every catalogue operation reaches the server under its exact API name and hands back the payload field it names.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class CatalogueTests : IAsyncLifetime
 {
     BackendFixture backend = null!;
@@ -162,6 +161,7 @@ public sealed class CatalogueTests : IAsyncLifetime
     public async Task A_served_operation_goes_out_under_its_name_and_hands_back_its_payload(string apiName, Action<CallProbe> call, string payload)
     {
         var (run, recorder) = await LoggedIn();
+        run.Runner.Runtime.MakeCurrent();
         using (run)
         {
             var before = recorder.Sent.Count;
@@ -186,6 +186,7 @@ public sealed class CatalogueTests : IAsyncLifetime
     public async Task A_fire_and_forget_operation_goes_out_under_its_name(string apiName, Action call)
     {
         var (run, recorder) = await LoggedIn();
+        run.Runner.Runtime.MakeCurrent();
         using (run)
         {
             var before = recorder.Sent.Count;
@@ -200,6 +201,7 @@ public sealed class CatalogueTests : IAsyncLifetime
     public async Task A_clan_trade_or_league_operation_goes_out_under_its_name(string apiName, Action<CallProbe> call)
     {
         var (run, recorder) = await LoggedIn();
+        run.Runner.Runtime.MakeCurrent();
         using (run)
         {
             var before = recorder.Sent.Count;
@@ -229,6 +231,7 @@ public sealed class CatalogueTests : IAsyncLifetime
     public async Task A_refused_stat_update_puts_its_changes_back_and_a_later_one_sends_them_with_the_new_ones()
     {
         var (run, recorder) = await LoggedIn();
+        run.Runner.Runtime.MakeCurrent();
         using (run)
         {
             var clan = new Clan { id = "1" };

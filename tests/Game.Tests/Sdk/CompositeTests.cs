@@ -8,7 +8,6 @@ using Xunit;
 namespace BattleKit.Tests.Sdk;
 
 /// <summary>The engine's composite operations, account deletion and the reset-on-start mode.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class CompositeTests : IAsyncLifetime
 {
     BackendFixture backend = null!;

@@ -57,7 +57,6 @@ public sealed class EngineHarness : IDisposable
 
     public EngineHarness(Action<RecordingEngine>? configure = null, HttpMessageHandler? handler = null)
     {
-        SdkState.Reset();
         Directory.CreateDirectory(dataDirectory);
         Runner = new HeadlessRunner();
         Http = new HttpService(Log.Silent, handler);
@@ -125,8 +124,6 @@ public sealed class EngineHarness : IDisposable
     {
         Runner.Dispose();
         Http.Dispose();
-        KestroEngine.Platform = null;
-        SdkState.Reset();
         try
         {
             Directory.Delete(dataDirectory, recursive: true);

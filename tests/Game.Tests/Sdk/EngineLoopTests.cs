@@ -4,7 +4,6 @@ using Xunit;
 
 namespace BattleKit.Tests.Sdk;
 
-[Collection(SdkCollection.Name)]
 public class EngineLoopTests
 {
     [Fact]

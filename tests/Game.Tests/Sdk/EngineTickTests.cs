@@ -5,7 +5,6 @@ using Xunit;
 
 namespace BattleKit.Tests.Sdk;
 
-[Collection(SdkCollection.Name)]
 public class EngineTickTests
 {
     static EngineHarness WithMinDuration(int m)

@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using Kestro.Models.Game;
 using KestroApi;
 using KestroSDK.Client;
@@ -6,7 +7,6 @@ using Xunit;
 
 namespace BattleKit.Tests.Sdk;
 
-[Collection(SdkCollection.Name)]
 public class HelperTests
 {
     [Fact]
@@ -19,7 +19,7 @@ public class HelperTests
         var when = new DateTime(2026, 1, 1, 10, 0, 0, DateTimeKind.Utc);
         cache.SaveCacheData(when, "KestroLastScreenTimeStamp");
 
-        RuntimeParameters.ResetInstance();
+        Runtime.RequireCurrent.Services.Remove<RuntimeParameters>();
         Assert.Equal(3, cache.GetCacheData<StatPoint>("KestroLastScreenRecord")!.value);
         Assert.Null(RuntimeParameters.GetInstance().GetParam("KestroLastScreenRecord"));
         Assert.Equal(DateTime.MinValue, cache.GetCacheData("KestroLastScreenTimeStamp"));
@@ -43,7 +43,7 @@ public class HelperTests
         var raw = store.GetRaw("RawEntry")!;
         Assert.DoesNotContain("secretive", raw);
 
-        RuntimeParameters.ResetInstance();
+        Runtime.RequireCurrent.Services.Remove<RuntimeParameters>();
         Assert.Equal("secretive", cache.GetCacheDataRaw<StatPoint>("RawEntry")!.name);
         Assert.NotNull(RuntimeParameters.GetInstance().GetParam("RawEntry"));
         store.SetRaw("Broken", "%%%");
@@ -55,7 +55,7 @@ public class HelperTests
     {
         using var h = new EngineHarness();
         h.Runner.Step();
-        KestroLogHelper.ResetInstance();
+        Runtime.RequireCurrent.Services.Remove<KestroLogHelper>();
         var logs = KestroLogHelper.GetInstance();
         logs.LoadActionLogCache();
         Assert.Empty(logs.cachedActionLog);
@@ -65,7 +65,7 @@ public class HelperTests
         Assert.Empty(logs.cachedActionLog["KestroActionLogs_Gone"]);
 
         logs.LogAction(new StatPoint("tap", 1));
-        KestroLogHelper.ResetInstance();
+        Runtime.RequireCurrent.Services.Remove<KestroLogHelper>();
         var reloaded = KestroLogHelper.GetInstance();
         reloaded.LoadActionLogCache();
         var logged = Assert.Single(reloaded.cachedActionLog[KestroLogHelper.LoggerID<StatPoint>()]);

@@ -16,7 +16,6 @@ public class SaveProbe : BaseModel
 }
 
 /// <summary>The local user file, typed rows and the push cycle, against the real backend.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class LocalUserSyncTests : IAsyncLifetime
 {
     BackendFixture backend = null!;

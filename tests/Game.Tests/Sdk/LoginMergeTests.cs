@@ -8,7 +8,6 @@ using Xunit;
 namespace BattleKit.Tests.Sdk;
 
 /// <summary>Social login, the merge of a device profile into a new social account, sign-out, against the real backend.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class LoginMergeTests : IAsyncLifetime
 {
     BackendFixture backend = null!;

@@ -7,7 +7,6 @@ using Xunit;
 namespace BattleKit.Tests.Sdk;
 
 /// <summary>Mail, push tokens and messages, the avatar upload and the picture cache, against the real backend.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class MailPushTests : IAsyncLifetime
 {
     BackendFixture backend = null!;

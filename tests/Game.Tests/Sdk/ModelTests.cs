@@ -8,7 +8,6 @@ using Xunit;
 
 namespace BattleKit.Tests.Sdk;
 
-[Collection(SdkCollection.Name)]
 public class ModelTests
 {
     [Fact]
@@ -136,6 +135,7 @@ public class ModelTests
     [Fact]
     public void Typed_rows_use_the_application_key_prefix()
     {
+        using var runtime = SdkState.NewRuntime();
         var user = new User();
         user.SetUserData(new UserData(User.TypedRowName<Clan>(), new Clan { clan_name = "Owls" }.ToJson(), nameof(Clan)));
         Assert.Equal(KestroSceneSettings.Current.ApplicationKey + "_Clan", User.TypedRowName<Clan>());
@@ -243,6 +243,7 @@ public class ModelTests
     [Fact]
     public void Transfer_records_carry_their_stamps_and_states()
     {
+        using var runtime = SdkState.NewRuntime();
         var request = new ClanTransferRequest();
         Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z$", request.timestamp);
         Assert.Equal(ClanTransferRequestStatus.Closed, request.CloseRequest().status);

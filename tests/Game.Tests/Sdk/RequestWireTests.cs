@@ -8,7 +8,6 @@ using Xunit;
 namespace BattleKit.Tests.Sdk;
 
 /// <summary>Every request writes the envelope, then exactly its own wire members in order, spellings included.</summary>
-[Collection(SdkCollection.Name)]
 public class RequestWireTests
 {
     const string Row = "{\"id\":\"\",\"user_id\":\"\",\"attr_name\":\"\",\"attr_value\":\"\",\"attr_type\":\"\"}";
@@ -136,7 +135,7 @@ public class RequestWireTests
     [MemberData(nameof(Requests))]
     public void Request_writes_the_envelope_then_its_own_members(string operation, Func<BaseRequest> build, string ownMembers)
     {
-        SdkState.Reset();
+        using var runtime = SdkState.NewRuntime();
         SdkState.SetEnvelope();
         var request = build();
         var expected = Envelope(request) + (ownMembers.Length > 0 ? "," + ownMembers : "") + "}";
@@ -146,7 +145,7 @@ public class RequestWireTests
     [Fact]
     public void Enciphered_members_travel_through_the_field_cipher()
     {
-        SdkState.Reset();
+        using var runtime = SdkState.NewRuntime();
         SdkState.SetEnvelope();
         Assert.Equal(ApiUtils.EncodeXor("{\"a\":1}"), new GetGameEventObjectRequest(1, GameEventType.All, "0", 0, "{\"a\":1}").NewObjectInfo);
         Assert.Equal(ApiUtils.EncodeXor("operator"), new UpdateApplicationDataRequest([], "operator").AdminToken);
@@ -160,7 +159,7 @@ public class RequestWireTests
     [Fact]
     public void Envelope_is_filled_from_the_runtime_parameters()
     {
-        SdkState.Reset();
+        using var runtime = SdkState.NewRuntime();
         SdkState.SetEnvelope("device-42");
         var anonymous = new BaseRequest();
         Assert.Equal(ApiUtils.EncodeXor("device-42"), anonymous.UUID);
@@ -179,7 +178,7 @@ public class RequestWireTests
     [Fact]
     public void Requests_share_one_cache_object_and_differ_in_guid()
     {
-        SdkState.Reset();
+        using var runtime = SdkState.NewRuntime();
         var first = new BaseRequest();
         var second = new GetUserMessagesRequest();
         Assert.Same(first.ApiCache, second.ApiCache);
@@ -190,6 +189,7 @@ public class RequestWireTests
     [Fact]
     public void Building_a_stat_request_drains_the_pending_changes()
     {
+        using var runtime = SdkState.NewRuntime();
         var member = new ClanMember { clan_id = "c", user_id = "u" };
         member.UpdateStat(ClanMemberField.number_of_donate_cards, 1);
         var pending = member.statChanges;
@@ -201,6 +201,9 @@ public class RequestWireTests
     }
 
     [Fact]
-    public void Leaderboard_request_hash_covers_name_order_option_and_limits() =>
+    public void Leaderboard_request_hash_covers_name_order_option_and_limits()
+    {
+        using var runtime = SdkState.NewRuntime();
         Assert.Equal(ApiUtils.Md5Sum("Trophy3DescendentBoth5010"), new GetLeaderBoardRequest("Trophy3") { EventId = 9 }.RequestHash());
+    }
 }

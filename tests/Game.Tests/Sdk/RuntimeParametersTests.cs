@@ -4,13 +4,12 @@ using Xunit;
 
 namespace BattleKit.Tests.Sdk;
 
-[Collection(SdkCollection.Name)]
 public class RuntimeParametersTests
 {
     [Fact]
     public void Absent_keys_read_as_empty_values()
     {
-        SdkState.Reset();
+        using var runtime = SdkState.NewRuntime();
         var p = RuntimeParameters.GetInstance();
         Assert.Null(p.GetParam("nothing"));
         Assert.Equal("", p.GetStringValule("nothing"));
@@ -23,7 +22,7 @@ public class RuntimeParametersTests
     [Fact]
     public void Typed_reads()
     {
-        SdkState.Reset();
+        using var runtime = SdkState.NewRuntime();
         var p = RuntimeParameters.GetInstance();
         p.SetParam("IsSignOut", 1);
         p.SetParam("text", "abc");
@@ -35,7 +34,7 @@ public class RuntimeParametersTests
     [Fact]
     public void Logged_in_user_id()
     {
-        SdkState.Reset();
+        using var runtime = SdkState.NewRuntime();
         var p = RuntimeParameters.GetInstance();
         Assert.Equal("", p.GetLoggedInUserId());
         p.SetParam(ApiSettings.LOGGED_IN_USER, new User { id = "" });
@@ -47,7 +46,7 @@ public class RuntimeParametersTests
     [Fact]
     public void Nested_tables()
     {
-        SdkState.Reset();
+        using var runtime = SdkState.NewRuntime();
         var p = RuntimeParameters.GetInstance();
         Assert.Null(p.GetHashTableValue("t", "k"));
         p.RemoveHashtableValue("t", "k");
@@ -60,7 +59,7 @@ public class RuntimeParametersTests
     [Fact]
     public void A_dump_never_shows_tokens_or_keys()
     {
-        SdkState.Reset();
+        using var runtime = SdkState.NewRuntime();
         var p = RuntimeParameters.GetInstance();
         p.SetParam(ApiSettings.SESSION_LOGIN_TOKEN, "secret-session");
         p.SetParam(ApiSettings.API_KEY, "0a1b2c3d");
@@ -74,6 +73,7 @@ public class RuntimeParametersTests
     [Fact]
     public void Api_settings_name_operations_exactly()
     {
+        using var runtime = SdkState.NewRuntime();
         Assert.Equal("GetLeaderboardByUser", ApiSettings.API_GET_LEADER_BOARD_BY_USER);
         Assert.Equal("UpdateGameEventObjectPoint", ApiSettings.API_UPDATE_GAME_EVENT_OBJECT);
         Assert.Equal("SearchGameTransferOrders", ApiSettings.API_SEARCH_GAME_TRANSFER_ORDER);

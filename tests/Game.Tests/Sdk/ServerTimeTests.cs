@@ -7,7 +7,6 @@ using Xunit;
 namespace BattleKit.Tests.Sdk;
 
 /// <summary>Time-server choice and the 120 s / 600 s rules, with the backend's clock and endpoints moved through its control route.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class ServerTimeTests : IAsyncLifetime
 {
     static readonly string[] Regions = ["us-west", "ap-northeast", "eu-west"];

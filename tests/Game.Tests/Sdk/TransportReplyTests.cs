@@ -8,7 +8,6 @@ using Xunit;
 namespace BattleKit.Tests.Sdk;
 
 /// <summary>Every kind of reply, fed through the real transport, ends in exactly one callback as the envelope rules say.</summary>
-[Collection(SdkCollection.Name)]
 public class TransportReplyTests
 {
     const string Stamp = "\"timestamp\":\"2026-01-01T10:00:00.000Z\"";

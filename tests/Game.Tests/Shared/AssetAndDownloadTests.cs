@@ -9,7 +9,6 @@ using Xunit;
 namespace BattleKit.Tests.Shared;
 
 /// <summary>Asset lookup by record, and pictures downloaded once and cached by the hash of their address.</summary>
-[Collection(DesignDataCollection.Name)]
 public sealed class AssetAndDownloadTests : IDisposable
 {
     private readonly ServicesHarness harness = new();
@@ -25,7 +24,6 @@ public sealed class AssetAndDownloadTests : IDisposable
     public void Dispose()
     {
         harness.Dispose();
-        DataHolder.instance = null;
     }
 
     private static Sprite[] Named(int count, string prefix) =>
@@ -196,7 +194,7 @@ public sealed class AssetAndDownloadTests : IDisposable
     {
         using var server = new PictureServer();
         server.Files["/events/fire.png"] = PngCodec.Encode(new PixelBuffer(3, 3));
-        DesignDataCollection.Load(DesignDataCollection.Document(("GameEventData", $"[{{\"iconUrl\":\"{server.BaseUrl}/events/fire.png\"}},{{\"iconUrl\":\"\"}}]")));
+        DesignData.Load(DesignData.Document(("GameEventData", $"[{{\"iconUrl\":\"{server.BaseUrl}/events/fire.png\"}},{{\"iconUrl\":\"\"}}]")));
         using var http = new HttpService(new Log(new MemoryLogSink()));
         DeviceServices.For(harness.Runtime).Http = http;
         Utils.Create(harness.Runtime);

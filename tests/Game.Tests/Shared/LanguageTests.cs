@@ -1,10 +1,8 @@
-using BattleKit.Tests.Data;
 using Xunit;
 
 namespace BattleKit.Tests.Shared;
 
 /// <summary>The language chosen at start-up, the "ChangeLanguage" refresh and the UI texts by dialog id.</summary>
-[Collection(DesignDataCollection.Name)]
 public sealed class LanguageTests
 {
     // Catalogue: 12 English, 45 Vietnamese, 17 French, 18 German.

@@ -1,11 +1,9 @@
 using BattleKit.Platform;
-using BattleKit.Tests.Data;
 using Xunit;
 
 namespace BattleKit.Tests.Shared;
 
 /// <summary>The four standard popups, one of each kind at a time, made from the shipped templates.</summary>
-[Collection(DesignDataCollection.Name)]
 public sealed class PopupTests
 {
     private static int ConfirmSounds(ServicesWorld world) => world.Audio.Played.Count(c => c == "ConfirmPopup");

@@ -1,11 +1,9 @@
 using BattleKit.Platform;
-using BattleKit.Tests.Data;
 using Xunit;
 
 namespace BattleKit.Tests.Shared;
 
 /// <summary>The scene change behind the curtain, and the music of the scene it arrives in.</summary>
-[Collection(DesignDataCollection.Name)]
 public sealed class SceneChangeTests
 {
     private sealed class BattleSetup : Component, IBattleSetup

@@ -6,7 +6,6 @@ using Xunit;
 namespace BattleKit.Tests.Shared;
 
 /// <summary>With a client engine running, the day helpers follow its server clock, not the device clock.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class ServerClockTests
 {
     [Fact]

@@ -8,7 +8,7 @@ namespace BattleKit.Tests.Shared;
 
 /// <summary>
 /// Design data with a few enabled languages and dialog rows, and the services objects made from the shipped
-/// templates in a headless game. Tests using it belong to the design-data collection (the holder is process-wide).
+/// templates in a headless game, all held by the harness's runtime.
 /// </summary>
 public sealed class ServicesWorld : IDisposable
 {
@@ -21,10 +21,10 @@ public sealed class ServicesWorld : IDisposable
         var rows = Enumerable.Range(0, DialogCount).Select(row =>
             "{\"languageItem\":[" + string.Join(",", languageIds.Select((_, lang) =>
                 $"{{\"Name\":\"{(row == 3 && lang > 0 ? "" : $"{row}-{lang}")}\",\"Description\":\"\"}}")) + "]}");
-        DesignDataCollection.Load(DesignDataCollection.Document(
+        Harness = new ServicesHarness(culture);
+        DesignData.Load(DesignData.Document(
             ("LanguageData", string.Join("\n", languageIds.Select(i => i.ToString(CultureInfo.InvariantCulture)))),
             ("DialogData", "[" + string.Join(",", rows) + "]")));
-        Harness = new ServicesHarness(culture);
         beforeStart?.Invoke(Harness);
         var runtime = Harness.Runtime;
         Game = runtime.CreateObject("GameManager").AddComponent<GameManager>();
@@ -63,6 +63,5 @@ public sealed class ServicesWorld : IDisposable
     public void Dispose()
     {
         Harness.Dispose();
-        DataHolder.instance = null;
     }
 }

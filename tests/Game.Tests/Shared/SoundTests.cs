@@ -1,11 +1,9 @@
 using BattleKit.Platform;
-using BattleKit.Tests.Data;
 using Xunit;
 
 namespace BattleKit.Tests.Shared;
 
 /// <summary>One-shot sounds, volumes in the save store, and the music manager's packs and named sounds.</summary>
-[Collection(DesignDataCollection.Name)]
 public sealed class SoundTests
 {
     private static readonly AudioClip Click = new("Click", 1f);

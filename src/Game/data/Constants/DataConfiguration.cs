@@ -48,7 +48,7 @@ public class DataConfiguration : BaseModel
     public string updateLogUrl = "https://portal.quelmorant.example/battlekit/whatsnew.png";
 
     /// <summary>The key of <see cref="GetKey"/>; only equality of two fingerprints matters, so any fixed text serves.</summary>
-    public static string FingerprintKey { get; set; } = "dcfg";
+    public const string FingerprintKey = "dcfg";
 
     /// <summary>A fingerprint of the whole record: equal records give equal texts, any change a different one.</summary>
     public string GetKey() => ApiUtils.EncryptStringWithKey(ToJson(), FingerprintKey);

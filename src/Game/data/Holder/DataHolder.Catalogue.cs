@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 
 namespace BattleKit;
@@ -7,7 +8,7 @@ namespace BattleKit;
 public partial class DataHolder
 {
     /// <summary>English display names of the 46 catalogue languages; the position is the catalogue index.</summary>
-    public static readonly string[] LanguageName =
+    public static readonly ImmutableArray<string> LanguageName =
     [
         "Afrikaans", "Arabic", "Armenian", "Belarusian", "Bulgarian", "Catalan",
         " Chinese (Simplified)", "Chinese (Traditional)", "Croatian", "Czech", "Danish", "Dutch",
@@ -20,7 +21,7 @@ public partial class DataHolder
     ];
 
     /// <summary>Language codes, parallel to <see cref="LanguageName"/>.</summary>
-    public static readonly string[] LanguageCode =
+    public static readonly ImmutableArray<string> LanguageCode =
     [
         "af", "ar", "hy", "be", "bg", "ca", "zh-CN", "zh-TW", "hr", "cs",
         "da", "nl", "en", "eo", "et", "tl", "fi", "fr", "de", "el",
@@ -30,7 +31,7 @@ public partial class DataHolder
     ];
 
     /// <summary>The 207 nation names; the position is the nation id, the name also names the flag sprite.</summary>
-    public static readonly string[] NationNames =
+    public static readonly ImmutableArray<string> NationNames =
     [
         "Earth", "Afghanistan", "Albania", "Algeria", "American-Samoa", "Andorra",
         "Angola", "Antigua-and-Barbuda", "Argentina", "Armenia", "Aruba", "Australia",

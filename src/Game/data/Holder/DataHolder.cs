@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 namespace BattleKit;
 
 /// <summary>
@@ -7,7 +8,22 @@ namespace BattleKit;
 /// </summary>
 public partial class DataHolder
 {
-    public static DataHolder? instance;
+    /// <summary>The current runtime's holder (main thread), or null before one was made.</summary>
+    public static DataHolder? instance
+    {
+        get => Runtime.RequireCurrent.Services.TryGet<DataHolder>();
+        set
+        {
+            if (value is null)
+            {
+                Runtime.RequireCurrent.Services.Remove<DataHolder>();
+            }
+            else
+            {
+                Runtime.RequireCurrent.Services.Register(value);
+            }
+        }
+    }
 
     private ItemData? items;
     private LanguageData? languages;
@@ -32,7 +48,20 @@ public partial class DataHolder
 
     // The tables of a rebuild in progress: new rows number themselves and size their texts from these,
     // and tables load from its document, before it replaces the holder's own.
-    private static DataHolder? building;
+    private static DataHolder? building
+    {
+        get => Runtime.Current?.Services.TryGet<Rebuilding>()?.next;
+        set => Runtime.RequireCurrent.Services.GetOrAdd(() => new Rebuilding()).next = value;
+    }
+
+    // What a new row reads while it numbers itself: a record made outside any runtime (a content tool building
+    // a document) finds no holder and takes the defaults.
+    private static DataHolder? held => Runtime.Current?.Services.TryGet<DataHolder>();
+
+    private sealed class Rebuilding
+    {
+        public DataHolder? next;
+    }
 
     public DataHolder()
         : this(register: true)
@@ -55,7 +84,7 @@ public partial class DataHolder
         }
     }
 
-    /// <summary>The process-wide holder, made on first use.</summary>
+    /// <summary>The current runtime's holder, made on first use.</summary>
     public static DataHolder Instance() => instance ?? new DataHolder();
 
     /// <summary>The reason the last rebuild failed, or null after a good one.</summary>
@@ -160,14 +189,14 @@ public partial class DataHolder
     }
 
     /// <summary>The document tables load from: the one being rebuilt, else the holder's.</summary>
-    internal static GameConfigurationHolder? DocumentForLoading() => building is { } next ? next.gameConfigurations : instance?.gameConfigurations;
+    internal static GameConfigurationHolder? DocumentForLoading() => building is { } next ? next.gameConfigurations : held?.gameConfigurations;
 
     /// <summary>Enabled-language count for a new row's texts; whenMissing before any language list exists.</summary>
     internal static int LanguageCountForNewRows(int whenMissing = 1) =>
-        (building?.languages ?? instance?.languages)?.GetDataCount() ?? whenMissing;
+        (building?.languages ?? held?.languages)?.GetDataCount() ?? whenMissing;
 
     // New rows number themselves from the table being rebuilt once it exists, else from the held one.
     private static T? Current<T>(Func<DataHolder, T?> table)
         where T : class =>
-        (building is { } next ? table(next) : null) ?? (instance is { } held ? table(held) : null);
+        (building is { } next ? table(next) : null) ?? (held is { } h ? table(h) : null);
 }

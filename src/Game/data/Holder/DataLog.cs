@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using BattleKit.Platform.Logging;
 
 namespace BattleKit;
@@ -8,7 +9,15 @@ namespace BattleKit;
 /// </summary>
 public static class DataLog
 {
-    public static Action<string> Engine { get; set; } = GameLog.Warning;
+    public static Action<string> Engine { get => Sinks.engine; set => Sinks.engine = value; }
 
-    public static Action<string> Sdk { get; set; } = _ => { };
+    public static Action<string> Sdk { get => Sinks.sdk; set => Sinks.sdk = value; }
+
+    private static DataLogSinks Sinks => Runtime.RequireCurrent.Services.GetOrAdd(() => new DataLogSinks());
+
+    private sealed class DataLogSinks
+    {
+        public Action<string> engine = GameLog.Warning;
+        public Action<string> sdk = _ => { };
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using BattleKit.Json;
+using BattleKit.Platform;
 using Kestro.Models;
 
 namespace BattleKit;
@@ -38,7 +39,11 @@ public class GameConfigurationHolder : BaseModel
     public string EmoticonComboData = "";
 
     /// <summary>Where InitData takes the document from and SaveToFile writes it; set by the client engine.</summary>
-    public static IDesignDataSource Source { get; set; } = new EngineDesignDataSource();
+    public static IDesignDataSource Source
+    {
+        get => Runtime.RequireCurrent.Services.GetOrAdd<IDesignDataSource>(() => new EngineDesignDataSource());
+        set => Runtime.RequireCurrent.Services.Register(value);
+    }
 
     /// <summary>The value of the field named exactly attributeName, as text; "" when there is none.</summary>
     public string GetAttribute(string attributeName) => attributeName switch

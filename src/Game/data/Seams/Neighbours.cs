@@ -9,6 +9,12 @@ public static class Neighbours
 
     public static IAppShellServices? AppShell(Runtime runtime) => runtime.Services.TryGet<IAppShellServices>();
 
-    /// <summary>The battle set-up of the open scene, if it is a battle scene.</summary>
-    public static IBattleSetup? Battle(Runtime runtime) => runtime.FindObjectOfType<IBattleSetup>();
+    /// <summary>
+    /// The battle set-up of the open scene, if it is a battle scene: the one the battle layer registered (while
+    /// it lives), else a set-up object found in the scene.
+    /// </summary>
+    public static IBattleSetup? Battle(Runtime runtime) =>
+        runtime.Services.TryGet<IBattleSetup>() is { } registered && (registered is not RuntimeObject held || held.IsAlive())
+            ? registered
+            : runtime.FindObjectOfType<IBattleSetup>();
 }

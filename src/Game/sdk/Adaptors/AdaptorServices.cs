@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using BattleKit.Platform.Services;
 using KestroSDK.Client.Helper;
 
@@ -9,25 +10,41 @@ namespace KestroSDK.Client.Adaptors;
 /// </summary>
 public static class AdaptorServices
 {
-    static ServicesClient? current;
-
-    /// <summary>The service clients in use: the ones set here, else the engine platform's.</summary>
+    /// <summary>The service clients of the current runtime: the ones set here, else its engine platform's.</summary>
     public static ServicesClient? Current
     {
-        get => Volatile.Read(ref current) ?? KestroEngine.Platform?.Services;
-        set => Volatile.Write(ref current, value);
+        get => Runtime.RequireCurrent.Services.TryGet<ServicesClient>() ?? KestroEngine.Platform?.Services;
+        set
+        {
+            if (value is null)
+            {
+                Runtime.RequireCurrent.Services.Remove<ServicesClient>();
+            }
+            else
+            {
+                Runtime.RequireCurrent.Services.Register(value);
+            }
+        }
     }
 
-    /// <summary>Queues an action for the main thread; safe from any thread.</summary>
+    /// <summary>
+    /// Called first in an asynchronous method that finishes on a worker thread: the rest of that flow keeps the
+    /// runtime it started in, so its completions reach that runtime's engine and queue whatever runtime the main
+    /// thread steps meanwhile.
+    /// </summary>
+    public static void KeepRuntime() => Runtime.RequireCurrent.MakeCurrent();
+
+    /// <summary>Queues an action for the main thread of the current runtime; safe from a flow that kept its runtime.</summary>
     public static void Post(Action action)
     {
-        if (KestroEngine.instance is { } engine)
+        var runtime = Runtime.RequireCurrent;
+        if (runtime.Services.TryGet<KestroEngine>() is { } engine)
         {
             engine.EnqueueCallbackTask(action, null);
         }
         else
         {
-            KestroTaskQueueHelper.GetInstance().Enqueue(new KestroTaskQueueItem(action, []));
+            KestroTaskQueueHelper.For(runtime).Enqueue(new KestroTaskQueueItem(action, []));
         }
     }
 

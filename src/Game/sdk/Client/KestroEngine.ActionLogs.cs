@@ -11,7 +11,7 @@ public partial class KestroEngine
 {
     public void LogAction<T>(T record) where T : BaseModel
     {
-        KestroLogHelper.GetInstance().LogAction(record);
+        KestroLogHelper.For(Runtime).LogAction(record);
         SendActionLogs<T>();
     }
 
@@ -21,7 +21,7 @@ public partial class KestroEngine
     /// </summary>
     public void SendActionLogs<T>() where T : BaseModel
     {
-        var logs = KestroLogHelper.GetInstance();
+        var logs = KestroLogHelper.For(Runtime);
         var name = KestroLogHelper.LoggerID<T>();
         if (!isWorkingOnline || resetUserDataOnStart || !IsSendable(KestroLogHelper.SendCounterPrefix + name))
         {

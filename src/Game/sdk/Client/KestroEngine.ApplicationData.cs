@@ -14,15 +14,25 @@ namespace KestroSDK.Client;
 // build-configuration download (gzip, CRC-32) and the reload actions.
 public partial class KestroEngine
 {
-    /// <summary>How long a build-configuration download may take.</summary>
-    public static TimeSpan BuildDownloadTimeOut { get; set; } = TimeSpan.FromSeconds(90);
+    /// <summary>How long a build-configuration download may take (the current runtime's engine).</summary>
+    public static TimeSpan BuildDownloadTimeOut
+    {
+        get => EngineHooks.For(Runtime.RequireCurrent).BuildDownloadTimeOut;
+        set => EngineHooks.For(Runtime.RequireCurrent).BuildDownloadTimeOut = value;
+    }
 
     /// <summary>Remote-configuration rows from the Firebase adaptor (completion, failure); none without the adaptor.</summary>
-    public static Action<Action<List<ApplicationData>>, Action>? RemoteConfigSource { get; set; }
+    public static Action<Action<List<ApplicationData>>, Action>? RemoteConfigSource
+    {
+        get => EngineHooks.For(Runtime.RequireCurrent).RemoteConfigSource;
+        set => EngineHooks.For(Runtime.RequireCurrent).RemoteConfigSource = value;
+    }
+
+    EngineHooks Hooks => EngineHooks.For(Runtime);
 
     List<ApplicationData> MemoryList => GetApplicationDataList();
 
-    void StoreList(List<ApplicationData> list) => RuntimeParameters.GetInstance().SetParam(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, list);
+    void StoreList(List<ApplicationData> list) => RuntimeParameters.For(Runtime).SetParam(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, list);
 
     string? AssetsRoot => Runtime.Resources.AssetsRoot;
 
@@ -33,7 +43,7 @@ public partial class KestroEngine
     {
         gameConfigText ??= ReadPackaged(Path.Combine("Data", KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER + ".txt"));
         var list = new List<ApplicationData>();
-        var stored = Platform?.Store?.GetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA);
+        var stored = platform?.Store?.GetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA);
         if (!string.IsNullOrEmpty(stored) && FieldJson.TryDeserialize<List<ApplicationData>>(stored, out var cached, out _))
         {
             foreach (var row in cached)
@@ -149,7 +159,7 @@ public partial class KestroEngine
             yield break;
         }
         _isLoadApplicationDataFromServerInProgress = true;
-        if (useFirebaseApplicationData && RemoteConfigSource is { } remote)
+        if (useFirebaseApplicationData && Hooks.RemoteConfigSource is { } remote)
         {
             remote(rows => EnqueueCallbackTask((Action)(() => MergeApplicationDataFromServer(rows)), null), RefreshFailed);
             yield break;
@@ -210,7 +220,7 @@ public partial class KestroEngine
     /// <summary>Saves the enciphered list and ends the refresh; every load ends with the counters and the reload actions.</summary>
     void FinishRefresh(List<ApplicationData> encrypted)
     {
-        if (Platform?.Store is { } store)
+        if (platform?.Store is { } store)
         {
             var text = FieldJson.Serialize(encrypted);
             if (store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, text) == SaveResult.InvalidData)
@@ -276,12 +286,12 @@ public partial class KestroEngine
 
     IEnumerator DownloadFromWebRoutine(string url, Action<string, long, bool> complete, Action error)
     {
-        if (Platform?.Http is not { } http || !IsHttpUrl(url))
+        if (platform?.Http is not { } http || !IsHttpUrl(url))
         {
             error();
             yield break;
         }
-        var www = http.Get(url, BuildDownloadTimeOut);
+        var www = http.Get(url, Hooks.BuildDownloadTimeOut);
         yield return Wait.Until(() => www.IsDone);
         if (!www.IsSuccess || www.Bytes is not { Length: > 0 } bytes)
         {

@@ -11,9 +11,9 @@ public partial class KestroEngine
 {
     partial void LoadEngineCaches()
     {
-        KestroEventHelper.GetInstance().LoadKestroEventData();
-        MessageHelper.GetInstance().LoadUserMessages();
-        KestroEventHelper.GetInstance().LoadProductConfiguration();
+        KestroEventHelper.For(Runtime).LoadKestroEventData();
+        MessageHelper.For(Runtime).LoadUserMessages();
+        KestroEventHelper.For(Runtime).LoadProductConfiguration();
     }
 
     public void OnEvent(KestroEventType type) => OnEvent(type, "", "", EventTargetOption.Kestro);
@@ -26,20 +26,20 @@ public partial class KestroEngine
     public void OnEvent(KestroEventType type, string eventDetail, string eventValue, EventTargetOption sendOption)
     {
         ApiUtils.Log("OnEvent: " + type);
-        KestroEventHelper.GetInstance().OnEvent(type, SendUserEventsToKestro, eventDetail, eventValue, sendOption);
+        KestroEventHelper.For(Runtime).OnEvent(type, SendUserEventsToKestro, eventDetail, eventValue, sendOption);
     }
 
     public void OnEvent(string type, string eventDetail, string eventValue, EventTargetOption sendOption)
     {
         ApiUtils.Log("OnEvent: " + type);
-        KestroEventHelper.GetInstance().OnEvent(type, SendUserEventsToKestro, eventDetail, eventValue, sendOption);
+        KestroEventHelper.For(Runtime).OnEvent(type, SendUserEventsToKestro, eventDetail, eventValue, sendOption);
     }
 
     /// <summary>Cached and counted only; the object is not used and no service hears of it.</summary>
     public void OnEvent<M>(KestroEventType type, M obj)
     {
         ApiUtils.Log("OnEvent: " + type);
-        var helper = KestroEventHelper.GetInstance();
+        var helper = KestroEventHelper.For(Runtime);
         helper.AddEventToCache(type.ToString(), "", "");
         helper.AddEventCounter(type.ToString());
         SendUserEventsToKestro();
@@ -64,7 +64,7 @@ public partial class KestroEngine
             var now = DeviceNow();
             if ((now - _lastEventSent).TotalSeconds > GetApplicationDataItemInt(KestroEngineSettings.GAME_ENGINE_MIN_USER_DATA_UPDATE_DURATION))
             {
-                var batch = KestroEventHelper.GetInstance().GetKestroEventsList().ToList();
+                var batch = KestroEventHelper.For(Runtime).GetKestroEventsList().ToList();
                 KestroAdaptor.SendUserEventList(batch, () => RemoveSentEvents(batch), null, () => TimeoutHandler(ApiSettings.API_SEND_USER_EVENT_LIST));
                 _lastEventSent = now;
             }
@@ -81,7 +81,7 @@ public partial class KestroEngine
     /// </summary>
     void RemoveSentEvents(List<KestroEvent> sent)
     {
-        var helper = KestroEventHelper.GetInstance();
+        var helper = KestroEventHelper.For(Runtime);
         var list = helper.GetKestroEventsList();
         var gone = new HashSet<KestroEvent>(sent, ReferenceEqualityComparer.Instance);
         if (list.RemoveAll(gone.Contains) > 0)
@@ -93,7 +93,7 @@ public partial class KestroEngine
     /// <summary>Removes the first n events; nothing when the cache holds fewer.</summary>
     public void ClearCachedEvent(int numberOfEvents)
     {
-        var helper = KestroEventHelper.GetInstance();
+        var helper = KestroEventHelper.For(Runtime);
         var list = helper.GetKestroEventsList();
         if (list.Count < numberOfEvents)
         {
@@ -112,5 +112,5 @@ public partial class KestroEngine
         }
     }
 
-    public UserValueProfile? GetUserValueProfile() => KestroEventHelper.GetInstance().GetUserValueProfile();
+    public UserValueProfile? GetUserValueProfile() => KestroEventHelper.For(Runtime).GetUserValueProfile();
 }

@@ -73,18 +73,18 @@ public partial class KestroEngine
     // ---- current user and application data ----
 
     /// <summary>The current user; a new default user (id "0") when none is set, never absent.</summary>
-    public User GetUser() => RuntimeParameters.GetInstance().GetParam(KestroEngineSettings.GAME_ENGINE_USER) as User ?? new User();
+    public User GetUser() => RuntimeParameters.For(Runtime).GetParam(KestroEngineSettings.GAME_ENGINE_USER) as User ?? new User();
 
     /// <summary>Makes the user current and writes the local user file at once.</summary>
     public void SetUser(User user)
     {
-        RuntimeParameters.GetInstance().SetParam(KestroEngineSettings.GAME_ENGINE_USER, user);
+        RuntimeParameters.For(Runtime).SetParam(KestroEngineSettings.GAME_ENGINE_USER, user);
         SaveUserDataToCache(user);
     }
 
     /// <summary>The application-data rows the engine holds.</summary>
     public List<ApplicationData> GetApplicationDataList() =>
-        RuntimeParameters.GetInstance().GetParam(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA) as List<ApplicationData> ?? [];
+        RuntimeParameters.For(Runtime).GetParam(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA) as List<ApplicationData> ?? [];
 
     /// <summary>The first row of that name (of any type when the type text is empty) read as T; none when absent or unreadable.</summary>
     public T? GetApplicationDataItem<T>(string itemName, string itemType = "") where T : class

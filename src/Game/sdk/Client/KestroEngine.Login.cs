@@ -21,7 +21,6 @@ public partial class KestroEngine
     /// <summary>Hides the loading panel of the application services, when they registered one.</summary>
     void HideLoading() => Runtime.Services.TryGet<ILoadingPanel>()?.OffLoading();
 
-    static RuntimeParameters Params => RuntimeParameters.GetInstance();
 
     bool IsSignedOutMarked() => Params.GetParam(KestroEngineSettings.GAME_ENGINE_IS_SIGN_OUT) is int mark && mark == 1;
 
@@ -54,7 +53,7 @@ public partial class KestroEngine
     /// </summary>
     void SocialReLogin(SignInProvider provider, string stored, ClientLoginMethod method, string email, string phone)
     {
-        if (Platform?.Services?.SignIn is not { } signIn || !signIn.HasRememberedAccount(provider))
+        if (platform?.Services?.SignIn is not { } signIn || !signIn.HasRememberedAccount(provider))
         {
             LoginToKestroWithSocialId(stored, method, email, phone, null);
             return;
@@ -233,7 +232,7 @@ public partial class KestroEngine
     {
         if (result.UserMessages is { Count: > 0 } messages)
         {
-            MessageHelper.GetInstance().AddNewMessages(messages, UpdateUserMessageStatusToServer);
+            MessageHelper.For(Runtime).AddNewMessages(messages, UpdateUserMessageStatusToServer);
             OnHasNewUserMessagesCallback(messages);
         }
     }
@@ -388,7 +387,7 @@ public partial class KestroEngine
     {
         if (_isReloadRequired)
         {
-            KestroEventHelper.GetInstance().LoadUserValueProfile();
+            KestroEventHelper.For(Runtime).LoadUserValueProfile();
         }
         if (isLoginSuccess)
         {
@@ -411,7 +410,7 @@ public partial class KestroEngine
     /// <summary>An interactive sign-in whose outcome comes back on the main thread through the queue.</summary>
     void SignInThen(SignInProvider provider, Action<SignInResult> onSuccess, Action? onError, Action? onCancel)
     {
-        if (Platform?.Services?.SignIn is not { } signIn)
+        if (platform?.Services?.SignIn is not { } signIn)
         {
             onError?.Invoke();
             return;
@@ -457,7 +456,7 @@ public partial class KestroEngine
         {
             GoogleAdaptor.DoGoogleLogout(googleWebClientId);
         }
-        else if (method == ClientLoginMethod.LOGIN_FACEBOOK && Platform?.Services?.SignIn is { } signIn)
+        else if (method == ClientLoginMethod.LOGIN_FACEBOOK && platform?.Services?.SignIn is { } signIn)
         {
             _ = signIn.SignOutAsync(SignInProvider.Facebook);
         }

@@ -11,35 +11,34 @@ public partial class KestroEngine
 {
     protected override void Awake()
     {
-        instanceId++;
-        // An engine left over from another (finished) runtime does not count as the live one.
-        if (instance.IsAlive() && instance != this && ReferenceEquals(instance.Runtime, Runtime))
+        EngineCount.For(Runtime).created++;
+        if (Runtime.Services.TryGet<KestroEngine>() is { } live && live.IsAlive() && live != this)
         {
             // A later copy (another scene's engine object) goes at once; the first keeps its state and queue.
             Destroy(GameObject);
             return;
         }
-        instance = this;
+        Runtime.Services.Register<KestroEngine>(this);
         Runtime.DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (IsLiveEngine)
         {
-            instance = null;
+            Runtime.Services.Remove<KestroEngine>();
         }
     }
 
     protected override void Start()
     {
-        if (instance != this)
+        if (!IsLiveEngine)
         {
             return;
         }
         _startTime = DeviceNow();
         InitApiCache();
-        ApiHandler.GetInstance().Initialize();
+        ApiHandler.For(Runtime).Initialize();
         Load();
         GetApplicationData();
         LoadEngineCache();
@@ -52,7 +51,7 @@ public partial class KestroEngine
     /// <summary>The per-frame step: a tick once more than a second of unscaled time has gathered.</summary>
     protected override void Update()
     {
-        if (instance != this)
+        if (!IsLiveEngine)
         {
             return;
         }
@@ -124,7 +123,7 @@ public partial class KestroEngine
     public void EnqueueCallbackTask(object? action, object?[]? parameters) =>
         EnqueueCallbackTask(new KestroTaskQueueItem(action, parameters ?? []));
 
-    public void EnqueueCallbackTask(KestroTaskQueueItem task) => KestroTaskQueueHelper.GetInstance().Enqueue(task);
+    public void EnqueueCallbackTask(KestroTaskQueueItem task) => KestroTaskQueueHelper.For(Runtime).Enqueue(task);
 
     /// <summary>
     /// Drains the queue: takes one item now and one more at the end of every frame while items wait; each runs
@@ -138,7 +137,7 @@ public partial class KestroEngine
             _isCallbackQueueProcessing = false;
             yield break;
         }
-        var queue = KestroTaskQueueHelper.GetInstance();
+        var queue = KestroTaskQueueHelper.For(Runtime);
         while (queue.GetQueueSize() > 0)
         {
             StartRoutine(queue.ProcessNextQueueTask());
@@ -192,7 +191,7 @@ public partial class KestroEngine
                 break;
         }
         loginMethod = method;
-        ApiHandler.GetInstance().Initialize();
+        ApiHandler.For(Runtime).Initialize();
         InitDefaultUser();
     }
 }

@@ -13,7 +13,11 @@ namespace KestroSDK.Client;
 public partial class KestroEngine
 {
     /// <summary>Starts the cloud-storage upload of an avatar (file name, picture, completion with its address); the Firebase adaptor sets it.</summary>
-    public static Func<string, PixelBuffer, Action<string>, IEnumerator>? StorageUpload { get; set; }
+    public static Func<string, PixelBuffer, Action<string>, IEnumerator>? StorageUpload
+    {
+        get => EngineHooks.For(Runtime.RequireCurrent).StorageUpload;
+        set => EngineHooks.For(Runtime.RequireCurrent).StorageUpload = value;
+    }
 
     public void SendMessage(string receiverIds, MessageType messageType, string title, string messageBody, ContentType contentType, string imageUrl, string other_details) =>
         KestroAdaptor.SendMessage(GetUser().id, receiverIds, messageType, title, messageBody, contentType, imageUrl, other_details);
@@ -71,13 +75,13 @@ public partial class KestroEngine
     public void UploadAvatar(PixelBuffer image, Action<string>? onUploadCompleteCallback)
     {
         ApiUtils.Log("Upload avatar");
-        if (!useFirebaseStorage || StorageUpload == null)
+        if (!useFirebaseStorage || EngineHooks.For(Runtime).StorageUpload is not { } upload)
         {
             KestroAdaptor.UploadImage(image, onUploadCompleteCallback, null, null);
             return;
         }
         var name = GetUser().id + "_" + DeviceNow().ToString("yyyyMMddhhmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png";
-        StartRoutine(StorageUpload(name, image, url => UpdateUserAvatar(image, url, onUploadCompleteCallback)));
+        StartRoutine(upload(name, image, url => UpdateUserAvatar(image, url, onUploadCompleteCallback)));
     }
 
     /// <summary>Records an uploaded avatar. An empty address is a failed upload: the avatar stays and nothing is called.</summary>
@@ -90,7 +94,7 @@ public partial class KestroEngine
         }
         var user = GetUser();
         user.avatar = avatarUrl;
-        Platform?.Store?.SaveImage(ImageCacheName(avatarUrl), image);
+        platform?.Store?.SaveImage(ImageCacheName(avatarUrl), image);
         UpdateUserProfile(user);
         otherCallback?.Invoke(avatarUrl);
     }
@@ -116,13 +120,13 @@ public partial class KestroEngine
     IEnumerator LoadImageRoutine(string url, Action<PixelBuffer>? callback)
     {
         var name = ImageCacheName(url);
-        var store = Platform?.Store;
+        var store = platform?.Store;
         if (store != null && store.HasImage(name) && store.LoadImage(name) is { } cached)
         {
             callback?.Invoke(cached);
             yield break;
         }
-        if (Platform?.Http is not { } http || !IsHttpUrl(url))
+        if (platform?.Http is not { } http || !IsHttpUrl(url))
         {
             yield break;
         }

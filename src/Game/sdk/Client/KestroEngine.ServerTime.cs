@@ -30,7 +30,7 @@ public partial class KestroEngine
                 KestroAdaptor.GetServerTimestamp();
                 _lastTimeStampUpdate = now;
             }
-            var parameters = RuntimeParameters.GetInstance();
+            var parameters = RuntimeParameters.For(Runtime);
             if (parameters.GetParam(ApiSettings.API_SERVER_TIMESTAMP) is DateTime server && server != DateTime.MinValue
                 && parameters.GetParam(API_SERVER_TIMESTAMP_RECEIVED) is double received)
             {
@@ -73,7 +73,7 @@ public partial class KestroEngine
     IEnumerator ProbeTimeServer(int index)
     {
         yield return Wait.RealSeconds(index + 1);
-        if (Platform?.Http is not { } http || string.IsNullOrEmpty(_timeServerAddresses[index]))
+        if (platform?.Http is not { } http || string.IsNullOrEmpty(_timeServerAddresses[index]))
         {
             yield break;
         }

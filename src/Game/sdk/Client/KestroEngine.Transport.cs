@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Text.Json;
 using BattleKit.Platform;
 using BattleKit.Platform.Net;
@@ -17,25 +18,25 @@ public partial class KestroEngine
     /// <summary>Receipt moment (unscaled seconds) of the server time stored under "API_SERVER_TIMESTAMP".</summary>
     public const string API_SERVER_TIMESTAMP_RECEIVED = "API_SERVER_TIMESTAMP_RECEIVED";
 
-    static readonly string[] openBeforeLogin =
+    static readonly ImmutableArray<string> openBeforeLogin =
     [
         ApiSettings.API_LOGIN, ApiSettings.API_CHECK_CONNECTION, ApiSettings.API_GET_APPLICATION_DATA,
         ApiSettings.API_SEND_USER_EVENT, ApiSettings.API_SEND_USER_EVENT_LIST,
     ];
 
-    static readonly byte[] pngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    static ReadOnlySpan<byte> pngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>Posts one operation; its outcome arrives through at most one callback.</summary>
     public void SendApi<M>(string apiName, BaseRequest request, Action<M>? callback, Action<int, M?>? errorCallback, Action? timeoutCallback, bool isQueueTask)
         where M : class
     {
-        if (!((_isLogin && !string.IsNullOrEmpty(request.Token)) || Array.IndexOf(openBeforeLogin, apiName) >= 0))
+        if (!((_isLogin && !string.IsNullOrEmpty(request.Token)) || openBeforeLogin.Contains(apiName)))
         {
             ApiUtils.Log("Only Login / Check Connection can be called when not login");
             errorCallback?.Invoke((int)ApiErrorCode.UserNotLogin, null);
             return;
         }
-        var http = Platform?.Http;
+        var http = platform?.Http;
         if (http == null || http.Reachability == NetworkReachability.NotReachable)
         {
             // No network (or no HTTP client set up): nothing is sent and the call ends as a time-out.
@@ -73,7 +74,7 @@ public partial class KestroEngine
             : new MultipartFile("UploadedFile", "UploadedFile.dat", "application/octet-stream", bytes);
         var url = ApiUrl + "/" + ApplicationKey + "/" + ApiSettings.API_UPLOAD_FILE;
         ApiUtils.Log("API URL: " + url);
-        if (Platform?.Http is not { } http)
+        if (platform?.Http is not { } http)
         {
             timeoutCallback?.Invoke();
             return;
@@ -89,7 +90,7 @@ public partial class KestroEngine
     /// </summary>
     public string UploadFile(string file)
     {
-        if (Platform?.Store is not { } store)
+        if (platform?.Store is not { } store)
         {
             return "";
         }
@@ -118,7 +119,7 @@ public partial class KestroEngine
         yield return Wait.Until(() => www.IsDone);
         ApiUtils.Log("Request received: " + apiName);
 
-        var parameters = RuntimeParameters.GetInstance();
+        var parameters = RuntimeParameters.For(Runtime);
         if (!www.IsSuccess)
         {
             // A connection error, an HTTP error status or a time-out: no usable answer.
@@ -207,7 +208,7 @@ public partial class KestroEngine
     /// </summary>
     void StoreServerTime(string? timestamp)
     {
-        var parameters = RuntimeParameters.GetInstance();
+        var parameters = RuntimeParameters.For(Runtime);
         parameters.SetParam(ApiSettings.API_SERVER_TIMESTAMP_CHECK, timestamp ?? "");
         var serverTime = ApiUtils.StringToTime(timestamp ?? "");
         if (serverTime == DateTime.MinValue)

@@ -24,12 +24,12 @@ public partial class KestroEngine
     public string GetEncryptKey() => _encryptKey;
 
     /// <summary>The runtime API key followed by the built-in local-storage key.</summary>
-    string JoinedUserFileKey() => RuntimeParameters.GetInstance().GetStringValule(ApiSettings.API_KEY) + _encryptKey;
+    string JoinedUserFileKey() => RuntimeParameters.For(Runtime).GetStringValule(ApiSettings.API_KEY) + _encryptKey;
 
     partial void WriteLocalUser(User user)
     {
         _hasDataUpdateNotSaved = false;
-        if (resetUserDataOnStart || Platform?.Store is not { } store)
+        if (resetUserDataOnStart || platform?.Store is not { } store)
         {
             return;
         }
@@ -74,7 +74,7 @@ public partial class KestroEngine
 
     partial void BuildStartUpUser()
     {
-        var store = Platform?.Store;
+        var store = platform?.Store;
         var defaultUser = DefaultUser();
         if (resetUserDataOnStart)
         {
@@ -103,7 +103,7 @@ public partial class KestroEngine
                     store.SetRaw(CONFIG_VERSION, CONFIG_VERSION_VALUE);
                     read = BaseModel.CreatFromEncryptJson<User>(text, _encryptKey);
                 }
-                read ??= BaseModel.CreatFromEncryptJson<User>(text, RuntimeParameters.GetInstance().GetStringValule(ApiSettings.LOCAL_DATA_ENCRYPT_KEY) + _encryptKey);
+                read ??= BaseModel.CreatFromEncryptJson<User>(text, RuntimeParameters.For(Runtime).GetStringValule(ApiSettings.LOCAL_DATA_ENCRYPT_KEY) + _encryptKey);
             }
             if (read != null)
             {
@@ -121,7 +121,7 @@ public partial class KestroEngine
         {
             store.SetRaw(CONFIG_VERSION, CONFIG_VERSION_VALUE);
         }
-        KestroEventHelper.GetInstance().LoadUserValueProfile();
+        KestroEventHelper.For(Runtime).LoadUserValueProfile();
     }
 
     void ApplyTestIdentity(User user)
@@ -168,7 +168,7 @@ public partial class KestroEngine
             user.SetUserData(row);
         }
         user.SetUserData(new UserData(ApplicationKey + "_" + KestroEngineSettings.GAME_ENGINE_EVENT_COUNTER_CACHE,
-            KestroEventHelper.GetInstance().ConvertEventCounterListToJson(), KestroEngineSettings.GAME_ENGINE_EVENT_COUNTER_CACHE));
+            KestroEventHelper.For(Runtime).ConvertEventCounterListToJson(), KestroEngineSettings.GAME_ENGINE_EVENT_COUNTER_CACHE));
         _hasDataUpdateNotSent = true;
         _hasDataUpdateNotSaved = true;
     }
@@ -327,7 +327,7 @@ public partial class KestroEngine
             KestroAdaptor.DeleteUserData(user, "");
         }
         SetUser(new User());
-        RuntimeParameters.GetInstance().SetParam(KestroEngineSettings.GAME_ENGINE_IS_SIGN_OUT, 1);
+        RuntimeParameters.For(Runtime).SetParam(KestroEngineSettings.GAME_ENGINE_IS_SIGN_OUT, 1);
     }
 
     public void ResetUserData(Action? onCompleteCallback, Action<ApiErrorCode>? onErrorCallback, Action? onTimeout) =>

@@ -1,6 +1,7 @@
 using System.Collections;
 using BattleKit.Platform;
 using Kestro.Models.Users;
+using KestroApi;
 
 namespace KestroSDK.Client;
 
@@ -11,10 +12,34 @@ namespace KestroSDK.Client;
 /// </summary>
 public partial class KestroEngine : Component
 {
-    public static KestroEngine? instance;
+    /// <summary>The live engine of the current runtime (main thread only), or null before one woke.</summary>
+    public static KestroEngine? instance => Runtime.RequireCurrent.Services.TryGet<KestroEngine>();
 
-    /// <summary>The services the next engine uses; the executable or a test sets them before the scene starts.</summary>
-    public static KestroPlatform? Platform { get; set; }
+    /// <summary>The services the engine of the current runtime uses; the host or a test sets them before the scene starts.</summary>
+    public static KestroPlatform? Platform
+    {
+        get => Runtime.RequireCurrent.Services.TryGet<KestroPlatform>();
+        set => UsePlatform(Runtime.RequireCurrent, value);
+    }
+
+    /// <summary>Sets (or, with null, removes) the services of a runtime's engine.</summary>
+    public static void UsePlatform(Runtime runtime, KestroPlatform? platform)
+    {
+        if (platform is null)
+        {
+            runtime.Services.Remove<KestroPlatform>();
+        }
+        else
+        {
+            runtime.Services.Register(platform);
+        }
+    }
+
+    /// <summary>The services of this engine's own runtime.</summary>
+    protected KestroPlatform? platform => Runtime.Services.TryGet<KestroPlatform>();
+
+    /// <summary>This engine's runtime parameters (its own runtime's, whatever runtime is current).</summary>
+    protected RuntimeParameters Params => RuntimeParameters.For(Runtime);
 
     public string ApplicationSecretKey = KestroSceneSettings.Current.ApplicationSecretKey;
     public string ApplicationKey = KestroSceneSettings.Current.ApplicationKey;
@@ -65,7 +90,8 @@ public partial class KestroEngine : Component
     protected internal bool _isLoadApplicationDataFromServerInProgress;
     protected internal bool _isFirebaseApplicationDataLoaded;
     protected internal bool _isFirebaseGettingMessage;
-    public static int instanceId;
+    /// <summary>Engine objects created so far in the current runtime (debug output only).</summary>
+    public static int instanceId => EngineCount.For(Runtime.RequireCurrent).created;
     protected internal string[] _timeServerAddresses = (string[])KestroSceneSettings.Current.TimeServerAddresses.Clone();
     protected internal int _currentTimeServerId;
     protected internal double _minTimeServerDuration = 50000;
@@ -84,10 +110,11 @@ public partial class KestroEngine : Component
     public bool IsReloadRequired() => _isReloadRequired;
 
     /// <summary>The device's unique id, as the platform keeps it in the player's data directory.</summary>
-    internal static Func<string> DeviceIdSource => () => Platform?.Device.DeviceId ?? "";
-
     /// <summary>The id of the user the engine holds, "" without an engine.</summary>
     public static string CurrentUserId() => instance?.GetUser().id ?? "";
+
+    /// <summary>Whether this object is its runtime's live engine (a later copy is destroyed at once).</summary>
+    bool IsLiveEngine => ReferenceEquals(Runtime.Services.TryGet<KestroEngine>(), this);
 
     // ---- the hooks (empty here; the game's subclass overrides them) ----
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace KestroSDK.Client;
 
 /// <summary>Names of the SDK's local store entries and application-data items.</summary>
@@ -36,7 +37,7 @@ public static class KestroEngineSettings
     public const string GAME_ENGINE_USER_STAT_POINTS = "UserStatPoints";
 
     /// <summary>The SDK's own application-data items; nothing reads the list.</summary>
-    public static readonly List<string> GAME_ENGINE_APPLICATION_DATA_ITEM =
+    public static readonly ImmutableArray<string> GAME_ENGINE_APPLICATION_DATA_ITEM =
     [
         "DefaultUserData", "DefaultCharacterData", "MinUserDataUpdateDuration", "MaxEventCounterQueue",
         "OwnerInfo", "AdsDistribution", "AdsUnitConfigurations", "GameEngine_DataConfiguration",

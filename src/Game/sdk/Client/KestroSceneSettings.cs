@@ -1,4 +1,5 @@
 using System.Text.Json;
+using BattleKit.Platform;
 
 namespace KestroSDK.Client;
 
@@ -9,9 +10,6 @@ namespace KestroSDK.Client;
 public sealed class KestroSceneSettings
 {
     public const string FileName = "KestroEngineSettings.json";
-
-    static readonly Lock currentLock = new();
-    static KestroSceneSettings? current;
 
     public string ApplicationKey { get; set; } = "";
     public string ApplicationSecretKey { get; set; } = "";
@@ -37,26 +35,32 @@ public sealed class KestroSceneSettings
     public bool useFirebaseRealtimeDatabase { get; set; }
     public string googleWebClientId { get; set; } = "";
 
-    /// <summary>The settings in force: the file found under assets/Settings, or the defaults when there is none.</summary>
-    public static KestroSceneSettings Current
+    /// <summary>The key of the game's small text cipher (<c>Utils.encrypt</c>); stored texts depend on it.</summary>
+    public string EncryptKey { get; set; } = "Kx7Bq2Lm";
+
+    /// <summary>The address the connectivity probe asks; empty: the health route of the backend in use.</summary>
+    public string ConnectionCheckUrl { get; set; } = "";
+
+    /// <summary>The probe address in force: the setting, else "/healthz" on the host of <see cref="ApiUrl"/>.</summary>
+    public string ConnectionCheckAddress()
     {
-        get
+        if (ConnectionCheckUrl.Length > 0)
         {
-            lock (currentLock)
-            {
-                return current ??= LoadDefault();
-            }
+            return ConnectionCheckUrl;
         }
+        return Uri.TryCreate(ApiUrl, UriKind.Absolute, out var api) ? api.GetLeftPart(UriPartial.Authority) + "/healthz" : "";
     }
 
-    /// <summary>Replaces the settings in force (the executable after reading its options, or a test).</summary>
-    public static void Use(KestroSceneSettings settings)
-    {
-        lock (currentLock)
-        {
-            current = settings;
-        }
-    }
+    /// <summary>The settings in force in the current runtime: the ones it was given, else the file found under assets/Settings, else the defaults.</summary>
+    public static KestroSceneSettings Current => For(Runtime.RequireCurrent);
+
+    /// <summary>The settings in force in a runtime.</summary>
+    public static KestroSceneSettings For(Runtime runtime) => runtime.Services.GetOrAdd(LoadDefault);
+
+    /// <summary>Replaces the settings in force in the current runtime (the host after reading its options, or a test).</summary>
+    public static void Use(KestroSceneSettings settings) => Use(Runtime.RequireCurrent, settings);
+
+    public static void Use(Runtime runtime, KestroSceneSettings settings) => runtime.Services.Register(settings);
 
     public static KestroSceneSettings Load(string path)
     {

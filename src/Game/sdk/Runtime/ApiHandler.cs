@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using KestroSDK.Client;
 
 namespace KestroApi;
@@ -5,16 +6,11 @@ namespace KestroApi;
 /// <summary>Fills the identity part of the runtime parameters when the engine starts (and on a test-mode reset).</summary>
 public sealed class ApiHandler
 {
-    static readonly Lock instanceLock = new();
-    static ApiHandler? instance;
 
-    public static ApiHandler GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return instance ??= new ApiHandler();
-        }
-    }
+    public static ApiHandler GetInstance() => For(Runtime.RequireCurrent);
+
+    /// <summary>The runtime's own ApiHandler, made on first use.</summary>
+    public static ApiHandler For(Runtime runtime) => runtime.Services.GetOrAdd(() => new ApiHandler());
 
     public void Initialize()
     {

@@ -1,10 +1,9 @@
+using BattleKit.Platform;
 namespace KestroApi;
 
 /// <summary>The constant names of the SDK: runtime parameter keys, response keys, login-method codes and operation names.</summary>
 public sealed class ApiSettings
 {
-    static readonly Lock instanceLock = new();
-    static ApiSettings? instance;
 
     // Runtime parameter keys; each value is its own name.
     public const string API_VERSION = "API_VERSION";
@@ -140,13 +139,10 @@ public sealed class ApiSettings
         ];
     }
 
-    public static ApiSettings GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return instance ??= new ApiSettings();
-        }
-    }
+    public static ApiSettings GetInstance() => For(Runtime.RequireCurrent);
+
+    /// <summary>The runtime's own ApiSettings, made on first use.</summary>
+    public static ApiSettings For(Runtime runtime) => runtime.Services.GetOrAdd(() => new ApiSettings());
 
     /// <summary>The i-th language option; an index outside the list raises.</summary>
     public string GetLanguageOption(int i) => LANGUAGE_OPTIONS[i];

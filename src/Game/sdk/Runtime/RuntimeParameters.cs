@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
+using BattleKit.Platform;
 using Kestro.Models.Users;
 
 namespace KestroApi;
@@ -11,30 +13,18 @@ namespace KestroApi;
 /// </summary>
 public sealed class RuntimeParameters
 {
-    static readonly Lock instanceLock = new();
-    static RuntimeParameters? instance;
 
     // Keys whose values must never appear in a dump of the registry.
-    static readonly string[] maskedKeys = ["SESSION_LOGIN_TOKEN", "TMP_SESSION_LOGIN_TOKEN", "API_KEY", "LOCAL_DATA_ENCRYPT_KEY", "KESTRO_ADMIN_ACCESS_TOKEN"];
+    static readonly ImmutableArray<string> maskedKeys = ["SESSION_LOGIN_TOKEN", "TMP_SESSION_LOGIN_TOKEN", "API_KEY", "LOCAL_DATA_ENCRYPT_KEY", "KESTRO_ADMIN_ACCESS_TOKEN"];
 
     readonly Hashtable _container = new();
 
-    public static RuntimeParameters GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return instance ??= new RuntimeParameters();
-        }
-    }
+    public static RuntimeParameters GetInstance() => For(Runtime.RequireCurrent);
+
+    /// <summary>The runtime's own RuntimeParameters, made on first use.</summary>
+    public static RuntimeParameters For(Runtime runtime) => runtime.Services.GetOrAdd(() => new RuntimeParameters());
 
     /// <summary>Forgets every value; a new run of the engine (or a test) starts from an empty registry.</summary>
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            instance = null;
-        }
-    }
 
     public object? GetParam(string key) => _container.ContainsKey(key) ? _container[key] : null;
 
@@ -107,7 +97,7 @@ public sealed class RuntimeParameters
                 continue;
             }
             var key = entry.Key.ToString() ?? "";
-            var value = Array.IndexOf(maskedKeys, key) >= 0 ? "***" : entry.Value.ToString();
+            var value = maskedKeys.Contains(key) ? "***" : entry.Value.ToString();
             text.Append(key).Append(": ").Append(value).Append("\r\n");
         }
         return text.ToString();

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using BattleKit.Platform;
 using KestroSDK.Client;
 
 namespace KestroApi;
@@ -18,8 +19,6 @@ public sealed partial class ApiUtils
     public const string ServerDateFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
     const string ServerDateFormatDots = "yyyy-MM-dd'T'HH.mm.ss.fff'Z'";
 
-    static readonly Lock instanceLock = new();
-    static ApiUtils? instance;
 
     int _globalId;
 
@@ -29,13 +28,10 @@ public sealed partial class ApiUtils
         _globalId = new Random(seed).Next(0, 10000);
     }
 
-    public static ApiUtils GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return instance ??= new ApiUtils();
-        }
-    }
+    public static ApiUtils GetInstance() => For(Runtime.RequireCurrent);
+
+    /// <summary>The runtime's own ApiUtils, made on first use.</summary>
+    public static ApiUtils For(Runtime runtime) => runtime.Services.GetOrAdd(() => new ApiUtils());
 
     // ---- cipher and hashes ----
 
@@ -110,7 +106,7 @@ public sealed partial class ApiUtils
         return self._globalId;
     }
 
-    public static string GetDeviceID() => KestroEngine.DeviceIdSource();
+    public static string GetDeviceID() => KestroEngine.Platform?.Device.DeviceId ?? "";
 
     public static string GetDeviceType() => "Android";
 

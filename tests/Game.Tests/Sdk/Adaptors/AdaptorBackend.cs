@@ -5,15 +5,13 @@ using KestroApi;
 using KestroSDK.Client;
 using KestroSDK.Client.Adaptors;
 using KestroSDK.Client.Helper;
-using KestroSDK.FBLib.Firestore.Facade;
-using KestroSDK.FBLib.Realtime.Facade;
 using Xunit;
 
 namespace BattleKit.Tests.Sdk.Adaptors;
 
 /// <summary>
 /// A real backend on loopback with the service stand-ins, an engine in a headless runtime, and the service
-/// clients the adaptors use. Every adaptor singleton starts fresh and is cleared again at the end.
+/// clients the adaptors use. Each engine has a runtime of its own, so every adaptor starts fresh.
 /// </summary>
 public sealed class AdaptorBackend : IAsyncLifetime
 {
@@ -33,10 +31,8 @@ public sealed class AdaptorBackend : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        AdaptorState.Reset();
         Host = await BackendHost.StartTestHostAsync(backendDirectory, s => s.OperatorInitialToken = OperatorToken);
         Services = NewClient(() => SessionToken);
-        AdaptorServices.Current = Services;
     }
 
     public ServicesClient NewClient(Func<string?> session)
@@ -50,9 +46,9 @@ public sealed class AdaptorBackend : IAsyncLifetime
     public EngineHarness StartEngine(Action<RecordingEngine>? configure = null, bool step = true)
     {
         Harness?.Dispose();
-        AdaptorServices.Current = Services;
         Harness = new EngineHarness(e =>
         {
+            AdaptorServices.Current = Services;
             e.ApiUrl = Host.BaseUrl;
             e.ApplicationKey = Host.Settings.ApplicationKey;
             e._timeServerAddresses = [];
@@ -72,7 +68,6 @@ public sealed class AdaptorBackend : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Harness?.Dispose();
-        AdaptorState.Reset();
         foreach (var d in owned)
         {
             d.Dispose();
@@ -86,26 +81,6 @@ public sealed class AdaptorBackend : IAsyncLifetime
         catch (IOException)
         {
         }
-    }
-}
-
-static class AdaptorState
-{
-    public static void Reset()
-    {
-        SdkState.Reset();
-        AdaptorServices.Current = null;
-        FirebaseAdaptor.ResetState();
-        FacebookAdaptor.ResetState();
-        KestroAdsHelper.ResetInstance();
-        AdmobAdaptor.ResetInstance();
-        AdmobAdaptor.Clock = () => KestroEngine.instance?.DeviceNow() ?? DateTime.Now;
-        ScoreFacade.ResetInstance();
-        MatchFacade.ResetInstance();
-        ClanFacade.ResetInstance();
-        UserFacade.ResetInstance();
-        UserStatsFacade.ResetInstance();
-        LeaderBoardFacade.ResetInstance();
     }
 }
 

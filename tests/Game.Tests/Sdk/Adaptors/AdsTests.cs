@@ -9,7 +9,6 @@ using Xunit;
 namespace BattleKit.Tests.Sdk.Adaptors;
 
 /// <summary>The ads gate and the ad adaptor against the ad stand-in of the real backend.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class AdsTests : IAsyncLifetime
 {
     readonly AdaptorBackend backend = new();
@@ -189,8 +188,6 @@ public sealed class AdsTests : IAsyncLifetime
     [Fact]
     public async Task A_load_in_flight_is_asked_for_once_until_fifteen_seconds_pass()
     {
-        var now = new DateTime(2026, 1, 1, 12, 0, 0);
-        AdmobAdaptor.Clock = () => now;
         backend.Host.Services.GetRequiredService<ServicesSettings>().AdsNoFill = false;
         var (h, _) = Start();
         var admob = AdmobAdaptor.GetInstance();
@@ -202,11 +199,11 @@ public sealed class AdsTests : IAsyncLifetime
         admob.IsVideoAdsReady();
         Assert.Same(first, admob.rewardedAd);
 
-        now = now.AddSeconds(14);
+        h.Runner.Clock.Advance(TimeSpan.FromSeconds(14));
         admob.IsVideoAdsReady();
         Assert.Same(first, admob.rewardedAd);
 
-        now = now.AddSeconds(1);
+        h.Runner.Clock.Advance(TimeSpan.FromSeconds(1));
         admob.IsVideoAdsReady();
         Assert.NotSame(first, admob.rewardedAd);
         await h.StepUntilAsync(admob.IsVideoAdsReady);

@@ -9,7 +9,6 @@ using Xunit;
 namespace BattleKit.Tests.Sdk.Adaptors;
 
 /// <summary>The database facades against the realtime database and document store of the real backend.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class FacadeTests : IAsyncLifetime
 {
     readonly AdaptorBackend backend = new();
@@ -53,6 +52,7 @@ public sealed class FacadeTests : IAsyncLifetime
     [Fact]
     public async Task Scores_never_go_below_zero_and_unreadable_values_count_as_zero()
     {
+        h.Runtime.MakeCurrent();
         var scores = ScoreFacade.GetInstance();
         Assert.Equal(30, await Call<int>(done => scores.SetLeaderBoardScore(me, "Dragon", 30, done)));
         Assert.Equal(0, await Call<int>(done => scores.AddLeaderBoardScore(me, "Dragon", -50, done)));
@@ -67,6 +67,7 @@ public sealed class FacadeTests : IAsyncLifetime
     [Fact]
     public async Task A_history_keeps_the_newest_ten_newest_first_and_a_refused_opponent_does_not_stop_it()
     {
+        h.Runtime.MakeCurrent();
         var matches = MatchFacade.GetInstance();
         for (var t = 1; t <= 12; t++)
         {
@@ -88,6 +89,7 @@ public sealed class FacadeTests : IAsyncLifetime
     [Fact]
     public async Task A_clan_is_created_once_and_a_status_change_overwrites_the_member()
     {
+        h.Runtime.MakeCurrent();
         var clans = ClanFacade.GetInstance();
         var clan = new FBClan { id = "1", clan_name = "Wolves" + Guid.NewGuid().ToString("N")[..6], level = "1" };
         clan.SetClanMembers([new FBClanMember { user_id = me }]);
@@ -110,6 +112,7 @@ public sealed class FacadeTests : IAsyncLifetime
     [Fact]
     public async Task A_missing_stat_starts_at_zero_and_additions_stop_at_zero()
     {
+        h.Runtime.MakeCurrent();
         var stats = UserStatsFacade.GetInstance();
         var fresh = await Call<UserStatPoint>(done => stats.GetUserStatPoint(me, "wins", done, null, null));
         Assert.Equal((me, "wins", 0f), (fresh.user_id, fresh.field_name, fresh.field_value_float));
@@ -121,6 +124,7 @@ public sealed class FacadeTests : IAsyncLifetime
     [Fact]
     public async Task The_top_list_ends_with_the_player_when_outside_it()
     {
+        h.Runtime.MakeCurrent();
         var boards = LeaderBoardFacade.GetInstance();
         var store = backend.Services.Documents.Collection("leaderboard_Trophy1");
         await store.Document(me).SetAsync(new Dictionary<string, object?> { ["user_id"] = me, ["score"] = 5, ["is_test_user"] = "0", ["modified"] = 1L, ["random"] = 1 });

@@ -29,7 +29,6 @@ public class PlayerData : BaseModel
 }
 
 /// <summary>Marked members of a saved model becoming user-data rows beside the model's own row.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class FieldExtractionTests
 {
     [Fact]

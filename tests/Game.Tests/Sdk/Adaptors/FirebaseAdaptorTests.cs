@@ -10,7 +10,6 @@ using Xunit;
 namespace BattleKit.Tests.Sdk.Adaptors;
 
 /// <summary>The service stack's start-up, remote configuration and analytics against the real backend.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class FirebaseAdaptorTests : IAsyncLifetime
 {
     readonly AdaptorBackend backend = new();
@@ -25,7 +24,6 @@ public sealed class FirebaseAdaptorTests : IAsyncLifetime
     /// <summary>Starts an engine that takes its application data from the remote configuration.</summary>
     (EngineHarness h, MainThreadProbe probe, List<bool> stackUpAtLoad) StartWithRemoteConfig()
     {
-        FirebaseAdaptor.ResetState();
         var probe = new MainThreadProbe();
         var stackUpAtLoad = new List<bool>();
         var h = backend.StartEngine(e =>

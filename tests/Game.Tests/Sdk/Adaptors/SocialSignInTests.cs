@@ -9,7 +9,6 @@ using Xunit;
 namespace BattleKit.Tests.Sdk.Adaptors;
 
 /// <summary>Sign-in through the sign-in stand-in's dialog and the backend's verified social login.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class SocialSignInTests : IAsyncLifetime
 {
     readonly AdaptorBackend backend = new();
@@ -60,6 +59,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
     public async Task A_player_signs_in_with_the_dialog_and_the_backend_binds_the_account_to_the_verified_subject()
     {
         var r = await LoggedInByDeviceAsync("alice");
+        r.Runner.Runtime.MakeCurrent();
         var deviceUser = r.Engine.GetUser().id;
         var probe = new MainThreadProbe();
         string? subject = null, token = null;
@@ -94,6 +94,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
     public async Task A_google_style_sign_in_logs_in_with_the_verified_token_or_is_cancelled_with_the_session_kept(string? answer, string outcome)
     {
         var r = await LoggedInByDeviceAsync(answer);
+        r.Runner.Runtime.MakeCurrent();
         var (user, session) = (r.Engine.GetUser().id, Session());
         var probe = new MainThreadProbe();
         r.Engine.LoginWithEmail(probe.Callback("signed in"), probe.Callback("error"), probe.Callback("cancel"));
@@ -116,6 +117,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
     public async Task A_cancelled_dialog_reports_the_error_on_the_main_thread_and_keeps_the_device_session()
     {
         var r = await LoggedInByDeviceAsync(null);
+        r.Runner.Runtime.MakeCurrent();
         var (user, session) = (r.Engine.GetUser().id, Session());
         var probe = new MainThreadProbe();
         FacebookAdaptor.DoFacebookLogin((_, _, _, _) => probe.Note("signed in"), probe.Callback("error"));
@@ -132,6 +134,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
     public async Task A_login_with_a_token_the_backend_cannot_verify_raises_the_failure_hook_and_keeps_the_device_session()
     {
         var r = await LoggedInByDeviceAsync("mallory");
+        r.Runner.Runtime.MakeCurrent();
         var (user, session) = (r.Engine.GetUser().id, Session());
         r.Engine.LoginToKestroWithSocialId("123456789012345", ClientLoginMethod.LOGIN_FACEBOOK, "", "", () => Assert.Fail("must not log in"), "forged-token");
         await r.StepUntilAsync(() => r.Engine.hooks.Contains(nameof(AccountEngine.OnSocialLoginFailed)));

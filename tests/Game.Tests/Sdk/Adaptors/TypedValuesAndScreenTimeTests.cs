@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using Kestro.Models.KestroType;
 using KestroSDK.Client.Helper;
 using Xunit;
@@ -5,12 +6,12 @@ using Xunit;
 namespace BattleKit.Tests.Sdk.Adaptors;
 
 /// <summary>The typed values and the per-screen time totals on the engine's (stepped) device clock.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class TypedValuesAndScreenTimeTests
 {
     [Fact]
     public void Typed_values_hold_and_add_and_carry_an_identifier()
     {
+        using var runtime = SdkState.NewRuntime();
         var coins = new KestroInt(5);
         coins.Add(3);
         Assert.Equal(8, coins.Get());
@@ -46,5 +47,5 @@ public sealed class TypedValuesAndScreenTimeTests
         Assert.Equal([("Home", 1.4), ("Shop", 0.0)], tracker.LoadSceneCacheListData().Select(e => (e.Key, Math.Round(e.Value, 6))));
     }
 
-    static void RuntimeParametersReset() => KestroApi.RuntimeParameters.ResetInstance();
+    static void RuntimeParametersReset() => Runtime.RequireCurrent.Services.Remove<KestroApi.RuntimeParameters>();
 }

@@ -1,5 +1,7 @@
 using System.Collections;
 using BattleKit.Platform;
+using Kestro.Models.Application;
+using KestroSDK.Client;
 
 namespace BattleKit;
 
@@ -36,7 +38,7 @@ public partial class KestroManager
             isLoad = false;
             var musicWasOn = music.IsAlive() && music.volume > 0;
             MusicManager.instance?.PlaySound("LoadClose");
-            RecordOpenScreen?.Invoke(sceneName);
+            Runtime.Services.TryGet<KestroEngine>()?.OnEvent(KestroEventType.OpenScreen, sceneName);
             if (loadingScene.IsAlive())
             {
                 loadingScene.GameObject.SetActive(true);

@@ -24,7 +24,7 @@ public partial class KestroManager : Component, ILoadingPanel
     /// <summary>The position in the enabled-language list that the device language never chooses by itself.</summary>
     private const int LanguageNeverChosenByDevice = 18;
 
-    public static KestroManager? instance => Runtime.Current?.GetSingleton<KestroManager>().OrNull();
+    public static KestroManager? instance => Runtime.RequireCurrent.Services.TryGet<KestroManager>().OrNull();
 
     public GameObject? soundPrefab;
     public AudioSource? music;
@@ -57,9 +57,6 @@ public partial class KestroManager : Component, ILoadingPanel
     public bool isLoad;
 
     private bool claimed;
-
-    /// <summary>Receives the name of every scene a change opens (the analytics "OpenScreen" event).</summary>
-    public static Action<string>? RecordOpenScreen { get; set; }
 
     protected override void Awake()
     {

@@ -12,7 +12,7 @@ namespace BattleKit;
 /// </summary>
 public sealed class AssetManager : Component
 {
-    public static AssetManager? instance => Runtime.Current?.GetSingleton<AssetManager>().OrNull();
+    public static AssetManager? instance => Runtime.RequireCurrent.Services.TryGet<AssetManager>().OrNull();
 
     public bool isResoure = true;
     public List<GameObject> unitPrefabs = [];

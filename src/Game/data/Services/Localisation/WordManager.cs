@@ -5,7 +5,7 @@ namespace BattleKit;
 /// <summary>The sensitive-word filter the name editors ask. Its list is a text resource, one entry per line.</summary>
 public sealed class WordManager : Component
 {
-    public static WordManager? instance => Runtime.Current?.GetSingleton<WordManager>().OrNull();
+    public static WordManager? instance => Runtime.RequireCurrent.Services.TryGet<WordManager>().OrNull();
 
     public TextAsset? textAsset;
 

@@ -8,7 +8,7 @@ namespace BattleKit;
 /// </summary>
 public sealed class MusicManager : Component
 {
-    public static MusicManager? instance => Runtime.Current?.GetSingleton<MusicManager>().OrNull();
+    public static MusicManager? instance => Runtime.RequireCurrent.Services.TryGet<MusicManager>().OrNull();
 
     public MusicPack[] musicPacks = [];
     public string[] bossMusics = [];

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using BattleKit.Platform;
+using KestroSDK.Client;
 
 namespace BattleKit;
 
@@ -10,11 +11,19 @@ namespace BattleKit;
 // id and the connectivity probe.
 public partial class Utils
 {
-    /// <summary>Key of <see cref="encrypt"/> and <see cref="decrypt"/>; a setting, this is its default.</summary>
-    public static string EncryptKey { get; set; } = "Kx7Bq2Lm";
+    /// <summary>Key of <see cref="encrypt"/> and <see cref="decrypt"/>: the current runtime's setting.</summary>
+    public static string EncryptKey
+    {
+        get => KestroSceneSettings.Current.EncryptKey;
+        set => KestroSceneSettings.Current.EncryptKey = value;
+    }
 
-    /// <summary>Address the connectivity probe asks; a setting, this is its default.</summary>
-    public static string ConnectionCheckUrl { get; set; } = "https://www.google.com";
+    /// <summary>Address the connectivity probe asks: the current runtime's setting, else the health route of the backend in use.</summary>
+    public static string ConnectionCheckUrl
+    {
+        get => KestroSceneSettings.Current.ConnectionCheckAddress();
+        set => KestroSceneSettings.Current.ConnectionCheckUrl = value;
+    }
 
     public string GetPlainText(string t)
     {
@@ -65,7 +74,7 @@ public partial class Utils
             onResult(false);
             yield break;
         }
-        var request = http.Get(ConnectionCheckUrl, TimeSpan.FromMilliseconds(5000));
+        var request = http.Get(KestroSceneSettings.For(Runtime).ConnectionCheckAddress(), TimeSpan.FromMilliseconds(5000));
         yield return request;
         onResult(request.StatusCode == 200);
     }

@@ -11,7 +11,7 @@ namespace BattleKit;
 public partial class Utils : Component
 {
     /// <summary>The first live <c>Utils</c> of the runtime being stepped.</summary>
-    public static Utils? instance => Runtime.Current?.GetSingleton<Utils>().OrNull();
+    public static Utils? instance => Runtime.RequireCurrent.Services.TryGet<Utils>().OrNull();
 
     public delegate void OnLoadedImage(PixelBuffer texture);
 

@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using BattleKit.Platform.Services.Ads;
 using Kestro.Models.Application;
 
@@ -13,8 +14,6 @@ public sealed class AdmobAdaptor
     /// <summary>A load that has not answered after this long counts as lost.</summary>
     public static readonly TimeSpan RequestTimeOut = TimeSpan.FromSeconds(15);
 
-    static readonly Lock instanceLock = new();
-    static AdmobAdaptor? _instance;
 
     readonly Lock _lock = new();
 
@@ -40,25 +39,14 @@ public sealed class AdmobAdaptor
     }
 
     /// <summary>The device clock the 15-second rule reads (the engine's, so tests can step it).</summary>
-    public static Func<DateTime> Clock { get; set; } = () => KestroEngine.instance?.DeviceNow() ?? DateTime.Now;
 
-    public static AdmobAdaptor GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new AdmobAdaptor();
-        }
-    }
+    public static AdmobAdaptor GetInstance() => For(Runtime.RequireCurrent);
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            _instance = null;
-        }
-    }
+    /// <summary>The runtime's own AdmobAdaptor, made on first use.</summary>
+    public static AdmobAdaptor For(Runtime runtime) => runtime.Services.GetOrAdd(() => new AdmobAdaptor());
 
-    static DateTime Now() => Clock();
+
+    static DateTime Now() => KestroEngine.instance?.DeviceNow() ?? Runtime.RequireCurrent.Clock.LocalNow();
 
     static AdNetwork? Network => AdaptorServices.Current?.Ads;
 

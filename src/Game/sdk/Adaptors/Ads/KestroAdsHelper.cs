@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using Kestro.Models.Application;
 using KestroApi;
 using KestroSDK.Client.Adaptors;
@@ -11,29 +12,17 @@ namespace KestroSDK.Client.Helper;
 /// </summary>
 public sealed class KestroAdsHelper
 {
-    static readonly Lock instanceLock = new();
-    static KestroAdsHelper? _instance;
 
     bool _isInitialized;
     public AdsConfigurations? adsConfigurations;
     public Action<KestroEventType>? processKestroEventType;
     public Action? noAdsCallback;
 
-    public static KestroAdsHelper GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new KestroAdsHelper();
-        }
-    }
+    public static KestroAdsHelper GetInstance() => For(Runtime.RequireCurrent);
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            _instance = null;
-        }
-    }
+    /// <summary>The runtime's own KestroAdsHelper, made on first use.</summary>
+    public static KestroAdsHelper For(Runtime runtime) => runtime.Services.GetOrAdd(() => new KestroAdsHelper());
+
 
     public bool IsInitialized() => _isInitialized;
 

@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using BattleKit.Platform.Services.Realtime;
 using Kestro.Models;
 using Kestro.Models.Game;
@@ -13,8 +14,6 @@ namespace KestroSDK.FBLib.Realtime.Facade;
 /// </summary>
 public sealed class ClanFacade
 {
-    static readonly Lock instanceLock = new();
-    static ClanFacade? _instance;
 
     public readonly string scheme = "users";
     public readonly DatabaseReference clans_ref;
@@ -26,21 +25,11 @@ public sealed class ClanFacade
         users_ref = FacadeSupport.Root.Child("users");
     }
 
-    public static ClanFacade GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new ClanFacade();
-        }
-    }
+    public static ClanFacade GetInstance() => For(Runtime.RequireCurrent);
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            _instance = null;
-        }
-    }
+    /// <summary>The runtime's own ClanFacade, made on first use.</summary>
+    public static ClanFacade For(Runtime runtime) => runtime.Services.GetOrAdd(() => new ClanFacade());
+
 
     public void Initialize()
     {

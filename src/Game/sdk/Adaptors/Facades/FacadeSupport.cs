@@ -33,9 +33,13 @@ static class FacadeSupport
     public static void Post<T>(Action<T>? callback, T value) => AdaptorServices.Post(callback, value);
 
     /// <summary>Starts the work off the caller's thread; a failure before it starts is a failure of the operation.</summary>
-    public static void Start(Func<Task> work, Action? onFailure = null) =>
+    public static void Start(Func<Task> work, Action? onFailure = null)
+    {
+        // The worker keeps the caller's runtime: its completions go to that runtime's queue.
+        var runtime = BattleKit.Platform.Runtime.RequireCurrent;
         _ = Task.Run(async () =>
         {
+            runtime.MakeCurrent();
             try
             {
                 await work().ConfigureAwait(false);
@@ -45,6 +49,7 @@ static class FacadeSupport
                 Post(onFailure);
             }
         });
+    }
 
     /// <summary>A stored score: whole numbers as they are, any other text 0.</summary>
     public static int ParseInt(object? value) => value switch

@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using BattleKit.Platform.Services.Documents;
 using Kestro.Models;
 using Kestro.Models.Users;
@@ -14,8 +15,6 @@ namespace KestroSDK.FBLib.Firestore.Facade;
 /// </summary>
 public sealed class LeaderBoardFacade
 {
-    static readonly Lock instanceLock = new();
-    static LeaderBoardFacade? _instance;
 
     LeaderBoardFacade()
     {
@@ -23,24 +22,14 @@ public sealed class LeaderBoardFacade
         FirebaseAdaptor.EnsureFirestore();
     }
 
-    public static LeaderBoardFacade GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new LeaderBoardFacade();
-        }
-    }
+    public static LeaderBoardFacade GetInstance() => For(Runtime.RequireCurrent);
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            _instance = null;
-        }
-    }
+    /// <summary>The runtime's own LeaderBoardFacade, made on first use.</summary>
+    public static LeaderBoardFacade For(Runtime runtime) => runtime.Services.GetOrAdd(() => new LeaderBoardFacade());
+
 
     /// <summary>The backend-corrected clock (UTC): the engine's server time, the device's clock without an engine.</summary>
-    public static Func<DateTime> ServerNow { get; set; } = () => KestroSDK.Client.KestroEngine.instance?.GetServerTimeStampUTC() ?? DateTime.UtcNow;
+    static DateTime ServerNow() => KestroSDK.Client.KestroEngine.instance?.GetServerTimeStampUTC() ?? Runtime.RequireCurrent.Clock.UtcNow;
 
     static CollectionReference Board(string boardName) =>
         (FirebaseAdaptor.EnsureFirestore() ?? throw new InvalidOperationException("The document store is not available."))

@@ -1,4 +1,5 @@
 using System.Globalization;
+using BattleKit.Platform;
 using BattleKit.Platform.Services.Realtime;
 using Kestro.Models;
 using Kestro.Models.Game;
@@ -10,8 +11,6 @@ public sealed class MatchFacade
 {
     public const int HistoryLength = 10;
 
-    static readonly Lock instanceLock = new();
-    static MatchFacade? _instance;
 
     public readonly string scheme = "users";
     public readonly DatabaseReference users_ref;
@@ -21,21 +20,11 @@ public sealed class MatchFacade
         users_ref = FacadeSupport.Root.Key(scheme);
     }
 
-    public static MatchFacade GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new MatchFacade();
-        }
-    }
+    public static MatchFacade GetInstance() => For(Runtime.RequireCurrent);
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            _instance = null;
-        }
-    }
+    /// <summary>The runtime's own MatchFacade, made on first use.</summary>
+    public static MatchFacade For(Runtime runtime) => runtime.Services.GetOrAdd(() => new MatchFacade());
+
 
     DatabaseReference History(string userId) => users_ref.Key(userId).Child("match_history");
 

@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using BattleKit.Platform.Services.Realtime;
 
 namespace KestroSDK.FBLib.Realtime.Facade;
@@ -5,8 +6,6 @@ namespace KestroSDK.FBLib.Realtime.Facade;
 /// <summary>Per-user leaderboard scores at users/&lt;userId&gt;/leader_board_scores/&lt;board&gt;, never below 0.</summary>
 public sealed class ScoreFacade
 {
-    static readonly Lock instanceLock = new();
-    static ScoreFacade? _instance;
 
     public readonly DatabaseReference clans_ref;
     public readonly DatabaseReference users_ref;
@@ -17,21 +16,11 @@ public sealed class ScoreFacade
         users_ref = FacadeSupport.Root.Child("users");
     }
 
-    public static ScoreFacade GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new ScoreFacade();
-        }
-    }
+    public static ScoreFacade GetInstance() => For(Runtime.RequireCurrent);
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            _instance = null;
-        }
-    }
+    /// <summary>The runtime's own ScoreFacade, made on first use.</summary>
+    public static ScoreFacade For(Runtime runtime) => runtime.Services.GetOrAdd(() => new ScoreFacade());
+
 
     DatabaseReference Score(string userId, string boardName) => users_ref.Key(userId).Child("leader_board_scores").Key(boardName);
 

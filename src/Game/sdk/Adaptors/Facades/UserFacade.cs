@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using BattleKit.Platform.Services.Realtime;
 using Kestro.Models;
 
@@ -11,8 +12,6 @@ public sealed class UserFacade
 {
     public const string CollectionName = "player_info";
 
-    static readonly Lock instanceLock = new();
-    static UserFacade? _instance;
 
     public readonly DatabaseReference users_ref;
     public readonly DatabaseReference clan_members_ref;
@@ -25,21 +24,11 @@ public sealed class UserFacade
         leader_boards_ref = FacadeSupport.Root.Child("leader_boards");
     }
 
-    public static UserFacade GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new UserFacade();
-        }
-    }
+    public static UserFacade GetInstance() => For(Runtime.RequireCurrent);
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            _instance = null;
-        }
-    }
+    /// <summary>The runtime's own UserFacade, made on first use.</summary>
+    public static UserFacade For(Runtime runtime) => runtime.Services.GetOrAdd(() => new UserFacade());
+
 
     static string UserIdOf(BaseModel info) => BaseModel.GetMemberValueObject(info, "System.String userId") as string ?? "";
 

@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using BattleKit.Platform.Services.Realtime;
 using Kestro.Models;
 using Kestro.Models.Users;
@@ -7,24 +8,12 @@ namespace KestroSDK.FBLib.Realtime.Facade;
 /// <summary>Stat points at users/&lt;userId&gt;/user_stat_points/&lt;fieldName&gt;; the value never goes below 0.</summary>
 public sealed class UserStatsFacade
 {
-    static readonly Lock instanceLock = new();
-    static UserStatsFacade? _instance;
 
-    public static UserStatsFacade GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new UserStatsFacade();
-        }
-    }
+    public static UserStatsFacade GetInstance() => For(Runtime.RequireCurrent);
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            _instance = null;
-        }
-    }
+    /// <summary>The runtime's own UserStatsFacade, made on first use.</summary>
+    public static UserStatsFacade For(Runtime runtime) => runtime.Services.GetOrAdd(() => new UserStatsFacade());
+
 
     public DatabaseReference GetUserStatPointsReferences(string userId) => FacadeSupport.Root.Child("users").Key(userId).Child("user_stat_points");
 

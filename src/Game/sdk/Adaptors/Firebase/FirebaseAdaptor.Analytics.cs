@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Kestro.Models.Application;
 using Kestro.Models.Users;
 using KestroApi;
@@ -8,7 +9,7 @@ namespace KestroSDK.Client.Adaptors;
 public static partial class FirebaseAdaptor
 {
     /// <summary>Typed events whose empty detail and value are filled in so the event still carries a parameter.</summary>
-    static readonly HashSet<KestroEventType> filledEvents =
+    static readonly FrozenSet<KestroEventType> filledEvents = FrozenSet.Create(
     [
         KestroEventType.VideoAdRewarded,
         KestroEventType.InterstitialAdShow,
@@ -17,7 +18,7 @@ public static partial class FirebaseAdaptor
         KestroEventType.WinMatch,
         KestroEventType.LoseMatch,
         KestroEventType.WinArena,
-    ];
+    ]);
 
     public static void OnEvent(KestroEventType type, string eventDetail, string eventValue)
     {

@@ -61,6 +61,7 @@ public static partial class FirebaseAdaptor
 
     static async Task StartMessaging(PushMessaging messaging)
     {
+        AdaptorServices.KeepRuntime();
         try
         {
             await messaging.StartAsync().ConfigureAwait(false);

@@ -14,7 +14,7 @@ public static partial class FirebaseAdaptor
     {
         if (!IsStackInitialized() || app == null)
         {
-            if (Interlocked.Increment(ref getApplicationDataFailed) > 3)
+            if (Interlocked.Increment(ref S.getApplicationDataFailed) > 3)
             {
                 SwitchOffApplicationData();
             }
@@ -28,6 +28,7 @@ public static partial class FirebaseAdaptor
 
     static async Task FetchRemoteConfig(BattleKit.Platform.Services.Config.RemoteConfig config, Action<List<ApplicationData>>? onCompleteCallback, Action? onErrorCallback)
     {
+        AdaptorServices.KeepRuntime();
         try
         {
             await config.FetchAsync().ConfigureAwait(false);

@@ -9,7 +9,7 @@ namespace KestroSDK.Client.Adaptors;
 public static partial class FirebaseAdaptor
 {
     /// <summary>The application's data folder, whose files <see cref="UploadFile"/> may send.</summary>
-    public static string DataFolder { get; set; } = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+    public static string DataFolder { get => S.DataFolder; set => S.DataFolder = value; }
 
     /// <summary>Uploads a file of the data folder; "" to the callback when it fails or names a place outside it.</summary>
     public static IEnumerator UploadFile(string file, Action<string>? onCompleteCallback)

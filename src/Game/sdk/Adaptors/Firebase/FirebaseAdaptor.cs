@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using BattleKit.Platform.Services;
 using BattleKit.Platform.Services.Auth;
 using BattleKit.Platform.Services.Documents;
@@ -14,39 +15,25 @@ namespace KestroSDK.Client.Adaptors;
 /// </summary>
 public static partial class FirebaseAdaptor
 {
-    public static ServiceAuth? auth;
-    public static CloudStorage? storage;
-    public static ServicesClient? app;
-    public static DatabaseReference? database;
-    public static DocumentStore? firestore;
-    public static object? remoteConfig;
+    /// <summary>The current runtime's adaptor state (main thread, or a worker flow that kept its runtime).</summary>
+    static FirebaseState S => FirebaseState.For(Runtime.RequireCurrent);
 
-    static volatile bool isStackInitialized;
-    static volatile bool isStackInitializing;
-    static int getApplicationDataFailed;
-    static int generation;
+    public static ServiceAuth? auth { get => S.auth; set => S.auth = value; }
+    public static CloudStorage? storage { get => S.storage; set => S.storage = value; }
+    public static ServicesClient? app { get => S.app; set => S.app = value; }
+    public static DatabaseReference? database { get => S.database; set => S.database = value; }
+    public static DocumentStore? firestore { get => S.firestore; set => S.firestore = value; }
+    public static object? remoteConfig { get => S.remoteConfig; set => S.remoteConfig = value; }
+
+    static bool isStackInitialized { get => S.isStackInitialized; set => S.isStackInitialized = value; }
+    static bool isStackInitializing { get => S.isStackInitializing; set => S.isStackInitializing = value; }
 
     /// <summary>The runtime parameter holding the id of the anonymous service account.</summary>
     public const string FirebaseUserIdKey = "FirebaseUserId";
 
     static KestroEngine? Engine => KestroEngine.instance;
 
-    /// <summary>Back to the idle state with no roots (tests; a new run starts from here).</summary>
-    public static void ResetState()
-    {
-        auth = null;
-        storage = null;
-        app = null;
-        database = null;
-        firestore = null;
-        isStackInitialized = false;
-        isStackInitializing = false;
-        getApplicationDataFailed = 0;
-        Interlocked.Increment(ref generation);
-        DisconnectEngine();
-    }
-
-    internal static int ApplicationDataLoadsRefused => Volatile.Read(ref getApplicationDataFailed);
+    internal static int ApplicationDataLoadsRefused => Volatile.Read(ref S.getApplicationDataFailed);
 
     // ---- start-up ----
 
@@ -61,7 +48,7 @@ public static partial class FirebaseAdaptor
         try
         {
             var services = AdaptorServices.Current ?? throw new InvalidOperationException("No service clients.");
-            _ = CheckDependencies(services, Volatile.Read(ref generation));
+            _ = CheckDependencies(services);
         }
         catch (Exception)
         {
@@ -70,8 +57,9 @@ public static partial class FirebaseAdaptor
         }
     }
 
-    static async Task CheckDependencies(ServicesClient services, int startedIn)
+    static async Task CheckDependencies(ServicesClient services)
     {
+        AdaptorServices.KeepRuntime();
         string status;
         try
         {
@@ -81,11 +69,7 @@ public static partial class FirebaseAdaptor
         {
             status = "Unavailable: " + e.GetType().Name;
         }
-        // A reset while the check ran (a new run) makes its answer stale.
-        if (startedIn == Volatile.Read(ref generation))
-        {
-            OnDependenciesChecked(status);
-        }
+        OnDependenciesChecked(status);
     }
 
     static void OnDependenciesChecked(string status)
@@ -182,6 +166,7 @@ public static partial class FirebaseAdaptor
 
     static async Task SignInAnonymously(ServiceAuth auth, Action<ServiceUser>? onCompleteCallback)
     {
+        AdaptorServices.KeepRuntime();
         ServiceUser user;
         try
         {

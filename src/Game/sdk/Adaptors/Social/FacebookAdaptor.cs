@@ -1,4 +1,6 @@
+using System.Collections.Frozen;
 using System.Globalization;
+using BattleKit.Platform;
 using BattleKit.Platform.Services.SignIn;
 using Kestro.Models.Application;
 using KestroApi;
@@ -12,12 +14,14 @@ namespace KestroSDK.Client.Adaptors;
 /// </summary>
 public static class FacebookAdaptor
 {
-    static volatile bool isInitialized;
+    static SocialState S => SocialState.For(Runtime.RequireCurrent);
+
+    static bool isInitialized { get => S.facebookInitialized; set => S.facebookInitialized = value; }
 
     /// <summary>One app event as sent: name, optional value to sum and its parameters.</summary>
     public sealed record AppEvent(string Name, float? ValueToSum, IReadOnlyDictionary<string, string> Parameters);
 
-    static readonly Dictionary<KestroEventType, string> eventKeys = new()
+    static readonly FrozenDictionary<KestroEventType, string> eventKeys = new Dictionary<KestroEventType, string>
     {
         [KestroEventType.ConfirmPaymentItem] = "product",
         [KestroEventType.LevelUp] = "level",
@@ -27,25 +31,19 @@ public static class FacebookAdaptor
         [KestroEventType.VideoAdRewarded] = "AdSource",
         [KestroEventType.InterstitialAdShow] = "AdSource",
         [KestroEventType.ArenaUp] = "Arena",
-    };
+    }.ToFrozenDictionary();
 
     /// <summary>Whether the SDK is started; app events before that are dropped.</summary>
     public static bool IsInitialized => isInitialized;
 
     /// <summary>Where app events go; the analytics service unless a test listens.</summary>
-    public static Action<AppEvent>? EventSink { get; set; }
+    public static Action<AppEvent>? EventSink { get => S.facebookEventSink; set => S.facebookEventSink = value; }
 
     /// <summary>The game's start-up starts the SDK.</summary>
     public static void Initialize(Action? onInitComplete = null)
     {
         isInitialized = true;
         onInitComplete?.Invoke();
-    }
-
-    public static void ResetState()
-    {
-        isInitialized = false;
-        EventSink = null;
     }
 
     /// <summary>Signs in through the dialog; exactly one of the callbacks runs, on the main thread.</summary>
@@ -65,6 +63,7 @@ public static class FacebookAdaptor
 
     static async Task SignIn(SignInClient signIn, Action<string, ClientLoginMethod, string, string, string>? onComplete, Action? onError)
     {
+        AdaptorServices.KeepRuntime();
         SignInResult result;
         try
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using BattleKit.Json;
+using BattleKit.Platform;
 using Kestro.Models.Application;
 using Kestro.Models.KestroType;
 using KestroApi;
@@ -10,16 +11,11 @@ namespace KestroSDK.Client.Helper;
 /// <summary>Accumulates how long the player stays on each screen, at most one second per call.</summary>
 public sealed class SceneTrackerHelper
 {
-    static readonly Lock instanceLock = new();
-    static SceneTrackerHelper? _instance;
 
-    public static SceneTrackerHelper GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new SceneTrackerHelper();
-        }
-    }
+    public static SceneTrackerHelper GetInstance() => For(Runtime.RequireCurrent);
+
+    /// <summary>The runtime's own SceneTrackerHelper, made on first use.</summary>
+    public static SceneTrackerHelper For(Runtime runtime) => runtime.Services.GetOrAdd(() => new SceneTrackerHelper());
 
     static DateTime Now() => KestroEngine.instance?.DeviceNow() ?? DateTime.Now;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using BattleKit.Platform;
 using BattleKit.Platform.Logging;
 using Kestro.Models.Application;
 
@@ -10,31 +11,21 @@ namespace KestroSDK.Client.Adaptors;
 /// </summary>
 public sealed class AppMetricaAdaptor
 {
-    static readonly Lock instanceLock = new();
-    static AppMetricaAdaptor? _instance;
 
     bool _isInitialized = true;
 
     public List<AnalyticsReport> reports = [];
 
     /// <summary>The player's current stage in an arena (the game state manager's lookup).</summary>
-    public static Func<int, int> ArenaStage { get; set; } = _ => 0;
+    Func<int, int> arenaStage = _ => 0;
 
-    public static AppMetricaAdaptor GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new AppMetricaAdaptor();
-        }
-    }
+    public static Func<int, int> ArenaStage { get => GetInstance().arenaStage; set => GetInstance().arenaStage = value; }
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            _instance = null;
-        }
-    }
+    public static AppMetricaAdaptor GetInstance() => For(Runtime.RequireCurrent);
+
+    /// <summary>The runtime's own AppMetricaAdaptor, made on first use.</summary>
+    public static AppMetricaAdaptor For(Runtime runtime) => runtime.Services.GetOrAdd(() => new AppMetricaAdaptor());
+
 
     public bool IsInitialized => _isInitialized;
 
@@ -51,7 +42,7 @@ public sealed class AppMetricaAdaptor
                 if (cut >= 0)
                 {
                     arena = ReadInt(eventDetail![(cut + 1)..]);
-                    stage = ArenaStage(arena);
+                    stage = arenaStage(arena);
                 }
                 name = "level_finish";
                 break;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using BattleKit.Platform;
 using BattleKit.Platform.Logging;
 using Kestro.Models.Application;
 
@@ -10,8 +11,6 @@ namespace KestroSDK.Client.Adaptors;
 /// </summary>
 public sealed class AppsFlyerAdaptor
 {
-    static readonly Lock instanceLock = new();
-    static AppsFlyerAdaptor? _instance;
 
     public ProductStoreConfigurations productConfigurations = new();
 
@@ -24,21 +23,11 @@ public sealed class AppsFlyerAdaptor
         KestroEngine.instance?.AddApplicationDataReload(Initialize);
     }
 
-    public static AppsFlyerAdaptor GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new AppsFlyerAdaptor();
-        }
-    }
+    public static AppsFlyerAdaptor GetInstance() => For(Runtime.RequireCurrent);
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            _instance = null;
-        }
-    }
+    /// <summary>The runtime's own AppsFlyerAdaptor, made on first use.</summary>
+    public static AppsFlyerAdaptor For(Runtime runtime) => runtime.Services.GetOrAdd(() => new AppsFlyerAdaptor());
+
 
     public void Initialize()
     {

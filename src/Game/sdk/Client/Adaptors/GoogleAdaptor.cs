@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using BattleKit.Platform.Services.SignIn;
 using KestroApi;
 
@@ -6,9 +7,11 @@ namespace KestroSDK.Client.Adaptors;
 /// <summary>Google sign-in over the sign-in service; completions reach the caller on the main thread through the engine's queue.</summary>
 public static class GoogleAdaptor
 {
-    static bool _isInitialized;
+    static SocialState S => SocialState.For(Runtime.RequireCurrent);
 
-    public static string configuration { get; private set; } = "";
+    static bool _isInitialized { get => S.googleInitialized; set => S.googleInitialized = value; }
+
+    public static string configuration { get => S.googleConfiguration; private set => S.googleConfiguration = value; }
 
     public static bool IsInitialized => _isInitialized;
 
@@ -19,12 +22,6 @@ public static class GoogleAdaptor
             configuration = webClientId ?? "";
         }
         _isInitialized = true;
-    }
-
-    public static void ResetState()
-    {
-        _isInitialized = false;
-        configuration = "";
     }
 
     /// <summary>Signs in; before initialisation it initialises and reports an error, so the caller tries again.</summary>

@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using BattleKit.Platform.Storage;
 using Kestro.Models;
 using KestroApi;
@@ -10,16 +11,11 @@ namespace KestroSDK.Client.Helper;
 /// </summary>
 public sealed class KestroCacheHelper
 {
-    static readonly Lock instanceLock = new();
-    static KestroCacheHelper? _instance;
 
-    public static KestroCacheHelper GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new KestroCacheHelper();
-        }
-    }
+    public static KestroCacheHelper GetInstance() => For(Runtime.RequireCurrent);
+
+    /// <summary>The runtime's own KestroCacheHelper, made on first use.</summary>
+    public static KestroCacheHelper For(Runtime runtime) => runtime.Services.GetOrAdd(() => new KestroCacheHelper());
 
     static SaveStore? Store => KestroEngine.Platform?.Store;
 

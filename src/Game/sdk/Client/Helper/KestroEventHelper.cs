@@ -1,4 +1,5 @@
 using System.Text;
+using BattleKit.Platform;
 using Kestro.Models;
 using Kestro.Models.Application;
 using Kestro.Models.Users;
@@ -16,31 +17,23 @@ public sealed class KestroEventHelper
     public const int MaxCachedValueLength = 128;
     const string CounterPrefix = "eventCounter_";
 
-    static readonly Lock instanceLock = new();
-    static KestroEventHelper? _instance;
 
     public ProductStoreConfigurations productConfigurations = new();
 
     /// <summary>The Facebook and Firebase analytics sinks; the service adaptors set them (nothing happens without).</summary>
-    public static Action<string, string, string>? FacebookSink { get; set; }
+    Action<string, string, string>? _facebookSink;
 
-    public static Action<string, string, string>? FirebaseSink { get; set; }
+    public static Action<string, string, string>? FacebookSink { get => GetInstance()._facebookSink; set => GetInstance()._facebookSink = value; }
 
-    public static KestroEventHelper GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new KestroEventHelper();
-        }
-    }
+    Action<string, string, string>? _firebaseSink;
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            _instance = null;
-        }
-    }
+    public static Action<string, string, string>? FirebaseSink { get => GetInstance()._firebaseSink; set => GetInstance()._firebaseSink = value; }
+
+    public static KestroEventHelper GetInstance() => For(Runtime.RequireCurrent);
+
+    /// <summary>The runtime's own KestroEventHelper, made on first use.</summary>
+    public static KestroEventHelper For(Runtime runtime) => runtime.Services.GetOrAdd(() => new KestroEventHelper());
+
 
     static RuntimeParameters Params => RuntimeParameters.GetInstance();
 
@@ -57,20 +50,20 @@ public sealed class KestroEventHelper
         switch (sendOption)
         {
             case EventTargetOption.All:
-                FacebookSink?.Invoke(name, eventDetail, eventValue);
+                _facebookSink?.Invoke(name, eventDetail, eventValue);
                 if (UseFirebaseAnalytic)
                 {
-                    FirebaseSink?.Invoke(name, eventDetail, eventValue);
+                    _firebaseSink?.Invoke(name, eventDetail, eventValue);
                 }
                 break;
             case EventTargetOption.Firebase:
                 if (UseFirebaseAnalytic)
                 {
-                    FirebaseSink?.Invoke(name, eventDetail, eventValue);
+                    _firebaseSink?.Invoke(name, eventDetail, eventValue);
                 }
                 break;
             case EventTargetOption.Kestro:
-                FacebookSink?.Invoke(name, eventDetail, eventValue);
+                _facebookSink?.Invoke(name, eventDetail, eventValue);
                 break;
         }
         AppsFlyerAdaptor.GetInstance().OnEvent(type, eventDetail, eventValue);
@@ -92,7 +85,7 @@ public sealed class KestroEventHelper
         AddEventCounter(type);
         if ((sendOption == EventTargetOption.All || sendOption == EventTargetOption.Facebook) && UseFirebaseAnalytic)
         {
-            FirebaseSink?.Invoke(type, eventDetail, eventValue);
+            _firebaseSink?.Invoke(type, eventDetail, eventValue);
         }
         callbackSendEventApi?.Invoke();
     }

@@ -1,4 +1,5 @@
 using BattleKit.Json;
+using BattleKit.Platform;
 using BattleKit.Platform.Storage;
 using Kestro.Models;
 using Kestro.Models.Game;
@@ -11,27 +12,15 @@ public sealed class KestroLogHelper
 {
     public const string SendCounterPrefix = "SendGameUserActionLogRequest";
 
-    static readonly Lock instanceLock = new();
-    static KestroLogHelper? instance;
 
     public List<string> actionLogsKeyLookup = [];
     public Dictionary<string, List<ActionLog>> cachedActionLog = [];
 
-    public static KestroLogHelper GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return instance ??= new KestroLogHelper();
-        }
-    }
+    public static KestroLogHelper GetInstance() => For(Runtime.RequireCurrent);
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            instance = null;
-        }
-    }
+    /// <summary>The runtime's own KestroLogHelper, made on first use.</summary>
+    public static KestroLogHelper For(Runtime runtime) => runtime.Services.GetOrAdd(() => new KestroLogHelper());
+
 
     static SaveStore? Store => KestroEngine.Platform?.Store;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using BattleKit.Platform;
 using KestroApi;
 
 namespace KestroSDK.Client.Helper;
@@ -9,26 +10,14 @@ namespace KestroSDK.Client.Helper;
 /// </summary>
 public sealed class KestroTaskQueueHelper
 {
-    static readonly Lock instanceLock = new();
-    static KestroTaskQueueHelper? instance;
 
     readonly Queue<KestroTaskQueueItem> _taskQueue = new();
 
-    public static KestroTaskQueueHelper GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return instance ??= new KestroTaskQueueHelper();
-        }
-    }
+    public static KestroTaskQueueHelper GetInstance() => For(Runtime.RequireCurrent);
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            instance = null;
-        }
-    }
+    /// <summary>The runtime's own KestroTaskQueueHelper, made on first use.</summary>
+    public static KestroTaskQueueHelper For(Runtime runtime) => runtime.Services.GetOrAdd(() => new KestroTaskQueueHelper());
+
 
     internal object SyncRoot => _taskQueue;
 

@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using Kestro.Models.Users;
 using KestroApi;
 
@@ -6,24 +7,12 @@ namespace KestroSDK.Client.Helper;
 /// <summary>The player's received mail, kept locally; the status the player gave a message wins over the server's.</summary>
 public sealed class MessageHelper
 {
-    static readonly Lock instanceLock = new();
-    static MessageHelper? _instance;
 
-    public static MessageHelper GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new MessageHelper();
-        }
-    }
+    public static MessageHelper GetInstance() => For(Runtime.RequireCurrent);
 
-    public static void ResetInstance()
-    {
-        lock (instanceLock)
-        {
-            _instance = null;
-        }
-    }
+    /// <summary>The runtime's own MessageHelper, made on first use.</summary>
+    public static MessageHelper For(Runtime runtime) => runtime.Services.GetOrAdd(() => new MessageHelper());
+
 
     public List<Message> LoadUserMessages()
     {

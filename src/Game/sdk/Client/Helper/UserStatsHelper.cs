@@ -1,4 +1,5 @@
 using System.Collections;
+using BattleKit.Platform;
 using BattleKit.Platform.Net;
 using Kestro.Models.Users;
 using KestroApi;
@@ -10,20 +11,15 @@ public sealed class UserStatsHelper
 {
     public const float syncDuration = 5.0f;
 
-    static readonly Lock instanceLock = new();
-    static UserStatsHelper? _instance;
 
     readonly Hashtable _userStatCache = [];
     readonly List<UserStatPoint> _pendingUpdateList = [];
     readonly List<UserStatPoint> _sendingUpdatelist = [];
 
-    public static UserStatsHelper GetInstance()
-    {
-        lock (instanceLock)
-        {
-            return _instance ??= new UserStatsHelper();
-        }
-    }
+    public static UserStatsHelper GetInstance() => For(Runtime.RequireCurrent);
+
+    /// <summary>The runtime's own UserStatsHelper, made on first use.</summary>
+    public static UserStatsHelper For(Runtime runtime) => runtime.Services.GetOrAdd(() => new UserStatsHelper());
 
     public IReadOnlyList<UserStatPoint> PendingUpdates => _pendingUpdateList;
 

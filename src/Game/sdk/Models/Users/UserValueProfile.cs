@@ -35,7 +35,7 @@ public class UserValueProfile : BaseModel
     public int totalCodeActivated = 0;
 
     /// <summary>The device clock, so tests can set it.</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    static DateTime Now() => KestroSDK.Client.KestroEngine.instance?.DeviceNow() ?? BattleKit.Platform.ClockExtensions.LocalNow(BattleKit.Platform.Runtime.RequireCurrent.Clock);
 
     static int PaymentCount() => KestroEventHelper.GetInstance().GetEventCounter(nameof(KestroEventType.ConfirmPaymentItem));
 

@@ -1,31 +1,14 @@
+using BattleKit.Platform;
+using BattleKit.Platform.Logging;
 using Kestro.Models.Application;
 using KestroApi;
-using KestroSDK.Client;
-using KestroSDK.Client.Helper;
-using Xunit;
 
 namespace BattleKit.Tests.Sdk;
 
-/// <summary>The SDK keeps process-wide singletons, so its tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SdkCollection
-{
-    public const string Name = "Kestro SDK";
-}
-
 static class SdkState
 {
-    /// <summary>A fresh registry and queue, and no engine.</summary>
-    public static void Reset()
-    {
-        RuntimeParameters.ResetInstance();
-        KestroTaskQueueHelper.ResetInstance();
-        KestroEventHelper.ResetInstance();
-        MessageHelper.ResetInstance();
-        KestroSDK.Client.Adaptors.AppsFlyerAdaptor.ResetInstance();
-        KestroSDK.Client.Adaptors.AppMetricaAdaptor.ResetInstance();
-        KestroEngine.instance = null;
-    }
+    /// <summary>A fresh runtime, current from here on: its own registry and queue, and no engine.</summary>
+    public static Runtime NewRuntime() => new(new RuntimeOptions { Log = Log.Silent });
 
     /// <summary>Envelope values fixed so request texts can be compared whole.</summary>
     public static void SetEnvelope(string deviceId = "device-1")

@@ -1,21 +1,27 @@
+using BattleKit.Platform;
+using BattleKit.Platform.Logging;
 using Xunit;
 
 namespace BattleKit.Tests.Data;
 
-/// <summary>The holder is process-wide; tests that load design data run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DesignDataCollection
+/// <summary>Design data for tests, held by a runtime of the test's own.</summary>
+public static class DesignData
 {
-    public const string Name = "Design data";
-
     /// <summary>A fresh holder loaded from document (one language when the document names none).</summary>
     public static DataHolder Load(GameConfigurationHolder document)
     {
+        if (Runtime.Current is null)
+        {
+            NewRuntime();
+        }
         DataHolder.instance = null;
         var holder = DataHolder.Instance();
         Assert.True(holder.Init(document, out var error), error?.ToString());
         return holder;
     }
+
+    /// <summary>A runtime of the test's own, current from here on.</summary>
+    public static Runtime NewRuntime() => new(new RuntimeOptions { Log = Log.Silent });
 
     public static DataHolder LoadEmpty() => Load(new GameConfigurationHolder());
 
