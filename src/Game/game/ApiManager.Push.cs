@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using KestroSDK.Client;
 
 namespace BattleKit;
@@ -9,13 +10,13 @@ public partial class ApiManager
     public const string ContentTypeKey = "ContentType";
 
     /// <summary>The badge key each known push title raises.</summary>
-    public static readonly IReadOnlyDictionary<string, string> BadgeKeysByTitle = new Dictionary<string, string>
+    public static readonly FrozenDictionary<string, string> BadgeKeysByTitle = new Dictionary<string, string>
     {
         ["Battle"] = "NotificationTrophy",
         ["Naga"] = "NotificationSaga",
         ["Trade"] = "NotificationTrade",
         ["JoinClanApprove"] = "NotificationClan",
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public override void OnNewFirebaseMessageCallback(object sender, KestroPushMessage e)
     {

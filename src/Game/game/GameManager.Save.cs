@@ -12,7 +12,7 @@ namespace BattleKit;
 // caches of other players' records and profiles.
 public partial class GameManager
 {
-    public static readonly int[] StartingCards = [3, 2, 0, 1, 71];
+    public static readonly System.Collections.Immutable.ImmutableArray<int> StartingCards = [3, 2, 0, 1, 71];
     public const int StartingDiamonds = 10;
     public const int StartingCoins = 100;
     public const int PremiumStartingCoins = 10000;
@@ -20,7 +20,7 @@ public partial class GameManager
     public const int RetiredCard = 177;
     public const int RetiredCardReplacement = 165;
     public const int MainBuildingCard = 152;
-    public static readonly int[] DefaultEmoticons = [8, 9, 10, 11];
+    public static readonly System.Collections.Immutable.ImmutableArray<int> DefaultEmoticons = [8, 9, 10, 11];
     public const int FriendBonusStampsKept = 100;
     public const int NewerRecordDialog = 484;
 

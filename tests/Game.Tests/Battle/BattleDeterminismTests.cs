@@ -1,10 +1,8 @@
 using System.Numerics;
-using BattleKit.Tests.Data;
 using Xunit;
 
 namespace BattleKit.Tests.Battle;
 
-[Collection(DesignDataCollection.Name)]
 public sealed class BattleDeterminismTests
 {
     // Two armies placed through cards on the field, a fixed seed and frame time; a hash of the state and of every

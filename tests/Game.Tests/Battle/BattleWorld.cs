@@ -26,10 +26,10 @@ public sealed class BattleWorld : IDisposable
 
     public BattleWorld(int seed = 20261227, Vector2? screen = null)
     {
-        DesignDataCollection.Load(Shipped.Value);
         Runner = new HeadlessRunner(RepoPaths.Assets, randomSeed: seed, clockUtc: new DateTime(2026, 12, 27, 9, 0, 0, DateTimeKind.Utc));
         Runner.FrameTime = FrameTime;
         Runtime.MakeCurrent();
+        DesignData.Load(Shipped.Value);
         GameComponents.Register(Runtime);
         UiSystem.For(Runtime).ScreenSize = screen ?? new Vector2(1280, 720);
         Seed = seed;
@@ -131,6 +131,5 @@ public sealed class BattleWorld : IDisposable
     public void Dispose()
     {
         Runner.Dispose();
-        DataHolder.instance = null;
     }
 }
