@@ -301,12 +301,13 @@ internal static class ClanOperations
         {
             return clans;
         }
-        var standings = await call.Clans.ReadAsync(c => c.Query(
+        var standings = (await call.Clans.ReadAsync(c => c.Query(
             "SELECT clan_id, status FROM clan_members WHERE user_id = $u", null,
-            r => (ClanStore.Id(r.GetInt64(0)), r.GetInt32(1)), ("$u", call.UserId))).ConfigureAwait(false);
+            r => (Clan: ClanStore.Id(r.GetInt64(0)), Status: r.GetInt32(1)), ("$u", call.UserId))).ConfigureAwait(false))
+            .ToDictionary(s => s.Clan, s => s.Status);
         foreach (var clan in clans)
         {
-            clan.current_user_status = standings.FirstOrDefault(s => s.Item1 == clan.id) is { Item1: not null } s ? s.Item2 : ClanCodes.None;
+            clan.current_user_status = standings.GetValueOrDefault(clan.id, ClanCodes.None);
         }
         return clans;
     }

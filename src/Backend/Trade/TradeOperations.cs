@@ -84,7 +84,8 @@ internal static class TradeOperations
             return ApiResult.Fail(ClanCodes.OrderNotExist, "No such order.");
         }
         var wanted = call.Int("OrderStatus", -1);
-        var sent = OrderDetail.Parse(call.Text("OrderDetail"));
+        var text = call.Text("OrderDetail");
+        var sent = text.Length <= call.Settings.MaxDetailLength ? OrderDetail.Parse(text) : null;
         var expiredBefore = ExpiredBefore(call);
         return await call.Clans.WriteAsync((c, tx) =>
         {
@@ -103,7 +104,7 @@ internal static class TradeOperations
                 case Accepted when !seller && !expired && sent is not null && OrderDetail.Parse(row.Detail) is { } stored && stored.IsTakenFrom(sent):
                     changed = c.Execute(
                         "UPDATE transfer_orders SET status = 1, buyer_id = $b, order_detail = $d, updated = $now WHERE id = $id AND status = 0",
-                        tx, ("$b", call.UserId), ("$d", call.Text("OrderDetail")), ("$now", call.Now), ("$id", id));
+                        tx, ("$b", call.UserId), ("$d", text), ("$now", call.Now), ("$id", id));
                     break;
                 case Completed when seller:
                     changed = c.Execute("UPDATE transfer_orders SET status = 3, updated = $now WHERE id = $id AND status = 1", tx,
