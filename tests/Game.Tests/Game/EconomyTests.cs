@@ -1,10 +1,8 @@
-using BattleKit.Tests.Sdk;
 using Xunit;
 
 namespace BattleKit.Tests.Game;
 
 /// <summary>Currencies, experience and upgrades through the game-state manager, saved and reported to the real backend.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class EconomyTests(LoggedInGame world) : IClassFixture<LoggedInGame>
 {
     GameManager Game => world.Game;

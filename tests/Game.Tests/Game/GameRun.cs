@@ -28,8 +28,6 @@ public sealed class GameRun : IDisposable
 
     public GameRun(BackendFixture backend, string dataDirectory, Action<ApiManager>? configure = null, bool online = true, Action<Runtime>? beforeStart = null, bool withServices = true)
     {
-        SdkState.Reset();
-        DataHolder.instance = null;
         Directory.CreateDirectory(dataDirectory);
         DataDirectory = dataDirectory;
         var host = backend.Host;
@@ -132,8 +130,5 @@ public sealed class GameRun : IDisposable
     {
         Runner.Dispose();
         Http.Dispose();
-        KestroEngine.Platform = null;
-        SdkState.Reset();
-        DataHolder.instance = null;
     }
 }

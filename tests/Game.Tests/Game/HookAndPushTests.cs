@@ -1,5 +1,4 @@
 using BattleKit.Platform;
-using BattleKit.Tests.Sdk;
 using Kestro.Models.Users;
 using KestroSDK.Client;
 using Xunit;
@@ -7,7 +6,6 @@ using Xunit;
 namespace BattleKit.Tests.Game;
 
 /// <summary>The engine hooks of the game at login and merge, and the routing of push messages, on a logged-in client.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
 {
     readonly LoggedInGame world;

@@ -14,7 +14,16 @@ public sealed class LoggedInGame : IAsyncLifetime
 
     public GameRun Run { get; private set; } = null!;
 
-    public GameManager Game => Run.Game;
+    /// <summary>The client's game-state manager; reaching it makes the client's runtime current for the test.</summary>
+    public GameManager Game
+    {
+        get
+        {
+            // The fixture was made in its own async flow; the test that reaches it works in that runtime.
+            Run.Runtime.MakeCurrent();
+            return Run.Game;
+        }
+    }
 
     public async Task InitializeAsync()
     {

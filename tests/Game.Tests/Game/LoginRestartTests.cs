@@ -6,7 +6,6 @@ using Xunit;
 namespace BattleKit.Tests.Game;
 
 /// <summary>Restarts against the real backend: a newer server copy wins at login, and a lost session ends the run.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class LoginRestartTests : IAsyncLifetime
 {
     BackendFixture backend = null!;

@@ -7,7 +7,6 @@ using Xunit;
 namespace BattleKit.Tests.Game;
 
 /// <summary>A first start on a fresh data directory, against the real backend.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class NewPlayerTests : IAsyncLifetime
 {
     BackendFixture backend = null!;

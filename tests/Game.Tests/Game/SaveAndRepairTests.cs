@@ -1,4 +1,3 @@
-using BattleKit.Tests.Sdk;
 using Kestro.Models;
 using Kestro.Models.Users;
 using Xunit;
@@ -6,7 +5,6 @@ using Xunit;
 namespace BattleKit.Tests.Game;
 
 /// <summary>The save guard and the repair of a loaded record, field by field, on a logged-in client.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class SaveAndRepairTests(LoggedInGame world) : IClassFixture<LoggedInGame>
 {
     GameManager Game => world.Game;

@@ -3,13 +3,11 @@ using BattleKit.Platform;
 using BattleKit.Platform.Logging;
 using BattleKit.Platform.Rendering;
 using BattleKit.Platform.UI;
-using BattleKit.Tests.Data;
 using Xunit;
 
 namespace BattleKit.Tests.Shell;
 
 /// <summary>The message popup, the hint bubble, the speech box, the rating and update-log popups, from their shipped templates.</summary>
-[Collection(DesignDataCollection.Name)]
 public sealed class CommonPopupTests
 {
     static void Tap(ShellWorld world)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BattleKit.Platform;
 using BattleKit.Platform.UI;
-using BattleKit.Tests.Data;
 using Kestro.Models.Game;
 using Kestro.Models.Users;
 using Xunit;
@@ -13,7 +12,6 @@ namespace BattleKit.Tests.Shell;
 /// uses, what it loads, and what a second request does. Each resource is served by a recording template, so a
 /// wrong path would open the shipped stand-in instead and fail the row.
 /// </summary>
-[Collection(DesignDataCollection.Name)]
 public sealed class PanelCatalogueTests
 {
     public enum Parent

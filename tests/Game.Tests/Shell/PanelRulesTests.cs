@@ -1,14 +1,12 @@
 using System.Numerics;
 using BattleKit.Platform;
 using BattleKit.Platform.UI;
-using BattleKit.Tests.Data;
 using Kestro.Models.Users;
 using Xunit;
 
 namespace BattleKit.Tests.Shell;
 
 /// <summary>The rules all openers share: tabs hiding each other, the unload before a battle, the covered-screen test.</summary>
-[Collection(DesignDataCollection.Name)]
 public sealed class PanelRulesTests
 {
     static RecordingPanel Slot(ShellWorld world, string name) =>

@@ -1,12 +1,10 @@
 using BattleKit.Platform;
-using BattleKit.Tests.Data;
 using BattleKit.Tests.Shared;
 using Xunit;
 
 namespace BattleKit.Tests.Shell;
 
 /// <summary>The shipped loader and intro scenes, the start jingle rule and the loading overlay's own time limit.</summary>
-[Collection(DesignDataCollection.Name)]
 public sealed class StartScenesTests
 {
     [Theory]
