@@ -90,6 +90,25 @@ public static class WireJson
             : fallback;
     }
 
+    /// <summary>
+    /// An integer member: absent gives <paramref name="fallback"/>; a number or numeric text gives its value; any
+    /// other kind (an object, a list, a text that is no number) is false, so the request can be refused.
+    /// </summary>
+    public static bool TryStrictInt(this JsonElement obj, string name, int fallback, out int value)
+    {
+        value = fallback;
+        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
+            return true;
+        }
+        return v.ValueKind switch
+        {
+            JsonValueKind.Number => v.TryGetInt32(out value),
+            JsonValueKind.String => int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value),
+            _ => false,
+        };
+    }
+
     public static bool Bool(this JsonElement obj, string name)
     {
         if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(name, out var v))

@@ -180,11 +180,25 @@ internal static partial class CounterOperations
 
     private sealed record EventKeys(int EventId, int EventType, string ClanId, int RunningNumber);
 
+    /// <summary>The event keys, or null when one is of the wrong kind or out of range.</summary>
     private static EventKeys? KeysOf(ApiCall call)
     {
         var clan = call.Text("ClanId");
-        return clan.Length > 40 ? null : new EventKeys(call.Int("EventId"), call.Int("EventType"), clan.Length == 0 ? "0" : clan, call.Int("RunningNumber"));
+        var clanMember = call.Body.Member("ClanId");
+        if (clan.Length > 40 || clanMember.ValueKind is JsonValueKind.Object or JsonValueKind.Array ||
+            call.Body.ValueKind != JsonValueKind.Object || !call.Body.TryGetProperty("EventId", out _) ||
+            !call.Body.TryStrictInt("EventId", 0, out var eventId) || !call.Body.TryStrictInt("EventType", 0, out var eventType) ||
+            !call.Body.TryStrictInt("RunningNumber", 0, out var running) || eventId < 0 || eventType < 0 || running < 0)
+        {
+            return null;
+        }
+        return new EventKeys(eventId, eventType, clan.Length == 0 ? "0" : clan, running);
     }
+
+    /// <summary>A clan's event object is its members' business only.</summary>
+    private static bool MayUse(ApiCall call, EventKeys keys) =>
+        keys.ClanId == "0" ||
+        call.Services.GetRequiredService<Services.Identity.IClanRoster>().Find(keys.ClanId, call.UserId)?.IsApproved == true;
 
     private static EventObject? ReadEventObject(SqliteConnection c, SqliteTransaction? tx, EventKeys k) =>
         c.Query("SELECT object_point, level, object_info FROM event_objects WHERE event_id = $e AND event_type = $t AND clan_id = $c AND running_number = $r", tx,
@@ -206,7 +220,11 @@ internal static partial class CounterOperations
         var keys = KeysOf(call);
         if (keys is null)
         {
-            return ApiResult.Fail(ApiStatus.ErrorGeneric, "ClanId is not valid.");
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "The event keys are not valid.");
+        }
+        if (!MayUse(call, keys))
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "Only the clan's members see its event object.");
         }
         var info = WireJson.TryParse<EventObject>(call.Cipher.Decode(call.Text("NewObjectInfo")));
         var store = call.Services.GetRequiredService<BackendStore>();
@@ -226,10 +244,13 @@ internal static partial class CounterOperations
     private static async Task<ApiResult> UpdateEventObjectAsync(ApiCall call)
     {
         var keys = KeysOf(call);
-        var delta = call.Int("Delta");
-        if (keys is null || Math.Abs((long)delta) > call.Settings.MaxEventObjectDelta)
+        if (keys is null || !call.Body.TryStrictInt("Delta", 0, out var delta) || Math.Abs((long)delta) > call.Settings.MaxEventObjectDelta)
         {
             return ApiResult.Fail(ApiStatus.ErrorGeneric, "The event keys or the delta are not valid.");
+        }
+        if (!MayUse(call, keys))
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "Only the clan's members change its event object.");
         }
         var store = call.Services.GetRequiredService<BackendStore>();
         var now = BackendClock.Format(call.Clock.UtcNow);

@@ -159,6 +159,8 @@ public sealed class BackendHost : IAsyncDisposable
         var app = builder.Build();
         // Open and migrate the store before the first request, so a broken database fails the start.
         _ = app.Services.GetRequiredService<BackendStore>();
+        // The signing key is made (or read) at start, not at the first social login.
+        _ = app.Services.GetRequiredService<SignInTokens>();
         app.MapBattleKitApi();
         app.MapBattleKitServices();
         return app;

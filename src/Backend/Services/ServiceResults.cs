@@ -34,6 +34,12 @@ public static class ServiceResults
         {
             return Error(DbError.TooLarge, "The request is too large.");
         }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or System.Text.Json.JsonException or ArgumentException)
+        {
+            // A member of the wrong kind (a number where a text belongs, an object for a list) is the sender's
+            // mistake: a clear refusal, not a server fault.
+            return Error(DbError.InvalidJson, "A member of the request has the wrong type.");
+        }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("BattleKit.Services")

@@ -26,15 +26,22 @@ internal static class UserDataOperations
         ops.Register("UnblockUser", _ => Task.FromResult(ApiResult.Ok()));
     }
 
-    /// <summary>The rows of a "UserDatas" member, or an error text when one is malformed.</summary>
+    /// <summary>
+    /// The rows of a "UserDatas" member, or an error text when it is missing, not a list, or holds a malformed row:
+    /// a request of the wrong shape must never read as "no rows" (a reset would wipe the player).
+    /// </summary>
     internal static (List<UserData> Rows, string? Error) ReadRows(JsonElement body)
     {
         var rows = new List<UserData>();
+        if (body.Member("UserDatas").ValueKind != JsonValueKind.Array)
+        {
+            return (rows, "UserDatas must be a list of rows.");
+        }
         foreach (var item in body.Items("UserDatas"))
         {
-            if (item.ValueKind != JsonValueKind.Object)
+            if (item.ValueKind != JsonValueKind.Object || !IsText(item, "attr_name") || !IsText(item, "attr_value") || !IsText(item, "attr_type"))
             {
-                return (rows, "UserDatas holds something that is not a row.");
+                return (rows, "UserDatas holds something that is not a row of texts.");
             }
             var row = new UserData(item.Text("attr_name"), item.Text("attr_value"), item.Text("attr_type"));
             if (row.attr_name.Length is 0 or > MaxRowName)
@@ -49,6 +56,11 @@ internal static class UserDataOperations
         }
         return (rows, null);
     }
+
+    /// <summary>Absent, null or a text; numbers pass too, as clients write some values unquoted.</summary>
+    private static bool IsText(JsonElement row, string name) =>
+        !row.TryGetProperty(name, out var v) ||
+        v.ValueKind is JsonValueKind.String or JsonValueKind.Null or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False;
 
     private static int VersionOf(List<UserData> rows)
     {
@@ -128,6 +140,10 @@ internal static class UserDataOperations
     {
         var session = call.Session!;
         var victim = call.ClaimedUserId.Length == 0 ? session.UserId : call.ClaimedUserId;
+        if (call.Body.Member("TargetUserId").ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "TargetUserId must be an account id.");
+        }
         var takeOver = call.Text("TargetUserId");
         var window = TimeSpan.FromSeconds(call.Settings.MergeWindowSeconds);
         var now = call.Clock.UtcNow;

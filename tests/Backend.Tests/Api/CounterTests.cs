@@ -46,7 +46,7 @@ public sealed class CounterTests(BackendFixture backend) : IClassFixture<Backend
     {
         var me = backend.NewClient();
         await me.LoginDeviceAsync();
-        var keys = new JsonObject { ["EventId"] = 4242, ["EventType"] = 1, ["ClanId"] = "77", ["RunningNumber"] = 3 };
+        var keys = new JsonObject { ["EventId"] = 4242, ["EventType"] = 1, ["ClanId"] = "0", ["RunningNumber"] = 3 };
         var described = (JsonObject)keys.DeepClone();
         described["NewObjectInfo"] = me.Encipher("""{"event_id":4242,"object_point":999999,"level":2,"object_info":"{}"}""");
 

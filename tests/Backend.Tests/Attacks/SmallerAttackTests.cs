@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json.Nodes;
 using BattleKit.Backend.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace BattleKit.Backend.Tests.Attacks;
 
@@ -142,5 +143,53 @@ public sealed class SmallerAttackTests(OperatorFixture fixture) : IClassFixture<
         using var restore = Service(HttpMethod.Get, "/services/store/restore", p);
         var restored = JsonNode.Parse(await (await Backend.Http.SendAsync(restore)).Content.ReadAsStringAsync())!;
         Assert.Empty(restored["transactions"]!.AsArray());
+    }
+
+    private async Task<HttpStatusCode> PutTreeAsync(WireClient who, string path, string json)
+    {
+        using var put = Service(HttpMethod.Put, "/services/rtdb/value?path=" + Uri.EscapeDataString(path), who,
+            new StringContent(json, Encoding.UTF8, "application/json"));
+        return (await Backend.Http.SendAsync(put)).StatusCode;
+    }
+
+    [Fact]
+    public async Task A_clan_store_node_is_written_by_its_creator_and_a_member_writes_only_its_own_record()
+    {
+        var creator = await PlayerAsync();
+        var member = await PlayerAsync();
+        var clan = "clans/Owls" + Guid.NewGuid().ToString("N")[..6];
+        Assert.Equal(HttpStatusCode.OK, await PutTreeAsync(creator, clan, """{"clan_name":"Owls","level":1}"""));
+
+        Assert.Equal(HttpStatusCode.Forbidden, await PutTreeAsync(member, clan, """{"clan_name":"Mine now"}"""));
+        Assert.Equal(HttpStatusCode.Forbidden, await PutTreeAsync(member, clan + "/level", "99"));
+        Assert.Equal(HttpStatusCode.Forbidden, await PutTreeAsync(member, clan + "/clan_members/" + creator.UserId, """{"status":4}"""));
+        Assert.Equal(HttpStatusCode.OK, await PutTreeAsync(member, clan + "/clan_members/" + member.UserId, """{"status":0}"""));
+        // The creator changes a member's status (the leader's approval).
+        Assert.Equal(HttpStatusCode.OK, await PutTreeAsync(creator, clan + "/clan_members/" + member.UserId, """{"status":1}"""));
+        Assert.Equal(HttpStatusCode.OK, await PutTreeAsync(creator, clan + "/level", "2"));
+    }
+
+    [Fact]
+    public async Task A_clan_event_object_is_read_and_moved_by_the_clan_s_members_only()
+    {
+        var member = await PlayerAsync();
+        var stranger = await PlayerAsync();
+        var clanId = "9" + Random.Shared.Next(100000, 999999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await Backend.Host.Services.GetRequiredService<Services.Identity.ClanRoster>().SetAsync(clanId, member.UserId, 1, "Participant");
+        JsonObject Keys(int? delta = null)
+        {
+            var o = new JsonObject { ["EventId"] = 77, ["EventType"] = 2, ["ClanId"] = clanId, ["RunningNumber"] = 1 };
+            if (delta is { } d)
+            {
+                o["Delta"] = d;
+            }
+            return o;
+        }
+        Assert.Equal(1, (await stranger.PostAsync("GetGameEventObject", Keys())).Status());
+        Assert.Equal(1, (await stranger.PostAsync("UpdateGameEventObjectPoint", Keys(-500))).Status());
+        Assert.Equal(0, (await member.PostAsync("GetGameEventObject", Keys())).Status());
+        var hit = await member.PostAsync("UpdateGameEventObjectPoint", Keys(40));
+        Assert.Equal(40, hit.Data().GetProperty("GameEventObject").GetProperty("object_point").GetInt32());
+        Assert.Equal(1, (await member.PostAsync("UpdateGameEventObjectPoint", new JsonObject { ["EventId"] = new JsonObject(), ["ClanId"] = clanId })).Status());
     }
 }

@@ -12,7 +12,10 @@ namespace BattleKit.Backend.Services.Realtime;
 /// Kick messages only from the owner or a Coleader. Stored messages never change, except the user-id rewrite of
 /// an account merge the backend recorded, and a write-back of an identical value.</item>
 /// <item>UserMessagesGroups/&lt;clan&gt;: the clan's chat group record; read and written by approved members.</item>
-/// <item>clans/&lt;name&gt;/…: the dormant clan store; read and written by signed-in players.</item>
+/// <item>clans/&lt;name&gt;/…: the dormant clan store; read by signed-in callers. The first player to write a clan's
+/// node is recorded as its creator and alone writes it afterwards (the clan record, and member records, whose
+/// status the creator changes); any other player writes only its own member node,
+/// clans/&lt;name&gt;/clan_members/&lt;own id&gt;.</item>
 /// </list>
 /// </summary>
 public sealed class RealtimeRules(IClanRoster roster, IMergeRecords merges, ServicesSettings settings)
@@ -22,6 +25,19 @@ public sealed class RealtimeRules(IClanRoster roster, IMergeRecords merges, Serv
     public const string ChatGroups = "UserMessagesGroups";
     public const int KickType = 0;
     public const int ChatType = 6;
+    public const string ClanStore = "clans";
+    public const string ClanMembers = "clan_members";
+
+    /// <summary>The node whose first writer owns a clan-store path: "clans/&lt;name&gt;".</summary>
+    public static string ClanStorePath(DbPath path) => ClanStore + "/" + path.Segments[1];
+
+    /// <summary>
+    /// Whether a write at <paramref name="path"/> records its writer as the owner: a write of the clan itself or of
+    /// anything in it other than the writer's own member record (joining someone's clan claims nothing).
+    /// </summary>
+    public static bool ClaimsOwner(Caller caller, DbPath path) =>
+        path.Segments.Count >= 2 && path.Segments[0] == ClanStore &&
+        !(path.Segments.Count >= 4 && path.Segments[2] == ClanMembers && path.Segments[3] == caller.Uid);
 
     public bool CanRead(Caller caller, DbPath path)
     {
@@ -43,7 +59,8 @@ public sealed class RealtimeRules(IClanRoster roster, IMergeRecords merges, Serv
     /// Checks one write and gives the value to store (a new chat message gets its sender stamped).
     /// <paramref name="existing"/> reads the current value at a path inside the same transaction.
     /// </summary>
-    public JsonNode? CheckWrite(Caller caller, DbPath path, JsonNode? value, Func<DbPath, JsonNode?> existing)
+    public JsonNode? CheckWrite(Caller caller, DbPath path, JsonNode? value, Func<DbPath, JsonNode?> existing,
+        Func<string, string?>? ownerOf = null)
     {
         var s = path.Segments;
         if (s.Count == 0)
@@ -55,7 +72,13 @@ public sealed class RealtimeRules(IClanRoster roster, IMergeRecords merges, Serv
             case "users" when s.Count >= 2 && caller.IsPlayer && caller.Uid == s[1]:
                 return value;
             case "clans" when s.Count >= 2 && caller.IsPlayer:
-                return value;
+                var creator = ownerOf?.Invoke(ClanStorePath(path));
+                var ownMember = s.Count >= 4 && s[2] == ClanMembers && s[3] == caller.Uid;
+                if (creator is null || creator == caller.Uid || ownMember)
+                {
+                    return value;
+                }
+                throw Denied("Only the clan's creator writes it; a member writes only its own member record.");
             case ChatGroups when s.Count >= 2 && IsApproved(caller.Uid, s[1]):
                 return value;
             case ChatRoot when s.Count == 4 && s[2] == ChatMessages:

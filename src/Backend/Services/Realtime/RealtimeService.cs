@@ -99,8 +99,13 @@ public sealed class RealtimeService
             var (tag, events) = await _store.WriteAsync((conn, tx) =>
             {
                 var checkedWrites = writes
-                    .Select(w => (w.Path, Value: _rules.CheckWrite(caller, w.Path, w.Value, p => TreeStore.Read(conn, tx, p))))
+                    .Select(w => (w.Path, Value: _rules.CheckWrite(caller, w.Path, w.Value, p => TreeStore.Read(conn, tx, p),
+                        p => TreeStore.OwnerOf(conn, tx, p))))
                     .ToList();
+                foreach (var (path, _) in checkedWrites.Where(w => RealtimeRules.ClaimsOwner(caller, w.Path)))
+                {
+                    TreeStore.ClaimOwner(conn, tx, RealtimeRules.ClanStorePath(path), caller.Uid);
+                }
                 if (ifMatch is var (matchPath, expected) && VersionTag(TreeStore.Read(conn, tx, matchPath)) != expected)
                 {
                     throw new DbException(DbError.Conflict, "The value changed.");

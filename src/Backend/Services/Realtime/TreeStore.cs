@@ -25,7 +25,21 @@ public static class TreeStore
         ) WITHOUT ROWID;
         CREATE INDEX rtdb_nodes_children ON rtdb_nodes(parent, sort_key);
         """,
+        """
+        CREATE TABLE rtdb_owners (
+            path TEXT PRIMARY KEY,
+            owner TEXT NOT NULL
+        ) WITHOUT ROWID;
+        """,
     ];
+
+    /// <summary>Who first wrote a top node that has an owner ("clans/&lt;name&gt;"), or null.</summary>
+    public static string? OwnerOf(SqliteConnection conn, SqliteTransaction? tx, string path) =>
+        conn.Scalar<string>("SELECT owner FROM rtdb_owners WHERE path = $p", tx, ("$p", path));
+
+    /// <summary>Records the first writer of a node as its owner; an owner once recorded stays.</summary>
+    public static void ClaimOwner(SqliteConnection conn, SqliteTransaction tx, string path, string owner) =>
+        conn.Execute("INSERT INTO rtdb_owners(path, owner) VALUES($p, $o) ON CONFLICT(path) DO NOTHING", tx, ("$p", path), ("$o", owner));
 
     public static JsonNode? Read(SqliteConnection conn, SqliteTransaction? tx, DbPath path)
     {

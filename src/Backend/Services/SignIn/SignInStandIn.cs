@@ -225,6 +225,10 @@ public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, Backe
         {
             return Error(DbError.InvalidJson, "The body is not JSON.");
         }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            return Error(DbError.InvalidJson, "A member of the request has the wrong type.");
+        }
     }
 
     private static string Text(JsonObject body, string name) =>
