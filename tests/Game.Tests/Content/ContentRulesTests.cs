@@ -9,7 +9,7 @@ public sealed class ContentRulesTests
     private static readonly DesignBuilder Design = new();
 
     private static bool Keepable(Card card) =>
-        card.isAvailable && card.cardType == CardType.Unit
+        card.isAvailable
         && (Design.Units[card.unitId].unitRaceType == UnitRaceType.Alliance
             || (Design.Units[card.unitId].unitRaceType == UnitRaceType.None && card.rareType == RareType.Immortal));
 

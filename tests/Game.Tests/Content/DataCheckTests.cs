@@ -39,7 +39,52 @@ public sealed class DataCheckTests : IDisposable
         { "a dialog the coin check shows, blank in Vietnamese", PackagedContent.WithRows<Dialog>("DialogData", rows => rows[86].languageItem[1].Name = " "), "DialogData row 86: has no text in language 1 (Vietnamese)" },
         { "the dialog table cut short", DialogsCutTo(400), "DialogData row 400: is shown by the game but the table ends at 399" },
         { "an avatar no card unlocks", PackagedContent.WithRows<GameAvatar>("GameAvatarData", rows => rows[2].name = "Nobody"), "GameAvatarData row 2: \"Nobody\" is no unit's name" },
+        { "an immortal left out of every card pool", PackagedContent.WithRows<Arena>("ArenaData", rows => rows[10].cardIds = [.. rows[10].cardIds.Where(id => id != 24)]), "CardData row 24: \"Elf Titan\" cannot be obtained" },
+        { "a chest nothing grants", PackagedContent.WithRows<Achivement>("AchivementData", rows => rows[13].rewardTypes = [RewardType.Diamond]), "ChestData row 15: \"Clan Chest\" is granted by nothing" },
+        { "the tower chest promising a rare tower", PackagedContent.WithRows<Chest>("ChestData", rows => rows[12].arenaPack[3].rareNumber = 1), "ChestData row 12: arena 3 pack promises Rare MainBuilding cards" },
+        { "two cards with the same numbers", SameStats(), "CardData row 2: \"Dwarf Soldier\" has the same stats as card 0 \"Human Soldier\"" },
+        { "a title without its description", PackagedContent.WithRows<GameTitle>("GameTitleData", rows => rows[5].languageItem[0].Description = ""), "GameTitleData row 5: has no description in language 0 (English)" },
+        { "an endless quest that counts with the wrong marker", PackagedContent.WithRows<Dialog>("DialogData", rows => rows[235].languageItem[4].Name = "웨이브 @@@"), "DialogData row 235: quest text in language 4 (Korean) holds the markers [@@@], its quest type fills [%%%]" },
+        { "a translation that drops its marker", PackagedContent.WithRows<Dialog>("DialogData", rows => rows[108].languageItem[2].Name = "胜利！"), "DialogData row 108: name in language 2 ( Chinese (Simplified)) does not keep the markers" },
+        { "a text in fewer languages than enabled", PackagedContent.WithRows<Item>("ItemData", rows => rows[0].languageItem = rows[0].languageItem[..5]), "ItemData row 0: has 5 languages of the 9 enabled" },
+        { "a letter no font of the stack draws", PackagedContent.WithRows<Dialog>("DialogData", rows => rows[86].languageItem[3].Name = "\U00013000"), "DialogData row 86: uses U+13000, which no font of the stack" },
     };
+
+    /// <summary>The dwarf soldier with the human soldier's numbers: the same card twice under two names.</summary>
+    private static GameConfigurationHolder SameStats() => PackagedContent.WithRows<Unit>("UnitData", rows =>
+    {
+        rows[2].stats = rows[0].stats;
+        rows[2].levelStats = rows[0].levelStats;
+    });
+
+    [Fact]
+    public void Two_cards_showing_the_same_portrait_fail_the_check()
+    {
+        using var folder = new AssetFolder();
+        var cards = Path.Combine(RepoPaths.Assets, "Resources", "Icon", "Cards");
+        var copy = Path.Combine(folder.Root, "Resources", "Icon", "Cards");
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.EnumerateFiles(cards, "*.png"))
+        {
+            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        }
+        File.Copy(Path.Combine(cards, "Human Archer.png"), Path.Combine(copy, "Elf Archer.png"), overwrite: true);
+
+        var problems = DataCheck.Run(PackagedContent.Document(), PackagedContent.Constants(), ResourceIndex.FromAssets(folder.Root)).Select(p => p.ToString()).ToList();
+
+        Assert.Contains("CardData row 3: \"Elf Archer\" shows the same portrait as card 1 \"Human Archer\"", problems);
+        Assert.DoesNotContain(problems, p => p.Contains("same portrait", StringComparison.Ordinal) && !p.StartsWith("CardData row 3:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_the_font_stack_the_check_says_what_to_install()
+    {
+        using var empty = new AssetFolder();
+
+        var problems = DataCheck.Run(PackagedContent.Document(), PackagedContent.Constants(), Shipped, fonts: [empty.Root]).Select(p => p.ToString()).ToList();
+
+        Assert.Contains("Fonts: the font stack is not installed: DejaVuSans.ttf, wqy-microhei.ttc (scripts/setup installs fonts-dejavu-core and fonts-wqy-microhei)", problems);
+    }
 
     private static GameConfigurationHolder DialogsCutTo(int rows)
     {

@@ -25,7 +25,7 @@ internal sealed partial class DataCheck
     private DataCheck(ResourceIndex resources) => this.resources = resources;
 
     /// <summary>Loads document into the data holder and checks it with the constants against the shipped resources.</summary>
-    public static List<Problem> Run(GameConfigurationHolder document, DataConfiguration? constants, ResourceIndex resources, IEnumerable<(string File, int Line, string Path)>? templateReferences = null)
+    public static List<Problem> Run(GameConfigurationHolder document, DataConfiguration? constants, ResourceIndex resources, IEnumerable<(string File, int Line, string Path)>? templateReferences = null, IEnumerable<string>? fonts = null)
     {
         var check = new DataCheck(resources);
         if (!DataHolder.Instance().Init(document, out var error))
@@ -36,6 +36,7 @@ internal sealed partial class DataCheck
         check.Tables();
         check.PinnedRows();
         check.Texts();
+        check.Design(fonts);
         check.Resources();
         check.BattleResources();
         if (constants is null)

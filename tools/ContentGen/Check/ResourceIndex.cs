@@ -10,6 +10,9 @@ internal sealed partial class ResourceIndex
 {
     private readonly HashSet<string> paths = new(StringComparer.Ordinal);
 
+    /// <summary>The folder the paths are files under, when they came from one; pictures are only read then.</summary>
+    public string? Folder { get; private init; }
+
     public ResourceIndex(IEnumerable<string> resourcePaths)
     {
         foreach (var path in resourcePaths)
@@ -29,7 +32,26 @@ internal sealed partial class ResourceIndex
                 found.Add(Path.ChangeExtension(Path.GetRelativePath(folder, file).Replace('\\', '/'), null)!);
             }
         }
-        return new ResourceIndex(found);
+        return new ResourceIndex(found) { Folder = folder };
+    }
+
+    /// <summary>A hash of a shipped picture's pixels, so two files that look the same are caught; null when not readable.</summary>
+    public string? PixelHash(string path)
+    {
+        var file = Folder is null ? null : Path.Combine(Folder, path + ".png");
+        if (file is null || !File.Exists(file))
+        {
+            return null;
+        }
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return image.Width + "x" + image.Height + ":" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(image.Data));
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     public bool Has(string path) => paths.Contains(path);

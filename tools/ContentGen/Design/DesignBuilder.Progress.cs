@@ -290,18 +290,18 @@ internal sealed partial class DesignBuilder
 
         Add("Collector", "Nhà Sưu Tầm", "Own @@@ different cards.", "Sở hữu @@@ thẻ khác nhau.", "collector", AchivementType.CardNumber, [10, 20, 35, 50], RewardType.Diamond, 0, 20);
         Add("Quartermaster", "Quân Nhu", "Own @@@ different items.", "Sở hữu @@@ vật phẩm khác nhau.", "quartermaster", AchivementType.ItemNumber, [5, 10, 20], RewardType.Diamond, 0, 20);
-        Add("Lightning War", "Chiến Tranh Chớp Nhoáng", "Win a campaign battle within @@@ seconds.", "Thắng một trận chiến dịch trong @@@ giây.", "lightning_war", AchivementType.Win_Time, [90, 60, 45], RewardType.Coin, 0, 500);
-        Add("Swift Hunter", "Thợ Săn Nhanh", "Defeat a boss within @@@ seconds.", "Hạ một trùm trong @@@ giây.", "swift_hunter", AchivementType.Boss_Time, [120, 90, 60], RewardType.Coin, 0, 800);
+        Add("Lightning War", "Chiến Tranh Chớp Nhoáng", "Win a campaign battle within @@@ seconds.", "Thắng một trận chiến dịch trong @@@ giây.", "lightning_war", AchivementType.Win_Time, [90, 60, 45], RewardType.Chest, 2, 1);
+        Add("Swift Hunter", "Thợ Săn Nhanh", "Defeat a boss within @@@ seconds.", "Hạ một trùm trong @@@ giây.", "swift_hunter", AchivementType.Boss_Time, [120, 90, 60], RewardType.Chest, 1, 1);
         Add("Warlord", "Lãnh Chúa", "Win @@@ battles.", "Thắng @@@ trận.", "warlord", AchivementType.WinNumber, [10, 50, 200, 1000], RewardType.Coin, 0, 1000);
         Add("Conqueror", "Kẻ Chinh Phục", "Clear @@@ castles on Easy.", "Phá @@@ lâu đài ở mức Dễ.", "conqueror", AchivementType.Arena, [3, 6, 9, 13], RewardType.Chest, 4, 1);
         Add("Hard Conqueror", "Chinh Phục Khó", "Clear @@@ castles on Hard.", "Phá @@@ lâu đài ở mức Khó.", "conqueror_hard", AchivementType.Arena, [3, 6, 9, 13], RewardType.Chest, 7, 1, hard: HardType.Hard);
         Add("Heroic Conqueror", "Chinh Phục Anh Hùng", "Clear @@@ castles on Heroic.", "Phá @@@ lâu đài ở mức Anh hùng.", "conqueror_heroic", AchivementType.Arena, [3, 6, 9, 13], RewardType.Chest, 8, 1, hard: HardType.Heroic);
-        Add("Rising Star", "Ngôi Sao Mới", "Reach player level @@@.", "Đạt cấp người chơi @@@.", "rising_star", AchivementType.Level, [3, 6, 9, 12], RewardType.Diamond, 0, 50);
+        Add("Rising Star", "Ngôi Sao Mới", "Reach player level @@@.", "Đạt cấp người chơi @@@.", "rising_star", AchivementType.Level, [3, 6, 9, 12], RewardType.Chest, 12, 1);
         Add("Wave Breaker", "Kẻ Chặn Sóng", "Reach wave @@@ in endless mode.", "Đạt đợt @@@ ở chế độ vô tận.", "wave_breaker", AchivementType.Endless, [10, 25, 50, 100], RewardType.Item, 22, 2);
         Add("Daily Duty", "Nhiệm Vụ Mỗi Ngày", "Finish @@@ daily quests.", "Hoàn thành @@@ nhiệm vụ hằng ngày.", "daily_duty", AchivementType.DailyQuest, [5], RewardType.Diamond, 0, 10, loop: true);
         Add("Saga Climber", "Người Leo Saga", "Reach Naga Clan level @@@.", "Đạt cấp @@@ ở Bang Naga.", "saga_climber", AchivementType.Saga, [10, 25, 50], RewardType.Item, 23, 3, arena: ArenaType.Saga);
         Add("Trophy Hunter", "Thợ Săn Cúp", "Hold @@@ trophies.", "Có @@@ cúp.", "trophy_hunter", AchivementType.Trophy, [500, 1500, 3000, 5000], RewardType.Chest, 8, 1, arena: ArenaType.Trophy);
-        Add("Loyal Fortnight", "Trung Thành Nửa Tháng", "Play on @@@ days.", "Chơi trong @@@ ngày.", "loyal_15", AchivementType.Royalty15, [15], RewardType.Diamond, 0, 100, loop: true);
+        Add("Loyal Fortnight", "Trung Thành Nửa Tháng", "Play on @@@ days.", "Chơi trong @@@ ngày.", "loyal_15", AchivementType.Royalty15, [15], RewardType.Chest, 15, 1, loop: true);
         Add("Loyal Month", "Trung Thành Một Tháng", "Play on @@@ days.", "Chơi trong @@@ ngày.", "loyal_30", AchivementType.Royalty30, [30], RewardType.Chest, 8, 1, loop: true);
         Add("Loyal Season", "Trung Thành Một Mùa", "Play on @@@ days.", "Chơi trong @@@ ngày.", "loyal_45", AchivementType.Royalty45, [45], RewardType.Chest, 13, 1, loop: true);
     }

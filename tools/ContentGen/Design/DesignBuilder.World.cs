@@ -246,11 +246,12 @@ internal sealed partial class DesignBuilder
     // The cards each arena unlocks; the union up to an arena is what its chests can hold.
     private static readonly string[][] ArenaUnlocks =
     [
-        ["Human Soldier", "Human Archer", "Dwarf Soldier", "Elf Archer", "Valkyrie Soldier", "Elf Soldier"],
+        // The first and fifth lands also hold a tower of the alliance, the Tower Chest's draw.
+        ["Human Soldier", "Human Archer", "Dwarf Soldier", "Elf Archer", "Valkyrie Soldier", "Elf Soldier", "Elven Spire"],
         ["Human Raider", "Dwarf Archer", "Valkyrie Archer", "Human Guardian", "Elf Healer", "Human Flyer"],
         ["Elf Raider", "Dwarf Raider", "Dwarf Guardian", "Human Mage", "Valkyrie Raider"],
         ["Elf Mage", "Human Healer", "Valkyrie Guardian"],
-        ["Dwarf Mage", "Dwarf Healer", "Elf Flyer", "Dwarf Catapult"],
+        ["Dwarf Mage", "Dwarf Healer", "Elf Flyer", "Dwarf Catapult", "Dwarf Hall"],
         ["Valkyrie Mage", "Valkyrie Healer", "Human Catapult", "Elf Shaman"],
         ["Elf Guardian", "Valkyrie Flyer", "Human Shaman", "Human Hero"],
         ["Dwarf Flyer", "Elf Catapult", "Dwarf Shaman", "Elf Hero"],
@@ -335,7 +336,10 @@ internal sealed partial class DesignBuilder
         for (var c = 0; c < CampNames.Length; c++)
         {
             var (en, vi, theme) = CampNames[c];
-            string[] roles = c < 2 ? ["Soldier", "Archer", "Raider"] : ["Soldier", "Archer", "Raider", "Guardian", "Mage", "Shaman"];
+            // The last camp shares its people with the third, so it fields that people's veterans instead.
+            string[] roles = c < 2 ? ["Soldier", "Archer", "Raider"]
+                : c == CampNames.Length - 1 ? ["Guardian", "Mage", "Healer", "Flyer", "Shaman", "Hero"]
+                : ["Soldier", "Archer", "Raider", "Guardian", "Mage", "Shaman"];
             camps.Add(new Camp
             {
                 iD = c,
@@ -381,12 +385,14 @@ internal sealed partial class DesignBuilder
             {
                 iD = c,
                 iconUrl = "chests/" + file + ".png",
-                languageItem = Text(en, vi, ChestBlurb(tier), ChestBlurbVi(tier)),
+                languageItem = kind == CardType.MainBuilding
+                    ? Text(en, vi, "A new tower for your base.", "Một tòa tháp mới cho căn cứ của bạn.")
+                    : Text(en, vi, ChestBlurb(tier), ChestBlurbVi(tier)),
                 priceType = price,
                 buyPrice = cost,
                 cardType = kind,
                 openingTime = seconds,
-                arenaPack = [.. Enumerable.Range(0, ArenaCount).Select(a => Pack(a, tier))],
+                arenaPack = [.. Enumerable.Range(0, ArenaCount).Select(a => Pack(a, tier, kind))],
             });
         }
     }
@@ -411,10 +417,11 @@ internal sealed partial class DesignBuilder
     /// What a chest of a tier holds when won in an arena. A rarity appears only where the arenas' card pools
     /// already hold it, so a draw never looks for a card that cannot come yet.
     /// </summary>
-    private ArenaPack Pack(int arena, int tier)
+    private ArenaPack Pack(int arena, int tier, CardType kind)
     {
-        var pool = Enumerable.Range(0, arena + 1).SelectMany(a => ArenaUnlocks[a]).Select(n => cards[CardId(n)].rareType).ToHashSet();
-        var epicPool = arena == 0 ? pool.Union(ArenaUnlocks[1].Select(n => cards[CardId(n)].rareType)).ToHashSet() : pool;
+        // Only rarities the pools hold in the chest's own card type: towers are all common.
+        var pool = Enumerable.Range(0, arena + 1).SelectMany(a => ArenaUnlocks[a]).Select(n => cards[CardId(n)]).Where(c => c.cardType == kind).Select(c => c.rareType).ToHashSet();
+        var epicPool = arena == 0 ? pool.Union(ArenaUnlocks[1].Select(n => cards[CardId(n)]).Where(c => c.cardType == kind).Select(c => c.rareType)).ToHashSet() : pool;
         var cardsIn = 3 + (tier * 3) + arena;
         var rare = pool.Contains(RareType.Rare) ? tier + (arena / 3) : 0;
         var epic = epicPool.Contains(RareType.Epic) && tier >= 2 ? (tier / 2) + (arena / 6) : 0;

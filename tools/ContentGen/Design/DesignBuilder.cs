@@ -204,6 +204,11 @@ internal sealed partial class DesignBuilder
 
     private static float RaceFactor(CardRaceType race, S stat) => (race, stat) switch
     {
+        // Elves are quick and frail, the naga heavy and slow to strike: no two peoples field the same numbers.
+        (CardRaceType.Elf, S.Health) => 0.95f,
+        (CardRaceType.Elf, S.Speed) => 1.05f,
+        (CardRaceType.Naga, S.Health) => 1.05f,
+        (CardRaceType.Naga, S.Damage) => 0.95f,
         (CardRaceType.Dwarf, S.Health) => 1.05f,
         (CardRaceType.Dwarf, S.Speed) => 0.9f,
         (CardRaceType.Valkyrie, S.Speed) => 1.1f,
@@ -295,10 +300,12 @@ internal sealed partial class DesignBuilder
         }
         if (role.En == "Storm")
         {
+            // A storm strikes enemies, so a people whose touch heals blinds with it instead.
+            var touch = e.Race.Touch == EffectType.Heal ? EffectType.Blind : e.Race.Touch;
             skill.skilDamageType = SkillDamageType.Zone;
             skill.castEffect = true;
-            skill.effectType = e.Race.Touch;
-            skill.effects = TouchEffect(e.Race.Touch, damage * 0.1f);
+            skill.effectType = touch;
+            skill.effects = TouchEffect(touch, damage * 0.1f);
             skill.levelEffects = Battle((S.EffectDurations, 0.1f));
             skill.skillAnimation = "Cast";
         }

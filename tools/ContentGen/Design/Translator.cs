@@ -46,6 +46,10 @@ internal sealed partial class Translator
                 }
                 var source = Unescape(cells[0]);
                 var targets = cells[1..].Select(Unescape).ToArray();
+                if (targets.FirstOrDefault(t => MarkerSignature(t) != MarkerSignature(source)) is { } dropped)
+                {
+                    throw new InvalidDataException($"{Path.GetFileName(file)} line {number}: \"{dropped}\" does not keep the markers of \"{source}\"");
+                }
                 if (source.Contains("{0}", StringComparison.Ordinal))
                 {
                     patterns.Add((Pattern(source), targets, source));
