@@ -40,9 +40,18 @@ public class LevelEditor : Component, IBattleSetup
 
     protected override void Start()
     {
-        if (!loadOnStart)
+        if (loadOnStart)
         {
-            return;
+            StartRoutine(LoadCards());
+        }
+    }
+
+    private System.Collections.IEnumerator LoadCards()
+    {
+        // The battle makes its sides first; units registered before would be dropped with the old lists.
+        while (BattleManager.instance is not { teamUnits.Count: >= 2 })
+        {
+            yield return null;
         }
         var cards = Runtime.FindObjectsOfType<CardController>();
         var pending = 0;
@@ -56,12 +65,7 @@ public class LevelEditor : Component, IBattleSetup
             card.LoadLevel();
             card.Load(false, _ => pending--);
         }
-        StartRoutine(WaitForCards(() => pending <= 0));
-    }
-
-    private System.Collections.IEnumerator WaitForCards(Func<bool> done)
-    {
-        while (!done())
+        while (pending > 0)
         {
             yield return Wait.EndOfFrame;
         }

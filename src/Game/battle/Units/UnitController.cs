@@ -100,6 +100,19 @@ public partial class UnitController : Component
 
     protected override void Awake()
     {
+        // A copy shares its template's reference fields: every unit gets blocks and lists of its own.
+        stats = new BattleStat();
+        currentStats = new BattleStat();
+        skills = [];
+        currentSkills = [];
+        effects = [];
+        activeItemStats = [];
+        itemIds = [];
+        ignoreEffects = [];
+        enemies = [];
+        alliances = [];
+        enemyInSight = [];
+        allianceInSight = [];
         circleCollider2D ??= GetComponent<CircleCollider2D>();
         rigid2D ??= GetComponent<Rigidbody2D>();
         if (circleCollider2D is not null)

@@ -43,6 +43,9 @@ public class UnitShot : Component
 
     private RandomSource Rng => Runtime.Random;
 
+    // A copy shares its template's reference fields: each projectile keeps a skill of its own.
+    protected override void Awake() => skill = new UnitSkill();
+
     private Vector2 Here => new(Transform.Position.X, Transform.Position.Y);
 
     public void Load(UnitController shooter, UnitController? aimed, UnitSkill used)
