@@ -76,6 +76,22 @@ public sealed class BattleWorld : IDisposable
         return this;
     }
 
+    /// <summary>A unit's position in the shipped table, read without loading the holder.</summary>
+    public static int UnitIdIn(string name)
+    {
+        using var rows = System.Text.Json.JsonDocument.Parse(Shipped.Value.UnitData);
+        var i = 0;
+        foreach (var row in rows.RootElement.EnumerateArray())
+        {
+            if (row.GetProperty("languageItem")[0].GetProperty("Name").GetString() == name)
+            {
+                return i;
+            }
+            i++;
+        }
+        throw new ArgumentException("no unit " + name);
+    }
+
     public static int UnitId(string name)
     {
         var units = DataHolder.Units()!.units;

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace BattleKit.Tests.Battle;
 
-[Collection(DesignDataCollection.Name)]
 public sealed class EndRuleTests
 {
     private static void Kill(IEnumerable<UnitController> units)

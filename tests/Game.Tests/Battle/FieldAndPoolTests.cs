@@ -5,7 +5,6 @@ using Xunit;
 
 namespace BattleKit.Tests.Battle;
 
-[Collection(DesignDataCollection.Name)]
 public sealed class FieldAndPoolTests
 {
     // Formations grow right by columns of `row` units, up by rows; row 0 puts everyone in column 0.

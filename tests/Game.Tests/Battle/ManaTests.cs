@@ -4,7 +4,6 @@ using Xunit;
 
 namespace BattleKit.Tests.Battle;
 
-[Collection(DesignDataCollection.Name)]
 public sealed class ManaTests
 {
     // Stand-in player: cap 10 at 1 per second; ladder and clan war 40; dragon 200.

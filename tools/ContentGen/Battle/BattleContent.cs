@@ -151,12 +151,8 @@ internal static class BattleContent
         var type = unit.unitMovementType;
         var (_, pixels) = PictureSize(Path.Combine(resources, ContentFiles.UnitFrame(name, "Idle", 0) + ".png"));
         var scale = F(MathF.Round(BodyHeight(type) * 100 / Math.Max(pixels, 1), 2));
-        var radius = type switch
-        {
-            UnitMovementType.MainBuilding => 4f,
-            UnitMovementType.Bulding => 2.5f,
-            _ => 1f,
-        };
+        // Small enough that two melee units pushed apart still stand within reach (range 1.5, stop at 1.35).
+        var radius = type == UnitMovementType.MainBuilding ? 0.65f : 0.6f;
         var sb = new StringBuilder();
         sb.Append("# The battle unit ").Append(name).Append(": its body over the unit pictures, the named points and the animator.\n");
         sb.Append("name: ").Append(name).Append('\n');
