@@ -144,6 +144,25 @@ public sealed class BattleWorld : IDisposable
         return unit;
     }
 
+    /// <summary>250 a side of melee, ranged and casters in a grid on each half, placed while deploying.</summary>
+    public void PlaceArmies(int perSide)
+    {
+        string[] kinds = ["Human Soldier", "Human Archer", "Human Mage", "Orc Soldier", "Orc Archer", "Orc Shaman"];
+        var ids = kinds.Select(UnitId).ToArray();
+        for (var team = 1; team <= 2; team++)
+        {
+            for (var i = 0; i < perSide; i++)
+            {
+                var column = i / 20;
+                var row = i % 20;
+                var x = (team == 1 ? -1 : 1) * (30 + (column * 2.6f));
+                var y = -30 + (row * 2.5f);
+                var kind = ids[((team - 1) * 3) + (i % 3)];
+                Spawn(kind, team, new Vector2(x, y));
+            }
+        }
+    }
+
     public void Dispose()
     {
         Runner.Dispose();

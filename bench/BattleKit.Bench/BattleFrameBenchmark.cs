@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Numerics;
+using BattleKit.Platform;
+using BattleKit.Platform.Logging;
+using BattleKit.Platform.UI;
+using BattleKit.TestKit;
+using BenchmarkDotNet.Attributes;
+
+namespace BattleKit.Bench;
+
+/// <summary>
+/// A whole battle frame (units, skills, projectiles, physics) of the Test field with half the units a side of
+/// melee, ranged and casters, fighting from the first second. One operation is one 1/60 s frame, averaged over
+/// ten so the every-tenth-frame work is in it; the worst single frame is printed apart.
+/// Run: dotnet run -c Release --project bench/BattleKit.Bench -- --filter '*BattleFrame*'
+/// </summary>
+[MemoryDiagnoser]
+public class BattleFrameBenchmark
+{
+    private const float FrameTime = 1f / 60f;
+    private Runtime _runtime = null!;
+    private GameConfigurationHolder _document = null!;
+    private long _worst;
+
+    [Params(100, 500)]
+    public int Units { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var text = File.ReadAllText(Path.Combine(RepoPaths.Assets, "Data", "GameConfig_GameConfigurationHolder.txt"));
+        if (!Json.FieldJson.TryDeserialize<GameConfigurationHolder>(text, out var document, out var error))
+        {
+            throw new InvalidOperationException("the design data does not read: " + error);
+        }
+        _document = document!;
+    }
+
+    [IterationSetup]
+    public void NewBattle()
+    {
+        _runtime?.Dispose();
+        _runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock(), RandomSeed = 20261227, AssetsRoot = RepoPaths.Assets, Log = Log.Silent });
+        _runtime.MakeCurrent();
+        if (!DataHolder.Instance().Init(_document, out var error))
+        {
+            throw new InvalidOperationException("the design data does not load: " + error?.Message);
+        }
+        GameComponents.Register(_runtime);
+        UiSystem.For(_runtime).ScreenSize = new Vector2(1280, 720);
+        _runtime.Services.Register<IBattleRules>(new StandInBattleRules());
+        _runtime.Services.Register<IBattleShell>(new StandInBattleShell());
+        _runtime.Services.Register<IMatchRecorder>(new FightOnlyMatches());
+        _runtime.Scenes.Load("Test");
+        foreach (var card in _runtime.FindObjectsOfType<CardController>())
+        {
+            _runtime.Destroy(card.GameObject);
+        }
+        for (var i = 0; i < 5 && BattleManager.instance is not { isLoad: true }; i++)
+        {
+            _runtime.Step(FrameTime);
+        }
+        Place(BattleManager.instance!, Units / 2);
+        BattleManager.instance!.StartBattle();
+        // Into the fight: the armies stand 8 units apart.
+        for (var i = 0; i < 90; i++)
+        {
+            _runtime.Step(FrameTime);
+        }
+    }
+
+    private static void Place(BattleManager battle, int perSide)
+    {
+        string[] kinds = ["Human Soldier", "Human Archer", "Human Mage", "Orc Soldier", "Orc Archer", "Orc Shaman"];
+        var units = DataHolder.Units()!.units;
+        var ids = kinds.Select(k => Array.FindIndex(units, u => u.languageItem[0].Name == k)).ToArray();
+        for (var team = 1; team <= 2; team++)
+        {
+            for (var i = 0; i < perSide; i++)
+            {
+                var x = (team == 1 ? -1 : 1) * (4 + (i / 20 * 2.6f));
+                var y = -30 + (i % 20 * 2.5f);
+                battle.LoadUnit(ids[((team - 1) * 3) + (i % 3)], 0, team, u => u.Transform.Position = new Vector3(x, y, 10 * y));
+            }
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = 10)]
+    public void Frame()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            _runtime.Step(FrameTime);
+            var took = Stopwatch.GetTimestamp() - start;
+            if (took > _worst)
+            {
+                _worst = took;
+            }
+        }
+    }
+
+    [GlobalCleanup]
+    public void Report()
+    {
+        Console.WriteLine($"// {Units} units: worst single frame {_worst * 1000.0 / Stopwatch.Frequency:F3} ms");
+        _runtime?.Dispose();
+    }
+}
