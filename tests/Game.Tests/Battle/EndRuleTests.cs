@@ -1,5 +1,4 @@
 using System.Numerics;
-using BattleKit.Tests.Data;
 using Xunit;
 
 namespace BattleKit.Tests.Battle;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BattleKit.Platform;
-using BattleKit.Tests.Data;
 using Xunit;
 
 namespace BattleKit.Tests.Battle;
