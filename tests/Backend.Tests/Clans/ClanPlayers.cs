@@ -106,13 +106,13 @@ internal static class ClanPlayers
     public static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Writes a chat message into a clan's chat as the player, through the realtime database's HTTP face.</summary>
-    public static async Task<int> WriteChatAsync(HttpClient http, string baseUrl, WireClient player, string clanId, string key, string text)
+    public static async Task<int> WriteChatAsync(HttpClient http, string baseUrl, WireClient player, string clanId, string key, string text, int type = 6)
     {
         using var request = new HttpRequestMessage(HttpMethod.Put,
             $"{baseUrl}/services/rtdb/value?path=" + Uri.EscapeDataString($"Clans/{clanId}/UserMessages/{key}"));
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", player.Token);
         request.Content = new StringContent(
-            JsonSerializer.Serialize(new { Message = text, UserID = player.UserId, Type = 6, DateCreated = "2026-12-27T10:00:00.000Z", Key = key }),
+            JsonSerializer.Serialize(new { Message = text, UserID = player.UserId, Type = type, DateCreated = "2026-12-27T10:00:00.000Z", Key = key }),
             Encoding.UTF8, "application/json");
         using var response = await http.SendAsync(request);
         return (int)response.StatusCode;

@@ -43,6 +43,29 @@ public sealed class ClanTests(BackendFixture backend) : IClassFixture<BackendFix
     }
 
     [Fact]
+    public async Task Kick_messages_follow_the_role_the_clan_gives()
+    {
+        var owner = await backend.PlayerAsync();
+        var deputy = await backend.PlayerAsync();
+        var clan = await owner.CreateClanAsync(ClanPlayers.Unique("Kick"));
+        await deputy.JoinAsync(clan);
+        var http = backend.Http;
+        var url = backend.Host.BaseUrl;
+
+        Assert.Equal(403, await ClanPlayers.WriteChatAsync(http, url, deputy, clan, "-q01", owner.UserId, type: 0));
+        Assert.Equal(0, (await owner.SetRoleAsync(clan, deputy.UserId, "Coleader")).Status());
+        Assert.Equal(200, await ClanPlayers.WriteChatAsync(http, url, deputy, clan, "-q02", owner.UserId, type: 0));
+        Assert.Equal(0, (await owner.SetRoleAsync(clan, deputy.UserId, "Participant")).Status());
+        Assert.Equal(403, await ClanPlayers.WriteChatAsync(http, url, deputy, clan, "-q03", owner.UserId, type: 0));
+        Assert.Equal(200, await ClanPlayers.WriteChatAsync(http, url, owner, clan, "-q04", deputy.UserId, type: 0));
+
+        // After a hand-over the new owner kicks, and so does the old one, now a Coleader.
+        Assert.Equal(0, (await owner.SetRoleAsync(clan, deputy.UserId, "owner")).Status());
+        Assert.Equal(200, await ClanPlayers.WriteChatAsync(http, url, deputy, clan, "-q05", owner.UserId, type: 0));
+        Assert.Equal(200, await ClanPlayers.WriteChatAsync(http, url, owner, clan, "-q06", deputy.UserId, type: 0));
+    }
+
+    [Fact]
     public async Task After_racing_joins_and_leaves_the_chat_follows_the_stored_membership()
     {
         var owner = await backend.PlayerAsync();
