@@ -31,7 +31,7 @@ public sealed class BattleKitCommandLineTests
             var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--data-dir", dir, "--frames", "1"]);
             Assert.True(result.ExitCode == 0, result.ToString());
             var ids = Directory.GetFiles(dir).Select(File.ReadAllText).Select(t => t.Trim())
-                .Where(t => t.Length == 32 && t.All(char.IsAsciiHexDigitLower)).ToList();
+                .Where(t => t.Length == 32 && t.All(char.IsAsciiHexDigitLower)).Distinct().ToList();
             return Assert.Single(ids);
         }
 

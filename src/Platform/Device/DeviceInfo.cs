@@ -10,23 +10,30 @@ namespace BattleKit.Platform.Device;
 /// <summary>
 /// Facts about the device the game runs on. The device id is a random 32-hex-digit id made the first
 /// time a data directory is used and kept there, so each player directory is its own device and no
-/// hardware id is ever read.
+/// hardware id is ever read. The id is the player's way back into the account, so it is written twice
+/// ("device-id" and "device-id.copy"); a damaged copy is mended from the other, and the damaged bytes are
+/// kept in "damaged/" (the newest <see cref="DamagedCopiesKept"/> of each file).
 /// </summary>
 public sealed class DeviceInfo
 {
     const string Category = "Device";
     const string DeviceIdFileName = "device-id";
+    const string CopySuffix = ".copy";
+    const string DamagedFolder = "damaged";
 
     readonly Log log;
     readonly IUrlLauncher launcher;
+    readonly IClock clock;
     readonly string dataDirectory;
+    readonly List<string> notices = [];
     string? deviceId;
 
-    public DeviceInfo(string dataDirectory, Log log, IUrlLauncher? launcher = null)
+    public DeviceInfo(string dataDirectory, Log log, IUrlLauncher? launcher = null, IClock? clock = null)
     {
         this.dataDirectory = Path.GetFullPath(dataDirectory);
         this.log = log;
         this.launcher = launcher ?? new SystemUrlLauncher();
+        this.clock = clock ?? new SystemClock();
         DeviceModel = $"{RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}".Trim();
         SystemLanguage = LanguageName(CultureInfo.CurrentUICulture);
         AppVersion = VersionOf(Assembly.GetEntryAssembly());
@@ -34,6 +41,15 @@ public sealed class DeviceInfo
 
     /// <summary>32 lower-case hex digits, the same for every run on this data directory.</summary>
     public string DeviceId => deviceId ??= LoadOrCreateDeviceId();
+
+    /// <summary>Damaged copies of each id file kept aside, newest first; older ones are removed.</summary>
+    public int DamagedCopiesKept { get; set; } = 5;
+
+    /// <summary>
+    /// What the player must be told: set when both copies of the id were damaged and a new id had to be made,
+    /// so this device now logs in as a new player.
+    /// </summary>
+    public IReadOnlyList<string> Notices => notices;
 
     /// <summary>A description of the machine, such as "Debian GNU/Linux 12 (bookworm) X64".</summary>
     public string DeviceModel { get; set; }
@@ -94,33 +110,84 @@ public sealed class DeviceInfo
     string LoadOrCreateDeviceId()
     {
         var path = Path.Combine(dataDirectory, DeviceIdFileName);
-        if (TryRead(path, out var existing, quiet: true))
-            return existing;
+        var copy = path + CopySuffix;
+        if (TryRead(path, out var first) && TryRead(copy, out var second) && first == second)
+            return first;
 
-        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         try
         {
             Directory.CreateDirectory(dataDirectory);
             // Two instances starting together on one directory must agree on a single id.
             using var gate = Lock(path + ".lock");
-            if (TryRead(path, out existing))
-                return existing;
-
-            var temp = $"{path}.{Guid.NewGuid():N}.tmp";
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            var firstRead = TryRead(path, out first);
+            var secondRead = TryRead(copy, out second);
+            if (firstRead && secondRead && first == second)
+                return first;
+            if (firstRead || secondRead)
             {
-                stream.Write(Encoding.ASCII.GetBytes(id));
-                stream.Flush(flushToDisk: true);
+                var id = firstRead ? first : second;
+                var damaged = firstRead ? copy : path;
+                // An older directory has the one file only; its copy is simply written.
+                if (File.Exists(damaged))
+                {
+                    KeepDamaged(damaged);
+                    log.Warning(Category, $"{Path.GetFileName(damaged)} in {dataDirectory} was damaged; mended from the other copy");
+                }
+                WriteId(damaged, id);
+                return id;
             }
 
-            File.Move(temp, path, overwrite: true);
+            var lost = File.Exists(path) || File.Exists(copy);
+            foreach (var file in new[] { path, copy })
+            {
+                if (File.Exists(file))
+                    KeepDamaged(file);
+            }
+            var made = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            WriteId(path, made);
+            WriteId(copy, made);
+            if (lost)
+            {
+                var notice = $"Both copies of the device id in {dataDirectory} were damaged: this device now plays as a new player. " +
+                    $"The damaged files are kept in {Path.Combine(dataDirectory, DamagedFolder)}.";
+                notices.Add(notice);
+                log.Error(Category, notice);
+            }
+            return made;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error(Category, $"cannot keep the device id in {dataDirectory}: {e.Message}; this run uses a new one");
+            return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         }
+    }
 
-        return id;
+    /// <summary>Writes one copy of the id through a flushed temporary file renamed over it.</summary>
+    static void WriteId(string path, string id)
+    {
+        var temp = $"{path}.{Guid.NewGuid():N}.tmp";
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+        {
+            stream.Write(Encoding.ASCII.GetBytes(id));
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Copies a damaged id file byte for byte into damaged/, named by the UTC time; the newest few stay.</summary>
+    void KeepDamaged(string path)
+    {
+        var folder = Path.Combine(dataDirectory, DamagedFolder);
+        Directory.CreateDirectory(folder);
+        var name = Path.GetFileName(path);
+        var time = clock.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        var target = Path.Combine(folder, $"{name}.{time}");
+        for (var n = 1; File.Exists(target); n++)
+            target = Path.Combine(folder, $"{name}.{time}-{n}");
+        File.Copy(path, target);
+        foreach (var old in Directory.EnumerateFiles(folder, name + ".2*")
+            .OrderByDescending(Path.GetFileName, StringComparer.Ordinal).Skip(Math.Max(1, DamagedCopiesKept)))
+            File.Delete(old);
     }
 
     static FileStream Lock(string path)
@@ -140,7 +207,7 @@ public sealed class DeviceInfo
         }
     }
 
-    bool TryRead(string path, out string id, bool quiet = false)
+    bool TryRead(string path, out string id)
     {
         id = "";
         try
@@ -148,15 +215,10 @@ public sealed class DeviceInfo
             if (!File.Exists(path))
                 return false;
             var text = File.ReadAllText(path).Trim();
-            if (text.Length == 32 && text.All(char.IsAsciiHexDigitLower))
-            {
-                id = text;
-                return true;
-            }
-
-            if (!quiet)
-                log.Warning(Category, $"the device id file in {dataDirectory} is damaged; a new id is made");
-            return false;
+            if (text.Length != 32 || !text.All(char.IsAsciiHexDigitLower))
+                return false;
+            id = text;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

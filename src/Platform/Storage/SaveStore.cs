@@ -39,6 +39,7 @@ public sealed class SaveStore
         Directory = Path.Combine(Path.GetFullPath(dataDirectory), "save");
         EntriesDirectory = Path.Combine(Directory, "entries");
         ImagesDirectory = Path.Combine(Directory, "images");
+        DamagedDirectory = Path.Combine(Directory, "damaged");
         try
         {
             files.CreateDirectory(EntriesDirectory);
@@ -57,6 +58,9 @@ public sealed class SaveStore
     internal string EntriesDirectory { get; }
 
     internal string ImagesDirectory { get; }
+
+    /// <summary>Where <see cref="KeepDamagedCopy"/> keeps entries that could not be read.</summary>
+    public string DamagedDirectory { get; }
 
     /// <summary>True while some change could not be written yet.</summary>
     public bool HasUnsavedChanges
@@ -213,6 +217,48 @@ public sealed class SaveStore
         }
 
         return bytes[RawHeader.Length..];
+    }
+
+    // ---- damaged entries ----
+
+    /// <summary>
+    /// Keeps the entry's file as it is on disk, byte for byte (a broken header included), before the caller
+    /// replaces it: in <see cref="DamagedDirectory"/>, named by the invariant UTC time <paramref name="utc"/>. Only the
+    /// newest <paramref name="keep"/> copies of each key stay, so damage after damage neither fills the disk nor
+    /// overwrites the first copy. Returns the copy's path, or null when there was nothing to keep or the disk refused.
+    /// </summary>
+    public string? KeepDamagedCopy(string key, DateTime utc, int keep)
+    {
+        if (!IsValidKey(key) || keep <= 0)
+            return null;
+        lock (gate)
+        {
+            var stem = SaveKeys.FileStem(key);
+            try
+            {
+                var path = EntryPath(key);
+                var bytes = files.FileExists(path) ? files.ReadAllBytes(path) : Load(key).Bytes;
+                if (bytes is null)
+                    return null;
+                files.CreateDirectory(DamagedDirectory);
+                var time = utc.ToUniversalTime().ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+                var copy = Path.Combine(DamagedDirectory, $"{stem}.{time}{EntryExtension}");
+                for (var n = 1; files.FileExists(copy); n++)
+                    copy = Path.Combine(DamagedDirectory, $"{stem}.{time}-{n}{EntryExtension}");
+                WriteAtomically(copy, bytes);
+                // The time sorts the names; the newest are kept.
+                var older = files.EnumerateFiles(DamagedDirectory, $"{stem}.*{EntryExtension}")
+                    .OrderByDescending(Path.GetFileName, StringComparer.Ordinal).Skip(keep).ToList();
+                foreach (var old in older)
+                    TryDelete(old);
+                return copy;
+            }
+            catch (Exception e) when (IsDiskFault(e))
+            {
+                log.Error(Category, $"entry \"{key}\" could not be kept aside: {e.Message}");
+                return null;
+            }
+        }
     }
 
     // ---- delete and save ----

@@ -48,6 +48,10 @@ public class AccountEngine : ProbedEngine
 
     public override void OnSocialSignOutComplete() => hooks.Add(nameof(OnSocialSignOutComplete));
 
+    public readonly List<string> damageNotices = [];
+
+    public override void OnLocalDataDamaged(string notice) => damageNotices.Add(notice);
+
     public readonly List<List<Message>> newMail = [];
 
     public override void OnHasNewUserMessagesCallback(List<Message> newMessages) => newMail.Add(newMessages);

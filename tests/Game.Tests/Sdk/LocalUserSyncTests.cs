@@ -83,7 +83,8 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
         }
 
         using var again = new AccountRun(backend.Host, dir);
-        Assert.Equal("not a user file at all", again.Store.GetRaw(KestroEngine.GAME_ENGINE_USER_BACKUP));
+        var kept = Assert.Single(Directory.GetFiles(again.Store.DamagedDirectory));
+        Assert.EndsWith("not a user file at all", File.ReadAllText(kept), StringComparison.Ordinal);
         Assert.Equal("0", again.Engine.GetUser().id);
         await again.StepUntilAsync(() => again.Engine.IsLogin());
         // The default user has no "Version": the server's copy is newer and replaces it.

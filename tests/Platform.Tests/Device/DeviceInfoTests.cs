@@ -48,6 +48,64 @@ public sealed class DeviceInfoTests : IDisposable
         Assert.Equal(id, Open().DeviceId);
     }
 
+    string IdFile(string name = "device-id") => Path.Combine(dir.Path, name);
+
+    string[] Kept(string name) =>
+        Directory.Exists(Path.Combine(dir.Path, "damaged"))
+            ? [.. Directory.GetFiles(Path.Combine(dir.Path, "damaged"), name + ".2*").Select(Path.GetFileName).Order(StringComparer.Ordinal)!]
+            : [];
+
+    public static TheoryData<string, byte[]> DamagedCopies => new()
+    {
+        { "device-id", "not an id"u8.ToArray() },
+        { "device-id", new byte[32] },
+        { "device-id.copy", "0123456789abcdef"u8.ToArray() },
+        { "device-id.copy", new byte[32] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public void Either_damaged_copy_of_the_id_is_mended_from_the_other_and_kept_byte_for_byte(string damaged, byte[] bytes)
+    {
+        var clock = new ManualClock(new DateTime(2026, 12, 27, 10, 15, 30, 250, DateTimeKind.Utc));
+        var id = Open().DeviceId;
+        Assert.Equal(id, File.ReadAllText(IdFile()));
+        Assert.Equal(id, File.ReadAllText(IdFile("device-id.copy")));
+        File.WriteAllBytes(IdFile(damaged), bytes);
+
+        var mended = new DeviceInfo(dir.Path, new Log(logged), launcher, clock);
+        Assert.Equal(id, mended.DeviceId);
+        Assert.Empty(mended.Notices);
+        Assert.Equal(id, File.ReadAllText(IdFile(damaged)));
+        Assert.True(logged.Contains("mended from the other copy", LogLevel.Warning));
+        var kept = Assert.Single(Kept(damaged));
+        Assert.Equal($"{damaged}.20261227T101530250Z", kept);
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir.Path, "damaged", kept)));
+    }
+
+    [Fact]
+    public void Both_copies_damaged_make_a_new_id_keep_the_damaged_bytes_and_tell_the_player()
+    {
+        var clock = new ManualClock(new DateTime(2026, 12, 27, 10, 0, 0, DateTimeKind.Utc));
+        var old = Open().DeviceId;
+        for (var damage = 0; damage < 7; damage++)
+        {
+            File.WriteAllBytes(IdFile(), [(byte)damage, 0, 0]);
+            File.WriteAllBytes(IdFile("device-id.copy"), [(byte)damage, 1, 1]);
+            clock.Advance(TimeSpan.FromSeconds(1));
+            var device = new DeviceInfo(dir.Path, new Log(logged), launcher, clock) { DamagedCopiesKept = 5 };
+            Assert.NotEqual(old, device.DeviceId);
+            Assert.Contains("new player", Assert.Single(device.Notices));
+        }
+
+        // The newest five of each file stay, each the bytes of its own damage.
+        var kept = Kept("device-id");
+        Assert.Equal(5, kept.Length);
+        Assert.Equal([2, 0, 0], File.ReadAllBytes(Path.Combine(dir.Path, "damaged", kept[0])));
+        Assert.Equal([6, 0, 0], File.ReadAllBytes(Path.Combine(dir.Path, "damaged", kept[^1])));
+        Assert.Equal([6, 1, 1], File.ReadAllBytes(Path.Combine(dir.Path, "damaged", Kept("device-id.copy")[^1])));
+    }
+
     [Fact]
     public void Devices_started_together_on_one_directory_agree_on_one_id()
     {

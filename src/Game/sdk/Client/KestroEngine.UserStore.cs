@@ -15,8 +15,8 @@ public partial class KestroEngine
     public const string CONFIG_VERSION = "ConfigVersion";
     public const string CONFIG_VERSION_VALUE = "1.0";
 
-    /// <summary>Where an unreadable user file is kept before the default user replaces it (one copy).</summary>
-    public const string GAME_ENGINE_USER_BACKUP = "GameEngineUser.bak";
+    /// <summary>Damaged user files kept aside, byte for byte, before the default user replaces them; the newest stay.</summary>
+    public int DamagedCopiesKept = 5;
 
     const string VersionRow = nameof(UserBasicData.Version);
     const string EngineRowType = "KestroEngine";
@@ -74,6 +74,12 @@ public partial class KestroEngine
 
     partial void BuildStartUpUser()
     {
+        if (platform?.Device is { } device)
+        {
+            _ = device.DeviceId;
+            foreach (var notice in device.Notices)
+                OnLocalDataDamaged(notice);
+        }
         var store = platform?.Store;
         var defaultUser = DefaultUser();
         if (resetUserDataOnStart)
@@ -111,9 +117,11 @@ public partial class KestroEngine
             }
             else
             {
-                // Kept aside before it is replaced, so an unreadable file never silently costs progress.
-                store.SetRaw(GAME_ENGINE_USER_BACKUP, text ?? "");
-                ApiUtils.LogError("The local user file could not be read; kept as " + GAME_ENGINE_USER_BACKUP);
+                // Kept aside as it is on disk before it is replaced, so an unreadable file never silently costs
+                // progress; the server's copy comes back at login.
+                var kept = store.KeepDamagedCopy(KestroEngineSettings.GAME_ENGINE_USER, Runtime.Clock.UtcNow, DamagedCopiesKept);
+                TellDamaged($"The local player file could not be read; it is kept as {kept ?? "(nothing: the disk refused)"} " +
+                    "and the player's progress is loaded from the server at login.");
                 SetUser(defaultUser);
             }
         }
@@ -122,6 +130,21 @@ public partial class KestroEngine
             store.SetRaw(CONFIG_VERSION, CONFIG_VERSION_VALUE);
         }
         KestroEventHelper.For(Runtime).LoadUserValueProfile();
+    }
+
+    /// <summary>
+    /// Told when a local file was damaged: the device id (mended from its copy, or made anew when both copies were
+    /// damaged, which makes this device a new player) or the player file. The game shows it to the player.
+    /// </summary>
+    public virtual void OnLocalDataDamaged(string notice)
+    {
+    }
+
+    // Through the runtime's log (the engine's own log calls stay silent) and to the game.
+    void TellDamaged(string notice)
+    {
+        Runtime.Log.Warning("KestroEngine", notice);
+        OnLocalDataDamaged(notice);
     }
 
     void ApplyTestIdentity(User user)
