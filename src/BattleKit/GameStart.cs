@@ -25,6 +25,7 @@ internal static class GameStart
         services.Store = player.Saves;
         services.Device = player.Device;
         runtime.Services.Register<BattleKit.Platform.Device.IUrlLauncher>(new BattleKit.Platform.Device.SystemUrlLauncher());
+        ReadyLine.Install(runtime);
         runtime.Scenes.Load(options.Scene ?? StartScreen.FirstScene);
     }
 }
