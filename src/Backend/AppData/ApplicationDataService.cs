@@ -35,6 +35,7 @@ public sealed class ApplicationDataService
 
     private readonly BackendStore _store;
     private readonly BackendClock _clock;
+    private readonly ScheduleSettings _schedule;
     private readonly List<ApplicationData> _packaged;
     private readonly Lock _gate = new();
     private Snapshot? _snapshot;
@@ -43,6 +44,7 @@ public sealed class ApplicationDataService
     {
         _store = store;
         _clock = clock;
+        _schedule = settings.Schedule;
         AssetsDirectory = FindAssets(settings.AssetsDirectory);
         _packaged = LoadPackaged(AssetsDirectory);
     }
@@ -57,7 +59,7 @@ public sealed class ApplicationDataService
     public async Task<List<ApplicationData>> RowsAsync(string baseUrl, string applicationKey)
     {
         var snap = await CurrentAsync().ConfigureAwait(false);
-        var rows = new List<ApplicationData>(snap.Rows);
+        var rows = snap.Rows.Select(Scheduled).ToList();
         if (snap.DocumentGzip is not null && rows.All(r => r.attr_name != BuildLocation))
         {
             rows.Add(new ApplicationData
@@ -106,7 +108,8 @@ public sealed class ApplicationDataService
     public async Task<int> SeasonIdAsync()
     {
         var snap = await CurrentAsync().ConfigureAwait(false);
-        var constants = snap.Rows.LastOrDefault(r => r.attr_name == "GameEngine_DataConfiguration")?.attr_value;
+        var row = snap.Rows.LastOrDefault(r => r.attr_name == ScheduleRollForward.ConstantsRow);
+        var constants = row is null ? null : Scheduled(row).attr_value;
         if (string.IsNullOrEmpty(constants))
         {
             return 0;
@@ -121,6 +124,17 @@ public sealed class ApplicationDataService
         {
             return 0;
         }
+    }
+
+    /// <summary>The game constants with their season and events rolled to the backend clock; other rows as they are.</summary>
+    private ApplicationData Scheduled(ApplicationData row)
+    {
+        if (row.attr_name != ScheduleRollForward.ConstantsRow)
+        {
+            return row;
+        }
+        var value = ScheduleRollForward.Apply(row.attr_value, _clock.UtcNow, _schedule);
+        return ReferenceEquals(value, row.attr_value) ? row : new ApplicationData { attr_name = row.attr_name, attr_type = row.attr_type, attr_value = value };
     }
 
     private async Task<Snapshot> CurrentAsync()

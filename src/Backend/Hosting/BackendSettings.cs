@@ -104,4 +104,7 @@ public sealed class BackendSettings
 
     /// <summary>Clans, trade and the clan-war season.</summary>
     public Clans.ClansSettings Clans { get; set; } = new();
+
+    /// <summary>Season length and event periods of the served game constants.</summary>
+    public AppData.ScheduleSettings Schedule { get; set; } = new();
 }
