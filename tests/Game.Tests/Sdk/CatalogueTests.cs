@@ -144,7 +144,9 @@ public sealed class CatalogueTests : IAsyncLifetime
     {
         lock (recorder.Sent)
         {
-            return recorder.Sent.Skip(before).Select(s => s.Url.TrimEnd('/').Split('/')[^1]).LastOrDefault() ?? "(nothing sent)";
+            // The engine's own sync may go out on any tick in between; it is not the call under test.
+            var names = recorder.Sent.Skip(before).Select(s => s.Url.TrimEnd('/').Split('/')[^1]).ToList();
+            return names.LastOrDefault(n => n != "UpdateUserData") ?? names.LastOrDefault() ?? "(nothing sent)";
         }
     }
 
