@@ -32,6 +32,12 @@ internal sealed partial class DesignBuilder
     private readonly List<Help> helps = [];
 
     public DesignBuilder()
+        : this(Translator.Shipped())
+    {
+    }
+
+    /// <summary>The design with its texts translated by the given tables (the shipped ones unless a test names others).</summary>
+    public DesignBuilder(Translator translator)
     {
         BuildCards();
         BuildItems();
@@ -47,7 +53,7 @@ internal sealed partial class DesignBuilder
         BuildQuests();
         BuildDialogs();
         BuildHelps();
-        Translate(Translator.Shipped());
+        Translate(translator);
     }
 
     private void BuildDialogs()
