@@ -15,16 +15,20 @@ public sealed class WaitForFixedStep
     public static readonly WaitForFixedStep Instance = new();
 }
 
-/// <summary>Resumes once this many seconds of scaled time have passed (stalls at time scale 0).</summary>
+/// <summary>
+/// Resumes once this many seconds of scaled time have passed (stalls at time scale 0). The time is read when the
+/// wait is yielded, so a routine that waits again and again (a unit's attack) keeps one and sets
+/// <see cref="Seconds"/> before each yield instead of making a new one.
+/// </summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
-/// <summary>Resumes once this many seconds of unscaled time have passed.</summary>
+/// <summary>Resumes once this many seconds of unscaled time have passed; reusable as <see cref="WaitForSeconds"/>.</summary>
 public sealed class WaitForRealSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Resumes in the first frame, after the yield, in which the condition holds.</summary>

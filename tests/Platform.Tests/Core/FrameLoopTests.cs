@@ -168,6 +168,28 @@ public sealed class FrameLoopTests : IDisposable
         yield return wait;
     }
 
+    [Fact]
+    public void One_wait_kept_by_a_routine_waits_the_seconds_it_holds_each_time_it_is_yielded()
+    {
+        var host = Rt.CreateObject("h").AddComponent<Host>();
+        var resumed = new List<double>();
+        IEnumerator Attacks()
+        {
+            var pause = new WaitForSeconds(0.1f);
+            foreach (var seconds in new[] { 0.1f, 0.3f, 0.05f })
+            {
+                pause.Seconds = seconds;
+                yield return pause;
+                resumed.Add(Math.Round(Rt.Time.Time, 2));
+            }
+        }
+        host.Run(Attacks());
+
+        _runner.Step(50, 0.01f);
+
+        Assert.Equal([0.1, 0.4, 0.45], resumed);
+    }
+
     [Theory]
     [InlineData(1f, 50)]
     [InlineData(2f, 100)]
