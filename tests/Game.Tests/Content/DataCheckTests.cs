@@ -58,7 +58,7 @@ public sealed class DataCheckTests : IDisposable
     });
 
     [Fact]
-    public void Two_cards_showing_the_same_portrait_fail_the_check()
+    public void Two_rows_showing_the_same_picture_fail_the_check()
     {
         using var folder = new AssetFolder();
         var cards = Path.Combine(RepoPaths.Assets, "Resources", "Icon", "Cards");
@@ -69,11 +69,16 @@ public sealed class DataCheckTests : IDisposable
             File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
         }
         File.Copy(Path.Combine(cards, "Human Archer.png"), Path.Combine(copy, "Elf Archer.png"), overwrite: true);
+        var items = Path.Combine(folder.Root, "Resources", "Icon", "Items");
+        Directory.CreateDirectory(items);
+        File.Copy(Path.Combine(RepoPaths.Assets, "Resources", "Icon", "Items", "iron_sword.png"), Path.Combine(items, "iron_sword.png"));
+        File.Copy(Path.Combine(RepoPaths.Assets, "Resources", "Icon", "Items", "iron_sword.png"), Path.Combine(items, "oak_shield.png"));
 
         var problems = DataCheck.Run(PackagedContent.Document(), PackagedContent.Constants(), ResourceIndex.FromAssets(folder.Root)).Select(p => p.ToString()).ToList();
 
         Assert.Contains("CardData row 3: \"Elf Archer\" shows the same portrait as card 1 \"Human Archer\"", problems);
         Assert.DoesNotContain(problems, p => p.Contains("same portrait", StringComparison.Ordinal) && !p.StartsWith("CardData row 3:", StringComparison.Ordinal));
+        Assert.Contains("ItemData row 1: picture \"Icon/Items/oak_shield\" looks the same as row 0's \"Icon/Items/iron_sword\"", problems);
     }
 
     [Fact]

@@ -36,6 +36,12 @@ internal sealed partial class DataCheck
         PromisedRarities(cards);
         DistinctStats(cards, units, collectable);
         DistinctPortraits(cards, units, collectable);
+        DistinctPictures("ItemData", DataHolder.Items()!.items.Select(i => "Icon/Items/" + IconFile(i.iconUrl)).ToList());
+        DistinctPictures("ChestData", DataHolder.Chests()!.chests.Select(c => "Icon/Chests/" + IconFile(c.iconUrl)).ToList());
+        DistinctPictures("EmoticonData", DataHolder.Emoticons()!.emoticons.Select(e => "Emoticons/" + e.languageItem[0].Name).ToList());
+        // The player's own units; the enemy peoples' siege engines still share one crew picture.
+        var own = collectable.Select(c => cards[c].unitId).ToHashSet();
+        DistinctPictures("UnitData", units.Select((u, i) => own.Contains(i) ? ContentFiles.UnitFrame(u.languageItem[0].Name, ContentFiles.UnitStates[0].Name, 0) : "").ToList());
         ShownDescriptions(cards, collectable);
         QuestTexts();
         Languages(fontFolders ?? FontCoverage.SearchFolders());
@@ -207,6 +213,19 @@ internal sealed partial class DataCheck
             if (!seen.TryAdd(hash, id))
             {
                 Fail("CardData", id, $"\"{name}\" shows the same portrait as card {seen[hash]} \"{units[cards[seen[hash]].unitId].languageItem[0].Name}\"");
+            }
+        }
+    }
+
+    /// <summary>Each row its own picture: two rows whose pictures look the same means one of them shows a stand-in.</summary>
+    private void DistinctPictures(string table, IReadOnlyList<string> paths)
+    {
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < paths.Count; i++)
+        {
+            if (paths[i].Length > 0 && resources.PixelHash(paths[i]) is { } hash && !seen.TryAdd(hash, i) && paths[seen[hash]] != paths[i])
+            {
+                Fail(table, i, $"picture \"{paths[i]}\" looks the same as row {seen[hash]}'s \"{paths[seen[hash]]}\"");
             }
         }
     }

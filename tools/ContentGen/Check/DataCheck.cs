@@ -511,9 +511,12 @@ internal sealed partial class DataCheck
         for (var i = 0; i < units.Length; i++)
         {
             var name = units[i].languageItem[0].Name;
-            foreach (var state in ContentFiles.UnitStates)
+            foreach (var (state, frames) in ContentFiles.UnitStates)
             {
-                Resource("UnitData", i, "unit body", ContentFiles.UnitFrame(name, state.Name, 0));
+                for (var f = 0; f < frames; f++)
+                {
+                    Resource("UnitData", i, "unit body", ContentFiles.UnitFrame(name, state, f));
+                }
             }
             effects.UnionWith(units[i].ignoreEffects);
         }

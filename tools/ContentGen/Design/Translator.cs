@@ -77,6 +77,10 @@ internal sealed partial class Translator
         return new Regex(text.Append('$').ToString(), RegexOptions.CultureInvariant);
     }
 
+    // "de" before a vowel or a mute h is "d'" in French: "Soin d'Elfe", "Attaque d'Humain" (but "de Héros").
+    [GeneratedRegex(@"\bde ([AEIOUÉÈaeiouéè]|[Hh]um)")]
+    private static partial Regex FrenchElision();
+
     [GeneratedRegex(@"(\{\d\})")]
     private static partial Regex HolePattern();
 
@@ -122,7 +126,7 @@ internal sealed partial class Translator
             });
             if (ok)
             {
-                return result;
+                return Codes[column] == "fr" ? FrenchElision().Replace(result, "d'$1") : result;
             }
         }
         return null;
