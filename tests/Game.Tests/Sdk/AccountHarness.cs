@@ -72,7 +72,8 @@ public class AccountEngine : ProbedEngine
 /// </summary>
 public sealed class AccountRun : IDisposable
 {
-    public AccountRun(BackendHost host, string dataDirectory, Action<AccountEngine>? configure = null, int pushEvery = 2, bool online = true, HttpMessageHandler? handler = null)
+    public AccountRun(BackendHost host, string dataDirectory, Action<AccountEngine>? configure = null, int pushEvery = 2, bool online = true, HttpMessageHandler? handler = null,
+        Func<BattleKit.Platform.GameObject, AccountEngine>? makeEngine = null)
     {
         Directory.CreateDirectory(dataDirectory);
         DataDirectory = dataDirectory;
@@ -82,7 +83,7 @@ public sealed class AccountRun : IDisposable
         Store = new SaveStore(dataDirectory, Log.Silent);
         KestroEngine.Platform = new KestroPlatform { Http = Http, Device = new DeviceInfo(dataDirectory, Log.Silent), Store = Store };
         var obj = Runner.Runtime.CreateObject("KestroEngine");
-        Engine = obj.AddComponent<AccountEngine>();
+        Engine = makeEngine?.Invoke(obj) ?? obj.AddComponent<AccountEngine>();
         Engine.ApiUrl = host.ApiUrl;
         Engine.ApplicationKey = host.Settings.ApplicationKey;
         Engine.isWorkingOnline = true;

@@ -15,9 +15,6 @@ namespace KestroSDK.Client;
 // profile into a new social account, status-50 recovery and sign-out.
 public partial class KestroEngine
 {
-    /// <summary>Renames the sender of a clan chat after a merge; the realtime-database adaptor fills it.</summary>
-    partial void RenameClanChatSender(Clan clan, string oldUserId, string newUserId);
-
     /// <summary>Hides the loading panel of the application services, when they registered one.</summary>
     void HideLoading() => Runtime.Services.TryGet<ILoadingPanel>()?.OffLoading();
 

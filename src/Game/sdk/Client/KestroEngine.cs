@@ -89,7 +89,6 @@ public partial class KestroEngine : Component
     protected internal int _updatedProfileRoundSkip;
     protected internal bool _isLoadApplicationDataFromServerInProgress;
     protected internal bool _isFirebaseApplicationDataLoaded;
-    protected internal bool _isFirebaseGettingMessage;
     /// <summary>Engine objects created so far in the current runtime (debug output only).</summary>
     public static int instanceId => EngineCount.For(Runtime.RequireCurrent).created;
     protected internal string[] _timeServerAddresses = (string[])KestroSceneSettings.Current.TimeServerAddresses.Clone();

@@ -144,9 +144,6 @@ public static partial class FirebaseAdaptor
         app = null;
     }
 
-    /// <summary>The clan-chat listener's removal (the chat part of this class supplies it).</summary>
-    static partial void RemoveChatListener();
-
     public static void LoginAnonymous(Action<ServiceUser>? onCompleteCallback)
     {
         var services = AdaptorServices.Current;

@@ -1,0 +1,262 @@
+using System.Net;
+using System.Net.Sockets;
+using BattleKit.Platform.Services;
+using Kestro.Models.Game;
+using Kestro.Models.Users;
+using KestroApi;
+using KestroSDK.Client.Adaptors;
+using KestroSDK.FBLib.Models.Clans;
+using KestroSDK.FBLib.Realtime.Facade;
+using Xunit;
+
+namespace BattleKit.Tests.Sdk;
+
+/// <summary>An engine whose chat-read flag the tests can see.</summary>
+public sealed class ChatEngine : AccountEngine
+{
+    public bool IsReadingChat => _isFirebaseGettingMessage;
+}
+
+/// <summary>
+/// One logged-in client with the realtime database on: its own runtime, device, session and service clients
+/// (acting under its own session token).
+/// </summary>
+public sealed class ChatClient : IDisposable
+{
+    public ChatClient(BackendFixture backend)
+    {
+        Run = new AccountRun(backend.Host, backend.NewDirectory("chat"), configure: e =>
+        {
+            var runtime = e.Runtime;
+            Services = new ServicesClient(new ServicesOptions
+            {
+                BaseAddress = new Uri(backend.Host.BaseUrl + "/"),
+                SessionToken = () => RuntimeParameters.For(runtime).GetStringValule(ApiSettings.SESSION_LOGIN_TOKEN),
+            });
+            AdaptorServices.Current = Services;
+            e.useFirebaseRealtimeDatabase = true;
+        }, makeEngine: o => o.AddComponent<ChatEngine>());
+    }
+
+    public AccountRun Run { get; }
+
+    public ServicesClient Services { get; private set; } = null!;
+
+    public ChatEngine Engine => (ChatEngine)Run.Engine;
+
+    public string Id => Engine.GetUser().id;
+
+    /// <summary>Makes this client's runtime the one the SDK's static entry points act in.</summary>
+    public ChatEngine Use()
+    {
+        Run.Runner.Runtime.MakeCurrent();
+        return Engine;
+    }
+
+    /// <summary>Runs an operation in this client and steps its frames until the callback ran; returns its value.</summary>
+    public async Task<T> Call<T>(Action<ChatEngine, Action<T>> operation)
+    {
+        var got = new List<T>();
+        operation(Use(), got.Add);
+        await Run.StepUntilAsync(() => got.Count > 0);
+        return got[0];
+    }
+
+    public void Dispose()
+    {
+        Run.Dispose();
+        Services.Dispose();
+    }
+}
+
+/// <summary>Clan chat through the engine's operations, against the realtime database of the real backend.</summary>
+public sealed class ClanChatTests : IAsyncLifetime
+{
+    BackendFixture backend = null!;
+    readonly List<IDisposable> owned = [];
+
+    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var d in owned)
+        {
+            d.Dispose();
+        }
+        await backend.DisposeAsync();
+    }
+
+    async Task<ChatClient> LoggedInAsync(int level = 10)
+    {
+        var client = new ChatClient(backend);
+        owned.Add(client);
+        await client.Run.StepUntilAsync(() => client.Engine.IsLogin());
+        // The level the clan rules ask for, through the game's own user-data push.
+        var e = client.Use();
+        var row = backend.Host.Settings.ApplicationKey + "_PlayerData";
+        e.UpdateUserData(new UserData(row, $$"""{"userId":"{{client.Id}}","playerName":"P{{client.Id}}","level":{{level}}}""", "PlayerData"));
+        e.SaveUserDataToServer(e.GetUser());
+        await client.Run.StepUntilAsync(async () =>
+        {
+            var stored = await client.Call<string>((en, done) => en.GetUserData(client.Id, row, done));
+            return stored.Contains("\"level\":" + level, StringComparison.Ordinal);
+        });
+        return client;
+    }
+
+    /// <summary>A closed clan made by <paramref name="owner"/>; <paramref name="member"/> applies and the owner approves.</summary>
+    static async Task<Clan> ClanOfAsync(ChatClient owner, ChatClient member)
+    {
+        var made = await owner.Call<Clan>((e, done) => e.AddGameClan(
+            new Clan { clan_name = "Owls" + Guid.NewGuid().ToString("N")[..6], join_type = ClanJoinType.Close }, done, _ => done(null!), () => done(null!)));
+        Assert.NotNull(made);
+        var applied = await member.Call<ClanMember>((e, done) => e.SendJoinClanRequest(made.id, "Participant", done, _ => done(null!), () => done(null!)));
+        Assert.Equal(ClanMemberStatus.JoinPending, applied.status);
+        Assert.Equal("ok", await owner.Call<string>((e, done) =>
+            e.UpdateClanMemberStatus(made.id, member.Id, ClanMemberStatus.Approved, () => done("ok"), s => done("error " + s), () => done("timeout"))));
+        return await owner.Call<Clan>((e, done) => e.GetClanInfo(made.id, true, done, _ => done(null!), () => done(null!)));
+    }
+
+    static Task<FBMessageGroupInfo?> GroupAsync(ChatClient c, Clan clan) =>
+        c.Call<FBMessageGroupInfo?>((e, done) => e.GetClanChatInfo(clan, g => done(g), () => done(null)));
+
+    static Task<List<FBMessage>> ReadAsync(ChatClient c, FBMessageGroupInfo group, int n = 30) =>
+        c.Call<List<FBMessage>>((e, done) => e.GetLastClanMessage(group, done, n));
+
+    static async Task SendAsync(ChatClient c, FBMessageGroupInfo group, string text)
+    {
+        var shown = new List<string>();
+        await c.Call<bool>((e, done) => e.SendClanMessage(group, text, m => shown.Add(m.Message), () => done(true)));
+        // The line was shown as sent before the write.
+        Assert.Equal([text], shown);
+    }
+
+    [Fact]
+    public async Task Two_members_chat_both_ways_and_each_hears_only_the_other()
+    {
+        var a = await LoggedInAsync();
+        var b = await LoggedInAsync();
+        var clan = await ClanOfAsync(a, b);
+        Assert.Equal([a.Id, b.Id], clan.GetClanMemberIds().Order());
+
+        // The first member to open the chat creates its group, announced by a system line; the second finds it.
+        var groupA = await GroupAsync(a, clan);
+        Assert.NotNull(groupA);
+        Assert.Equal((clan.id, clan.clan_name), (groupA.ChatID, groupA.ChatName));
+        var groupB = await GroupAsync(b, clan);
+        Assert.NotNull(groupB);
+        Assert.Equal(clan.id, groupB.ChatID);
+
+        var heardA = 0;
+        var heardB = 0;
+        a.Use().AddNewMessageHandler(() => heardA++);
+        b.Use().AddNewMessageHandler(() => heardB++);
+        await a.Run.StepTicksAsync(2);
+        await b.Run.StepTicksAsync(2);
+
+        await SendAsync(b, groupB, "hello from B");
+        await a.Run.StepUntilAsync(() => heardA == 1);
+        var atA = await ReadAsync(a, groupA);
+        Assert.Equal([(FBMessageType.System, "Clan created: " + clan.clan_name), (FBMessageType.Chat, "hello from B")],
+            atA.Select(m => (m.Type, m.Message)));
+        Assert.Equal(b.Id, atA[^1].UserID);
+        Assert.False(string.IsNullOrEmpty(atA[^1].Key));
+
+        await SendAsync(a, groupA, "hi B");
+        await b.Run.StepUntilAsync(() => heardB == 1);
+        var atB = await ReadAsync(b, groupB);
+        Assert.Equal(["hello from B", "hi B"], atB.Where(m => m.Type == FBMessageType.Chat).Select(m => m.Message));
+        Assert.Equal(a.Id, atB[^1].UserID);
+
+        // Own lines never signal their sender.
+        await a.Run.StepTicksAsync(2);
+        await b.Run.StepTicksAsync(2);
+        Assert.Equal((1, 1), (heardA, heardB));
+    }
+
+    [Fact]
+    public async Task A_read_after_the_last_key_repeats_that_line_then_brings_the_new_ones()
+    {
+        var a = await LoggedInAsync();
+        var b = await LoggedInAsync();
+        var clan = await ClanOfAsync(a, b);
+        var group = (await GroupAsync(a, clan))!;
+        await SendAsync(a, group, "one");
+        var first = await ReadAsync(a, group);
+        // The key is taken only once five seconds of the device clock have passed since the last one.
+        a.Run.Runner.AdvanceClock(TimeSpan.FromSeconds(6));
+        a.Use().SetLastMessageKey(first[^1].Key);
+        a.Use().SetLastMessageKey("later-key-dropped");
+        Assert.Equal(first[^1].Key, ChatFacade.For(a.Run.Runner.Runtime).LastMessageKey);
+
+        await SendAsync(a, group, "two");
+        var after = await ReadAsync(a, group);
+        Assert.Equal(["one", "two"], after.Select(m => m.Message));
+    }
+
+    [Fact]
+    public async Task A_non_member_gets_no_group_reads_nothing_and_its_send_still_completes()
+    {
+        var a = await LoggedInAsync();
+        var b = await LoggedInAsync();
+        var outsider = await LoggedInAsync();
+        var clan = await ClanOfAsync(a, b);
+        var group = (await GroupAsync(a, clan))!;
+
+        Assert.Null(await GroupAsync(outsider, clan));
+        Assert.Empty(await ReadAsync(outsider, group));
+        await SendAsync(outsider, group, "not a member");
+        Assert.DoesNotContain("not a member", (await ReadAsync(a, group)).Select(m => m.Message));
+    }
+
+    [Fact]
+    public async Task A_second_read_while_one_runs_completes_empty_at_once_and_a_stuck_read_holds_the_others_ten_seconds()
+    {
+        var a = await LoggedInAsync();
+        var b = await LoggedInAsync();
+        var clan = await ClanOfAsync(a, b);
+        var group = (await GroupAsync(a, clan))!;
+        await SendAsync(a, group, "one");
+
+        // The database now answers nothing: a listener on loopback that accepts and never replies.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        using var stuck = new ServicesClient(new ServicesOptions { BaseAddress = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/") });
+        var e = a.Use();
+        FirebaseAdaptor.database = stuck.Database.RootReference;
+
+        var firstDone = false;
+        e.GetLastClanMessage(group, _ => firstDone = true, 30);
+        Assert.True(a.Engine.IsReadingChat);
+        var dropped = await a.Call<List<FBMessage>>((en, done) => en.ScanMissingMessageFromEnd(group, done, 30));
+        Assert.Empty(dropped);
+        Assert.False(firstDone);
+        Assert.True(a.Engine.IsReadingChat);
+
+        // Ten seconds on the runtime clock later the stuck read no longer blocks.
+        a.Run.Runner.ClockFollowsFrames = false;
+        a.Run.Runner.AdvanceClock(TimeSpan.FromSeconds(10));
+        FirebaseAdaptor.database = a.Services.Database.RootReference;
+        var read = await ReadAsync(a, group);
+        Assert.Equal("one", read[^1].Message);
+        Assert.False(a.Engine.IsReadingChat);
+        silent.Stop();
+    }
+
+    [Fact]
+    public async Task With_the_database_gone_every_chat_operation_ends_and_reads_are_empty()
+    {
+        var a = await LoggedInAsync();
+        var e = a.Use();
+        FirebaseAdaptor.app = null;
+        FirebaseAdaptor.database = null;
+        AdaptorServices.Current = null;
+        var clan = new Clan { id = "77", clan_name = "Nobody" };
+        Assert.Null(await GroupAsync(a, clan));
+        var group = new FBMessageGroupInfo { ChatID = "77" };
+        Assert.Empty(await ReadAsync(a, group));
+        Assert.Empty(await a.Call<List<FBMessage>>((en, done) => en.ScanMissingMessageFromEnd(group, done, 5)));
+        await SendAsync(a, group, "lost");
+        Assert.False(e.IsReadingChat);
+    }
+}
