@@ -25,6 +25,16 @@ internal static class BattleContent
         ("Test", ArenaType.Test, 1),
     ];
 
+    /// <summary>A developer scene: two armies of several kinds already close, fighting from the first seconds.</summary>
+    public const string ShowcaseScene = "BattleShowcase";
+
+    // Army cards of the showcase: unit name, side, position.
+    private static readonly (string Unit, int Team, float X, float Y)[] ShowcaseArmies =
+    [
+        ("Human Soldier", 1, -9, -8), ("Human Archer", 1, -9, 2), ("Human Mage", 1, -9, -18), ("Human Healer", 1, -15, -8),
+        ("Orc Soldier", 2, 2, -8), ("Orc Archer", 2, 2, 2), ("Orc Shaman", 2, 2, -18), ("Orc Raider", 2, 8, -8),
+    ];
+
     /// <summary>Every background name the battle builds, with the picture it shows.</summary>
     public static IEnumerable<(string Name, string Picture)> Backgrounds()
     {
@@ -92,6 +102,7 @@ internal static class BattleContent
         {
             write(Path.Combine(assets, "Scenes", scene + ".yaml"), SceneDocument(scene, mode, arena), log);
         }
+        write(Path.Combine(assets, "Scenes", ShowcaseScene + ".yaml"), SceneDocument(ShowcaseScene, ArenaType.Camp, 0) + Armies(), log);
         return 0;
     }
 
@@ -140,9 +151,9 @@ internal static class BattleContent
     /// <summary>How tall a unit stands on the field, in world units.</summary>
     public static float BodyHeight(UnitMovementType type) => type switch
     {
-        UnitMovementType.MainBuilding => 12,
-        UnitMovementType.Bulding => 7,
-        _ => 4.5f,
+        UnitMovementType.MainBuilding => 15,
+        UnitMovementType.Bulding => 9,
+        _ => 6,
     };
 
     private static string UnitTemplate(string resources, Unit unit)
@@ -205,7 +216,7 @@ internal static class BattleContent
         if (ranged)
         {
             sb.Append("      endEffect: { resource: ").Append(BattleFolder).Append("/Miss }\n");
-            sb.Append("      originalSpeed: ").Append(area ? "30" : "50").Append('\n');
+            sb.Append("      originalSpeed: ").Append(area ? "15" : "25").Append('\n');
             sb.Append("      ballisticOffset: ").Append(skill.skillAnimation == "Cast" ? "0" : "0.25").Append('\n');
             sb.Append("      attackSoundNames: [").Append(skill.skillAnimation == "Cast" ? "Cast" : "Fire").Append("]\n");
             sb.Append("      onLand: ").Append(area ? "true" : "false").Append('\n');
@@ -214,7 +225,7 @@ internal static class BattleContent
         if (ranged)
         {
             var icon = skill.iconUrl.Length > 0 ? "Icon/Skills/" + DataCheck.IconFile(skill.iconUrl) : "Icon/Effects/Icon_Burn";
-            sb.Append("children:\n  - name: Fly\n    scale: [3, 3, 1]\n    components:\n");
+            sb.Append("children:\n  - name: Fly\n    scale: [5, 5, 1]\n    components:\n");
             sb.Append("      - type: SpriteRenderer\n        fields: { Sprite: { resource: ").Append(icon).Append(" }, SortingOrder: 2 }\n");
         }
         return sb.ToString();
@@ -226,17 +237,31 @@ internal static class BattleContent
             $"# A short battle effect: the {icon} picture, back to the pool after {F(seconds)} s.\nname: {name}\ncomponents:\n" +
             $"  - type: SpriteRenderer\n    fields: {{ Sprite: {{ resource: Icon/Effects/Icon_{icon} }}, SortingOrder: 3, Color: \"{colour}\" }}\n" +
             $"  - type: AutoDestroy\n    fields: {{ duration: {F(seconds)} }}\nscale: [{F(scale)}, {F(scale)}, 1]\n";
-        yield return ("Hit", Effect("Hit", "Burn", 4, 0.3f, "#FFFFFFCC"));
-        yield return ("Explosion", Effect("Explosion", "Burn", 12, 0.5f, "#FFFFFFDD"));
-        yield return ("Heal", Effect("Heal", "Heal", 6, 0.5f, "#FFFFFFDD"));
-        yield return ("Miss", Effect("Miss", "Blind", 4, 0.5f, "#FFFFFFAA"));
-        yield return ("Crit", Effect("Crit", "Shock", 8, 0.5f, "#FFFFFFFF"));
+        yield return ("Hit", Effect("Hit", "Burn", 8, 0.4f, "#FFFFFFCC"));
+        yield return ("Explosion", Effect("Explosion", "Burn", 16, 0.6f, "#FFFFFFDD"));
+        yield return ("Heal", Effect("Heal", "Heal", 10, 0.6f, "#FFFFFFDD"));
+        yield return ("Miss", Effect("Miss", "Blind", 8, 0.5f, "#FFFFFFAA"));
+        yield return ("Crit", Effect("Crit", "Shock", 12, 0.5f, "#FFFFFFFF"));
         yield return ("BloodBar",
             "# The health bar over a unit: a frame and a fill the bar scales by the unit's health.\nname: BloodBar\n" +
             "components:\n  - type: UnitBloodBar\n    fields: { progress: { ref: fill } }\nchildren:\n" +
             "  - name: Bar\n    active: false\n    children:\n" +
             "      - name: Back\n        components:\n          - type: SpriteRenderer\n            fields: { Sprite: { resource: Frames/ProgressFrame_Common }, SortingOrder: 4 }\n" +
             "      - name: Fill\n        id: fill\n        components:\n          - type: SpriteRenderer\n            fields: { Sprite: { resource: Frames/ProgressFill_Common }, SortingOrder: 5 }\n");
+    }
+
+    private static string Armies()
+    {
+        var cards = DataHolder.Cards()!.cards;
+        var units = DataHolder.Units()!.units;
+        var sb = new StringBuilder();
+        foreach (var (unit, team, x, y) in ShowcaseArmies)
+        {
+            var unitId = Array.FindIndex(units, u => u.languageItem[0].Name == unit);
+            var cardId = Array.FindIndex(cards, c => c.unitId == unitId);
+            sb.Append($"  - name: {unit} Card\n    position: [{F(x)}, {F(y)}, {F(10 * y)}]\n    components:\n      - type: CardController\n        fields: {{ cardId: {cardId}, teamId: {team} }}\n");
+        }
+        return sb.ToString();
     }
 
     private static string Card(string name, int unitId, int team, float x, float y) =>
@@ -248,7 +273,7 @@ internal static class BattleContent
         sb.Append("# The battle scene ").Append(scene).Append(": mode ").Append(mode).Append(", both sides' castles and towers, the deployment limit.\n");
         sb.Append("objects:\n");
         sb.Append("  - name: Main Camera\n    tag: MainCamera\n    components:\n      - type: Camera\n        fields: { BackgroundColor: \"#20303A\" }\n");
-        sb.Append("      - type: CameraController\n        fields: { boundX: [-86, 86], boundY: [-60, 48] }\n");
+        sb.Append("      - type: CameraController\n        fields: { boundX: [-100, 100], boundY: [-70, 70] }\n");
         sb.Append("  - name: PoolingManager\n    components:\n      - type: PoolingManager\n        fields: { isResources: true }\n");
         sb.Append("  - name: LevelEditor\n    components:\n      - type: LevelEditor\n        fields: { arenaType: ").Append(mode).Append(", arenaId: ").Append(arena).Append(" }\n");
         sb.Append("  - name: BattleManager\n    components:\n      - type: BattleManager\n        fields:\n");

@@ -57,6 +57,11 @@ public partial class BattleManager : Component
         {
             Runtime.ClaimSingleton(this, keepAcrossScenes: false);
         }
+        // A battle scene opened on its own (developer runs, screenshots) reads the packaged design data itself.
+        if (DataHolder.Units() is null && !ServicesShowcase.LoadPackagedDesignData(Runtime))
+        {
+            Runtime.Log.Error("battle", "no design data: the battle cannot load its units");
+        }
         limitedZone?.SetActive(false);
         LoadCamera();
         shell.OnBattleUI();
