@@ -23,6 +23,12 @@ public sealed class ServicesSettings
     /// <summary>Events a disconnected event stream keeps before it is dropped (its client then re-syncs).</summary>
     public int MaxStreamBacklog { get; set; } = 20000;
 
+    /// <summary>
+    /// Bytes of events one stream may hold for its reader; past it the stream is reset (closed), and its client
+    /// registers again and reads what it missed. Shared event bodies count in full for each stream.
+    /// </summary>
+    public long MaxStreamBacklogBytes { get; set; } = 16L * 1024 * 1024;
+
     /// <summary>Seconds an event stream without a reader is kept before its listeners are removed.</summary>
     public int StreamIdleSeconds { get; set; } = 60;
 

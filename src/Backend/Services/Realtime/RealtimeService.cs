@@ -10,9 +10,11 @@ namespace BattleKit.Backend.Services.Realtime;
 
 /// <summary>
 /// The realtime database: reads, queries, writes, multi-path updates, compare-and-set for transactions, and
-/// child-added listeners. Every change and every listener registration runs under one gate, and the events a
-/// change causes are queued before the gate opens, so each stream sees events in commit order, without gaps
-/// between a listener's first snapshot and the writes after it.
+/// child-added listeners. Changes and listener registrations take the gate of each subtree they touch (the first
+/// two segments of a path: one clan's chat, one player's node), and the events a change causes are queued before
+/// its gates open, so each stream sees a subtree's events in commit order, without gaps between a listener's first
+/// snapshot and the writes after it; writers of different subtrees never wait for each other. A changed child's
+/// value is encoded once and shared by every listener's event.
 /// </summary>
 public sealed class RealtimeService
 {
@@ -21,7 +23,8 @@ public sealed class RealtimeService
     private readonly ServicesSettings _settings;
     private readonly StreamRegistry _streams;
     private readonly ListenerHub _hub = new();
-    private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly Lock _hubLock = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> _gates = new(StringComparer.Ordinal);
 
     public RealtimeService(
         BackendStore store, RealtimeRules rules, ServicesSettings settings, StreamRegistry streams, IClanRoster roster)
@@ -36,7 +39,41 @@ public sealed class RealtimeService
 
     public const int MaxListenersPerStream = 500;
 
-    public int ListenerCount => _hub.Count;
+    public int ListenerCount
+    {
+        get
+        {
+            lock (_hubLock)
+            {
+                return _hub.Count;
+            }
+        }
+    }
+
+    /// <summary>The subtree a path belongs to for the gates: its first two segments.</summary>
+    private static string GateKey(DbPath path) =>
+        path.Segments.Count >= 2 ? path.Segments[0] + "/" + path.Segments[1] : path.Segments.Count == 1 ? path.Segments[0] : "";
+
+    /// <summary>Takes the gates of <paramref name="paths"/> in a fixed order (so two writers never wait on each other in a ring).</summary>
+    private async Task<List<SemaphoreSlim>> EnterAsync(IEnumerable<DbPath> paths)
+    {
+        var taken = new List<SemaphoreSlim>();
+        foreach (var key in paths.Select(GateKey).Distinct().Order(StringComparer.Ordinal))
+        {
+            var gate = _gates.GetOrAdd(key, _ => new SemaphoreSlim(1, 1));
+            await gate.WaitAsync().ConfigureAwait(false);
+            taken.Add(gate);
+        }
+        return taken;
+    }
+
+    private static void Leave(List<SemaphoreSlim> taken)
+    {
+        for (var i = taken.Count - 1; i >= 0; i--)
+        {
+            taken[i].Release();
+        }
+    }
 
     public async Task<JsonNode?> GetAsync(Caller caller, DbPath path)
     {
@@ -93,9 +130,15 @@ public sealed class RealtimeService
         {
             throw new DbException(DbError.TooLarge, "The value is too large.");
         }
-        await _gate.WaitAsync().ConfigureAwait(false);
+        // Every write is at least two segments deep (the rules refuse the rest), so it lies inside its gate's subtree.
+        var gates = await EnterAsync(writes.Select(w => w.Path)).ConfigureAwait(false);
         try
         {
+            List<ListenerGroup> groups;
+            lock (_hubLock)
+            {
+                groups = _hub.Affected(writes.Select(w => w.Path).ToList());
+            }
             var (tag, events) = await _store.WriteAsync((conn, tx) =>
             {
                 var checkedWrites = writes
@@ -111,19 +154,18 @@ public sealed class RealtimeService
                     throw new DbException(DbError.Conflict, "The value changed.");
                 }
                 var paths = checkedWrites.Select(w => w.Path).ToList();
-                var groups = _hub.Affected(paths);
                 var before = groups.Select(s => Window(conn, tx, s, paths)).ToList();
                 foreach (var (path, value) in checkedWrites)
                 {
                     TreeStore.Set(conn, tx, path, value);
                 }
-                var events = new List<(ListenerGroup, string Key, string Value)>();
+                var events = new List<(ListenerGroup, string Key, byte[] Value)>();
                 for (var i = 0; i < groups.Count; i++)
                 {
                     var after = Window(conn, tx, groups[i], paths);
                     foreach (var key in after.Where(k => !before[i].Contains(k)))
                     {
-                        events.Add((groups[i], key, Json.Text(TreeStore.Read(conn, tx, groups[i].Path.Child(key)))));
+                        events.Add((groups[i], key, Encoding.UTF8.GetBytes(Json.Text(TreeStore.Read(conn, tx, groups[i].Path.Child(key))))));
                     }
                 }
                 var newTag = checkedWrites.Count == 1 ? VersionTag(checkedWrites[0].Value) : "";
@@ -131,7 +173,12 @@ public sealed class RealtimeService
             }).ConfigureAwait(false);
             foreach (var (shape, key, value) in events)
             {
-                foreach (var listener in shape.Listeners)
+                List<Listener> listeners;
+                lock (_hubLock)
+                {
+                    listeners = [.. shape.Listeners];
+                }
+                foreach (var listener in listeners)
                 {
                     SendChild(listener, key, value);
                 }
@@ -140,7 +187,7 @@ public sealed class RealtimeService
         }
         finally
         {
-            _gate.Release();
+            Leave(gates);
         }
     }
 
@@ -185,19 +232,33 @@ public sealed class RealtimeService
     /// </summary>
     public async Task<string> ListenAsync(Caller caller, string streamId, DbPath path, DbQuery query)
     {
+        // Listening costs the server memory for every later change: only players listen, and only inside one
+        // subtree (a clan's chat, a player's node), where the gates keep the events in order.
+        if (caller.IsAnonymous)
+        {
+            throw new DbException(DbError.PermissionDenied, "Log in to the game to listen.");
+        }
+        if (path.Segments.Count < 2)
+        {
+            throw new DbException(DbError.PermissionDenied, "Listen below a clan or a player node.");
+        }
         Require(_rules.CanRead(caller, path));
         var stream = _streams.Open(streamId, caller.Uid);
-        await _gate.WaitAsync().ConfigureAwait(false);
+        var gates = await EnterAsync([path]).ConfigureAwait(false);
         try
         {
             var initial = await _store.ReadAsync(c =>
-                TreeStore.Query(c, null, path, query).Select(ch => (ch.Key, Json.Text(ch.Value))).ToList()).ConfigureAwait(false);
-            if (_hub.OfStream(stream).Count >= MaxListenersPerStream)
+                TreeStore.Query(c, null, path, query).Select(ch => (ch.Key, Encoding.UTF8.GetBytes(Json.Text(ch.Value)))).ToList()).ConfigureAwait(false);
+            Listener listener;
+            lock (_hubLock)
             {
-                throw new DbException(DbError.TooLarge, "Too many listeners on one stream.");
+                if (_hub.OfStream(stream).Count >= MaxListenersPerStream)
+                {
+                    throw new DbException(DbError.TooLarge, "Too many listeners on one stream.");
+                }
+                listener = new Listener(NewId(), caller, stream, _hub.GroupFor(path, query));
+                _hub.Add(listener);
             }
-            var listener = new Listener(NewId(), caller, stream, _hub.GroupFor(path, query));
-            _hub.Add(listener);
             foreach (var (key, value) in initial)
             {
                 SendChild(listener, key, value, initial: true);
@@ -206,68 +267,61 @@ public sealed class RealtimeService
         }
         finally
         {
-            _gate.Release();
+            Leave(gates);
         }
     }
 
-    public async Task UnlistenAsync(Caller caller, string listenerId)
+    public Task UnlistenAsync(Caller caller, string listenerId)
     {
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
+        lock (_hubLock)
         {
             if (_hub.Find(listenerId) is { } listener && listener.Caller.Uid == caller.Uid)
             {
                 _hub.Remove(listener);
             }
         }
-        finally
-        {
-            _gate.Release();
-        }
+        return Task.CompletedTask;
     }
 
     /// <summary>After a membership change, listeners the caller may no longer read are cancelled.</summary>
-    private async Task RecheckAsync(string uid)
+    private Task RecheckAsync(string uid)
     {
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
+        List<Listener> cancelled = [];
+        lock (_hubLock)
         {
             foreach (var listener in _hub.OfUser(uid))
             {
                 if (!_rules.CanRead(listener.Caller, listener.Shape.Path))
                 {
                     _hub.Remove(listener);
-                    listener.Stream.Send("cancel",
-                        "{\"listener\":\"" + listener.Id + "\",\"error\":\"permission_denied\"}");
+                    cancelled.Add(listener);
                 }
             }
         }
-        finally
+        foreach (var listener in cancelled)
         {
-            _gate.Release();
+            listener.Stream.Send("cancel", "{\"listener\":\"" + listener.Id + "\",\"error\":\"permission_denied\"}");
         }
+        return Task.CompletedTask;
     }
 
-    private async Task DropStreamAsync(EventStream stream)
+    private Task DropStreamAsync(EventStream stream)
     {
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
+        lock (_hubLock)
         {
             foreach (var listener in _hub.OfStream(stream))
             {
                 _hub.Remove(listener);
             }
         }
-        finally
-        {
-            _gate.Release();
-        }
+        return Task.CompletedTask;
     }
 
-    private static void SendChild(Listener listener, string key, string valueJson, bool initial = false) =>
+    /// <summary>Queues a child-added event whose value bytes are shared with every other listener of the change.</summary>
+    private static void SendChild(Listener listener, string key, byte[] value, bool initial = false) =>
         listener.Stream.Send("child_added",
             "{\"listener\":\"" + listener.Id + "\",\"key\":" + Json.Text(JsonValue.Create(key)) +
-            (initial ? ",\"initial\":true" : "") + ",\"value\":" + valueJson + "}");
+            (initial ? ",\"initial\":true" : "") + ",\"value\":", value, "}", snapshot: initial);
 
     private static string NewId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
 

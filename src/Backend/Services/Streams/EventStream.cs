@@ -6,26 +6,38 @@ namespace BattleKit.Backend.Services.Streams;
 /// <summary>
 /// One client's server-sent event stream. Events queue here whether or not the client is connected; a reader
 /// that reconnects with the same stream id picks up where the last one stopped, so a short drop loses nothing.
-/// A stream whose backlog passes the limit is closed; its client starts a new one and re-syncs.
+/// An event is kept as a small head of its own and a body shared with every other stream that gets the same
+/// value, so a large value sent to many listeners is held once. The backlog is capped in events and in bytes;
+/// a stream past either cap is closed (reset), and its client starts a new one, registers again and reads what it
+/// missed.
 /// </summary>
 public sealed class EventStream
 {
-    private readonly Channel<string> _events = Channel.CreateUnbounded<string>(
-        new UnboundedChannelOptions { SingleReader = true });
+    private static readonly byte[] EventEnd = "\n\n"u8.ToArray();
+
+    /// <summary>One queued event: "event: name\ndata: " + head, then the shared body, then the tail.</summary>
+    private readonly record struct Chunk(byte[] Head, ReadOnlyMemory<byte> Shared, byte[] Tail)
+    {
+        public int Size => Head.Length + Shared.Length + Tail.Length + EventEnd.Length;
+    }
+
+    private readonly Channel<Chunk> _events = Channel.CreateUnbounded<Chunk>(new UnboundedChannelOptions { SingleReader = true });
     private readonly int _maxBacklog;
+    private readonly long _maxBacklogBytes;
+    private readonly Time.BackendClock _clock;
     private readonly object _attachLock = new();
     private CancellationTokenSource? _reader;
     private int _closed;
     private int _backlog;
+    private long _backlogBytes;
 
-    private readonly Time.BackendClock _clock;
-
-    public EventStream(string id, string uid, int maxBacklog, Time.BackendClock clock)
+    public EventStream(string id, string uid, int maxBacklog, Time.BackendClock clock, long maxBacklogBytes = long.MaxValue)
     {
         _clock = clock;
         Id = id;
         Uid = uid;
         _maxBacklog = maxBacklog;
+        _maxBacklogBytes = maxBacklogBytes;
         DetachedSinceUtc = clock.WallUtcNow;
     }
 
@@ -44,21 +56,37 @@ public sealed class EventStream
 
     public int Backlog => Volatile.Read(ref _backlog);
 
+    /// <summary>Bytes of the events waiting to be read (shared bodies counted in full).</summary>
+    public long BacklogBytes => Interlocked.Read(ref _backlogBytes);
+
     /// <summary>Raised once when the stream closes for good.</summary>
     public event Action<EventStream>? Closed;
 
-    public bool Send(string eventName, string data)
+    public bool Send(string eventName, string data) =>
+        Enqueue(new Chunk(Encoding.UTF8.GetBytes("event: " + eventName + "\ndata: " + data), ReadOnlyMemory<byte>.Empty, []));
+
+    /// <summary>
+    /// Queues an event whose data is <paramref name="head"/> + <paramref name="shared"/> + <paramref name="tail"/>;
+    /// <paramref name="shared"/> is kept by reference, never copied. A listener's first snapshot
+    /// (<paramref name="snapshot"/>) is what its reader just asked for: it does not count against the byte cap, or a
+    /// stream reset for its size could never be read again.
+    /// </summary>
+    public bool Send(string eventName, string head, ReadOnlyMemory<byte> shared, string tail, bool snapshot = false) =>
+        Enqueue(new Chunk(Encoding.UTF8.GetBytes("event: " + eventName + "\ndata: " + head), shared, Encoding.UTF8.GetBytes(tail)), snapshot);
+
+    private bool Enqueue(Chunk chunk, bool uncapped = false)
     {
         if (IsClosed)
         {
             return false;
         }
-        if (Interlocked.Increment(ref _backlog) > _maxBacklog)
+        var bytes = Interlocked.Add(ref _backlogBytes, chunk.Size);
+        if (Interlocked.Increment(ref _backlog) > _maxBacklog || (!uncapped && bytes > _maxBacklogBytes))
         {
             Close();
             return false;
         }
-        return _events.Writer.TryWrite("event: " + eventName + "\ndata: " + data + "\n\n");
+        return _events.Writer.TryWrite(chunk);
     }
 
     /// <summary>A comment line that keeps an idle connection open through proxies and tells a dead one apart.</summary>
@@ -66,8 +94,10 @@ public sealed class EventStream
     {
         if (!IsClosed && DetachedSinceUtc is null && Volatile.Read(ref _backlog) == 0)
         {
+            var ping = new Chunk(": ping"u8.ToArray(), ReadOnlyMemory<byte>.Empty, []);
             Interlocked.Increment(ref _backlog);
-            _events.Writer.TryWrite(": ping\n\n");
+            Interlocked.Add(ref _backlogBytes, ping.Size);
+            _events.Writer.TryWrite(ping);
         }
     }
 
@@ -78,6 +108,10 @@ public sealed class EventStream
             return;
         }
         _events.Writer.TryComplete();
+        // What waited is let go at once: a closed stream holds no memory for a reader that may never come.
+        while (_events.Reader.TryRead(out _))
+        {
+        }
         lock (_attachLock)
         {
             _reader?.Cancel();
@@ -107,7 +141,6 @@ public sealed class EventStream
             await body.WriteAsync(Encoding.UTF8.GetBytes("retry: 1000\n\nevent: ready\ndata: {\"stream\":\"" + Id + "\",\"epoch\":\"" + Epoch + "\"}\n\n"), token)
                 .ConfigureAwait(false);
             await body.FlushAsync(token).ConfigureAwait(false);
-            var batch = new StringBuilder();
             while (!token.IsCancellationRequested)
             {
                 var more = await _events.Reader.WaitToReadAsync(token).ConfigureAwait(false);
@@ -115,14 +148,23 @@ public sealed class EventStream
                 {
                     break;
                 }
-                batch.Clear();
-                while (batch.Length < 64 * 1024 && _events.Reader.TryPeek(out var next))
+                var written = 0;
+                while (written < 64 * 1024 && _events.Reader.TryRead(out var next))
                 {
-                    batch.Append(next);
-                    _events.Reader.TryRead(out _);
+                    await body.WriteAsync(next.Head, token).ConfigureAwait(false);
+                    if (!next.Shared.IsEmpty)
+                    {
+                        await body.WriteAsync(next.Shared, token).ConfigureAwait(false);
+                    }
+                    if (next.Tail.Length > 0)
+                    {
+                        await body.WriteAsync(next.Tail, token).ConfigureAwait(false);
+                    }
+                    await body.WriteAsync(EventEnd, token).ConfigureAwait(false);
+                    written += next.Size;
                     Interlocked.Decrement(ref _backlog);
+                    Interlocked.Add(ref _backlogBytes, -next.Size);
                 }
-                await body.WriteAsync(Encoding.UTF8.GetBytes(batch.ToString()), token).ConfigureAwait(false);
                 await body.FlushAsync(token).ConfigureAwait(false);
             }
         }

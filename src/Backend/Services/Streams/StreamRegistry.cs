@@ -41,7 +41,7 @@ public sealed class StreamRegistry : IDisposable
         {
             var stream = _streams.GetOrAdd(id, key =>
             {
-                var s = new EventStream(key, uid, _settings.MaxStreamBacklog, _clock);
+                var s = new EventStream(key, uid, _settings.MaxStreamBacklog, _clock, _settings.MaxStreamBacklogBytes);
                 s.Closed += OnClosed;
                 return s;
             });
