@@ -27,6 +27,19 @@ internal static class ApplicationDataOperations
 
     private static async Task<ApiResult> GetAsync(ApiCall call)
     {
+        // Without a session anyone can ask, over and over: limited per device id and per address (every local
+        // client shares 127.0.0.1, so the address limit is the wider one).
+        if (call.Session is null)
+        {
+            var limiter = call.Services.GetRequiredService<Quotas.RateLimiter>();
+            var address = call.Http.Connection.RemoteIpAddress?.ToString() ?? "?";
+            if (!limiter.TryTakeAll(
+                    ("appdata-device:" + call.DeviceId, call.Settings.AnonymousAppDataPerMinute),
+                    ("appdata-address:" + address, call.Settings.AnonymousAppDataPerMinutePerAddress)))
+            {
+                return ApiResult.Fail(ApiStatus.ErrorGeneric, "Too many requests for the application data; try again in a minute.");
+            }
+        }
         var rows = await call.Services.GetRequiredService<ApplicationDataService>()
             .RowsAsync(call.PublicBaseUrl, call.Settings.ApplicationKey).ConfigureAwait(false);
         return ApiResult.Ok(new ApplicationDatasResponse { ApplicationDatas = rows });

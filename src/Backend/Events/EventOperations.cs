@@ -37,6 +37,10 @@ internal static class EventOperations
             received_at TEXT NOT NULL
         );
         """,
+        """
+        CREATE INDEX user_events_user_day ON user_events(user_id, received_at);
+        CREATE INDEX user_events_device_day ON user_events(device_id, received_at);
+        """,
     ];
 
     public static void Register(ApiOperations ops)
@@ -61,7 +65,18 @@ internal static class EventOperations
         }
         long? userId = call.Session is { } s ? long.Parse(s.UserId, CultureInfo.InvariantCulture) : null;
         var now = BackendClock.Format(call.Clock.UtcNow);
+        var day = BackendClock.Format(call.Clock.UtcNow.Date);
+        var quota = call.Settings.MaxAnalyticsEventsPerDay;
         var store = call.Services.GetRequiredService<BackendStore>();
+        // Counted per player when there is a session, else per device id: the same daily quota for both.
+        var today = await store.ReadAsync(c => userId is { } u
+            ? c.Scalar<long>("SELECT COUNT(*) FROM user_events WHERE user_id = $u AND received_at >= $day", null, ("$u", u), ("$day", day))
+            : c.Scalar<long>("SELECT COUNT(*) FROM user_events WHERE device_id = $d AND user_id IS NULL AND received_at >= $day", null,
+                ("$d", call.DeviceId), ("$day", day))).ConfigureAwait(false);
+        if (today + events.Count > quota)
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, $"At most {quota} events a day; these were not stored.");
+        }
         await store.WriteAsync((c, tx) =>
         {
             foreach (var (name, detail, value, date) in events)

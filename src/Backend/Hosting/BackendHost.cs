@@ -153,6 +153,7 @@ public sealed class BackendHost : IAsyncDisposable
             SigningKey.LoadOrCreate(sp.GetRequiredService<BackendStore>(), settings.SignInSigningKey),
             TimeSpan.FromMinutes(sp.GetRequiredService<ServicesSettings>().SignInTokenMinutes)));
         builder.Services.AddSingleton<PublicAddress>();
+        builder.Services.AddSingleton<Quotas.RateLimiter>();
         builder.Services.AddBattleKitApi();
         builder.Services.AddBattleKitServices(settings);
 

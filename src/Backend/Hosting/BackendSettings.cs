@@ -97,9 +97,37 @@ public sealed class BackendSettings
     /// <summary>Matches one player may be issued against one other per server day (none more after a win).</summary>
     public int MatchesPerPairPerDay { get; set; } = 5;
 
+    /// <summary>Data rows one player may hold ("UpdateUserData", "ResetUserData").</summary>
+    public int MaxUserDataRows { get; set; } = 1000;
+
+    /// <summary>Bytes of row names and values one player may hold.</summary>
+    public long MaxUserDataBytes { get; set; } = 4L * 1024 * 1024;
+
+    /// <summary>Bytes of realtime data under one player's node users/&lt;id&gt;.</summary>
+    public long MaxPlayerNodeBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Bytes of stored files one player may own.</summary>
+    public long MaxStorageBytesPerPlayer { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>Analytics rows one caller (player, device or anonymous id) may add per server day, per sink.</summary>
+    public int MaxAnalyticsEventsPerDay { get; set; } = 5000;
+
+    /// <summary>Mails one player may send per minute.</summary>
+    public int MaxMailPerMinute { get; set; } = 20;
+
+    /// <summary>"GetApplicationData" calls without a session, per device id and minute.</summary>
+    public int AnonymousAppDataPerMinute { get; set; } = 30;
+
+    /// <summary>
+    /// "GetApplicationData" calls without a session, per address and minute. Every client on this machine shares
+    /// 127.0.0.1, so this is higher than the per-device limit.
+    /// </summary>
+    public int AnonymousAppDataPerMinutePerAddress { get; set; } = 300;
+
     /// <summary>What a test host changes: the limits keyed by address, which all local test clients share.</summary>
     public void RaiseRateLimitsForTests()
     {
+        AnonymousAppDataPerMinutePerAddress = 1_000_000;
     }
 
     /// <summary>Clans, trade and the clan-war season.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Api.Wire;
 using BattleKit.Backend.Services.Messaging;
+using BattleKit.Backend.Storage;
 using BattleKit.Backend.Users;
 
 namespace BattleKit.Backend.Mail;
@@ -44,6 +45,14 @@ internal static class MailOperations
             return ApiResult.Fail(ApiStatus.ErrorGeneric, "MessageType or ContentType is not known.");
         }
         var mail = call.Services.GetRequiredService<MailStore>();
+        var since = Time.BackendClock.Format(call.Clock.UtcNow.AddMinutes(-1));
+        var sentLastMinute = await call.Services.GetRequiredService<BackendStore>().ReadAsync(c => c.Scalar<long>(
+            "SELECT COUNT(*) FROM messages WHERE sender_id = $s AND sent_at > $t", null,
+            ("$s", long.Parse(call.UserId, CultureInfo.InvariantCulture)), ("$t", since))).ConfigureAwait(false);
+        if (sentLastMinute >= call.Settings.MaxMailPerMinute)
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, $"At most {call.Settings.MaxMailPerMinute} mails a minute; try again shortly.");
+        }
         var reached = await mail.SendAsync(call.UserId, receivers, messageType, contentType,
             call.Text("Title"), call.Text("Message"), imageUrl: "", call.Text("OtherDetails")).ConfigureAwait(false);
         if (reached.Count == 0)

@@ -36,6 +36,9 @@ public sealed class MailStore(BackendStore store, BackendClock clock, Hosting.Ba
         );
         CREATE INDEX message_deliveries_user ON message_deliveries(user_id, message_id);
         """,
+        """
+        CREATE INDEX messages_sender ON messages(sender_id, sent_at);
+        """,
     ];
 
     public const int StatusNew = 0;

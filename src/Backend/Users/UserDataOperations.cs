@@ -57,6 +57,19 @@ internal static class UserDataOperations
         return (rows, null);
     }
 
+    /// <summary>Refuses (rolling the write back) when the player's rows pass the row or byte quota.</summary>
+    private static void CheckQuota(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, long userId, Hosting.BackendSettings settings)
+    {
+        var (count, bytes) = c.Query(
+            "SELECT COUNT(*), COALESCE(SUM(LENGTH(CAST(attr_name AS BLOB)) + LENGTH(CAST(attr_value AS BLOB))), 0) FROM user_datas WHERE user_id = $u", tx,
+            r => (r.GetInt64(0), r.GetInt64(1)), ("$u", userId)).First();
+        if (count > settings.MaxUserDataRows || bytes > settings.MaxUserDataBytes)
+        {
+            throw new Quotas.QuotaExceededException(
+                $"The saved data would pass the quota ({settings.MaxUserDataRows} rows, {settings.MaxUserDataBytes} bytes); nothing was saved.");
+        }
+    }
+
     /// <summary>Absent, null or a text; numbers pass too, as clients write some values unquoted.</summary>
     private static bool IsText(JsonElement row, string name) =>
         !row.TryGetProperty(name, out var v) ||
@@ -79,15 +92,24 @@ internal static class UserDataOperations
         var userId = long.Parse(call.UserId, CultureInfo.InvariantCulture);
         var clientVersion = VersionOf(rows);
         // Compare and write in one transaction, so two devices racing cannot both pass the check.
-        var serverCopy = await store.WriteAsync((c, tx) =>
+        User? serverCopy;
+        try
         {
-            if (clientVersion < AccountStore.ReadVersion(c, tx, userId))
+            serverCopy = await store.WriteAsync((c, tx) =>
             {
-                return AccountStore.ReadUser(c, tx, userId, includeRows: true);
-            }
-            AccountStore.UpsertRows(c, tx, userId, rows);
-            return null;
-        }).ConfigureAwait(false);
+                if (clientVersion < AccountStore.ReadVersion(c, tx, userId))
+                {
+                    return AccountStore.ReadUser(c, tx, userId, includeRows: true);
+                }
+                AccountStore.UpsertRows(c, tx, userId, rows);
+                CheckQuota(c, tx, userId, call.Settings);
+                return null;
+            }).ConfigureAwait(false);
+        }
+        catch (Quotas.QuotaExceededException e)
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, e.Message);
+        }
         return serverCopy is null
             ? ApiResult.Ok()
             : ApiResult.Fail(ApiStatus.DataIntegrityFailed, "The server holds a newer version.", new UserResponse { User = serverCopy });
@@ -123,11 +145,19 @@ internal static class UserDataOperations
         }
         var store = call.Services.GetRequiredService<AccountStore>().Store;
         var userId = long.Parse(call.UserId, CultureInfo.InvariantCulture);
-        await store.WriteAsync((c, tx) =>
+        try
         {
-            c.Execute("DELETE FROM user_datas WHERE user_id = $u", tx, ("$u", userId));
-            AccountStore.UpsertRows(c, tx, userId, rows);
-        }).ConfigureAwait(false);
+            await store.WriteAsync((c, tx) =>
+            {
+                c.Execute("DELETE FROM user_datas WHERE user_id = $u", tx, ("$u", userId));
+                AccountStore.UpsertRows(c, tx, userId, rows);
+                CheckQuota(c, tx, userId, call.Settings);
+            }).ConfigureAwait(false);
+        }
+        catch (Quotas.QuotaExceededException e)
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, e.Message);
+        }
         return ApiResult.Ok();
     }
 

@@ -13,7 +13,7 @@ public sealed record AnalyticsEvent(string Uid, string Name, JsonObject Paramete
 /// The analytics sink: events with their parameters and user properties, kept per caller so tests and
 /// operators can read what the game reported.
 /// </summary>
-public sealed class AnalyticsSink(BackendStore store, Time.BackendClock clock)
+public sealed class AnalyticsSink(BackendStore store, Time.BackendClock clock, Hosting.BackendSettings quotas)
 {
     public const string Module = "services.analytics";
 
@@ -37,10 +37,22 @@ public sealed class AnalyticsSink(BackendStore store, Time.BackendClock clock)
         """,
     ];
 
-    public Task AddEventAsync(Caller caller, string name, JsonObject parameters) =>
-        store.WriteAsync((c, tx) => c.Execute(
-            "INSERT INTO services_analytics_events(uid, name, parameters, at_utc) VALUES($u, $n, $p, $t)", tx,
-            ("$u", caller.Uid), ("$n", name), ("$p", Json.Text(parameters)), ("$t", Time.BackendClock.Format(clock.UtcNow))));
+    public Task AddEventAsync(Caller caller, string name, JsonObject parameters)
+    {
+        var now = clock.UtcNow;
+        return store.WriteAsync((c, tx) =>
+        {
+            var today = c.Scalar<long>("SELECT COUNT(*) FROM services_analytics_events WHERE uid = $u AND at_utc >= $day", tx,
+                ("$u", caller.Uid), ("$day", Time.BackendClock.Format(now.Date)));
+            if (today >= quotas.MaxAnalyticsEventsPerDay)
+            {
+                throw new DbException(DbError.RateLimited, $"At most {quotas.MaxAnalyticsEventsPerDay} analytics events a day.");
+            }
+            c.Execute(
+                "INSERT INTO services_analytics_events(uid, name, parameters, at_utc) VALUES($u, $n, $p, $t)", tx,
+                ("$u", caller.Uid), ("$n", name), ("$p", Json.Text(parameters)), ("$t", Time.BackendClock.Format(now)));
+        });
+    }
 
     public Task SetPropertyAsync(Caller caller, string name, string value) =>
         store.WriteAsync((c, tx) => c.Execute(

@@ -26,9 +26,13 @@ public sealed class RealtimeService
     private readonly Lock _hubLock = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> _gates = new(StringComparer.Ordinal);
 
+    private readonly Hosting.BackendSettings _quotas;
+
     public RealtimeService(
-        BackendStore store, RealtimeRules rules, ServicesSettings settings, StreamRegistry streams, IClanRoster roster)
+        BackendStore store, RealtimeRules rules, ServicesSettings settings, StreamRegistry streams, IClanRoster roster,
+        Hosting.BackendSettings quotas)
     {
+        _quotas = quotas;
         _store = store;
         _rules = rules;
         _settings = settings;
@@ -158,6 +162,17 @@ public sealed class RealtimeService
                 foreach (var (path, value) in checkedWrites)
                 {
                     TreeStore.Set(conn, tx, path, value);
+                }
+                foreach (var node in checkedWrites.Where(w => w.Path.Segments[0] == "users").Select(w => w.Path.Segments[1]).Distinct())
+                {
+                    var used = conn.Scalar<long>(
+                        "SELECT COALESCE(SUM(LENGTH(CAST(value AS BLOB))), 0) FROM rtdb_nodes WHERE path >= $lo AND path < $hi", tx,
+                        ("$lo", "users/" + node + "/"), ("$hi", "users/" + node + "0"));
+                    if (used > _quotas.MaxPlayerNodeBytes)
+                    {
+                        // Thrown inside the transaction: the write rolls back whole.
+                        throw new DbException(DbError.TooLarge, $"A player's node holds at most {_quotas.MaxPlayerNodeBytes} bytes.");
+                    }
                 }
                 var events = new List<(ListenerGroup, string Key, byte[] Value)>();
                 for (var i = 0; i < groups.Count; i++)

@@ -15,7 +15,7 @@ public sealed record StoredObject(string Name, string Owner, string ContentType,
 /// make public (avatars are shown to everyone). Files are served with a type from a short safe list, so an
 /// upload can never become a page in the player's browser.
 /// </summary>
-public sealed class StorageService(BackendStore store, ServicesSettings settings, Time.BackendClock clock)
+public sealed class StorageService(BackendStore store, ServicesSettings settings, Time.BackendClock clock, Hosting.BackendSettings quotas)
 {
     public const string Module = "services.storage";
 
@@ -68,6 +68,12 @@ public sealed class StorageService(BackendStore store, ServicesSettings settings
             if (owner is not null && owner != caller.Uid)
             {
                 throw new DbException(DbError.PermissionDenied, "Another player's file has this name.");
+            }
+            var others = c.Scalar<long>("SELECT COALESCE(SUM(LENGTH(bytes)), 0) FROM services_storage WHERE owner = $o AND name <> $n", tx,
+                ("$o", caller.Uid), ("$n", name));
+            if (others + bytes.Length > quotas.MaxStorageBytesPerPlayer)
+            {
+                throw new DbException(DbError.TooLarge, $"A player's files hold at most {quotas.MaxStorageBytesPerPlayer} bytes.");
             }
             var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
             c.Execute("INSERT INTO services_storage(name, owner, content_type, bytes, token, updated_utc) VALUES($n, $o, $t, $b, $k, $u) " +
