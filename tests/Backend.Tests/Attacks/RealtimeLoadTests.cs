@@ -15,6 +15,7 @@ namespace BattleKit.Backend.Tests.Attacks;
 /// One caller with a thousand listeners: memory per large write, other writers' waiting time, anonymous listeners,
 /// and a stream reset past its byte cap that still loses no chat message.
 /// </summary>
+[Collection(MeasuredAlone.Name)]
 public sealed class RealtimeLoadTests(ITestOutputHelper output)
 {
     private static HttpRequestMessage Request(HttpMethod method, string url, string token, string? json = null)

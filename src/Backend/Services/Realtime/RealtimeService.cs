@@ -174,20 +174,30 @@ public sealed class RealtimeService
                         throw new DbException(DbError.TooLarge, $"A player's node holds at most {_quotas.MaxPlayerNodeBytes} bytes.");
                     }
                 }
-                var events = new List<(ListenerGroup, string Key, byte[] Value)>();
+                var events = new List<(ListenerGroup, string Key)>();
                 for (var i = 0; i < groups.Count; i++)
                 {
                     var after = Window(conn, tx, groups[i], paths);
                     foreach (var key in after.Where(k => !before[i].Contains(k)))
                     {
-                        events.Add((groups[i], key, Encoding.UTF8.GetBytes(Json.Text(TreeStore.Read(conn, tx, groups[i].Path.Child(key))))));
+                        events.Add((groups[i], key));
                     }
                 }
                 var newTag = checkedWrites.Count == 1 ? VersionTag(checkedWrites[0].Value) : "";
                 return (newTag, events);
             }).ConfigureAwait(false);
-            foreach (var (shape, key, value) in events)
+            // The values are encoded after the commit, outside the one writer every subtree shares; this subtree's
+            // gate is still held, so what is read is what this write left. Each value is encoded once.
+            var encoded = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var (shape, key) in events)
             {
+                var child = shape.Path.Child(key);
+                if (!encoded.TryGetValue(child.Text, out var value))
+                {
+                    var node = await _store.ReadAsync(c => TreeStore.Read(c, null, child)).ConfigureAwait(false);
+                    value = Encoding.UTF8.GetBytes(Json.Text(node));
+                    encoded[child.Text] = value;
+                }
                 List<Listener> listeners;
                 lock (_hubLock)
                 {
