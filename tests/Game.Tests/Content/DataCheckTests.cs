@@ -82,6 +82,19 @@ public sealed class DataCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_naming_a_dialog_without_its_text_fails_the_check()
+    {
+        using var folder = new AssetFolder();
+        folder.Resource("UI/Labels", "name: Labels\ncomponents:\n  - type: DialogLabel\n    fields: { dialogId: 31 }\n  - type: DialogLabel\n    fields: { dialogId: 9000 }\n");
+        var document = PackagedContent.WithRows<Dialog>("DialogData", rows => rows[31].languageItem[5].Name = "");
+
+        var problems = DataCheck.Run(document, PackagedContent.Constants(), Shipped, dialogReferences: ResourceIndex.DialogReferences(folder.Root)).Select(p => p.ToString()).ToList();
+
+        Assert.Contains("Resources/UI/Labels.yaml line 4: names dialog 31, which has no text in language 5 (Spanish)", problems);
+        Assert.Contains(problems, p => p.StartsWith("Resources/UI/Labels.yaml line 6: names dialog 9000, past the dialog table", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_the_font_stack_the_check_says_what_to_install()
     {
         using var empty = new AssetFolder();

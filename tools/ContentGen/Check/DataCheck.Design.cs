@@ -284,6 +284,29 @@ internal sealed partial class DataCheck
         }
     }
 
+    /// <summary>A dialog a scene or template shows by id (a label, a button) has its text in every language.</summary>
+    private void SceneDialogs(IEnumerable<(string File, int Line, int Id)> references)
+    {
+        var dialogs = DataHolder.Dialogs()!.dialogs;
+        var languages = DataHolder.Languages()!.GetDataCount();
+        foreach (var (file, line, id) in references)
+        {
+            if (id >= dialogs.Length)
+            {
+                problems.Add(new Problem($"{file} line {line}", null, $"names dialog {id}, past the dialog table (0..{dialogs.Length - 1})"));
+                continue;
+            }
+            for (var l = 0; l < languages; l++)
+            {
+                if (l >= dialogs[id].languageItem.Length || string.IsNullOrWhiteSpace(dialogs[id].languageItem[l].Name))
+                {
+                    problems.Add(new Problem($"{file} line {line}", null, $"names dialog {id}, which has no text in language {l} ({DataHolder.Language(l)})"));
+                    break;
+                }
+            }
+        }
+    }
+
     /// <summary>Every text in every enabled language, with the markers of its English text, and drawable by the font stack.</summary>
     private void Languages(IEnumerable<string> fontFolders)
     {

@@ -25,7 +25,7 @@ internal sealed partial class DataCheck
     private DataCheck(ResourceIndex resources) => this.resources = resources;
 
     /// <summary>Loads document into the data holder and checks it with the constants against the shipped resources.</summary>
-    public static List<Problem> Run(GameConfigurationHolder document, DataConfiguration? constants, ResourceIndex resources, IEnumerable<(string File, int Line, string Path)>? templateReferences = null, IEnumerable<string>? fonts = null)
+    public static List<Problem> Run(GameConfigurationHolder document, DataConfiguration? constants, ResourceIndex resources, IEnumerable<(string File, int Line, string Path)>? templateReferences = null, IEnumerable<string>? fonts = null, IEnumerable<(string File, int Line, int Id)>? dialogReferences = null)
     {
         var check = new DataCheck(resources);
         if (!DataHolder.Instance().Init(document, out var error))
@@ -47,6 +47,7 @@ internal sealed partial class DataCheck
         {
             check.Constants(constants);
         }
+        check.SceneDialogs(dialogReferences ?? []);
         foreach (var (file, line, path) in templateReferences ?? [])
         {
             if (!resources.Has(path))
@@ -75,7 +76,7 @@ internal sealed partial class DataCheck
         {
             constants = read;
         }
-        return Run(document, constants, ResourceIndex.FromAssets(assetsRoot), ResourceIndex.TemplateReferences(assetsRoot));
+        return Run(document, constants, ResourceIndex.FromAssets(assetsRoot), ResourceIndex.TemplateReferences(assetsRoot), dialogReferences: ResourceIndex.DialogReferences(assetsRoot));
     }
 
     private static int Count<T>(T[]? rows) => rows?.Length ?? 0;

@@ -89,6 +89,34 @@ internal sealed partial class ResourceIndex
         }
     }
 
+    /// <summary>Every dialog id ("dialogId: 31", "notificationDialogId: 9") that the scene and template documents name, with its file and line.</summary>
+    public static IEnumerable<(string File, int Line, int Id)> DialogReferences(string assetsRoot)
+    {
+        foreach (var sub in new[] { "Resources", "Scenes" })
+        {
+            var folder = Path.Combine(assetsRoot, sub);
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+            foreach (var file in Directory.EnumerateFiles(folder, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var lines = File.ReadAllLines(file);
+                var name = Path.GetRelativePath(assetsRoot, file).Replace('\\', '/');
+                for (var i = 0; i < lines.Length; i++)
+                {
+                    foreach (Match match in DialogReference().Matches(lines[i]))
+                    {
+                        yield return (name, i + 1, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+                    }
+                }
+            }
+        }
+    }
+
+    [GeneratedRegex(@"\b[A-Za-z]*[dD]ialogId\s*:\s*(\d{1,6})\b")]
+    private static partial Regex DialogReference();
+
     [GeneratedRegex(@"\{\s*resource\s*:\s*([^}]+?)\s*\}")]
     private static partial Regex ResourceReference();
 
