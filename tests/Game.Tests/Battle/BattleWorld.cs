@@ -24,7 +24,7 @@ public sealed class BattleWorld : IDisposable
         return document!;
     });
 
-    public BattleWorld(int seed = 20261227, Vector2? screen = null)
+    public BattleWorld(int seed = 20261227, Vector2? screen = null, bool standInRules = true)
     {
         Runner = new HeadlessRunner(RepoPaths.Assets, randomSeed: seed, clockUtc: new DateTime(2026, 12, 27, 9, 0, 0, DateTimeKind.Utc));
         Runner.FrameTime = FrameTime;
@@ -33,7 +33,10 @@ public sealed class BattleWorld : IDisposable
         GameComponents.Register(Runtime);
         UiSystem.For(Runtime).ScreenSize = screen ?? new Vector2(1280, 720);
         Seed = seed;
-        Runtime.Services.Register<IBattleRules>(Rules);
+        if (standInRules)
+        {
+            Runtime.Services.Register<IBattleRules>(Rules);
+        }
         Runtime.Services.Register<IBattleShell>(Shell);
         Runtime.Services.Register<IMatchRecorder>(Matches);
     }

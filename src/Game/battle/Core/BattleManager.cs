@@ -43,9 +43,17 @@ public partial class BattleManager : Component
 
     public ArenaType arenaType => levelEditor?.arenaType ?? ArenaType.Test;
 
-    public IBattleRules rules => Runtime.Services.TryGet<IBattleRules>() ?? Runtime.Services.GetOrAdd<IBattleRules>(() => new StandInBattleRules());
+    /// <summary>The registered rules, else the game-state manager's, else the stand-in player.</summary>
+    public IBattleRules rules => Runtime.Services.TryGet<IBattleRules>()
+        ?? (GameManager.instance is { } game
+            ? Runtime.Services.GetOrAdd<IBattleRules>(() => new GameManagerBattleRules(game, Runtime))
+            : Runtime.Services.GetOrAdd<IBattleRules>(() => new StandInBattleRules()));
 
-    public IBattleShell shell => Runtime.Services.TryGet<IBattleShell>() ?? Runtime.Services.GetOrAdd<IBattleShell>(() => new StandInBattleShell());
+    /// <summary>The registered panels, else the app shell's panel manager, else a recorder.</summary>
+    public IBattleShell shell => Runtime.Services.TryGet<IBattleShell>()
+        ?? (UIManager.instance is { } ui
+            ? Runtime.Services.GetOrAdd<IBattleShell>(() => new UIManagerBattleShell(ui))
+            : Runtime.Services.GetOrAdd<IBattleShell>(() => new StandInBattleShell()));
 
     public IMatchRecorder matches => Runtime.Services.TryGet<IMatchRecorder>() ?? Runtime.Services.GetOrAdd<IMatchRecorder>(() => new FightOnlyMatches());
 

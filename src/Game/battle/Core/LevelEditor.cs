@@ -7,9 +7,9 @@ namespace BattleKit;
 /// in the scene (buildings) and reports the enemy side as loaded once they stand; the enemy side's own play
 /// replaces it.
 /// </summary>
-public class LevelEditor : Component, IBattleSetup
+public class LevelEditor : Component, IBattleSetup, ILevelEditor
 {
-    public ArenaType arenaType = ArenaType.Test;
+    public ArenaType arenaType { get; set; } = ArenaType.Test;
     public int level;
     public int wave;
     public int maxWave;
@@ -20,6 +20,9 @@ public class LevelEditor : Component, IBattleSetup
     public bool loadOnStart = true;
 
     public bool isLoad { get; set; }
+
+    [NotSceneField]
+    public GameEvent? gameEvent => BattleManager.instance?.gameEvent;
 
     [NotSceneField]
     public IReadOnlyCollection<Component> units => (IReadOnlyCollection<Component>?)BattleManager.instance?.units ?? [];
@@ -35,6 +38,20 @@ public class LevelEditor : Component, IBattleSetup
         {
             Runtime.ClaimSingleton(this, keepAcrossScenes: false);
             Runtime.Services.Register<IBattleSetup>(this);
+            Runtime.Services.Register<ILevelEditor>(this);
+        }
+    }
+
+    // The set-up lives with its scene: the rules must not read a closed battle's mode.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Runtime.Services.TryGet<ILevelEditor>(), this))
+        {
+            Runtime.Services.Remove<ILevelEditor>();
+        }
+        if (ReferenceEquals(Runtime.Services.TryGet<IBattleSetup>(), this))
+        {
+            Runtime.Services.Remove<IBattleSetup>();
         }
     }
 
