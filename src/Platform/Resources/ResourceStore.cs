@@ -129,6 +129,15 @@ public sealed class ResourceStore
         return null;
     }
 
+    /// <summary>How many parsed templates the store keeps.</summary>
+    public int KeptTemplateCount => _templates.Count;
+
+    /// <summary>
+    /// Forgets the parsed templates (a scene change does this before the next scene loads). Whatever still holds a
+    /// template keeps it; the next load of that path reads its file again.
+    /// </summary>
+    public void ReleaseUnused() => _templates.Clear();
+
     /// <summary>The template at a path (parsed once, then kept), or null when there is none.</summary>
     public GameObject? LoadTemplate(string path)
     {

@@ -61,6 +61,41 @@ public sealed class SceneChangeTests
     }
 
     [Fact]
+    public void A_scene_change_records_the_screen_and_drops_the_old_scenes_templates_which_load_again_when_asked()
+    {
+        using var world = Playing();
+        var dir = Path.Combine(Path.GetTempPath(), "scene-change-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using var http = new BattleKit.Platform.Net.HttpService(BattleKit.Platform.Logging.Log.Silent);
+        world.Runtime.MakeCurrent();
+        KestroSDK.Client.KestroEngine.Platform = new KestroSDK.Client.KestroPlatform
+        {
+            Http = http,
+            Device = new BattleKit.Platform.Device.DeviceInfo(dir, BattleKit.Platform.Logging.Log.Silent),
+            Store = new BattleKit.Platform.Storage.SaveStore(dir, BattleKit.Platform.Logging.Log.Silent),
+        };
+        var engine = world.Runtime.CreateObject("KestroEngine").AddComponent<BattleKit.Tests.Sdk.RecordingEngine>();
+        engine.isWorkingOnline = false;
+        world.Runner.Step();
+        const string oldScenesOnly = "Prefabs/Skills/Goblin Archer Attack";
+        var before = world.Runtime.Resources.LoadTemplate(oldScenesOnly);
+        Assert.NotNull(before);
+        var kept = world.Runtime.Resources.KeptTemplateCount;
+        Assert.True(kept >= 1);
+
+        world.Manager.LoadSceneWithLoading("Home");
+        world.Runner.StepUntil(() => world.Manager.isLoad, 200);
+
+        Assert.True(world.Runtime.Resources.KeptTemplateCount < kept, "the old scene's template is gone from the store");
+        var again = world.Runtime.Resources.LoadTemplate(oldScenesOnly);
+        Assert.NotNull(again);
+        Assert.NotSame(before, again);
+        Assert.Contains(KestroSDK.Client.Helper.KestroEventHelper.For(world.Runtime).GetKestroEventsList(),
+            e => e.eventName == "OpenScreen" && e.eventDetail == "Home");
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public void Silent_music_stays_silent_across_a_scene_change()
     {
         using var world = Playing(musicVolume: 0);

@@ -58,6 +58,8 @@ public partial class KestroManager
             while (elapsed < ClosePhaseSeconds);
 
             StopAllSound();
+            // What only the old scene used goes now; the next scene loads what it needs.
+            Runtime.Resources.ReleaseUnused();
             var load = Runtime.Scenes.LoadAsync(sceneName);
             while (!load.IsDone)
             {
