@@ -12,6 +12,9 @@ public sealed class ServicesOptions
     /// </summary>
     public Func<string?> SessionToken { get; init; } = () => null;
 
+    /// <summary>The device clock the clients read (push keys, the server-offset estimate).</summary>
+    public IClock Clock { get; init; } = new SystemClock();
+
     /// <summary>Time-out of one request (event streams excepted).</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(15);
 

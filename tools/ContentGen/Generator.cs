@@ -29,7 +29,7 @@ internal static class Generator
             return 1;
         }
         var documentFile = Path.Combine(data, ContentFiles.DocumentFile);
-        var document = Stamp(design, documentFile, DateTime.UtcNow);
+        var document = Stamp(design, documentFile, BattleKit.Platform.Runtime.RequireCurrent.Clock.UtcNow);
         WriteIfChanged(documentFile, document.ToJson(), log);
         var constants = GameConstants.Build(today);
         WriteIfChanged(Path.Combine(data, ContentFiles.ConstantsFile), constants.ToJson(), log);

@@ -10,7 +10,7 @@ namespace BattleKit.Backend.Storage;
 /// after the transaction that holds it committed, so a killed process loses nothing that was answered. Reads use
 /// pooled connections and never block the writer.
 /// </summary>
-public sealed class BackendStore : IDisposable, IAsyncDisposable
+public sealed class BackendStore : IAsyncDisposable
 {
     public const string FileName = "battlekit.db";
     private const int MaxBatch = 256;
@@ -233,20 +233,6 @@ public sealed class BackendStore : IDisposable, IAsyncDisposable
         _disposed = true;
         _queue.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
-        _writer.Dispose();
-        SqliteConnection.ClearAllPools();
-    }
-
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
-        _disposed = true;
-        _queue.Writer.TryComplete();
-        // Queued writes still finish: the loop drains the channel before it ends.
-        _writerLoop.GetAwaiter().GetResult();
         _writer.Dispose();
         SqliteConnection.ClearAllPools();
     }

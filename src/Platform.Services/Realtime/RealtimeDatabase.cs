@@ -19,9 +19,11 @@ public sealed class RealtimeDatabase
     internal RealtimeDatabase(ServiceHttp http, EventStreamClient stream)
     {
         _http = http;
-        PushIds = new PushIdGenerator(() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + Interlocked.Read(ref _serverOffsetMs));
+        PushIds = new PushIdGenerator(() => NowMs() + Interlocked.Read(ref _serverOffsetMs));
         Listeners = new ListenerManager(this, http, stream);
     }
+
+    private long NowMs() => new DateTimeOffset(_http.Options.Clock.UtcNow, TimeSpan.Zero).ToUnixTimeMilliseconds();
 
     internal PushIdGenerator PushIds { get; }
 
@@ -38,9 +40,9 @@ public sealed class RealtimeDatabase
 
     private async Task FetchOffsetAsync()
     {
-        var sent = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var sent = NowMs();
         var answer = await _http.SendAsync(HttpMethod.Get, "services/time", (string?)null, withAuth: false).ConfigureAwait(false);
-        var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var received = NowMs();
         var now = answer?["now"]?.GetValue<long>() ?? received;
         Interlocked.Exchange(ref _serverOffsetMs, now - ((sent + received) / 2));
     }

@@ -16,13 +16,6 @@ public static class ClockExtensions
         DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(clock.UtcNow, clock.TimeZone), DateTimeKind.Local);
 }
 
-public sealed class SystemClock : IClock
-{
-    public DateTime UtcNow => DateTime.UtcNow;
-
-    public TimeZoneInfo TimeZone => TimeZoneInfo.Local;
-}
-
 /// <summary>A clock that moves only when told to.</summary>
 public sealed class ManualClock(DateTime utcNow, TimeZoneInfo? timeZone = null) : IClock
 {

@@ -10,7 +10,7 @@ public sealed class AccountTests(BackendFixture backend) : IClassFixture<Backend
     private string Token(string provider, string subject, string audience = "battlekit", int minutes = 5, string? key = null)
     {
         var tokens = key is null ? backend.Host.Services.GetRequiredService<SignInTokens>() : new SignInTokens(key);
-        return tokens.Issue(new SignInClaims(provider, subject, audience, subject + "@mail.test", DateTime.UtcNow.AddMinutes(minutes)));
+        return tokens.Issue(new SignInClaims(provider, subject, audience, subject + "@mail.test", backend.Host.Clock.UtcNow.AddMinutes(minutes)));
     }
 
     private static JsonObject SocialLogin(WireClient client, int method, string token, string facebookId = "") => new()

@@ -46,7 +46,7 @@ public sealed class EnvelopeTests(BackendFixture backend) : IClassFixture<Backen
         Assert.Equal(0, reply.Status());
         var stamp = DateTime.ParseExact(reply.GetProperty("timestamp").GetString()!, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'",
             CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
-        Assert.True(Math.Abs((stamp - DateTime.UtcNow).TotalMinutes) < 5);
+        Assert.True(Math.Abs((stamp - backend.Host.Clock.WallUtcNow).TotalMinutes) < 5);
         Assert.Equal(7, reply.GetProperty("cache").GetProperty("to_day_event_counter").GetInt32());
     }
 

@@ -33,7 +33,7 @@ public sealed class TimeAndFilesTests(BackendFixture backend) : IClassFixture<Ba
         var moved = await client.PostRawAsync("GetServerTimestamp", client.Envelope().ToJsonString(), TimeUrl("ap-northeast"));
         var stamp = DateTime.Parse(moved.GetProperty("timestamp").GetString()!, System.Globalization.CultureInfo.InvariantCulture,
             System.Globalization.DateTimeStyles.AdjustToUniversal);
-        Assert.InRange((stamp - DateTime.UtcNow).TotalDays, 2.9, 3.1);
+        Assert.InRange((stamp - backend.Host.Clock.WallUtcNow).TotalDays, 2.9, 3.1);
         await backend.Http.PostAsync($"{backend.Host.BaseUrl}/control/reset", null);
         Assert.Equal(HttpStatusCode.NotFound, (await backend.Http.GetAsync(TimeUrl("mars"))).StatusCode);
     }

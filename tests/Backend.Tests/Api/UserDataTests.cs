@@ -63,7 +63,7 @@ public sealed class UserDataTests(BackendFixture backend) : IClassFixture<Backen
         await device.LoginDeviceAsync();
         var social = backend.NewClient(device.DeviceId);
         var token = backend.Host.Services.GetRequiredService<SignInTokens>().Issue(
-            new SignInClaims(SignInTokens.Google, "merge-" + Guid.NewGuid().ToString("N"), "battlekit", "", DateTime.UtcNow.AddMinutes(5)));
+            new SignInClaims(SignInTokens.Google, "merge-" + Guid.NewGuid().ToString("N"), "battlekit", "", backend.Host.Clock.UtcNow.AddMinutes(5)));
         social.Adopt(await social.PostAsync("Login", new JsonObject
         {
             ["AuthenticationMethod"] = social.Encipher("2"),
@@ -89,7 +89,7 @@ public sealed class UserDataTests(BackendFixture backend) : IClassFixture<Backen
         await bystander.LoginDeviceAsync();
         var social = backend.NewClient(device.DeviceId);
         var token = backend.Host.Services.GetRequiredService<SignInTokens>().Issue(
-            new SignInClaims(SignInTokens.Apple, "apple-" + Guid.NewGuid().ToString("N"), "battlekit", "", DateTime.UtcNow.AddMinutes(5)));
+            new SignInClaims(SignInTokens.Apple, "apple-" + Guid.NewGuid().ToString("N"), "battlekit", "", backend.Host.Clock.UtcNow.AddMinutes(5)));
         social.Adopt(await social.PostAsync("Login", new JsonObject { ["AuthenticationMethod"] = social.Encipher("5"), ["EmailToken"] = token }));
         var socialId = social.UserId;
 

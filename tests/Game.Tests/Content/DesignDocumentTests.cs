@@ -93,7 +93,7 @@ public sealed class DesignDocumentTests : IDisposable
     {
         var design = new DesignBuilder();
 
-        var document = Generator.Stamp(design, PackagedContent.DocumentFile, DateTime.UtcNow);
+        var document = Generator.Stamp(design, PackagedContent.DocumentFile, runtime.Clock.UtcNow);
 
         // A change to the generator without a new run of "dotnet run --project tools/ContentGen" shows here.
         Assert.True(document.ToJson() == File.ReadAllText(PackagedContent.DocumentFile),

@@ -91,37 +91,10 @@ public sealed class GameRun : IDisposable
     }
 
     /// <summary>Steps frames of 0.25 s while real network work completes, until the condition holds.</summary>
-    public async Task StepUntilAsync(Func<bool> condition, double seconds = 20)
-    {
-        var deadline = Environment.TickCount64 + (long)(seconds * 1000);
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline)
-            {
-                throw new TimeoutException("The condition did not hold in time.");
-            }
-            Runner.Step(1, 0.25f);
-            await Task.Delay(3);
-        }
-    }
+    public Task StepUntilAsync(Func<bool> condition, double seconds = 20) => Runner.StepUntilAsync(condition, seconds, 0.25f);
 
     /// <summary>As above, for a condition that asks the backend (checked about once a tick).</summary>
-    public async Task StepUntilAsync(Func<Task<bool>> condition, double seconds = 20)
-    {
-        var deadline = Environment.TickCount64 + (long)(seconds * 1000);
-        while (!await condition())
-        {
-            if (Environment.TickCount64 > deadline)
-            {
-                throw new TimeoutException("The condition did not hold in time.");
-            }
-            for (var i = 0; i < 4; i++)
-            {
-                Runner.Step(1, 0.25f);
-                await Task.Delay(3);
-            }
-        }
-    }
+    public Task StepUntilAsync(Func<Task<bool>> condition, double seconds = 20) => Runner.StepUntilAsync(condition, seconds, 0.25f);
 
     /// <summary>Started, player loaded and logged in.</summary>
     public Task ReadyAsync() => StepUntilAsync(() => Game.isLoad && Game.isLogin && Game.isApplicationDataLoaded);

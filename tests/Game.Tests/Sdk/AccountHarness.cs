@@ -117,46 +117,12 @@ public sealed class AccountRun : IDisposable
     }
 
     /// <summary>Steps frames of 0.25 s (four a tick) while real network work completes, until the condition holds.</summary>
-    public async Task StepUntilAsync(Func<bool> condition, double seconds = 15)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("The condition did not hold in time.");
-            }
-            Runner.Step(1, 0.25f);
-            await Task.Delay(3);
-        }
-    }
+    public Task StepUntilAsync(Func<bool> condition, double seconds = 15) => Runner.StepUntilAsync(condition, seconds, 0.25f);
 
     /// <summary>As above, for a condition that asks the backend (checked about every tick).</summary>
-    public async Task StepUntilAsync(Func<Task<bool>> condition, double seconds = 15)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!await condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("The condition did not hold in time.");
-            }
-            for (var i = 0; i < 4; i++)
-            {
-                Runner.Step(1, 0.25f);
-                await Task.Delay(3);
-            }
-        }
-    }
+    public Task StepUntilAsync(Func<Task<bool>> condition, double seconds = 15) => Runner.StepUntilAsync(condition, seconds, 0.25f);
 
-    public async Task StepTicksAsync(int ticks)
-    {
-        for (var i = 0; i < ticks * 5; i++)
-        {
-            Runner.Step(1, 0.25f);
-            await Task.Delay(3);
-        }
-    }
+    public Task StepTicksAsync(int ticks) => Runner.StepForAsync(ticks * 5, 0.25f);
 
     public void Dispose()
     {
@@ -188,7 +154,7 @@ public sealed class BackendFixture : IAsyncDisposable
 
     /// <summary>A token of the sign-in stand-in for an account of the provider.</summary>
     public string SignInToken(string provider, string subject, string email) =>
-        Host.Services.GetRequiredService<SignInTokens>().Issue(new SignInClaims(provider, subject, Host.Settings.SignInAudience, email, DateTime.UtcNow.AddMinutes(5)));
+        Host.Services.GetRequiredService<SignInTokens>().Issue(new SignInClaims(provider, subject, Host.Settings.SignInAudience, email, Host.Clock.UtcNow.AddMinutes(5)));
 
     public async ValueTask DisposeAsync()
     {

@@ -4,6 +4,7 @@ using BattleKit.Platform.Headless;
 using BattleKit.Platform.Logging;
 using BattleKit.Platform.Net;
 using BattleKit.Platform.Storage;
+using BattleKit.TestKit;
 using Kestro.Models.Users;
 using KestroSDK.Client;
 
@@ -96,29 +97,10 @@ public sealed class EngineHarness : IDisposable
     }
 
     /// <summary>Steps frames while real network work completes, until the condition holds (10 s at most).</summary>
-    public async Task StepUntilAsync(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("The condition did not hold in time.");
-            }
-            Runner.Step(1, 0.05f);
-            await Task.Delay(2);
-        }
-    }
+    public Task StepUntilAsync(Func<bool> condition, double seconds = 10) => Runner.StepUntilAsync(condition, seconds, 0.05f);
 
     /// <summary>Steps on for a short while, for checks that something did not happen.</summary>
-    public async Task StepForAsync(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Runner.Step(1, 0.05f);
-            await Task.Delay(2);
-        }
-    }
+    public Task StepForAsync(int frames) => Runner.StepForAsync(frames, 0.05f);
 
     public void Dispose()
     {

@@ -228,6 +228,7 @@ public class ModelTests
     [Fact]
     public void Match_details_by_player()
     {
+        using var runtime = SdkState.NewRuntime();
         var match = new PlayerMatch { users = [new PlayerMatchUser("u1") { teamId = 1, isWin = true, score = 3 }] };
         match.SetPlayerDetails(new StatPoint("deck", 1), "u1");
         Assert.Single(match.users);

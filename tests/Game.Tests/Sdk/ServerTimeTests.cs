@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using BattleKit.Platform;
+using BattleKit.TestKit;
 using KestroApi;
 using KestroSDK.Client;
 using Xunit;
@@ -31,11 +32,10 @@ public sealed class ServerTimeTests : IAsyncLifetime
     /// <summary>Steps frames for a stretch of real time, for probes whose latency is real.</summary>
     static async Task StepForRealAsync(AccountRun run, double seconds)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
         {
-            run.Runner.Step(1, 0.25f);
-            await Task.Delay(5);
+            await run.Runner.StepForAsync(1, 0.25f);
         }
     }
 
@@ -154,7 +154,7 @@ public sealed class ServerTimeTests : IAsyncLifetime
             e.isWorkingOnline = false;
         });
         run.Engine.isWorkingOnline = false;
-        RuntimeParameters.GetInstance().SetParam(ApiSettings.API_SERVER_TIMESTAMP, DateTime.UtcNow.AddDays(3));
+        RuntimeParameters.GetInstance().SetParam(ApiSettings.API_SERVER_TIMESTAMP, run.Runner.Runtime.Clock.UtcNow.AddDays(3));
         RuntimeParameters.GetInstance().SetParam(KestroEngine.API_SERVER_TIMESTAMP_RECEIVED, 0d);
         Assert.Equal(run.Runner.Runtime.Clock.LocalNow(), run.Engine.GetServerTimeStamp());
     }

@@ -59,19 +59,7 @@ public sealed class ServicesHarness : IDisposable
     }
 
     /// <summary>Steps frames while real network answers arrive on other threads, up to a real-time limit.</summary>
-    public async Task StepUntilAsync(Func<bool> condition, double seconds = 10)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > limit)
-            {
-                throw new TimeoutException("the condition did not hold in time");
-            }
-            Runner.Step();
-            await Task.Delay(2);
-        }
-    }
+    public Task StepUntilAsync(Func<bool> condition, double seconds = 10) => Runner.StepUntilAsync(condition, seconds);
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 using KestroApi;
 using KestroSDK.Client;
 
@@ -27,5 +28,5 @@ public sealed class EngineDesignDataSource : IDesignDataSource
             ? version
             : KestroSceneSettings.Current.ApplicationVersion;
 
-    public DateTime Now => DateTime.Now;
+    public DateTime Now => KestroEngine.instance?.DeviceNow() ?? Runtime.RequireCurrent.Clock.LocalNow();
 }

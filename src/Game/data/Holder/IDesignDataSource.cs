@@ -1,3 +1,4 @@
+using BattleKit.Platform;
 namespace BattleKit;
 
 /// <summary>
@@ -44,7 +45,7 @@ public sealed class DesignDataSource : IDesignDataSource
 
     public string ApplicationVersion { get; set; } = "1.0";
 
-    public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+    public Func<DateTime> Clock { get; set; } = () => Runtime.RequireCurrent.Clock.LocalNow();
 
     public DateTime Now => Clock();
 

@@ -20,6 +20,9 @@ public partial class KestroEngine
         }
         Runtime.Services.Register<KestroEngine>(this);
         Runtime.DontDestroyOnLoad(GameObject);
+        // The engine's timers count from its creation, on the runtime's clock.
+        var now = DeviceNow();
+        _lastUserDataUpdate = _startTime = _lastTimeStampUpdate = _lastEventSent = _lastApplicationDataFetched = now;
     }
 
     protected override void OnDestroy()

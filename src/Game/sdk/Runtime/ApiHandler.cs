@@ -29,7 +29,7 @@ public sealed class ApiHandler
         parameters.SetParam(ApiSettings.DEVICE_TYPE, ApiUtils.GetDeviceType());
         parameters.SetParam(ApiSettings.APPLICATION_VERSION, settings.ApplicationVersion);
         parameters.SetParam(ApiSettings.SYSTEM_LANGUAGE, KestroEngine.Platform?.Device.SystemLanguage ?? SystemLanguageName());
-        parameters.SetParam(ApiSettings.API_SERVER_TIMESTAMP, DateTime.Now);
+        parameters.SetParam(ApiSettings.API_SERVER_TIMESTAMP, DeviceClock.Now);
     }
 
     // The engine names languages by their English name ("English", "Vietnamese").

@@ -22,16 +22,20 @@ public sealed partial class ApiUtils
 
     int _globalId;
 
-    ApiUtils()
+    ApiUtils(Runtime runtime)
     {
-        var seed = unchecked((int)(DateTime.Now.Ticks & 0xFFFFFFFF));
-        _globalId = new Random(seed).Next(0, 10000);
+        // Seeded from the device clock: the ids and draws of one runtime differ from run to run.
+        Draws = new RandomSource(unchecked((int)(runtime.Clock.UtcNow.Ticks & 0xFFFFFFFF)));
+        _globalId = Draws.Range(0, 10000);
     }
+
+    /// <summary>The SDK's own draws outside battles (request ids, board tie-breakers).</summary>
+    public RandomSource Draws { get; }
 
     public static ApiUtils GetInstance() => For(Runtime.RequireCurrent);
 
     /// <summary>The runtime's own ApiUtils, made on first use.</summary>
-    public static ApiUtils For(Runtime runtime) => runtime.Services.GetOrAdd(() => new ApiUtils());
+    public static ApiUtils For(Runtime runtime) => runtime.Services.GetOrAdd(() => new ApiUtils(runtime));
 
     // ---- cipher and hashes ----
 

@@ -37,7 +37,7 @@ public sealed class LeaderBoardFacade
 
     static Dictionary<string, object?> Stamped(Dictionary<string, object?> fields)
     {
-        fields["random"] = new Random((int)(DateTime.Now.Ticks & int.MaxValue)).Next(int.MinValue, int.MaxValue);
+        fields["random"] = (int)ApiUtils.For(Runtime.RequireCurrent).Draws.NextUInt();
         fields["modified"] = DateTime.SpecifyKind(ServerNow(), DateTimeKind.Utc).ToFileTimeUtc();
         return fields;
     }

@@ -17,7 +17,7 @@ public sealed class SceneTrackerHelper
     /// <summary>The runtime's own SceneTrackerHelper, made on first use.</summary>
     public static SceneTrackerHelper For(Runtime runtime) => runtime.Services.GetOrAdd(() => new SceneTrackerHelper());
 
-    static DateTime Now() => KestroEngine.instance?.DeviceNow() ?? DateTime.Now;
+    static DateTime Now() => DeviceClock.Now;
 
     public void AddScreenTime(string currentScene)
     {

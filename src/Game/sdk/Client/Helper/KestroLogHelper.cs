@@ -69,7 +69,7 @@ public sealed class KestroLogHelper
         var log = new ActionLog
         {
             sequence = list.Count + 1,
-            action_date = DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture),
+            action_date = DeviceClock.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture),
             action_detail = record.ToJson(),
         };
         list.Add(log);

@@ -27,5 +27,5 @@ public class KestroEvent : BaseModel
     }
 
     // Device-local creation time in the sortable form.
-    static string Now() => DateTime.Now.ToString("s", CultureInfo.InvariantCulture);
+    static string Now() => KestroSDK.Client.DeviceClock.Now.ToString("s", CultureInfo.InvariantCulture);
 }

@@ -14,7 +14,7 @@ public class ClanTransferRequest : BaseModel
     public UserData? player_info = null;
     public ClanTransferRequestStatus status = ClanTransferRequestStatus.Open;
     public List<ClanTransferResponse> responses = [];
-    public string timestamp = ApiUtils.TimeToString(DateTime.UtcNow);
+    public string timestamp = ApiUtils.TimeToString(KestroSDK.Client.DeviceClock.UtcNow);
     public int number_of_responses = 0;
 
     public ClanTransferRequest CreateTransferRequest<T>(string clanId, T requestDetail) where T : BaseModel

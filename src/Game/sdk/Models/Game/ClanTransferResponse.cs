@@ -14,7 +14,7 @@ public class ClanTransferResponse : BaseModel
     public string response_detail = "";
     public UserData? player_info = null;
     public ClanTransferResponseStatus status = ClanTransferResponseStatus.Transferred;
-    public string timestamp = ApiUtils.TimeToString(DateTime.UtcNow);
+    public string timestamp = ApiUtils.TimeToString(KestroSDK.Client.DeviceClock.UtcNow);
 
     public ClanTransferResponse CreateTransferredResponse<T>(string requestId, T responseDetail) where T : BaseModel
     {

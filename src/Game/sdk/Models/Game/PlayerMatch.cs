@@ -3,7 +3,7 @@ namespace Kestro.Models.Game;
 /// <summary>One finished match between two users.</summary>
 public class PlayerMatch : BaseModel
 {
-    public long timestamp = DateTime.UtcNow.Ticks;
+    public long timestamp = KestroSDK.Client.DeviceClock.UtcNow.Ticks;
     public List<PlayerMatchUser> users = [];
     public bool isRevenge = false;
 

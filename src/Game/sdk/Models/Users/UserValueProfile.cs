@@ -13,10 +13,10 @@ public class UserValueProfile : BaseModel
     public string today = "";
 
     [NonSerialized]
-    public DateTime lastViewRewardedAds = DateTime.Now.AddDays(-1);
+    public DateTime lastViewRewardedAds = KestroSDK.Client.DeviceClock.Now.AddDays(-1);
 
     [NonSerialized]
-    public DateTime lastViewInterstitialAds = DateTime.Now.AddDays(-1);
+    public DateTime lastViewInterstitialAds = KestroSDK.Client.DeviceClock.Now.AddDays(-1);
 
     public int todayRewardedAds = 0;
     public int todayInterstitialAds = 0;
@@ -35,7 +35,7 @@ public class UserValueProfile : BaseModel
     public int totalCodeActivated = 0;
 
     /// <summary>The device clock, so tests can set it.</summary>
-    static DateTime Now() => KestroSDK.Client.KestroEngine.instance?.DeviceNow() ?? BattleKit.Platform.ClockExtensions.LocalNow(BattleKit.Platform.Runtime.RequireCurrent.Clock);
+    static DateTime Now() => KestroSDK.Client.DeviceClock.Now;
 
     static int PaymentCount() => KestroEventHelper.GetInstance().GetEventCounter(nameof(KestroEventType.ConfirmPaymentItem));
 
