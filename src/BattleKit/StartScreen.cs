@@ -26,12 +26,13 @@ public sealed class StartScreen : Component
 
     static readonly Color Background = Color.FromBytes(24, 28, 44);
     static readonly Color Dim = Color.FromBytes(170, 178, 200);
+    static readonly Color Notice = Color.FromBytes(240, 190, 90);
 
     PlayerData? player;
     HttpService? http;
     BackendLink? backend;
     StartUpEngine? engine;
-    Label? backendLine, dataLine, loginLine, tablesLine;
+    Label? backendLine, dataLine, loginLine, tablesLine, noticeLine;
     string lastState = "";
 
     /// <summary>Registers the start scene; it is built in code, so it needs no scene file.</summary>
@@ -61,6 +62,9 @@ public sealed class StartScreen : Component
         dataLine = Line(root, "ApplicationData", 30);
         loginLine = Line(root, "Login", -20);
         tablesLine = Line(root, "DesignData", -70);
+        // A damaged local file the player should know of (kept aside; the progress comes back from the server).
+        noticeLine = Line(root, "Notice", -140);
+        noticeLine.Color = Notice;
         Refresh();
     }
 
@@ -108,6 +112,7 @@ public sealed class StartScreen : Component
         dataLine!.Text = lines[1];
         loginLine!.Text = lines[2];
         tablesLine!.Text = lines[3];
+        noticeLine!.Text = lines.Length > 4 ? lines[4] : "";
     }
 
     string Describe()
@@ -130,7 +135,7 @@ public sealed class StartScreen : Component
                 + (e.GetUser().id is "0" or "" ? " (new player, offline)" : $" (user {e.GetUser().id}, offline)")
             : e.LoginTimedOut ? "login: " + Text(ConnectionFailedDialog, "Connection failed. Please try again.")
             : "login: " + Text(LoadingDialog, "Loading...");
-        return string.Join('\n', backendText, data, login, Tables(e));
+        return string.Join('\n', backendText, data, login, Tables(e), e.DamageNotices.LastOrDefault() ?? "");
     }
 
     static string Tables(StartUpEngine engine)

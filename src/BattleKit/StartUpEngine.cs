@@ -23,6 +23,11 @@ public sealed class StartUpEngine : KestroEngine
     /// <summary>True after a login attempt got no answer in time; the engine tries again by itself.</summary>
     public bool LoginTimedOut { get; private set; }
 
+    /// <summary>What the player is told about damaged local files, oldest first.</summary>
+    public List<string> DamageNotices { get; } = [];
+
+    public override void OnLocalDataDamaged(string notice) => DamageNotices.Add(notice);
+
     public override void OnLocalUserLoadComplete()
     {
         var holder = BattleKit.DataHolder.Instance();

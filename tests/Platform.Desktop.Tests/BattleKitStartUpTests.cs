@@ -65,6 +65,24 @@ public sealed partial class BattleKitStartUpTests
     }
 
     [Fact]
+    public async Task A_zero_filled_player_file_is_kept_and_told_and_the_restart_keeps_the_account()
+    {
+        using var folder = new TempFolder();
+        var player = folder.File("player");
+        var (_, firstId) = await RunAndLogIn(player, folder.File("first.png"));
+        var file = Path.Combine(player, "save", "entries", "k_^game^engine^user.entry");
+        var zeros = new byte[new FileInfo(file).Length];
+        File.WriteAllBytes(file, zeros);
+
+        var (second, secondId) = await RunAndLogIn(player, folder.File("second.png"));
+
+        Assert.Equal(firstId, secondId);
+        Assert.Contains("The local player file could not be read; it is kept as", second.Stderr);
+        var kept = Assert.Single(Directory.GetFiles(Path.Combine(player, "save", "damaged")));
+        Assert.Equal(zeros, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
     public async Task With_a_server_the_game_uses_that_backend_and_starts_none_of_its_own()
     {
         using var folder = new TempFolder();
