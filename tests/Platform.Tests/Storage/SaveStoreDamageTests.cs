@@ -85,4 +85,34 @@ public sealed class SaveStoreDamageTests : IDisposable
         Assert.Null(store.Get<List<int>?>("Ids", null));
         Assert.Equal(4, store.GetInt("Other"));
     }
+
+    [Fact]
+    public void Damaged_entries_are_kept_byte_for_byte_by_invariant_utc_time_and_only_the_newest_stay()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        // A Buddhist-calendar culture would name the year 2569 if the name followed the culture.
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("th-TH");
+        try
+        {
+            var store = Open();
+            var utc = new DateTime(2026, 12, 27, 10, 15, 30, 250, DateTimeKind.Utc);
+            for (byte damage = 0; damage < 7; damage++)
+            {
+                WriteEntryFile("GameEngineUser", [damage, 0, 0, 0]);
+                var kept = store.KeepDamagedCopy("GameEngineUser", utc.AddSeconds(damage), keep: 5);
+                Assert.Equal([damage, 0, 0, 0], File.ReadAllBytes(kept!));
+            }
+
+            var names = Directory.GetFiles(store.DamagedDirectory).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(5, names.Count);
+            Assert.Equal("k_^game^engine^user.20261227T101532250Z.entry", names[0]);
+            Assert.Equal([2, 0, 0, 0], File.ReadAllBytes(Path.Combine(store.DamagedDirectory, names[0]!)));
+            Assert.Equal([6, 0, 0, 0], File.ReadAllBytes(Path.Combine(store.DamagedDirectory, names[^1]!)));
+            Assert.Null(store.KeepDamagedCopy("NothingThere", utc, keep: 5));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
 }
