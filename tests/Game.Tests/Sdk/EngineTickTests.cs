@@ -1,3 +1,4 @@
+using BattleKit.TestKit;
 using Kestro.Models.Application;
 using KestroApi;
 using KestroSDK.Client;
@@ -96,7 +97,7 @@ public class EngineTickTests
     public async Task A_file_outside_the_data_folder_is_never_uploaded()
     {
         var recorder = new RecordingHandler();
-        using var server = new CannedServer { Body = "{}" };
+        using var server = new LoopbackTestServer { Body = "{}" };
         using var h = new EngineHarness(e => e.ApiUrl = server.BaseUrl, recorder);
         h.Runner.Step();
         var outside = Path.GetTempFileName();

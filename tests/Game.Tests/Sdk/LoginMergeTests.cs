@@ -1,4 +1,5 @@
 using BattleKit.Backend.Users;
+using BattleKit.TestKit;
 using Kestro.Models.Users;
 using KestroApi;
 using KestroSDK.Client;
@@ -132,7 +133,7 @@ public sealed class LoginMergeTests : IAsyncLifetime
     [Fact]
     public async Task A_login_answer_without_a_user_is_retried_and_the_game_keeps_its_local_user()
     {
-        using var canned = new CannedServer { Body = "{\"status\":0,\"data\":{\"Token\":\"t\",\"User\":null},\"timestamp\":\"2026-12-26T09:00:00.000Z\"}" };
+        using var canned = new LoopbackTestServer { Body = "{\"status\":0,\"data\":{\"Token\":\"t\",\"User\":null},\"timestamp\":\"2026-12-26T09:00:00.000Z\"}" };
         using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e => e.ApiUrl = canned.BaseUrl);
         run.Engine.UpdateUserData(new SaveProbe { coins = 8 });
         await run.StepUntilAsync(() => canned.Requests >= 3);

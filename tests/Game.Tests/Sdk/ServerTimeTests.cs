@@ -126,7 +126,7 @@ public sealed class ServerTimeTests : IAsyncLifetime
     [Fact]
     public async Task A_failed_check_or_a_reply_without_a_time_moves_on_to_the_next_server()
     {
-        using var canned = new CannedServer { Body = "{\"status\":0,\"data\":{}}" };
+        using var canned = new LoopbackTestServer { Body = "{\"status\":0,\"data\":{}}" };
         using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e =>
         {
             e.loginAtStart = false;

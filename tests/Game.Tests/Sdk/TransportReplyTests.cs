@@ -1,3 +1,4 @@
+using BattleKit.TestKit;
 using Kestro.Models.Application;
 using KestroApi;
 using KestroApi.Models.Request;
@@ -36,7 +37,7 @@ public class TransportReplyTests
     [MemberData(nameof(Replies))]
     public async Task Reply_reaches_exactly_one_callback(string name, int httpStatus, string? body, bool drop, string outcome, bool queued)
     {
-        using var server = new CannedServer { StatusCode = httpStatus, Body = body, Drop = drop };
+        using var server = new LoopbackTestServer { StatusCode = httpStatus, Body = body, Drop = drop };
         using var h = new EngineHarness(e => e.ApiUrl = server.BaseUrl);
         h.Runner.Step();
         // Hold the queue, so a queued answer is seen waiting and a direct one is seen already delivered.
@@ -57,7 +58,7 @@ public class TransportReplyTests
     [Fact]
     public async Task An_empty_object_leaves_an_empty_cache_and_no_time_check()
     {
-        using var server = new CannedServer { Body = "{}" };
+        using var server = new LoopbackTestServer { Body = "{}" };
         using var h = new EngineHarness(e => e.ApiUrl = server.BaseUrl);
         h.Runner.Step();
         var before = new ApiCache { cache_timestamp = 5 };
@@ -76,7 +77,7 @@ public class TransportReplyTests
     [Fact]
     public async Task Only_a_readable_server_time_replaces_the_stored_one()
     {
-        using var server = new CannedServer { Body = "{\"status\":0,\"data\":{}," + Stamp + "}" };
+        using var server = new LoopbackTestServer { Body = "{\"status\":0,\"data\":{}," + Stamp + "}" };
         using var h = new EngineHarness(e => e.ApiUrl = server.BaseUrl);
         h.Runner.Step();
         var p = RuntimeParameters.GetInstance();
@@ -99,10 +100,10 @@ public class TransportReplyTests
     [Fact]
     public async Task A_request_time_out_takes_the_time_out_path()
     {
-        using var server = new CannedServer { Body = "{}" };
+        using var server = new LoopbackTestServer { Silent = true };
         using var h = new EngineHarness(e =>
         {
-            e.ApiUrl = "http://10.255.255.1:9"; // nothing answers here
+            e.ApiUrl = server.BaseUrl; // accepts the request and never answers
             e.TimeOut = 1.9f; // truncated to whole seconds: one second
         });
         h.Runner.Step();
@@ -116,7 +117,7 @@ public class TransportReplyTests
     public async Task Uploads_carry_the_envelope_fields_and_a_typed_file()
     {
         var recorder = new RecordingHandler();
-        using var server = new CannedServer { Body = "{\"status\":0,\"data\":{\"UploadedURL\":\"http://files/x.png\"}}" };
+        using var server = new LoopbackTestServer { Body = "{\"status\":0,\"data\":{\"UploadedURL\":\"http://files/x.png\"}}" };
         using var h = new EngineHarness(e => e.ApiUrl = server.BaseUrl, recorder);
         h.Runner.Step();
         var got = new Outcomes<UploadFileResponse>();
@@ -143,7 +144,7 @@ public class TransportReplyTests
     public async Task Other_bytes_upload_as_plain_data()
     {
         var recorder = new RecordingHandler();
-        using var server = new CannedServer { Body = "{}" };
+        using var server = new LoopbackTestServer { Body = "{}" };
         using var h = new EngineHarness(e => e.ApiUrl = server.BaseUrl, recorder);
         h.Runner.Step();
         var request = new UploadFileRequest();

@@ -3,6 +3,7 @@ using BattleKit.Platform.Logging;
 using BattleKit.Platform.Net;
 using BattleKit.Platform.Rendering;
 using BattleKit.Platform.UI;
+using BattleKit.TestKit;
 using BattleKit.Tests.Data;
 using Xunit;
 
@@ -109,7 +110,7 @@ public sealed class AssetAndDownloadTests : IDisposable
     [Fact]
     public async Task A_picture_is_fetched_once_cached_under_the_hash_of_its_address_and_a_failure_is_retried()
     {
-        using var server = new PictureServer();
+        using var server = new LoopbackTestServer { StatusCode = 404, Body = null };
         var picture = new PixelBuffer(4, 2);
         picture.Fill(new Rgba32(200, 10, 10, 255));
         server.Files["/avatars/me.png"] = PngCodec.Encode(picture);
@@ -144,7 +145,7 @@ public sealed class AssetAndDownloadTests : IDisposable
     [Fact]
     public async Task A_clip_is_fetched_once_and_then_given_from_the_cache()
     {
-        using var server = new PictureServer();
+        using var server = new LoopbackTestServer { StatusCode = 404, Body = null };
         server.Files["/voice/hello.wav"] = File.ReadAllBytes(Path.Combine(BattleKit.TestKit.RepoPaths.Assets, "Resources", "Sounds", "Button.wav"));
         using var http = new HttpService(new Log(new MemoryLogSink()));
         DeviceServices.For(harness.Runtime).Http = http;
@@ -169,7 +170,7 @@ public sealed class AssetAndDownloadTests : IDisposable
     [InlineData("/ok", false, false)]
     public async Task The_connectivity_probe_is_true_only_for_an_answer_of_200(string path, bool online, bool expected)
     {
-        using var server = new PictureServer();
+        using var server = new LoopbackTestServer { StatusCode = 404, Body = null };
         server.Files["/ok"] = [1];
         using var http = new HttpService(new Log(new MemoryLogSink())) { Online = online };
         DeviceServices.For(harness.Runtime).Http = http;
@@ -192,7 +193,7 @@ public sealed class AssetAndDownloadTests : IDisposable
     [Fact]
     public async Task An_event_icon_is_downloaded_once_and_then_served_from_memory()
     {
-        using var server = new PictureServer();
+        using var server = new LoopbackTestServer { StatusCode = 404, Body = null };
         server.Files["/events/fire.png"] = PngCodec.Encode(new PixelBuffer(3, 3));
         DesignData.Load(DesignData.Document(("GameEventData", $"[{{\"iconUrl\":\"{server.BaseUrl}/events/fire.png\"}},{{\"iconUrl\":\"\"}}]")));
         using var http = new HttpService(new Log(new MemoryLogSink()));

@@ -1,16 +1,16 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using BattleKit.Platform.Services.Tests.Support;
-using Xunit.Abstractions;
 
 namespace BattleKit.Platform.Services.Tests.Realtime;
 
 /// <summary>
 /// Bounded soak on loopback: 200 members listening on one clan's chat while 20 members write for 60 s. Every
 /// listener must see every message exactly once and in each writer's order; the process's managed heap after a
-/// full collection must stay flat after the first 10 s.
+/// full collection must stay flat after the first 10 s. The delivery latency of a message from its write to a
+/// listener's handler is reported, and its p99 must stay under 200 ms.
 /// </summary>
-public sealed class ChatSoakTests(ITestOutputHelper output) : IAsyncLifetime
+public sealed class ChatSoak(TextWriter output)
 {
     private const int Listeners = 200;
     private const int Writers = 20;
@@ -19,13 +19,28 @@ public sealed class ChatSoakTests(ITestOutputHelper output) : IAsyncLifetime
 
     private readonly ServicesFixture _server = new();
 
-    public Task InitializeAsync() => _server.InitializeAsync();
+    public static async Task<int> Main()
+    {
+        var soak = new ChatSoak(Console.Out);
+        await soak._server.InitializeAsync();
+        try
+        {
+            await soak.RunAsync();
+            Console.WriteLine("chat soak: nothing lost, repeated or late");
+            return 0;
+        }
+        catch (Xunit.Sdk.XunitException failure)
+        {
+            Console.Error.WriteLine("chat soak failed: " + failure.Message);
+            return 1;
+        }
+        finally
+        {
+            await soak._server.DisposeAsync();
+        }
+    }
 
-    public Task DisposeAsync() => _server.DisposeAsync();
-
-    [Fact]
-    [Trait("Category", "Soak")]
-    public async Task Two_hundred_listeners_and_twenty_writers_for_a_minute_lose_and_repeat_nothing()
+    private async Task RunAsync()
     {
         var listeners = new List<Player>();
         for (var i = 0; i < Listeners; i++)
@@ -77,7 +92,7 @@ public sealed class ChatSoakTests(ITestOutputHelper output) : IAsyncLifetime
             };
         }
         await writers[0].Client.Database.GetReference("Clans/soak/UserMessages").Push().SetRawJsonValueAsync(Msg("ready"));
-        Assert.True(await Task.Run(() => attached.Wait(TimeSpan.FromSeconds(60))), "listeners did not attach");
+        Assert.True(await Task.Run(() => attached.Wait(TimeSpan.FromSeconds(60))).ConfigureAwait(false), "listeners did not attach");
 
         var sent = new int[Writers];
         clock.Start();
@@ -130,6 +145,7 @@ public sealed class ChatSoakTests(ITestOutputHelper output) : IAsyncLifetime
             }
         }
         Assert.True(heapAtEnd < heapAt10 * 1.25 + 16 * 1048576, $"heap grew from {heapAt10} to {heapAtEnd}");
+        Assert.True(Percentile(histogram, 0.99) < 200, $"p99 delivery latency {Percentile(histogram, 0.99)} ms");
     }
 
     private static string Msg(string text) =>
