@@ -11,10 +11,13 @@ using BattleKit.Backend.Hosting;
 namespace BattleKit.Backend.Load;
 
 /// <summary>
-/// Load tool for the backend: N concurrent clients each log in by device id, then send "UpdateUserData" with 20
-/// rows (a rising "Version", a 4 KB player row, 18 small rows) as fast as the server answers. Bounded by a
-/// request count per client and a time limit; loopback only. Prints requests per second and latency percentiles.
-///   dotnet run -c Release --project bench/Backend.Load -- [--clients 50] [--requests 200] [--seconds 30] [--server URL]
+/// Load tool for the backend: N concurrent clients each log in by device id, then send the realistic mix (login
+/// 10 %, load user data 30 %, save user data 40 % with 20 rows, server time 20 %) as fast as the server answers.
+/// Bounded by a request count per client and a time limit per run; loopback only. Prints throughput, p50 and p99
+/// as the run with the median throughput of three, with the p99 of the time-check route beside them; then the
+/// same with realtime listeners held open and fed.
+///   dotnet run -c Release --project bench/Backend.Load -- [--clients 50] [--requests 400] [--seconds 20] [--runs 3]
+///       [--listeners 200] [--server URL]
 /// Without --server it starts the backend in-process on a free loopback port with a temporary data directory.
 /// </summary>
 public static class Program
@@ -26,8 +29,10 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         var clients = Option(args, "--clients", 50);
-        var requests = Option(args, "--requests", 200);
-        var seconds = Option(args, "--seconds", 30);
+        var requests = Option(args, "--requests", 400);
+        var seconds = Option(args, "--seconds", 20);
+        var runs = Option(args, "--runs", 3);
+        var listeners = Option(args, "--listeners", 200);
         var server = args.SkipWhile(a => a != "--server").Skip(1).FirstOrDefault();
         if (server is not null && !IsLoopback(server))
         {
@@ -48,45 +53,36 @@ public static class Program
         }
         try
         {
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 })
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = (clients * 2) + listeners + 16 })
             {
                 Timeout = TimeSpan.FromSeconds(30),
             };
             var cipher = new FieldCipher(Secret);
             var sessions = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => LoginAsync(http, server, cipher))).ConfigureAwait(false);
-
             // Warm-up, not counted: lets the JIT settle on both sides before the clock starts.
-            for (var round = 0; round < 20; round++)
-            {
-                await Task.WhenAll(sessions.Select(s => SendAsync(http, server, s, warmUp: true))).ConfigureAwait(false);
-            }
+            await RunMixAsync(http, server, cipher, sessions, 20, 10).ConfigureAwait(false);
 
-            var latencies = new List<double>[clients];
             var errors = 0;
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-            var watch = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+            var plain = new List<MixResult>();
+            for (var r = 0; r < runs; r++)
             {
-                var mine = latencies[i] = new List<double>(requests);
-                for (var n = 0; n < requests && !limit.IsCancellationRequested; n++)
-                {
-                    var started = Stopwatch.GetTimestamp();
-                    var ok = await SendAsync(http, server, sessions[i], warmUp: false).ConfigureAwait(false);
-                    mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                    if (!ok)
-                    {
-                        Interlocked.Increment(ref errors);
-                    }
-                }
-            })).ConfigureAwait(false);
-            watch.Stop();
+                plain.Add(await RunMixAsync(http, server, cipher, sessions, requests, seconds).ConfigureAwait(false));
+            }
+            errors += plain.Sum(p => p.Errors);
+            Print("mix", clients, plain, "");
 
-            var all = latencies.SelectMany(l => l).Order().ToArray();
-            double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(q * all.Length) - 1)];
-            var rate = all.Length / watch.Elapsed.TotalSeconds;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"UpdateUserData x20 rows: {clients} clients, {all.Length} requests in {watch.Elapsed.TotalSeconds:F2} s, " +
-                $"{rate:F0} requests/s, p50 {P(0.50):F1} ms, p99 {P(0.99):F1} ms, max {all.LastOrDefault():F1} ms, errors {errors}"));
+            if (listeners > 0)
+            {
+                await using var feed = await Listeners.StartAsync(http, server, cipher, listeners).ConfigureAwait(false);
+                var busy = new List<MixResult>();
+                for (var r = 0; r < runs; r++)
+                {
+                    busy.Add(await RunMixAsync(http, server, cipher, sessions, requests, seconds).ConfigureAwait(false));
+                }
+                errors += busy.Sum(p => p.Errors);
+                Print($"mix with {listeners} realtime listeners", clients, busy,
+                    $", {feed.Delivered} events delivered to the listeners, {feed.Written} feed writes");
+            }
             return errors == 0 ? 0 : 1;
         }
         finally
@@ -97,6 +93,202 @@ public static class Program
                 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
                 Directory.Delete(dataDir, recursive: true);
             }
+        }
+    }
+
+    private sealed record MixResult(int Requests, double Seconds, double P50, double P99, double TimeCheckP99, int Errors)
+    {
+        public double Rate => Requests / Seconds;
+    }
+
+    private static void Print(string what, int clients, List<MixResult> results, string extra)
+    {
+        // The run with the median throughput stands for the three; its own percentiles are printed beside it.
+        var median = results.OrderBy(r => r.Rate).ElementAt(results.Count / 2);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: {clients} clients, median of {results.Count} runs: {median.Rate:F0} requests/s, p50 {median.P50:F1} ms, " +
+            $"p99 {median.P99:F1} ms, time-check p99 {median.TimeCheckP99:F1} ms, errors {results.Sum(r => r.Errors)}{extra}"));
+        foreach (var r in results)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  run: {r.Requests} requests in {r.Seconds:F2} s, {r.Rate:F0}/s, p50 {r.P50:F1}, p99 {r.P99:F1}, time-check p99 {r.TimeCheckP99:F1}"));
+        }
+    }
+
+    /// <summary>
+    /// The realistic mix, per client: login 10 %, load user data 30 %, save user data 40 %, server time 20 % (the
+    /// time-check endpoint, which touches no database), chosen from a fixed sequence so every run sends the same.
+    /// </summary>
+    private static async Task<MixResult> RunMixAsync(HttpClient http, string server, FieldCipher cipher, Session[] sessions, int requests, int seconds)
+    {
+        var latencies = new List<double>[sessions.Length];
+        var timeChecks = new List<double>[sessions.Length];
+        var errors = 0;
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var watch = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, sessions.Length).Select(async i =>
+        {
+            var mine = latencies[i] = new List<double>(requests);
+            var checks = timeChecks[i] = new List<double>(requests / 4);
+            for (var n = 0; n < requests && !limit.IsCancellationRequested; n++)
+            {
+                var kind = ((n * 7) + i) % 10;
+                var started = Stopwatch.GetTimestamp();
+                var ok = kind switch
+                {
+                    0 => await ReloginAsync(http, server, cipher, sessions[i]).ConfigureAwait(false),
+                    1 or 2 or 3 => await LoadAsync(http, server, sessions[i]).ConfigureAwait(false),
+                    4 or 5 or 6 or 7 => await SendAsync(http, server, sessions[i], warmUp: false).ConfigureAwait(false),
+                    _ => await TimeCheckAsync(http, server, sessions[i]).ConfigureAwait(false),
+                };
+                var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                mine.Add(ms);
+                if (kind >= 8)
+                {
+                    checks.Add(ms);
+                }
+                if (!ok)
+                {
+                    Interlocked.Increment(ref errors);
+                }
+            }
+        })).ConfigureAwait(false);
+        watch.Stop();
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        var checkTimes = timeChecks.SelectMany(l => l).Order().ToArray();
+        return new MixResult(all.Length, watch.Elapsed.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99), Percentile(checkTimes, 0.99), errors);
+    }
+
+    private static double Percentile(double[] sorted, double q) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+
+    private static async Task<bool> ReloginAsync(HttpClient http, string server, FieldCipher cipher, Session s)
+    {
+        var body = Envelope(s);
+        body["Token"] = "";
+        body["AuthenticationMethod"] = cipher.Encode("0");
+        var reply = await PostAsync(http, server, "Login", body.ToJsonString()).ConfigureAwait(false);
+        if (reply.GetProperty("status").GetInt32() != 0)
+        {
+            return false;
+        }
+        s.Token = reply.GetProperty("data").GetProperty("Token").GetString()!;
+        s.Template = null;
+        return true;
+    }
+
+    private static async Task<bool> LoadAsync(HttpClient http, string server, Session s)
+    {
+        var body = Envelope(s);
+        body["UserIdList"] = new JsonArray(s.PlainUserId);
+        body["DataName"] = AppKey + "_PlayerData";
+        var reply = await PostAsync(http, server, "GetUserDataByUserList", body.ToJsonString()).ConfigureAwait(false);
+        return reply.GetProperty("status").GetInt32() == 0;
+    }
+
+    private static async Task<bool> TimeCheckAsync(HttpClient http, string server, Session s)
+    {
+        var body = Envelope(s);
+        body["Token"] = "";
+        using var content = new StringContent(body.ToJsonString(), Encoding.UTF8);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using var response = await http.PostAsync($"{server}/us-west/default/check_time", content).ConfigureAwait(false);
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+        return doc.RootElement.GetProperty("status").GetInt32() == 0;
+    }
+
+    /// <summary>
+    /// Realtime listeners held open for the second figure: players on several event streams each listen to one
+    /// feed that a writer adds a 1 KB message to every 20 ms; every event is read off its stream.
+    /// </summary>
+    private sealed class Listeners : IAsyncDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private readonly List<Task> _tasks = [];
+        private long _delivered;
+        private long _written;
+
+        public long Delivered => Interlocked.Read(ref _delivered);
+
+        public long Written => Interlocked.Read(ref _written);
+
+        public static async Task<Listeners> StartAsync(HttpClient http, string server, FieldCipher cipher, int count)
+        {
+            var feed = new Listeners();
+            var writer = await LoginAsync(http, server, cipher).ConfigureAwait(false);
+            var path = "users/" + writer.PlainUserId + "/feed";
+            const int streamsPerPlayer = 8;
+            for (var made = 0; made < count; made += streamsPerPlayer)
+            {
+                var player = await LoginAsync(http, server, cipher).ConfigureAwait(false);
+                for (var s = 0; s < streamsPerPlayer && made + s < count; s++)
+                {
+                    var stream = "load" + player.PlainUserId + "s" + s.ToString(CultureInfo.InvariantCulture);
+                    using (var listen = Service(HttpMethod.Post, $"{server}/services/rtdb/listen?path={path}&stream={stream}", player.Token))
+                    {
+                        (await http.SendAsync(listen).ConfigureAwait(false)).EnsureSuccessStatusCode();
+                    }
+                    feed._tasks.Add(feed.ReadAsync(http, $"{server}/services/events?stream={stream}", player.Token));
+                }
+            }
+            feed._tasks.Add(feed.WriteAsync(http, $"{server}/services/rtdb/value?path={path}", writer.Token));
+            return feed;
+        }
+
+        private async Task ReadAsync(HttpClient http, string url, string token)
+        {
+            try
+            {
+                using var request = Service(HttpMethod.Get, url, token);
+                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _stop.Token).ConfigureAwait(false);
+                using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(_stop.Token).ConfigureAwait(false));
+                while (await reader.ReadLineAsync(_stop.Token).ConfigureAwait(false) is { } line)
+                {
+                    if (line == "event: child_added")
+                    {
+                        Interlocked.Increment(ref _delivered);
+                    }
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or HttpRequestException)
+            {
+            }
+        }
+
+        private async Task WriteAsync(HttpClient http, string url, string token)
+        {
+            var n = 0;
+            var message = "\"" + new string('m', 1024) + "\"";
+            try
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    using (var put = Service(HttpMethod.Put, url + "/m" + (n++).ToString("D7", CultureInfo.InvariantCulture), token))
+                    {
+                        put.Content = new StringContent(message, Encoding.UTF8, "application/json");
+                        (await http.SendAsync(put, _stop.Token).ConfigureAwait(false)).EnsureSuccessStatusCode();
+                    }
+                    Interlocked.Increment(ref _written);
+                    await Task.Delay(20, _stop.Token).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
+        private static HttpRequestMessage Service(HttpMethod method, string url, string token)
+        {
+            var request = new HttpRequestMessage(method, url);
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            return request;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await _stop.CancelAsync().ConfigureAwait(false);
+            await Task.WhenAll(_tasks).ConfigureAwait(false);
+            _stop.Dispose();
         }
     }
 
@@ -134,6 +326,7 @@ public static class Program
         public string ApiKey { get; } = apiKey;
         public string Token { get; set; } = "";
         public string UserId { get; set; } = "";
+        public string PlainUserId { get; set; } = "";
         public int Version { get; set; }
         public string? Template { get; set; }
     }
@@ -149,7 +342,8 @@ public static class Program
         var reply = await PostAsync(http, server, "Login", body.ToJsonString()).ConfigureAwait(false);
         var data = reply.GetProperty("data");
         session.Token = data.GetProperty("Token").GetString()!;
-        session.UserId = cipher.Encode(data.GetProperty("User").GetProperty("id").GetString()!);
+        session.PlainUserId = data.GetProperty("User").GetProperty("id").GetString()!;
+        session.UserId = cipher.Encode(session.PlainUserId);
         return session;
     }
 

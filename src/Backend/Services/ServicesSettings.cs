@@ -44,6 +44,12 @@ public sealed class ServicesSettings
     /// <summary>Seconds of the stand-in ads' countdown.</summary>
     public int AdSeconds { get; set; } = 5;
 
+    /// <summary>Ads the stand-in keeps at most (loaded, not yet used); the oldest are forgotten first.</summary>
+    public int MaxAds { get; set; } = 10_000;
+
+    /// <summary>Minutes a loaded ad stays usable.</summary>
+    public double AdLifetimeMinutes { get; set; } = 60;
+
     /// <summary>When set, the ad stand-in has no ad to give (every load fails with "no_fill").</summary>
     public bool AdsNoFill { get; set; }
 }

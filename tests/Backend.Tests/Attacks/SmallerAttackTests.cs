@@ -192,4 +192,36 @@ public sealed class SmallerAttackTests(OperatorFixture fixture) : IClassFixture<
         Assert.Equal(40, hit.Data().GetProperty("GameEventObject").GetProperty("object_point").GetInt32());
         Assert.Equal(1, (await member.PostAsync("UpdateGameEventObjectPoint", new JsonObject { ["EventId"] = new JsonObject(), ["ClanId"] = clanId })).Status());
     }
+
+    [Fact]
+    public async Task A_rewarded_ad_pays_only_after_its_countdown_on_the_server_clock_and_loaded_ads_stay_bounded()
+    {
+        var p = await PlayerAsync();
+        async Task<(HttpStatusCode, string)> AdAsync(string path, string? body = null)
+        {
+            using var request = Service(HttpMethod.Post, "/services/ads/" + path, p,
+                body is null ? null : new StringContent(body, Encoding.UTF8, "application/json"));
+            using var answer = await Backend.Http.SendAsync(request);
+            return (answer.StatusCode, await answer.Content.ReadAsStringAsync());
+        }
+        var (_, loaded) = await AdAsync("load", """{"kind":"rewarded"}""");
+        var ad = JsonNode.Parse(loaded)!;
+        var id = ad["adId"]!.GetValue<string>();
+        var seconds = ad["seconds"]!.GetValue<int>();
+        Assert.Equal(HttpStatusCode.OK, (await AdAsync(id + "/shown")).Item1);
+        Assert.Equal(HttpStatusCode.Forbidden, (await AdAsync(id + "/reward")).Item1);
+
+        (await Backend.Http.PostAsJsonAsync(Backend.Host.BaseUrl + "/control/clock",
+            new { offsetSeconds = Backend.Host.Clock.Offset.TotalSeconds + seconds })).EnsureSuccessStatusCode();
+        Assert.Equal(HttpStatusCode.OK, (await AdAsync(id + "/reward")).Item1);
+        Assert.Equal(HttpStatusCode.PreconditionFailed, (await AdAsync(id + "/reward")).Item1);
+
+        var ads = Backend.Host.Services.GetRequiredService<Services.Ads.AdsStandIn>();
+        var max = Backend.Host.Services.GetRequiredService<Services.ServicesSettings>().MaxAds;
+        for (var i = 0; i < 300; i++)
+        {
+            ads.Load(new Services.Identity.Caller(p.UserId, false), "interstitial");
+        }
+        Assert.InRange(ads.Count, 1, max);
+    }
 }

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+
 namespace BattleKit.Backend.Tests.Support;
 
 /// <summary>A test host that has an operator credential, for attacks on operator-only operations.</summary>
@@ -7,7 +9,12 @@ public sealed class OperatorFixture : IAsyncLifetime
 
     public BackendFixture Backend { get; } = new() { Configure = s => s.OperatorInitialToken = OperatorToken };
 
-    public Task InitializeAsync() => Backend.InitializeAsync();
+    public async Task InitializeAsync()
+    {
+        await Backend.InitializeAsync();
+        // A small ad table, so a test can fill it.
+        Backend.Host.Services.GetRequiredService<Services.ServicesSettings>().MaxAds = 100;
+    }
 
     public Task DisposeAsync() => Backend.DisposeAsync();
 }

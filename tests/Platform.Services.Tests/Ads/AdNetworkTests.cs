@@ -14,14 +14,20 @@ public sealed class AdNetworkTests : IAsyncLifetime
 
     public Task DisposeAsync() => _server.DisposeAsync();
 
-    /// <summary>The overlay: closes each ad at once, after the countdown or before it.</summary>
-    private sealed class Overlay(bool watchToEnd) : IAdPresenter
+    /// <summary>
+    /// The overlay: closes each ad at once, after the countdown (the server's clock moved past it) or before it.
+    /// </summary>
+    private sealed class Overlay(bool watchToEnd, ServicesFixture server) : IAdPresenter
     {
         public List<AdPresentation> Shown { get; } = [];
 
         public void Present(AdPresentation presentation)
         {
             Shown.Add(presentation);
+            if (watchToEnd)
+            {
+                server.Host.Clock.Offset += TimeSpan.FromSeconds(presentation.Seconds);
+            }
             presentation.Close(watchToEnd);
             presentation.Close(watchToEnd);
         }
@@ -42,7 +48,7 @@ public sealed class AdNetworkTests : IAsyncLifetime
     public async Task A_rewarded_ad_pays_once_only_when_watched_to_the_end(bool watched, int rewards)
     {
         var p = await _server.PlayerAsync();
-        var overlay = new Overlay(watched);
+        var overlay = new Overlay(watched, _server);
         p.Client.Ads.Presenter = overlay;
         var ad = p.Client.Ads.CreateRewarded("rewarded-unit");
         await Loaded(ad);
@@ -96,7 +102,7 @@ public sealed class AdNetworkTests : IAsyncLifetime
     public async Task An_interstitial_opens_and_closes_without_a_reward()
     {
         var p = await _server.PlayerAsync();
-        p.Client.Ads.Presenter = new Overlay(true);
+        p.Client.Ads.Presenter = new Overlay(true, _server);
         var ad = p.Client.Ads.CreateInterstitial("interstitial-unit");
         await Loaded(ad);
         var opened = 0;

@@ -76,6 +76,8 @@ public sealed class AdOverlayTests : IAsyncLifetime
         _screen.Runtime.Time.TimeScale = 0; // the battle under it is paused
         _screen.Runner.StepSeconds(watch ? seconds + 0.1f : seconds - 1f);
         Assert.Equal(watch ? "Reward earned" : "Reward in 1 s", overlay.Current.CountdownText);
+        // The server pays on its own clock: it runs along with the frames here.
+        _server.Host.Clock.Offset += TimeSpan.FromSeconds(watch ? seconds + 0.1 : seconds - 1);
         _screen.Runner.Tap("AdOverlay/Close");
         await Eventually.Within(closed, 10, "the close");
 

@@ -9,9 +9,11 @@ namespace BattleKit.Backend.Services.Ads;
 
 /// <summary>
 /// The ad-network stand-in: hands out rewarded and interstitial ads (an id and a countdown length), and counts
-/// impressions and rewards. A rewarded ad pays out at most once.
+/// impressions and rewards. A rewarded ad pays out at most once, and only when its countdown has run on the
+/// server's clock since it was shown. Ads not used within their lifetime are forgotten, and the table holds at
+/// most a set number (the oldest go first), so loading ads without showing them costs the server nothing lasting.
 /// </summary>
-public sealed class AdsStandIn(ServicesSettings settings)
+public sealed class AdsStandIn(ServicesSettings settings, Time.BackendClock clock)
 {
     private readonly ConcurrentDictionary<string, Ad> _ads = new(StringComparer.Ordinal);
     private int _impressions;
@@ -21,12 +23,35 @@ public sealed class AdsStandIn(ServicesSettings settings)
 
     public int Rewards => Volatile.Read(ref _rewards);
 
-    private sealed class Ad(string uid, string kind)
+    private sealed class Ad(string uid, string kind, int seconds, DateTime loadedUtc)
     {
         public string Uid { get; } = uid;
         public string Kind { get; } = kind;
+        public int Seconds { get; } = seconds;
+        public DateTime LoadedUtc { get; } = loadedUtc;
+        public long ShownTicks;
         public int Shown;
         public int Rewarded;
+    }
+
+    public int Count => _ads.Count;
+
+    private void Forget(DateTime now)
+    {
+        if (_ads.Count < settings.MaxAds)
+        {
+            return;
+        }
+        var oldest = now.AddMinutes(-settings.AdLifetimeMinutes);
+        var all = _ads.ToArray();
+        foreach (var (id, ad) in all.Where(kv => kv.Value.LoadedUtc < oldest))
+        {
+            _ads.TryRemove(id, out _);
+        }
+        foreach (var (id, _) in all.OrderBy(kv => kv.Value.LoadedUtc).Take(_ads.Count - (settings.MaxAds * 3 / 4)))
+        {
+            _ads.TryRemove(id, out _);
+        }
     }
 
     public (string Id, int Seconds) Load(Caller caller, string kind)
@@ -40,8 +65,11 @@ public sealed class AdsStandIn(ServicesSettings settings)
             throw new DbException(DbError.NoFill, "No ad is available.");
         }
         var id = "ad-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
-        _ads[id] = new Ad(caller.Uid, kind);
-        return (id, Math.Max(1, settings.AdSeconds));
+        var now = clock.UtcNow;
+        Forget(now);
+        var seconds = Math.Max(1, settings.AdSeconds);
+        _ads[id] = new Ad(caller.Uid, kind, seconds, now);
+        return (id, seconds);
     }
 
     public void Shown(Caller caller, string id)
@@ -49,6 +77,7 @@ public sealed class AdsStandIn(ServicesSettings settings)
         var ad = Find(caller, id);
         if (Interlocked.Exchange(ref ad.Shown, 1) == 0)
         {
+            Interlocked.Exchange(ref ad.ShownTicks, clock.UtcNow.Ticks);
             Interlocked.Increment(ref _impressions);
         }
     }
@@ -60,6 +89,10 @@ public sealed class AdsStandIn(ServicesSettings settings)
         {
             throw new DbException(DbError.PermissionDenied, "Only a shown rewarded ad pays out.");
         }
+        if (clock.UtcNow.Ticks < Interlocked.Read(ref ad.ShownTicks) + TimeSpan.FromSeconds(ad.Seconds).Ticks)
+        {
+            throw new DbException(DbError.PermissionDenied, "The ad's countdown has not run out.");
+        }
         if (Interlocked.Exchange(ref ad.Rewarded, 1) != 0)
         {
             throw new DbException(DbError.Conflict, "This ad paid out already.");
@@ -68,7 +101,9 @@ public sealed class AdsStandIn(ServicesSettings settings)
     }
 
     private Ad Find(Caller caller, string id) =>
-        _ads.TryGetValue(id, out var ad) && ad.Uid == caller.Uid ? ad : throw new DbException(DbError.NotFound, "No such ad.");
+        _ads.TryGetValue(id, out var ad) && ad.Uid == caller.Uid && ad.LoadedUtc >= clock.UtcNow.AddMinutes(-settings.AdLifetimeMinutes)
+            ? ad
+            : throw new DbException(DbError.NotFound, "No such ad.");
 
     public static void Map(WebApplication app)
     {

@@ -17,8 +17,8 @@ public sealed class AdsTests : IAsyncLifetime
 
     public Task DisposeAsync() => backend.DisposeAsync();
 
-    /// <summary>Plays the overlay: records each ad and closes it as told.</summary>
-    sealed class Overlay(bool watchToEnd) : BattleKit.Platform.Services.Ads.IAdPresenter
+    /// <summary>Plays the overlay: records each ad and closes it as told (watched: the server's clock runs the countdown).</summary>
+    sealed class Overlay(bool watchToEnd, AdaptorBackend? backend = null) : BattleKit.Platform.Services.Ads.IAdPresenter
     {
         public readonly List<BattleKit.Platform.Services.Ads.AdPresentation> Shown = [];
 
@@ -27,6 +27,13 @@ public sealed class AdsTests : IAsyncLifetime
             lock (Shown)
             {
                 Shown.Add(presentation);
+            }
+            if (watchToEnd && backend is not null)
+            {
+                lock (backend)
+                {
+                    backend.Host.Clock.Offset += TimeSpan.FromSeconds(presentation.Seconds);
+                }
             }
             presentation.Close(watchToEnd);
         }
@@ -48,7 +55,7 @@ public sealed class AdsTests : IAsyncLifetime
     public async Task A_watched_rewarded_video_pays_the_game_once_on_the_main_thread_and_the_next_video_loads()
     {
         var (h, probe) = Start();
-        var overlay = new Overlay(watchToEnd: true);
+        var overlay = new Overlay(watchToEnd: true, backend);
         backend.Services.Ads.Presenter = overlay;
         var ads = KestroAdsHelper.GetInstance();
         await h.StepUntilAsync(ads.IsVideoAdsReady);
@@ -87,6 +94,8 @@ public sealed class AdsTests : IAsyncLifetime
         Assert.True(shown.Count >= 2, "the countdown moves");
         Assert.All(shown, t => Assert.StartsWith("Reward in ", t));
         await h.StepForAsync(1);
+        // The server pays on its own clock: it runs along with the frames here.
+        backend.Host.Clock.Offset += TimeSpan.FromSeconds(backend.Host.Services.GetRequiredService<ServicesSettings>().AdSeconds + 1);
         Assert.Equal("Reward earned", overlay.Current.CountdownText);
 
         h.Runner.Tap(overlay.Current.CloseButton!.GameObject);
@@ -132,7 +141,7 @@ public sealed class AdsTests : IAsyncLifetime
     public async Task An_interstitial_reports_its_opening_through_the_queue()
     {
         var (h, probe) = Start();
-        backend.Services.Ads.Presenter = new Overlay(watchToEnd: true);
+        backend.Services.Ads.Presenter = new Overlay(watchToEnd: true, backend);
         var ads = KestroAdsHelper.GetInstance();
         await h.StepUntilAsync(ads.IsInterstitialAdsReady);
         ads.ShowInterstitialAd();
@@ -171,7 +180,7 @@ public sealed class AdsTests : IAsyncLifetime
     public async Task A_show_without_a_loaded_video_shows_nothing_and_the_next_question_starts_a_load()
     {
         var (h, probe) = Start();
-        var overlay = new Overlay(watchToEnd: true);
+        var overlay = new Overlay(watchToEnd: true, backend);
         backend.Services.Ads.Presenter = overlay;
         var admob = AdmobAdaptor.GetInstance();
         await h.StepUntilAsync(admob.IsVideoAdsReady);
