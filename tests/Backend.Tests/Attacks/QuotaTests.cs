@@ -123,6 +123,10 @@ public sealed class QuotaTests
     {
         await using var backend = new BackendFixture { AsPlainHost = true };
         await backend.InitializeAsync();
+        // The limit counts per minute of the server clock: start the calls at the top of a minute.
+        var clock = backend.Host.Clock;
+        var now = clock.UtcNow;
+        clock.Offset += TimeSpan.FromTicks(TimeSpan.TicksPerMinute - (now.Ticks % TimeSpan.TicksPerMinute)) + TimeSpan.FromMilliseconds(100);
         var device = backend.NewClient();
         var statuses = new List<int>();
         for (var i = 0; i <= backend.Host.Settings.AnonymousAppDataPerMinute; i++)
