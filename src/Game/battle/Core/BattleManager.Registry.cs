@@ -110,14 +110,29 @@ public partial class BattleManager
         {
             return;
         }
+        if (pool.isUnitResources)
+        {
+            // Resource templates arrive at once: no callback object per shot.
+            if (pool.TakeSkill(DataHolder.Skill(skill.skillId).GetName(0)) is { } taken)
+            {
+                Place(taken, caster);
+                callback(taken.Transform);
+            }
+            return;
+        }
         pool.SpawnSkill(DataHolder.Skill(skill.skillId).GetName(0), go =>
         {
-            if (go.IsAlive() && caster.armPosition is { } arm && arm.IsAlive())
-            {
-                go.Transform.Position = arm.Position;
-            }
+            Place(go, caster);
             callback(go.Transform);
         });
+    }
+
+    private static void Place(GameObject go, UnitController caster)
+    {
+        if (go.IsAlive() && caster.armPosition is { } arm && arm.IsAlive())
+        {
+            go.Transform.Position = arm.Position;
+        }
     }
 
     public void SpawnBloodBar(UnitController unit)

@@ -42,6 +42,30 @@ public partial class PoolingManager : Component
 
     public void SpawnSkill(string skillName, Action<GameObject> callback) => Spawn(skillName, callback, poolSkills, skills, SkillFolder);
 
+    /// <summary>A skill object handed out at once (from the pool or a resource template), or null; no callback to allocate.</summary>
+    public GameObject? TakeSkill(string skillName)
+    {
+        if (TakeIdle(poolSkills, skillName) is { } idle)
+        {
+            return idle;
+        }
+        if (!skills.TryGetValue(skillName, out var template))
+        {
+            if (!isUnitResources)
+            {
+                return null;
+            }
+            template = Runtime.Resources.LoadNamed<GameObject>(SkillFolder, skillName);
+            if (template is null)
+            {
+                Runtime.Log.Warning("battle", $"no template \"{SkillFolder}/{skillName}\"");
+                return null;
+            }
+            skills.TryAdd(skillName, template);
+        }
+        return Copy(template, skillName);
+    }
+
     private void Spawn(string name, Action<GameObject> callback, Dictionary<string, List<GameObject>> pool, Dictionary<string, GameObject> templates, string folder)
     {
         if (TakeIdle(pool, name) is { } idle)

@@ -81,13 +81,16 @@ public partial class UnitController
             animator.Play(skill.skillAnimation, 0, 0);
             yield return Wait.EndOfFrame;
             var length = animator.GetCurrentAnimatorStateInfo(0).Length;
-            yield return new WaitForSeconds(length * skill.skillAttackTime);
+            // One wait object per unit: its time is read when yielded, so routines running side by side share it.
+            _wait.Seconds = length * skill.skillAttackTime;
+            yield return _wait;
             DoSkillDamage(skill);
             if (unitMovementType != UnitMovementType.Spell)
             {
                 LoadSkillObject(skill);
             }
-            yield return new WaitForSeconds(length * (1 - skill.skillAttackTime));
+            _wait.Seconds = length * (1 - skill.skillAttackTime);
+            yield return _wait;
         }
         else
         {
@@ -114,14 +117,20 @@ public partial class UnitController
 
     private void LoadSkillObject(UnitSkill skill)
     {
-        var shotTarget = target;
-        Battle?.LoadSkill(this, skill, t =>
+        _shotSkill = skill;
+        _shotTarget = target;
+        Battle?.LoadSkill(this, skill, _onSkillObject ??= OnSkillObject);
+        _shotSkill = null;
+        _shotTarget = null;
+    }
+
+    // The skill object of the blow arrived: a projectile takes the skill and the target of that blow.
+    private void OnSkillObject(Transform t)
+    {
+        if (_shotSkill is { } skill && t.GameObject.GetComponent<UnitShot>() is { } shot)
         {
-            if (t.GameObject.GetComponent<UnitShot>() is { } shot)
-            {
-                shot.Load(this, shotTarget, skill);
-            }
-        });
+            shot.Load(this, _shotTarget, skill);
+        }
     }
 
     /// <summary>Delivers a skill at the blow: by its alliance and damage type, or summons units.</summary>
@@ -561,7 +570,8 @@ public partial class UnitController
         ShowBar(false);
         animator?.Play("Dead", 0, 0);
         yield return Wait.EndOfFrame;
-        yield return new WaitForSeconds(animator?.GetCurrentAnimatorStateInfo(0).Length ?? 0);
+        _wait.Seconds = animator?.GetCurrentAnimatorStateInfo(0).Length ?? 0;
+        yield return _wait;
         PoolingManager.instance?.DeSpawnUnit(GameObject);
     }
 }

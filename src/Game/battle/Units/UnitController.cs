@@ -82,6 +82,10 @@ public partial class UnitController : Component
     private bool _built;
     private readonly List<UnitController> _reached = [];
     private readonly Stack<UnitEffect> _spareEffects = new();
+    private readonly WaitForSeconds _wait = new(0);
+    private Action<Transform>? _onSkillObject;
+    private UnitSkill? _shotSkill;
+    private UnitController? _shotTarget;
 
     public Vector2 Position2D
     {
