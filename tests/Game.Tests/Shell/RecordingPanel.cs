@@ -10,8 +10,14 @@ public sealed class RecordingPanel : UIPanel, IPanelLoad, IPanelLoad<int>, IPane
     IPanelLoad<LeaderBoardType, int>, IPanelLoad<Message>, IPanelLoad<ClanMember, Clan>, IPanelLoad<Clan, ClanEditType>,
     IPanelLoad<ClanWarCardDeckType>, IPanelLoad<ClanLeaderBoardType>, IPanelReLoad, IClanTabReload, ICardCombineLoad,
     IWinPanel, IClanInfoLoad, IClanMailComposer, ITradedCardPicker, IClanWarHistoryLoad, ITutorialPointerLoad,
-    ITradePanel, IUserToDelete
+    ITradePanel, IUserToDelete, IPanelLoad<PlayerData>, IPanelLoad<PlayerCard>, IPanelLoad<PlayerItem>,
+    IPanelLoad<PlayerItem, ActionType>, IPanelLoad<PlayerChest>, IPanelLoad<PlayerEvent>, IPanelLoad<CardFrameData, bool>,
+    IPanelLoad<PlayerClanInfo, ClanEditType>, IPanelLoad<RequestCardType, PlayerRequestCard>, IPanelLoad<TransferOrder, CardFrameData>,
+    IPanelLoad<int, CardFrameType>
 {
+    /// <summary>The records passed to the load operations, in order.</summary>
+    public List<object> records = [];
+
     public List<string> calls = [];
 
     public GameObject? loadingPanel;
@@ -52,6 +58,44 @@ public sealed class RecordingPanel : UIPanel, IPanelLoad, IPanelLoad<int>, IPane
     public void Load(MailEditType mailEditType) => Note($"Load({mailEditType})");
 
     public void Load(Transform target, bool isUI) => Note($"Load({target.GameObject.Name},{(isUI ? "true" : "false")})");
+
+    public void Load(PlayerData a)
+    {
+        records.Add(a);
+        Note("Load(player)");
+    }
+
+    public void Load(PlayerCard a)
+    {
+        records.Add(a);
+        Note($"Load(card {S(a.cardId)} level {S(a.level)} x{S(a.number)})");
+    }
+
+    public void Load(PlayerItem a)
+    {
+        records.Add(a);
+        Note($"Load(item {S(a.itemId)} level {S(a.level)} x{S(a.number)})");
+    }
+
+    public void Load(PlayerItem a, ActionType b) => Note($"Load(item {S(a.itemId)},{b})");
+
+    public void Load(PlayerChest a) => Note($"Load(chest {S(a.realId)})");
+
+    public void Load(PlayerEvent a) => Note($"Load(event {S(a.eventId)})");
+
+    public void Load(CardFrameData a, bool b) => Note($"Load(frame {S(a.cardId)},{(b ? "true" : "false")})");
+
+    public void Load(PlayerClanInfo a, ClanEditType b) => Note($"Load(badge,{b})");
+
+    public void Load(RequestCardType a, PlayerRequestCard b)
+    {
+        records.Add(b);
+        Note($"Load({a},request)");
+    }
+
+    public void Load(TransferOrder a, CardFrameData b) => Note($"Load(order,frame {S(b.cardId)})");
+
+    public void Load(int a, CardFrameType b) => Note($"Load({S(a)},{b})");
 
     public void ReLoad() => Note("ReLoad()");
 

@@ -13,6 +13,9 @@ public interface IClanManager
     /// <summary>The current clan-war season (the clan's league id), once loaded.</summary>
     Season? currentSeason { get; }
 
+    /// <summary>The members of the player's clan, once loaded (the clan mail composer needs them).</summary>
+    List<ClanMember>? clanMembers { get; }
+
     void ResetPlayerClanData(bool reset);
 
     ClanMember? GetClanMemberByID(string userId);

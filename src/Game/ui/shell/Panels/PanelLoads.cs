@@ -94,3 +94,27 @@ public interface ITutorialPointerLoad
 {
     void Load(BattleKit.Platform.Transform target, bool isUI);
 }
+
+/// <summary>A panel that rebuilds its list at its next reload when asked to.</summary>
+public interface IReloadRequire
+{
+    bool isReloadRequire { get; set; }
+}
+
+/// <summary>A list that shows other players' profiles and refreshes its rows when one arrives.</summary>
+public interface IPlayerInfoPanel
+{
+    void LoadInfo(PlayerInfo info);
+}
+
+/// <summary>The clan tab, told when the clan's activity data is complete.</summary>
+public interface IClanActivityPanel
+{
+    void OnActivityClanDataComplete();
+}
+
+/// <summary>The clan-war popup's reward animation.</summary>
+public interface IClanWarRewardAnimator
+{
+    void LoadClanWarRewardAnimator();
+}
