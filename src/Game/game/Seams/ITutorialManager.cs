@@ -4,4 +4,7 @@ namespace BattleKit;
 public interface ITutorialManager
 {
     bool isCancel { get; set; }
+
+    /// <summary>Starts the tutorial whose moment has come, if any.</summary>
+    void CheckTutorial();
 }

@@ -1,0 +1,107 @@
+using BattleKit.Platform;
+
+namespace BattleKit;
+
+// The free chest: its caption counts down once a second; collecting asks the backend for the time first, so the
+// device clock alone never pays it out.
+public partial class HomeUI
+{
+    public const int ConnectionFailedDialog = 282;
+
+    /// <summary>The chest the free chest gives (the design table's first chest).</summary>
+    public int freeChestId;
+
+    protected override void Update()
+    {
+        if (!isLoad)
+        {
+            return;
+        }
+        if (time > 1)
+        {
+            time = 0;
+            RefreshFreeChest();
+        }
+        else
+        {
+            time += Runtime.Time.UnscaledDeltaTime;
+        }
+    }
+
+    public void RefreshFreeChest()
+    {
+        if (freeChestTime is null)
+        {
+            return;
+        }
+        var due = freeChestTime.IsOverTime();
+        if (freeChest.IsAlive())
+        {
+            freeChest.Text = due ? Game?.GetDialog(CollectableDialog) ?? "" : freeChestTime.GetTimeTextRemain();
+        }
+        if (freeChestGlow.IsAlive())
+        {
+            freeChestGlow.SetActive(due);
+        }
+        if (collectFreeChest.IsAlive())
+        {
+            collectFreeChest.Interactable = due && !isBusy;
+        }
+    }
+
+    /// <summary>Collects the free chest once the backend's clock agrees it is due; a failed check shows 282.</summary>
+    public void CollectFreeChest()
+    {
+        if (isBusy || Engine is not { } engine)
+        {
+            return;
+        }
+        isBusy = true;
+        if (collectFreeChest.IsAlive())
+        {
+            collectFreeChest.Interactable = false;
+        }
+        engine.CheckConnection(
+            _ =>
+            {
+                if (!this.IsAlive())
+                {
+                    return;
+                }
+                if (freeChestTime?.IsOverTime() == true)
+                {
+                    CollectChestOffline();
+                }
+                isBusy = false;
+            },
+            Failed,
+            Failed);
+    }
+
+    private void Failed()
+    {
+        if (!this.IsAlive())
+        {
+            return;
+        }
+        isBusy = false;
+        UIManager.instance?.OnMessagePopup(ConnectionFailedDialog);
+    }
+
+    /// <summary>Restarts the timer and opens the free chest for the player's arena.</summary>
+    public void CollectChestOffline()
+    {
+        if (Game is not { } game || freeChestTime is null)
+        {
+            return;
+        }
+        freeChestTime.OnReset();
+        var player = game.myPlayer;
+        player.freeChestCollected++;
+        var chest = new PlayerChest { realId = -1, chestId = freeChestId, arena = player.arenaId, state = ChestState.Open };
+        MusicManager.instance?.PlaySound("CollectChest");
+        game.OpenChest(chest);
+        game.SavePlayer();
+        RefreshFreeChest();
+    }
+}

@@ -1,0 +1,94 @@
+using System.Collections;
+using System.Globalization;
+using BattleKit.Platform;
+using BattleKit.Platform.Net;
+using Kestro.Models.Users;
+using KestroSDK.Client;
+
+namespace BattleKit;
+
+// The start routine of every arrival home: wait for the player and the services, resynchronise the screen, then
+// fetch fresh application data and, once logged in, the mail.
+public partial class HomeUI
+{
+    private IEnumerator StartHome()
+    {
+        UIManager.instance?.OffBattleUI();
+        while (!(Game is { isLoad: true } && KestroManager.instance is { isLoad: true }))
+        {
+            yield return Wait.EndOfFrame;
+        }
+        var game = Game!;
+        var player = game.myPlayer;
+
+        if (Engine?.GetUser() is { status: UserStatus.INACTIVE, is_test_user: "false" })
+        {
+            KestroManager.instance?.OnPermissionPopup(InactiveUserDialog);
+        }
+        if (PublishManager.instance is { isPremium: true } && adFreePanel.IsAlive() && adFreePanel.Transform.Parent is { } box)
+        {
+            box.GameObject.SetActive(false);
+        }
+        game.sectionCount++;
+        Load();
+        UIManager.instance?.UnLoad();
+        PlaceArrow(player.arenaId);
+        SetDataVersion(VersionText());
+        freeChestTime = FreeChestTimer(player);
+        if (Engine is { isLogin: false } engine && game.sectionCount >= 3 && Reachable())
+        {
+            engine.DoLogin();
+        }
+        CheckButtons();
+        isLoad = true;
+        DailyResetHook();
+
+        yield return Wait.EndOfFrame;
+        Engine?.LoadApplicationDataFromServer(true);
+
+        while (Game is not { isLogin: true })
+        {
+            yield return Wait.EndOfFrame;
+        }
+        // The clan refresh goes through the clan layer when there is one; mail likewise.
+        GameSeams.Messages?.GetInfoMyMails();
+        CheckButtons();
+    }
+
+    /// <summary>The daily reset and the deal draw run here once those rules exist in this layer.</summary>
+    partial void DailyResetHook();
+
+    /// <summary>The player's "FreeChest" timer; a new player's first one is due 600 s after this start.</summary>
+    public static PlayerTime FreeChestTimer(PlayerData player)
+    {
+        if (player.GetPlayerTime(FreeChestName) is { } existing)
+        {
+            return existing;
+        }
+        var timer = player.GetPlayerTime(FreeChestName, FreeChestSeconds);
+        timer.AddTime((int)FirstFreeChestDelay);
+        return timer;
+    }
+
+    public const string FreeChestName = "FreeChest";
+
+    private void PlaceArrow(int arenaId)
+    {
+        if (arrowPrefab is null || arenaId < 0 || arenaId >= arenaUIs.Count || arenaUIs[arenaId].BG?.Transform.Parent is not { } parent)
+        {
+            return;
+        }
+        var arrow = Runtime.Instantiate(arrowPrefab, parent);
+        arrow.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+    }
+
+    private static string VersionText()
+    {
+        var version = KestroSceneSettings.Current.ApplicationVersion;
+        var data = DataHolder.instance?.gameConfigurations?.Incremental ?? 0;
+        return version + "_" + data.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static bool Reachable() =>
+        KestroEngine.Platform?.Http is { Reachability: not NetworkReachability.NotReachable };
+}
