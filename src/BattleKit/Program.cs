@@ -48,11 +48,12 @@ public static class Program
         // The backend starts in the background while the window opens; the start scene waits for it.
         await using var backend = options.Server is { } server ? BackendLink.Remote(server) : BackendLink.StartEmbedded(player.Directory, log);
         using var http = new HttpService(log);
-        StartScreen.Register(runtime, player, http, backend);
+        StartScreen.Register(runtime, backend);
         var app = new RuntimeApp(runtime, (rt, desktop) =>
         {
             backend.WhenStoppedFromOutside(desktop.RequestExit);
             GameStart.Install(rt, desktop, options, player);
+            EngineStarter.Install(rt, player, http, backend);
         });
         var host = new DesktopHostOptions { Frames = options.Frames, Screenshot = options.Screenshot, Width = options.Width, Height = options.Height };
         try

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using BattleKit.Platform;
-using BattleKit.Platform.Net;
 using BattleKit.Platform.Rendering;
 using BattleKit.Platform.UI;
 
@@ -28,28 +27,23 @@ public sealed class StartScreen : Component
     static readonly Color Dim = Color.FromBytes(170, 178, 200);
     static readonly Color Notice = Color.FromBytes(240, 190, 90);
 
-    PlayerData? player;
-    HttpService? http;
     BackendLink? backend;
-    StartUpEngine? engine;
     Label? backendLine, dataLine, loginLine, tablesLine, noticeLine;
     string lastState = "";
 
     /// <summary>Registers the start scene; it is built in code, so it needs no scene file.</summary>
-    public static void Register(Runtime runtime, PlayerData player, HttpService http, BackendLink backend) =>
+    public static void Register(Runtime runtime, BackendLink backend) =>
         runtime.Scenes.Register(SceneName, rt =>
         {
-            // The game-state manager comes with the first scene and stays; it gives the screen its texts.
+            // The game-state manager stays from the loader; a scene started on its own makes it here.
             rt.CreateObject("GameManager").AddComponent<BattleKit.GameManager>();
             var screen = rt.CreateObject("StartScreen").AddComponent<StartScreen>();
-            screen.player = player;
-            screen.http = http;
             screen.backend = backend;
             screen.Build();
         });
 
-    /// <summary>The engine once the backend is known, else null.</summary>
-    public StartUpEngine? Engine => engine;
+    /// <summary>The engine the start-up made once the backend is known, else null.</summary>
+    BattleKit.ApiManager? engine => Runtime.Services.TryGet<EngineStarter>()?.Engine;
 
     void Build()
     {
@@ -75,24 +69,7 @@ public sealed class StartScreen : Component
         return label;
     }
 
-    protected override void Update()
-    {
-        if (engine is null && backend is { } link && (link.IsReady || link.Error is not null))
-            AddEngine(link);
-        Refresh();
-    }
-
-    void AddEngine(BackendLink link)
-    {
-        ClientWiring.Install(Runtime, player!, http!, Runtime.Resources.AssetsRoot, link);
-        // The sign-in, store and ad stand-ins ask the player through dialogs drawn in this window.
-        if (KestroSDK.Client.KestroEngine.Platform?.Services is { } services)
-            BattleKit.Platform.Services.Dialogs.StandInDialogs.Install(Runtime, services);
-        // The engine keeps itself across scene changes; the first one made wins.
-        engine = Runtime.CreateObject("KestroEngine").AddComponent<StartUpEngine>();
-        // Without a backend there is nobody to log in to; the settings' address would be a stranger's server.
-        engine.Offline = !link.IsReady;
-    }
+    protected override void Update() => Refresh();
 
     /// <summary>Sent down every object when the player picks another language.</summary>
     public void ChangeLanguage() => lastState = "";
@@ -138,7 +115,7 @@ public sealed class StartScreen : Component
         return string.Join('\n', backendText, data, login, Tables(e), e.DamageNotices.LastOrDefault() ?? "");
     }
 
-    static string Tables(StartUpEngine engine)
+    static string Tables(BattleKit.ApiManager engine)
     {
         if (engine.DesignDataError is { } error)
             return $"design data not loaded: {error}";

@@ -42,6 +42,12 @@ public partial class ApiManager : KestroEngine
     [Platform.NotSceneField]
     public bool LoginTimedOut { get; private set; }
 
+    /// <summary>What the player is to be told about damaged local files, oldest first.</summary>
+    [Platform.NotSceneField]
+    public List<string> DamageNotices { get; } = [];
+
+    public override void OnLocalDataDamaged(string notice) => DamageNotices.Add(notice);
+
     /// <summary>The design tables, the player record (loaded and repaired), then the login.</summary>
     public override void OnLocalUserLoadComplete()
     {

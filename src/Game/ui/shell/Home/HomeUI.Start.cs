@@ -29,6 +29,12 @@ public partial class HomeUI
         {
             box.GameObject.SetActive(false);
         }
+        // A damaged local file was kept aside at start: the player hears of it once.
+        if (Engine is ApiManager { DamageNotices: { Count: > 0 } notices })
+        {
+            KestroManager.instance?.OnNotificationPopup(notices[^1]);
+            notices.Clear();
+        }
         game.sectionCount++;
         Load();
         UIManager.instance?.UnLoad();

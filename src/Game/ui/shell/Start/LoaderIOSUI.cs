@@ -72,16 +72,16 @@ public sealed class LoaderIOSUI : Component
     private void Report(float sceneProgress)
     {
         var pictures = pictureCount == 0 ? 1f : picturesLoaded / (float)pictureCount;
-        // Without a client engine nothing builds the design data here, so its share drops out of the bar.
+        // Without a start-up that builds the design data here, its share drops out of the bar.
         reported = EngineRunning()
             ? DataShare * (DesignDataReady() ? 1f : 0f) + PictureShare * pictures + SceneShare * sceneProgress
             : (PictureShare * pictures + SceneShare * sceneProgress) / (PictureShare + SceneShare);
         loadingBar?.UpdateProgress(reported);
     }
 
-    private static bool EngineRunning() => KestroSDK.Client.KestroEngine.instance is not null;
+    private bool EngineRunning() => Runtime.Services.TryGet<IStartProgress>() is not null;
 
-    private static bool DesignDataReady() => DataHolder.Dialogs() is not null || GameManager.instance is { isLoad: true };
+    private bool DesignDataReady() => Runtime.Services.TryGet<IStartProgress>() is not { IsLoadingDesignData: true };
 
-    private static bool WaitingForData() => EngineRunning() && !DesignDataReady();
+    private bool WaitingForData() => EngineRunning() && !DesignDataReady();
 }

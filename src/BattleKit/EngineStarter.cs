@@ -1,0 +1,57 @@
+using BattleKit.Platform;
+
+namespace BattleKit.App;
+
+/// <summary>
+/// Starts the game's client engine as soon as the backend is known (the loader's bar waits for its design data),
+/// and writes the login to the log. Lives for the whole run.
+/// </summary>
+public sealed class EngineStarter : Component, BattleKit.IStartProgress
+{
+    PlayerData? player;
+    BattleKit.Platform.Net.HttpService? http;
+    BackendLink? backend;
+    string? loggedIn;
+
+    /// <summary>The engine once the backend is known, else null.</summary>
+    public BattleKit.ApiManager? Engine { get; private set; }
+
+    public bool IsLoadingDesignData => Engine is not { DesignDataLoaded: true } && Engine?.DesignDataError is null;
+
+    public static EngineStarter Install(Runtime runtime, PlayerData player, BattleKit.Platform.Net.HttpService http, BackendLink backend)
+    {
+        var go = runtime.CreateObject("EngineStarter");
+        runtime.DontDestroyOnLoad(go);
+        var starter = go.AddComponent<EngineStarter>();
+        starter.player = player;
+        starter.http = http;
+        starter.backend = backend;
+        runtime.Services.Register(starter);
+        runtime.Services.Register<BattleKit.IStartProgress>(starter);
+        return starter;
+    }
+
+    protected override void Update()
+    {
+        if (Engine is null && backend is { } link && (link.IsReady || link.Error is not null))
+            AddEngine(link);
+        if (Engine is { LoggedInUserId: { } id } && id != loggedIn)
+        {
+            loggedIn = id;
+            Runtime.Log.Info("start", $"logged in as user {id}");
+        }
+    }
+
+    void AddEngine(BackendLink link)
+    {
+        ClientWiring.Install(Runtime, player!, http!, Runtime.Resources.AssetsRoot, link);
+        // The sign-in, store and ad stand-ins ask the player through dialogs drawn in this window.
+        if (KestroSDK.Client.KestroEngine.Platform?.Services is { } services)
+            BattleKit.Platform.Services.Dialogs.StandInDialogs.Install(Runtime, services);
+        // The engine keeps itself across scene changes; the first one made wins.
+        var engine = Runtime.CreateObject("KestroEngine").AddComponent<BattleKit.ApiManager>();
+        // Without a backend there is nobody to log in to; the settings' address would be a stranger's server.
+        engine.Offline = !link.IsReady;
+        Engine = engine;
+    }
+}
