@@ -13,7 +13,7 @@ namespace BattleKit.Platform.Desktop.Tests;
 public sealed class StartSequenceWindowTests
 {
     // Colours of the loader scene (assets/Scenes/Loader.yaml) and of today's status screen.
-    const uint BarEdge = 0x6B7FB8, BarTrack = 0x1B2236, TitleGold = 0xFFD86B, StatusBackground = 0x181C2C;
+    const uint BarEdge = 0x6B7FB8, BarTrack = 0x1B2236, TitleGold = 0xFFD86B;
 
     static async Task<Picture> Frame(TempFolder folder, int frames)
     {
@@ -40,10 +40,12 @@ public sealed class StartSequenceWindowTests
         var later = await Frame(folder, 8);
         Assert.Equal(BarEdge, later.At(282, 585));
 
-        // Well after the hand-over the status screen stands where the loader was.
-        var arrived = await Frame(folder, 120);
-        Assert.Equal(StatusBackground, arrived.At(10, 10));
+        // Well after the hand-over the home screen stands where the loader was: its header and its tab bar.
+        var arrived = await Frame(folder, 400);
         Assert.NotEqual(BarEdge, arrived.At(282, 585));
+        Assert.NotEqual(BarTrack, arrived.At(290, 600));
+        Assert.True(arrived.InkShare(0, 0, 1280, 88) > 0.05, "no home header");
+        Assert.True(arrived.DistinctColours(0, 630, 1280, 90) > 20, "no home tab bar");
     }
 
     [Fact]

@@ -24,15 +24,23 @@ public sealed class HomeShowcase : Component
 
     private IEnumerator Run()
     {
-        if (DataHolder.Dialogs() is null)
-        {
-            ServicesShowcase.LoadPackagedDesignData(Runtime);
-        }
         while (GameManager.instance is null)
         {
             yield return null;
         }
         var game = GameManager.instance;
+        // When the game's start-up runs, let it load its own player first; the sample replaces it afterwards.
+        if (Runtime.Services.TryGet<IStartProgress>() is { } start)
+        {
+            while (start.IsLoadingDesignData || !game.isLoad)
+            {
+                yield return null;
+            }
+        }
+        else if (DataHolder.Dialogs() is null)
+        {
+            ServicesShowcase.LoadPackagedDesignData(Runtime);
+        }
         SetUpPlayer(game.myPlayer);
         game.isLoad = true;
         while (KestroManager.instance is not { isLoad: true })

@@ -1,0 +1,125 @@
+using System.Globalization;
+using BattleKit.Platform.Desktop.Tests.Support;
+using Xunit;
+
+namespace BattleKit.Platform.Desktop.Tests;
+
+/// <summary>
+/// The home screen in the window, from the developer scenes with a sample player: the header, the chest slots
+/// with a countdown, the chest opening, the castle popup, and a popup over home at two window sizes in both
+/// enabled languages. The screenshots stay in the test's folder.
+/// </summary>
+public sealed class HomeWindowTests
+{
+    static async Task<Picture> Shot(TempFolder folder, string scene, int frames, string size = "1280x720")
+    {
+        var name = $"{scene}-{size}";
+        var shot = folder.File(name + ".png");
+        var result = await ChildProcess.RunOnOwnDisplayAsync(ChildProcess.BattleKit,
+            ["--data-dir", folder.File(name), "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot,
+                "--size", size], screen: size);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.DoesNotContain("[Error]", result.Stderr);
+        return Picture.Load(shot);
+    }
+
+    static (int R, int G, int B) Rgb(uint c) => ((int)(c >> 16) & 255, (int)(c >> 8) & 255, (int)c & 255);
+
+    static bool Any(Picture p, int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> test)
+    {
+        for (var y = y0; y < y0 + h; y++)
+        {
+            for (var x = x0; x < x0 + w; x++)
+            {
+                if (test(Rgb(p.At(x, y))))
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    static double Share(Picture p, int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> test)
+    {
+        var hits = 0;
+        for (var y = y0; y < y0 + h; y++)
+        {
+            for (var x = x0; x < x0 + w; x++)
+                hits += test(Rgb(p.At(x, y))) ? 1 : 0;
+        }
+        return hits / (double)(w * h);
+    }
+
+    static bool Grey((int R, int G, int B) c) => Math.Abs(c.R - c.G) < 10 && Math.Abs(c.G - c.B) < 10;
+
+    [Fact]
+    public async Task Home_shows_the_header_the_castles_the_chest_slots_counting_down_and_locked_tabs_greyed()
+    {
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        var home = await Shot(folder, "HomeShowcase", 90);
+
+        Assert.True(home.InkShare(470, 16, 220, 52) > 0.1, "no coin counter in the header");
+        Assert.True(home.InkShare(330, 575, 140, 32) > 0.05, "the first chest slot shows no countdown");
+        Assert.True(Any(home, 290, 636, 30, 30, c => c.R > 180 && c.G < 100), "the deck tab has no badge");
+        // The clan tab is locked and grey; the shop tab keeps its colour.
+        Assert.True(Share(home, 1140, 650, 120, 40, Grey) > 0.9, "the locked clan tab is not grey");
+        Assert.True(Share(home, 20, 650, 120, 40, Grey) < 0.5, "the open shop tab is grey");
+    }
+
+    [Fact]
+    public async Task The_chest_opening_reveals_its_first_reward_and_the_castle_popup_shows_its_battle_button()
+    {
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        var opening = await Shot(folder, "HomeShowcaseOpening", 150);
+        Assert.True(Any(opening, 740, 260, 100, 100, c => c.R > 200 && c.G > 140 && c.B < 90), "no coin revealed");
+        Assert.True(opening.InkShare(700, 390, 180, 40) > 0.05, "the revealed amount is not written");
+
+        var castle = await Shot(folder, "HomeShowcaseCastle", 90);
+        Assert.True(Any(castle, 600, 550, 80, 20, c => c.G > 160 && c.R < 130), "no battle button");
+        Assert.True(castle.InkShare(300, 290, 680, 100) > 0.2, "the castle's cards are not shown");
+    }
+
+    [Theory]
+    [InlineData("HomeShowcaseChest", "1280x720")]
+    [InlineData("HomeShowcaseChest", "1920x1080")]
+    [InlineData("HomeShowcaseSecondLanguage", "1280x720")]
+    [InlineData("HomeShowcaseSecondLanguage", "1920x1080")]
+    public async Task A_popup_over_home_has_its_frame_and_the_badge_and_grey_lock_stay_visible_at_each_size(string scene, string size)
+    {
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        var picture = await Shot(folder, scene, 90, size);
+        var k = picture.Width / 1280.0;
+        int S(int v) => (int)(v * k);
+        Assert.Equal(size, $"{picture.Width}x{picture.Height}");
+
+        var edge = Rgb(picture.At(S(262), S(360)));
+        Assert.True(edge.R > 150 && edge.R - edge.B > 80, $"no gold frame at the popup's edge: {edge}");
+        Assert.True(Any(picture, S(290), S(636), S(30), S(30), c => c.R > 50 && c.R > 2 * c.G), "the badge is gone under the popup");
+        Assert.True(Share(picture, S(1140), S(650), S(120), S(40), Grey) > 0.9, "the locked tab lost its grey");
+        Assert.True(picture.InkShare(S(440), S(100), S(400), S(60)) > 0.02, "the popup's title is not written");
+    }
+
+    [Fact]
+    public async Task The_second_language_writes_the_popup_and_the_tabs_in_its_own_words()
+    {
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        var first = await Shot(folder, "HomeShowcaseChest", 90);
+        var second = await Shot(folder, "HomeShowcaseSecondLanguage", 90);
+        Assert.NotEqual(Region(first, 440, 100, 400, 60), Region(second, 440, 100, 400, 60));
+        Assert.NotEqual(Region(first, 170, 650, 140, 44), Region(second, 170, 650, 140, 44));
+    }
+
+    static uint[] Region(Picture picture, int x0, int y0, int width, int height)
+    {
+        var pixels = new uint[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+                pixels[y * width + x] = picture.At(x0 + x, y0 + y);
+        }
+        return pixels;
+    }
+}
