@@ -91,11 +91,15 @@ public sealed class RecordingNeighbours : IUIManager, IHomeUI, IMessageManager, 
 
     public Dictionary<string, ClanMember> members = [];
 
+    public List<ClanMember>? clanMembers { get; set; }
+
     public void ResetPlayerClanData(bool reset) => calls.Add(nameof(ResetPlayerClanData));
 
     public ClanMember? GetClanMemberByID(string userId) => members.GetValueOrDefault(userId);
 
     public bool isCancel { get; set; }
+
+    public void CheckTutorial() => calls.Add(nameof(CheckTutorial));
 }
 
 /// <summary>Records the addresses the game asks the system to open, opening none.</summary>

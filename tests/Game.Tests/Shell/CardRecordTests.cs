@@ -5,13 +5,12 @@ using Xunit;
 namespace BattleKit.Tests.Shell;
 
 /// <summary>The records the card and item popups are given, built from the player's own state over the shipped design data.</summary>
-[Collection(DesignDataCollection.Name)]
 public sealed class CardRecordTests
 {
     static (ShellWorld World, RecordingPanel Panel) Open(Action<UIManager> open, string resource, Action<PlayerData>? player = null)
     {
         var world = new ShellWorld();
-        DesignDataCollection.Load(PackagedContent.Document());
+        DesignData.Load(PackagedContent.Document());
         player?.Invoke(world.Services.Game.myPlayer);
         RecordingPanel.Register(world.Runtime, resource);
         open(world.Manager);

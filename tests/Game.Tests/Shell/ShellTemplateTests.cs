@@ -1,11 +1,9 @@
 using BattleKit.TestKit;
-using BattleKit.Tests.Data;
 using Xunit;
 
 namespace BattleKit.Tests.Shell;
 
 /// <summary>Every panel template under UI/ reads, carries the component its opener expects and builds without a fault.</summary>
-[Collection(DesignDataCollection.Name)]
 public sealed class ShellTemplateTests
 {
     public static TheoryData<string> Templates()

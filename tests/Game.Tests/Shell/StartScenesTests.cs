@@ -20,7 +20,7 @@ public sealed class StartScenesTests
             harness.Store.SetFloat("SoundVolume", volume);
         }
         _ = harness.Audio; // the host sets up sound before the first scene
-        harness.Runtime.Scenes.Register("Start", _ => { });
+        harness.Runtime.Scenes.Register("Home", _ => { });
         harness.Runtime.Scenes.Load("Loader");
         harness.Runner.Step(3);
         Assert.Equal(plays, harness.Audio.Played.Contains("Horn"));
@@ -32,7 +32,7 @@ public sealed class StartScenesTests
         using var harness = new ServicesHarness();
         var arrived = 0L;
         _ = harness.Audio;
-        harness.Runtime.Scenes.Register("Start", _ => arrived = harness.Runner.Runtime.Time.FrameCount);
+        harness.Runtime.Scenes.Register("Home", _ => arrived = harness.Runner.Runtime.Time.FrameCount);
         harness.Runtime.Scenes.Load("Loader");
         var loader = harness.Runtime.FindObjectOfType<LoaderIOSUI>()!;
         Assert.Equal("Intro", new LoaderIOSUI().sceneName);
@@ -54,7 +54,7 @@ public sealed class StartScenesTests
         Assert.Equal(seen.Order(), seen);
         Assert.True(seen[0] < 0.5f);
         Assert.True(seen[^1] >= 0.8f, $"the bar ended at {seen[^1]}");
-        Assert.Equal(["Intro", "Start"], scenes.Select(s => s.Name));
+        Assert.Equal(["Intro", "Home"], scenes.Select(s => s.Name));
         Assert.True(arrived > 0, "the intro did not hand over to its scene");
         // The managers of the loader stay for the whole run.
         Assert.NotNull(UIManager.instance);

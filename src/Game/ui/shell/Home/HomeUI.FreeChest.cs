@@ -52,7 +52,7 @@ public partial class HomeUI
     /// <summary>Collects the free chest once the backend's clock agrees it is due; a failed check shows 282.</summary>
     public void CollectFreeChest()
     {
-        if (isBusy || Engine is not { } engine)
+        if (isBusy)
         {
             return;
         }
@@ -60,6 +60,11 @@ public partial class HomeUI
         if (collectFreeChest.IsAlive())
         {
             collectFreeChest.Interactable = false;
+        }
+        if (Engine is not { } engine)
+        {
+            Failed();
+            return;
         }
         engine.CheckConnection(
             _ =>

@@ -1,0 +1,176 @@
+using BattleKit.Platform;
+using BattleKit.Tests.Content;
+using BattleKit.Tests.Data;
+using Xunit;
+
+namespace BattleKit.Tests.Shell;
+
+/// <summary>The chest roll on its own seeded generator, the skip price and the chest opening's tap-gated grant.</summary>
+public sealed class ChestRuleTests
+{
+    // The example pack (for arena 3, whose card lists hold every rarity): 10 to 19 coins, ten cards of which two rare and one epic.
+    static readonly ArenaPack Example = new() { minGold = 10, maxGold = 20, cardNumber = 10, rareNumber = 2, epicNumber = 1 };
+
+    static ShellWorld World(ArenaPack? pack = null)
+    {
+        var world = new ShellWorld();
+        DesignData.Load(PackagedContent.WithRows<Chest>("ChestData", rows => rows[0].arenaPack[3] = pack ?? Example));
+        var player = world.Services.Game.myPlayer;
+        player.userId = "100042";
+        player.chestOpen = 5;
+        return world;
+    }
+
+    static PlayerChest Held(PlayerData player)
+    {
+        var chest = new PlayerChest { realId = 7, chestId = 0, arena = 3, state = ChestState.Open };
+        player.playerChests.Add(chest);
+        return chest;
+    }
+
+    static string Describe(ChestRoll roll) =>
+        $"{roll.coins}/{roll.diamonds}/" + string.Join(",", roll.groups.Select(g => $"{g.Rarity}:{g.CardId}x{g.Copies}"));
+
+    [Fact]
+    public void The_example_pack_gives_10_to_19_coins_a_common_x7_a_rare_x2_and_an_epic_x1_the_same_every_time()
+    {
+        using var world = World();
+        var game = world.Services.Game;
+        var chest = Held(game.myPlayer);
+
+        var first = ChestRoll.Roll(game, chest);
+        // Unrelated draws of the shared generator in between change nothing.
+        for (var i = 0; i < 17; i++)
+        {
+            world.Runtime.Random.Range(0, 1000);
+        }
+        var second = ChestRoll.Roll(game, chest);
+
+        Assert.InRange(first.coins, 10, 19);
+        Assert.Equal(0, first.diamonds);
+        Assert.Equal([(RareType.Common, 7), (RareType.Rare, 2), (RareType.Epic, 1)], first.groups.Select(g => (g.Rarity, g.Copies)));
+        Assert.All(first.groups, g => Assert.Equal(g.Rarity, DataHolder.Card(g.CardId).rareType));
+        Assert.Equal(Describe(first), Describe(second));
+
+        // Another opening count is another roll of the same pack.
+        game.myPlayer.chestOpen = 6;
+        var other = Enumerable.Range(6, 20).Select(n => { game.myPlayer.chestOpen = n; return Describe(ChestRoll.Roll(game, chest)); });
+        Assert.True(other.Distinct().Count() > 1);
+    }
+
+    [Theory]
+    [InlineData(5, "100042", 100047)]
+    [InlineData(5, "not a number", 5)]
+    [InlineData(0, "", 0)]
+    [InlineData(1, "4294967296", 1)]
+    public void The_seed_is_the_opening_count_plus_the_user_id_wrapped_to_32_bits(int chestOpen, string userId, int seed) =>
+        Assert.Equal(seed, ChestRoll.Seed(chestOpen, userId));
+
+    [Fact]
+    public void A_rarity_whose_pool_is_empty_is_skipped_and_nothing_is_granted_for_it()
+    {
+        using var world = World();
+        var game = world.Services.Game;
+        var chest = Held(game.myPlayer);
+        // Every epic of arenas 0 to 3 owned at the top level: no epic candidate is left.
+        foreach (var id in Enumerable.Range(0, 4).SelectMany(a => DataHolder.Arena(a).cardIds).Distinct())
+        {
+            if (DataHolder.Card(id).rareType == RareType.Epic)
+            {
+                game.myPlayer.playerCards.Add(new PlayerCard { cardId = id, level = 12, number = 1, state = ItemState.Have });
+            }
+        }
+        var roll = ChestRoll.Roll(game, chest);
+        Assert.Equal([RareType.Common, RareType.Rare], roll.groups.Select(g => g.Rarity));
+    }
+
+    static ChestOpeningPanel Opening(ShellWorld world, PlayerChest chest)
+    {
+        world.Manager.OnChestOpeningPanel(chest);
+        return world.Manager.chestOpeningPanel!.GetComponent<ChestOpeningPanel>()!;
+    }
+
+    static void Tap(ShellWorld world, ChestOpeningPanel panel)
+    {
+        panel.OnClick();
+        world.Runner.StepSeconds(0.6f);
+    }
+
+    [Fact]
+    public void Closing_the_opening_before_the_last_tap_grants_nothing_and_keeps_the_chest()
+    {
+        using var world = World();
+        var game = world.Services.Game;
+        var chest = Held(game.myPlayer);
+        var coins = game.GetCoin();
+        var panel = Opening(world, chest);
+        world.Runner.StepSeconds(1.2f);
+        for (var i = 0; i < 3; i++)
+        {
+            Tap(world, panel);
+        }
+        Assert.NotNull(panel.roll);
+
+        panel.Close();
+        world.Runner.StepSeconds(1);
+
+        Assert.False(panel.granted);
+        Assert.Equal(coins, game.GetCoin());
+        Assert.Contains(chest, game.myPlayer.playerChests);
+    }
+
+    [Fact]
+    public void The_last_tap_grants_the_roll_removes_the_chest_and_flies_the_coins_home()
+    {
+        using var world = World();
+        var game = world.Services.Game;
+        var chest = Held(game.myPlayer);
+        var coins = game.GetCoin();
+        var panel = Opening(world, chest);
+        world.Runner.StepSeconds(1.2f);
+        for (var i = 0; i < 12 && !panel.granted; i++)
+        {
+            Tap(world, panel);
+        }
+        Assert.True(panel.granted);
+        var roll = panel.roll!;
+        Assert.Equal(coins + roll.coins, game.GetCoin());
+        Assert.DoesNotContain(chest, game.myPlayer.playerChests);
+        Assert.All(roll.groups, g => Assert.True(game.GetNumberPlayerCard(g.CardId) >= g.Copies));
+        world.Runner.StepSeconds(1);
+        Assert.Null(world.Manager.chestOpeningPanel.OrNull());
+    }
+
+    [Theory]
+    [InlineData(2401, 3)]
+    [InlineData(1200, 1)]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void A_skip_costs_a_diamond_per_started_twenty_minutes(float secondsLeft, int diamonds) =>
+        Assert.Equal(diamonds, ChestInfoPanel.SkipCost(secondsLeft));
+
+    [Theory]
+    [InlineData(5, 2, false)]
+    [InlineData(5, 3, true)]
+    [InlineData(0, 0, true)]
+    public void Skipping_charges_the_price_refuses_with_85_when_short_and_is_free_before_the_first_opening(int chestOpen, int diamonds, bool opens)
+    {
+        using var world = World();
+        var game = world.Services.Game;
+        game.myPlayer.chestOpen = chestOpen;
+        game.myPlayer.diamond = diamonds;
+        var timer = new PlayerTime("Chest7", 2401);
+        timer.OnReset();
+        var chest = new PlayerChest { realId = 7, chestId = 0, arena = 0, state = ChestState.Opening, time = timer };
+        game.myPlayer.playerChests.Add(chest);
+        world.Manager.OnChestInfoPanel(chest);
+        var popup = (ChestInfoPanel)world.Manager.chestInfoPanel!;
+        Assert.Equal(chestOpen == 0 ? "" : "3", chestOpen == 0 ? "" : popup.skipCostText!.Text);
+
+        popup.OnSkip();
+
+        Assert.Equal(opens, world.Manager.chestOpeningPanel.IsAlive());
+        Assert.Equal(opens ? diamonds - (chestOpen == 0 ? 0 : 3) : diamonds, game.GetDiamond());
+        Assert.Equal(!opens, world.Services.Manager.notificationPopup.IsAlive());
+    }
+}
