@@ -34,6 +34,20 @@ public sealed class TestControlTests
     }
 
     [Fact]
+    public async Task A_separate_backend_process_gets_the_controls_only_through_its_environment()
+    {
+        using var http = new HttpClient();
+        using var dir = new TempDir();
+        await using (var plain = await BackendProcess.StartAsync(Path.Combine(dir.Path, "plain")))
+        {
+            Assert.Equal(HttpStatusCode.NotFound, (await http.PostAsync(plain.BaseUrl + "/control/reset", null)).StatusCode);
+        }
+        await using var test = await BackendProcess.StartAsync(Path.Combine(dir.Path, "test"),
+            new Dictionary<string, string> { ["Backend__EnableTestControl"] = "true" });
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(test.BaseUrl + "/control/reset", null)).StatusCode);
+    }
+
+    [Fact]
     public async Task The_setting_comes_from_the_configuration_as_a_game_process_receives_it()
     {
         using var dir = new TempDir();

@@ -19,7 +19,7 @@ public sealed partial class BackendProcess : IAsyncDisposable
     [GeneratedRegex("listening on (http://\\S+)")]
     private static partial Regex Ready();
 
-    public static async Task<BackendProcess> StartAsync(string dataDir)
+    public static async Task<BackendProcess> StartAsync(string dataDir, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = typeof(BattleKit.Backend.Program).Assembly.Location;
         var info = new ProcessStartInfo("dotnet")
@@ -31,6 +31,10 @@ public sealed partial class BackendProcess : IAsyncDisposable
         foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir })
         {
             info.ArgumentList.Add(arg);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
         }
         var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start.");
         _ = process.StandardError.ReadToEndAsync();
