@@ -89,6 +89,31 @@ public class ModelTests
         Assert.Equal("Owls", read.clan_name);
     }
 
+    sealed class Tracked : BaseModel
+    {
+        [Kestro.Models.Attributes.ExtractField]
+        public int level = 0;
+
+        [Kestro.Models.Attributes.FBUserProperty]
+        public string league = "";
+
+        public int coins = 0;
+    }
+
+    [Fact]
+    public void The_value_tracker_holds_the_marked_members_values_and_nothing_else()
+    {
+        var model = new Tracked { level = 7, league = "Gold", coins = 99 };
+        var tracker = new Tracked();
+        tracker.SetMemberOldValue("stale", 1);
+        tracker.LoadValueTracker(model);
+        Assert.Equal(7, tracker.GetMemberOldValue<int>("System.Int32 level"));
+        Assert.Equal("Gold", tracker.GetMemberOldValue<string>("System.String league"));
+        Assert.Equal(0, tracker.GetMemberOldValue<int>("System.Int32 coins"));
+        Assert.Equal(0, tracker.GetMemberOldValue<int>("stale"));
+        Assert.Equal(2, tracker.PrintValueTracker().Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
     [Fact]
     public void SaveAttribute_changes_only_existing_fields()
     {

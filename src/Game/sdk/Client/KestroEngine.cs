@@ -32,6 +32,10 @@ public partial class KestroEngine : Component
         else
         {
             runtime.Services.Register(platform);
+            if (platform.Store is { } store)
+            {
+                Helper.SdkSaveTypes.Register(store);
+            }
         }
     }
 

@@ -72,6 +72,9 @@ public class BaseModel
 
     public void SetMemberOldValue(object key, object? value) => _valueTracker[key] = value;
 
+    /// <summary>The tracker becomes the current values of <paramref name="obj"/>'s marked members (extracted rows, user properties).</summary>
+    public void LoadValueTracker<T>(T obj) => _valueTracker = KestroSDK.Client.Helper.KestroAttributeHelper.CopyMetaFields(obj);
+
     public T? GetMemberOldValue<T>(object key)
     {
         var value = _valueTracker.ContainsKey(key) ? _valueTracker[key] : null;

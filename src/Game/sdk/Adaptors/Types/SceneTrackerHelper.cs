@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using BattleKit.Json;
 using BattleKit.Platform;
 using Kestro.Models.Application;
 using Kestro.Models.KestroType;
@@ -54,11 +53,7 @@ public sealed class SceneTrackerHelper
 
     public void SaveSceneCacheListData(List<CacheScreenTime> list, string cacheName)
     {
-        if (KestroEngine.instance?.resetUserDataOnStart != true && KestroEngine.Platform?.Store is { } store)
-        {
-            store.SetRaw(cacheName, FieldJson.Serialize(list));
-        }
-        RuntimeParameters.GetInstance().SetParam(cacheName, list);
+        SdkListStore.Save(cacheName, list);
     }
 
     public List<CacheScreenTime> LoadSceneCacheListData()
@@ -66,8 +61,7 @@ public sealed class SceneTrackerHelper
         var cache = KestroCacheHelper.GetInstance();
         cache.LoadCacheData<KestroString>(KestroEngineSettings.GAME_ENGINE_LAST_SCREEN);
         cache.LoadCacheData(KestroEngineSettings.GAME_ENGINE_LAST_SCREEN_TIMESTAMP);
-        var text = KestroEngine.Platform?.Store?.GetRaw(KestroEngineSettings.GAME_ENGINE_SCREEN_TIME_CACHE);
-        var list = !string.IsNullOrEmpty(text) && FieldJson.TryDeserialize<List<CacheScreenTime>>(text, out var read, out _) && read != null ? read : [];
+        var list = SdkListStore.Load<CacheScreenTime>(KestroEngineSettings.GAME_ENGINE_SCREEN_TIME_CACHE) ?? [];
         RuntimeParameters.GetInstance().SetParam(KestroEngineSettings.GAME_ENGINE_SCREEN_TIME_CACHE, list);
         return list;
     }
