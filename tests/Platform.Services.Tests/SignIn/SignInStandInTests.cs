@@ -74,6 +74,32 @@ public sealed class SignInStandInTests : IAsyncLifetime
         Assert.Equal(SignInStatus.Failed, (await later.SignIn.SilentSignInAsync(SignInProvider.Google)).Status);
     }
 
+    private sealed class Impostor(string account, string password) : ISignInPrompt
+    {
+        public Task<SignInAnswer?> AskAsync(SignInProvider provider) => Task.FromResult<SignInAnswer?>(new SignInAnswer(account, password));
+    }
+
+    [Fact]
+    public async Task Someone_naming_another_player_s_account_with_a_wrong_password_gets_no_token_and_the_player_still_does()
+    {
+        var rightful = await Client("Dana").SignIn.SignInAsync(SignInProvider.Google);
+        Assert.Equal(SignInStatus.Success, rightful.Status);
+
+        var impostor = _server.Client(() => null);
+        impostor.SignIn.Prompt = new Impostor("dana", "guessed-it");
+        var refused = await impostor.SignIn.SignInAsync(SignInProvider.Google);
+        Assert.Equal(SignInStatus.Failed, refused.Status);
+        Assert.Equal("", refused.Token);
+
+        // After the back-off the rightful password signs in as before; the answer never shows it.
+        _server.Host.Clock.Offset = TimeSpan.FromSeconds(2);
+        var again = await Client("Dana").SignIn.SignInAsync(SignInProvider.Google);
+        _server.Host.Clock.Offset = TimeSpan.Zero;
+        Assert.Equal(SignInStatus.Success, again.Status);
+        Assert.Equal(rightful.Subject, again.Subject);
+        Assert.DoesNotContain("secret", new SignInAnswer("dana", "secret of dana").ToString());
+    }
+
     [Fact]
     public async Task Cancelling_the_dialog_gives_no_token()
     {

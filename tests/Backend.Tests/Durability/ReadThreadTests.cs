@@ -1,0 +1,28 @@
+using BattleKit.Backend.Storage;
+using BattleKit.Backend.Tests.Support;
+
+namespace BattleKit.Backend.Tests.Durability;
+
+/// <summary>A slow query must not hold the thread that asked for it (a request thread of the server).</summary>
+public sealed class ReadThreadTests
+{
+    [Fact]
+    public async Task ReadAsync_returns_before_its_query_ends_and_the_query_runs_on_another_thread()
+    {
+        using var dir = new TempDir();
+        await using var store = new BackendStore(dir.Path);
+        using var release = new ManualResetEventSlim();
+        var caller = Environment.CurrentManagedThreadId;
+        var read = store.ReadAsync(c =>
+        {
+            // Held until the caller has its task back: a synchronous read would never get here in time.
+            release.Wait(TimeSpan.FromSeconds(30));
+            return (Thread: Environment.CurrentManagedThreadId, One: c.Scalar<long>("SELECT 1"));
+        });
+        Assert.False(read.IsCompleted);
+        release.Set();
+        var (thread, one) = await read;
+        Assert.NotEqual(caller, thread);
+        Assert.Equal(1, one);
+    }
+}
