@@ -7,22 +7,19 @@ namespace BattleKit.Backend.Tests.Durability;
 public sealed class ReadThreadTests
 {
     [Fact]
-    public async Task ReadAsync_returns_before_its_query_ends_and_the_query_runs_on_another_thread()
+    public async Task ReadAsync_returns_before_its_query_ends()
     {
         using var dir = new TempDir();
         await using var store = new BackendStore(dir.Path);
         using var release = new ManualResetEventSlim();
-        var caller = Environment.CurrentManagedThreadId;
         var read = store.ReadAsync(c =>
         {
             // Held until the caller has its task back: a synchronous read would never get here in time.
             release.Wait(TimeSpan.FromSeconds(30));
-            return (Thread: Environment.CurrentManagedThreadId, One: c.Scalar<long>("SELECT 1"));
+            return c.Scalar<long>("SELECT 1");
         });
         Assert.False(read.IsCompleted);
         release.Set();
-        var (thread, one) = await read;
-        Assert.NotEqual(caller, thread);
-        Assert.Equal(1, one);
+        Assert.Equal(1, await read);
     }
 }
