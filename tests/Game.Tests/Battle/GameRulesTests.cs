@@ -24,4 +24,25 @@ public sealed class GameRulesTests
         world.Runner.Step();
         Assert.Null(world.Runtime.Services.TryGet<ILevelEditor>());
     }
+
+    private sealed class Tutorial : ITutorialManager
+    {
+        public bool isCancel { get; set; }
+
+        public int checks { get; private set; }
+
+        public void CheckTutorial() => checks++;
+    }
+
+    [Fact]
+    public void The_battle_asks_the_tutorial_for_a_due_step_once_the_enemy_side_is_loaded()
+    {
+        using var world = new BattleWorld();
+        var tutorial = new Tutorial();
+        world.Runtime.Services.Register<ITutorialManager>(tutorial);
+        world.Open("Test");
+        Assert.Equal(1, tutorial.checks);
+        world.Runner.Step(30);
+        Assert.Equal(1, tutorial.checks);
+    }
 }

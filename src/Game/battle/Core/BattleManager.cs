@@ -116,6 +116,7 @@ public partial class BattleManager : Component
             yield return Wait.EndOfFrame;
             levelEditor ??= LevelEditor.instance;
         }
+        Runtime.Services.TryGet<ITutorialManager>()?.CheckTutorial();
         gameState = GameState.Ready;
         StartMana();
         switch (mode)
