@@ -5,7 +5,6 @@ using Xunit;
 namespace BattleKit.Tests.Game;
 
 /// <summary>Chests and their timers, grants of cards, items, avatars and emoticons, badges and decks, on a logged-in client.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class ChestAndCollectionTests : IClassFixture<LoggedInGame>, IDisposable
 {
     readonly LoggedInGame world;

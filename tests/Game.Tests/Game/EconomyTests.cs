@@ -1,10 +1,13 @@
+using BattleKit.Tests.Sdk;
 using Xunit;
 
 namespace BattleKit.Tests.Game;
 
 /// <summary>Currencies, experience and upgrades through the game-state manager, saved and reported to the real backend.</summary>
-public sealed class EconomyTests(LoggedInGame world) : IClassFixture<LoggedInGame>
+public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInGame>
 {
+    readonly LoggedInGame world = fixture.Current();
+
     GameManager Game => world.Game;
 
     string UserId => world.Run.Engine.GetUser().id;

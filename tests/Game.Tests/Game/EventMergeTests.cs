@@ -5,7 +5,6 @@ using Xunit;
 namespace BattleKit.Tests.Game;
 
 /// <summary>Merging the scheduled events of the game constants into the record, on the UTC day of server time.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class EventMergeTests
 {
     // 09:00 UTC is 16:00 on the device: the game day is the UTC date all the same.

@@ -38,6 +38,13 @@ public sealed class LoggedInGame : IAsyncLifetime
         await Backend.DisposeAsync();
     }
 
+    /// <summary>Makes the client's runtime current for the calling test (each test runs in its own async flow).</summary>
+    public LoggedInGame Current()
+    {
+        Run.Runtime.MakeCurrent();
+        return this;
+    }
+
     /// <summary>A new player's record again (the rules' starting point), its saves counted from here.</summary>
     public PlayerData Fresh(Action<PlayerData>? change = null)
     {

@@ -7,7 +7,6 @@ using Xunit;
 namespace BattleKit.Tests.Game;
 
 /// <summary>Mana budgets, texts, leaderboard caches, clan-war league records and other small services of the manager.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class ManaAndLeagueTests
 {
     /// <summary>Item 0 a passive stone (0.1 MPS and 2 mana, +0.05 and +1 a level), item 4 a hand-used one with large stats, item 5 without the stats.</summary>

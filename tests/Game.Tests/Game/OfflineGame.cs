@@ -20,11 +20,10 @@ public sealed class OfflineGame : IDisposable
     {
         Directory.CreateDirectory(directory);
         // No engine: server time is the runtime's clock.
-        KestroSDK.Client.KestroEngine.instance = null;
-        DesignDataCollection.Load(document ?? PackagedContent.Document());
         Runner = new HeadlessRunner(RepoPaths.Assets, clockUtc: utc ?? new DateTime(2026, 12, 27, 9, 0, 0, DateTimeKind.Utc));
         Runner.Clock.TimeZone = GameRun.FarEast;
         Runtime.MakeCurrent();
+        DesignData.Load(document ?? PackagedContent.Document());
         Store = new SaveStore(directory, Log.Silent);
         DeviceServices.For(Runtime).Store = Store;
         Neighbours = RecordingNeighbours.RegisterIn(Runtime);
@@ -47,7 +46,6 @@ public sealed class OfflineGame : IDisposable
     public void Dispose()
     {
         Runner.Dispose();
-        DataHolder.instance = null;
         try
         {
             Directory.Delete(directory, recursive: true);

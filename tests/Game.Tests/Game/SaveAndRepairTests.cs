@@ -1,3 +1,4 @@
+using BattleKit.Tests.Sdk;
 using Kestro.Models;
 using Kestro.Models.Users;
 using Xunit;
@@ -5,8 +6,10 @@ using Xunit;
 namespace BattleKit.Tests.Game;
 
 /// <summary>The save guard and the repair of a loaded record, field by field, on a logged-in client.</summary>
-public sealed class SaveAndRepairTests(LoggedInGame world) : IClassFixture<LoggedInGame>
+public sealed class SaveAndRepairTests(LoggedInGame fixture) : IClassFixture<LoggedInGame>
 {
+    readonly LoggedInGame world = fixture.Current();
+
     GameManager Game => world.Game;
 
     [Theory]

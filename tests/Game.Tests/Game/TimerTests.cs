@@ -9,15 +9,15 @@ namespace BattleKit.Tests.Game;
 /// Countdowns on server time: the backend's clock is moved and the client's server time refreshed by
 /// "GetServerTimestamp" before each read. The device clock stays behind, so only server time can be right.
 /// </summary>
-[Collection(SdkCollection.Name)]
-public sealed class TimerTests(LoggedInGame world) : IClassFixture<LoggedInGame>
+public sealed class TimerTests(LoggedInGame fixture) : IClassFixture<LoggedInGame>
 {
+    readonly LoggedInGame world = fixture.Current();
+
     static readonly TimeSpan Ahead = TimeSpan.FromDays(3);
 
     /// <summary>Moves the backend's clock to Ahead + seconds and waits until the client holds that server time.</summary>
     async Task ServerAtAsync(double seconds)
     {
-        world.Run.Runtime.MakeCurrent();
         world.Backend.Host.Clock.Offset = Ahead + TimeSpan.FromSeconds(seconds);
         KestroAdaptor.GetServerTimestamp();
         // Any answer carries the server's time; an earlier one may still be on its way, so wait for this clock.
