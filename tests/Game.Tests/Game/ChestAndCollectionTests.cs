@@ -1,5 +1,4 @@
 using BattleKit.Platform;
-using BattleKit.Tests.Sdk;
 using Xunit;
 
 namespace BattleKit.Tests.Game;

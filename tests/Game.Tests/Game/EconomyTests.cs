@@ -1,4 +1,3 @@
-using BattleKit.Tests.Sdk;
 using Xunit;
 
 namespace BattleKit.Tests.Game;

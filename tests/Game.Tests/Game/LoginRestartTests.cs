@@ -83,16 +83,21 @@ public sealed class LoginRestartTests : IAsyncLifetime
     }
 }
 
-/// <summary>Asks the backend whether it holds the player row a client holds now.</summary>
+/// <summary>Asks the backend what it holds of a user, and whether it holds the player row a client holds now.</summary>
 public sealed class LoggedInGameProbe(BackendFixture backend, GameRun run)
 {
+    public async Task<Dictionary<string, string>> UserRowsAsync(string userId)
+    {
+        var user = await Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
+            .GetRequiredService<BattleKit.Backend.Users.AccountStore>(backend.Host.Services)
+            .GetUserAsync(userId, includeRows: true);
+        return user?.user_datas.ToDictionary(r => r.attr_name, r => r.attr_value) ?? [];
+    }
+
     public async Task<bool> ServerHoldsLocalAsync()
     {
         var key = Kestro.Models.Users.User.TypedRowName<PlayerData>();
         var local = run.Engine.GetUser().GetUserDataElement(key)?.attr_value;
-        var user = await Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
-            .GetRequiredService<BattleKit.Backend.Users.AccountStore>(backend.Host.Services)
-            .GetUserAsync(run.Engine.GetUser().id, includeRows: true);
-        return local is not null && user?.user_datas.FirstOrDefault(r => r.attr_name == key)?.attr_value == local;
+        return local is not null && (await UserRowsAsync(run.Engine.GetUser().id)).GetValueOrDefault(key) == local;
     }
 }

@@ -1,5 +1,4 @@
 using BattleKit.Tests.Content;
-using BattleKit.Tests.Sdk;
 using Kestro.Models.Game;
 using Kestro.Models.Users;
 using Xunit;

@@ -1,4 +1,3 @@
-using BattleKit.Tests.Sdk;
 using Kestro.Models;
 using Kestro.Models.Users;
 using Xunit;

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using BattleKit.TestKit;
+using BattleKit.Tests.Sdk;
+using Kestro.Models;
+using Kestro.Models.Users;
+using Xunit;
+
+namespace BattleKit.Tests.Game;
+
+/// <summary>
+/// A client process killed with SIGKILL in the middle of a save, then started again: the record on disk and on the
+/// backend is always one whole save, never a mixture.
+/// </summary>
+public sealed class KillTests : IAsyncLifetime
+{
+    BackendFixture backend = null!;
+
+    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+
+    public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    /// <summary>Runs the client process to its stop point, returns the coins it reported there, and kills it.</summary>
+    async Task<int> RunAndKillAsync(string stop, string data)
+    {
+        var host = backend.Host;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["HOME"] = data;
+        foreach (var arg in new[] { typeof(BattleKit.CrashClient.Program).Assembly.Location, stop, data, RepoPaths.Assets, host.ApiUrl, host.Settings.ApplicationKey, host.Clock.UtcNow.ToString("o", CultureInfo.InvariantCulture) }.Concat(host.TimeServerAddresses))
+        {
+            info.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(info)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        try
+        {
+            var read = process.StandardOutput.ReadLineAsync();
+            var line = await read.WaitAsync(TimeSpan.FromSeconds(60));
+            if (line is null || !line.StartsWith(stop + " ", StringComparison.Ordinal))
+            {
+                process.Kill();
+                Assert.Fail("the client stopped early: " + line + await errors);
+            }
+            return int.Parse(line[(stop.Length + 1)..], CultureInfo.InvariantCulture);
+        }
+        catch (TimeoutException)
+        {
+            process.Kill();
+            throw new TimeoutException("the client did not reach its point: " + await errors);
+        }
+        finally
+        {
+            // SIGKILL: nothing of the client's shutdown runs.
+            if (!process.HasExited)
+            {
+                process.Kill();
+            }
+            await process.WaitForExitAsync();
+        }
+    }
+
+    async Task<string?> ServerRowAsync(string userId) =>
+        (await new LoggedInGameProbe(backend, null!).UserRowsAsync(userId)).GetValueOrDefault(backend.Host.Settings.ApplicationKey + "_PlayerData");
+
+    /// <summary>A player who has played and whose record the backend holds; returns the coins then.</summary>
+    async Task<(string UserId, int Coins)> PreparedAsync(string data)
+    {
+        using var run = new GameRun(backend, data);
+        await run.ReadyAsync();
+        run.Game.AddCoin(50);
+        var probe = new LoggedInGameProbe(backend, run);
+        await run.StepUntilAsync(probe.ServerHoldsLocalAsync);
+        return (run.Engine.GetUser().id, run.Player.coin);
+    }
+
+    [Fact]
+    public async Task Killed_after_the_save_and_before_the_local_write_the_previous_copy_stands()
+    {
+        var data = backend.NewDirectory("client");
+        var (userId, coins) = await PreparedAsync(data);
+        var serverBefore = await ServerRowAsync(userId);
+
+        Assert.Equal(coins + 777, await RunAndKillAsync("saved", data));
+
+        using var again = new GameRun(backend, data);
+        Assert.Equal(coins, again.Player.coin);
+        await again.ReadyAsync();
+        Assert.Equal(coins, again.Player.coin);
+        var local = again.Engine.GetUser().GetUserDataElement(User.TypedRowName<PlayerData>())!.attr_value;
+        Assert.Equal(serverBefore, local);
+        Assert.Equal(serverBefore, await ServerRowAsync(userId));
+    }
+
+    [Fact]
+    public async Task Killed_after_the_local_write_and_before_the_push_the_local_copy_reaches_the_backend_at_the_next_start()
+    {
+        var data = backend.NewDirectory("client");
+        var (userId, coins) = await PreparedAsync(data);
+        var serverBefore = await ServerRowAsync(userId);
+
+        Assert.Equal(coins + 888, await RunAndKillAsync("written", data));
+        Assert.Equal(serverBefore, await ServerRowAsync(userId));
+
+        using var again = new GameRun(backend, data);
+        Assert.Equal(coins + 888, again.Player.coin);
+        await again.ReadyAsync();
+        var probe = new LoggedInGameProbe(backend, again);
+        await again.StepUntilAsync(probe.ServerHoldsLocalAsync);
+        var server = BaseModel.CreateFromJSON<PlayerData>(await ServerRowAsync(userId))!;
+        Assert.Equal(coins + 888, server.coin);
+        Assert.Equal(again.Player.saveVersion, server.saveVersion);
+        var rows = await probe.UserRowsAsync(userId);
+        Assert.Equal((coins + 888).ToString(CultureInfo.InvariantCulture), rows["PlayerData_coin"]);
+    }
+}
