@@ -179,12 +179,13 @@ public sealed class ChestAndCollectionTests : IClassFixture<LoggedInGame>, IDisp
     [Fact]
     public void A_card_unlocks_the_avatar_named_like_its_unit_once()
     {
+        var unitName = DataHolder.Unit(DataHolder.Card(4).unitId).GetName(0);
+        var avatar = Enumerable.Range(0, DataHolder.GameAvatars()!.GetDataCount()).Single(a => DataHolder.GameAvatar(a).name == unitName);
         P.avatarIds = [];
         Game.AddCard(4, 1);
         Game.AddCard(4, 1);
 
-        Assert.Contains(9, P.avatarIds);
-        Assert.Single(P.avatarIds, a => a == 9);
+        Assert.Single(P.avatarIds, a => a == avatar);
     }
 
     [Fact]
@@ -280,7 +281,7 @@ public sealed class ChestAndCollectionTests : IClassFixture<LoggedInGame>, IDisp
         {
             commons.Add(Game.GetRandomCard(RareType.Common, 0, CardType.Unit, generator));
         }
-        Assert.Equal(DataHolder.Arena(0).cardIds.Where(id => DataHolder.Card(id).rareType == RareType.Common).ToHashSet(), commons);
+        Assert.Equal(DataHolder.Arena(0).cardIds.Where(id => DataHolder.Card(id) is { rareType: RareType.Common, cardType: CardType.Unit, isAvailable: true }).ToHashSet(), commons);
 
         foreach (var id in commons)
         {

@@ -69,12 +69,14 @@ public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
         user.is_test_user = testUser;
         user.related_accounts = [.. Enumerable.Range(0, related).Select(i => new UserBrief())];
         world.Game.isLogin = false;
+        // The engine's flag stays set for the run once it replaced the local user (a refused push does that).
+        var reloads = chooser || Engine.isReloadRequired ? 1 : 0;
         try
         {
             Engine.OnLoginCompleteCallback();
 
             Assert.Equal(chooser ? 1 : 0, neighbours.Count(nameof(IUIManager.OnUserLoginPanel)));
-            Assert.Equal(chooser ? 1 : 0, neighbours.Count(nameof(IUIManager.UnLoad)));
+            Assert.Equal(reloads, neighbours.Count(nameof(IUIManager.UnLoad)));
             Assert.Equal(loggedIn, world.Game.isLogin);
             Assert.Equal(publisher == Publisher.Kestro, store.Has(ApiManager.CheckFirstLoginKey));
             Assert.Equal(popup203, KestroManager.instance!.permissionPopup.IsAlive());
