@@ -44,10 +44,13 @@ internal static class LoginOperations
             identity.Provider, identity.Subject, call.DeviceId, call.AppVersion, identity.Email, identity.FacebookId).ConfigureAwait(false);
         var token = await call.Services.GetRequiredService<SessionService>()
             .OpenAsync(user.id, call.DeviceId, identity.Provider).ConfigureAwait(false);
-        var messages = await call.Services.GetRequiredService<MailStore>().NewMessagesAsync(user.id).ConfigureAwait(false);
+        var messages = await call.Services.GetRequiredService<MailStore>().ListAsync(user.id, onlyNew: true, call.Settings.ApplicationKey).ConfigureAwait(false);
+        var userId = long.Parse(user.id, System.Globalization.CultureInfo.InvariantCulture);
+        var stats = await call.Services.GetRequiredService<BattleKit.Backend.Storage.BackendStore>()
+            .ReadAsync(c => BattleKit.Backend.Counters.CounterOperations.ReadUserStats(c, null, userId)).ConfigureAwait(false);
         user.password = "";
         user.email_token = "";
-        return ApiResult.Ok(new LoginResponse { User = user, UserMessages = messages, Token = token });
+        return ApiResult.Ok(new LoginResponse { User = user, UserMessages = messages, UserStats = stats, Token = token });
     }
 
     private sealed record Identity(int Provider, string Subject, string Email, string FacebookId);

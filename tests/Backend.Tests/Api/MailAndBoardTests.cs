@@ -45,6 +45,31 @@ public sealed class MailAndBoardTests(BackendFixture backend) : IClassFixture<Ba
     }
 
     [Fact]
+    public async Task The_login_answer_carries_the_players_stats_and_each_new_mail_with_its_senders_profile()
+    {
+        var alice = await LoggedInAsync();
+        var bob = await LoggedInAsync();
+        var profile = $$"""{"userId":"{{alice.UserId}}","playerName":"Alice"}""";
+        Assert.Equal(0, (await alice.PostAsync("UpdateUserData", new JsonObject
+        {
+            ["UserDatas"] = new JsonArray(WireClient.Row("battlekit_PlayerInfo", profile, "PlayerInfo")),
+        })).Status());
+        Assert.Equal(0, (await alice.PostAsync("SendMessage", new JsonObject { ["ReceiverIds"] = bob.UserId, ["MessageType"] = 1, ["Message"] = "hi" })).Status());
+        Assert.Equal(0, (await bob.PostAsync("AddUserStatPoint", new JsonObject
+        {
+            ["OtherUserId"] = bob.UserId,
+            ["UserStatPoints"] = new JsonArray(new JsonObject { ["field_name"] = "wins", ["delta"] = 3.5 }),
+        })).Status());
+
+        var login = (await backend.NewClient(bob.DeviceId).LoginDeviceAsync()).Data();
+        var stat = Assert.Single(login.GetProperty("UserStats").EnumerateArray());
+        Assert.Equal(("wins", 3.5, bob.UserId), (stat.GetProperty("field_name").GetString(), stat.GetProperty("field_value_float").GetDouble(), stat.GetProperty("user_id").GetString()));
+        var sender = Assert.Single(login.GetProperty("UserMessages").EnumerateArray()).GetProperty("sender_info");
+        Assert.Equal(("battlekit_PlayerInfo", profile, alice.UserId),
+            (sender.GetProperty("attr_name").GetString(), sender.GetProperty("attr_value").GetString(), sender.GetProperty("user_id").GetString()));
+    }
+
+    [Fact]
     public async Task The_near_by_window_of_a_board_is_centred_on_the_caller()
     {
         var board = "EventObject_" + Random.Shared.Next(1000, 999999);
