@@ -33,16 +33,18 @@ public class ApiUtilsTests
         Assert.Throws<FormatException>(() => ApiUtils.DecryptStringWithKey("not base64!", "k"));
 
     [Fact]
-    public void Md5_and_api_key_have_their_standard_forms()
+    public void Md5_the_field_cipher_and_the_api_key_match_vectors_worked_out_by_hand()
     {
         using var runtime = SdkState.NewRuntime();
+        KestroSceneSettings.Use(new KestroSceneSettings { ApplicationSecretKey = "ab" });
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", ApiUtils.Md5Sum(""));
-        var key = ApiUtils.GenerateApiKey("device-1", "1.0");
-        Assert.Matches("^[0-9a-f]{8}$", key);
-        Assert.Equal(key, ApiUtils.GenerateApiKey("device-1", "1.0"));
-        Assert.NotEqual(key, ApiUtils.GenerateApiKey("device-2", "1.0"));
-        // The key is the first 8 digits of MD5(EncodeXor(uuid) + version): the server can recompute it from UUID.
-        Assert.Equal(ApiUtils.Md5Sum(ApiUtils.EncodeXor("device-1") + "1.0")[..8], key);
+        // 'x'^'a' = 0x19, 'y'^'b' = 0x1B, 'z'^'a' = 0x1B; Base64 of 19 1B 1B is "GRsb".
+        Assert.Equal("GRsb", ApiUtils.EncodeXor("xyz"));
+        Assert.Equal("xyz", ApiUtils.DecodeXor("GRsb"));
+        // The first 8 hex digits of MD5("BQcXCwIHTFM=" + "1.0"), the enciphered "device-1" and the version.
+        Assert.Equal("BQcXCwIHTFM=", ApiUtils.EncodeXor("device-1"));
+        Assert.Equal("904b64e5", ApiUtils.GenerateApiKey("device-1", "1.0"));
+        Assert.NotEqual("904b64e5", ApiUtils.GenerateApiKey("device-2", "1.0"));
     }
 
     [Fact]

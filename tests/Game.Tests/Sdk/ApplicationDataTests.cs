@@ -175,6 +175,7 @@ public sealed class ApplicationDataTests : IAsyncLifetime
         var b = new ApplicationData("B", "2", "");
         Assert.NotEqual(run.Engine.GetServerApplicationDataHash([a, b]), run.Engine.GetServerApplicationDataHash([b, a]));
         Assert.Equal("", run.Engine.GetServerApplicationDataHash([]));
-        Assert.Equal(ApiUtils.Md5Sum("A@1@"), run.Engine.GetServerApplicationDataHash([a]));
+        // MD5 of "A@1@".
+        Assert.Equal("702be0e6407779356044b2ac9eed43ed", run.Engine.GetServerApplicationDataHash([a]));
     }
 }

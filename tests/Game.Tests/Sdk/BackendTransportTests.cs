@@ -7,6 +7,7 @@ using Kestro.Models.Users;
 using KestroApi;
 using KestroApi.Models.Request;
 using KestroApi.Models.Response;
+using KestroSDK.Client;
 using Xunit;
 
 namespace BattleKit.Tests.Sdk;
@@ -87,7 +88,7 @@ public sealed class BackendTransportTests : IAsyncLifetime
         var text = (string name) => sent.RootElement.GetProperty(name).GetString()!;
         var deviceId = ApiUtils.DecodeXor(text("UUID"));
         Assert.Equal(RuntimeParameters.GetInstance().GetStringValule(ApiSettings.DEVICE_ID), deviceId);
-        Assert.Equal(ApiUtils.GenerateApiKey(deviceId, text("ApiVersion")), text("ApiKey"));
+        Assert.Equal(IndependentKey.ApiKey(deviceId, text("ApiVersion"), KestroSceneSettings.Current.ApplicationSecretKey), text("ApiKey"));
         Assert.Equal(login.Token, text("Token"));
         Assert.Equal(login.User.id, ApiUtils.DecodeXor(text("UserId")));
         Assert.Equal("Android", text("DeviceOS"));

@@ -60,8 +60,9 @@ public sealed class CatalogueTests : IAsyncLifetime
         { "GetUsersByUserData", p => KestroAdaptor.GetUserByUserData([new SearchData { attr_name = "battlekit_PlayerInfo", attr_value = "x" }], p.Ok, p.Error, p.Timeout), "List<User>" },
         { "AddUserStatPoint", p => KestroAdaptor.AddUserStatPoint(Me, [new UserStatPoint("wins", 0, "") { delta = 2 }], p.Ok, p.Error, p.Timeout), "List<UserStatPoint>" },
         { "GetUserStatPoint", p => KestroAdaptor.GetUserStatPoint(Me, p.Ok, p.Error, p.Timeout), "List<UserStatPoint>" },
-        { "UpdateUserLeaderboard", p => KestroAdaptor.UpdateLeaderBoardInKestro(Me, "Dragon", 17, v => p.Ok(v), p.Error, p.Timeout), "Int32=17" },
-        { "AddUserLeaderboard", p => KestroAdaptor.AddLeaderBoardInKestro(Me, "Endless", 5, v => p.Ok(v), p.Error, p.Timeout), "Int32=5" },
+        // Each board already holds 40: a set reports the score it set, an addition the server's new total.
+        { "UpdateUserLeaderboard", p => KestroAdaptor.AddLeaderBoardInKestro(Me, "Dragon", 40, _ => KestroAdaptor.UpdateLeaderBoardInKestro(Me, "Dragon", 17, v => p.Ok(v), p.Error, p.Timeout), p.Error, p.Timeout), "Int32=17" },
+        { "AddUserLeaderboard", p => KestroAdaptor.AddLeaderBoardInKestro(Me, "Endless", 40, _ => KestroAdaptor.AddLeaderBoardInKestro(Me, "Endless", 5, v => p.Ok(v), p.Error, p.Timeout), p.Error, p.Timeout), "Int32=45" },
         { "GetLeaderBoard", p => KestroAdaptor.GetLeaderBoardFromKestroServer("Dragon", SelectBoardOption.Both, p.Ok, SortType.Descendent, 10, 10, p.Timeout, p.Error), "List<LeaderBoardItem>" },
         { "GetLeaderboardByUser", p => KestroAdaptor.GetLeaderBoardByUser(Me, p.Ok, p.Error), "List<UserData>" },
         { "GetLeaderBoardByZone", p => KestroAdaptor.GetLeaderBoardByZone(["Dragon"], "Dragon", 0, BattleKit.GameEventType.All, "0", 0, 10, p.Ok, p.Timeout, p.Error), "List<LeaderBoardItem>" },

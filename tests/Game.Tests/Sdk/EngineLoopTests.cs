@@ -16,7 +16,7 @@ public class EngineLoopTests
         var p = RuntimeParameters.GetInstance();
         var deviceId = p.GetStringValule(ApiSettings.DEVICE_ID);
         Assert.Matches("^[0-9a-f]{32}$", deviceId);
-        Assert.Equal(ApiUtils.GenerateApiKey(deviceId, h.Engine.ApiVersion), p.GetStringValule(ApiSettings.API_KEY));
+        Assert.Equal(IndependentKey.ApiKey(deviceId, h.Engine.ApiVersion, h.Engine.ApplicationSecretKey), p.GetStringValule(ApiSettings.API_KEY));
         Assert.Equal("Android", p.GetStringValule(ApiSettings.DEVICE_TYPE));
         Assert.Equal("", p.GetStringValule(ApiSettings.SESSION_LOGIN_TOKEN));
         Assert.Equal("0", h.Engine.GetUser().id);

@@ -3,6 +3,7 @@ using Kestro.Models.Game;
 using Kestro.Models.Users;
 using KestroApi;
 using KestroApi.Models.Request;
+using KestroSDK.Client;
 using Xunit;
 
 namespace BattleKit.Tests.Sdk;
@@ -147,11 +148,13 @@ public class RequestWireTests
     {
         using var runtime = SdkState.NewRuntime();
         SdkState.SetEnvelope();
-        Assert.Equal(ApiUtils.EncodeXor("{\"a\":1}"), new GetGameEventObjectRequest(1, GameEventType.All, "0", 0, "{\"a\":1}").NewObjectInfo);
-        Assert.Equal(ApiUtils.EncodeXor("operator"), new UpdateApplicationDataRequest([], "operator").AdminToken);
-        Assert.Equal(ApiUtils.EncodeXor("GIFT"), new ValidateActivationCodeRequest("GIFT", "", "", "").ActivationCode);
+        // With the key "ab", worked out by hand: each byte XOR the key's byte in turn, then Base64.
+        KestroSceneSettings.Use(new KestroSceneSettings { ApplicationSecretKey = "ab" });
+        Assert.Equal("GkAAQFtTHA==", new GetGameEventObjectRequest(1, GameEventType.All, "0", 0, "{\"a\":1}").NewObjectInfo);
+        Assert.Equal("DhIEEAAWDhA=", new UpdateApplicationDataRequest([], "operator").AdminToken);
+        Assert.Equal("JisnNg==", new ValidateActivationCodeRequest("GIFT", "", "", "").ActivationCode);
         var login = new LoginRequest();
-        Assert.Equal(ApiUtils.EncodeXor("0"), login.AuthenticationMethod);
+        Assert.Equal("UQ==", login.AuthenticationMethod);
         Assert.NotEqual("", login.AuthenticationMethod);
         Assert.Equal("", login.Password);
     }
@@ -161,8 +164,9 @@ public class RequestWireTests
     {
         using var runtime = SdkState.NewRuntime();
         SdkState.SetEnvelope("device-42");
+        KestroSceneSettings.Use(new KestroSceneSettings { ApplicationSecretKey = "ab" });
         var anonymous = new BaseRequest();
-        Assert.Equal(ApiUtils.EncodeXor("device-42"), anonymous.UUID);
+        Assert.Equal("BQcXCwIHTFZT", anonymous.UUID);
         Assert.Equal("", anonymous.Token);
         Assert.Equal("", anonymous.UserId);
 
@@ -171,7 +175,7 @@ public class RequestWireTests
         parameters.SetParam(ApiSettings.LOGGED_IN_USER, new User { id = "1234" });
         var afterLogin = new BaseRequest();
         Assert.Equal("session-token", afterLogin.Token);
-        Assert.Equal(ApiUtils.EncodeXor("1234"), afterLogin.UserId);
+        Assert.Equal("UFBSVg==", afterLogin.UserId);
         Assert.Equal("1234", ApiUtils.DecodeXor(afterLogin.UserId));
     }
 
@@ -204,6 +208,6 @@ public class RequestWireTests
     public void Leaderboard_request_hash_covers_name_order_option_and_limits()
     {
         using var runtime = SdkState.NewRuntime();
-        Assert.Equal(ApiUtils.Md5Sum("Trophy3DescendentBoth5010"), new GetLeaderBoardRequest("Trophy3") { EventId = 9 }.RequestHash());
+        Assert.Equal("5461250facab16ce251c6dfb969d1e99", new GetLeaderBoardRequest("Trophy3") { EventId = 9 }.RequestHash());
     }
 }
