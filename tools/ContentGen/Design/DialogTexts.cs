@@ -19,7 +19,7 @@ internal static class DialogTexts
         318, 319, 320, 321, 322, 324, 325, 338, 347, 348, 349, 351, 353, 355, 356, 357, 358, 359, 365, 379, 380,
         381, 386, 388, 390, 391, 393, 395, 399, 400, 401, 402, 403, 404, 405, 406, 407, 408, 409, 410, 411, 412,
         418, 423, 424, 425, 428, 435, 436, 437, 450, 451, 452, 453, 454, 455, 456, 457, 458, 459, 468, 469, 470,
-        471, 479, 480, 481, 482, 483, 484, 489, 490,
+        471, 479, 480, 481, 482, 483, 484, 489, 490, 495, 496, 497, 498, 499,
     ];
 
     /// <summary>English and Vietnamese text of every dialog id the game names.</summary>
@@ -256,6 +256,13 @@ internal static class DialogTexts
         [484] = ("This save comes from a newer version of the game. Please update.", "Dữ liệu này được lưu bởi phiên bản mới hơn. Vui lòng cập nhật trò chơi."),
         [489] = ("An Immortal card bundle just for you!", "Gói thẻ Bất tử dành riêng cho bạn!"),
         [490] = ("No matching cards or items.", "Không có thẻ hay vật phẩm phù hợp."),
+
+        // Stat names of the card popup without a word among the spare rows.
+        [495] = ("Critical chance", "Tỉ lệ chí mạng"),
+        [496] = ("Critical hit", "Đòn chí mạng"),
+        [497] = ("Area", "Vùng ảnh hưởng"),
+        [498] = ("Sight", "Tầm nhìn"),
+        [499] = ("Immune to", "Miễn nhiễm với"),
     };
 
     /// <summary>

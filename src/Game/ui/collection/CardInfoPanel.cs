@@ -1,0 +1,265 @@
+using System.Collections;
+using System.Numerics;
+using BattleKit.Platform;
+using BattleKit.Platform.UI;
+
+namespace BattleKit;
+
+/// <summary>
+/// The card popup: name, level, rarity, movement, mana, units, race, target, copies, stats with the next level's
+/// gain, immunities, skills and description, and the upgrade (or, opened from the shop, the purchase). In a
+/// running battle it pauses the game once its opening animation is over.
+/// </summary>
+public partial class CardInfoPanel : UIPanel, IPanelLoad<PlayerCard>, ICardCombineLoad
+{
+    public const string GuideKey = "Guide_CardInfoPanel";
+
+    [NotSceneField] public PlayerCard? playerCard;
+    public Image? icon;
+    public Label? cardName;
+    public Label? cardLevel;
+    public Label? cardNumber;
+    public Image? cardNumberCommonProgress;
+    public Image? cardNumberRareProgress;
+    public Image? cardNumberEpicProgress;
+    public Image? cardNumberLegendProgress;
+    public Image? cardNumberImmortalProgress;
+    public Label? cardMana;
+    public Label? cardRare;
+    public Label? cardMovementType;
+    public Label? cardTarget;
+    public Label? cardDescription;
+    public Image? raceIcon;
+    [NotSceneField] public List<StatBoxUI> statBoxUIs = [];
+    public Transform? anchor;
+    public Transform? skillAnchor;
+    public Label? costText;
+    public Button? upgradeButton;
+    public Button? buyButton;
+    public Label? cardBuyNumber;
+    public Label? buyCostText;
+    public Label? expUpText;
+    public bool isShop;
+    [NotSceneField] public ICardShopOffer? shopUI;
+    public List<GameObject> bgs = [];
+    public GameObject? itemCombinePanel;
+    public Label? unitNumber;
+    public List<Image> immunesType = [];
+    public List<GameObject> moneyIcons = [];
+    public GameObject? descriptionPanel;
+    public List<SkillInfoPanel> skillInfoPanels = [];
+    public Animator? animator;
+    public Button? closeButton;
+
+    private bool _closed;
+
+    /// <summary>True once the opening animation ended inside a running battle and the game was stopped.</summary>
+    public bool PausedBattle { get; private set; }
+
+    protected override void Awake()
+    {
+        animator = GetComponent<Animator>();
+        itemCombinePanel?.SetActive(false);
+        SetText(cardTarget, GameManager.instance?.GetTargetTypeText(SkillTargetType.Ground) ?? "");
+        upgradeButton?.OnClick.AddListener(Upgrade);
+        buyButton?.OnClick.AddListener(Upgrade);
+        closeButton?.OnClick.AddListener(Close);
+        StartRoutine(PauseAfterOpening());
+    }
+
+    /// <summary>Waits out the opening animation in real time; a popup closed before then never pauses.</summary>
+    private IEnumerator PauseAfterOpening()
+    {
+        var length = animator?.GetCurrentAnimatorStateInfo(0).Length ?? 0;
+        var popup = GetComponent<Popup>();
+        length = Math.Max(length, popup?.OpenDuration ?? 0);
+        yield return Wait.RealSeconds(length);
+        if (!_closed && BattleManager.instance is { gameState: GameState.Run })
+        {
+            Runtime.Time.TimeScale = 0;
+            PausedBattle = true;
+        }
+    }
+
+    /// <summary>Opens the popup for a card as the player has it (or at its start level when not owned).</summary>
+    public static CardInfoPanel? Open(int cardId) => Open(Record(cardId));
+
+    /// <summary>A summoned unit's card at the level of the card that summons it.</summary>
+    public static CardInfoPanel? Open(int cardId, int summonId) =>
+        Open(DeckCardPanel.StandAlone(summonId, GameManager.instance?.GetCardLevel(cardId) ?? 0, ItemState.OnShop));
+
+    /// <summary>
+    /// Through the panel manager's card popup slot: an open popup loads the new card, else one is built from
+    /// "UI/CardInfoPanel" under the main anchor and opened by the popup kit.
+    /// </summary>
+    public static CardInfoPanel? Open(PlayerCard record)
+    {
+        if (UIManager.instance is not { } ui)
+        {
+            return null;
+        }
+        if (ui.cardInfoPanel.IsAlive() && ui.cardInfoPanel is CardInfoPanel open)
+        {
+            open.Load(record);
+            return open;
+        }
+        if (ui.Runtime.Resources.LoadTemplate("UI/CardInfoPanel") is not { } template)
+        {
+            return null;
+        }
+        var go = ui.Runtime.Instantiate(template, ui.mainAnchor, worldPositionStays: false);
+        if (go.GetComponent<CardInfoPanel>() is not { } panel)
+        {
+            ui.Runtime.Destroy(go);
+            return null;
+        }
+        panel.kind = PanelKind.Popup;
+        go.Transform.LocalScale = Vector3.Zero;
+        ui.cardInfoPanel = panel;
+        Popup.OpenPanel(go);
+        panel.Load(record);
+        return panel;
+    }
+
+    internal static PlayerCard Record(int cardId)
+    {
+        var game = GameManager.instance;
+        if (DeckCardPanel.Available(cardId) && DataHolder.Card(cardId).cardType == CardType.SecondaryBuilding)
+        {
+            return DeckCardPanel.StandAlone(cardId, game?.GetCardLevel(game.GetPlayerTowerMainBuildingID()) ?? 0, ItemState.OnShop);
+        }
+        return game?.GetPlayerCard(cardId) ?? DeckCardPanel.StandAlone(cardId, game?.GetCardLevel(cardId) ?? 0, ItemState.OnShop);
+    }
+
+    public void LoadItem(int itemId)
+    {
+        if (!CollectionLook.HasItem(itemId))
+        {
+            Runtime.Log.Error("ui", $"the card popup has no item {itemId} in the design data");
+            return;
+        }
+        var cardId = DataHolder.Item(itemId).outPutCardId;
+        itemCombinePanel?.SetActive(true);
+        itemCombinePanel?.GetComponent<ICardCombineBlock>()?.Load(itemId);
+        Load(Record(cardId));
+        upgradeButton?.GameObject.SetActive(false);
+        buyButton?.GameObject.SetActive(false);
+    }
+
+    public void LoadShop(ICardShopOffer shop)
+    {
+        shopUI = shop;
+        isShop = true;
+        upgradeButton?.GameObject.SetActive(false);
+        if (buyButton is null)
+        {
+            return;
+        }
+        buyButton.GameObject.SetActive(true);
+        UIManager.instance?.SetMaterialNull(buyButton.GameObject);
+        buyButton.Interactable = true;
+        SetText(buyCostText, shop.price.ToString(System.Globalization.CultureInfo.CurrentCulture));
+        if (shop.cardNumber > 0)
+        {
+            SetText(cardBuyNumber, "x " + shop.cardNumber);
+        }
+        else if (shop.itemNumber > 0)
+        {
+            SetText(cardBuyNumber, "x " + shop.itemNumber);
+        }
+        var game = GameManager.instance;
+        var tooDear = shop.priceType == PriceType.Coin && shop.price > (game?.GetCoin() ?? 0)
+            || shop.priceType == PriceType.Diamond && shop.price > (game?.myPlayer.diamond ?? 0);
+        if (tooDear)
+        {
+            Disable(buyButton);
+        }
+        else if (shop.price == 0)
+        {
+            SetText(buyCostText, CollectionLook.Dialog(78));
+        }
+        for (var i = 0; i < moneyIcons.Count; i++)
+        {
+            moneyIcons[i].SetActive((int)shop.priceType == i + 1);
+        }
+    }
+
+    public void Upgrade()
+    {
+        if (isShop && shopUI is { } shop)
+        {
+            CollectionLook.Sound("Item_Buy");
+            shop.OnConfirmPurchase();
+            Close();
+            return;
+        }
+        CollectionLook.Sound("Item_Upgrade");
+        if (playerCard is { } card && GameManager.instance is { } game)
+        {
+            game.UpgradeCard(card.cardId);
+            Load(game.GetPlayerCard(card.cardId) ?? card);
+        }
+        CollectionLook.Store?.SetBool(GuideKey, true);
+        if (UIManager.instance?.deckCardPanel is DeckCardPanel deck && deck.IsAlive())
+        {
+            deck.isReloadRequire = true;
+            if (deck.IsShown)
+            {
+                deck.ReLoad();
+            }
+        }
+        (UIManager.instance?.selectCardPanel.OrNull() as ICardItemReload)?.ReLoad();
+    }
+
+    public override void Close()
+    {
+        _closed = true;
+        Runtime.Time.TimeScale = Runtime.Services.TryGet<IBattleSpeed>()?.timeScale ?? 1;
+        if (GetComponent<Popup>() is { } popup)
+        {
+            popup.Close();
+        }
+        else
+        {
+            Runtime.Destroy(GameObject);
+        }
+    }
+
+    public void SetHint(GameObject target, EffectType type) => StatText.SetHint(target, type);
+
+    /// <summary>The skill blocks change height: their layout is rebuilt a frame after each load.</summary>
+    public void ReLoad() => StartRoutine(RebuildLayout());
+
+    private IEnumerator RebuildLayout()
+    {
+        yield return null;
+        if (skillAnchor.IsAlive() && skillAnchor.GameObject.GetComponent<RectTransform>() is { } rect)
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        }
+    }
+
+    public void Clear()
+    {
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+
+    private static void Disable(Button button)
+    {
+        button.Interactable = false;
+        UIManager.instance?.SetMaterialGrey(button.GameObject, false);
+        foreach (var label in button.GameObject.GetComponentsInChildren<Label>(true))
+        {
+            label.Color = Grey;
+        }
+    }
+
+    private static readonly BattleKit.Platform.Rendering.Color Grey = new(0.6f, 0.6f, 0.6f, 1f);
+}
