@@ -93,44 +93,49 @@ public sealed class CatalogueTests : IAsyncLifetime
         { "AddGameUserEventHistory", () => KestroAdaptor.SaveMatchInfo("Saga", new PlayerMatch { users = [new PlayerMatchUser(Me)] }, 5) },
     };
 
-    /// <summary>Clan, trade and clan-war operations: the request goes out under its name whatever the server makes of it.</summary>
-    public static TheoryData<string, Action<CallProbe>> ClanFamily => new()
+    /// <summary>
+    /// Clan, trade and clan-war operations by a player in no clan, about clan, order, request and season ids that do
+    /// not exist: the request goes out under its name, lists come back (empty), and the rest get the backend's refusal
+    /// code for what is missing or too low (27 level too low, 30 no such clan, 34 no such order, 44 no such request,
+    /// 54 no such season, ...).
+    /// </summary>
+    public static TheoryData<string, Action<CallProbe>, string> ClanFamily => new()
     {
-        { "AddGameClan", p => KestroAdaptor.AddGameClan(new Clan { clan_name = "Owls" }, p.Ok, p.Error, p.Timeout) },
-        { "UpdateGameClan", p => KestroAdaptor.UpdateGameClan(new Clan { id = "1" }, p.Ok, p.Error, p.Timeout) },
-        { "UpdateGameClanStatPoint", p => KestroAdaptor.UpdateGameClanStatPoint(new Clan { id = "1" }, p.Ok, p.Error, p.Timeout) },
-        { "SearchClanByName", p => KestroAdaptor.SearchClanByName("Ow", "English", 3, 10, 1, p.Ok, p.Error, p.Timeout) },
-        { "GetRecommendedClans", p => KestroAdaptor.GetRecommendedClans("English", 3, 10, 1, p.Ok, p.Error, p.Timeout) },
-        { "GetMemberClans", p => KestroAdaptor.GetMemberClans(p.Ok, p.Error, p.Timeout) },
-        { "SendJoinClanRequest", p => KestroAdaptor.SendJoinClanRequest("1", "Participant", p.Ok, p.Error, p.Timeout) },
-        { "UpdateClanMemberStatus", p => KestroAdaptor.UpdateClanMemberStatus("1", "2", ClanMemberStatus.Approved, p.Ok, p.Error, p.Timeout) },
-        { "UpdateClanMemberStatPoint", p => KestroAdaptor.UpdateClanMemberStatPoint(new ClanMember { clan_id = "1" }, p.Ok, p.Error, p.Timeout) },
-        { "UpdateClanMemberRole", p => KestroAdaptor.UpdateClanMemberRole("1", "2", "Coleader", p.Ok, p.Error, p.Timeout) },
-        { "GetClanMemberByIdList", p => KestroAdaptor.GetClanMemberByIdList("1", [], ClanMemberStatus.Approved, 10, 1, p.Ok, p.Error, p.Timeout) },
-        { "GetClanInfo", p => KestroAdaptor.GetClanInfo("1", true, p.Ok, p.Error, p.Timeout) },
-        { "GetClanLeaderBoard", p => KestroAdaptor.GetClanLeaderBoard("1", ClanField.clan_xp, SelectBoardOption.TopOnly, 10, 5, p.Ok, p.Error, p.Timeout) },
-        { "AddGameTransferOrder", p => KestroAdaptor.AddGameTransferOrder(new TransferOrder(), p.Ok, p.Error, p.Timeout) },
-        { "UpdateGameTransferOrder", p => KestroAdaptor.UpdateGameTransferOrder(new TransferOrder { id = "1" }, p.Ok, p.Error, p.Timeout) },
-        { "SearchGameTransferOrders", p => KestroAdaptor.SearchGameTransferOrder(TransferOrderStatus.Waiting, 1, 10, p.Ok, p.Error, p.Timeout) },
-        { "GetGameTransferOrdersByUser", p => KestroAdaptor.GetGameTransferOrdersByUser(p.Ok, p.Error, p.Timeout) },
-        { "AddClanTransferRequest", p => KestroAdaptor.AddClanTransferRequest(new ClanTransferRequest { clan_id = "1" }, p.Ok, p.Error, p.Timeout) },
-        { "UpdateClanTransferRequest", p => KestroAdaptor.UpdateClanTransferRequest(new ClanTransferRequest { id = "1" }, p.Ok, p.Error, p.Timeout) },
-        { "AddClanTransferResponse", p => KestroAdaptor.AddClanTransferResponse(new ClanTransferResponse { request_id = "1" }, p.Ok, p.Error, p.Timeout) },
-        { "UpdateClanTransferResponse", p => KestroAdaptor.UpdateClanTransferResponse(new ClanTransferResponse { id = "1" }, p.Ok, p.Error, p.Timeout) },
-        { "GetClanTransferRequests", p => KestroAdaptor.GetClanTransferRequests("1", 1, 10, p.Ok, p.Error, p.Timeout) },
-        { "GetClanTransferRequestById", p => KestroAdaptor.GetClanTransferRequestById("1", p.Ok, p.Error, p.Timeout) },
-        { "GetClanTransferRequestByUser", p => KestroAdaptor.GetClanTransferRequestByUser(p.Ok, p.Error, p.Timeout) },
-        { "GetClanTransferResponsesByUser", p => KestroAdaptor.GetClanTransferResponsesByUser(p.Ok, p.Error, p.Timeout) },
-        { "GetActiveSeason", p => KestroAdaptor.GetActiveSeason(SeasonMode.League, "1", p.Ok, p.Error, p.Timeout) },
-        { "GetLastSeason", p => KestroAdaptor.GetLastSeason(SeasonMode.League, "1", p.Ok, p.Error, p.Timeout) },
-        { "SendSeasonEnrollment", p => KestroAdaptor.SendSeasonEnrollment("1", "1", p.Ok, p.Error, p.Timeout) },
-        { "GetLeagueAssignments", p => KestroAdaptor.GetLeagueAssignments("1", "1", p.Ok, p.Error, p.Timeout) },
-        { "GetLeagueSchedules", p => KestroAdaptor.GetLeagueSchedules("1", 1, false, p.Ok, p.Error, p.Timeout) },
-        { "CreateLeagueMemberMatch", p => KestroAdaptor.CreateLeagueMemberMatch("1", "1", "2", "3", (m, s) => p.Ok(m), p.Error, p.Timeout) },
-        { "GetLeagueMemberMatch", p => KestroAdaptor.GetLeagueMemberMatch("1", p.Ok, p.Error, p.Timeout) },
-        { "UpdateLeagueMemberMatchResult", p => KestroAdaptor.UpdateLeagueMemberMatchResult("1", "1", "1", "2", "3", "0", "{}", (m, s) => p.Ok(m), p.Error, p.Timeout) },
-        { "UpdateLeagueMemberMatchStatus", p => KestroAdaptor.UpdateLeagueMemberMatchStatus("1", LeagueMemberMatchStatus.WaitingForStart, p.Ok, p.Error, p.Timeout) },
-        { "UpdateLeagueClanStatPoint", p => KestroAdaptor.UpdateLeagueClanStatPoint(new LeagueClanInfo { league_id = "1" }, p.Ok, p.Error, p.Timeout) },
+        { "AddGameClan", p => KestroAdaptor.AddGameClan(new Clan { clan_name = "Owls" }, p.Ok, p.Error, p.Timeout), "error:27" },
+        { "UpdateGameClan", p => KestroAdaptor.UpdateGameClan(new Clan { id = "1" }, p.Ok, p.Error, p.Timeout), "error:30" },
+        { "UpdateGameClanStatPoint", p => KestroAdaptor.UpdateGameClanStatPoint(new Clan { id = "1" }, p.Ok, p.Error, p.Timeout), "error" },
+        { "SearchClanByName", p => KestroAdaptor.SearchClanByName("Ow", "English", 3, 10, 1, p.Ok, p.Error, p.Timeout), "success List<Clan>" },
+        { "GetRecommendedClans", p => KestroAdaptor.GetRecommendedClans("English", 3, 10, 1, p.Ok, p.Error, p.Timeout), "success List<Clan>" },
+        { "GetMemberClans", p => KestroAdaptor.GetMemberClans(p.Ok, p.Error, p.Timeout), "success List<Clan>" },
+        { "SendJoinClanRequest", p => KestroAdaptor.SendJoinClanRequest("1", "Participant", p.Ok, p.Error, p.Timeout), "error:30" },
+        { "UpdateClanMemberStatus", p => KestroAdaptor.UpdateClanMemberStatus("1", "2", ClanMemberStatus.Approved, p.Ok, p.Error, p.Timeout), "error:30" },
+        { "UpdateClanMemberStatPoint", p => KestroAdaptor.UpdateClanMemberStatPoint(new ClanMember { clan_id = "1" }, p.Ok, p.Error, p.Timeout), "error:40" },
+        { "UpdateClanMemberRole", p => KestroAdaptor.UpdateClanMemberRole("1", "2", "Coleader", p.Ok, p.Error, p.Timeout), "error" },
+        { "GetClanMemberByIdList", p => KestroAdaptor.GetClanMemberByIdList("1", [], ClanMemberStatus.Approved, 10, 1, p.Ok, p.Error, p.Timeout), "success List<ClanMember>" },
+        { "GetClanInfo", p => KestroAdaptor.GetClanInfo("1", true, p.Ok, p.Error, p.Timeout), "error:30" },
+        { "GetClanLeaderBoard", p => KestroAdaptor.GetClanLeaderBoard("1", ClanField.clan_xp, SelectBoardOption.TopOnly, 10, 5, p.Ok, p.Error, p.Timeout), "success List<Clan>" },
+        { "AddGameTransferOrder", p => KestroAdaptor.AddGameTransferOrder(new TransferOrder(), p.Ok, p.Error, p.Timeout), "error" },
+        { "UpdateGameTransferOrder", p => KestroAdaptor.UpdateGameTransferOrder(new TransferOrder { id = "1" }, p.Ok, p.Error, p.Timeout), "error:34" },
+        { "SearchGameTransferOrders", p => KestroAdaptor.SearchGameTransferOrder(TransferOrderStatus.Waiting, 1, 10, p.Ok, p.Error, p.Timeout), "success List<TransferOrder>" },
+        { "GetGameTransferOrdersByUser", p => KestroAdaptor.GetGameTransferOrdersByUser(p.Ok, p.Error, p.Timeout), "success List<TransferOrder>" },
+        { "AddClanTransferRequest", p => KestroAdaptor.AddClanTransferRequest(new ClanTransferRequest { clan_id = "1" }, p.Ok, p.Error, p.Timeout), "error:43" },
+        { "UpdateClanTransferRequest", p => KestroAdaptor.UpdateClanTransferRequest(new ClanTransferRequest { id = "1" }, p.Ok, p.Error, p.Timeout), "error:42" },
+        { "AddClanTransferResponse", p => KestroAdaptor.AddClanTransferResponse(new ClanTransferResponse { request_id = "1" }, p.Ok, p.Error, p.Timeout), "error:44" },
+        { "UpdateClanTransferResponse", p => KestroAdaptor.UpdateClanTransferResponse(new ClanTransferResponse { id = "1" }, p.Ok, p.Error, p.Timeout), "error:47" },
+        { "GetClanTransferRequests", p => KestroAdaptor.GetClanTransferRequests("1", 1, 10, p.Ok, p.Error, p.Timeout), "error" },
+        { "GetClanTransferRequestById", p => KestroAdaptor.GetClanTransferRequestById("1", p.Ok, p.Error, p.Timeout), "error" },
+        { "GetClanTransferRequestByUser", p => KestroAdaptor.GetClanTransferRequestByUser(p.Ok, p.Error, p.Timeout), "success List<ClanTransferRequest>" },
+        { "GetClanTransferResponsesByUser", p => KestroAdaptor.GetClanTransferResponsesByUser(p.Ok, p.Error, p.Timeout), "success List<ClanTransferRequest>" },
+        { "GetActiveSeason", p => KestroAdaptor.GetActiveSeason(SeasonMode.League, "1", p.Ok, p.Error, p.Timeout), "success Season" },
+        { "GetLastSeason", p => KestroAdaptor.GetLastSeason(SeasonMode.League, "1", p.Ok, p.Error, p.Timeout), "success Season" },
+        { "SendSeasonEnrollment", p => KestroAdaptor.SendSeasonEnrollment("1", "1", p.Ok, p.Error, p.Timeout), "error:54" },
+        { "GetLeagueAssignments", p => KestroAdaptor.GetLeagueAssignments("1", "1", p.Ok, p.Error, p.Timeout), "error:54" },
+        { "GetLeagueSchedules", p => KestroAdaptor.GetLeagueSchedules("1", 1, false, p.Ok, p.Error, p.Timeout), "error:61" },
+        { "CreateLeagueMemberMatch", p => KestroAdaptor.CreateLeagueMemberMatch("1", "1", "2", "3", (m, s) => p.Ok(m), p.Error, p.Timeout), "error:63" },
+        { "GetLeagueMemberMatch", p => KestroAdaptor.GetLeagueMemberMatch("1", p.Ok, p.Error, p.Timeout), "success List<LeagueMemberMatch>" },
+        { "UpdateLeagueMemberMatchResult", p => KestroAdaptor.UpdateLeagueMemberMatchResult("1", "1", "1", "2", "3", "0", "{}", (m, s) => p.Ok(m), p.Error, p.Timeout), "error:63" },
+        { "UpdateLeagueMemberMatchStatus", p => KestroAdaptor.UpdateLeagueMemberMatchStatus("1", LeagueMemberMatchStatus.WaitingForStart, p.Ok, p.Error, p.Timeout), "error:63" },
+        { "UpdateLeagueClanStatPoint", p => KestroAdaptor.UpdateLeagueClanStatPoint(new LeagueClanInfo { league_id = "1" }, p.Ok, p.Error, p.Timeout), "error:61" },
     };
 
     async Task<(AccountRun Run, RecordingHandler Recorder)> LoggedIn()
@@ -201,7 +206,7 @@ public sealed class CatalogueTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(ClanFamily))]
-    public async Task A_clan_trade_or_league_operation_goes_out_under_its_name(string apiName, Action<CallProbe> call)
+    public async Task A_clan_trade_or_league_operation_goes_out_under_its_name_and_gets_the_servers_answer(string apiName, Action<CallProbe> call, string answer)
     {
         var (run, recorder) = await LoggedIn();
         run.Runner.Runtime.MakeCurrent();
@@ -212,6 +217,8 @@ public sealed class CatalogueTests : IAsyncLifetime
             call(probe);
             await run.StepUntilAsync(() => probe.Outcome != null);
             Assert.Equal(apiName, LastName(recorder, before));
+            var got = probe.Outcome == "success" ? "success " + Describe(probe.Value) : probe.Outcome;
+            Assert.True(answer == got, "ANSWER " + apiName + " => " + got);
         }
     }
 
