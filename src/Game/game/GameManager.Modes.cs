@@ -180,8 +180,7 @@ public partial class GameManager
         {
             return;
         }
-        var userId = string.IsNullOrEmpty(myPlayer.userId) ? engine.GetUser().id : myPlayer.userId;
-        engine.SetLeaderBoardScore(userId, board, score, null, null, null);
+        engine.SetLeaderBoardScore(MyUserId(), board, score, null, null, null);
     }
 
     private static int WeightedSum(int[] values)
