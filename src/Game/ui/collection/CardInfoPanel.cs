@@ -70,9 +70,10 @@ public partial class CardInfoPanel : UIPanel, IPanelLoad<PlayerCard>, ICardCombi
     /// <summary>Waits out the opening animation in real time; a popup closed before then never pauses.</summary>
     private IEnumerator PauseAfterOpening()
     {
+        // The popup kit takes the panel over after it is made: its opening is known one frame later.
+        yield return null;
         var length = animator?.GetCurrentAnimatorStateInfo(0).Length ?? 0;
-        var popup = GetComponent<Popup>();
-        length = Math.Max(length, popup?.OpenDuration ?? 0);
+        length = Math.Max(length, GetComponent<Popup>()?.OpenDuration ?? 0);
         yield return Wait.RealSeconds(length);
         if (!_closed && BattleManager.instance is { gameState: GameState.Run })
         {
