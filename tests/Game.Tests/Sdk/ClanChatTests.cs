@@ -195,6 +195,42 @@ public sealed class ClanChatTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Newest_first_pages_repeat_their_boundary_line_and_stop_at_the_beginning_of_the_chat()
+    {
+        var a = await LoggedInAsync();
+        var b = await LoggedInAsync();
+        var clan = await ClanOfAsync(a, b);
+        var group = (await GroupAsync(a, clan))!;
+        var e = a.Use();
+        var sent = 0;
+        for (var i = 1; i <= 120; i++)
+        {
+            e.SendClanMessage(group, "line " + i, null, () => sent++);
+        }
+        await a.Run.StepUntilAsync(() => sent == 120, 60);
+
+        // 121 lines with the group's announcement: pages of 50, 51 and 22, each later page repeating the oldest
+        // line of the page before it; oldest first.
+        var all = await ReadAsync(a, group, 500);
+        Assert.Equal(123, all.Count);
+        var distinct = all.DistinctBy(m => m.Key).ToList();
+        Assert.Equal(121, distinct.Count);
+        Assert.Equal(distinct.Select(m => m.Key).Order(StringComparer.Ordinal), distinct.Select(m => m.Key));
+        Assert.Equal(FBMessageType.System, all[0].Type);
+        Assert.Equal("line 120", all[^1].Message);
+
+        // Fewer asked for than a page: still the newest page of 50.
+        var few = await ReadAsync(a, group, 30);
+        Assert.Equal(50, few.Count);
+        Assert.Equal("line 71", few[0].Message);
+
+        // From the newest key on: that one line.
+        a.Run.Runner.AdvanceClock(TimeSpan.FromSeconds(6));
+        e.SetLastMessageKey(all[^1].Key);
+        Assert.Equal(["line 120"], (await ReadAsync(a, group)).Select(m => m.Message));
+    }
+
+    [Fact]
     public async Task A_non_member_gets_no_group_reads_nothing_and_its_send_still_completes()
     {
         var a = await LoggedInAsync();
