@@ -1,0 +1,120 @@
+using Xunit;
+
+namespace BattleKit.Tests.Battle;
+
+public sealed class EnemySetupTests
+{
+    [Theory]
+    [InlineData(0, 0, HardType.Easy, 10f, 0.17f, 0)]
+    [InlineData(0, 0, HardType.Hard, 10f, 0.14f, 4)]
+    [InlineData(0, 5, HardType.Hard, 10f, 0.315f, 4)]
+    [InlineData(2, 3, HardType.Easy, 12f, 0.99f, 0)]
+    [InlineData(5, 9, HardType.Legend, 15f, 2.07f, 12)]
+    [InlineData(12, 0, HardType.Heroic, 22f, 3.9f, 8)]
+    public void Campaign_numbers_follow_arena_stage_and_difficulty(int arena, int stage, HardType hard, float maxMana, float rate, int level)
+    {
+        var s = CampaignSetup.For(arena, stage, hard);
+        Assert.Equal(maxMana, s.maxMana);
+        Assert.Equal(rate, s.manaRate, 4);
+        Assert.Equal(level, s.level);
+    }
+
+    [Theory]
+    [InlineData(7.9f, 7f, 40, 10f, false)]
+    [InlineData(7.9f, 7f, 71, 10f, true)]
+    [InlineData(8.1f, 7f, 0, 10f, true)]
+    [InlineData(7f, 7f, 99, 10f, false)]
+    [InlineData(9.5f, 9.5f, 99, 10f, false)]
+    [InlineData(3f, 2f, 70, 10f, false)]
+    public void The_ai_places_only_with_more_mana_than_the_card_costs(float mana, float cost, int roll, float maxMana, bool placed) =>
+        Assert.Equal(placed, LevelEditor.ShouldPlace(mana, cost, roll, maxMana));
+
+    [Theory]
+    [InlineData("legends,epics", 1)]
+    [InlineData("legends,epics,rares", 0)]
+    [InlineData("legends,epics,rares,commons", 9)]
+    [InlineData("all", -1)]
+    public void An_empty_rarity_falls_a_rarity_down_to_any_card_then_to_card_zero(string empty, int expected)
+    {
+        using var world = new BattleWorld();
+        world.Open("Test", prePlaced: false);
+        var setup = world.Setup;
+        setup.commons.Clear();
+        setup.rares.Clear();
+        setup.epics.Clear();
+        setup.legends.Clear();
+        setup.units.Clear();
+        if (!empty.Contains("commons", StringComparison.Ordinal) && empty != "all")
+        {
+            setup.commons.Add(0);
+        }
+        if (!empty.Contains("rares", StringComparison.Ordinal) && empty != "all")
+        {
+            setup.rares.Add(1);
+        }
+        if (empty != "all")
+        {
+            setup.units.Add(9);
+        }
+        // Every roll: the result is one of the non-empty lists reached by falling down from the rolled rarity.
+        for (var i = 0; i < 200; i++)
+        {
+            var id = setup.GetRandomCard();
+            if (expected == -1)
+            {
+                Assert.Equal(0, id);
+            }
+            else if (expected == 1)
+            {
+                Assert.Contains(id, new[] { 0, 1 });
+            }
+            else
+            {
+                Assert.Equal(expected, id);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_campaign_enemy_spends_its_mana_on_the_cards_of_its_stage()
+    {
+        using var world = new BattleWorld();
+        world.Open("Arena0");
+        var setup = world.Setup;
+        Assert.Equal(ArenaType.Campaign, setup.arenaType);
+        Assert.True(setup.isLoad);
+        Assert.Equal(10f, setup.maxMana);
+        Assert.Equal(0.17f, setup.manaRate, 4);
+        var stageCards = DataHolder.Arena(0).arenaLevels[0].cardIds;
+        Assert.NotEmpty(setup.units);
+        Assert.All(setup.units, id => Assert.Contains(id, stageCards));
+        var before = world.Battle.GetTeam(2)!.units.Count;
+        var metBefore = world.Rules.metCards.Count;
+
+        world.Battle.StartBattle();
+        world.Runner.StepSeconds(25);
+
+        Assert.True(world.Battle.GetTeam(2)!.units.Count > before, "the enemy placed no unit in 25 s");
+        var played = world.Rules.metCards.Skip(metBefore).ToList();
+        Assert.NotEmpty(played);
+        Assert.All(played, id => Assert.Contains(id, stageCards));
+        Assert.True(setup.mana < 10 + 25 * 0.17f, "no mana was spent");
+    }
+
+    [Fact]
+    public void Campaign_towers_take_the_arena_level_and_a_fallen_tower_opens_the_field()
+    {
+        using var world = new BattleWorld();
+        world.Open("Arena0");
+        var setup = world.Setup;
+        Assert.Equal(0f, setup.GetEnermyZone());
+        var towers = world.Battle.GetTeam(2)!.units.Concat(world.Battle.GetTeam(2)!.buildings)
+            .Where(u => u.unitMovementType is UnitMovementType.Bulding or UnitMovementType.MainBuilding).Distinct().ToList();
+        Assert.NotEmpty(setup.enemyBuilding);
+        var tower = setup.enemyBuilding.First(u => u.teamId == 2);
+        tower.stats.SetValue(StatValueType.Health, 0);
+        tower.Dead();
+        Assert.Equal(setup.boundX2.Y / setup.enemyBuilding.Count, setup.GetEnermyZone(), 3);
+        Assert.NotEmpty(towers);
+    }
+}
