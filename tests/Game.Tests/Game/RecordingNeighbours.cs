@@ -95,6 +95,8 @@ public sealed class RecordingNeighbours : IUIManager, IHomeUI, IMessageManager, 
 
     public void ResetPlayerClanData(bool reset) => calls.Add(nameof(ResetPlayerClanData));
 
+    public void DailyResetClanWarData() => calls.Add(nameof(DailyResetClanWarData));
+
     public ClanMember? GetClanMemberByID(string userId) => members.GetValueOrDefault(userId);
 
     public bool isCancel { get; set; }

@@ -18,5 +18,8 @@ public interface IClanManager
 
     void ResetPlayerClanData(bool reset);
 
+    /// <summary>The daily reset's part: the player's used clan-war decks and the cached member matches are emptied.</summary>
+    void DailyResetClanWarData();
+
     ClanMember? GetClanMemberByID(string userId);
 }
