@@ -1,8 +1,6 @@
-using BattleKit.Platform;
 using BattleKit.Platform.Desktop;
 using BattleKit.Platform.Desktop.Text;
 using BattleKit.Platform.Logging;
-using BattleKit.Platform.Net;
 
 namespace BattleKit.App;
 
@@ -27,40 +25,35 @@ public static class Program
         }
 
         var log = new Log(new TextWriterLogSink(Console.Error));
-        PlayerData player;
+        GameHost game;
         try
         {
-            player = new PlayerData(options.DataDir, log);
+            game = GameHost.Create(options.DataDir, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"BattleKit: cannot use the data directory {options.DataDir}: {e.Message}");
             return BadOptions;
         }
-        using var runtime = new Runtime(new RuntimeOptions { Log = log, AssetsRoot = AssetFolder.Find() });
-        BattleKit.Platform.Services.Dialogs.AdOverlayPreview.Register(runtime);
-        if (options.Scene is { } scene && scene != StartScreen.SceneName && !runtime.Scenes.Exists(scene))
+        await using var _ = game;
+        if (options.Scene is { } scene && !game.HasScene(scene))
         {
             Console.Error.WriteLine($"BattleKit: there is no scene named {scene}");
             return BadOptions;
         }
 
         // The backend starts in the background while the window opens; the start scene waits for it.
-        await using var backend = options.Server is { } server ? BackendLink.Remote(server) : BackendLink.StartEmbedded(player.Directory, log);
-        using var http = new HttpService(log);
-        StartScreen.Register(runtime, backend);
-        var app = new RuntimeApp(runtime, (rt, desktop) =>
+        var backend = game.Connect(options.Server);
+        var app = new RuntimeApp(game.Runtime, (rt, desktop) =>
         {
             backend.WhenStoppedFromOutside(desktop.RequestExit);
-            GameStart.Install(rt, desktop, options, player);
-            EngineStarter.Install(rt, player, http, backend);
+            GameStart.Install(game, desktop, options);
         });
         var host = new DesktopHostOptions { Frames = options.Frames, Screenshot = options.Screenshot, Width = options.Width, Height = options.Height };
         try
         {
+            // When the window has closed, the host's disposal tells the components of the quit before the backend stops.
             var result = DesktopHost.Run(host, app, log);
-            // The window has closed: components hear the quit before the backend stops.
-            runtime.Shutdown();
             if (result.Screenshot is { } shot)
                 Console.WriteLine($"screenshot: {shot}");
             return Ok;

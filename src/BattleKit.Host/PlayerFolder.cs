@@ -8,9 +8,9 @@ namespace BattleKit.App;
 /// One player's data directory: the save store and the device id live there, so two players with two
 /// directories run side by side as two devices.
 /// </summary>
-public sealed class PlayerData
+public sealed class PlayerFolder
 {
-    public PlayerData(string dataDirectory, Log log)
+    public PlayerFolder(string dataDirectory, Log log)
     {
         Directory = System.IO.Directory.CreateDirectory(dataDirectory).FullName;
         RequireWritable(Directory);

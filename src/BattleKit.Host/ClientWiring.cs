@@ -10,9 +10,9 @@ namespace BattleKit.App;
 /// Points the client engine at the player's data and the backend in use. The engine reads its scene values when
 /// it is made, so this runs just before the start scene adds it.
 /// </summary>
-internal static class ClientWiring
+public static class ClientWiring
 {
-    public static void Install(Runtime runtime, PlayerData player, HttpService http, string? assetsRoot, BackendLink backend)
+    public static void Install(Runtime runtime, PlayerFolder player, HttpService http, string? assetsRoot, BackendLink backend)
     {
         KestroEngine.UsePlatform(runtime, new KestroPlatform
         {
@@ -28,7 +28,7 @@ internal static class ClientWiring
     /// The outside-service clients (realtime database, sign-in, store, ads, ...) on the backend in use, acting under
     /// the game's session once it has one. None without a backend.
     /// </summary>
-    public static ServicesClient? ServicesFor(Runtime runtime, PlayerData player, BackendLink backend)
+    public static ServicesClient? ServicesFor(Runtime runtime, PlayerFolder player, BackendLink backend)
     {
         if (!backend.IsReady || backend.BaseUrl is not { } baseUrl)
             return null;

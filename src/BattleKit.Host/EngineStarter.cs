@@ -8,7 +8,7 @@ namespace BattleKit.App;
 /// </summary>
 public sealed class EngineStarter : Component, BattleKit.IStartProgress
 {
-    PlayerData? player;
+    PlayerFolder? player;
     BattleKit.Platform.Net.HttpService? http;
     BackendLink? backend;
     string? loggedIn;
@@ -18,7 +18,7 @@ public sealed class EngineStarter : Component, BattleKit.IStartProgress
 
     public bool IsLoadingDesignData => Engine is not { DesignDataLoaded: true } && Engine?.DesignDataError is null;
 
-    public static EngineStarter Install(Runtime runtime, PlayerData player, BattleKit.Platform.Net.HttpService http, BackendLink backend)
+    public static EngineStarter Install(Runtime runtime, PlayerFolder player, BattleKit.Platform.Net.HttpService http, BackendLink backend)
     {
         var go = runtime.CreateObject("EngineStarter");
         runtime.DontDestroyOnLoad(go);

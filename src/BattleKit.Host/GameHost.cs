@@ -1,0 +1,86 @@
+using BattleKit.Platform;
+using BattleKit.Platform.Logging;
+using BattleKit.Platform.Net;
+
+namespace BattleKit.App;
+
+/// <summary>
+/// One running game without its window: the player's folder, the backend in use (embedded, or a server given
+/// by address), the HTTP client and the runtime holding the game's components, services and start scene.
+/// The executable wraps it in a window; a test steps its runtime headless.
+/// </summary>
+public sealed class GameHost : IAsyncDisposable
+{
+    GameHost(PlayerFolder player, Runtime runtime, HttpService http)
+    {
+        Player = player;
+        Runtime = runtime;
+        Http = http;
+    }
+
+    public PlayerFolder Player { get; }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>The backend in use, once <see cref="Connect"/> ran.</summary>
+    public BackendLink? Backend { get; private set; }
+
+    public HttpService Http { get; }
+
+    /// <summary>
+    /// Opens the player's folder (an unusable one throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/>) and makes the runtime with the game's components and the
+    /// device services. No backend yet (see <see cref="Connect"/>), no scene yet (see <see cref="LoadFirstScene"/>).
+    /// </summary>
+    public static GameHost Create(string dataDirectory, Log log, string? assetsRoot = null) =>
+        Create(new Runtime(new RuntimeOptions { Log = log, AssetsRoot = assetsRoot ?? AssetFolder.Find() }), dataDirectory);
+
+    /// <summary>The same on a runtime the caller made (a headless runner's, whose clock and frames a test moves).</summary>
+    public static GameHost Create(Runtime runtime, string dataDirectory)
+    {
+        var player = new PlayerFolder(dataDirectory, runtime.Log);
+        BattleKit.Platform.Services.Dialogs.AdOverlayPreview.Register(runtime);
+        // The game's own components and the device settings the shared services keep in the save store.
+        GameComponents.Register(runtime);
+        var services = DeviceServices.For(runtime);
+        services.Store = player.Saves;
+        services.Device = player.Device;
+        return new GameHost(player, runtime, new HttpService(runtime.Log));
+    }
+
+    /// <summary>Starts the embedded backend (or links the server at that address) in the background; the start scene waits for it.</summary>
+    public BackendLink Connect(Uri? server = null)
+    {
+        if (Backend is { } linked)
+        {
+            return linked;
+        }
+        var backend = server is { } address ? BackendLink.Remote(address) : BackendLink.StartEmbedded(Player.Directory, Runtime.Log);
+        StartScreen.Register(Runtime, backend);
+        // The client engine comes as soon as the backend is known, and stays for the whole run.
+        EngineStarter.Install(Runtime, Player, Http, backend);
+        return Backend = backend;
+    }
+
+    /// <summary>Whether a scene of that name exists (in code or as a document).</summary>
+    public bool HasScene(string scene) => scene == StartScreen.SceneName || Runtime.Scenes.Exists(scene);
+
+    /// <summary>Loads the given scene, else the first scene a player sees.</summary>
+    public void LoadFirstScene(string? scene = null)
+    {
+        Runtime.Log.Info("game", $"player data in {Player.Directory}");
+        Runtime.Scenes.Load(scene ?? StartScreen.FirstScene);
+    }
+
+    /// <summary>The quit: components hear it before the backend stops.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        Runtime.Shutdown();
+        Http.Dispose();
+        if (Backend is { } backend)
+        {
+            await backend.DisposeAsync();
+        }
+        Runtime.Dispose();
+    }
+}
