@@ -11,8 +11,11 @@ namespace BattleKit;
 /// </summary>
 public sealed class BattleHand : UIPanel, IBattleHand, IPanelLoad
 {
-    private static readonly Vector2 TileSize = new(120, 150);
+    private const float TileWidth = 120;
+    private const float TileHeight = 150;
     private const float RowY = -280;
+
+    private static Vector2 TileSize => new(TileWidth, TileHeight);
 
     [NotSceneField] public HandCycle? cycle;
     [NotSceneField] public List<HandTile> items = [];
