@@ -231,6 +231,31 @@ public sealed class ClanChatTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Listening_again_reports_the_newest_line_once_when_another_member_wrote_it()
+    {
+        var a = await LoggedInAsync();
+        var b = await LoggedInAsync();
+        var clan = await ClanOfAsync(a, b);
+        var groupA = (await GroupAsync(a, clan))!;
+        var groupB = (await GroupAsync(b, clan))!;
+        await SendAsync(b, groupB, "from B");
+
+        var heard = 0;
+        a.Use().ResetNewMessageListener(() => heard++);
+        await a.Run.StepUntilAsync(() => heard == 1);
+        await a.Run.StepTicksAsync(4);
+        Assert.Equal(1, heard);
+
+        // Gone: nothing more is heard, and the read state starts over.
+        a.Use().RemoveNewMessageHandler();
+        await SendAsync(b, groupB, "unheard");
+        await a.Run.StepTicksAsync(4);
+        Assert.Equal(1, heard);
+        Assert.Equal("", ChatFacade.For(a.Run.Runner.Runtime).CurrentGroupChatId);
+        Assert.Equal("unheard", (await ReadAsync(a, groupA))[^1].Message);
+    }
+
+    [Fact]
     public async Task A_non_member_gets_no_group_reads_nothing_and_its_send_still_completes()
     {
         var a = await LoggedInAsync();
