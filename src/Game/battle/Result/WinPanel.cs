@@ -1,0 +1,197 @@
+using System.Globalization;
+using BattleKit.Platform;
+using BattleKit.Platform.UI;
+
+namespace BattleKit;
+
+/// <summary>
+/// The result panel: applies the battle's result rules, saves the player, and leads home 3 s later. Every reward
+/// but the coins is granted (and saved) at once; the coins are credited when the panel closes, once.
+/// </summary>
+public sealed class WinPanel : UIPanel, IWinPanel
+{
+    public const float BackDelay = 3f;
+    private const float BackGuard = 1f;
+
+    public Label? trophies;
+    public Label? victoryText;
+    public int coin;
+    public bool isBack;
+    public float t;
+    public bool win;
+    public Button? backButton;
+
+    [NotSceneField]
+    public LevelEditor? levelEditor;
+
+    [NotSceneField]
+    public List<int> rewardIds = [];
+
+    [NotSceneField]
+    public List<int> numbers = [];
+
+    [NotSceneField]
+    public List<RewardType> rewardTypes = [];
+
+    private bool closed;
+    private Routine? scheduledBack;
+
+    private GameManager? Game => Runtime.Services.TryGet<GameManager>() is { } g && g.IsAlive() ? g : null;
+
+    protected override void Awake()
+    {
+        levelEditor = LevelEditor.instance;
+        backButton?.OnClick.AddListener(Back);
+        if (levelEditor is { arenaType: ArenaType.Camp } && Game is { } game)
+        {
+            game.myPlayer.campId = -1;
+        }
+    }
+
+    protected override void Update() => t += Runtime.Time.DeltaTime;
+
+    public void Load(bool isWin)
+    {
+        win = isWin;
+        var game = Game;
+        var setup = levelEditor;
+        var arenaId = setup?.arenaId ?? 0;
+        var mode = setup?.arenaType ?? ArenaType.Test;
+        if (isWin)
+        {
+            var stage = game?.GetArenaStage(arenaId) ?? 0;
+            SetTitle(120);
+            game?.WinMatch();
+            var gold = game?.dataConfiguration.goldVictory ?? new DataConfiguration().goldVictory;
+            coin = gold.Length == 0 ? 0 : gold[Math.Clamp(arenaId, 0, gold.Length - 1)];
+            if (mode == ArenaType.Campaign)
+            {
+                WinCampaign(game, arenaId, stage);
+            }
+            AddReward(0, coin, RewardType.Coin);
+        }
+        else
+        {
+            SetLine(109);
+            game?.LoseMatch();
+            if (mode == ArenaType.Campaign && game is not null)
+            {
+                var stage = game.GetArenaStage(arenaId);
+                if ((arenaId == 0 && stage == 9) || (arenaId == 1 && stage == 4))
+                {
+                    game.myPlayer.wellPlay = Math.Max(0, game.myPlayer.wellPlay - 3);
+                }
+            }
+        }
+        game?.SavePlayer();
+        ScheduleBack();
+    }
+
+    public void Complete()
+    {
+        SetTitle(193);
+        AddReward(0, coin, RewardType.Coin);
+        Game?.SavePlayer();
+        ScheduleBack();
+    }
+
+    private void WinCampaign(GameManager? game, int arenaId, int stage)
+    {
+        var hard = game?.hardType ?? HardType.Easy;
+        coin *= (int)(((int)hard * 0.5f) + 1);
+        SetLine(106);
+        if (game is null)
+        {
+            return;
+        }
+        if (game.CanReceiveChest())
+        {
+            var u = Runtime.Random.Range(0, 1000);
+            var chest = VictoryChest.Campaign(arenaId, u, stage, game.GetPlayerArena(arenaId).level, game.IsFarm(arenaId));
+            AddReward(chest, 1, RewardType.Chest);
+        }
+        game.AddArenaHP(-10, arenaId);
+    }
+
+    /// <summary>Grants a reward at once (coins excepted: they wait for the panel to close) and lists it for its tile.</summary>
+    public void AddReward(int rewardId, int number, RewardType rewardType)
+    {
+        rewardIds.Add(rewardId);
+        numbers.Add(number);
+        rewardTypes.Add(rewardType);
+        Game?.AddReward(rewardId, rewardType, number);
+    }
+
+    private void ScheduleBack() => scheduledBack = StartRoutine(BackLater());
+
+    private System.Collections.IEnumerator BackLater()
+    {
+        yield return new WaitForSeconds(BackDelay);
+        Back();
+    }
+
+    public void Back()
+    {
+        if (closed)
+        {
+            return;
+        }
+        if (levelEditor is { arenaType: ArenaType.Test })
+        {
+            Replay();
+            return;
+        }
+        if (t < BackGuard || isBack)
+        {
+            return;
+        }
+        isBack = true;
+        KestroManager.instance?.LoadSceneWithLoading(ApiManager.HomeScene);
+        Close();
+    }
+
+    public void Replay()
+    {
+        if (KestroManager.instance is { } kestro && Runtime.Scenes.ActiveScene is { } scene)
+        {
+            kestro.LoadSceneWithLoading(scene.Name);
+        }
+        Close();
+    }
+
+    public void Next()
+    {
+        KestroManager.instance?.LoadSceneWithLoading("Arena" + (levelEditor?.arenaId ?? 0).ToString(CultureInfo.InvariantCulture));
+        Close();
+    }
+
+    public override void Close()
+    {
+        if (closed)
+        {
+            return;
+        }
+        // Closing ends the scheduled Back first, so the coins cannot be credited a second time.
+        closed = true;
+        StopRoutine(scheduledBack);
+        StopAllRoutines();
+        Game?.AddCoin(coin);
+        base.Close();
+    }
+
+    private void SetTitle(int dialogId)
+    {
+        if (victoryText.IsAlive())
+        {
+            victoryText.Text = Game?.GetDialog(dialogId) ?? "";
+        }
+    }
+
+    private void SetLine(int dialogId)
+    {
+        if (trophies.IsAlive())
+        {
+            trophies.Text = Game?.GetDialog(dialogId) ?? "";
+        }
+    }
+}
