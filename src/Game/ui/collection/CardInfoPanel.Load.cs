@@ -31,7 +31,8 @@ public partial class CardInfoPanel
         SetText(unitNumber, card.unitNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (raceIcon is not null)
         {
-            raceIcon.Sprite = AssetManager.instance?.GetCardRaceIcon((int)card.cardRaceType);
+            raceIcon.Sprite = AssetManager.instance?.GetCardRaceIcon((int)card.cardRaceType) ?? CollectionLook.Icon("Icon/Races/" + card.cardRaceType);
+            raceIcon.GameObject.SetActive(raceIcon.Sprite is not null);
         }
         foreach (var skillId in unit.skills)
         {

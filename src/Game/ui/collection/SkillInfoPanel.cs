@@ -119,6 +119,8 @@ public class SkillInfoPanel : Component
                 box.Show(StatText.Effect(stat), StatText.EffectGain(stat, effectNext.GetStat(v), level));
             }
         }
+        // An effect with nothing to show (only a status, no values) leaves no empty block behind.
+        effectPanel?.SetActive(statEffectBoxUIs.Any(b => b.GameObject.ActiveSelf));
     }
 
     private void ShowSummons(StatBoxUI box, int cardId, Skill skill)
