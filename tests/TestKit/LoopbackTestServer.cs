@@ -11,18 +11,18 @@ namespace BattleKit.TestKit;
 /// </summary>
 public sealed class LoopbackTestServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
-    private readonly Dictionary<string, int> hits = [];
-    private int requests;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Dictionary<string, int> _hits = [];
+    private int _requests;
 
     public LoopbackTestServer()
     {
-        listener.Start();
+        _listener.Start();
         _ = Task.Run(ServeAsync);
     }
 
-    public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
+    public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     /// <summary>Files served with 200 by exact path ("/pics/a.png").</summary>
     public Dictionary<string, byte[]> Files { get; } = [];
@@ -39,24 +39,24 @@ public sealed class LoopbackTestServer : IDisposable
     /// <summary>Accept and read the request, then never answer: the client's time-out decides.</summary>
     public bool Silent { get; set; }
 
-    public int Requests => Volatile.Read(ref requests);
+    public int Requests => Volatile.Read(ref _requests);
 
     public int Hits(string path)
     {
-        lock (hits)
+        lock (_hits)
         {
-            return hits.GetValueOrDefault(path);
+            return _hits.GetValueOrDefault(path);
         }
     }
 
     private async Task ServeAsync()
     {
-        while (!stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
             }
             catch (Exception)
             {
@@ -100,16 +100,16 @@ public sealed class LoopbackTestServer : IDisposable
                 read += n;
             }
             var path = head.ToString().Split(' ')[1];
-            lock (hits)
+            lock (_hits)
             {
-                hits[path] = hits.GetValueOrDefault(path) + 1;
+                _hits[path] = _hits.GetValueOrDefault(path) + 1;
             }
-            Interlocked.Increment(ref requests);
+            Interlocked.Increment(ref _requests);
             if (Silent)
             {
                 try
                 {
-                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
                 }
                 catch (OperationCanceledException)
                 {
@@ -140,7 +140,7 @@ public sealed class LoopbackTestServer : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
+        _stop.Cancel();
+        _listener.Stop();
     }
 }
