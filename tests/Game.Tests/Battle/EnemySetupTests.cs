@@ -118,3 +118,67 @@ public sealed class EnemySetupTests
         Assert.NotEmpty(towers);
     }
 }
+
+public sealed class EnemyNumbersTests
+{
+    [Theory]
+    [InlineData(HardType.Easy, 20f)]
+    [InlineData(HardType.Hard, 16f)]
+    [InlineData(HardType.Heroic, 12f)]
+    [InlineData(HardType.Legend, 8f)]
+    public void The_campaign_boss_enters_later_on_easier_difficulties(HardType hard, float seconds) =>
+        Assert.Equal(seconds, EnemyNumbers.BossEntry(CampaignSetup.For(3, 2, hard).level));
+
+    [Theory]
+    [InlineData(0, 10f, 0, 0)]
+    [InlineData(37, 47f, 3, 7)]
+    [InlineData(99, 109f, 9, 9)]
+    [InlineData(100, 110f, 9, 0)]
+    public void Endless_waves_walk_the_arena_stages(int wave, float maxMana, int arena, int stage) =>
+        Assert.Equal((maxMana, arena, stage), EnemyNumbers.Wave(wave));
+
+    [Theory]
+    [InlineData(0, 50f, 2)]
+    [InlineData(9, 59f, 3)]
+    [InlineData(49, 99f, 7)]
+    [InlineData(100, 150f, 12)]
+    [InlineData(109, 159f, 12)]
+    public void Dragon_stages_set_mana_and_level(int stage, float mana, int level)
+    {
+        Assert.Equal(mana, EnemyNumbers.DragonMana(stage));
+        Assert.Equal(level, EnemyNumbers.DragonLevel(stage));
+    }
+
+    [Theory]
+    [InlineData(2, 4, 59f)]
+    [InlineData(0, 0, 15f)]
+    public void Camp_mana_grows_with_the_players_arena(int arena, int stage, float mana) =>
+        Assert.Equal(mana, EnemyNumbers.CampMana(arena, stage));
+
+    [Theory]
+    [InlineData(HardType.Easy, 3, 6)]
+    [InlineData(HardType.Legend, 15, 15)]
+    public void Endless_and_saga_levels_follow_the_difficulty(HardType hard, int endless, int saga)
+    {
+        Assert.Equal(endless, EnemyNumbers.EndlessLevel(hard));
+        Assert.Equal(saga, EnemyNumbers.SagaLevel(hard));
+    }
+
+    [Theory]
+    [InlineData(7, 3, 2, 1)]
+    [InlineData(7, -1, -7, 0)]
+    [InlineData(7, 0, 0, 7)]
+    public void Event_levels_split_by_their_cycle(int level, int cycle, int q, int r) =>
+        Assert.Equal((q, r), EnemyNumbers.EventCycle(level, cycle));
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(8, 2)]
+    [InlineData(9, 3)]
+    public void The_dragon_week_starts_on_the_first_of_january(int day, int week) =>
+        Assert.Equal(week, EnemyNumbers.WeekOfYear(new DateTime(2027, 1, day, 12, 0, 0, DateTimeKind.Utc)));
+
+    [Fact]
+    public void Saga_mana_at_level_nine_is_eighty_five() => Assert.Equal(85f, EnemyNumbers.SagaMana(9));
+}

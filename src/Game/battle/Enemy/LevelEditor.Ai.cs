@@ -37,20 +37,19 @@ public partial class LevelEditor
             LoadCards(currentId, 2, level);
             mana -= cost;
         }
-        if (battle.gameTime > 20 - level && !isBoss && bosses.Count > 0)
+        if (battle.gameTime > EnemyNumbers.BossEntry(level) && !isBoss && bosses.Count > 0)
         {
             isBoss = true;
+            MusicManager.instance?.PlayBossMusic();
             var boss = GetBoss();
             LoadCards(boss, 2, level);
             if (arenaType == ArenaType.Campaign)
             {
-                BossEntered?.Invoke(boss);
+                // The introduction pauses the battle while it is open.
+                UIManager.instance?.OnBossPanel(boss);
             }
         }
     }
-
-    /// <summary>Raised when a campaign boss enters; the shell shows its introduction.</summary>
-    public event Action<int>? BossEntered;
 
     /// <summary>
     /// The AI's spend rule: only with more mana than the card costs (a card costing exactly the mana waits), and then

@@ -110,6 +110,12 @@ public partial class LevelEditor : Component, IBattleSetup, ILevelEditor
         {
             LoadCampaign();
         }
+        else if (arenaType == ArenaType.Endless)
+        {
+            // The first wave starts on the first tick of the running battle.
+            time = 5;
+            level = EnemyNumbers.EndlessLevel(hardType);
+        }
         return LoadExistedBuilding();
     }
 
