@@ -1,8 +1,12 @@
 using Kestro.Models.Game;
+using KestroSDK.FBLib.Models.Clans;
 
 namespace BattleKit;
 
-/// <summary>What the player-state rules read of the clan manager; absent until the clan layer registers it.</summary>
+/// <summary>
+/// What the player-state and battle rules read of the clan manager; absent until the clan layer registers it. The
+/// members with a body do nothing (or find nothing) in a stand-in, so a stand-in need only give what it uses.
+/// </summary>
 public interface IClanManager
 {
     bool isActivityLoaded { get; set; }
@@ -16,10 +20,48 @@ public interface IClanManager
     /// <summary>The members of the player's clan, once loaded (the clan mail composer needs them).</summary>
     List<ClanMember>? clanMembers { get; }
 
+    /// <summary>The player's member matches of today; a battle replaces them with the server's answer.</summary>
+    List<LeagueMemberMatch> myLeagueMemberMatchsToday
+    {
+        get => [];
+        set { }
+    }
+
+    /// <summary>The league's match days; a battle replaces them with the server's answer.</summary>
+    List<LeagueSchedule> leagueSchedules
+    {
+        get => [];
+        set { }
+    }
+
     void ResetPlayerClanData(bool reset);
 
     /// <summary>The daily reset's part: the player's used clan-war decks and the cached member matches are emptied.</summary>
     void DailyResetClanWarData();
 
     ClanMember? GetClanMemberByID(string userId);
+
+    /// <summary>True when the player's saved clan id is not empty.</summary>
+    bool HaveClan() => !string.IsNullOrEmpty(GameManager.instance?.myPlayer.playerClan?.clanID);
+
+    LeagueSchedule? GetMyLeagueScheduleToday() => null;
+
+    LeagueMemberMatch? GetMyMatchToday(LeagueMemberMatchStatus status) => null;
+
+    Clan? GetOpponentClanToDay() => null;
+
+    /// <summary>Adds to a stat of the player's own member record on the backend; nothing comes back.</summary>
+    void AddClanMemberStatByFieldType(int amount, ClanMemberField field)
+    {
+    }
+
+    /// <summary>Adds to a stat of the player's clan on the backend; nothing comes back.</summary>
+    void AddClanStatByFieldType(int amount, ClanField field)
+    {
+    }
+
+    /// <summary>Posts a typed line to the clan chat; nothing happens without a clan, a chat or a text.</summary>
+    void SendClanMessage(string text, FBMessageType type, string emotion)
+    {
+    }
 }
