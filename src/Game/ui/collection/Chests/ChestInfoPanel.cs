@@ -211,13 +211,13 @@ public sealed class ChestInfoPanel : UIPanel, IPanelLoad<PlayerChest>, IPanelReL
             Failed();
             return;
         }
-        engine.CheckConnection(_ =>
+        engine.CheckConnection(serverTime =>
         {
             if (!this.IsAlive())
             {
                 return;
             }
-            if (chest.time.IsOverTime())
+            if (HomeUI.DueBy(chest.time, HomeUI.AsUtc(serverTime)))
             {
                 MusicManager.instance?.PlaySound("ChestOpen");
                 Game?.OpenChest(chest);

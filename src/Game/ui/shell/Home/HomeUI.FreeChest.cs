@@ -67,15 +67,17 @@ public partial class HomeUI
             return;
         }
         engine.CheckConnection(
-            _ =>
+            serverTime =>
             {
                 if (!this.IsAlive())
                 {
                     return;
                 }
-                if (freeChestTime?.IsOverTime() == true)
+                // Due by the time the backend just gave, not by a clock that may lag behind it.
+                var now = AsUtc(serverTime);
+                if (freeChestTime is { } timer && DueBy(timer, now))
                 {
-                    CollectChestOffline();
+                    CollectChestOffline(now);
                 }
                 isBusy = false;
             },
@@ -93,14 +95,25 @@ public partial class HomeUI
         UIManager.instance?.OnMessagePopup(ConnectionFailedDialog);
     }
 
-    /// <summary>Restarts the timer and opens the free chest for the player's arena.</summary>
-    public void CollectChestOffline()
+    public static DateTime AsUtc(DateTime time) =>
+        time.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(time, DateTimeKind.Utc) : time.ToUniversalTime();
+
+    /// <summary>True when the timer's end is not after <paramref name="utcNow"/>; an unreadable end counts as due.</summary>
+    public static bool DueBy(PlayerTime timer, DateTime utcNow) =>
+        !DateTime.TryParseExact(timer.nextTime, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var end)
+        || end <= utcNow;
+
+    /// <summary>Restarts the timer from now and opens the free chest for the player's arena.</summary>
+    public void CollectChestOffline() => CollectChestOffline(ServerNow.Utc());
+
+    private void CollectChestOffline(DateTime utcNow)
     {
         if (Game is not { } game || freeChestTime is null)
         {
             return;
         }
-        freeChestTime.OnReset();
+        freeChestTime.nextTime = KestroApi.ApiUtils.TimeToString(utcNow.AddSeconds(freeChestTime.duration));
         var player = game.myPlayer;
         player.freeChestCollected++;
         var chest = new PlayerChest { realId = -1, chestId = freeChestId, arena = player.arenaId, state = ChestState.Open };
