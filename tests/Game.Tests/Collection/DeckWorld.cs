@@ -6,7 +6,7 @@ namespace BattleKit.Tests.Collection;
 /// <summary>A logged-in player with the panel manager from its shipped template, and the deck tab opened through it.</summary>
 public static class DeckWorld
 {
-    /// <summary>The panel manager of the run; made once, its seam for the rules registered when the manager has none.</summary>
+    /// <summary>The panel manager of the run, made once from its shipped template.</summary>
     public static UIManager Manager(GameRun run)
     {
         run.Runtime.MakeCurrent();
@@ -15,10 +15,6 @@ public static class DeckWorld
             return manager;
         }
         manager = run.Runtime.Instantiate(run.Runtime.Resources.LoadTemplate("UI/UIManager")!).GetComponent<UIManager>()!;
-        if (run.Runtime.Services.TryGet<IUIManager>() is null)
-        {
-            run.Runtime.Services.Register<IUIManager>(new ManagerSeam(manager));
-        }
         run.Runner.Step();
         return manager;
     }
@@ -55,77 +51,5 @@ public static class DeckWorld
             p.deckCardId = 0;
             p.playerCardDecks = [new PlayerDeck(0) { cards = [.. ids.Take(8)] }];
         });
-    }
-
-    /// <summary>The manager as the rules reach it, for a manager that does not register itself for them yet.</summary>
-    private sealed class ManagerSeam(UIManager manager) : IUIManager
-    {
-        public IDeckCardPanel? deckCardPanel => manager.deckCardPanel.OrNull() as IDeckCardPanel;
-
-        public IDeckItemPanel? deckItemPanel => manager.deckItemPanel.OrNull() as IDeckItemPanel;
-
-        public bool IsCollectionOrShopPanelShown => false;
-
-        public bool HasEventPanel => false;
-
-        public void MarkEventPanelReload()
-        {
-        }
-
-        public void ReloadEventPanel()
-        {
-        }
-
-        public void OnActivityClanDataComplete()
-        {
-        }
-
-        public void LoadClanWarRewardAnimator()
-        {
-        }
-
-        public void RefreshProfilePanels(PlayerInfo info)
-        {
-        }
-
-        public void DestroyCollectionPanels()
-        {
-        }
-
-        public void CloseChestOpeningPanel()
-        {
-        }
-
-        public void OnLevelUpPanel()
-        {
-        }
-
-        public void OnUpdateLog(BattleKit.Platform.Rendering.Sprite picture)
-        {
-        }
-
-        public void OnUserLoginPanel()
-        {
-        }
-
-        public void OnUserSwitchAccountPanel(Kestro.Models.Users.User localUser, Kestro.Models.Users.User serverUser)
-        {
-        }
-
-        public void OnChestOpeningPanel(PlayerChest chest)
-        {
-        }
-
-        public void OnMessagePopup(string text)
-        {
-        }
-
-        public void OnMessagePopup(int dialogId)
-        {
-        }
-
-        public void UnLoad()
-        {
-        }
     }
 }

@@ -91,7 +91,7 @@ public class CardFrameUI : Component
         }
         if (data.type == CardFrameType.Item)
         {
-            ItemInfoOpener.Open(data.cardId);
+            UIManager.instance?.OnItemInfoUI(data.cardId);
         }
         else if (data.type == CardFrameType.Card)
         {

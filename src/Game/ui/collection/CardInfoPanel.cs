@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using BattleKit.Platform;
 using BattleKit.Platform.UI;
 
@@ -82,54 +81,18 @@ public partial class CardInfoPanel : UIPanel, IPanelLoad<PlayerCard>, ICardCombi
         }
     }
 
-    /// <summary>Opens the popup for a card as the player has it (or at its start level when not owned).</summary>
-    public static CardInfoPanel? Open(int cardId) => Open(Record(cardId));
-
-    /// <summary>A summoned unit's card at the level of the card that summons it.</summary>
-    public static CardInfoPanel? Open(int cardId, int summonId) =>
-        Open(DeckCardPanel.StandAlone(summonId, GameManager.instance?.GetCardLevel(cardId) ?? 0, ItemState.OnShop));
-
-    /// <summary>
-    /// Through the panel manager's card popup slot: an open popup loads the new card, else one is built from
-    /// "UI/CardInfoPanel" under the main anchor and opened by the popup kit.
-    /// </summary>
-    public static CardInfoPanel? Open(PlayerCard record)
+    /// <summary>Opens the popup through the panel manager for a card as the player has it (an open one loads it).</summary>
+    public static CardInfoPanel? Open(int cardId)
     {
-        if (UIManager.instance is not { } ui)
-        {
-            return null;
-        }
-        if (ui.cardInfoPanel.IsAlive() && ui.cardInfoPanel is CardInfoPanel open)
-        {
-            open.Load(record);
-            return open;
-        }
-        if (ui.Runtime.Resources.LoadTemplate("UI/CardInfoPanel") is not { } template)
-        {
-            return null;
-        }
-        var go = ui.Runtime.Instantiate(template, ui.mainAnchor, worldPositionStays: false);
-        if (go.GetComponent<CardInfoPanel>() is not { } panel)
-        {
-            ui.Runtime.Destroy(go);
-            return null;
-        }
-        panel.kind = PanelKind.Popup;
-        go.Transform.LocalScale = Vector3.Zero;
-        ui.cardInfoPanel = panel;
-        Popup.OpenPanel(go);
-        panel.Load(record);
-        return panel;
+        UIManager.instance?.OnCardInfoUI(cardId);
+        return UIManager.instance?.cardInfoPanel.OrNull() as CardInfoPanel;
     }
 
-    internal static PlayerCard Record(int cardId)
+    /// <summary>A summoned unit's card at the level of the card that summons it.</summary>
+    public static CardInfoPanel? Open(int cardId, int summonId)
     {
-        var game = GameManager.instance;
-        if (DeckCardPanel.Available(cardId) && DataHolder.Card(cardId).cardType == CardType.SecondaryBuilding)
-        {
-            return DeckCardPanel.StandAlone(cardId, game?.GetCardLevel(game.GetPlayerTowerMainBuildingID()) ?? 0, ItemState.OnShop);
-        }
-        return game?.GetPlayerCard(cardId) ?? DeckCardPanel.StandAlone(cardId, game?.GetCardLevel(cardId) ?? 0, ItemState.OnShop);
+        UIManager.instance?.OnCardInfoUI(cardId, summonId);
+        return UIManager.instance?.cardInfoPanel.OrNull() as CardInfoPanel;
     }
 
     public void LoadItem(int itemId)
@@ -142,7 +105,7 @@ public partial class CardInfoPanel : UIPanel, IPanelLoad<PlayerCard>, ICardCombi
         var cardId = DataHolder.Item(itemId).outPutCardId;
         itemCombinePanel?.SetActive(true);
         itemCombinePanel?.GetComponent<ICardCombineBlock>()?.Load(itemId);
-        Load(Record(cardId));
+        Load(UIManager.CardRecord(cardId));
         upgradeButton?.GameObject.SetActive(false);
         buyButton?.GameObject.SetActive(false);
     }

@@ -1,7 +1,7 @@
 namespace BattleKit;
 
 // What the card popup needs of screens built elsewhere: the shop tile it sells from, the piece-combining block
-// under it, the item popup a frame opens, and the battle HUD's speed it restores.
+// under it, and the battle HUD's speed it restores.
 
 /// <summary>A shop tile offering a card (its price, amount and the purchase the popup confirms).</summary>
 public interface ICardShopOffer
@@ -24,12 +24,6 @@ public interface ICardCombineBlock
     void Load(int itemId);
 }
 
-/// <summary>Opens the item popup for an item id; registered in the runtime's services by the item screens.</summary>
-public interface IItemInfoOpener
-{
-    void OnItemInfoUI(int itemId);
-}
-
 /// <summary>The battle HUD's game speed (1, or 2 when sped up); registered in the runtime's services by the HUD.</summary>
 public interface IBattleSpeed
 {
@@ -40,10 +34,4 @@ public interface IBattleSpeed
 public interface ICardItemReload
 {
     void ReLoad();
-}
-
-internal static class ItemInfoOpener
-{
-    public static void Open(int itemId) =>
-        BattleKit.Platform.Runtime.Current?.Services.TryGet<IItemInfoOpener>()?.OnItemInfoUI(itemId);
 }
