@@ -141,4 +141,30 @@ public sealed class DeckEditorTests(LoggedInGame world) : IClassFixture<LoggedIn
         Assert.True(panel.GetCardUI(oldSecondary)!.GameObject.ActiveSelf);
         panel.OnInventory(0);
     }
+
+    [Fact]
+    public void A_card_made_unavailable_leaves_every_deck_and_its_tile_at_the_next_reload()
+    {
+        world.Run.Runtime.MakeCurrent();
+        var units = DeckWorld.UnitCards();
+        var p = DeckWorld.Own(world, units.Take(9).ToList());
+        p.playerCardDecks.Add(new PlayerDeck(1) { cards = [units[2], units[8]] });
+        var panel = DeckWorld.Open(world.Run);
+        var row = DataHolder.Card(units[2]);
+        row.isAvailable = false;
+        try
+        {
+            panel.isReloadRequire = true;
+            panel.ReLoad();
+
+            Assert.Null(panel.GetCardUI(units[2]));
+            Assert.All(Game.myPlayer.playerCardDecks, d => Assert.DoesNotContain(units[2], d.cards));
+            Assert.False(panel.isReloadRequire);
+            Assert.Equal(7, panel.deckAnchor!.ChildCount);
+        }
+        finally
+        {
+            row.isAvailable = true;
+        }
+    }
 }
