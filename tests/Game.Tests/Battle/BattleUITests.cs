@@ -1,0 +1,69 @@
+using BattleKit.Platform;
+using Xunit;
+
+namespace BattleKit.Tests.Battle;
+
+public sealed class BattleUITests
+{
+    private static BattleUI OpenDisplay(BattleWorld world)
+    {
+        var template = world.Runtime.Resources.Load<GameObject>("UI/BattleUI") ?? throw new InvalidOperationException("no display template");
+        return world.Runtime.Instantiate(template).GetComponent<BattleUI>()!;
+    }
+
+    [Fact]
+    public void The_readouts_show_units_mana_and_a_clock_that_runs_only_in_the_fight_at_the_chosen_speed()
+    {
+        using var world = new BattleWorld();
+        world.Open("Test", prePlaced: false);
+        var display = OpenDisplay(world);
+        world.Runner.Step();
+        Assert.True(display.isLoad);
+        var own = world.Battle.GetTeam(1)!;
+        Assert.Equal(own.units.Count + "/200", display.team1!.Text);
+        Assert.Equal(Math.Floor(own.mana).ToString(System.Globalization.CultureInfo.CurrentCulture), display.mana1!.Text);
+        Assert.Equal("0 s", display.timeText!.Text);
+
+        world.Runner.Step(20);
+        Assert.Equal(0f, display.time);
+        world.Battle.StartBattle();
+        world.Runner.Step(20);
+        Assert.InRange(display.time, 0.3f, 0.37f);
+
+        display.OnSpeedUp(true);
+        Assert.Equal("2 X", display.speedUpText!.Text);
+        Assert.Equal(2f, Time.TimeScale);
+        var before = display.time;
+        world.Runner.Step(20);
+        Assert.Equal(GameState.Run, world.Battle.gameState);
+        Assert.InRange(display.time - before, 0.63f, 0.7f);
+
+        // Settings close: the chosen speed comes back.
+        Time.TimeScale = 1;
+        display.SetTimeScale();
+        Assert.Equal(2f, Time.TimeScale);
+        display.OnSpeedUp(false);
+        Assert.Equal("1 X", display.speedUpText.Text);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Surrender_gives_up_a_running_battle_but_not_one_already_over()
+    {
+        using var world = new BattleWorld();
+        world.Open("Test", prePlaced: false);
+        var display = OpenDisplay(world);
+        world.Battle.StartBattle();
+        world.Runner.Step();
+        display.OnSpeedUp(true);
+        display.OnSurrender();
+        world.Runner.Step();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(GameState.End, world.Battle.gameState);
+        Assert.Equal("LosePanel", world.Shell.panel);
+        world.Runner.Step();
+        Assert.False(display.surrender!.Interactable);
+        display.OnSurrender();
+        Assert.Equal("LosePanel", world.Shell.panel);
+    }
+}
