@@ -21,33 +21,8 @@ public sealed class CollectionShowcase : Component
 
     private IEnumerator Run()
     {
-        while (GameManager.instance is null)
-        {
-            yield return null;
-        }
-        var game = GameManager.instance;
-        if (Runtime.Services.TryGet<IStartProgress>() is { } start)
-        {
-            while (start.IsLoadingDesignData || !game.isLoad)
-            {
-                yield return null;
-            }
-        }
-        else if (DataHolder.Dialogs() is null)
-        {
-            ServicesShowcase.LoadPackagedDesignData(Runtime);
-        }
-        SetUpPlayer(game.myPlayer);
-        game.isLoad = true;
-        while (KestroManager.instance is not { isLoad: true })
-        {
-            yield return null;
-        }
-        if (language >= 0)
-        {
-            KestroManager.instance.ApplyLanguage(language);
-        }
-        Runtime.Scenes.Load("Home");
+        yield return ShowcaseArrival.ArriveHome(Runtime, language, SetUpPlayer);
+        var game = GameManager.instance!;
         for (var i = 0; i < 20; i++)
         {
             yield return null;

@@ -24,35 +24,9 @@ public sealed class HomeShowcase : Component
 
     private IEnumerator Run()
     {
-        while (GameManager.instance is null)
-        {
-            yield return null;
-        }
-        var game = GameManager.instance;
-        // When the game's start-up runs, let it load its own player first; the sample replaces it afterwards.
-        if (Runtime.Services.TryGet<IStartProgress>() is { } start)
-        {
-            while (start.IsLoadingDesignData || !game.isLoad)
-            {
-                yield return null;
-            }
-        }
-        else if (DataHolder.Dialogs() is null)
-        {
-            ServicesShowcase.LoadPackagedDesignData(Runtime);
-        }
-        SetUpPlayer(game.myPlayer);
-        game.isLoad = true;
-        while (KestroManager.instance is not { isLoad: true })
-        {
-            yield return null;
-        }
-        if (language >= 0)
-        {
-            KestroManager.instance.ApplyLanguage(language);
-        }
-        DeviceServices.For(Runtime).Store?.SetBool(GameManager.NotificationKeyPrefix + NotificationType.Card, true);
-        Runtime.Scenes.Load("Home");
+        yield return ShowcaseArrival.ArriveHome(Runtime, language, SetUpPlayer,
+            () => DeviceServices.For(Runtime).Store?.SetBool(GameManager.NotificationKeyPrefix + NotificationType.Card, true));
+        var game = GameManager.instance!;
         for (var i = 0; i < popupAfterFrames; i++)
         {
             yield return null;
