@@ -81,7 +81,12 @@ public sealed class RealtimeOperationsTests : IAsyncLifetime
 
         e.SavePlayerInfo(new ProfileRecord { userId = Me, playerName = "Ada" });
         var stored = backend.Services.Database.GetReference("users/" + Me + "/player_info");
-        await h.StepUntilAsync(() => stored.GetValueAsync().IsCompletedSuccessfully);
+        // One read at a time, awaited: a read started every frame never completes within its frame.
+        for (var i = 0; i < 200 && !(await stored.GetValueAsync()).HasChildren; i++)
+        {
+            await h.StepForAsync(1);
+        }
+        Assert.True((await stored.GetValueAsync()).HasChildren);
         ProfileRecord? mine = null;
         ProfileRecord? other = null;
         while (mine?.playerName != "Ada")

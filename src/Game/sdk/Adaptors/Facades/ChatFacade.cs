@@ -35,6 +35,9 @@ public sealed class ChatFacade
     string _curentGroupChatId = "";
     Action? _onReceivedNewMessageCallback;
     bool _isFirstAddHandler;
+
+    // Bumped by each listen; a first listen still reading its group gives way to a later one.
+    int _listenGeneration;
     DateTime _lastSetKey;
 
     ChatFacade(Runtime runtime)
@@ -400,9 +403,11 @@ public sealed class ChatFacade
     /// </summary>
     public void AddMessageListener(string clanId)
     {
+        int generation;
         lock (gate)
         {
             _curentGroupChatId = clanId;
+            generation = ++_listenGeneration;
         }
         var messages = GetGroupChatReference(clanId);
         if (messages == null)
@@ -423,7 +428,7 @@ public sealed class ChatFacade
             }
             lock (gate)
             {
-                if (_curentGroupChatId != clanId)
+                if (_curentGroupChatId != clanId || _listenGeneration != generation)
                 {
                     return;
                 }
@@ -440,6 +445,8 @@ public sealed class ChatFacade
         {
             Detach();
             _onReceivedNewMessageCallback = callback;
+            _listenGeneration++;
+            _isFirstAddHandler = false;
             if (GetGroupChatReference(_curentGroupChatId) is { } messages)
             {
                 Attach(messages.OrderByKey().LimitToLast(1));
