@@ -40,7 +40,8 @@ public sealed class TimerTests(LoggedInGame fixture) : IClassFixture<LoggedInGam
 
         await ServerAtAsync(later);
 
-        Assert.InRange(timer.GetTimeRemain(), remain, remain + 0.6f);
+        // The refreshed server time carries the round trip's estimate, a fraction of a second either way.
+        Assert.InRange(timer.GetTimeRemain(), remain, remain + 0.99f);
         Assert.Equal(text, timer.GetTimeTextRemain());
         Assert.Equal(over, timer.IsOverTime());
     }

@@ -77,7 +77,9 @@ public sealed class FacadeTests : IAsyncLifetime
         // The opponent's history belongs to the opponent: that write is refused, ours still lands.
         matches.SaveMatchInfo(new PlayerMatch { timestamp = 100, users = [new PlayerMatchUser { userId = "someone-else" }, new PlayerMatchUser { userId = me }] });
         var saved = backend.Services.Database.GetReference("users/" + me + "/match_history/100");
-        while (!(await saved.GetValueAsync()).Exists)
+        var oldest = backend.Services.Database.GetReference("users/" + me + "/match_history/3");
+        // The new match lands and the trim follows it: wait for both.
+        for (var i = 0; i < 400 && (!(await saved.GetValueAsync()).Exists || (await oldest.GetValueAsync()).Exists); i++)
         {
             await h.StepForAsync(5);
         }
