@@ -9,12 +9,12 @@ internal sealed partial class Pictures
     /// <summary>Battle effects (three frames each), projectiles, and the small status icons.</summary>
     private void Effects()
     {
-        (string Name, string Spec, SKColor Glow)[] effects =
+        (string Name, string Icon, SKColor Glow)[] effects =
         [
             ("Fire", "e:fire", Rgb(0xFF8A2A)), ("Ice", "g:ice-bolt", Rgb(0x8AD8FF)), ("Lightning", "e:high-voltage", Rgb(0x7AB8FF)),
             ("Heal", "g:health-increase", Rgb(0x5BE07A)), ("Poison", "g:poison-cloud", Rgb(0x8CD43A)), ("Stun", "e:dizzy", Rgb(0xFFE27A)),
         ];
-        foreach (var (name, spec, glow) in effects)
+        foreach (var (name, icon, glow) in effects)
         {
             for (var f = 0; f < 3; f++)
             {
@@ -27,26 +27,26 @@ internal sealed partial class Pictures
                 c.RotateDegrees((f - 1) * 12);
                 c.Translate(-48, -48);
                 var r = 70 * scale;
-                Figure(c, spec, Box(48 - (r / 2), 48 - (r / 2), r, r), glow);
+                Figure(c, icon, Box(48 - (r / 2), 48 - (r / 2), r, r), glow);
                 c.Restore();
                 Save(s, "Effects/" + name + "_" + f);
             }
         }
-        (string Name, string Spec, SKColor Tint)[] projectiles =
+        (string Name, string Icon, SKColor Tint)[] projectiles =
         [
             ("Arrow", "g:winged-arrow", Rgb(0xC8A070)), ("Spear", "g:thrown-spear", Rgb(0xC0C8D0)), ("Stone", "e:rock", Rgb(0x909090)),
             ("Fireball", "e:comet", Rgb(0xFF8A2A)), ("IceShard", "g:ice-bolt", Rgb(0x8AD8FF)), ("Bolt", "e:high-voltage", Rgb(0x7AB8FF)),
             ("Orb", "g:unstable-orb", Rgb(0xB070FF)), ("Heal", "g:health-increase", Rgb(0x5BE07A)), ("Poison", "g:poison-bottle", Rgb(0x8CD43A)),
         ];
-        foreach (var (name, spec, tint) in projectiles)
+        foreach (var (name, icon, tint) in projectiles)
         {
             using var s = new Surface(48, 48);
-            Figure(s.Canvas, spec, Box(4, 4, 40, 40), tint);
+            Figure(s.Canvas, icon, Box(4, 4, 40, 40), tint);
             Save(s, "Projectiles/" + name);
         }
         foreach (var effect in Enum.GetValues<EffectType>())
         {
-            var (spec, colour) = effect switch
+            var (icon, colour) = effect switch
             {
                 EffectType.Poison => ("g:poison", Rgb(0x64BE3C)),
                 EffectType.Freeze => ("e:snowflake", Rgb(0x78C8FF)),
@@ -62,7 +62,7 @@ internal sealed partial class Pictures
             };
             using var s = new Surface(48, 48);
             Disc(s.Canvas, 24, 24, 23, Shade(colour, -0.55f), Shade(colour, 0.2f), 2);
-            Figure(s.Canvas, spec, Box(8, 8, 32, 32), Shade(colour, 0.5f));
+            Figure(s.Canvas, icon, Box(8, 8, 32, 32), Shade(colour, 0.5f));
             Save(s, "Icon/Effects/Icon_" + effect);
         }
     }
@@ -117,9 +117,9 @@ internal sealed partial class Pictures
             Disc(c, 48, 48, 46, Shade(rarity, -0.55f), Shade(rarity, 0.25f), 4);
             Disc(c, 48, 48, 36, Shade(rarity, -0.25f).WithAlpha(160));
             var inner = Box(16, 16, 64, 64);
-            if (ItemIcons.TryGetValue(file, out var spec))
+            if (ItemIcons.TryGetValue(file, out var icon))
             {
-                Figure(c, spec, inner, Shade(rarity, 0.55f));
+                Figure(c, icon, inner, Shade(rarity, 0.55f));
             }
             else if (file.StartsWith("piece_", StringComparison.Ordinal))
             {

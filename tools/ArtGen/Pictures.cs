@@ -69,11 +69,11 @@ internal sealed partial class Pictures(string resources, DesignBuilder design, P
         c.DrawOval(cx, cy, rx, ry, p);
     }
 
-    /// <summary>A figure spec of the card table: an emoji as it is, or a game icon in the people's colour.</summary>
-    private void Figure(SKCanvas c, string spec, SKRect rect, SKColor people)
+    /// <summary>A figure of the card table: an emoji as it is, or a game icon in the people's colour.</summary>
+    private void Figure(SKCanvas c, string icon, SKRect rect, SKColor people)
     {
-        var name = spec[2..];
-        if (spec.StartsWith("e:", StringComparison.Ordinal))
+        var name = icon[2..];
+        if (icon.StartsWith("e:", StringComparison.Ordinal))
         {
             paint.E(c, name, rect);
         }

@@ -2,7 +2,7 @@ namespace BattleKit.Platform;
 
 /// <summary>
 /// The long-lived state of one game world, by type: the client engine, the design data, the services and the
-/// managers. Each runtime has its own, so two clients in one process never share a registry. The spec's
+/// managers. Each runtime has its own, so two clients in one process never share a registry. The game's
 /// <c>GetInstance()</c> and <c>instance</c> names are one-line forwards to <see cref="Runtime.Services"/>.
 /// </summary>
 public sealed class ServiceRegistry
