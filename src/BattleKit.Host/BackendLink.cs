@@ -19,27 +19,27 @@ public sealed class BackendLink : IAsyncDisposable
     /// <summary>How long the embedded backend's open requests may run on once the game closes.</summary>
     public static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(300);
 
-    readonly Task starting;
-    readonly Lock state = new();
-    BackendHost? host;
-    string? apiUrl;
-    string[] timeServers = [];
-    string? error;
-    Action? stoppedFromOutside;
-    bool disposing;
+    readonly Task _starting;
+    readonly Lock _state = new();
+    BackendHost? _host;
+    string? _apiUrl;
+    string[] _timeServers = [];
+    string? _error;
+    Action? _stoppedFromOutside;
+    bool _disposing;
 
     BackendLink(string baseUrl)
     {
         Embedded = false;
         Publish(baseUrl, new BackendSettings().TimeCheckRegions);
-        starting = Task.CompletedTask;
+        _starting = Task.CompletedTask;
     }
 
     BackendLink(string serverDirectory, Log log)
     {
         Embedded = true;
         ServerDirectory = serverDirectory;
-        starting = StartAsync(serverDirectory, log);
+        _starting = StartAsync(serverDirectory, log);
     }
 
     /// <summary>A backend someone else runs, such as "http://127.0.0.1:8080".</summary>
@@ -59,8 +59,8 @@ public sealed class BackendLink : IAsyncDisposable
     {
         get
         {
-            lock (state)
-                return apiUrl is not null;
+            lock (_state)
+                return _apiUrl is not null;
         }
     }
 
@@ -69,8 +69,8 @@ public sealed class BackendLink : IAsyncDisposable
     {
         get
         {
-            lock (state)
-                return error;
+            lock (_state)
+                return _error;
         }
     }
 
@@ -79,8 +79,8 @@ public sealed class BackendLink : IAsyncDisposable
     {
         get
         {
-            lock (state)
-                return apiUrl;
+            lock (_state)
+                return _apiUrl;
         }
     }
 
@@ -89,8 +89,8 @@ public sealed class BackendLink : IAsyncDisposable
     {
         get
         {
-            lock (state)
-                return timeServers;
+            lock (_state)
+                return _timeServers;
         }
     }
 
@@ -102,8 +102,8 @@ public sealed class BackendLink : IAsyncDisposable
         try
         {
             var started = await BackendHost.StartAsync(serverDirectory).ConfigureAwait(false);
-            lock (state)
-                host = started;
+            lock (_state)
+                _host = started;
             // The embedded host listens for Ctrl+C and SIGTERM itself; when they stop it, the game ends too.
             started.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(OnHostStopping);
             Publish(started.BaseUrl, started.Settings.TimeCheckRegions);
@@ -111,8 +111,8 @@ public sealed class BackendLink : IAsyncDisposable
         }
         catch (Exception e)
         {
-            lock (state)
-                error = e.Message;
+            lock (_state)
+                _error = e.Message;
             log.Error("backend", $"the embedded backend did not start: {e.Message}");
         }
     }
@@ -120,38 +120,38 @@ public sealed class BackendLink : IAsyncDisposable
     /// <summary>What to do when the embedded backend is stopped by a signal rather than by the game (close the window).</summary>
     public void WhenStoppedFromOutside(Action action)
     {
-        lock (state)
-            stoppedFromOutside = action;
+        lock (_state)
+            _stoppedFromOutside = action;
     }
 
     void OnHostStopping()
     {
         Action? action;
-        lock (state)
-            action = disposing ? null : stoppedFromOutside;
+        lock (_state)
+            action = _disposing ? null : _stoppedFromOutside;
         action?.Invoke();
     }
 
     void Publish(string baseUrl, IEnumerable<string> regions)
     {
-        lock (state)
+        lock (_state)
         {
             BaseUrl = baseUrl;
-            timeServers = [.. regions.Select(r => $"{baseUrl}/{r}/default/check_time")];
-            apiUrl = baseUrl + ApiRegistration.PortalPrefix;
+            _timeServers = [.. regions.Select(r => $"{baseUrl}/{r}/default/check_time")];
+            _apiUrl = baseUrl + ApiRegistration.PortalPrefix;
         }
     }
 
     /// <summary>Stops the embedded backend (after its start, if that is still running); nothing for --server.</summary>
     public async ValueTask DisposeAsync()
     {
-        await starting.ConfigureAwait(false);
+        await _starting.ConfigureAwait(false);
         BackendHost? stopping;
-        lock (state)
+        lock (_state)
         {
-            disposing = true;
-            stopping = host;
-            host = null;
+            _disposing = true;
+            stopping = _host;
+            _host = null;
         }
         if (stopping is null)
             return;

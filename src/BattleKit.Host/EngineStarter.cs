@@ -8,10 +8,10 @@ namespace BattleKit.App;
 /// </summary>
 public sealed class EngineStarter : Component, BattleKit.IStartProgress
 {
-    PlayerFolder? player;
-    BattleKit.Platform.Net.HttpService? http;
-    BackendLink? backend;
-    string? loggedIn;
+    PlayerFolder? _player;
+    BattleKit.Platform.Net.HttpService? _http;
+    BackendLink? _backend;
+    string? _loggedIn;
 
     /// <summary>The engine once the backend is known, else null.</summary>
     public BattleKit.ApiManager? Engine { get; private set; }
@@ -23,9 +23,9 @@ public sealed class EngineStarter : Component, BattleKit.IStartProgress
         var go = runtime.CreateObject("EngineStarter");
         runtime.DontDestroyOnLoad(go);
         var starter = go.AddComponent<EngineStarter>();
-        starter.player = player;
-        starter.http = http;
-        starter.backend = backend;
+        starter._player = player;
+        starter._http = http;
+        starter._backend = backend;
         runtime.Services.Register(starter);
         runtime.Services.Register<BattleKit.IStartProgress>(starter);
         return starter;
@@ -33,18 +33,18 @@ public sealed class EngineStarter : Component, BattleKit.IStartProgress
 
     protected override void Update()
     {
-        if (Engine is null && backend is { } link && (link.IsReady || link.Error is not null))
+        if (Engine is null && _backend is { } link && (link.IsReady || link.Error is not null))
             AddEngine(link);
-        if (Engine is { LoggedInUserId: { } id } && id != loggedIn)
+        if (Engine is { LoggedInUserId: { } id } && id != _loggedIn)
         {
-            loggedIn = id;
+            _loggedIn = id;
             Runtime.Log.Info("start", $"logged in as user {id}");
         }
     }
 
     void AddEngine(BackendLink link)
     {
-        ClientWiring.Install(Runtime, player!, http!, Runtime.Resources.AssetsRoot, link);
+        ClientWiring.Install(Runtime, _player!, _http!, Runtime.Resources.AssetsRoot, link);
         // The sign-in, store and ad stand-ins ask the player through dialogs drawn in this window.
         if (KestroSDK.Client.KestroEngine.Platform?.Services is { } services)
             BattleKit.Platform.Services.Dialogs.StandInDialogs.Install(Runtime, services);

@@ -27,9 +27,9 @@ public sealed class StartScreen : Component
     static readonly Color Dim = Color.FromBytes(170, 178, 200);
     static readonly Color Notice = Color.FromBytes(240, 190, 90);
 
-    BackendLink? backend;
-    Label? backendLine, dataLine, loginLine, tablesLine, noticeLine;
-    string lastState = "";
+    BackendLink? _backend;
+    Label? _backendLine, _dataLine, _loginLine, _tablesLine, _noticeLine;
+    string _lastState = "";
 
     /// <summary>Registers the start scene; it is built in code, so it needs no scene file.</summary>
     public static void Register(Runtime runtime, BackendLink backend) =>
@@ -38,7 +38,7 @@ public sealed class StartScreen : Component
             // The game-state manager stays from the loader; a scene started on its own makes it here.
             rt.CreateObject("GameManager").AddComponent<BattleKit.GameManager>();
             var screen = rt.CreateObject("StartScreen").AddComponent<StartScreen>();
-            screen.backend = backend;
+            screen._backend = backend;
             screen.Build();
         });
 
@@ -52,13 +52,13 @@ public sealed class StartScreen : Component
         var backdrop = UiFactory.CreateImage(root, "Background", Vector2.Zero, Background);
         UiFactory.Stretch(backdrop.RectTransform);
         UiFactory.CreateLabel(root, "Title", GameName, new Vector2(900, 90), 64, position: new Vector2(0, 200));
-        backendLine = Line(root, "Backend", 80);
-        dataLine = Line(root, "ApplicationData", 30);
-        loginLine = Line(root, "Login", -20);
-        tablesLine = Line(root, "DesignData", -70);
+        _backendLine = Line(root, "Backend", 80);
+        _dataLine = Line(root, "ApplicationData", 30);
+        _loginLine = Line(root, "Login", -20);
+        _tablesLine = Line(root, "DesignData", -70);
         // A damaged local file the player should know of (kept aside; the progress comes back from the server).
-        noticeLine = Line(root, "Notice", -140);
-        noticeLine.Color = Notice;
+        _noticeLine = Line(root, "Notice", -140);
+        _noticeLine.Color = Notice;
         Refresh();
     }
 
@@ -72,7 +72,7 @@ public sealed class StartScreen : Component
     protected override void Update() => Refresh();
 
     /// <summary>Sent down every object when the player picks another language.</summary>
-    public void ChangeLanguage() => lastState = "";
+    public void ChangeLanguage() => _lastState = "";
 
     /// <summary>A dialog text in the current language; the English text until the design data is loaded.</summary>
     static string Text(int dialog, string english) =>
@@ -81,20 +81,20 @@ public sealed class StartScreen : Component
     void Refresh()
     {
         var state = Describe();
-        if (state == lastState)
+        if (state == _lastState)
             return;
-        lastState = state;
+        _lastState = state;
         var lines = state.Split('\n');
-        backendLine!.Text = lines[0];
-        dataLine!.Text = lines[1];
-        loginLine!.Text = lines[2];
-        tablesLine!.Text = lines[3];
-        noticeLine!.Text = lines.Length > 4 ? lines[4] : "";
+        _backendLine!.Text = lines[0];
+        _dataLine!.Text = lines[1];
+        _loginLine!.Text = lines[2];
+        _tablesLine!.Text = lines[3];
+        _noticeLine!.Text = lines.Length > 4 ? lines[4] : "";
     }
 
     string Describe()
     {
-        var link = backend!;
+        var link = _backend!;
         var backendText = link.Error is { } error ? $"backend did not start: {error}"
             : !link.IsReady ? "backend: " + Text(LoadingDialog, "Loading...")
             : link.Embedded ? $"backend: embedded at {link.BaseUrl}"

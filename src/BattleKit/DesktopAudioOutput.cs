@@ -9,11 +9,11 @@ namespace BattleKit.App;
 /// </summary>
 internal sealed class DesktopAudioOutput(DesktopAudio audio) : IAudioOutput
 {
-    readonly ConditionalWeakTable<AudioClip, DesktopSound?> sounds = new();
-    readonly Dictionary<AudioSource, DesktopVoice> voices = [];
-    readonly List<AudioSource> finished = [];
+    readonly ConditionalWeakTable<AudioClip, DesktopSound?> _sounds = new();
+    readonly Dictionary<AudioSource, DesktopVoice> _voices = [];
+    readonly List<AudioSource> _finished = [];
 
-    public int Voices => voices.Count;
+    public int Voices => _voices.Count;
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
@@ -21,29 +21,29 @@ internal sealed class DesktopAudioOutput(DesktopAudio audio) : IAudioOutput
         Sweep();
         if (clip.Wav is not { } wav)
             return;
-        if (!sounds.TryGetValue(clip, out var sound))
+        if (!_sounds.TryGetValue(clip, out var sound))
         {
             sound = audio.LoadWav(wav, clip.name);
-            sounds.AddOrUpdate(clip, sound);
+            _sounds.AddOrUpdate(clip, sound);
         }
-        voices[source] = audio.Play(sound, volume, loop);
+        _voices[source] = audio.Play(sound, volume, loop);
     }
 
     public void Pause(AudioSource source)
     {
-        if (voices.TryGetValue(source, out var voice))
+        if (_voices.TryGetValue(source, out var voice))
             voice.Pause();
     }
 
     public void Resume(AudioSource source)
     {
-        if (voices.TryGetValue(source, out var voice))
+        if (_voices.TryGetValue(source, out var voice))
             voice.Resume();
     }
 
     public void Stop(AudioSource source)
     {
-        if (!voices.Remove(source, out var voice))
+        if (!_voices.Remove(source, out var voice))
             return;
         voice.Stop();
         voice.Dispose();
@@ -51,19 +51,19 @@ internal sealed class DesktopAudioOutput(DesktopAudio audio) : IAudioOutput
 
     public void Volume(AudioSource source, float volume)
     {
-        if (voices.TryGetValue(source, out var voice))
+        if (_voices.TryGetValue(source, out var voice))
             voice.Volume = volume;
     }
 
     void Sweep()
     {
-        finished.Clear();
-        foreach (var (source, voice) in voices)
+        _finished.Clear();
+        foreach (var (source, voice) in _voices)
         {
             if (!voice.IsPlaying && !voice.IsPaused)
-                finished.Add(source);
+                _finished.Add(source);
         }
-        foreach (var source in finished)
+        foreach (var source in _finished)
             Stop(source);
     }
 }

@@ -10,22 +10,22 @@ namespace BattleKit.App;
 /// </summary>
 internal sealed class ReadyLine
 {
-    readonly Runtime runtime;
-    readonly DateTime processStart;
-    bool logged;
+    readonly Runtime _runtime;
+    readonly DateTime _processStart;
+    bool _logged;
 
     ReadyLine(Runtime runtime)
     {
-        this.runtime = runtime;
+        this._runtime = runtime;
         using var self = Process.GetCurrentProcess();
-        processStart = self.StartTime.ToUniversalTime();
+        _processStart = self.StartTime.ToUniversalTime();
     }
 
     public static void Install(Runtime runtime) => runtime.Drawing += new ReadyLine(runtime).Check;
 
     void Check(Runtime rt)
     {
-        if (logged)
+        if (_logged)
             return;
         var scene = rt.Scenes.ActiveScene.Name;
         if (scene is "Loader" or "Intro")
@@ -35,8 +35,8 @@ internal sealed class ReadyLine
             || BattleKit.KestroManager.instance is not { isLoad: true }
             || !(game.isLogin || KestroSDK.Client.KestroEngine.instance?.IsLogin() == true))
             return;
-        logged = true;
-        var seconds = (runtime.Clock.UtcNow - processStart).TotalSeconds;
+        _logged = true;
+        var seconds = (_runtime.Clock.UtcNow - _processStart).TotalSeconds;
         rt.Log.Info("game", $"interactive: {scene} after {seconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s, RSS {Environment.WorkingSet / (1024.0 * 1024):0.0} MiB");
     }
 }

@@ -9,20 +9,20 @@ internal sealed class Splash(DesktopContext desktop, LaunchOptions options)
 {
     static readonly Color Background = Color.FromBytes(24, 28, 44);
 
-    readonly DrawList list = new();
+    readonly DrawList _list = new();
 
     public void Draw()
     {
         var (width, height) = desktop.ScreenSize;
-        list.Clear();
-        list.ScreenSize = new Vector2(width, height);
-        list.AddQuad(Texture.White, default, new Rect(0, 0, width, height), Background);
+        _list.Clear();
+        _list.ScreenSize = new Vector2(width, height);
+        _list.AddQuad(Texture.White, default, new Rect(0, 0, width, height), Background);
         const float title = 64;
         var fonts = desktop.Renderer.Fonts;
         const string name = "BattleKit";
-        list.AddText(name, title, Color.White, new Vector2((width - fonts.MeasureWidth(name, title)) / 2, height / 2f - title));
+        _list.AddText(name, title, Color.White, new Vector2((width - fonts.MeasureWidth(name, title)) / 2, height / 2f - title));
         var line = options.Scene is { } scene ? $"scene: {scene}" : "no scene chosen";
-        list.AddText(line, 20, Color.Gray, new Vector2((width - fonts.MeasureWidth(line, 20)) / 2, height / 2f + 20));
-        desktop.Renderer.Render(list);
+        _list.AddText(line, 20, Color.Gray, new Vector2((width - fonts.MeasureWidth(line, 20)) / 2, height / 2f + 20));
+        desktop.Renderer.Render(_list);
     }
 }

@@ -5,9 +5,9 @@ namespace BattleKit.Content.Art;
 /// <summary>Interface sounds ("Sounds/Name") and music loops ("Musics/Name"), synthesised so every run writes the same files.</summary>
 internal sealed class AudioGen(string resources)
 {
-    private int written;
+    private int _written;
 
-    public int Written => written;
+    public int Written => _written;
 
     public void All()
     {
@@ -28,14 +28,14 @@ internal sealed class AudioGen(string resources)
         foreach (var (name, track) in aliases)
         {
             File.WriteAllText(Path.Combine(resources, "Musics", name + ".track"), track + "\n");
-            written++;
+            _written++;
         }
     }
 
     private void Save(string path, float[] samples, int rate)
     {
         Wave.Save(Path.Combine(resources, path + ".wav"), samples, rate);
-        written++;
+        _written++;
     }
 
     private static float[] Sound(string name)

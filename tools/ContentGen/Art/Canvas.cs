@@ -5,13 +5,13 @@ namespace BattleKit.Content.Art;
 /// <summary>An RGBA picture drawn with a few flat shapes, written as PNG.</summary>
 internal sealed class Canvas
 {
-    private readonly byte[] pixels;
+    private readonly byte[] _pixels;
 
     public Canvas(int width, int height)
     {
         Width = width;
         Height = height;
-        pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
 
     public int Width { get; }
@@ -47,20 +47,20 @@ internal sealed class Canvas
         var i = ((y * Width) + x) * 4;
         if (a == 255)
         {
-            pixels[i] = (byte)(colour >> 16);
-            pixels[i + 1] = (byte)(colour >> 8);
-            pixels[i + 2] = (byte)colour;
-            pixels[i + 3] = 255;
+            _pixels[i] = (byte)(colour >> 16);
+            _pixels[i + 1] = (byte)(colour >> 8);
+            _pixels[i + 2] = (byte)colour;
+            _pixels[i + 3] = 255;
             return;
         }
-        var da = pixels[i + 3] / 255f;
+        var da = _pixels[i + 3] / 255f;
         var sa = a / 255f;
         var oa = sa + (da * (1 - sa));
-        byte Mix(int shift, int index) => (byte)((((colour >> shift) & 0xFF) * sa + (pixels[index] * da * (1 - sa))) / oa);
-        pixels[i] = Mix(16, i);
-        pixels[i + 1] = Mix(8, i + 1);
-        pixels[i + 2] = Mix(0, i + 2);
-        pixels[i + 3] = (byte)(oa * 255);
+        byte Mix(int shift, int index) => (byte)((((colour >> shift) & 0xFF) * sa + (_pixels[index] * da * (1 - sa))) / oa);
+        _pixels[i] = Mix(16, i);
+        _pixels[i + 1] = Mix(8, i + 1);
+        _pixels[i + 2] = Mix(0, i + 2);
+        _pixels[i + 3] = (byte)(oa * 255);
     }
 
     public void Clear(uint colour) => Rect(0, 0, Width, Height, colour);
@@ -186,6 +186,6 @@ internal sealed class Canvas
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         using var stream = new FileStream(file, FileMode.Create, FileAccess.Write);
-        new ImageWriter().WritePng(pixels, Width, Height, ColorComponents.RedGreenBlueAlpha, stream);
+        new ImageWriter().WritePng(_pixels, Width, Height, ColorComponents.RedGreenBlueAlpha, stream);
     }
 }

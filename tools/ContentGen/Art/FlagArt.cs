@@ -8,14 +8,14 @@ namespace BattleKit.Content.Art;
 /// </summary>
 internal sealed class FlagArt(string resources)
 {
-    private int written;
+    private int _written;
 
-    public int Written => written;
+    public int Written => _written;
 
     private void Save(Canvas canvas, string path)
     {
         canvas.Save(Path.Combine(resources, path + ".png"));
-        written++;
+        _written++;
     }
 
     public void All() => Flags();

@@ -206,7 +206,7 @@ internal sealed partial class DataCheck
         foreach (var id in collectable)
         {
             var name = units[cards[id].unitId].languageItem[0].Name;
-            if (resources.PixelHash(ContentFiles.CardIcon(name)) is not { } hash)
+            if (_resources.PixelHash(ContentFiles.CardIcon(name)) is not { } hash)
             {
                 continue;
             }
@@ -223,7 +223,7 @@ internal sealed partial class DataCheck
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < paths.Count; i++)
         {
-            if (paths[i].Length > 0 && resources.PixelHash(paths[i]) is { } hash && !seen.TryAdd(hash, i) && paths[seen[hash]] != paths[i])
+            if (paths[i].Length > 0 && _resources.PixelHash(paths[i]) is { } hash && !seen.TryAdd(hash, i) && paths[seen[hash]] != paths[i])
             {
                 Fail(table, i, $"picture \"{paths[i]}\" looks the same as row {seen[hash]}'s \"{paths[seen[hash]]}\"");
             }
@@ -293,14 +293,14 @@ internal sealed partial class DataCheck
         {
             if (id >= dialogs.Length)
             {
-                problems.Add(new Problem($"{file} line {line}", null, $"names dialog {id}, past the dialog table (0..{dialogs.Length - 1})"));
+                _problems.Add(new Problem($"{file} line {line}", null, $"names dialog {id}, past the dialog table (0..{dialogs.Length - 1})"));
                 continue;
             }
             for (var l = 0; l < languages; l++)
             {
                 if (l >= dialogs[id].languageItem.Length || string.IsNullOrWhiteSpace(dialogs[id].languageItem[l].Name))
                 {
-                    problems.Add(new Problem($"{file} line {line}", null, $"names dialog {id}, which has no text in language {l} ({DataHolder.Language(l)})"));
+                    _problems.Add(new Problem($"{file} line {line}", null, $"names dialog {id}, which has no text in language {l} ({DataHolder.Language(l)})"));
                     break;
                 }
             }
@@ -314,7 +314,7 @@ internal sealed partial class DataCheck
         var (fonts, missing) = FontCoverage.Find(fontFolders);
         if (fonts is null)
         {
-            problems.Add(new Problem("Fonts", null, "the font stack is not installed: " + string.Join(", ", missing) + " (scripts/setup installs fonts-dejavu-core and fonts-wqy-microhei)"));
+            _problems.Add(new Problem("Fonts", null, "the font stack is not installed: " + string.Join(", ", missing) + " (scripts/setup installs fonts-dejavu-core and fonts-wqy-microhei)"));
         }
         var uncovered = new SortedDictionary<int, (string Table, int Row)>();
         void Check<T>(string table, IReadOnlyList<T> rows, Func<T, LanguageItem[]> texts)

@@ -19,10 +19,10 @@ internal sealed partial class DataCheck
     // Help ids of the tutorial's speech boxes: 0 to 59 except 7.
     public static readonly int[] UsedHelpIds = [.. Enumerable.Range(0, 60).Where(i => i != 7)];
 
-    private readonly List<Problem> problems = [];
-    private readonly ResourceIndex resources;
+    private readonly List<Problem> _problems = [];
+    private readonly ResourceIndex _resources;
 
-    private DataCheck(ResourceIndex resources) => this.resources = resources;
+    private DataCheck(ResourceIndex resources) => this._resources = resources;
 
     /// <summary>Loads document into the data holder and checks it with the constants against the shipped resources.</summary>
     public static List<Problem> Run(GameConfigurationHolder document, DataConfiguration? constants, ResourceIndex resources, IEnumerable<(string File, int Line, string Path)>? templateReferences = null, IEnumerable<string>? fonts = null, IEnumerable<(string File, int Line, int Id)>? dialogReferences = null)
@@ -30,8 +30,8 @@ internal sealed partial class DataCheck
         var check = new DataCheck(resources);
         if (!DataHolder.Instance().Init(document, out var error))
         {
-            check.problems.Add(new Problem(error?.Table ?? "GameConfigurationHolder", error?.Row, "does not load: " + error?.Message));
-            return check.problems;
+            check._problems.Add(new Problem(error?.Table ?? "GameConfigurationHolder", error?.Row, "does not load: " + error?.Message));
+            return check._problems;
         }
         check.Tables();
         check.PinnedRows();
@@ -41,7 +41,7 @@ internal sealed partial class DataCheck
         check.BattleResources();
         if (constants is null)
         {
-            check.problems.Add(new Problem("GameEngine_DataConfiguration", null, "missing or not readable"));
+            check._problems.Add(new Problem("GameEngine_DataConfiguration", null, "missing or not readable"));
         }
         else
         {
@@ -52,10 +52,10 @@ internal sealed partial class DataCheck
         {
             if (!resources.Has(path))
             {
-                check.problems.Add(new Problem($"{file} line {line}", null, $"names the resource \"{path}\", which is not shipped"));
+                check._problems.Add(new Problem($"{file} line {line}", null, $"names the resource \"{path}\", which is not shipped"));
             }
         }
-        return check.problems;
+        return check._problems;
     }
 
     /// <summary>Checks the committed content under assets/ and returns its problems (none when it is sound).</summary>
@@ -81,7 +81,7 @@ internal sealed partial class DataCheck
 
     private static int Count<T>(T[]? rows) => rows?.Length ?? 0;
 
-    private void Fail(string table, int row, string message) => problems.Add(new Problem(table, row, message));
+    private void Fail(string table, int row, string message) => _problems.Add(new Problem(table, row, message));
 
     private void Ref(string table, int row, string field, int id, int count, string target)
     {
@@ -362,7 +362,7 @@ internal sealed partial class DataCheck
         Minimum("EmoticonData", DataHolder.Emoticons()!.emoticons.Length, 12);
         Minimum("GameAvatarData", DataHolder.GameAvatars()!.gameAvatars.Length, 1);
         Minimum("HelpData", DataHolder.Helps()!.helps.Length, UsedHelpIds.Max() + 1);
-        if (problems.Count > 0)
+        if (_problems.Count > 0)
         {
             return;
         }
@@ -423,7 +423,7 @@ internal sealed partial class DataCheck
     {
         if (count < needed)
         {
-            problems.Add(new Problem(table, null, $"has {count} rows; the game's rules name rows up to {needed - 1}"));
+            _problems.Add(new Problem(table, null, $"has {count} rows; the game's rules name rows up to {needed - 1}"));
         }
     }
 
@@ -490,7 +490,7 @@ internal sealed partial class DataCheck
 
     private void Resource(string table, int row, string what, string path)
     {
-        if (!resources.Has(path))
+        if (!_resources.Has(path))
         {
             Fail(table, row, $"{what} \"{path}\" is not shipped under assets/Resources");
         }
@@ -629,15 +629,15 @@ internal sealed partial class DataCheck
         }
         if (constants.seasonId < 1 || constants.seasonId > DataHolder.Trophies()!.trophies.Length)
         {
-            problems.Add(new Problem(table, null, $"seasonId {constants.seasonId} has no trophy row"));
+            _problems.Add(new Problem(table, null, $"seasonId {constants.seasonId} has no trophy row"));
         }
         if (constants.unlockCastleId >= DataHolder.Arenas()!.arenas.Length)
         {
-            problems.Add(new Problem(table, null, $"unlockCastleId {constants.unlockCastleId} is past the last arena"));
+            _problems.Add(new Problem(table, null, $"unlockCastleId {constants.unlockCastleId} is past the last arena"));
         }
         if (constants.goldVictory.Length < DataHolder.Arenas()!.arenas.Length)
         {
-            problems.Add(new Problem(table, null, "goldVictory needs one entry per arena"));
+            _problems.Add(new Problem(table, null, "goldVictory needs one entry per arena"));
         }
     }
 }

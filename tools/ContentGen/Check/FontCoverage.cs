@@ -11,7 +11,7 @@ internal sealed class FontCoverage
     /// <summary>The font files of the stack, in the order the game falls back through them.</summary>
     public static readonly string[] Stack = ["DejaVuSans.ttf", "wqy-microhei.ttc"];
 
-    private readonly HashSet<int> covered = [];
+    private readonly HashSet<int> _covered = [];
 
     private FontCoverage(IEnumerable<byte[]> fonts)
     {
@@ -41,7 +41,7 @@ internal sealed class FontCoverage
     }
 
     /// <summary>True for characters drawn without a glyph (spaces, line breaks).</summary>
-    public bool Covers(int codePoint) => codePoint is '\n' or '\r' or '\t' || covered.Contains(codePoint);
+    public bool Covers(int codePoint) => codePoint is '\n' or '\r' or '\t' || _covered.Contains(codePoint);
 
     private void Read(byte[] font)
     {
@@ -105,7 +105,7 @@ internal sealed class FontCoverage
                 }
                 if (glyph != 0)
                 {
-                    covered.Add(c);
+                    _covered.Add(c);
                 }
             }
         }
@@ -121,7 +121,7 @@ internal sealed class FontCoverage
             var end = BinaryPrimitives.ReadUInt32BigEndian(span[(at + 4)..]);
             for (var c = start; c <= end && c <= 0x10FFFF; c++)
             {
-                covered.Add((int)c);
+                _covered.Add((int)c);
             }
         }
     }

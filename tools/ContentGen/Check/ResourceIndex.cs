@@ -8,7 +8,7 @@ namespace BattleKit.Content.Check;
 /// </summary>
 internal sealed partial class ResourceIndex
 {
-    private readonly HashSet<string> paths = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _paths = new(StringComparer.Ordinal);
 
     /// <summary>The folder the paths are files under, when they came from one; pictures are only read then.</summary>
     public string? Folder { get; private init; }
@@ -17,7 +17,7 @@ internal sealed partial class ResourceIndex
     {
         foreach (var path in resourcePaths)
         {
-            paths.Add(path);
+            _paths.Add(path);
         }
     }
 
@@ -54,9 +54,9 @@ internal sealed partial class ResourceIndex
         }
     }
 
-    public bool Has(string path) => paths.Contains(path);
+    public bool Has(string path) => _paths.Contains(path);
 
-    public int Count => paths.Count;
+    public int Count => _paths.Count;
 
     /// <summary>Every "{ resource: Path }" that the scene and template documents under assets name, with its file and line.</summary>
     public static IEnumerable<(string File, int Line, string Path)> TemplateReferences(string assetsRoot)

@@ -14,22 +14,22 @@ internal sealed partial class DesignBuilder
 
     public const string ApplicationVersion = "1.0.0";
 
-    private readonly List<Dialog> dialogs = [];
+    private readonly List<Dialog> _dialogs = [];
 
-    public IReadOnlyList<Skill> Skills => skills;
+    public IReadOnlyList<Skill> Skills => _skills;
 
-    public IReadOnlyList<Chest> Chests => chests;
+    public IReadOnlyList<Chest> Chests => _chests;
 
-    public IReadOnlyList<Arena> Arenas => arenas;
+    public IReadOnlyList<Arena> Arenas => _arenas;
 
-    public IReadOnlyList<Camp> Camps => camps;
+    public IReadOnlyList<Camp> Camps => _camps;
 
-    public IReadOnlyList<Achivement> Achivements => achivements;
+    public IReadOnlyList<Achivement> Achivements => _achivements;
 
-    public IReadOnlyList<Emoticon> Emoticons => emoticons;
+    public IReadOnlyList<Emoticon> Emoticons => _emoticons;
 
-    public IReadOnlyList<EmoticonCombo> Combos => combos;
-    private readonly List<Help> helps = [];
+    public IReadOnlyList<EmoticonCombo> Combos => _combos;
+    private readonly List<Help> _helps = [];
 
     public DesignBuilder()
         : this(Translator.Shipped())
@@ -69,7 +69,7 @@ internal sealed partial class DesignBuilder
             var (en, vi) = DialogTexts.Texts.TryGetValue(id, out var text)
                 ? text
                 : DialogTexts.Spare[spare++ % DialogTexts.Spare.Length];
-            dialogs.Add(new Dialog { languageItem = Text(en, vi) });
+            _dialogs.Add(new Dialog { languageItem = Text(en, vi) });
         }
     }
 
@@ -77,7 +77,7 @@ internal sealed partial class DesignBuilder
     {
         foreach (var (en, vi) in HelpTexts.Rows)
         {
-            helps.Add(new Help { languageItem = Text(en, vi) });
+            _helps.Add(new Help { languageItem = Text(en, vi) });
         }
     }
 
@@ -87,24 +87,24 @@ internal sealed partial class DesignBuilder
         Incremental = incremental,
         Version = ApplicationVersion + "_" + incremental,
         DateTimeStamp = stamp,
-        AchivementData = Rows(achivements),
-        ArenaData = Rows(arenas),
-        CampData = Rows(camps),
-        CardData = Rows(cards),
-        ChestData = Rows(chests),
-        DialogData = Rows(dialogs),
-        ItemData = Rows(items),
+        AchivementData = Rows(_achivements),
+        ArenaData = Rows(_arenas),
+        CampData = Rows(_camps),
+        CardData = Rows(_cards),
+        ChestData = Rows(_chests),
+        DialogData = Rows(_dialogs),
+        ItemData = Rows(_items),
         LanguageData = string.Join("\n", Languages),
-        QuestData = Rows(quests),
-        SkillData = Rows(skills),
-        UnitData = Rows(units),
-        GameEventData = Rows(gameEvents),
-        TrophyData = Rows(trophies),
-        GameTitleData = Rows(titles),
-        HelpData = Rows(helps),
-        EmoticonData = Rows(emoticons),
-        GameAvatarData = Rows(avatars),
-        EmoticonComboData = Rows(combos),
+        QuestData = Rows(_quests),
+        SkillData = Rows(_skills),
+        UnitData = Rows(_units),
+        GameEventData = Rows(_gameEvents),
+        TrophyData = Rows(_trophies),
+        GameTitleData = Rows(_titles),
+        HelpData = Rows(_helps),
+        EmoticonData = Rows(_emoticons),
+        GameAvatarData = Rows(_avatars),
+        EmoticonComboData = Rows(_combos),
     };
 
     private static string Rows<T>(IEnumerable<T> rows) => FieldJson.Serialize(rows.ToArray());

@@ -4,18 +4,18 @@ namespace BattleKit.Content.Design;
 
 internal sealed partial class DesignBuilder
 {
-    private readonly List<(string Table, int Row, string Text, string Language)> untranslated = [];
+    private readonly List<(string Table, int Row, string Text, string Language)> _untranslated = [];
 
     /// <summary>Texts the tables had no row for, kept in English; the data step refuses to write while any remain.</summary>
-    public IReadOnlyList<(string Table, int Row, string Text, string Language)> Untranslated => untranslated;
+    public IReadOnlyList<(string Table, int Row, string Text, string Language)> Untranslated => _untranslated;
 
     /// <summary>Every table with texts, by the name the document stores it under.</summary>
     private IEnumerable<(string Table, IReadOnlyList<object> Rows)> TextTables() =>
     [
-        ("AchivementData", achivements), ("ArenaData", arenas), ("CampData", camps), ("CardData", cards), ("ChestData", chests),
-        ("DialogData", dialogs), ("ItemData", items), ("QuestData", quests), ("SkillData", skills), ("UnitData", units),
-        ("GameEventData", gameEvents), ("TrophyData", trophies), ("GameTitleData", titles), ("HelpData", helps),
-        ("EmoticonData", emoticons), ("EmoticonComboData", combos),
+        ("AchivementData", _achivements), ("ArenaData", _arenas), ("CampData", _camps), ("CardData", _cards), ("ChestData", _chests),
+        ("DialogData", _dialogs), ("ItemData", _items), ("QuestData", _quests), ("SkillData", _skills), ("UnitData", _units),
+        ("GameEventData", _gameEvents), ("TrophyData", _trophies), ("GameTitleData", _titles), ("HelpData", _helps),
+        ("EmoticonData", _emoticons), ("EmoticonComboData", _combos),
     ];
 
     /// <summary>Adds the translated texts after English and Vietnamese, in the order of <see cref="Languages"/>.</summary>
@@ -53,7 +53,7 @@ internal sealed partial class DesignBuilder
             var text = translator.Translate(english, column);
             if (text is null)
             {
-                untranslated.Add((table, row, english, Translator.Codes[column]));
+                _untranslated.Add((table, row, english, Translator.Codes[column]));
                 return english;
             }
             return text;

@@ -13,16 +13,16 @@ internal sealed partial class DesignBuilder
     public const int TitleCount = 24;
     public const int TrophySeasons = 12;
 
-    private readonly List<GameEvent> gameEvents = [];
-    private readonly List<Trophy> trophies = [];
-    private readonly List<GameTitle> titles = [];
-    private readonly List<Achivement> achivements = [];
-    private readonly List<Emoticon> emoticons = [];
-    private readonly List<EmoticonCombo> combos = [];
-    private readonly List<GameAvatar> avatars = [];
-    private readonly List<Quest> quests = [];
+    private readonly List<GameEvent> _gameEvents = [];
+    private readonly List<Trophy> _trophies = [];
+    private readonly List<GameTitle> _titles = [];
+    private readonly List<Achivement> _achivements = [];
+    private readonly List<Emoticon> _emoticons = [];
+    private readonly List<EmoticonCombo> _combos = [];
+    private readonly List<GameAvatar> _avatars = [];
+    private readonly List<Quest> _quests = [];
 
-    public IReadOnlyList<GameEvent> GameEvents => gameEvents;
+    public IReadOnlyList<GameEvent> GameEvents => _gameEvents;
 
     private void BuildEvents()
     {
@@ -59,14 +59,14 @@ internal sealed partial class DesignBuilder
             "Tiểu yêu tràn ngập chiến trường. Thắng để lên cấp; cứ năm cấp lại có trùm.", 0);
         goblin.units = [.. new[] { "Soldier", "Archer", "Raider", "Mage" }.Select(r => CardId(Horde("Goblin", r)))];
         goblin.bosses = [CardId("Goblin Hero")];
-        gameEvents.Add(goblin);
+        _gameEvents.Add(goblin);
 
         var undead = Event("Undead Tide", "Thủy Triều Xác Sống", "undead-tide",
             "The dead rise in endless ranks. A lost battle takes you back a level.",
             "Người chết trỗi dậy không ngừng. Thua một trận sẽ lùi một cấp.", 1);
         undead.units = [.. new[] { "Soldier", "Archer", "Guardian", "Shaman" }.Select(r => CardId(Horde("Undead", r)))];
         undead.bosses = [BossCards[1]];
-        gameEvents.Add(undead);
+        _gameEvents.Add(undead);
 
         var demon = Event("Demon Gate", "Cổng Quỷ", "demon-gate",
             "Hold the gate with a fixed store of mana. Mana you save carries over to the next battle.",
@@ -76,7 +76,7 @@ internal sealed partial class DesignBuilder
         demon.isFixMana = true;
         demon.maxMana = 60;
         demon.saveRemainMana = true;
-        gameEvents.Add(demon);
+        _gameEvents.Add(demon);
 
         var troll = Event("Troll Hunt", "Săn Quỷ Khổng Lồ", "troll-hunt",
             "Break the trolls' fortress before they break yours.",
@@ -87,7 +87,7 @@ internal sealed partial class DesignBuilder
         troll.enermyMainBuildingId = 158;
         troll.allianceMainBuilding = true;
         troll.enermySpawnType = EnermySpawnType.Mana;
-        gameEvents.Add(troll);
+        _gameEvents.Add(troll);
 
         var naga = Event("Naga Siege", "Cuộc Vây Hãm Naga", "naga-siege",
             "Deploy anywhere on the field, but the serpents may too.",
@@ -96,7 +96,7 @@ internal sealed partial class DesignBuilder
         naga.bosses = [BossCards[3]];
         naga.allianceSpawnAreaType = SpawnAreaType.Full;
         naga.enermySpawnAreaType = SpawnAreaType.Full;
-        gameEvents.Add(naga);
+        _gameEvents.Add(naga);
 
         var hoard = Event("Colossus Hoard", "Kho Báu Người Đá", "colossus-hoard",
             "Everyone fights the same colossus. Your score is the damage you deal; its wounds stay between battles.",
@@ -112,7 +112,7 @@ internal sealed partial class DesignBuilder
         hoard.isRewardTeamKillBoss = true;
         hoard.rewardTeamKillBoss = Reward(RewardType.Chest, 1000, 0, 1000, (16, 100, 1, 1));
         hoard.maxRewardDamageNumber = 20;
-        gameEvents.Add(hoard);
+        _gameEvents.Add(hoard);
 
         var duel = Event("Arena Duel", "Đấu Trường Tay Đôi", "arena-duel",
             "Face stored armies of other players. Each win scores a point.",
@@ -121,7 +121,7 @@ internal sealed partial class DesignBuilder
         duel.isLevelUp = false;
         duel.units = [];
         duel.bosses = [];
-        gameEvents.Add(duel);
+        _gameEvents.Add(duel);
     }
 
     private void BuildTrophies()
@@ -150,7 +150,7 @@ internal sealed partial class DesignBuilder
                 };
                 steps.Add(step);
             }
-            trophies.Add(new Trophy
+            _trophies.Add(new Trophy
             {
                 languageItem = Text("Season " + season, "Mùa " + season, "Win ladder battles to walk the trophy road.", "Thắng trận leo hạng để đi trên đường cúp."),
                 trophyRewards = [.. steps],
@@ -252,7 +252,7 @@ internal sealed partial class DesignBuilder
         {
             var (en, vi, reward) = TitleNames[t];
             var (enDescription, viDescription) = TitleDescriptions[t];
-            titles.Add(new GameTitle
+            _titles.Add(new GameTitle
             {
                 iD = t,
                 category = t switch { 3 or 18 or 20 or 21 => 1, _ => 0 },
@@ -268,9 +268,9 @@ internal sealed partial class DesignBuilder
         void Add(string en, string vi, string enDesc, string viDesc, string icon, AchivementType type, int[] require,
             RewardType reward, int rewardId, int rewardNumber, ArenaType arena = ArenaType.Campaign, HardType hard = HardType.Easy, bool loop = false)
         {
-            achivements.Add(new Achivement
+            _achivements.Add(new Achivement
             {
-                iD = achivements.Count + 1,
+                iD = _achivements.Count + 1,
                 category = (int)type,
                 iconUrl = "achivements/" + icon + ".png",
                 languageItem = Text(en, vi, enDesc, viDesc),
@@ -278,7 +278,7 @@ internal sealed partial class DesignBuilder
                 arenaType = arena,
                 hardType = hard,
                 requireNumber = require,
-                order = achivements.Count,
+                order = _achivements.Count,
                 isAvailable = true,
                 isLoop = loop,
                 isRewardbyLevel = require.Length > 1,
@@ -333,30 +333,30 @@ internal sealed partial class DesignBuilder
     {
         foreach (var (pack, en, vi, hero) in EmoticonPacks)
         {
-            var first = emoticons.Count;
+            var first = _emoticons.Count;
             foreach (var (mood, moodVi) in Moods)
             {
-                emoticons.Add(new Emoticon
+                _emoticons.Add(new Emoticon
                 {
-                    iD = emoticons.Count,
+                    iD = _emoticons.Count,
                     languageItem = Text(EmoticonName(pack, mood), vi + " " + moodVi, MoodLine(mood, en.ToLowerInvariant(), vi).En, MoodLine(mood, en.ToLowerInvariant(), vi).Vi),
                     emoticonNameType = pack,
                     isAvailable = true,
                 });
             }
-            combos.Add(new EmoticonCombo
+            _combos.Add(new EmoticonCombo
             {
-                iD = combos.Count,
+                iD = _combos.Count,
                 languageItem = Text("Pack_" + pack, "Gói " + vi, "Four " + en.ToLowerInvariant() + " emoticons and an avatar.", "Bốn biểu cảm " + vi + " và một ảnh đại diện."),
                 isAvailable = pack != EmoticonPackageName.Swordman,
                 emoticonIds = [.. Enumerable.Range(first, Moods.Length)],
                 avatarId = -1,
             });
-            pendingComboHeroes.Add(hero);
+            _pendingComboHeroes.Add(hero);
         }
     }
 
-    private readonly List<string> pendingComboHeroes = [];
+    private readonly List<string> _pendingComboHeroes = [];
 
     public static string EmoticonName(EmoticonPackageName pack, string mood) => pack + "_" + mood;
 
@@ -370,19 +370,19 @@ internal sealed partial class DesignBuilder
         }
         foreach (var name in owned)
         {
-            avatars.Add(new GameAvatar { name = name, isAvailable = true });
+            _avatars.Add(new GameAvatar { name = name, isAvailable = true });
         }
-        for (var c = 0; c < combos.Count; c++)
+        for (var c = 0; c < _combos.Count; c++)
         {
-            combos[c].avatarId = owned.IndexOf(pendingComboHeroes[c]);
+            _combos[c].avatarId = owned.IndexOf(_pendingComboHeroes[c]);
         }
     }
 
     private void BuildQuests()
     {
         // Stored only: the daily quests are made by the game rules, not read from this table.
-        quests.Add(new Quest { iD = 0, languageItem = Text("First Steps", "Bước Đầu", "Win a battle.", "Thắng một trận."), coinValue = 100, expValue = 10 });
-        quests.Add(new Quest { iD = 1, languageItem = Text("Treasure Seeker", "Người Tìm Kho Báu", "Open a chest.", "Mở một rương."), coinValue = 150, expValue = 10 });
-        quests.Add(new Quest { iD = 2, languageItem = Text("Smith", "Thợ Rèn", "Upgrade a card.", "Nâng cấp một thẻ."), diamondValue = 5, expValue = 20 });
+        _quests.Add(new Quest { iD = 0, languageItem = Text("First Steps", "Bước Đầu", "Win a battle.", "Thắng một trận."), coinValue = 100, expValue = 10 });
+        _quests.Add(new Quest { iD = 1, languageItem = Text("Treasure Seeker", "Người Tìm Kho Báu", "Open a chest.", "Mở một rương."), coinValue = 150, expValue = 10 });
+        _quests.Add(new Quest { iD = 2, languageItem = Text("Smith", "Thợ Rèn", "Upgrade a card.", "Nâng cấp một thẻ."), diamondValue = 5, expValue = 20 });
     }
 }

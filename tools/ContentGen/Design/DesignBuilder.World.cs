@@ -28,16 +28,16 @@ internal sealed partial class DesignBuilder
     public const int ArenaCount = 13;
     public const int StagesPerArena = 10;
 
-    private readonly Item[] items = new Item[ItemCount];
-    private readonly List<Chest> chests = [];
-    private readonly List<Arena> arenas = [];
-    private readonly List<Camp> camps = [];
+    private readonly Item[] _items = new Item[ItemCount];
+    private readonly List<Chest> _chests = [];
+    private readonly List<Arena> _arenas = [];
+    private readonly List<Camp> _camps = [];
 
-    public IReadOnlyList<Item> Items => items;
+    public IReadOnlyList<Item> Items => _items;
 
     private void BuildItems()
     {
-        void Put(int id, Item item) => items[id] = items[id] is null ? item : throw new InvalidOperationException($"item {id} made twice");
+        void Put(int id, Item item) => _items[id] = _items[id] is null ? item : throw new InvalidOperationException($"item {id} made twice");
 
         Item Stone(string en, string vi, string file, RareType rarity, string what, string whatVi) => new()
         {
@@ -201,7 +201,7 @@ internal sealed partial class DesignBuilder
 
         for (var i = 0; i < ItemCount; i++)
         {
-            if (items[i] is null)
+            if (_items[i] is null)
             {
                 throw new InvalidOperationException($"item {i} was never made");
             }
@@ -209,7 +209,7 @@ internal sealed partial class DesignBuilder
 
         void Piece(int id, string cardName)
         {
-            var card = cards[CardId(cardName)];
+            var card = _cards[CardId(cardName)];
             var need = card.rareType switch { RareType.Common => 10, RareType.Rare => 20, RareType.Epic => 40, RareType.Legend => 80, _ => 150 };
             Material(id, cardName + " Piece", "Mảnh " + card.languageItem[1].Name, "piece_" + FileName(cardName), ItemType.Piece, card.rareType,
                 $"Gather {need} to make a {cardName} card.", $"Gom {need} mảnh để ghép thẻ {card.languageItem[1].Name}.", card.iD, need);
@@ -224,7 +224,7 @@ internal sealed partial class DesignBuilder
 
     /// <summary>The equipment a player can put in the item deck, in the order the camps unlock it.</summary>
     private int[] EquipmentOrder() =>
-        [.. Enumerable.Range(0, ItemCount).Where(i => items[i].itemType == ItemType.Stone && items[i].isAvailable)];
+        [.. Enumerable.Range(0, ItemCount).Where(i => _items[i].itemType == ItemType.Stone && _items[i].isAvailable)];
 
     private static readonly (string En, string Vi, string Theme)[] ArenaNames =
     [
@@ -272,7 +272,7 @@ internal sealed partial class DesignBuilder
             {
                 levels[s] = new ArenaLevel { cardIds = StageEnemies(a, s, theme) };
             }
-            arenas.Add(new Arena
+            _arenas.Add(new Arena
             {
                 iD = a,
                 iconUrl = "arenas/arena_" + a + ".png",
@@ -340,7 +340,7 @@ internal sealed partial class DesignBuilder
             string[] roles = c < 2 ? ["Soldier", "Archer", "Raider"]
                 : c == CampNames.Length - 1 ? ["Guardian", "Mage", "Healer", "Flyer", "Shaman", "Hero"]
                 : ["Soldier", "Archer", "Raider", "Guardian", "Mage", "Shaman"];
-            camps.Add(new Camp
+            _camps.Add(new Camp
             {
                 iD = c,
                 iconUrl = "camps/camp_" + c + ".png",
@@ -381,7 +381,7 @@ internal sealed partial class DesignBuilder
         for (var c = 0; c < ChestCount; c++)
         {
             var (en, vi, file, seconds, price, cost, tier, kind) = ChestKinds[c];
-            chests.Add(new Chest
+            _chests.Add(new Chest
             {
                 iD = c,
                 iconUrl = "chests/" + file + ".png",
@@ -420,8 +420,8 @@ internal sealed partial class DesignBuilder
     private ArenaPack Pack(int arena, int tier, CardType kind)
     {
         // Only rarities the pools hold in the chest's own card type: towers are all common.
-        var pool = Enumerable.Range(0, arena + 1).SelectMany(a => ArenaUnlocks[a]).Select(n => cards[CardId(n)]).Where(c => c.cardType == kind).Select(c => c.rareType).ToHashSet();
-        var epicPool = arena == 0 ? pool.Union(ArenaUnlocks[1].Select(n => cards[CardId(n)]).Where(c => c.cardType == kind).Select(c => c.rareType)).ToHashSet() : pool;
+        var pool = Enumerable.Range(0, arena + 1).SelectMany(a => ArenaUnlocks[a]).Select(n => _cards[CardId(n)]).Where(c => c.cardType == kind).Select(c => c.rareType).ToHashSet();
+        var epicPool = arena == 0 ? pool.Union(ArenaUnlocks[1].Select(n => _cards[CardId(n)]).Where(c => c.cardType == kind).Select(c => c.rareType)).ToHashSet() : pool;
         var cardsIn = 3 + (tier * 3) + arena;
         var rare = pool.Contains(RareType.Rare) ? tier + (arena / 3) : 0;
         var epic = epicPool.Contains(RareType.Epic) && tier >= 2 ? (tier / 2) + (arena / 6) : 0;

@@ -30,17 +30,17 @@ internal sealed partial class DesignBuilder
 
     public const int CardCount = 181;
 
-    private readonly Card[] cards = new Card[CardCount];
-    private readonly Unit[] units = new Unit[CardCount];
-    private readonly List<Skill> skills = [];
-    private readonly Dictionary<string, int> cardByName = new(StringComparer.Ordinal);
+    private readonly Card[] _cards = new Card[CardCount];
+    private readonly Unit[] _units = new Unit[CardCount];
+    private readonly List<Skill> _skills = [];
+    private readonly Dictionary<string, int> _cardByName = new(StringComparer.Ordinal);
 
     /// <summary>The card id of a roster unit, e.g. "Elf Archer".</summary>
-    public int CardId(string name) => cardByName[name];
+    public int CardId(string name) => _cardByName[name];
 
-    public IReadOnlyList<Card> Cards => cards;
+    public IReadOnlyList<Card> Cards => _cards;
 
-    public IReadOnlyList<Unit> Units => units;
+    public IReadOnlyList<Unit> Units => _units;
 
     private void BuildCards()
     {
@@ -97,17 +97,17 @@ internal sealed partial class DesignBuilder
             };
             card.iD = id;
             card.unitId = unitId;
-            cards[id] = card;
-            units[unitId] = unit;
-            cardByName[unit.languageItem[0].Name] = id;
+            _cards[id] = card;
+            _units[unitId] = unit;
+            _cardByName[unit.languageItem[0].Name] = id;
             pendingSkills.AddRange(unitSkills.Select(s => (unitId, s)));
         }
 
         // Secondary buildings: each main building brings its own into the tower deck.
-        cards[MainBuildingCard].secondaryBuildingCardId = SecondaryBuildingCard;
-        cards[154].secondaryBuildingCardId = 155;
-        cards[156].secondaryBuildingCardId = 157;
-        cards[158].secondaryBuildingCardId = 159;
+        _cards[MainBuildingCard].secondaryBuildingCardId = SecondaryBuildingCard;
+        _cards[154].secondaryBuildingCardId = 155;
+        _cards[156].secondaryBuildingCardId = 157;
+        _cards[158].secondaryBuildingCardId = 159;
 
         // Skill ids in unit order, with the main building's attack pinned to 62.
         var skillRows = new Skill?[pendingSkills.Count];
@@ -115,7 +115,7 @@ internal sealed partial class DesignBuilder
         foreach (var (unitId, skill) in pendingSkills)
         {
             int id;
-            if (unitId == MainBuildingUnit && units[unitId].skills.Length == 0)
+            if (unitId == MainBuildingUnit && _units[unitId].skills.Length == 0)
             {
                 id = MainBuildingSkill;
             }
@@ -133,13 +133,13 @@ internal sealed partial class DesignBuilder
             }
             skill.iD = id;
             skillRows[id] = skill;
-            units[unitId].skills = [.. units[unitId].skills, id];
+            _units[unitId].skills = [.. _units[unitId].skills, id];
         }
-        skills.AddRange(skillRows.Select((s, i) => s ?? throw new InvalidOperationException($"skill {i} was never made")));
+        _skills.AddRange(skillRows.Select((s, i) => s ?? throw new InvalidOperationException($"skill {i} was never made")));
 
         // Spawners raise copies of their race's soldiers.
-        var undeadSoldier = cards[CardId("Undead Soldier")].unitId;
-        foreach (var skill in skills.Where(s => s.spawnUnit))
+        var undeadSoldier = _cards[CardId("Undead Soldier")].unitId;
+        foreach (var skill in _skills.Where(s => s.spawnUnit))
         {
             skill.unitIds = [undeadSoldier];
             skill.unitId = undeadSoldier;

@@ -20,8 +20,8 @@ internal sealed partial class Translator
     /// <summary>The markers callers fill in; a translation keeps each as often as the English has it.</summary>
     public static readonly string[] Markers = ["@@@", "%%%", "$$$", "###"];
 
-    private readonly Dictionary<string, string[]> exact = new(StringComparer.Ordinal);
-    private readonly List<(Regex Match, string[] Targets, string Source)> patterns = [];
+    private readonly Dictionary<string, string[]> _exact = new(StringComparer.Ordinal);
+    private readonly List<(Regex Match, string[] Targets, string Source)> _patterns = [];
 
     public Translator(string folder)
     {
@@ -52,9 +52,9 @@ internal sealed partial class Translator
                 }
                 if (source.Contains("{0}", StringComparison.Ordinal))
                 {
-                    patterns.Add((Pattern(source), targets, source));
+                    _patterns.Add((Pattern(source), targets, source));
                 }
-                else if (!exact.TryAdd(source, targets))
+                else if (!_exact.TryAdd(source, targets))
                 {
                     throw new InvalidDataException($"{Path.GetFileName(file)} line {number}: \"{source}\" is translated twice");
                 }
@@ -97,7 +97,7 @@ internal sealed partial class Translator
         {
             return "";
         }
-        if (exact.TryGetValue(source, out var row))
+        if (_exact.TryGetValue(source, out var row))
         {
             return row[column];
         }
@@ -105,7 +105,7 @@ internal sealed partial class Translator
         {
             return source;
         }
-        foreach (var (match, targets, _) in patterns)
+        foreach (var (match, targets, _) in _patterns)
         {
             var found = match.Match(source);
             if (!found.Success)
