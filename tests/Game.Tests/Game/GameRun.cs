@@ -16,6 +16,13 @@ namespace BattleKit.Tests.Game;
 public sealed class GameEngine : ApiManager
 {
     public new ref string[] _timeServerAddresses => ref base._timeServerAddresses;
+
+    /// <summary>Whether the remote application data counts as loaded.</summary>
+    public bool FirebaseDataLoaded
+    {
+        get => _isFirebaseApplicationDataLoaded;
+        set => _isFirebaseApplicationDataLoaded = value;
+    }
 }
 
 /// <summary>

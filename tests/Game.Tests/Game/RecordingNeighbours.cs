@@ -69,6 +69,12 @@ public sealed class RecordingNeighbours : IUIManager, IHomeUI, IMessageManager, 
 
     public void OnMessagePopup(int dialogId) => calls.Add("MessageDialog:" + dialogId);
 
+    public void OnUserTitleRewardPanel(int titleId) => calls.Add("Title:" + titleId);
+
+    public void ReloadAchivementPanel() => calls.Add(nameof(ReloadAchivementPanel));
+
+    public void Load() => calls.Add("HomeLoad");
+
     public void UnLoad() => calls.Add(nameof(UnLoad));
 
     public void SetDataVersion(string text) => calls.Add("DataVersion:" + text);

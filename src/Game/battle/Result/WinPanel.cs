@@ -98,6 +98,11 @@ public sealed class WinPanel : UIPanel, IWinPanel
     private void WinCampaign(GameManager? game, int arenaId, int stage)
     {
         var hard = game?.hardType ?? HardType.Easy;
+        if (levelEditor is { stage: 9 })
+        {
+            // The castle boss fell: quests of this arena count the battle's seconds.
+            game?.CompleteQuest(QuestType.CastleBoss, (int)(BattleManager.instance?.gameTime ?? 0f), arenaId);
+        }
         coin *= (int)(((int)hard * 0.5f) + 1);
         SetLine(106);
         if (game is null)

@@ -12,4 +12,9 @@ public interface IHomeUI
 
     /// <summary>Resets the free-coin collector, when it exists, for the player's level.</summary>
     void ResetCoinCollector();
+
+    /// <summary>Redraws the home screen (its chests, header and buttons) from the record.</summary>
+    void Load()
+    {
+    }
 }

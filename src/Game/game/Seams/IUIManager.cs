@@ -56,5 +56,15 @@ public interface IUIManager
 
     void OnMessagePopup(int dialogId);
 
+    /// <summary>The new-title popup (ignored while one is open); it only shows a title already granted.</summary>
+    void OnUserTitleRewardPanel(int titleId)
+    {
+    }
+
+    /// <summary>Reloads the achievements panel when it exists (a quest or achievement was collected).</summary>
+    void ReloadAchivementPanel()
+    {
+    }
+
     void UnLoad();
 }

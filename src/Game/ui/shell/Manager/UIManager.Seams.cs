@@ -61,4 +61,12 @@ public partial class UIManager : IAppShellServices, IUIManager
     }
 
     public void CloseChestOpeningPanel() => CloseIfAlive(chestOpeningPanel);
+
+    public void ReloadAchivementPanel()
+    {
+        if (achivementPanel.IsAlive() && achivementPanel.OrNull() is IPanelReLoad panel)
+        {
+            panel.ReLoad();
+        }
+    }
 }
