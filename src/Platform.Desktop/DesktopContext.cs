@@ -6,7 +6,8 @@ using BattleKit.Platform.Logging;
 namespace BattleKit.Platform.Desktop;
 
 /// <summary>The host's services as the app sees them.</summary>
-public sealed class DesktopContext(MonoGameRenderer renderer, FontStack fonts, DesktopAudio audio, Func<(int Width, int Height)> screen, Action exit, Log log)
+public sealed class DesktopContext(MonoGameRenderer renderer, FontStack fonts, DesktopAudio audio, Func<(int Width, int Height)> screen, Action exit, Log log,
+    Action<string>? screenshot = null)
 {
     public MonoGameRenderer Renderer { get; } = renderer;
     public FontStack Fonts { get; } = fonts;
@@ -18,4 +19,7 @@ public sealed class DesktopContext(MonoGameRenderer renderer, FontStack fonts, D
 
     /// <summary>Closes the window after the current frame (the game's quit, or a scripted run that is done).</summary>
     public void RequestExit() => exit();
+
+    /// <summary>Writes the next drawn frame to <paramref name="path"/> as a PNG (a driven run's pictures along the way).</summary>
+    public void RequestScreenshot(string path) => screenshot?.Invoke(path);
 }

@@ -22,6 +22,7 @@ public sealed class DesktopGame : Game
     bool started;
     bool exitRequested;
     bool lastFrame;
+    readonly Queue<string> screenshots = new();
     int frames;
 
     public DesktopGame(DesktopHostOptions options, IDesktopApp app, Log log)
@@ -65,7 +66,7 @@ public sealed class DesktopGame : Game
         fonts = FontStack.FromMachine(message => log.Warning("fonts", message));
         renderer = new MonoGameRenderer(GraphicsDevice, fonts, log);
         var audio = new DesktopAudio(log);
-        app.Start(new DesktopContext(renderer, fonts, audio, ScreenSize, () => exitRequested = true, log));
+        app.Start(new DesktopContext(renderer, fonts, audio, ScreenSize, () => exitRequested = true, log, screenshots.Enqueue));
         started = true;
     }
 
@@ -91,7 +92,7 @@ public sealed class DesktopGame : Game
         // A still screen costs an update a frame, not a draw and a present: the updates keep their rate (the
         // services drain their callbacks each frame) while the picture on screen stays what it was.
         // A scripted run draws every frame: its frames stand for time, and scripts wait on them.
-        if (options.Frames is null && !exitRequested && !renderer!.HasChanges)
+        if (options.Frames is null && !exitRequested && screenshots.Count == 0 && !renderer!.HasChanges)
         {
             DrawsSkipped++;
             frames++;
@@ -104,6 +105,8 @@ public sealed class DesktopGame : Game
     {
         renderer!.Submit();
         frames++;
+        while (screenshots.TryDequeue(out var asked))
+            Screenshot.Save(GraphicsDevice, asked);
         if (exitRequested)
             Exit();
         else if (lastFrame)

@@ -22,6 +22,8 @@ public static class ChildProcess
 
     public static string BattleKit => Program("BattleKit");
 
+    public static string PlayHost => Program("PlayHost");
+
     static string Program(string name)
     {
         var path = typeof(ChildProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -45,24 +47,25 @@ public static class ChildProcess
     /// </summary>
     public static Task<ChildResult> RunAsync(string dll, IEnumerable<string> args,
         IReadOnlyDictionary<string, string?>? environment = null) =>
-        RunAsync("dotnet", [dll, .. args], environment);
+        RunAsync("dotnet", [dll, .. args], environment, null);
 
     /// <summary>As <see cref="RunAsync(string, IEnumerable{string}, IReadOnlyDictionary{string, string?}?)"/>, on a
     /// virtual display of its own, so no other window covers it and no other test moves its pointer.</summary>
-    public static Task<ChildResult> RunOnOwnDisplayAsync(string dll, IEnumerable<string> args, string screen = "1280x720")
+    /// <remarks>A run longer than two minutes (a whole battle played) gives its own <paramref name="limit"/>.</remarks>
+    public static Task<ChildResult> RunOnOwnDisplayAsync(string dll, IEnumerable<string> args, string screen = "1280x720", TimeSpan? limit = null)
     {
         Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup test installs it");
-        return RunAsync("xvfb-run", ["-a", "-s", $"-screen 0 {screen}x24", "dotnet", dll, .. args], null);
+        return RunAsync("xvfb-run", ["-a", "-s", $"-screen 0 {screen}x24", "dotnet", dll, .. args], null, limit);
     }
 
     /// <summary>Runs <paramref name="dll"/> as the unprivileged user 65534 (nobody) when the tests run as root, as CI does.</summary>
     public static Task<ChildResult> RunUnprivilegedAsync(string dll, IEnumerable<string> args) =>
         Environment.IsPrivilegedProcess
-            ? RunAsync("setpriv", ["--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", dll, .. args], null)
-            : RunAsync("dotnet", [dll, .. args], null);
+            ? RunAsync("setpriv", ["--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", dll, .. args], null, null)
+            : RunAsync("dotnet", [dll, .. args], null, null);
 
     static async Task<ChildResult> RunAsync(string program, IReadOnlyList<string> args,
-        IReadOnlyDictionary<string, string?>? environment)
+        IReadOnlyDictionary<string, string?>? environment, TimeSpan? limit)
     {
         using var home = new TempFolder();
         var start = new ProcessStartInfo(program)
@@ -88,7 +91,8 @@ public static class ChildProcess
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(Limit);
+        var allowed = limit ?? Limit;
+        using var timeout = new CancellationTokenSource(allowed);
         try
         {
             await process.WaitForExitAsync(timeout.Token);
@@ -96,7 +100,7 @@ public static class ChildProcess
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"{string.Join(' ', args)} did not finish within {Limit}");
+            Assert.Fail($"{string.Join(' ', args)} did not finish within {allowed}");
         }
         return new ChildResult(process.ExitCode, await stdout, await stderr);
     }

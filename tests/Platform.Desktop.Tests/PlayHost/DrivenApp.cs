@@ -1,0 +1,24 @@
+using BattleKit.Platform.Desktop;
+
+namespace BattleKit.PlayHost;
+
+/// <summary>The game's runtime in the window, with the player looking at each frame once it has run.</summary>
+public sealed class DrivenApp(RuntimeApp inner, BattlePlayer player) : IDesktopApp
+{
+    DesktopContext? context;
+
+    public void Start(DesktopContext desktop)
+    {
+        context = desktop;
+        inner.Start(desktop);
+    }
+
+    public void Frame(TimeSpan elapsed, InputSnapshot input)
+    {
+        inner.Frame(elapsed, input);
+        if (player.AfterFrame(inner.Runtime, input, context!))
+            context!.RequestExit();
+    }
+
+    public void Stop() => inner.Stop();
+}

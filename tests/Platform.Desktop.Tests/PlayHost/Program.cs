@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text.Json;
+using BattleKit.App;
+using BattleKit.Platform.Desktop;
+using BattleKit.Platform.Logging;
+
+namespace BattleKit.PlayHost;
+
+/// <summary>
+/// Opens the game in a real window at a developer scene and plays it with xdotool, as a player would with the
+/// mouse: <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>. Frames stand for a fixed
+/// time each, so the run shows the same game on a busy machine, only slower.
+/// </summary>
+public static class Program
+{
+    public const string Title = "BattleKit play";
+
+    public static async Task<int> Main(string[] args)
+    {
+        string scene = "BattlePlay", dataDir = "", report = "", shots = "";
+        var width = 1280;
+        var height = 720;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--scene":
+                    scene = args[i + 1];
+                    break;
+                case "--data-dir":
+                    dataDir = Path.GetFullPath(args[i + 1]);
+                    break;
+                case "--report":
+                    report = Path.GetFullPath(args[i + 1]);
+                    break;
+                case "--shots":
+                    shots = Path.GetFullPath(args[i + 1]);
+                    break;
+                case "--size":
+                    var parts = args[i + 1].Split('x');
+                    width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    break;
+                default:
+                    Console.Error.WriteLine($"play host: unknown argument {args[i]}");
+                    return 2;
+            }
+        }
+        if (dataDir.Length == 0 || report.Length == 0 || shots.Length == 0)
+        {
+            Console.Error.WriteLine("play host: --data-dir, --report and --shots are needed");
+            return 2;
+        }
+
+        var log = new Log(new TextWriterLogSink(Console.Error));
+        await using var game = GameHost.Create(dataDir, log);
+        game.Connect();
+        var player = new BattlePlayer(Title, shots);
+        var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene(scene)), player);
+        var options = new DesktopHostOptions
+        {
+            Title = Title,
+            Width = width,
+            Height = height,
+            // A scripted run: every frame is drawn and moves the game by the same time; the player ends it.
+            Frames = int.MaxValue,
+            ScriptedFrameTime = TimeSpan.FromSeconds(1.0 / 30),
+        };
+        try
+        {
+            DesktopHost.Run(options, app, log);
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        File.WriteAllText(report, JsonSerializer.Serialize(player.Report, new JsonSerializerOptions { WriteIndented = true }));
+        return 0;
+    }
+}
