@@ -10,6 +10,7 @@ public sealed class NetRequest : IAsyncOperation
 {
     readonly CancellationTokenSource abort = new();
     readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
     volatile bool isDone;
     float progress;
     string? text;
@@ -46,6 +47,12 @@ public sealed class NetRequest : IAsyncOperation
     /// <summary>The connection error was the time-out running out.</summary>
     public bool TimedOut { get; private set; }
 
+    /// <summary>
+    /// How long the exchange took, from its start to its end on the worker; zero until done. A routine sees the
+    /// end only at its next frame, so this, not the frames, tells how fast a server answered.
+    /// </summary>
+    public TimeSpan Duration { get; private set; }
+
     public bool IsSuccess => Outcome is HttpOutcome.EmptyBody or HttpOutcome.Body;
 
     /// <summary>Completes when the request is done; never faults. For code off the frame loop (tools, tests).</summary>
@@ -71,6 +78,7 @@ public sealed class NetRequest : IAsyncOperation
         Bytes = bytes;
         Error = error;
         TimedOut = timedOut;
+        Duration = watch.Elapsed;
         isDone = true;
         done.TrySetResult();
     }

@@ -29,15 +29,8 @@ public sealed class ServerTimeTests : IAsyncLifetime
     async Task MoveServerClock(double offsetSeconds) =>
         (await control.PostAsJsonAsync(backend.Host.BaseUrl + "/control/clock", new { offsetSeconds })).EnsureSuccessStatusCode();
 
-    /// <summary>Steps frames for a stretch of real time, for probes whose latency is real.</summary>
-    static async Task StepForRealAsync(AccountRun run, double seconds)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            await run.Runner.StepForAsync(1, 0.25f);
-        }
-    }
+    /// <summary>Steps frames until the three start-up probes have ended.</summary>
+    static Task ProbesEndedAsync(AccountRun run) => run.StepUntilAsync(() => run.Engine.TimeServerProbesEnded == 3);
 
     static async Task<string> CheckConnection(AccountRun run)
     {
@@ -49,7 +42,8 @@ public sealed class ServerTimeTests : IAsyncLifetime
 
     public static TheoryData<int[], string[], int> Probes => new()
     {
-        { [300, 120, 40], ["none", "none", "none"], 2 },
+        // Latencies far apart: a loaded machine adds its own delay to every answer.
+        { [2400, 1200, 0], ["none", "none", "none"], 2 },
         { [300, 0, 0], ["none", "error", "drop"], 0 },
         { [0, 150, 0], ["error", "none", "error"], 1 },
         { [0, 0, 0], ["error", "drop", "error"], 0 },
@@ -65,7 +59,7 @@ public sealed class ServerTimeTests : IAsyncLifetime
         }
         using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e => e.loginAtStart = false);
         // The probes start 1, 2 and 3 seconds after the first tick.
-        await StepForRealAsync(run, 2.0);
+        await ProbesEndedAsync(run);
         Assert.Equal(chosen, run.Engine.CurrentTimeServerId);
         Assert.Equal(backend.Host.TimeServerAddresses[chosen], run.Engine.GetTimeServerAddress());
     }
@@ -132,6 +126,9 @@ public sealed class ServerTimeTests : IAsyncLifetime
             e.loginAtStart = false;
             e._timeServerAddresses = [canned.BaseUrl + "/us-west/default/check_time", backend.Host.TimeServerAddresses[1], backend.Host.TimeServerAddresses[2]];
         });
+        // The start-up probes choose a server of their own; once they have ended, the checks start at the first.
+        await ProbesEndedAsync(run);
+        run.Engine._currentTimeServerId = 0;
         // No time in a successful reply is unreadable: the error callback, then the next server.
         Assert.Equal("error", await CheckConnection(run));
         Assert.Equal(1, run.Engine.CurrentTimeServerId);

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using BattleKit.Platform;
 using KestroApi;
 
@@ -69,26 +68,35 @@ public partial class KestroEngine
         }
     }
 
+    /// <summary>How many of the start-up probes have ended, with an answer or without one.</summary>
+    public int TimeServerProbesEnded { get; private set; }
+
     /// <summary>One probe: a plain GET after i + 1 seconds; the fastest answering server under 50 s wins.</summary>
     IEnumerator ProbeTimeServer(int index)
     {
         yield return Wait.RealSeconds(index + 1);
-        if (platform?.Http is not { } http || string.IsNullOrEmpty(_timeServerAddresses[index]))
+        try
         {
-            yield break;
+            if (platform?.Http is not { } http || string.IsNullOrEmpty(_timeServerAddresses[index]))
+            {
+                yield break;
+            }
+            var www = http.Get(_timeServerAddresses[index], TimeSpan.FromSeconds(100));
+            yield return Wait.Until(() => www.IsDone);
+            if (!www.IsSuccess)
+            {
+                yield break;
+            }
+            var elapsed = www.Duration.TotalMilliseconds;
+            if (elapsed < _minTimeServerDuration)
+            {
+                _currentTimeServerId = index;
+                _minTimeServerDuration = elapsed;
+            }
         }
-        var watch = Stopwatch.StartNew();
-        var www = http.Get(_timeServerAddresses[index], TimeSpan.FromSeconds(100));
-        yield return Wait.Until(() => www.IsDone);
-        if (!www.IsSuccess)
+        finally
         {
-            yield break;
-        }
-        var elapsed = watch.Elapsed.TotalMilliseconds;
-        if (elapsed < _minTimeServerDuration)
-        {
-            _currentTimeServerId = index;
-            _minTimeServerDuration = elapsed;
+            TimeServerProbesEnded++;
         }
     }
 }
