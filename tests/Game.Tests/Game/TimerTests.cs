@@ -5,8 +5,10 @@ using Xunit;
 namespace BattleKit.Tests.Game;
 
 /// <summary>
-/// Countdowns on server time: the backend's clock is moved and the client's server time refreshed by
-/// "GetServerTimestamp" before each read. The device clock stays behind, so only server time can be right.
+/// Countdowns on server time. The first read brings the backend's time, three days ahead of the device, through
+/// "GetServerTimestamp"; later moves set the server time the client holds exactly as a reply stores it, since the
+/// backend's clock runs on real time and a loaded machine would add its own delay between two moves. The device
+/// clock stays behind, so only server time can be right.
 /// </summary>
 public sealed class TimerTests(LoggedInGame fixture) : IClassFixture<LoggedInGame>
 {
@@ -14,16 +16,28 @@ public sealed class TimerTests(LoggedInGame fixture) : IClassFixture<LoggedInGam
 
     static readonly TimeSpan Ahead = TimeSpan.FromDays(3);
 
-    /// <summary>Moves the backend's clock to Ahead + seconds and waits until the client holds that server time.</summary>
+    DateTime origin;
+
+    /// <summary>Moves the server time the client holds to the first reply's time plus <paramref name="seconds"/>.</summary>
     async Task ServerAtAsync(double seconds)
     {
+        if (origin == default)
+        {
+            world.Backend.Host.Clock.Offset = Ahead;
+            KestroAdaptor.GetServerTimestamp();
+            // Any answer carries the server's time; an earlier one may still be on its way, so wait for this clock.
+            await world.Run.StepUntilAsync(() => (ServerNow.Utc() - world.Backend.Host.Clock.UtcNow).Duration() < TimeSpan.FromSeconds(60));
+            origin = ServerNow.Utc();
+        }
         world.Backend.Host.Clock.Offset = Ahead + TimeSpan.FromSeconds(seconds);
-        KestroAdaptor.GetServerTimestamp();
-        // Any answer carries the server's time; an earlier one may still be on its way, so wait for this clock.
-        await world.Run.StepUntilAsync(() => Math.Abs((ServerNow.Utc() - world.Backend.Host.Clock.UtcNow).TotalSeconds) < 0.3, 10);
+        var engine = world.Run.Engine;
+        var parameters = RuntimeParameters.For(engine.Runtime);
+        parameters.SetParam(ApiSettings.API_SERVER_TIMESTAMP, origin.AddSeconds(seconds));
+        parameters.SetParam(KestroEngine.API_SERVER_TIMESTAMP_RECEIVED, engine.Runtime.Time.UnscaledTime);
+        Assert.Equal(origin.AddSeconds(seconds), ServerNow.Utc());
     }
 
-    // Ends are set half a second past the whole second, so the few milliseconds a refresh takes never change a text.
+    // Ends are set half a second past the whole second, so no text sits on the edge between two seconds.
     [Theory]
     [InlineData("a three-hour countdown just started", 10800.5, 0, 10800, "03:00:00", false)]
     [InlineData("one second later", 10800.5, 1, 10799, "02:59:59", false)]
@@ -40,7 +54,6 @@ public sealed class TimerTests(LoggedInGame fixture) : IClassFixture<LoggedInGam
 
         await ServerAtAsync(later);
 
-        // The refreshed server time carries the round trip's estimate, a fraction of a second either way.
         Assert.InRange(timer.GetTimeRemain(), remain, remain + 0.99f);
         Assert.Equal(text, timer.GetTimeTextRemain());
         Assert.Equal(over, timer.IsOverTime());
