@@ -219,7 +219,13 @@ public sealed class DataHolderTests : IDisposable
     [Fact]
     public void Tables_written_back_and_saved_round_trip_unchanged_but_for_the_increment()
     {
-        GameConfigurationHolder.Source = new DesignDataSource { IsPlaying = false, DataPath = dataPath };
+        // Each save stamps the time; a fixed clock keeps the two saves' stamps equal whenever they run.
+        GameConfigurationHolder.Source = new DesignDataSource
+        {
+            IsPlaying = false,
+            DataPath = dataPath,
+            Clock = () => new DateTime(2026, 3, 4, 17, 5, 9, DateTimeKind.Local),
+        };
         var holder = DesignData.Load(DesignData.Document(
             ("CardData", "[{\"iD\":0,\"languageItem\":[{\"Name\":\"Archer\",\"Description\":\"d\"}]}]"),
             ("UnitData", "[{\"skills\":[1,2]}]")));
