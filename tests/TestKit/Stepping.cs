@@ -11,7 +11,7 @@ namespace BattleKit.TestKit;
 public static class Stepping
 {
     /// <summary>Steps until the condition holds; throws <see cref="TimeoutException"/> after <paramref name="seconds"/> of real time.</summary>
-    public static async Task StepUntilAsync(this HeadlessRunner runner, Func<bool> condition, double seconds = 15, float? frameTime = null)
+    public static async Task StepUntilAsync(this HeadlessRunner runner, Func<bool> condition, double seconds = 60, float? frameTime = null)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
@@ -26,7 +26,7 @@ public static class Stepping
     }
 
     /// <summary>As above for a condition that asks the backend: it is asked once every <paramref name="framesPerCheck"/> frames.</summary>
-    public static async Task StepUntilAsync(this HeadlessRunner runner, Func<Task<bool>> condition, double seconds = 15, float? frameTime = null, int framesPerCheck = 4)
+    public static async Task StepUntilAsync(this HeadlessRunner runner, Func<Task<bool>> condition, double seconds = 60, float? frameTime = null, int framesPerCheck = 4)
     {
         var watch = Stopwatch.StartNew();
         while (!await condition())

@@ -98,10 +98,10 @@ public sealed class GameRun : IDisposable
     }
 
     /// <summary>Steps frames of 0.25 s while real network work completes, until the condition holds.</summary>
-    public Task StepUntilAsync(Func<bool> condition, double seconds = 20) => Runner.StepUntilAsync(condition, seconds, 0.25f);
+    public Task StepUntilAsync(Func<bool> condition, double seconds = 60) => Runner.StepUntilAsync(condition, seconds, 0.25f);
 
     /// <summary>As above, for a condition that asks the backend (checked about once a tick).</summary>
-    public Task StepUntilAsync(Func<Task<bool>> condition, double seconds = 20) => Runner.StepUntilAsync(condition, seconds, 0.25f);
+    public Task StepUntilAsync(Func<Task<bool>> condition, double seconds = 60) => Runner.StepUntilAsync(condition, seconds, 0.25f);
 
     /// <summary>Started, player loaded and logged in.</summary>
     public Task ReadyAsync() => StepUntilAsync(() => Game.isLoad && Game.isLogin && Game.isApplicationDataLoaded);

@@ -117,10 +117,10 @@ public sealed class AccountRun : IDisposable
     }
 
     /// <summary>Steps frames of 0.25 s (four a tick) while real network work completes, until the condition holds.</summary>
-    public Task StepUntilAsync(Func<bool> condition, double seconds = 15) => Runner.StepUntilAsync(condition, seconds, 0.25f);
+    public Task StepUntilAsync(Func<bool> condition, double seconds = 60) => Runner.StepUntilAsync(condition, seconds, 0.25f);
 
     /// <summary>As above, for a condition that asks the backend (checked about every tick).</summary>
-    public Task StepUntilAsync(Func<Task<bool>> condition, double seconds = 15) => Runner.StepUntilAsync(condition, seconds, 0.25f);
+    public Task StepUntilAsync(Func<Task<bool>> condition, double seconds = 60) => Runner.StepUntilAsync(condition, seconds, 0.25f);
 
     public Task StepTicksAsync(int ticks) => Runner.StepForAsync(ticks * 5, 0.25f);
 

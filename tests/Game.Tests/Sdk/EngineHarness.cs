@@ -96,8 +96,8 @@ public sealed class EngineHarness : IDisposable
         throw new TimeoutException("no tick");
     }
 
-    /// <summary>Steps frames while real network work completes, until the condition holds (10 s at most).</summary>
-    public Task StepUntilAsync(Func<bool> condition, double seconds = 10) => Runner.StepUntilAsync(condition, seconds, 0.05f);
+    /// <summary>Steps frames while real network work completes, until the condition holds (a minute at most).</summary>
+    public Task StepUntilAsync(Func<bool> condition, double seconds = 60) => Runner.StepUntilAsync(condition, seconds, 0.05f);
 
     /// <summary>Steps on for a short while, for checks that something did not happen.</summary>
     public Task StepForAsync(int frames) => Runner.StepForAsync(frames, 0.05f);

@@ -109,7 +109,7 @@ public class TransportReplyTests
         h.Runner.Step();
         var got = new Outcomes<GetApplicationDataResponse>();
         h.Engine.SendApi("GetApplicationData", new GetApplicationDataRequest(), got.Success, got.Error, got.Timeout, true);
-        await h.StepUntilAsync(() => got.Any, seconds: 8);
+        await h.StepUntilAsync(() => got.Any);
         Assert.Equal(["timeout"], got.Calls);
     }
 

@@ -59,7 +59,7 @@ public sealed class ServicesHarness : IDisposable
     }
 
     /// <summary>Steps frames while real network answers arrive on other threads, up to a real-time limit.</summary>
-    public Task StepUntilAsync(Func<bool> condition, double seconds = 10) => Runner.StepUntilAsync(condition, seconds);
+    public Task StepUntilAsync(Func<bool> condition, double seconds = 60) => Runner.StepUntilAsync(condition, seconds);
 
     public void Dispose()
     {

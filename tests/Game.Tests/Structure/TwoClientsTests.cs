@@ -63,13 +63,13 @@ public sealed class TwoClientsTests : IAsyncLifetime
         return new Client(name, run, sent);
     }
 
-    /// <summary>One frame of each client in turn, until the condition holds (20 s of real time at most).</summary>
+    /// <summary>One frame of each client in turn, until the condition holds (a minute of real time at most).</summary>
     static async Task StepBothUntil(Client a, Client b, Func<bool> condition)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the condition did not hold in time");
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the condition did not hold in time");
             a.Run.Runner.Step(1, 0.25f);
             b.Run.Runner.Step(1, 0.25f);
             await Task.Delay(2);

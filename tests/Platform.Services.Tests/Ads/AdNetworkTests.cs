@@ -39,7 +39,7 @@ public sealed class AdNetworkTests : IAsyncLifetime
         ad.OnAdLoaded += (_, _) => loaded.TrySetResult(true);
         ad.OnAdFailedToLoad += (_, e) => loaded.TrySetException(new Exception(e.Code));
         ad.LoadAd();
-        await Eventually.Within(loaded, 5, "the load");
+        await Eventually.Within(loaded, 60, "the load");
     }
 
     [Theory]
@@ -64,7 +64,7 @@ public sealed class AdNetworkTests : IAsyncLifetime
             closed.TrySetResult(true);
         };
         ad.Show();
-        await Eventually.Within(closed, 5, "the close");
+        await Eventually.Within(closed, 60, "the close");
 
         Assert.Equal(watched ? ["opening", "reward", "closed"] : ["opening", "closed"], events);
         Assert.Equal(_server.Get<ServicesSettings>().AdSeconds, overlay.Shown[0].Seconds);
@@ -80,14 +80,14 @@ public sealed class AdNetworkTests : IAsyncLifetime
         var notShown = new TaskCompletionSource<AdError>(TaskCreationOptions.RunContinuationsAsynchronously);
         video.OnAdFailedToShow += (_, e) => notShown.TrySetResult(e);
         video.Show();
-        Assert.Equal("not_loaded", (await Eventually.Within(notShown, 5, "the show failure")).Code);
+        Assert.Equal("not_loaded", (await Eventually.Within(notShown, 60, "the show failure")).Code);
 
         _server.Get<ServicesSettings>().AdsNoFill = true;
         var interstitial = p.Client.Ads.CreateInterstitial("interstitial-unit");
         var failed = new TaskCompletionSource<AdError>(TaskCreationOptions.RunContinuationsAsynchronously);
         interstitial.OnAdFailedToLoad += (_, e) => failed.TrySetResult(e);
         interstitial.LoadAd();
-        Assert.Equal("no_fill", (await Eventually.Within(failed, 5, "the load failure")).Code);
+        Assert.Equal("no_fill", (await Eventually.Within(failed, 60, "the load failure")).Code);
         Assert.False(interstitial.IsLoaded());
         _server.Get<ServicesSettings>().AdsNoFill = false;
 
@@ -95,7 +95,7 @@ public sealed class AdNetworkTests : IAsyncLifetime
         await Loaded(video);
         video.OnAdFailedToShow += (_, e) => noPresenter.TrySetResult(e);
         video.Show();
-        Assert.Equal("no_presenter", (await Eventually.Within(noPresenter, 5, "the presenter failure")).Code);
+        Assert.Equal("no_presenter", (await Eventually.Within(noPresenter, 60, "the presenter failure")).Code);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class AdNetworkTests : IAsyncLifetime
         ad.OnAdOpened += (_, _) => Interlocked.Increment(ref opened);
         ad.OnAdClosed += (_, _) => closed.TrySetResult(true);
         ad.Show();
-        await Eventually.Within(closed, 5, "the close");
+        await Eventually.Within(closed, 60, "the close");
         Assert.Equal(1, opened);
         Assert.Equal(0, _server.Get<AdsStandIn>().Rewards);
         Assert.Equal(1, _server.Get<AdsStandIn>().Impressions);

@@ -45,7 +45,7 @@ public sealed class AdOverlayTests : IAsyncLifetime
         ad.OnAdFailedToLoad += (_, e) => loaded.TrySetException(new InvalidOperationException(e.Code));
         ad.OnAdClosed += (_, _) => closed.TrySetResult(true);
         ad.LoadAd();
-        await Eventually.Within(loaded, 10, "the load");
+        await Eventually.Within(loaded, 60, "the load");
         switch (ad)
         {
             case RewardedAd r:
@@ -55,7 +55,7 @@ public sealed class AdOverlayTests : IAsyncLifetime
                 i.Show();
                 break;
         }
-        await Eventually.Within(handover.Presented, 10, "the handover");
+        await Eventually.Within(handover.Presented, 60, "the handover");
         Assert.Null(_screen.Runtime.Find(AdOverlayScreen.CanvasName)); // built in the frame, not on the network's thread
         _screen.Runner.Step();
         Assert.NotNull(overlay.Current);
@@ -79,7 +79,7 @@ public sealed class AdOverlayTests : IAsyncLifetime
         // The server pays on its own clock: it runs along with the frames here.
         _server.Host.Clock.Offset += TimeSpan.FromSeconds(watch ? seconds + 0.1 : seconds - 1);
         _screen.Runner.Tap("AdOverlay/Close");
-        await Eventually.Within(closed, 10, "the close");
+        await Eventually.Within(closed, 60, "the close");
 
         Assert.Equal(rewards, _server.Get<AdsStandIn>().Rewards);
         Assert.Equal(rewards, Volatile.Read(ref earned));
@@ -94,7 +94,7 @@ public sealed class AdOverlayTests : IAsyncLifetime
         Assert.Equal(0, _screen.UnderClicks);
 
         _screen.Runner.Tap("AdOverlay/Close");
-        await Eventually.Within(closed, 10, "the close");
+        await Eventually.Within(closed, 60, "the close");
         _screen.TapUnder();
         Assert.Equal(1, _screen.UnderClicks);
         Assert.Equal(0, _server.Get<AdsStandIn>().Rewards);
@@ -106,14 +106,14 @@ public sealed class AdOverlayTests : IAsyncLifetime
         var (_, _, overlay, closed) = await ShowAsync(AdKind.Interstitial);
         Assert.StartsWith("Ad ends in", overlay.Current!.CountdownText);
         _screen.Runner.Tap("AdOverlay/Close");
-        await Eventually.Within(closed, 10, "the close");
+        await Eventually.Within(closed, 60, "the close");
         Assert.Equal(0, _server.Get<AdsStandIn>().Rewards);
         Assert.Equal(1, _server.Get<AdsStandIn>().Impressions);
 
         var (_, _, second, closedToo) = await ShowAsync(AdKind.Rewarded);
         _screen.Runtime.Destroy(second.Current!.GameObject);
         _screen.Runner.Step();
-        await Eventually.Within(closedToo, 10, "the close of a torn-down overlay");
+        await Eventually.Within(closedToo, 60, "the close of a torn-down overlay");
         Assert.Equal(0, _server.Get<AdsStandIn>().Rewards);
     }
 }

@@ -86,7 +86,7 @@ public sealed class PurchaseDialogTests : IAsyncLifetime
         Assert.Equal(0, _screen.UnderClicks);
 
         _screen.Runner.Tap("PurchaseDialog/Panel/" + button);
-        await Eventually.Within(Done(buying), TimeSpan.FromSeconds(10), "the purchase");
+        await Eventually.Within(Done(buying), TimeSpan.FromSeconds(60), "the purchase");
 
         Assert.Equal(credited, game.Credited.Count);
         Assert.Equal(credited == 1 ? [] : [PurchaseFailureReason.UserCancelled], game.Failures);

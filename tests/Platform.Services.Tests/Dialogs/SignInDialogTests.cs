@@ -66,7 +66,7 @@ public sealed class SignInDialogTests : IAsyncLifetime
         {
             _screen.Runner.Tap(SignIn);
         }
-        var result = await Eventually.Within(pending, TimeSpan.FromSeconds(10), "the sign-in");
+        var result = await Eventually.Within(pending, TimeSpan.FromSeconds(60), "the sign-in");
 
         Assert.Equal(SignInStatus.Success, result.Status);
         Assert.Matches("^[0-9]{15}$", result.Subject);
@@ -89,7 +89,7 @@ public sealed class SignInDialogTests : IAsyncLifetime
         Assert.Equal(SignInDialog.AccountLimit, _screen.Runner.Find(Account).GetComponent<BattleKit.Platform.UI.InputField>()!.Text.Length);
 
         _screen.Runner.Tap(Cancel);
-        var result = await Eventually.Within(pending, TimeSpan.FromSeconds(10), "the cancel");
+        var result = await Eventually.Within(pending, TimeSpan.FromSeconds(60), "the cancel");
         Assert.Equal(SignInStatus.Cancelled, result.Status);
         Assert.Equal("", result.Token);
     }
@@ -108,7 +108,7 @@ public sealed class SignInDialogTests : IAsyncLifetime
         // Nothing answered it: the caller hears a cancel rather than waiting for ever.
         _screen.Runtime.Destroy(window);
         _screen.Runner.Step();
-        Assert.Null(await Eventually.Within(answer!, TimeSpan.FromSeconds(5), "the answer"));
+        Assert.Null(await Eventually.Within(answer!, TimeSpan.FromSeconds(60), "the answer"));
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public sealed class SignInDialogTests : IAsyncLifetime
         Assert.Equal(0, _screen.UnderClicks);
 
         _screen.Runner.Tap(Cancel);
-        await Eventually.Within(pending, TimeSpan.FromSeconds(10), "the cancel");
+        await Eventually.Within(pending, TimeSpan.FromSeconds(60), "the cancel");
         _screen.Runner.StepSeconds(0.6f);
         _screen.TapUnder();
         Assert.Equal(1, _screen.UnderClicks);

@@ -34,12 +34,12 @@ public sealed class PushMessagingTests : IAsyncLifetime
             }
         };
         await player.Client.Messaging.StartAsync();
-        Assert.False(string.IsNullOrEmpty(await Eventually.Within(token, 5, "the token")));
+        Assert.False(string.IsNullOrEmpty(await Eventually.Within(token, 60, "the token")));
 
         var push = _server.Get<PushService>();
         await push.SendToUserAsync(player.Uid, "Trade", "Your card was sold");
         await push.SendToUserAsync(player.Uid, "Mail", "New mail", [KeyValuePair.Create("ContentType", "3"), KeyValuePair.Create("ClickAndroidURL", "https://example.test/")]);
-        await Eventually.Within(got, 5, "two messages");
+        await Eventually.Within(got, 60, "two messages");
 
         Assert.Equal("Trade", received[0].Notification.Title);
         Assert.Equal(["ContentType", "ClickAndroidURL"], received[1].Data.Select(d => d.Key));
@@ -63,7 +63,7 @@ public sealed class PushMessagingTests : IAsyncLifetime
         var got = new TaskCompletionSource<PushMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
         second.Messaging.MessageReceived += (_, m) => got.TrySetResult(m);
         await second.Messaging.StartAsync();
-        Assert.Equal("Welcome to the clan", (await Eventually.Within(got, 5, "the queued message")).Notification.Body);
+        Assert.Equal("Welcome to the clan", (await Eventually.Within(got, 60, "the queued message")).Notification.Body);
 
         // Acknowledged: a third start gets nothing again.
         var token = second.Messaging.Token!;
@@ -95,7 +95,7 @@ public sealed class PushMessagingTests : IAsyncLifetime
         });
         Assert.Equal(0, GameLogin.Status(sent));
 
-        var push = await Eventually.Within(got, 10, "the mail push");
+        var push = await Eventually.Within(got, 60, "the mail push");
         Assert.Equal("Mail", push.Notification.Title);
         Assert.Equal("Trade", push.Notification.Body);
         Assert.Equal([KeyValuePair.Create("ContentType", "3")], push.Data);

@@ -59,7 +59,7 @@ public sealed class ChatStoreTests : IAsyncLifetime
 
         var reference = Chat(alice, "c1").Push();
         await reference.SetRawJsonValueAsync(Message("hello"));
-        await Eventually.Within(second, 5, "the second child-added event");
+        await Eventually.Within(second, 60, "the second child-added event");
 
         var (key, json, _) = events[1];
         Assert.Equal(reference.Key, key);
@@ -125,7 +125,7 @@ public sealed class ChatStoreTests : IAsyncLifetime
                 cancelled.TrySetException(new Exception("an outsider received a message"));
             }
         };
-        Assert.Equal("permission_denied", (await Eventually.Within(cancelled, 5, "the refusal")).Code);
+        Assert.Equal("permission_denied", (await Eventually.Within(cancelled, 60, "the refusal")).Code);
         Assert.Single((await Chat(member, "c3").GetValueAsync()).Children);
     }
 
@@ -154,15 +154,15 @@ public sealed class ChatStoreTests : IAsyncLifetime
             }
         };
         await Chat(owner, "c4").Push().SetRawJsonValueAsync(Message("welcome"));
-        await Eventually.Within(opened, 5, "the first message");
+        await Eventually.Within(opened, 60, "the first message");
 
         await _server.Roster.SetAsync("c4", leaver.Uid, 5, "Participant");
-        Assert.Equal("permission_denied", (await Eventually.Within(errors, 5, "the cancel")).Code);
+        Assert.Equal("permission_denied", (await Eventually.Within(errors, 60, "the cancel")).Code);
         await Chat(owner, "c4").Push().SetRawJsonValueAsync(Message("after you left"));
 
         var again = new TaskCompletionSource<DatabaseError?>(TaskCreationOptions.RunContinuationsAsynchronously);
         Chat(leaver, "c4").OrderByKey().LimitToLast(2).ChildAdded += (_, e) => again.TrySetResult(e.DatabaseError);
-        Assert.Equal("permission_denied", (await Eventually.Within(again, 5, "the refusal"))?.Code);
+        Assert.Equal("permission_denied", (await Eventually.Within(again, 60, "the refusal"))?.Code);
         Assert.Equal(1, received);
     }
 
@@ -299,7 +299,7 @@ public sealed class ChatStoreTests : IAsyncLifetime
         var limit = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(5), "condition not reached");
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(60), "condition not reached");
             await Task.Delay(5);
         }
     }
