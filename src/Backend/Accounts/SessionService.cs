@@ -59,7 +59,9 @@ public sealed class SessionService(BackendStore store, BackendClock clock, Backe
     private void Remember(string hash, Session session)
     {
         _cache[hash] = new Cached(session, clock.WallUtcNow.Ticks);
-        if (_cache.Count > settings.SessionCacheSize && Interlocked.Exchange(ref _evicting, 1) == 0)
+        // One caller trims at a time; the others leave it to that one, so it looks again after each trim: what
+        // they added meanwhile is trimmed too, and the cache never stays above its size.
+        while (_cache.Count > settings.SessionCacheSize && Interlocked.Exchange(ref _evicting, 1) == 0)
         {
             try
             {
@@ -72,7 +74,8 @@ public sealed class SessionService(BackendStore store, BackendClock clock, Backe
             }
             finally
             {
-                Volatile.Write(ref _evicting, 0);
+                // A full fence: the count read next must see every entry added before another caller left.
+                Interlocked.Exchange(ref _evicting, 0);
             }
         }
     }
