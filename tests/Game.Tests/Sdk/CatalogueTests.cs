@@ -146,14 +146,21 @@ public sealed class CatalogueTests : IAsyncLifetime
         return (run, recorder);
     }
 
-    static string LastName(RecordingHandler recorder, int before)
+    static List<string> NamesSent(RecordingHandler recorder, int before)
     {
         lock (recorder.Sent)
         {
-            // The engine's own sync may go out on any tick in between; it is not the call under test.
-            var names = recorder.Sent.Skip(before).Select(s => s.Url.TrimEnd('/').Split('/')[^1]).ToList();
-            return names.LastOrDefault(n => n != "UpdateUserData") ?? names.LastOrDefault() ?? "(nothing sent)";
+            return recorder.Sent.Skip(before).Select(s => s.Url.TrimEnd('/').Split('/')[^1]).ToList();
         }
+    }
+
+    /// <summary>The engine's own sync may go out on any tick in between; it is not the call under test.</summary>
+    static bool IsSync(string name) => name == "UpdateUserData";
+
+    static string LastName(RecordingHandler recorder, int before)
+    {
+        var names = NamesSent(recorder, before);
+        return names.LastOrDefault(n => !IsSync(n)) ?? names.LastOrDefault() ?? "(nothing sent)";
     }
 
     static string Describe(object? value) => value switch
@@ -199,7 +206,8 @@ public sealed class CatalogueTests : IAsyncLifetime
         {
             var before = recorder.Sent.Count;
             call();
-            await run.StepUntilAsync(() => recorder.Received.Count > before);
+            // A queued call goes out on a later tick, perhaps after a sync: wait for a request that is not one.
+            await run.StepUntilAsync(() => NamesSent(recorder, before).Any(n => !IsSync(n)));
             Assert.Equal(apiName == "GetServerTimestamp" ? "check_time" : apiName, LastName(recorder, before));
         }
     }
