@@ -41,7 +41,7 @@ public static class Program
             await host.WaitForShutdownAsync().ConfigureAwait(false);
             return 0;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException)
         {
             Console.Error.WriteLine($"BattleKit backend could not start: {e.Message}");
             return 1;

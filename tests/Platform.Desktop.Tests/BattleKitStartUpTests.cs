@@ -35,17 +35,9 @@ public sealed partial class BattleKitStartUpTests
     static async Task<List<string>> DeviceLoginsOn(BackendHost host, string dataDir)
     {
         var device = File.ReadAllText(Path.Combine(dataDir, "device-id")).Trim();
-        return await host.Store.ReadAsync(c =>
-        {
-            using var command = c.CreateCommand();
-            command.CommandText = "SELECT user_id FROM device_logins WHERE device_id = $device ORDER BY id";
-            command.Parameters.AddWithValue("$device", device);
-            using var reader = command.ExecuteReader();
-            var ids = new List<string>();
-            while (reader.Read())
-                ids.Add(reader.GetInt64(0).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            return ids;
-        });
+        return await host.Store.ReadAsync(c => BattleKit.Backend.Storage.DbCommands.Query(c,
+            "SELECT user_id FROM device_logins WHERE device_id = $device ORDER BY id", null,
+            r => r.GetInt64(0).ToString(System.Globalization.CultureInfo.InvariantCulture), ("$device", device)));
     }
 
     [Fact]

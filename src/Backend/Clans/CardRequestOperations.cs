@@ -1,6 +1,6 @@
+using System.Data.Common;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Clans;
 
@@ -261,11 +261,11 @@ internal static class CardRequestOperations
         return ApiResult.Ok(new ClanTransferRequestsResponse { ClanTransferRequests = list });
     }
 
-    private static List<ClanTransferRequest> ReadMany(ClanCall call, SqliteConnection c, string idsSql, params (string, object?)[] args) =>
+    private static List<ClanTransferRequest> ReadMany(ClanCall call, DbConnection c, string idsSql, params (string, object?)[] args) =>
         [.. c.Query(idsSql, null, r => r.GetInt64(0), args).Select(id => Read(call, c, null, id)).OfType<ClanTransferRequest>()];
 
     /// <summary>A request with its gifts, each with the public profile of its giver.</summary>
-    private static ClanTransferRequest? Read(ClanCall call, SqliteConnection c, SqliteTransaction? tx, long id)
+    private static ClanTransferRequest? Read(ClanCall call, DbConnection c, DbTransaction? tx, long id)
     {
         var request = c.Query(
             "SELECT id, clan_id, requester_id, request_detail, status, timestamp, number_of_responses FROM clan_transfer_requests WHERE id = $id",

@@ -1,6 +1,6 @@
+using System.Data.Common;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Clans;
 
@@ -262,7 +262,7 @@ internal static class ClanOperations
         return ApiResult.Ok(new ClanLeadersResponse { Leaders = leaders });
     }
 
-    private static List<Clan> Ranked(SqliteConnection c, string order, int offset, int limit)
+    private static List<Clan> Ranked(DbConnection c, string order, int offset, int limit)
     {
         var list = ClanStore.QueryClans(c, null, "status = 1", order + " LIMIT $limit OFFSET $offset", ("$limit", limit), ("$offset", offset));
         for (var i = 0; i < list.Count; i++)
@@ -276,7 +276,7 @@ internal static class ClanOperations
     /// A clan as the caller sees it: the caller's own standing and, when asked, the approved members with the
     /// caller's own row whatever its status; others' applications stay with the clan's leaders.
     /// </summary>
-    public static Clan? Shown(ClanCall call, SqliteConnection c, SqliteTransaction? tx, long clanId, bool withMembers)
+    public static Clan? Shown(ClanCall call, DbConnection c, DbTransaction? tx, long clanId, bool withMembers)
     {
         var clan = ClanStore.ReadClan(c, tx, clanId);
         if (clan is null)
@@ -314,7 +314,7 @@ internal static class ClanOperations
 
     private static string NameKey(string name) => name.Trim().ToLowerInvariant();
 
-    private static bool NameTaken(SqliteConnection c, SqliteTransaction tx, string name, long except) =>
+    private static bool NameTaken(DbConnection c, DbTransaction tx, string name, long except) =>
         c.Scalar<long>("SELECT COUNT(*) FROM clans WHERE name_key = $k AND status = 1 AND id <> $id", tx,
             ("$k", NameKey(name)), ("$id", except)) > 0;
 }

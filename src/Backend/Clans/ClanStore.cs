@@ -1,10 +1,10 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json;
 using BattleKit.Backend.Api.Wire;
 using BattleKit.Backend.Services.Identity;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Users;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Clans;
 
@@ -96,14 +96,14 @@ public sealed class ClanStore(BackendStore store, ClanRoster roster, Hosting.Bac
 
     public static string Id(long id) => id.ToString(CultureInfo.InvariantCulture);
 
-    public static Clan? ReadClan(SqliteConnection c, SqliteTransaction? tx, long clanId) =>
+    public static Clan? ReadClan(DbConnection c, DbTransaction? tx, long clanId) =>
         c.Query($"SELECT {ClanColumns} FROM clans WHERE id = $id", tx, MapClan, ("$id", clanId)).FirstOrDefault();
 
-    public static List<Clan> QueryClans(SqliteConnection c, SqliteTransaction? tx, string where, string order,
+    public static List<Clan> QueryClans(DbConnection c, DbTransaction? tx, string where, string order,
         params (string, object?)[] args) =>
         c.Query($"SELECT {ClanColumns} FROM clans WHERE {where} ORDER BY {order}", tx, MapClan, args);
 
-    private static Clan MapClan(SqliteDataReader r) => new()
+    private static Clan MapClan(DbDataReader r) => new()
     {
         id = Id(r.GetInt64(0)),
         clan_name = r.GetString(1),
@@ -123,7 +123,7 @@ public sealed class ClanStore(BackendStore store, ClanRoster roster, Hosting.Bac
     };
 
     /// <summary>Members of a clan with their public profile rows, best ranked first.</summary>
-    public List<ClanMember> Members(SqliteConnection c, SqliteTransaction? tx, long clanId, string filter,
+    public List<ClanMember> Members(DbConnection c, DbTransaction? tx, long clanId, string filter,
         int limit, int offset, params (string, object?)[] args) =>
         c.Query(
             $"SELECT {MemberColumns} FROM clan_members m WHERE m.clan_id = $clan AND ({filter}) " +
@@ -131,11 +131,11 @@ public sealed class ClanStore(BackendStore store, ClanRoster roster, Hosting.Bac
             "LIMIT $limit OFFSET $offset", tx, MapMember,
             [.. args, ("$clan", clanId), ("$info", InfoRow), ("$limit", limit), ("$offset", offset)]);
 
-    public ClanMember? Member(SqliteConnection c, SqliteTransaction? tx, long clanId, long userId) =>
+    public ClanMember? Member(DbConnection c, DbTransaction? tx, long clanId, long userId) =>
         c.Query($"SELECT {MemberColumns} FROM clan_members m WHERE m.clan_id = $clan AND m.user_id = $u", tx, MapMember,
             ("$clan", clanId), ("$u", userId), ("$info", InfoRow)).FirstOrDefault();
 
-    private Func<SqliteDataReader, ClanMember> MapMember => r => new ClanMember
+    private Func<DbDataReader, ClanMember> MapMember => r => new ClanMember
     {
         clan_id = Id(r.GetInt64(0)),
         user_id = Id(r.GetInt64(1)),
@@ -156,24 +156,24 @@ public sealed class ClanStore(BackendStore store, ClanRoster roster, Hosting.Bac
     public UserData PublicInfo(string userId, string value) =>
         new(InfoRow, value, "PlayerInfo") { user_id = userId };
 
-    public UserData PublicInfo(SqliteConnection c, SqliteTransaction? tx, long userId) =>
+    public UserData PublicInfo(DbConnection c, DbTransaction? tx, long userId) =>
         PublicInfo(Id(userId), c.Scalar<string>(
             "SELECT attr_value FROM user_datas WHERE user_id = $u AND attr_name = $n", tx, ("$u", userId), ("$n", InfoRow)) ?? "");
 
     /// <summary>A player's status and role in a clan, or null when the player never had a row there.</summary>
-    public static (int Status, string Role)? Standing(SqliteConnection c, SqliteTransaction? tx, long clanId, long userId) =>
+    public static (int Status, string Role)? Standing(DbConnection c, DbTransaction? tx, long clanId, long userId) =>
         c.Query("SELECT status, role FROM clan_members WHERE clan_id = $c AND user_id = $u", tx,
             r => ((int Status, string Role)?)(r.GetInt32(0), r.GetString(1)), ("$c", clanId), ("$u", userId)).FirstOrDefault();
 
-    public static bool IsApproved(SqliteConnection c, SqliteTransaction? tx, long clanId, long userId) =>
+    public static bool IsApproved(DbConnection c, DbTransaction? tx, long clanId, long userId) =>
         Standing(c, tx, clanId, userId) is { Status: ClanCodes.Approved };
 
     /// <summary>The clan the player is an approved member of, or 0.</summary>
-    public static long ApprovedClanOf(SqliteConnection c, SqliteTransaction? tx, long userId) =>
+    public static long ApprovedClanOf(DbConnection c, DbTransaction? tx, long userId) =>
         c.Scalar<long?>("SELECT clan_id FROM clan_members WHERE user_id = $u AND status = 1 LIMIT 1", tx, ("$u", userId)) ?? 0;
 
     /// <summary>The player's level as stored in the player record (counting from 0); 0 when unreadable.</summary>
-    public int PlayerLevel(SqliteConnection c, SqliteTransaction? tx, long userId)
+    public int PlayerLevel(DbConnection c, DbTransaction? tx, long userId)
     {
         var json = c.Scalar<string>("SELECT attr_value FROM user_datas WHERE user_id = $u AND attr_name = $n", tx,
             ("$u", userId), ("$n", PlayerRow));
@@ -199,7 +199,7 @@ public sealed class ClanStore(BackendStore store, ClanRoster roster, Hosting.Bac
     /// Sets a player's standing in a clan (creating the row), writes the chat roster alike, recounts the clan's
     /// approved members and, once no member is left, closes the clan. The change is added to <paramref name="changes"/>.
     /// </summary>
-    public void SetMember(SqliteConnection c, SqliteTransaction tx, long clanId, long userId, int status, string role,
+    public void SetMember(DbConnection c, DbTransaction tx, long clanId, long userId, int status, string role,
         string now, List<MemberChange> changes)
     {
         c.Execute(
@@ -215,7 +215,7 @@ public sealed class ClanStore(BackendStore store, ClanRoster roster, Hosting.Bac
     }
 
     /// <summary>Once a player is approved somewhere, their open applications elsewhere lapse.</summary>
-    public void CancelOtherApplications(SqliteConnection c, SqliteTransaction tx, long clanId, long userId, string now,
+    public void CancelOtherApplications(DbConnection c, DbTransaction tx, long clanId, long userId, string now,
         List<MemberChange> changes)
     {
         var pending = c.Query("SELECT clan_id, role FROM clan_members WHERE user_id = $u AND status = 0 AND clan_id <> $c", tx,
@@ -226,9 +226,9 @@ public sealed class ClanStore(BackendStore store, ClanRoster roster, Hosting.Bac
         }
     }
 
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work) => store.WriteAsync(work);
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => store.WriteAsync(work);
 
-    public Task<T> ReadAsync<T>(Func<SqliteConnection, T> work) => store.ReadAsync(work);
+    public Task<T> ReadAsync<T>(Func<DbConnection, T> work) => store.ReadAsync(work);
 }
 
 /// <summary>A membership change to publish to the roster after its transaction committed.</summary>

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -5,7 +6,6 @@ using BattleKit.Backend.Api;
 using BattleKit.Backend.Api.Wire;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Time;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Counters;
 
@@ -67,7 +67,7 @@ internal static partial class CounterOperations
     }
 
     /// <summary>The caller's stats, for the login answer as well.</summary>
-    public static List<UserStatPoint> ReadUserStats(SqliteConnection c, SqliteTransaction? tx, long userId) =>
+    public static List<UserStatPoint> ReadUserStats(DbConnection c, DbTransaction? tx, long userId) =>
         c.Query("SELECT id, field_name, field_value_float, field_value_char FROM user_stat_points WHERE user_id = $u ORDER BY id", tx,
             r => new UserStatPoint
             {
@@ -139,7 +139,7 @@ internal static partial class CounterOperations
             return ApiResult.Fail(ApiStatus.ErrorGeneric, "An object id or field name is not valid.");
         }
         var store = call.Services.GetRequiredService<BackendStore>();
-        List<ObjectStatPoint> Read(SqliteConnection c, SqliteTransaction? tx) =>
+        List<ObjectStatPoint> Read(DbConnection c, DbTransaction? tx) =>
             [.. items.Select(i => c.Query(
                 "SELECT id, field_type, field_value_float, field_value_char, field_value_int FROM object_stat_points " +
                 "WHERE object_id = $o AND field_name = $f", tx,
@@ -200,7 +200,7 @@ internal static partial class CounterOperations
         keys.ClanId == "0" ||
         call.Services.GetRequiredService<Services.Identity.IClanRoster>().Find(keys.ClanId, call.UserId)?.IsApproved == true;
 
-    private static EventObject? ReadEventObject(SqliteConnection c, SqliteTransaction? tx, EventKeys k) =>
+    private static EventObject? ReadEventObject(DbConnection c, DbTransaction? tx, EventKeys k) =>
         c.Query("SELECT object_point, level, object_info FROM event_objects WHERE event_id = $e AND event_type = $t AND clan_id = $c AND running_number = $r", tx,
             r => new EventObject
             {

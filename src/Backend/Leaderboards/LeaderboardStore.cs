@@ -1,9 +1,9 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using BattleKit.Backend.Api.Wire;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Time;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Leaderboards;
 
@@ -42,7 +42,7 @@ public static partial class LeaderboardStore
     public sealed record Keys(string Board, string ClanId, int EventId, int EventType, int RunningNumber);
 
     /// <summary>Sets (or, with <paramref name="add"/>, adds to) a score, never below 0; returns the new score.</summary>
-    public static int Write(SqliteConnection c, SqliteTransaction tx, long userId, Keys keys, int value, bool add, DateTime now)
+    public static int Write(DbConnection c, DbTransaction tx, long userId, Keys keys, int value, bool add, DateTime now)
     {
         var old = c.Scalar<long?>(
             "SELECT score FROM leaderboard_entries WHERE board_name = $b AND clan_id = $c AND user_id = $u", tx,
@@ -62,7 +62,7 @@ public static partial class LeaderboardStore
     /// A deleted account's entries: with a take-over account they move to it where it has no entry of its own
     /// (or a lower one); otherwise they are removed.
     /// </summary>
-    public static void HandOver(SqliteConnection c, SqliteTransaction tx, long fromUser, long? toUser)
+    public static void HandOver(DbConnection c, DbTransaction tx, long fromUser, long? toUser)
     {
         if (toUser is { } to)
         {
@@ -78,7 +78,7 @@ public static partial class LeaderboardStore
 
     /// <summary>Rows of a board in rank order (1-based), from <paramref name="offset"/>, at most <paramref name="limit"/>.</summary>
     public static List<LeaderBoardItem> Page(
-        SqliteConnection c, string board, string clanId, bool ascending, int offset, int limit, string applicationKey)
+        DbConnection c, string board, string clanId, bool ascending, int offset, int limit, string applicationKey)
     {
         var order = ascending ? "e.score ASC" : "e.score DESC";
         // The order comes from a fixed pair of texts; everything else is a parameter.
@@ -109,7 +109,7 @@ public static partial class LeaderboardStore
     }
 
     /// <summary>The 1-based rank of a user on a board, or null when the user has no entry.</summary>
-    public static int? RankOf(SqliteConnection c, string board, string clanId, bool ascending, long userId)
+    public static int? RankOf(DbConnection c, string board, string clanId, bool ascending, long userId)
     {
         var mine = c.Query(
             "SELECT score, updated_at FROM leaderboard_entries WHERE board_name = $b AND clan_id = $c AND user_id = $u", null,

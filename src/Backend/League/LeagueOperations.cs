@@ -1,9 +1,9 @@
+using System.Data.Common;
 using System.Globalization;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Clans;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Time;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.League;
 
@@ -72,7 +72,7 @@ internal static class LeagueOperations
         return ApiResult.Ok(new SeasonResponse { Season = season });
     }
 
-    private static Season Season(ClanCall call, LeagueStore league, SqliteConnection c, SqliteTransaction? tx, int number, long clanId)
+    private static Season Season(ClanCall call, LeagueStore league, DbConnection c, DbTransaction? tx, int number, long clanId)
     {
         var calendar = league.Calendar;
         var season = new Season
@@ -184,12 +184,12 @@ internal static class LeagueOperations
 
     private sealed record ScheduleRow(long Id, long Season, int Group, string Day, long Home, long Away);
 
-    private static ScheduleRow? Schedule(SqliteConnection c, SqliteTransaction tx, long id) =>
+    private static ScheduleRow? Schedule(DbConnection c, DbTransaction tx, long id) =>
         c.Query("SELECT id, season_id, group_number, day, home_clan_id, away_clan_id FROM league_schedules WHERE id = $id", tx,
             r => new ScheduleRow(r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5)),
             ("$id", id)).FirstOrDefault();
 
-    private static MatchesAndSchedulesResponse Both(LeagueStore league, SqliteConnection c, SqliteTransaction tx, ScheduleRow s) => new()
+    private static MatchesAndSchedulesResponse Both(LeagueStore league, DbConnection c, DbTransaction tx, ScheduleRow s) => new()
     {
         MemberMatches = league.Matches(c, tx, s.Id),
         Schedules = league.Schedules(c, tx, "season_id = $s AND group_number = $g", false, ("$s", s.Season), ("$g", s.Group)),
@@ -245,7 +245,7 @@ internal static class LeagueOperations
     }
 
     /// <summary>The attacker's attacks and the defender's defences of the day, as started or finished matches.</summary>
-    private static ApiResult? LimitReached(ClanCall call, SqliteConnection c, SqliteTransaction tx, long defender, string today)
+    private static ApiResult? LimitReached(ClanCall call, DbConnection c, DbTransaction tx, long defender, string today)
     {
         if (LeagueStore.Used(c, tx, call.UserId, today).Attacks >= call.Settings.AttacksPerDay)
         {
@@ -260,7 +260,7 @@ internal static class LeagueOperations
 
     private sealed record MatchRow(long Id, long Schedule, long AttackerClan, long Attacker, long DefenderClan, long Defender, int Status, string Day);
 
-    private static MatchRow? Match(SqliteConnection c, SqliteTransaction tx, long id) =>
+    private static MatchRow? Match(DbConnection c, DbTransaction tx, long id) =>
         c.Query("SELECT id, schedule_id, attacker_clan_id, attacker_id, defender_clan_id, defender_id, status, day FROM league_member_matches WHERE id = $id",
             tx, r => new MatchRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), r.GetInt32(6), r.GetString(7)),
             ("$id", id)).FirstOrDefault();

@@ -1,8 +1,8 @@
+using System.Data.Common;
 using System.Globalization;
 using BattleKit.Backend.Clans;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Time;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.League;
 
@@ -125,7 +125,7 @@ internal sealed class LeagueStore(ClanStore clans, ClansSettings settings)
         }
     }
 
-    private void Generate(SqliteConnection c, SqliteTransaction tx, long season)
+    private void Generate(DbConnection c, DbTransaction tx, long season)
     {
         if (c.Scalar<long>("SELECT COUNT(*) FROM league_seasons WHERE id = $s AND generated = 1", tx, ("$s", season)) > 0)
         {
@@ -162,7 +162,7 @@ internal sealed class LeagueStore(ClanStore clans, ClansSettings settings)
     }
 
     /// <summary>A finished match day: the clan with more member wins wins the day; the group table counts it.</summary>
-    private void Settle(SqliteConnection c, SqliteTransaction tx, string today)
+    private void Settle(DbConnection c, DbTransaction tx, string today)
     {
         var open = c.Query("SELECT id, season_id, home_clan_id, away_clan_id, home_won, away_won FROM league_schedules WHERE settled = 0 AND day < $d",
             tx, r => (Id: r.GetInt64(0), Season: r.GetInt64(1), Home: r.GetInt64(2), Away: r.GetInt64(3), HomeWon: r.GetInt32(4), AwayWon: r.GetInt32(5)),
@@ -184,7 +184,7 @@ internal sealed class LeagueStore(ClanStore clans, ClansSettings settings)
         }
     }
 
-    public static void AddClanTrophies(SqliteConnection c, SqliteTransaction tx, long clan, int points)
+    public static void AddClanTrophies(DbConnection c, DbTransaction tx, long clan, int points)
     {
         if (points > 0)
         {
@@ -193,7 +193,7 @@ internal sealed class LeagueStore(ClanStore clans, ClansSettings settings)
         }
     }
 
-    public LeagueInfo League(SqliteConnection c, SqliteTransaction? tx, long season)
+    public LeagueInfo League(DbConnection c, DbTransaction? tx, long season)
     {
         var row = c.Query("SELECT group_size, number_of_groups FROM league_seasons WHERE id = $s", tx,
             r => (r.GetInt32(0), r.GetInt32(1)), ("$s", season)).FirstOrDefault();
@@ -211,7 +211,7 @@ internal sealed class LeagueStore(ClanStore clans, ClansSettings settings)
         };
     }
 
-    public List<LeagueClanInfo> LeagueClans(SqliteConnection c, SqliteTransaction? tx, long season, string filter,
+    public List<LeagueClanInfo> LeagueClans(DbConnection c, DbTransaction? tx, long season, string filter,
         params (string, object?)[] args)
     {
         var league = League(c, tx, season);
@@ -243,7 +243,7 @@ internal sealed class LeagueStore(ClanStore clans, ClansSettings settings)
         return list;
     }
 
-    public List<LeagueSchedule> Schedules(SqliteConnection c, SqliteTransaction? tx, string filter, bool withMembers,
+    public List<LeagueSchedule> Schedules(DbConnection c, DbTransaction? tx, string filter, bool withMembers,
         params (string, object?)[] args)
     {
         var list = c.Query(
@@ -275,7 +275,7 @@ internal sealed class LeagueStore(ClanStore clans, ClansSettings settings)
         return [.. list.Select(l => l.Schedule)];
     }
 
-    private Clan ShownClan(SqliteConnection c, SqliteTransaction? tx, long id, bool withMembers)
+    private Clan ShownClan(DbConnection c, DbTransaction? tx, long id, bool withMembers)
     {
         var clan = ClanStore.ReadClan(c, tx, id) ?? new Clan { id = ClanStore.Id(id) };
         if (withMembers)
@@ -285,7 +285,7 @@ internal sealed class LeagueStore(ClanStore clans, ClansSettings settings)
         return clan;
     }
 
-    public List<LeagueMemberMatch> Matches(SqliteConnection c, SqliteTransaction? tx, long scheduleId)
+    public List<LeagueMemberMatch> Matches(DbConnection c, DbTransaction? tx, long scheduleId)
     {
         var schedule = c.Query("SELECT season_id, home_clan_id FROM league_schedules WHERE id = $id", tx,
             r => (r.GetInt64(0), r.GetInt64(1)), ("$id", scheduleId)).FirstOrDefault();
@@ -331,7 +331,7 @@ internal sealed class LeagueStore(ClanStore clans, ClansSettings settings)
     }
 
     /// <summary>Attacks a member played today and defences they gave, counting started and finished matches.</summary>
-    public static (long Attacks, long Defences) Used(SqliteConnection c, SqliteTransaction? tx, long userId, string day) =>
+    public static (long Attacks, long Defences) Used(DbConnection c, DbTransaction? tx, long userId, string day) =>
         (c.Scalar<long>("SELECT COUNT(*) FROM league_member_matches WHERE attacker_id = $u AND day = $d AND status IN (2, 3)", tx,
             ("$u", userId), ("$d", day)),
          c.Scalar<long>("SELECT COUNT(*) FROM league_member_matches WHERE defender_id = $u AND day = $d AND status IN (2, 3)", tx,

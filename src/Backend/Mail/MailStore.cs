@@ -1,8 +1,8 @@
+using System.Data.Common;
 using System.Globalization;
 using BattleKit.Backend.Api.Wire;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Time;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Mail;
 
@@ -89,7 +89,7 @@ public sealed class MailStore(BackendStore store, BackendClock clock, Hosting.Ba
             ("$s", status), ("$at", BackendClock.Format(clock.UtcNow)), ("$m", messageId),
             ("$u", long.Parse(userId, CultureInfo.InvariantCulture))) > 0);
 
-    private static List<Message> Read(SqliteConnection c, long userId, bool onlyNew, string applicationKey) =>
+    private static List<Message> Read(DbConnection c, long userId, bool onlyNew, string applicationKey) =>
         c.Query(
             "SELECT m.id, m.message, m.title, m.sent_at, d.read_at, m.message_type, m.content_type, d.status, m.sender_id, " +
             "m.receiver_ids, m.image_url, m.other_details, " +

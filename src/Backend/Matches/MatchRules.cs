@@ -1,9 +1,9 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json;
 using BattleKit.Backend.Hosting;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Time;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Matches;
 
@@ -65,7 +65,7 @@ internal static class MatchRules
     public static string Day(DateTime utc) => utc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>Replaces what <paramref name="viewer"/> last saw of a board kind with <paramref name="shown"/>.</summary>
-    public static void RecordView(SqliteConnection c, SqliteTransaction tx, long viewer, string kind, IEnumerable<long> shown)
+    public static void RecordView(DbConnection c, DbTransaction tx, long viewer, string kind, IEnumerable<long> shown)
     {
         c.Execute("DELETE FROM board_views WHERE viewer = $v AND kind = $k", tx, ("$v", viewer), ("$k", kind));
         foreach (var target in shown.Where(t => t != viewer).Distinct())
@@ -75,7 +75,7 @@ internal static class MatchRules
     }
 
     /// <summary>Issues (or keeps) a match of <paramref name="attacker"/> against <paramref name="target"/>; false when none may be.</summary>
-    public static bool TryIssue(SqliteConnection c, SqliteTransaction tx, long attacker, long target, Season season, DateTime now, BackendSettings settings)
+    public static bool TryIssue(DbConnection c, DbTransaction tx, long attacker, long target, Season season, DateTime now, BackendSettings settings)
     {
         if (attacker == target)
         {
@@ -112,12 +112,12 @@ internal static class MatchRules
         return true;
     }
 
-    private static bool Saw(SqliteConnection c, SqliteTransaction tx, long viewer, string kind, long target) =>
+    private static bool Saw(DbConnection c, DbTransaction tx, long viewer, string kind, long target) =>
         c.Scalar<long>("SELECT COUNT(*) FROM board_views WHERE viewer = $v AND kind = $k AND target = $t", tx,
             ("$v", viewer), ("$k", kind), ("$t", target)) > 0;
 
     /// <summary>Whether <paramref name="attacker"/> recorded a match of this season against <paramref name="me"/>.</summary>
-    private static bool WasAttackedBy(SqliteConnection c, SqliteTransaction tx, long me, long attacker, Season season) =>
+    private static bool WasAttackedBy(DbConnection c, DbTransaction tx, long me, long attacker, Season season) =>
         c.Scalar<long>(
             "SELECT COUNT(*) FROM event_histories h JOIN event_history_users u ON u.history_id = h.id AND u.user_id = $me " +
             "WHERE h.event_name = $n AND h.recorded_by = $by", tx, ("$me", me), ("$n", season.History), ("$by", attacker)) > 0;
@@ -173,14 +173,14 @@ internal static class MatchRules
         Math.Abs(side.Score) is >= 1 and <= MaxDelta && side.Score > 0 == side.IsWin;
 
     /// <summary>The caller's open (issued, not yet recorded, not expired) match against <paramref name="other"/>.</summary>
-    public static long? OpenMatch(SqliteConnection c, SqliteTransaction tx, long me, long other, string historyName, DateTime now) =>
+    public static long? OpenMatch(DbConnection c, DbTransaction tx, long me, long other, string historyName, DateTime now) =>
         c.Scalar<long?>(
             "SELECT id FROM issued_matches WHERE attacker = $a AND target = $t AND history_name = $h AND history_id IS NULL " +
             "AND expires_at > $now ORDER BY id LIMIT 1", tx,
             ("$a", me), ("$t", other), ("$h", historyName), ("$now", BackendClock.Format(now)));
 
     /// <summary>Records the history entry of an open match and the scores it gives each side.</summary>
-    public static void Bind(SqliteConnection c, SqliteTransaction tx, long matchId, long historyId, (MatchSide Mine, MatchSide Theirs) sides) =>
+    public static void Bind(DbConnection c, DbTransaction tx, long matchId, long historyId, (MatchSide Mine, MatchSide Theirs) sides) =>
         c.Execute(
             "UPDATE issued_matches SET history_id = $hid, attacker_win = $w, attacker_score = $as, target_score = $ts WHERE id = $id", tx,
             ("$hid", historyId), ("$w", sides.Mine.IsWin ? 1 : 0), ("$as", sides.Mine.Score), ("$ts", sides.Theirs.Score), ("$id", matchId));
@@ -189,7 +189,7 @@ internal static class MatchRules
     /// Uses up one side of a recorded season match of <paramref name="me"/>: the opponent's (<paramref name="ofOpponent"/>)
     /// or its own, when the delta is exactly that side's score. False when no such match is left.
     /// </summary>
-    public static bool Claim(SqliteConnection c, SqliteTransaction tx, long me, long? opponent, Season season, int delta, DateTime now)
+    public static bool Claim(DbConnection c, DbTransaction tx, long me, long? opponent, Season season, int delta, DateTime now)
     {
         var (scoreColumn, claimedColumn) = opponent is null ? ("attacker_score", "attacker_claimed") : ("target_score", "target_claimed");
         // Column names come from the fixed pair above; every value is a parameter.

@@ -1,55 +1,55 @@
+using System.Data.Common;
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Storage;
 
 /// <summary>
-/// The backend's one SQLite file (WAL). Writes queue in memory for a single writer connection instead of
-/// spinning on SQLite's busy lock; the writer commits whatever queued up as one transaction (group commit), each
+/// The backend's database (one SQLite file by default, see <see cref="StoreProvider"/>). Writes queue in memory for a single writer connection instead of
+/// spinning on the database's write lock; the writer commits whatever queued up as one transaction (group commit), each
 /// piece of work inside its own savepoint, so one failing write rolls back alone. A write's task completes only
 /// after the transaction that holds it committed, so a killed process loses nothing that was answered. Reads use
 /// pooled connections and never block the writer.
 /// </summary>
 public sealed class BackendStore : IAsyncDisposable
 {
-    public const string FileName = "battlekit.db";
+    public const string FileName = SqliteProvider.FileName;
     private const int MaxBatch = 256;
 
-    private readonly string _connectionString;
+    private readonly StoreProvider _provider;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
-    private readonly SqliteConnection _writer;
+    private readonly DbConnection _writer;
     private readonly Channel<IWork> _queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writerLoop;
     private bool _disposed;
 
+    /// <summary>The SQLite file in <paramref name="dataDirectory"/>.</summary>
     public BackendStore(string dataDirectory)
+        : this(StoreProvider.For(dataDirectory))
     {
-        Directory.CreateDirectory(dataDirectory);
-        DatabasePath = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
+    }
 
-        _writer = Open();
-        // WAL with synchronous=NORMAL keeps every committed transaction across a process kill; only a power cut
-        // can drop the last few, which is the usual trade for a game server.
-        _writer.Execute("PRAGMA journal_mode=WAL;");
-        _writer.Execute("PRAGMA synchronous=NORMAL;");
-        _writer.Execute("""
-            CREATE TABLE IF NOT EXISTS schema_versions (
-                module TEXT PRIMARY KEY,
-                version INTEGER NOT NULL
-            );
-            """);
+    public BackendStore(StoreProvider provider)
+    {
+        _provider = provider;
+        _writer = provider.Open();
+        provider.PrepareWriter(_writer);
+        using (var tx = provider.BeginWrite(_writer))
+        {
+            _writer.Execute(provider.Dialect.Schema("""
+                CREATE TABLE IF NOT EXISTS schema_versions (
+                    module TEXT PRIMARY KEY,
+                    version INTEGER NOT NULL
+                );
+                """), tx);
+            tx.Commit();
+        }
         _writerLoop = Task.Run(WriteLoopAsync);
     }
 
-    public string DatabasePath { get; }
+    public StoreProvider Provider => _provider;
+
+    /// <summary>The SQLite file; empty on a database server.</summary>
+    public string DatabasePath => _provider.FilePath ?? "";
 
     /// <summary>
     /// Brings a module's tables up to date: runs each step past the module's stored version, in order, inside one
@@ -61,12 +61,18 @@ public sealed class BackendStore : IAsyncDisposable
         _writeGate.Wait();
         try
         {
-            var current = _writer.Scalar<long?>(
-                "SELECT version FROM schema_versions WHERE module = $m", null, ("$m", module)) ?? 0;
-            for (var i = (int)current; i < steps.Count; i++)
+            for (var i = 0; i < steps.Count; i++)
             {
-                using var tx = _writer.BeginTransaction();
-                _writer.Execute(steps[i], tx);
+                // The version is read inside the step's transaction: another process starting on the same
+                // database at the same moment waits for it and then skips the step.
+                using var tx = _provider.BeginWrite(_writer);
+                var current = _writer.Scalar<long?>(
+                    "SELECT version FROM schema_versions WHERE module = $m", tx, ("$m", module)) ?? 0;
+                if (i < current)
+                {
+                    continue;
+                }
+                _writer.Execute(_provider.Dialect.Schema(steps[i]), tx);
                 _writer.Execute(
                     "INSERT INTO schema_versions(module, version) VALUES($m, $v) " +
                     "ON CONFLICT(module) DO UPDATE SET version = excluded.version",
@@ -84,7 +90,7 @@ public sealed class BackendStore : IAsyncDisposable
     /// Runs <paramref name="work"/> in a write transaction; its changes are committed before the task completes,
     /// and rolled back (alone) when it throws, the exception reaching the caller.
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct = default)
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var item = new Work<T>(work);
@@ -95,17 +101,17 @@ public sealed class BackendStore : IAsyncDisposable
         return ct.CanBeCanceled ? item.Task.WaitAsync(ct) : item.Task;
     }
 
-    public Task WriteAsync(Action<SqliteConnection, SqliteTransaction> work, CancellationToken ct = default) =>
+    public Task WriteAsync(Action<DbConnection, DbTransaction> work, CancellationToken ct = default) =>
         WriteAsync<bool>((c, t) => { work(c, t); return true; }, ct);
 
     /// <summary>The blocking form of <see cref="WriteAsync{T}"/>, for start-up work before requests are served.</summary>
-    public T WriteNow<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    public T WriteNow<T>(Func<DbConnection, DbTransaction, T> work)
     {
         _writeGate.Wait();
         try
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            using var tx = _writer.BeginTransaction(deferred: false);
+            using var tx = _provider.BeginWrite(_writer);
             var result = work(_writer, tx);
             tx.Commit();
             return result;
@@ -117,10 +123,10 @@ public sealed class BackendStore : IAsyncDisposable
     }
 
     /// <summary>The synchronous form of <see cref="ReadAsync{T}"/>.</summary>
-    public T ReadNow<T>(Func<SqliteConnection, T> work)
+    public T ReadNow<T>(Func<DbConnection, T> work)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        using var conn = Open();
+        using var conn = _provider.Open();
         return work(conn);
     }
 
@@ -128,15 +134,7 @@ public sealed class BackendStore : IAsyncDisposable
     /// Runs <paramref name="work"/> on a pooled read connection (a consistent snapshot per statement), on a pool
     /// thread: a slow query must not hold the request thread that called it.
     /// </summary>
-    public Task<T> ReadAsync<T>(Func<SqliteConnection, T> work) => Task.Run(() => ReadNow(work));
-
-    private SqliteConnection Open()
-    {
-        var conn = new SqliteConnection(_connectionString);
-        conn.Open();
-        conn.Execute("PRAGMA busy_timeout=30000;");
-        return conn;
-    }
+    public Task<T> ReadAsync<T>(Func<DbConnection, T> work) => Task.Run(() => ReadNow(work));
 
     private async Task WriteLoopAsync()
     {
@@ -165,7 +163,7 @@ public sealed class BackendStore : IAsyncDisposable
         var done = new List<IWork>(batch.Count);
         try
         {
-            using var tx = _writer.BeginTransaction(deferred: false);
+            using var tx = _provider.BeginWrite(_writer);
             for (var i = 0; i < batch.Count; i++)
             {
                 var name = "w" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -203,21 +201,21 @@ public sealed class BackendStore : IAsyncDisposable
 
     private interface IWork
     {
-        void Run(SqliteConnection c, SqliteTransaction tx);
+        void Run(DbConnection c, DbTransaction tx);
 
         void Complete();
 
         void Fail(Exception e);
     }
 
-    private sealed class Work<T>(Func<SqliteConnection, SqliteTransaction, T> work) : IWork
+    private sealed class Work<T>(Func<DbConnection, DbTransaction, T> work) : IWork
     {
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _result = default!;
 
         public Task<T> Task => _done.Task;
 
-        public void Run(SqliteConnection c, SqliteTransaction tx) => _result = work(c, tx);
+        public void Run(DbConnection c, DbTransaction tx) => _result = work(c, tx);
 
         public void Complete() => _done.TrySetResult(_result);
 
@@ -234,6 +232,6 @@ public sealed class BackendStore : IAsyncDisposable
         _queue.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
         _writer.Dispose();
-        SqliteConnection.ClearAllPools();
+        _provider.ReleasePools();
     }
 }

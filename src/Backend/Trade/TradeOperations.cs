@@ -1,8 +1,8 @@
+using System.Data.Common;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Clans;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Time;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Trade;
 
@@ -149,7 +149,7 @@ internal static class TradeOperations
         return ApiResult.Ok(new TransferOrdersResponse { Orders = orders });
     }
 
-    private static List<TransferOrder> Read(ClanCall call, SqliteConnection c, SqliteTransaction? tx, string where,
+    private static List<TransferOrder> Read(ClanCall call, DbConnection c, DbTransaction? tx, string where,
         params (string, object?)[] args)
     {
         var expiredBefore = ExpiredBefore(call);

@@ -1,9 +1,9 @@
+using System.Data.Common;
 using System.Globalization;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Api.Wire;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Time;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Users;
 
@@ -91,7 +91,7 @@ public sealed class AccountStore(BackendStore store, BackendClock clock)
         TryId(userId, out var id) ? store.ReadAsync(c => ReadUser(c, null, id, includeRows)) : Task.FromResult<User?>(null);
 
     /// <summary>The user with <paramref name="id"/> (rows optional), or null when absent or deleted.</summary>
-    public static User? ReadUser(SqliteConnection c, SqliteTransaction? tx, long id, bool includeRows)
+    public static User? ReadUser(DbConnection c, DbTransaction? tx, long id, bool includeRows)
     {
         var user = c.Query($"SELECT {UserColumns} FROM users WHERE id = $id AND deleted = 0", tx, MapUser, ("$id", id))
             .FirstOrDefault();
@@ -102,7 +102,7 @@ public sealed class AccountStore(BackendStore store, BackendClock clock)
         return user;
     }
 
-    public static List<UserData> ReadRows(SqliteConnection c, SqliteTransaction? tx, long userId) =>
+    public static List<UserData> ReadRows(DbConnection c, DbTransaction? tx, long userId) =>
         c.Query("SELECT id, attr_name, attr_value, attr_type FROM user_datas WHERE user_id = $u ORDER BY id", tx,
             r => new UserData
             {
@@ -115,27 +115,27 @@ public sealed class AccountStore(BackendStore store, BackendClock clock)
             ("$u", userId));
 
     /// <summary>The stored "Version" row as an integer; 0 when missing or not a number.</summary>
-    public static int ReadVersion(SqliteConnection c, SqliteTransaction? tx, long userId)
+    public static int ReadVersion(DbConnection c, DbTransaction? tx, long userId)
     {
         var cmd = c.CachedCommand(tx, "SELECT attr_value FROM user_datas WHERE user_id = $u AND attr_name = $n", "$u", "$n");
-        cmd.Parameters["$u"].Value = userId;
-        cmd.Parameters["$n"].Value = VersionRow;
+        cmd.Set(0, userId);
+        cmd.Set(1, VersionRow);
         return cmd.ExecuteScalar() is string text && WireJson.TryInt(text, out var v) ? v : 0;
     }
 
     /// <summary>Inserts or replaces rows by name; ids of existing rows stay.</summary>
-    public static void UpsertRows(SqliteConnection c, SqliteTransaction tx, long userId, IEnumerable<UserData> rows)
+    public static void UpsertRows(DbConnection c, DbTransaction tx, long userId, IEnumerable<UserData> rows)
     {
         var cmd = c.CachedCommand(tx,
             "INSERT INTO user_datas(user_id, attr_name, attr_value, attr_type) VALUES($u, $n, $v, $t) " +
             "ON CONFLICT(user_id, attr_name) DO UPDATE SET attr_value = excluded.attr_value, attr_type = excluded.attr_type",
             "$u", "$n", "$v", "$t");
-        cmd.Parameters["$u"].Value = userId;
+        cmd.Set(0, userId);
         foreach (var row in rows)
         {
-            cmd.Parameters["$n"].Value = row.attr_name;
-            cmd.Parameters["$v"].Value = row.attr_value ?? "";
-            cmd.Parameters["$t"].Value = row.attr_type ?? "";
+            cmd.Set(1, row.attr_name);
+            cmd.Set(2, row.attr_value ?? "");
+            cmd.Set(3, row.attr_type ?? "");
             cmd.ExecuteNonQuery();
         }
     }
@@ -147,7 +147,7 @@ public sealed class AccountStore(BackendStore store, BackendClock clock)
                long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0;
     }
 
-    private static User MapUser(SqliteDataReader r) => new()
+    private static User MapUser(DbDataReader r) => new()
     {
         id = r.GetInt64(0).ToString(CultureInfo.InvariantCulture),
         uuid = r.Text(1),

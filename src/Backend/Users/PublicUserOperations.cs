@@ -1,9 +1,9 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Api.Wire;
 using BattleKit.Backend.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Users;
 
@@ -188,7 +188,7 @@ internal static partial class PublicUserOperations
         return ApiResult.Ok(new UsersResponse { Users = users });
     }
 
-    private static async Task<List<User>> ReadAccountsAsync(ApiCall call, Func<SqliteConnection, List<long>> ids)
+    private static async Task<List<User>> ReadAccountsAsync(ApiCall call, Func<DbConnection, List<long>> ids)
     {
         var key = call.Settings.ApplicationKey;
         var store = call.Services.GetRequiredService<BackendStore>();

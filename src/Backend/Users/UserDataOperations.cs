@@ -58,7 +58,7 @@ internal static class UserDataOperations
     }
 
     /// <summary>Refuses (rolling the write back) when the player's rows pass the row or byte quota.</summary>
-    private static void CheckQuota(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, long userId, Hosting.BackendSettings settings)
+    private static void CheckQuota(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, long userId, Hosting.BackendSettings settings)
     {
         var (count, bytes) = c.Query(
             "SELECT COUNT(*), COALESCE(SUM(LENGTH(CAST(attr_name AS BLOB)) + LENGTH(CAST(attr_value AS BLOB))), 0) FROM user_datas WHERE user_id = $u", tx,

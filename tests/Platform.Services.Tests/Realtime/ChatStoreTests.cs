@@ -219,15 +219,10 @@ public sealed class ChatStoreTests : IAsyncLifetime
 
         // The chosen account cannot touch the old account's clan chat until the backend recorded the merge.
         await Assert.ThrowsAsync<ServiceException>(() => Chat(chosen, "c7").GetValueAsync());
-        await _server.Host.Store.WriteAsync((c, tx) =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO account_merges(old_user_id, new_user_id, at) VALUES($o, $n, '2026-12-26T08:00:00.000Z')";
-            cmd.Parameters.AddWithValue("$o", long.Parse(old.Uid, System.Globalization.CultureInfo.InvariantCulture));
-            cmd.Parameters.AddWithValue("$n", long.Parse(chosen.Uid, System.Globalization.CultureInfo.InvariantCulture));
-            cmd.ExecuteNonQuery();
-        });
+        await _server.Host.Store.WriteAsync((c, tx) => BattleKit.Backend.Storage.DbCommands.Execute(c,
+            "INSERT INTO account_merges(old_user_id, new_user_id, at) VALUES($o, $n, '2026-12-26T08:00:00.000Z')", tx,
+            ("$o", long.Parse(old.Uid, System.Globalization.CultureInfo.InvariantCulture)),
+            ("$n", long.Parse(chosen.Uid, System.Globalization.CultureInfo.InvariantCulture))));
 
         // The rewrite as the chat store does it: every message read and written back with the id replaced as text.
         var all = await Chat(chosen, "c7").GetValueAsync();

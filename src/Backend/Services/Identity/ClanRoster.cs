@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using BattleKit.Backend.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Services.Identity;
 
@@ -63,7 +63,7 @@ public sealed class ClanRoster : IClanRoster
     /// Stores a membership inside the caller's transaction and returns its place in the order of writes;
     /// <see cref="Publish"/> it with that place once the transaction committed.
     /// </summary>
-    public long Write(SqliteConnection c, SqliteTransaction tx, string clanId, string userId, int status, string role)
+    public long Write(DbConnection c, DbTransaction tx, string clanId, string userId, int status, string role)
     {
         c.Execute(
             "INSERT INTO services_clan_roster(clan_id, user_id, status, role) VALUES($c, $u, $s, $r) " +

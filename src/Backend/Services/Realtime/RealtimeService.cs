@@ -1,10 +1,10 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using BattleKit.Backend.Services.Identity;
 using BattleKit.Backend.Services.Streams;
 using BattleKit.Backend.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Services.Realtime;
 
@@ -220,7 +220,7 @@ public sealed class RealtimeService
     /// The keys inside a shape's window, in query order. Unlimited queries below which only some children were
     /// written look at those children alone, so a message costs its listeners one lookup, not a scan.
     /// </summary>
-    private static List<string> Window(SqliteConnection conn, SqliteTransaction tx, ListenerGroup shape, List<DbPath> written)
+    private static List<string> Window(DbConnection conn, DbTransaction tx, ListenerGroup shape, List<DbPath> written)
     {
         var q = shape.Query;
         if (!q.IsLimited && written.All(shape.Path.IsAncestorOf))

@@ -1,7 +1,7 @@
+using System.Data.Common;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using BattleKit.Backend.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace BattleKit.Backend.Services.Realtime;
 
@@ -34,14 +34,14 @@ public static class TreeStore
     ];
 
     /// <summary>Who first wrote a top node that has an owner ("clans/&lt;name&gt;"), or null.</summary>
-    public static string? OwnerOf(SqliteConnection conn, SqliteTransaction? tx, string path) =>
+    public static string? OwnerOf(DbConnection conn, DbTransaction? tx, string path) =>
         conn.Scalar<string>("SELECT owner FROM rtdb_owners WHERE path = $p", tx, ("$p", path));
 
     /// <summary>Records the first writer of a node as its owner; an owner once recorded stays.</summary>
-    public static void ClaimOwner(SqliteConnection conn, SqliteTransaction tx, string path, string owner) =>
+    public static void ClaimOwner(DbConnection conn, DbTransaction tx, string path, string owner) =>
         conn.Execute("INSERT INTO rtdb_owners(path, owner) VALUES($p, $o) ON CONFLICT(path) DO NOTHING", tx, ("$p", path), ("$o", owner));
 
-    public static JsonNode? Read(SqliteConnection conn, SqliteTransaction? tx, DbPath path)
+    public static JsonNode? Read(DbConnection conn, DbTransaction? tx, DbPath path)
     {
         List<(string Path, string? Value)> rows;
         if (path.IsRoot)
@@ -88,14 +88,14 @@ public static class TreeStore
         return Sorted(root);
     }
 
-    public static bool Exists(SqliteConnection conn, SqliteTransaction? tx, DbPath path) =>
+    public static bool Exists(DbConnection conn, DbTransaction? tx, DbPath path) =>
         path.IsRoot
             ? conn.Scalar<long>("SELECT COUNT(*) FROM (SELECT 1 FROM rtdb_nodes LIMIT 1)", tx) > 0
             : conn.Scalar<long>("SELECT COUNT(*) FROM rtdb_nodes WHERE path = $p", tx, ("$p", path.Text)) > 0;
 
     /// <summary>The keys of a node's children in key order, optionally within a key range and limit.</summary>
     public static List<string> ChildKeys(
-        SqliteConnection conn, SqliteTransaction? tx, DbPath path, string? startKey = null, string? endKey = null,
+        DbConnection conn, DbTransaction? tx, DbPath path, string? startKey = null, string? endKey = null,
         int? limitFirst = null, int? limitLast = null)
     {
         var sql = "SELECT path FROM rtdb_nodes WHERE parent = $parent";
@@ -127,7 +127,7 @@ public static class TreeStore
     }
 
     /// <summary>Runs a query over a node's children; key-ordered queries use the index, others sort in memory.</summary>
-    public static List<DbChild> Query(SqliteConnection conn, SqliteTransaction? tx, DbPath path, DbQuery query)
+    public static List<DbChild> Query(DbConnection conn, DbTransaction? tx, DbPath path, DbQuery query)
     {
         if (query.Order == DbOrder.Key)
         {
@@ -139,7 +139,7 @@ public static class TreeStore
     }
 
     /// <summary>Replaces the node at <paramref name="path"/>; a null value (or an empty object) removes it.</summary>
-    public static void Set(SqliteConnection conn, SqliteTransaction tx, DbPath path, JsonNode? value)
+    public static void Set(DbConnection conn, DbTransaction tx, DbPath path, JsonNode? value)
     {
         if (path.IsRoot)
         {
@@ -171,7 +171,7 @@ public static class TreeStore
         Insert(conn, tx, path, value!);
     }
 
-    private static void Insert(SqliteConnection conn, SqliteTransaction tx, DbPath path, JsonNode value)
+    private static void Insert(DbConnection conn, DbTransaction tx, DbPath path, JsonNode value)
     {
         if (path.IsRoot)
         {
@@ -207,7 +207,7 @@ public static class TreeStore
     }
 
     /// <summary>Removes object nodes left without children, walking up from <paramref name="path"/>.</summary>
-    private static void Prune(SqliteConnection conn, SqliteTransaction tx, DbPath path)
+    private static void Prune(DbConnection conn, DbTransaction tx, DbPath path)
     {
         for (var p = path; !p.IsRoot; p = p.Parent)
         {

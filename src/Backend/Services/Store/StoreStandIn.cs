@@ -141,7 +141,7 @@ public sealed class StoreStandIn(BackendStore store, StoreReceipts receipts, App
             "SELECT id, uid, product_id, product_type, finished, receipt FROM services_store_transactions WHERE uid = $u AND " + condition +
             " ORDER BY created_utc, id", null, Read, ("$u", uid)));
 
-    private static StoreTransaction Read(Microsoft.Data.Sqlite.SqliteDataReader r) =>
+    private static StoreTransaction Read(System.Data.Common.DbDataReader r) =>
         new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt64(4) != 0, r.GetString(5));
 
     public static string PriceText(double price) => "$" + price.ToString("0.00", CultureInfo.InvariantCulture);

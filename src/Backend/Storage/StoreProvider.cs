@@ -1,0 +1,40 @@
+using System.Data.Common;
+
+namespace BattleKit.Backend.Storage;
+
+/// <summary>
+/// The database under <see cref="BackendStore"/>: how its connections open, how a write transaction starts and
+/// which dialect its statements take. SQLite (a file in the data directory) is the embedded default.
+/// </summary>
+public abstract class StoreProvider
+{
+    /// <summary>The SQLite file in <paramref name="dataDirectory"/>.</summary>
+    public static StoreProvider For(string dataDirectory) => new SqliteProvider(dataDirectory);
+
+    public abstract SqlDialect Dialect { get; }
+
+    /// <summary>Where the data lives, for log lines (never a password).</summary>
+    public abstract string Describe { get; }
+
+    /// <summary>The file of a SQLite store; null for a database server.</summary>
+    public virtual string? FilePath => null;
+
+    /// <summary>An open connection, ready for statements.</summary>
+    public abstract DbConnection Open();
+
+    /// <summary>Settings the one writer connection takes once, after opening.</summary>
+    public virtual void PrepareWriter(DbConnection writer)
+    {
+    }
+
+    /// <summary>
+    /// A write transaction on the writer connection; writes of every process on this database run one after
+    /// another, so read-then-write work inside it sees no other writer in between.
+    /// </summary>
+    public abstract DbTransaction BeginWrite(DbConnection writer);
+
+    /// <summary>Lets pooled connections go (at dispose, so files can be removed).</summary>
+    public virtual void ReleasePools()
+    {
+    }
+}
