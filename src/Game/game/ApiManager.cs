@@ -136,6 +136,9 @@ public partial class ApiManager : KestroEngine
         }
     }
 
+    /// <summary>A linked account with a profile of its own: the player chooses which profile to keep.</summary>
+    protected override bool AsksWhichProfileToKeep => true;
+
     public override void OnDifferentProfileExist(User localUser, User serverUser)
     {
         if (serverUser?.ExistKey<PlayerData>() == true)

@@ -20,6 +20,8 @@ internal static class DialogTexts
         381, 386, 388, 390, 391, 393, 395, 399, 400, 401, 402, 403, 404, 405, 406, 407, 408, 409, 410, 411, 412,
         418, 423, 424, 425, 428, 435, 436, 437, 450, 451, 452, 453, 454, 455, 456, 457, 458, 459, 468, 469, 470,
         471, 479, 480, 481, 482, 483, 484, 489, 490, 495, 496, 497, 498, 499,
+        640, 641, 642, 643, 644, 645, 646, 647, 648, 649, 650, 651, 652, 653,
+        654, 655, 656, 657, 658, 659, 660, 661, 662, 663, 664, 665, 666,
     ];
 
     /// <summary>English and Vietnamese text of every dialog id the game names.</summary>
@@ -263,6 +265,35 @@ internal static class DialogTexts
         [497] = ("Area", "Vùng ảnh hưởng"),
         [498] = ("Sight", "Tầm nhìn"),
         [499] = ("Immune to", "Miễn nhiễm với"),
+
+        // Settings, the profile and the account popups.
+        [640] = ("Notifications", "Thông báo"),
+        [641] = ("Terms of Service", "Điều khoản dịch vụ"),
+        [642] = ("Privacy Policy", "Chính sách bảo mật"),
+        [643] = ("Videos", "Video"),
+        [644] = ("Fan page", "Trang người hâm mộ"),
+        [645] = ("Open this page in your browser?", "Mở trang này trong trình duyệt?"),
+        [646] = ("Community", "Cộng đồng"),
+        [647] = ("Rate us", "Đánh giá game"),
+        [648] = ("Redeem a gift code", "Đổi mã quà tặng"),
+        [649] = ("Quit", "Thoát"),
+        [650] = ("Experience", "Kinh nghiệm"),
+        [651] = ("Mana per second", "Năng lượng mỗi giây"),
+        [652] = ("Max mana", "Năng lượng tối đa"),
+        [653] = ("Coin storage", "Kho xu"),
+        [654] = ("Coins per hour", "Xu mỗi giờ"),
+        [655] = ("Rename", "Đổi tên"),
+        [656] = ("Delete account", "Xóa tài khoản"),
+        [657] = ("Deleting your account removes your progress from the server. This cannot be undone.", "Xóa tài khoản sẽ xóa tiến trình của bạn khỏi máy chủ. Không thể hoàn tác."),
+        [658] = ("Sign in", "Đăng nhập"),
+        [659] = ("Choose how to play", "Chọn cách chơi"),
+        [660] = ("Sign in with Facebook", "Đăng nhập bằng Facebook"),
+        [661] = ("Sign in with Google", "Đăng nhập bằng Google"),
+        [662] = ("Quick login", "Đăng nhập nhanh"),
+        [663] = ("This device", "Thiết bị này"),
+        [664] = ("Linked account", "Tài khoản liên kết"),
+        [665] = ("Choose your name", "Chọn tên của bạn"),
+        [666] = ("Keep", "Giữ"),
     };
 
     /// <summary>

@@ -253,6 +253,12 @@ public partial class KestroEngine
                 SetProfileToMerge(local);
                 return;
             }
+            if (AsksWhichProfileToKeep)
+            {
+                // The game asks the player; its choice comes back through SetProfileToMerge.
+                OnDifferentProfileExist(local, server);
+                return;
+            }
             // The social account exists: its copy replaces the local one, whatever the versions.
             OpenSession(result);
             SetUser(server);
@@ -267,6 +273,12 @@ public partial class KestroEngine
         OnLoginCompleteCallbackPreProcess(true);
         LoginEvent(server);
     }
+
+    /// <summary>
+    /// When a social login finds an account that already has its own profile: true raises
+    /// <see cref="OnDifferentProfileExist"/> and waits for the choice; false (the engine alone) takes the server's copy.
+    /// </summary>
+    protected virtual bool AsksWhichProfileToKeep => false;
 
     /// <summary>The server account is new: it takes the server's identity, the local rows stay.</summary>
     public void CreateNewUser(User u)

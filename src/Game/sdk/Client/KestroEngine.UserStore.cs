@@ -353,6 +353,27 @@ public partial class KestroEngine
         RuntimeParameters.For(Runtime).SetParam(KestroEngineSettings.GAME_ENGINE_IS_SIGN_OUT, 1);
     }
 
+    /// <summary>
+    /// Deletes the account's data on the server and only once the server confirms starts over with a new local
+    /// user; an error or a time-out leaves everything local as it was. Not logged in, nothing is sent.
+    /// </summary>
+    public void DeleteUser(User user, Action? onCompleteCallback, Action<int>? onErrorCallback, Action? onTimeout)
+    {
+        if (!_isLogin)
+        {
+            onErrorCallback?.Invoke((int)ApiErrorCode.UserNotLogin);
+            return;
+        }
+        KestroAdaptor.DeleteUserData(user, "",
+            () =>
+            {
+                SetUser(new User());
+                RuntimeParameters.For(Runtime).SetParam(KestroEngineSettings.GAME_ENGINE_IS_SIGN_OUT, 1);
+                onCompleteCallback?.Invoke();
+            },
+            onErrorCallback, onTimeout);
+    }
+
     public void ResetUserData(Action? onCompleteCallback, Action<ApiErrorCode>? onErrorCallback, Action? onTimeout) =>
         KestroAdaptor.ResetUserData(
             () =>

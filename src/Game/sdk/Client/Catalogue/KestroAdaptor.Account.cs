@@ -145,6 +145,14 @@ public static partial class KestroAdaptor
         Send<DeleteUserDataResponse>(ApiSettings.API_DELETE_USER_DATA, request, null, LogOnly<DeleteUserDataResponse>(), null);
     }
 
+    /// <summary>As <see cref="DeleteUserData(User, string)"/>, with the answer reported: the same request on the wire.</summary>
+    public static void DeleteUserData(User user, string targetUserId, Action? onCompleteCallback, Action<int>? onErrorCallback, Action? onTimeout)
+    {
+        var request = new DeleteUserDataRequest { UserDatas = user.user_datas ?? [], TargetUserId = targetUserId ?? "" };
+        request.UserId = ApiUtils.EncodeXor(user.id ?? "");
+        Send<DeleteUserDataResponse>(ApiSettings.API_DELETE_USER_DATA, request, _ => onCompleteCallback?.Invoke(), Code<DeleteUserDataResponse>(onErrorCallback), onTimeout);
+    }
+
     public static void ResetUserData(Action? onCompleteCallback, Action<int>? onErrorCallback, Action? onTimeout)
     {
         var rows = KestroEngine.instance?.GetUser().user_datas ?? [];
