@@ -69,9 +69,9 @@ public sealed class FreeChestBackendTests : IAsyncLifetime
         client.Run.Runner.StepSeconds(1.5f, 0.05f);
         Assert.Matches(@"^(09:[45]\d|10:00)$", client.Home.freeChest!.Text);
 
-        // Only the server's clock moves on: the device would still wait, but the collect's time check brings the
-        // client's server time along, and by it the chest is due.
-        backend.Host.Clock.Offset += TimeSpan.FromSeconds(601);
+        // Only the server's clock moves on, past the device clock's 600 s of trust: the device would still wait,
+        // but the collect's time check brings the client's server time along, and by it the chest is due.
+        backend.Host.Clock.Offset += TimeSpan.FromSeconds(900);
         Assert.False(timer.IsOverTime());
         client.Home.CollectFreeChest();
         await client.Run.StepUntilAsync(() => UIManager.instance?.chestOpeningPanel.OrNull() is not null);

@@ -22,5 +22,9 @@ public static class GameSeams
 
     public static IBattleDisplay? BattleDisplay => Get<IBattleDisplay>();
 
+    public static IRewardVideo? Videos => Get<IRewardVideo>();
+
+    public static IProgressChecks? Checks => Get<IProgressChecks>();
+
     private static T? Get<T>() where T : class => Runtime.Current?.Services.TryGet<T>();
 }

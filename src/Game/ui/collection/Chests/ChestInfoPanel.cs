@@ -139,9 +139,16 @@ public sealed class ChestInfoPanel : UIPanel, IPanelLoad<PlayerChest>, IPanelReL
         }
         if (adButton.IsAlive() && UIManager.instance is { } ui)
         {
-            // Rewarded videos are not served in this build: the speed-up stays greyed.
-            adButton.Interactable = false;
-            ui.SetMaterialGrey(adButton.GameObject, false);
+            var ready = GameSeams.Videos?.IsVideoAdsReady() == true;
+            adButton.Interactable = ready;
+            if (ready)
+            {
+                ui.SetMaterialNull(adButton.GameObject);
+            }
+            else
+            {
+                ui.SetMaterialGrey(adButton.GameObject, false);
+            }
         }
     }
 
@@ -154,7 +161,7 @@ public sealed class ChestInfoPanel : UIPanel, IPanelLoad<PlayerChest>, IPanelReL
         switch (chest.state)
         {
             case ChestState.OnShop:
-                // Buying goes through the shop; until it exists the chest is only shown.
+                ChestPurchase.For(Runtime).OnPurchase(chest.chestId);
                 Close();
                 break;
             case ChestState.Locked:
@@ -211,13 +218,14 @@ public sealed class ChestInfoPanel : UIPanel, IPanelLoad<PlayerChest>, IPanelReL
             Failed();
             return;
         }
-        engine.CheckConnection(serverTime =>
+        engine.CheckConnection(_ =>
         {
             if (!this.IsAlive())
             {
                 return;
             }
-            if (HomeUI.DueBy(chest.time, HomeUI.AsUtc(serverTime)))
+            // The check refreshed the engine's server time, which every timer reads.
+            if (chest.time.IsOverTime())
             {
                 MusicManager.instance?.PlaySound("ChestOpen");
                 Game?.OpenChest(chest);
@@ -261,6 +269,7 @@ public sealed class ChestInfoPanel : UIPanel, IPanelLoad<PlayerChest>, IPanelReL
         {
             game.myPlayer.adDisplayed++;
         }
+        GameSeams.Videos?.ShowVideoAd(VideoRewardType.SpeedUp, WatchedAd);
     }
 
     /// <summary>A watched video takes 30 minutes off the chest's timer.</summary>

@@ -7,9 +7,34 @@ namespace BattleKit;
 /// reads them by position), 3 emoticon deals, the emoticon combo, the second item combo and combo 4's item. A pool
 /// shorter than its deals repeats entries, so a set is always complete.
 /// </summary>
+public enum DailyDealList
+{
+    Card,
+    Item,
+    Emoticon,
+}
+
 public static class DailyDeals
 {
     public const int CardDeals = 6;
+
+    /// <summary>Where each kind of item deal starts in the item list; a shop tile reads its deal by position.</summary>
+    public const int CampItemsAt = 0, KeysAt = 6, TokensAt = 9, PiecesAt = 12, BlanksAt = 15, ItemDeals = 18;
+
+    /// <summary>
+    /// The deal a shop tile shows and sells: card deals 0-5, item deals 0-17 (the positions above), emoticon deals
+    /// 0-2. Null past the end of today's list, so a tile without a deal shows nothing.
+    /// </summary>
+    public static PlayerDailyDeal? At(PlayerData player, DailyDealList list, int position)
+    {
+        var deals = list switch
+        {
+            DailyDealList.Card => player.dailyDealCardIds,
+            DailyDealList.Item => player.dailyDealItemIds,
+            _ => player.dailyDealEmoticonIds,
+        };
+        return position >= 0 && position < deals.Count ? deals[position] : null;
+    }
     public const int LegendPrice = 20000, ImmortalPrice = 40000;
 
     public static void Draw(GameManager game, RandomSource random, DayOfWeek day)

@@ -67,17 +67,16 @@ public partial class HomeUI
             return;
         }
         engine.CheckConnection(
-            serverTime =>
+            _ =>
             {
                 if (!this.IsAlive())
                 {
                     return;
                 }
-                // Due by the time the backend just gave, not by a clock that may lag behind it.
-                var now = AsUtc(serverTime);
-                if (freeChestTime is { } timer && DueBy(timer, now))
+                // The check refreshed the engine's server time; due is judged by the clock every timer reads.
+                if (freeChestTime is { } timer && timer.IsOverTime())
                 {
-                    CollectChestOffline(now);
+                    CollectChestOffline();
                 }
                 isBusy = false;
             },
@@ -95,26 +94,16 @@ public partial class HomeUI
         UIManager.instance?.OnMessagePopup(ConnectionFailedDialog);
     }
 
-    public static DateTime AsUtc(DateTime time) =>
-        time.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(time, DateTimeKind.Utc) : time.ToUniversalTime();
-
-    /// <summary>True when the timer's end is not after <paramref name="utcNow"/>; an unreadable end counts as due.</summary>
-    public static bool DueBy(PlayerTime timer, DateTime utcNow) =>
-        !DateTime.TryParseExact(timer.nextTime, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture,
-            System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var end)
-        || end <= utcNow;
-
     /// <summary>Restarts the timer from now and opens the free chest for the player's arena.</summary>
-    public void CollectChestOffline() => CollectChestOffline(ServerNow.Utc());
-
-    private void CollectChestOffline(DateTime utcNow)
+    public void CollectChestOffline()
     {
-        if (Game is not { } game || freeChestTime is null)
+        if (Game is not { } game)
         {
             return;
         }
-        freeChestTime.nextTime = KestroApi.ApiUtils.TimeToString(utcNow.AddSeconds(freeChestTime.duration));
         var player = game.myPlayer;
+        freeChestTime = player.GetPlayerTime(FreeChestName, FreeChestSeconds);
+        freeChestTime.OnReset();
         player.freeChestCollected++;
         var chest = new PlayerChest { realId = -1, chestId = freeChestId, arena = player.arenaId, state = ChestState.Open };
         MusicManager.instance?.PlaySound("CollectChest");

@@ -36,9 +36,22 @@ public partial class HomeUI
             notices.Clear();
         }
         game.sectionCount++;
+        if (GameSeams.Checks is { } checks)
+        {
+            checks.CheckQuest();
+            checks.CheckAchivement();
+            if (game.sectionTime > 10)
+            {
+                checks.CheckTitle();
+            }
+        }
         Load();
         UIManager.instance?.UnLoad();
         PlaceArrow(player.arenaId);
+        if (player.campId == -1)
+        {
+            OnCamp();
+        }
         SetDataVersion(VersionText());
         freeChestTime = FreeChestTimer(player);
         if (Engine is { isLogin: false } engine && game.sectionCount >= 3 && Reachable())
@@ -51,6 +64,8 @@ public partial class HomeUI
 
         yield return Wait.EndOfFrame;
         Engine?.LoadApplicationDataFromServer(true);
+        GameSeams.Tutorial?.CheckTutorial();
+        CheckPlayerOffer();
 
         while (Game is not { isLogin: true })
         {
@@ -59,6 +74,17 @@ public partial class HomeUI
         // The clan refresh goes through the clan layer when there is one; mail likewise.
         GameSeams.Messages?.GetInfoMyMails();
         CheckButtons();
+    }
+
+    public GameObject? offerUI;
+
+    /// <summary>The personal-offer button shows while an enabled offer waits.</summary>
+    public void CheckPlayerOffer()
+    {
+        if (offerUI.IsAlive())
+        {
+            offerUI.SetActive(Game?.GetPlayerPurchaseOffer() is { isEnable: true });
+        }
     }
 
     /// <summary>The daily reset and the deal draw run here once those rules exist in this layer.</summary>

@@ -19,7 +19,8 @@ public partial class HomeUI : Component, IHomeUI
     public Label? freeChest;
     public ChestPanel? chestPanel;
     public Button? collectFreeChest;
-    public GameObject? adFreePanel;
+    public AdFreePanel? adFreePanel;
+    public CoinCollector? coinCollector;
     public Label? dataVersion;
     public List<GameObject> buttonNotifications = [];
     public List<Button> buttons = [];
@@ -93,6 +94,7 @@ public partial class HomeUI : Component, IHomeUI
         {
             return;
         }
+        coinCollector?.Load();
         CheckNotifcation();
         chestPanel?.Load();
     }
@@ -195,7 +197,5 @@ public partial class HomeUI : Component, IHomeUI
         }
     }
 
-    public void ResetCoinCollector()
-    {
-    }
+    public void ResetCoinCollector() => coinCollector?.Reset();
 }
