@@ -96,6 +96,7 @@ internal static class Generator
         var flags = new FlagArt(resources);
         flags.All();
         var templates = BackgroundTemplates(resources, design);
+        templates += EmoticonComboTemplates(resources, design);
         var audio = new AudioGen(resources);
         audio.All();
         Fight.BattleContent.WriteBackgrounds(resources, TextWriter.Null, WriteIfChanged);
@@ -120,6 +121,26 @@ internal static class Generator
         {
             File.WriteAllText(Path.Combine(folder, name + ".yaml"),
                 $"name: {name}\ncomponents:\n  - type: SpriteRenderer\n    fields:\n      Sprite: {{ resource: BG/{name} }}\n      SortingOrder: -100\n");
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>The shop builds each emoticon combo's tile from a template of the combo's name; its picture is the pack's own.</summary>
+    private static int EmoticonComboTemplates(string resources, DesignBuilder design)
+    {
+        var folder = Path.Combine(resources, "EmoticonCombos");
+        Directory.CreateDirectory(folder);
+        foreach (var stale in Directory.EnumerateFiles(folder, "*.yaml"))
+        {
+            File.Delete(stale);
+        }
+        var count = 0;
+        foreach (var combo in design.Combos)
+        {
+            var name = combo.languageItem[0].Name;
+            File.WriteAllText(Path.Combine(folder, name + ".yaml"),
+                $"# The {name} emoticon combo's shop tile; the shop shows the pack's picture on it.\nname: {name}\ntemplate: UI/ShopTile\n");
             count++;
         }
         return count;

@@ -1,0 +1,112 @@
+using System.Text.Json.Nodes;
+using BattleKit.Platform;
+using BattleKit.Platform.Services;
+using BattleKit.TestKit;
+using BattleKit.Tests.Game;
+using BattleKit.Tests.Sdk;
+using KestroApi;
+using KestroSDK.Client.Adaptors;
+
+namespace BattleKit.Tests.Shop;
+
+/// <summary>
+/// One game client against the real backend with the shop's neighbours: the panel manager, the sound manager, the
+/// purchase manager with the shipped product ids, and the store on the backend's stand-in. Runs on the given data
+/// directory, so a second client on the same one is the same device started again.
+/// </summary>
+public sealed class ShopClient : IDisposable
+{
+    public static readonly IReadOnlyList<string> ProductIds = ReadProductIds();
+
+    public ShopClient(BackendFixture backend, string dataDirectory, Action<PlayerData>? player = null)
+    {
+        Run = new GameRun(backend, dataDirectory, beforeStart: rt =>
+        {
+            rt.MakeCurrent();
+            Services = new ServicesClient(new ServicesOptions
+            {
+                BaseAddress = new Uri(backend.Host.BaseUrl + "/"),
+                SessionToken = () => RuntimeParameters.For(rt).GetStringValule(ApiSettings.SESSION_LOGIN_TOKEN),
+                DataDirectory = Path.Combine(dataDirectory, "services"),
+                InstallationId = "shop-test-device",
+            });
+            AdaptorServices.Current = Services;
+            rt.Instantiate(rt.Resources.LoadTemplate("UI/MusicManager")!);
+            var manager = rt.CreateObject("PurchaseManager").AddComponent<PurchaseManager>();
+            manager.consumableIds = [.. ProductIds];
+        });
+        Runtime.Instantiate(Runtime.Resources.LoadTemplate("UI/UIManager")!);
+        Change = player;
+    }
+
+    public GameRun Run { get; }
+
+    public ServicesClient Services { get; private set; } = null!;
+
+    public Runtime Runtime => Run.Runtime;
+
+    public BattleKit.Platform.Storage.SaveStore Store => Run.Store;
+
+    public GameManager Game => Run.Game;
+
+    public PurchaseManager Purchases => Runtime.Services.Get<PurchaseManager>();
+
+    Action<PlayerData>? Change { get; }
+
+    /// <summary>Logged in with the player loaded (and changed as asked) and the store connected.</summary>
+    public async Task ReadyAsync()
+    {
+        Runtime.MakeCurrent();
+        await Run.StepUntilAsync(() => Game.isLoad && Game.isLogin && Game.isApplicationDataLoaded, 60);
+        if (Change is not null)
+        {
+            Change(Game.myPlayer);
+            Game.SavePlayer();
+        }
+        await Run.StepUntilAsync(() => StoreIAPAdaptor.For(Runtime).IsInitialized(), 60);
+    }
+
+    /// <summary>The shop tab, opened as the home tab button does.</summary>
+    public ShopPanel OpenShop()
+    {
+        Runtime.MakeCurrent();
+        UIManager.instance!.OnShopPanel();
+        Run.Runner.Step(2, 0.05f);
+        return ShopPanel.Current!;
+    }
+
+    public ConfirmationPopup? Confirmation => KestroManager.instance?.confirmationPopup is { } p && p.IsAlive() ? p : null;
+
+    public string? Notification => Run.NotificationText;
+
+    /// <summary>Presses OK of the open confirmation popup (the store's payment dialog or the shop's).</summary>
+    public void PressOk()
+    {
+        Confirmation!.okButton!.OnClick.Invoke();
+        Run.Runner.Step(1, 0.05f);
+    }
+
+    /// <summary>Closes the open notification popup at once, so the next one can open.</summary>
+    public void DismissNotification()
+    {
+        if (KestroManager.instance?.notificationPopup is { } popup && popup.IsAlive())
+        {
+            Runtime.Destroy(popup.GameObject);
+        }
+    }
+
+    /// <summary>The store transactions the backend still holds open for this player.</summary>
+    public async Task<int> PendingAsync(BackendFixture backend)
+    {
+        var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<BattleKit.Backend.Services.Store.StoreStandIn>(backend.Host.Services);
+        return (await store.PendingAsync(new BattleKit.Backend.Services.Identity.Caller(Run.Engine.GetUser().id, false))).Count;
+    }
+
+    public void Dispose() => Run.Dispose();
+
+    static List<string> ReadProductIds()
+    {
+        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "ApplicationData", "ProductStoreConfigurations.json")))!;
+        return [.. json["products"]!.AsArray().Select(p => p!["ProductId"]!.GetValue<string>())];
+    }
+}
