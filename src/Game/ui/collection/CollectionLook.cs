@@ -28,6 +28,31 @@ internal static class CollectionLook
 
     public static Sprite? CardIcon(int cardId) => AssetManager.instance?.GetCardIcon(cardId);
 
+    /// <summary>An item's picture: the asset manager's, else the packaged one of its design row.</summary>
+    public static Sprite? ItemIcon(int itemId) =>
+        AssetManager.instance?.GetItemIcon(itemId) ?? (HasItem(itemId) ? Icon("Icon/Items/" + AssetManager.IconFileName(DataHolder.Item(itemId).iconUrl)) : null);
+
+    /// <summary>An emoticon's own template: the asset manager's, else the packaged "Emoticons/&lt;name&gt;".</summary>
+    public static GameObject? Emoticon(int emoticonId)
+    {
+        if (AssetManager.instance?.GetEmoticon(emoticonId) is { } template)
+        {
+            return template;
+        }
+        if (DataHolder.Emoticons() is not { } table || emoticonId < 0 || emoticonId >= table.emoticons.Length)
+        {
+            return null;
+        }
+        try
+        {
+            return Runtime.Current?.Resources.LoadNamed<GameObject>("Emoticons", DataHolder.Emoticon(emoticonId).languageItem.FirstOrDefault()?.Name);
+        }
+        catch (AssetException)
+        {
+            return null;
+        }
+    }
+
     public static Sprite? Frame(string kind, RareType rare) => Icon("Frames/" + kind + "_" + rare);
 
     public static Sprite? Icon(string path)
