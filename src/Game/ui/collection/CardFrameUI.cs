@@ -79,7 +79,9 @@ public class CardFrameUI : Component
             var row = DataHolder.Card(data.cardId);
             SetSprite(cardRequestIcon, CollectionLook.CardIcon(data.cardId));
             SetText(cardName, row.GetName(PublishManager.instance is { publisher: Publisher.China } ? 2 : language));
-            SetSprite(raceIcon, AssetManager.instance?.GetCardRaceIcon((int)row.cardRaceType));
+            SetSprite(raceIcon, AssetManager.instance?.GetCardRaceIcon((int)row.cardRaceType) ?? CollectionLook.Icon("Icon/Races/" + row.cardRaceType));
+            SetSprite(cardRequestBG, AssetManager.instance?.GetBackGroundCard((int)row.rareType) ?? CollectionLook.Frame("CardBackground", row.rareType));
+            SetSprite(cardRequestFrame, AssetManager.instance?.GetFrameCard((int)row.rareType) ?? CollectionLook.Frame("CardFrame", row.rareType));
         }
     }
 

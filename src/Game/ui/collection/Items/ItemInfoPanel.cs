@@ -1,0 +1,284 @@
+using BattleKit.Platform;
+using BattleKit.Platform.Rendering;
+using BattleKit.Platform.UI;
+
+namespace BattleKit;
+
+/// <summary>
+/// The item popup: name, level, rarity, active (with its cooldown) or passive, copies against the next level's
+/// need, the description with its values and next-level gains, and one action: upgrade, use (a wildcard opens
+/// the wildcard popup) or, opened from a shop tile through <see cref="LoadShop"/>, buy.
+/// </summary>
+public class ItemInfoPanel : UIPanel, IPanelLoad<PlayerItem>
+{
+    public const string GuideKey = "Guide_ItemInfoPanel";
+
+    [NotSceneField] public PlayerItem? playerItem;
+    public Image? icon;
+    public Label? itemName;
+    public Label? itemLevel;
+    public Label? itemNumber;
+    public Image? itemNumberCommonProgress;
+    public Image? itemNumberRareProgress;
+    public Image? itemNumberEpicProgress;
+    public Image? itemNumberLegendProgress;
+    public Label? rareType;
+    public Label? activeType;
+    public Label? coolDownText;
+    public Label? costText;
+    public Button? upgradeButton;
+    public Label? expUpText;
+    public Label? description;
+    public Button? buyButton;
+    public Button? useButton;
+    public Label? cardBuyNumber;
+    public Label? buyCostText;
+    public bool isShop;
+    [NotSceneField] public ICardShopOffer? shopUI;
+    public List<GameObject> bgs = [];
+    public List<GameObject> moneyIcons = [];
+    public ActionType actionType;
+    public Animator? upgradeAnimator;
+    public Button? closeButton;
+
+    protected override void Awake()
+    {
+        upgradeButton?.OnClick.AddListener(Upgrade);
+        buyButton?.OnClick.AddListener(Upgrade);
+        useButton?.OnClick.AddListener(Use);
+        closeButton?.OnClick.AddListener(Close);
+        upgradeAnimator ??= upgradeButton?.GetComponent<Animator>();
+    }
+
+    /// <summary>The use button's action for a wildcard kind; every other kind does nothing.</summary>
+    public static ActionType ActionOf(ItemType type) => type switch
+    {
+        ItemType.FillCard => ActionType.FillCard,
+        ItemType.BlankCard => ActionType.BlankCard,
+        ItemType.FillItem => ActionType.FillItem,
+        ItemType.BlankItem => ActionType.BlankItem,
+        _ => ActionType.None,
+    };
+
+    public void Load(PlayerItem item)
+    {
+        CollectionLook.Sound("Item_Info");
+        buyButton?.GameObject.SetActive(false);
+        playerItem = item;
+        if (!CollectionLook.HasItem(item.itemId) || GameManager.instance is not { } game)
+        {
+            Runtime.Log.Error("ui", $"the item popup has no item {item.itemId} in the design data");
+            return;
+        }
+        var row = DataHolder.Item(item.itemId);
+        SetText(itemName, ItemUI.ItemName(row));
+
+        actionType = ActionOf(row.itemType);
+        if (actionType != ActionType.None)
+        {
+            upgradeButton?.GameObject.SetActive(false);
+            useButton?.GameObject.SetActive(game.GetNumberPlayerItem(item.itemId) >= 1 && item.state is ItemState.New or ItemState.Have);
+        }
+        else
+        {
+            useButton?.GameObject.SetActive(false);
+            upgradeButton?.GameObject.SetActive(true);
+        }
+
+        SetText(itemLevel, CollectionLook.Dialog(34) + " " + (item.level + 1));
+        SetText(rareType, game.GetRareTypeText(row.rareType));
+        if (row.coolDown != 0)
+        {
+            coolDownText?.Transform.Parent?.GameObject.SetActive(true);
+            SetText(coolDownText, row.coolDown.ToString(System.Globalization.CultureInfo.CurrentCulture));
+            SetText(activeType, CollectionLook.Dialog(95));
+        }
+        else
+        {
+            coolDownText?.Transform.Parent?.GameObject.SetActive(false);
+            SetText(activeType, CollectionLook.Dialog(94));
+        }
+
+        var required = 0;
+        var cost = 0;
+        if (item.level < 12)
+        {
+            required = ItemUI.Required(row.rareType, item.level);
+            cost = At(game.dataConfiguration.goldUpgrade, item.level);
+            SetText(costText, cost.ToString(System.Globalization.CultureInfo.CurrentCulture));
+            SetText(expUpText, CollectionLook.Dialog(49) + " " + At(game.dataConfiguration.expUpgrade, item.level) + " XP");
+        }
+        SetText(itemNumber, item.number + "/" + required);
+        SetFill(required == 0 ? 1 : Math.Clamp(item.number / (float)required, 0, 1));
+
+        if (upgradeButton is not null)
+        {
+            if (item.number < required || game.GetCoin() < cost)
+            {
+                Disable(upgradeButton);
+            }
+            else
+            {
+                Enable(upgradeButton);
+                if (CollectionLook.Store is { } store && !store.Has(GuideKey) && upgradeButton.GameObject.ActiveSelf)
+                {
+                    upgradeAnimator?.Play("Active");
+                }
+            }
+        }
+        if (item.state == ItemState.OnShop || item.level > 11 || row.itemType is ItemType.Key or ItemType.Token)
+        {
+            expUpText?.GameObject.SetActive(false);
+            upgradeButton?.GameObject.SetActive(false);
+            costText?.GameObject.SetActive(false);
+        }
+        else
+        {
+            expUpText?.GameObject.SetActive(true);
+            costText?.GameObject.SetActive(true);
+        }
+        if (row.itemType is ItemType.Key or ItemType.Token || actionType != ActionType.None)
+        {
+            SetText(itemNumber, item.number.ToString(System.Globalization.CultureInfo.CurrentCulture));
+            SetFill(1);
+        }
+        if (icon is not null)
+        {
+            icon.Sprite = CollectionLook.ItemIcon(item.itemId);
+        }
+
+        var language = KestroManager.instance?.currentLanguage ?? 0;
+        var text = row.languageItem is { Length: > 0 } texts ? texts[Math.Clamp(language, 0, texts.Length - 1)].Description : "";
+        SetText(description, ItemDescription.Fill(row, item.level, text ?? ""));
+        for (var i = 0; i < bgs.Count; i++)
+        {
+            bgs[i].SetActive(i == (int)row.rareType);
+        }
+    }
+
+    /// <summary>Shop mode, called by the shop tile right after <see cref="Load"/>: the buy button with the offer's price and amount.</summary>
+    public void LoadShop(ICardShopOffer shop)
+    {
+        shopUI = shop;
+        isShop = true;
+        upgradeButton?.GameObject.SetActive(false);
+        useButton?.GameObject.SetActive(false);
+        if (buyButton is null)
+        {
+            return;
+        }
+        buyButton.GameObject.SetActive(true);
+        Enable(buyButton);
+        SetText(buyCostText, shop.price.ToString(System.Globalization.CultureInfo.CurrentCulture));
+        SetText(cardBuyNumber, "x " + shop.itemNumber);
+        var game = GameManager.instance;
+        var tooDear = shop.priceType == PriceType.Coin && shop.price > (game?.GetCoin() ?? 0)
+            || shop.priceType == PriceType.Diamond && shop.price > (game?.myPlayer.diamond ?? 0);
+        if (tooDear)
+        {
+            Disable(buyButton);
+        }
+        else if (shop.price == 0)
+        {
+            SetText(buyCostText, CollectionLook.Dialog(78));
+        }
+        for (var i = 0; i < moneyIcons.Count; i++)
+        {
+            moneyIcons[i].SetActive((int)shop.priceType == i + 1);
+        }
+    }
+
+    /// <summary>The upgrade button (or, in shop mode, the buy button).</summary>
+    public void Upgrade()
+    {
+        if (isShop && shopUI is { } shop)
+        {
+            CollectionLook.Sound("Item_Buy");
+            shop.OnConfirmPurchase();
+            Close();
+            return;
+        }
+        if (playerItem is not { } item || GameManager.instance is not { } game)
+        {
+            return;
+        }
+        CollectionLook.Sound("Item_Upgrade");
+        game.UpgradeItem(item.itemId);
+        Load(game.GetPlayerItem(item.itemId) ?? item);
+        CollectionLook.Store?.SetBool(GuideKey, true);
+        if (UIManager.instance?.deckItemPanel is DeckItemPanel deck && deck.IsAlive())
+        {
+            deck.isReloadRequire = true;
+            if (deck.IsShown)
+            {
+                deck.ReLoad();
+            }
+        }
+    }
+
+    /// <summary>The use button of a wildcard: the wildcard popup for it, then this popup closes.</summary>
+    public void Use()
+    {
+        if (playerItem is not { } item || GameManager.instance is not { } game || game.GetNumberPlayerItem(item.itemId) < 1)
+        {
+            return;
+        }
+        UIManager.instance?.OnSelectCardPanel(item, actionType);
+        Close();
+    }
+
+    public override void Close()
+    {
+        if (GetComponent<Popup>() is { } popup)
+        {
+            popup.Close();
+        }
+        else
+        {
+            Runtime.Destroy(GameObject);
+        }
+    }
+
+    private void SetFill(float fill)
+    {
+        foreach (var bar in (Image?[])[itemNumberCommonProgress, itemNumberRareProgress, itemNumberEpicProgress, itemNumberLegendProgress])
+        {
+            if (bar is not null)
+            {
+                bar.FillAmount = fill;
+            }
+        }
+    }
+
+    private static int At(int[] table, int index) => index >= 0 && index < table.Length ? table[index] : 0;
+
+    internal static void Disable(Button button)
+    {
+        button.Interactable = false;
+        UIManager.instance?.SetMaterialGrey(button.GameObject, false);
+        foreach (var label in button.GameObject.GetComponentsInChildren<Label>(true))
+        {
+            label.Color = Grey;
+        }
+    }
+
+    internal static void Enable(Button button)
+    {
+        button.Interactable = true;
+        UIManager.instance?.SetMaterialNull(button.GameObject);
+        foreach (var label in button.GameObject.GetComponentsInChildren<Label>(true))
+        {
+            label.Color = Color.White;
+        }
+    }
+
+    private static readonly Color Grey = new(0.6f, 0.6f, 0.6f, 1f);
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+}
