@@ -139,7 +139,8 @@ public sealed class ArtFilesTests
             var committed = Path.Combine(RepoPaths.Assets, "Resources");
             var drawn = Path.Combine(fresh, "Resources");
             var own = Generator.OwnArtFolders.Select(f => f.Replace('/', Path.DirectorySeparatorChar)).ToList();
-            bool Owned(string rel) => own.Any(f => rel.StartsWith(f + Path.DirectorySeparatorChar, StringComparison.Ordinal)) || rel.EndsWith(".yaml", StringComparison.Ordinal) || rel.StartsWith("Text", StringComparison.Ordinal);
+            // The generator writes the background templates; other templates beside the pictures (the emoticons') are hand-made.
+            bool Owned(string rel) => own.Any(f => rel.StartsWith(f + Path.DirectorySeparatorChar, StringComparison.Ordinal)) || (rel.StartsWith("BG" + Path.DirectorySeparatorChar, StringComparison.Ordinal) && rel.EndsWith(".yaml", StringComparison.Ordinal)) || rel.StartsWith("Text", StringComparison.Ordinal);
             var differing = Directory.EnumerateFiles(drawn, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(drawn, f))
                 .Where(rel => !File.Exists(Path.Combine(committed, rel)) || !File.ReadAllBytes(Path.Combine(committed, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(drawn, rel))))
