@@ -274,7 +274,7 @@ internal static class MembershipOperations
             // and their own row.
             var visible = leader ? "1 = 1" : "m.status = 1 OR m.user_id = $me";
             var byStatus = filtered == ClanCodes.None ? "1 = 1" : "m.status = $status";
-            var byId = ids.Count == 0 ? "1 = 1" : "m.user_id IN (SELECT value FROM json_each($ids))";
+            var byId = ids.Count == 0 ? "1 = 1" : "m.user_id IN (SELECT CAST(value AS INTEGER) FROM json_each($ids))";
             return call.Clans.Members(c, null, clanId, $"({visible}) AND ({byStatus}) AND ({byId})", limit, offset,
                 ("$me", call.UserId), ("$status", filtered), ("$ids", "[" + string.Join(",", ids) + "]"));
         }).ConfigureAwait(false);

@@ -144,7 +144,7 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Services.AddSingleton(_ => new BackendClock());
         builder.Services.AddSingleton(sp =>
         {
-            var store = new BackendStore(dataDir);
+            var store = new BackendStore(StoreProvider.For(dataDir, settings.Database));
             store.Migrate(CoreSchema.Module, CoreSchema.Steps);
             return store;
         });

@@ -25,6 +25,13 @@ public sealed class BackendSettings
     public string SignInSigningKey { get; set; } = "";
 
     /// <summary>
+    /// The database. Empty (the default): the SQLite file in the data directory. A PostgreSQL connection string
+    /// ("Host=db.example;Database=battlekit;Username=...;Password=..."): that database, which several backend
+    /// instances may share.
+    /// </summary>
+    public string Database { get; set; } = "";
+
+    /// <summary>
     /// Turns on the local "/control" routes that move the server clock and misbehave the time checks. Only test hosts
     /// set it; a backend started the ordinary way answers 404 there.
     /// </summary>

@@ -99,7 +99,7 @@ internal static class MatchRules
         }
         var day = Day(now);
         var (issued, wins) = c.Query(
-            "SELECT COUNT(*), COALESCE(SUM(attacker_win = 1), 0) FROM issued_matches WHERE attacker = $a AND target = $t AND day = $d", tx,
+            "SELECT COUNT(*), COALESCE(SUM(CASE WHEN attacker_win = 1 THEN 1 ELSE 0 END), 0) FROM issued_matches WHERE attacker = $a AND target = $t AND day = $d", tx,
             r => (r.GetInt64(0), r.GetInt64(1)), ("$a", attacker), ("$t", target), ("$d", day)).First();
         if (wins > 0 || issued >= settings.MatchesPerPairPerDay)
         {
@@ -194,7 +194,7 @@ internal static class MatchRules
         var (scoreColumn, claimedColumn) = opponent is null ? ("attacker_score", "attacker_claimed") : ("target_score", "target_claimed");
         // Column names come from the fixed pair above; every value is a parameter.
         var id = c.Scalar<long?>(
-            $"SELECT id FROM issued_matches WHERE attacker = $a AND ($t IS NULL OR target = $t) AND kind = $k AND history_name = $h " +
+            $"SELECT id FROM issued_matches WHERE attacker = $a AND (CAST($t AS INTEGER) IS NULL OR target = $t) AND kind = $k AND history_name = $h " +
             $"AND history_id IS NOT NULL AND {claimedColumn} = 0 AND {scoreColumn} = $d AND expires_at > $now ORDER BY id LIMIT 1", tx,
             ("$a", me), ("$t", opponent), ("$k", SeasonKind), ("$h", season.History), ("$d", delta), ("$now", BackendClock.Format(now)));
         if (id is null)

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace BattleKit.Backend.Storage;
 
@@ -11,9 +12,12 @@ public abstract class SqlDialect
 {
     public static readonly SqlDialect Sqlite = new SqliteDialect();
 
+    public static readonly SqlDialect Postgres = new PostgresDialect();
+
     public static SqlDialect Of(DbConnection conn) => conn switch
     {
         SqliteConnection => Sqlite,
+        NpgsqlConnection => Postgres,
         _ => throw new NotSupportedException("No dialect for " + conn.GetType().Name + "."),
     };
 

@@ -11,6 +11,10 @@ public abstract class StoreProvider
     /// <summary>The SQLite file in <paramref name="dataDirectory"/>.</summary>
     public static StoreProvider For(string dataDirectory) => new SqliteProvider(dataDirectory);
 
+    /// <summary>The database a connection string names; the SQLite file in <paramref name="dataDirectory"/> when it is empty.</summary>
+    public static StoreProvider For(string dataDirectory, string? connectionString) =>
+        string.IsNullOrWhiteSpace(connectionString) ? new SqliteProvider(dataDirectory) : new PostgresProvider(connectionString);
+
     public abstract SqlDialect Dialect { get; }
 
     /// <summary>Where the data lives, for log lines (never a password).</summary>

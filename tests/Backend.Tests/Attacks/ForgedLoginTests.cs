@@ -104,13 +104,25 @@ public sealed class ForgedLoginTests(BackendFixture backend) : IClassFixture<Bac
             token = JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["token"]!.GetValue<string>();
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        var bytes = await File.ReadAllBytesAsync(Path.Combine(dir.Path, Storage.BackendStore.FileName));
-        var wal = Path.Combine(dir.Path, Storage.BackendStore.FileName + "-wal");
-        if (File.Exists(wal))
+        var file = Path.Combine(dir.Path, Storage.BackendStore.FileName);
+        if (File.Exists(file))
         {
-            bytes = [.. bytes, .. await File.ReadAllBytesAsync(wal)];
+            // The file itself, free pages and the log included.
+            var bytes = await File.ReadAllBytesAsync(file);
+            var wal = file + "-wal";
+            if (File.Exists(wal))
+            {
+                bytes = [.. bytes, .. await File.ReadAllBytesAsync(wal)];
+            }
+            Assert.DoesNotContain(password, Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
         }
-        Assert.DoesNotContain(password, Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
+        else
+        {
+            await using var store = new Storage.BackendStore(Storage.StoreProvider.For(dir.Path, PostgresCluster.Shared.ConnectionString(dir.Schema)));
+            var rows = string.Join("\n", StoreDump.Tables(store).SelectMany(t => t.Value));
+            Assert.Contains("keeper", rows, StringComparison.Ordinal);
+            Assert.DoesNotContain(password, rows, StringComparison.Ordinal);
+        }
 
         // A restarted backend keeps the key it made: the token from before still verifies.
         await using var again = await BackendHost.StartTestHostAsync(dir.Path);

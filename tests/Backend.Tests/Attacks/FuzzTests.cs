@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Tests.Support;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Xunit.Abstractions;
 
@@ -117,36 +116,8 @@ public sealed class FuzzTests(ITestOutputHelper output)
         }
     }
 
-    private static Dictionary<string, List<string>> Dump(string databasePath)
-    {
-        var tables = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadOnly }.ToString());
-        c.Open();
-        var names = new List<string>();
-        using (var list = c.CreateCommand())
-        {
-            list.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name";
-            using var r = list.ExecuteReader();
-            while (r.Read())
-            {
-                names.Add(r.GetString(0));
-            }
-        }
-        foreach (var name in names.Where(n => !CountersAndLogs.Contains(n)))
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT * FROM \"" + name + "\"";
-            using var r = cmd.ExecuteReader();
-            var rows = new List<string>();
-            while (r.Read())
-            {
-                rows.Add(string.Join("|", Enumerable.Range(0, r.FieldCount).Select(i => r.IsDBNull(i) ? "∅" : Convert.ToString(r.GetValue(i) is byte[] b ? Convert.ToHexString(b) : r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture))));
-            }
-            rows.Sort(StringComparer.Ordinal);
-            tables[name] = rows;
-        }
-        return tables;
-    }
+    private static Dictionary<string, List<string>> Dump(Storage.BackendStore store) =>
+        StoreDump.Tables(store).Where(t => !CountersAndLogs.Contains(t.Key)).ToDictionary(t => t.Key, t => t.Value, StringComparer.Ordinal);
 
     [Fact]
     public async Task Every_route_and_operation_answers_bad_bodies_without_a_server_fault_and_changes_nothing()
@@ -171,8 +142,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
             (await backend.Http.SendAsync(own)).EnsureSuccessStatusCode();
         }
         var operations = backend.Host.Services.GetRequiredService<ApiOperations>().Names.Order(StringComparer.Ordinal).ToList();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        var before = Dump(backend.Host.Store.DatabasePath);
+        var before = Dump(backend.Host.Store);
 
         var random = new Random(Seed);
         var failures = new List<string>();
@@ -230,8 +200,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
             output.WriteLine(failure);
         }
         Assert.Empty(failures);
-        SqliteConnection.ClearAllPools();
-        var after = Dump(backend.Host.Store.DatabasePath);
+        var after = Dump(backend.Host.Store);
         foreach (var (table, rows) in before)
         {
             Assert.True(after.TryGetValue(table, out var now) && rows.SequenceEqual(now),

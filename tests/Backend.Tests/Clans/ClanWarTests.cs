@@ -241,7 +241,7 @@ public sealed class ClanWarTests : IAsyncLifetime
     public async Task The_season_dates_come_from_the_settings_file_in_UTC()
     {
         using var dir = new TempDir();
-        File.WriteAllText(Path.Combine(dir.Path, BattleKit.Backend.Hosting.BackendHost.SettingsFileName),
+        dir.WriteSettings(
             """{"Backend":{"Clans":{"FirstSeasonStartUtc":"2031-05-05T00:00:00Z","RegistrationDays":3,"CompetitionDays":4,"RestDays":1}}}""");
         await using var host = await BattleKit.Backend.Hosting.BackendHost.StartTestHostAsync(dir.Path);
         host.Clock.Offset = TimeSpan.Zero;

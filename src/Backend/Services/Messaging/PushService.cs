@@ -101,9 +101,8 @@ public sealed class PushService
         var pairs = new JsonArray([.. (data ?? []).Select(kv => (JsonNode)new JsonArray(kv.Key, kv.Value))]);
         var id = await _store.WriteAsync((c, tx) =>
         {
-            c.Execute("INSERT INTO services_push_queue(token, sender, title, body, data, created_utc) VALUES($t, $s, $ti, $b, $d, $c)", tx,
+            return c.Scalar<long>("INSERT INTO services_push_queue(token, sender, title, body, data, created_utc) VALUES($t, $s, $ti, $b, $d, $c) RETURNING id", tx,
                 ("$t", token), ("$s", sender), ("$ti", title), ("$b", body), ("$d", Json.Text(pairs)), ("$c", Time.BackendClock.Format(_clock.UtcNow)));
-            return c.Scalar<long>("SELECT last_insert_rowid()", tx);
         }).ConfigureAwait(false);
         if (_streamOfToken.TryGetValue(token, out var streamId) && _streams.Find(streamId) is { } stream)
         {

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace BattleKit.Backend.Tests.Support;
+
+/// <summary>
+/// A throwaway PostgreSQL cluster for one test run: initdb on a temporary directory owned by the "postgres" user
+/// (initdb refuses root), listening on a free loopback port, stopped by its pid once the test process has ended. The
+/// distribution's own cluster is never touched. Each data directory of a test gets a schema of its own.
+/// </summary>
+public sealed class PostgresCluster
+{
+    /// <summary>Set to "postgres" to run the backend tests on PostgreSQL instead of SQLite.</summary>
+    public const string StoreVariable = "BATTLEKIT_TEST_STORE";
+
+    private static readonly Lazy<PostgresCluster> Instance = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private PostgresCluster(int port) => Port = port;
+
+    public int Port { get; }
+
+    public static bool Enabled =>
+        string.Equals(Environment.GetEnvironmentVariable(StoreVariable), "postgres", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The run's cluster, started at the first call.</summary>
+    public static PostgresCluster Shared => Instance.Value;
+
+    /// <summary>A connection string to a schema of its own (made by the backend at its first start).</summary>
+    public string ConnectionString(string schema) =>
+        $"Host=127.0.0.1;Port={Port};Username=postgres;Database=postgres;Search Path={schema};" +
+        "Maximum Pool Size=12;Timeout=60;Command Timeout=120";
+
+    private static PostgresCluster Start()
+    {
+        var bin = Directory.GetDirectories("/usr/lib/postgresql")
+            .Select(d => Path.Combine(d, "bin"))
+            .Where(d => File.Exists(Path.Combine(d, "initdb")))
+            .OrderByDescending(d => int.TryParse(Path.GetFileName(Path.GetDirectoryName(d)), out var v) ? v : 0)
+            .FirstOrDefault() ?? throw new InvalidOperationException("PostgreSQL is not installed (scripts/setup test installs it).");
+        var root = Path.Combine(Path.GetTempPath(), "bk-pg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        Run("chown", "postgres:postgres", root);
+        var data = Path.Combine(root, "data");
+        AsPostgres(Path.Combine(bin, "initdb"), "-D", data, "-U", "postgres", "-A", "trust", "-E", "UTF8", "--locale=C.UTF-8", "--no-sync");
+        var port = FreePort();
+        // A test cluster: durability across a power cut is not under test, speed under load is.
+        AsPostgres(Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(root, "log"), "-w", "-t", "120", "-o",
+            $"-p {port} -k {root} -c listen_addresses=127.0.0.1 -c max_connections=600 -c fsync=off " +
+            "-c synchronous_commit=off -c full_page_writes=off -c shared_buffers=64MB", "start");
+        var pid = int.Parse(File.ReadLines(Path.Combine(data, "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
+        WatchFromOutside(bin, root, pid);
+        return new PostgresCluster(port);
+    }
+
+    /// <summary>
+    /// A watcher that outlives the test process by a moment: once that process is gone (ended or crashed) it stops
+    /// the server by its pid file (pg_ctl's fast shutdown, SIGKILL to the pid if that fails) and removes the folder.
+    /// </summary>
+    private static void WatchFromOutside(string bin, string root, int pid)
+    {
+        const string Script = """
+            while kill -0 "$1" 2>/dev/null; do sleep 1; done
+            runuser -u postgres -- "$2" -D "$3" -m fast -w -t 60 stop >/dev/null 2>&1 || kill -KILL "$4"
+            rm -rf "$5"
+            """;
+        var info = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "sh", "-c", Script, "sh", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Path.Combine(bin, "pg_ctl"), Path.Combine(root, "data"), pid.ToString(System.Globalization.CultureInfo.InvariantCulture), root })
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var watcher = Process.Start(info) ?? throw new InvalidOperationException("The cluster's watcher did not start.");
+    }
+
+    private static int FreePort()
+    {
+        while (true)
+        {
+            using var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            if (port != 5432)
+            {
+                return port;
+            }
+        }
+    }
+
+    private static void AsPostgres(params string[] command) => Run("runuser", ["-u", "postgres", "--", .. command]);
+
+    private static void Run(string file, params string[] args)
+    {
+        // Only the errors are read (the server's own output goes to its log file).
+        var info = new ProcessStartInfo(file) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(info) ?? throw new InvalidOperationException(file + " did not start.");
+        var errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed ({p.ExitCode}): {errors}");
+        }
+    }
+}
