@@ -24,25 +24,25 @@ public class DesignDocumentBenchmarks
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private string documentText = "";
-    private Tables tables = new();
+    private string _documentText = "";
+    private Tables _tables = new();
 
     /// <summary>The document's size in bytes, for the report.</summary>
-    public int DocumentBytes => System.Text.Encoding.UTF8.GetByteCount(documentText);
+    public int DocumentBytes => System.Text.Encoding.UTF8.GetByteCount(_documentText);
 
     [GlobalSetup]
     public void Setup()
     {
-        tables = Tables.Generate(scale: 1.0);
-        documentText = WriteFieldJson(tables);
+        _tables = Tables.Generate(scale: 1.0);
+        _documentText = WriteFieldJson(_tables);
         if (DocumentBytes < 5_000_000)
         {
-            tables = Tables.Generate(scale: 5_000_000.0 / DocumentBytes * 1.02);
-            documentText = WriteFieldJson(tables);
+            _tables = Tables.Generate(scale: 5_000_000.0 / DocumentBytes * 1.02);
+            _documentText = WriteFieldJson(_tables);
         }
         Console.WriteLine($"// design document: {DocumentBytes / 1e6:F2} MB");
-        var check = ReadFieldJson(documentText);
-        if (WriteFieldJson(check) != documentText)
+        var check = ReadFieldJson(_documentText);
+        if (WriteFieldJson(check) != _documentText)
         {
             throw new InvalidOperationException("the document does not round-trip");
         }
@@ -50,26 +50,26 @@ public class DesignDocumentBenchmarks
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Read")]
-    public Tables Read_SystemTextJson() => ReadReflection(documentText);
+    public Tables Read_SystemTextJson() => ReadReflection(_documentText);
 
     [Benchmark]
     [BenchmarkCategory("Read")]
-    public Tables Read_FieldJson() => ReadFieldJson(documentText);
+    public Tables Read_FieldJson() => ReadFieldJson(_documentText);
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Write")]
-    public string Write_SystemTextJson() => WriteReflection(tables);
+    public string Write_SystemTextJson() => WriteReflection(_tables);
 
     [Benchmark]
     [BenchmarkCategory("Write")]
-    public string Write_FieldJson() => WriteFieldJson(tables);
+    public string Write_FieldJson() => WriteFieldJson(_tables);
 
     /// <summary>The whole holder rebuild from the document text: the document, all eighteen tables, the swap.</summary>
     [Benchmark]
     [BenchmarkCategory("Init")]
     public bool Init_DataHolder()
     {
-        FieldJson.TryDeserialize<GameConfigurationHolder>(documentText, out var document, out _);
+        FieldJson.TryDeserialize<GameConfigurationHolder>(_documentText, out var document, out _);
         return DataHolder.Instance().Init(document!, out _);
     }
 

@@ -15,10 +15,10 @@ namespace BattleKit.Bench;
 [MemoryDiagnoser]
 public class GalleryDrawBenchmarks
 {
-    HeadlessRunner runner = null!;
-    UiSystem ui = null!;
-    FontStack fonts = null!;
-    readonly DrawPlan plan = new();
+    HeadlessRunner _runner = null!;
+    UiSystem _ui = null!;
+    FontStack _fonts = null!;
+    readonly DrawPlan _plan = new();
 
     /// <summary>Plans each frame the runtime draws, as the window's renderer does before MonoGame draws.</summary>
     sealed class PlanningRenderer(IFontMetrics fonts, DrawPlan plan) : IRenderer
@@ -31,36 +31,36 @@ public class GalleryDrawBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        runner = new HeadlessRunner();
-        fonts = FontStack.FromMachine(_ => { });
-        ui = UiSystem.For(runner.Runtime);
-        ui.Renderer = new PlanningRenderer(new FontStashMetrics(fonts), plan);
-        var gallery = GalleryScene.Build(runner.Runtime);
+        _runner = new HeadlessRunner();
+        _fonts = FontStack.FromMachine(_ => { });
+        _ui = UiSystem.For(_runner.Runtime);
+        _ui.Renderer = new PlanningRenderer(new FontStashMetrics(_fonts), _plan);
+        var gallery = GalleryScene.Build(_runner.Runtime);
         gallery.AddWorldSprites(500);
-        runner.Step(10);
-        Console.WriteLine($"// gallery frame: {ui.LastDrawList.Count} draw-list entries, {plan.Count} planned steps");
+        _runner.Step(10);
+        Console.WriteLine($"// gallery frame: {_ui.LastDrawList.Count} draw-list entries, {_plan.Count} planned steps");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        runner.Dispose();
-        fonts.Dispose();
+        _runner.Dispose();
+        _fonts.Dispose();
     }
 
     /// <summary>The host's share: draw list to SpriteBatch steps.</summary>
     [Benchmark]
     public int PlanOnly()
     {
-        plan.Build(ui.LastDrawList, 1280, 720);
-        return plan.Count;
+        _plan.Build(_ui.LastDrawList, 1280, 720);
+        return _plan.Count;
     }
 
     /// <summary>A whole runtime frame: updates, layout, the gallery's draw list and its plan.</summary>
     [Benchmark]
     public int RuntimeFrame()
     {
-        runner.Step();
-        return plan.Count;
+        _runner.Step();
+        return _plan.Count;
     }
 }

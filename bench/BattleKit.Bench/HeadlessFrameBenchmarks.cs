@@ -16,9 +16,9 @@ namespace BattleKit.Bench;
 [MemoryDiagnoser]
 public class HeadlessFrameBenchmarks
 {
-    HeadlessRunner runner = null!;
-    FontStack fonts = null!;
-    readonly DrawPlan plan = new();
+    HeadlessRunner _runner = null!;
+    FontStack _fonts = null!;
+    readonly DrawPlan _plan = new();
 
     sealed class PlanningRenderer(IFontMetrics fonts, DrawPlan plan) : IRenderer
     {
@@ -33,25 +33,25 @@ public class HeadlessFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        runner = new HeadlessRunner();
-        fonts = FontStack.FromMachine(_ => { });
-        UiSystem.For(runner.Runtime).Renderer = new PlanningRenderer(new FontStashMetrics(fonts), plan);
-        GalleryScene.Build(runner.Runtime).AddWorldSprites(Sprites);
+        _runner = new HeadlessRunner();
+        _fonts = FontStack.FromMachine(_ => { });
+        UiSystem.For(_runner.Runtime).Renderer = new PlanningRenderer(new FontStashMetrics(_fonts), _plan);
+        GalleryScene.Build(_runner.Runtime).AddWorldSprites(Sprites);
         // Reach the steady state: starts done, buffers grown to the frame's size.
-        runner.Step(120);
+        _runner.Step(120);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        runner.Dispose();
-        fonts.Dispose();
+        _runner.Dispose();
+        _fonts.Dispose();
     }
 
     [Benchmark]
     public int Frame()
     {
-        runner.Step();
-        return plan.Count;
+        _runner.Step();
+        return _plan.Count;
     }
 }

@@ -16,45 +16,45 @@ namespace BattleKit.Bench;
 [MemoryDiagnoser]
 public class WindowDrawBenchmarks
 {
-    DesktopGame game = null!;
-    Runtime runtime = null!;
+    DesktopGame _game = null!;
+    Runtime _runtime = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        runtime = new Runtime(new RuntimeOptions { Log = Log.Silent, RandomSeed = 7 });
-        var app = new RuntimeApp(runtime, (rt, desktop) =>
+        _runtime = new Runtime(new RuntimeOptions { Log = Log.Silent, RandomSeed = 7 });
+        var app = new RuntimeApp(_runtime, (rt, desktop) =>
         {
             var gallery = GalleryScene.Build(rt);
             gallery.AddWorldSprites(500);
         });
-        game = new DesktopGame(new DesktopHostOptions { FrameRateCap = null }, app, Log.Silent);
-        game.RunOneFrame();
+        _game = new DesktopGame(new DesktopHostOptions { FrameRateCap = null }, app, Log.Silent);
+        _game.RunOneFrame();
         for (var i = 0; i < 10; i++)
-            game.Tick();
-        var before = game.GraphicsDevice.Metrics;
-        game.Renderer!.Submit();
-        var used = game.GraphicsDevice.Metrics - before;
+            _game.Tick();
+        var before = _game.GraphicsDevice.Metrics;
+        _game.Renderer!.Submit();
+        var used = _game.GraphicsDevice.Metrics - before;
         Console.WriteLine($"// one frame: {used.SpriteCount} sprites in {used.DrawCount} draw calls, {used.TextureCount} texture binds");
-        var submit = ThreadCpu.PerCall(() => game.Renderer.Submit(), 200);
-        var whole = ThreadCpu.PerCall(game.Tick, 200);
+        var submit = ThreadCpu.PerCall(() => _game.Renderer.Submit(), 200);
+        var whole = ThreadCpu.PerCall(_game.Tick, 200);
         Console.WriteLine($"// main-thread CPU per call: Submit {submit.TotalMilliseconds:F2} ms, WholeFrame {whole.TotalMilliseconds:F2} ms");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        game.Dispose();
-        runtime.Dispose();
+        _game.Dispose();
+        _runtime.Dispose();
     }
 
     /// <summary>SpriteBatch and font drawing of the last planned frame, no present.</summary>
     [Benchmark]
-    public void Submit() => game.Renderer!.Submit();
+    public void Submit() => _game.Renderer!.Submit();
 
     /// <summary>Input, runtime frame, plan, submission and present.</summary>
     [Benchmark]
-    public void WholeFrame() => game.Tick();
+    public void WholeFrame() => _game.Tick();
 
     /// <summary>
     /// CPU time of the calling thread, to tell the game's own work on the main thread from Mesa's software

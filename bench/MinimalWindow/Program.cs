@@ -11,12 +11,12 @@ namespace BattleKit.Bench.MinimalWindow;
 /// </summary>
 public sealed class MinimalGame : Game
 {
-    readonly int? frames;
-    int drawn;
+    readonly int? _frames;
+    int _drawn;
 
     public MinimalGame(int? frames)
     {
-        this.frames = frames;
+        this._frames = frames;
         _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
@@ -27,13 +27,13 @@ public sealed class MinimalGame : Game
     {
         GraphicsDevice.Clear(new Color(24, 28, 44));
         base.Draw(gameTime);
-        if (++drawn == 2)
+        if (++_drawn == 2)
         {
             var seconds = ProcessAge();
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"[Info] game: interactive: minimal window after {seconds:0.000} s, RSS {Environment.WorkingSet / (1024.0 * 1024):0.0} MiB"));
         }
-        if (drawn >= frames)
+        if (_drawn >= _frames)
             Exit();
     }
 

@@ -12,26 +12,26 @@ namespace BattleKit.Platform.Desktop;
 /// </summary>
 public sealed class DesktopGame : Game
 {
-    readonly DesktopHostOptions options;
-    readonly IDesktopApp app;
-    readonly Log log;
-    readonly GraphicsDeviceManager graphics;
-    readonly DesktopInput input = new();
-    FontStack? fonts;
-    MonoGameRenderer? renderer;
-    bool started;
-    bool exitRequested;
-    bool lastFrame;
-    readonly Queue<string> screenshots = new();
-    int frames;
+    readonly DesktopHostOptions _options;
+    readonly IDesktopApp _app;
+    readonly Log _log;
+    readonly GraphicsDeviceManager _graphics;
+    readonly DesktopInput _input = new();
+    FontStack? _fonts;
+    MonoGameRenderer? _renderer;
+    bool _started;
+    bool _exitRequested;
+    bool _lastFrame;
+    readonly Queue<string> _screenshots = new();
+    int _frames;
 
     public DesktopGame(DesktopHostOptions options, IDesktopApp app, Log log)
     {
-        this.options = options;
-        this.app = app;
-        this.log = log;
+        this._options = options;
+        this._app = app;
+        this._log = log;
         var scripted = options.Frames is not null;
-        graphics = new GraphicsDeviceManager(this)
+        _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
@@ -46,14 +46,14 @@ public sealed class DesktopGame : Game
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnResize;
-        Window.TextInput += input.OnTextInput;
+        Window.TextInput += _input.OnTextInput;
     }
 
     /// <summary>The renderer, once the device exists.</summary>
-    public MonoGameRenderer? Renderer => renderer;
+    public MonoGameRenderer? Renderer => _renderer;
 
     /// <summary>Frames run so far (each an update; a frame whose picture had not changed skips its draw).</summary>
-    public int Frames => frames;
+    public int Frames => _frames;
 
     /// <summary>Frames whose draw and present were skipped because the picture had not changed.</summary>
     public int DrawsSkipped { get; private set; }
@@ -63,39 +63,39 @@ public sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
-        fonts = FontStack.FromMachine(message => log.Warning("fonts", message));
-        renderer = new MonoGameRenderer(GraphicsDevice, fonts, log);
-        var audio = new DesktopAudio(log);
-        app.Start(new DesktopContext(renderer, fonts, audio, ScreenSize, () => exitRequested = true, log, screenshots.Enqueue));
-        started = true;
+        _fonts = FontStack.FromMachine(message => _log.Warning("fonts", message));
+        _renderer = new MonoGameRenderer(GraphicsDevice, _fonts, _log);
+        var audio = new DesktopAudio(_log);
+        _app.Start(new DesktopContext(_renderer, _fonts, audio, ScreenSize, () => _exitRequested = true, _log, _screenshots.Enqueue));
+        _started = true;
     }
 
-    (int Width, int Height) lastSize;
+    (int Width, int Height) _lastSize;
 
     // The last size seen stays readable after the window has closed.
     (int Width, int Height) ScreenSize()
     {
         if (GraphicsDevice?.PresentationParameters is { } p)
-            lastSize = (p.BackBufferWidth, p.BackBufferHeight);
-        return lastSize;
+            _lastSize = (p.BackBufferWidth, p.BackBufferHeight);
+        return _lastSize;
     }
 
     protected override void Update(GameTime gameTime)
     {
-        var elapsed = options.Frames is not null ? options.ScriptedFrameTime
-            : gameTime.ElapsedGameTime > options.LongestFrame ? options.LongestFrame : gameTime.ElapsedGameTime;
-        app.Frame(elapsed, input.Poll(IsActive));
+        var elapsed = _options.Frames is not null ? _options.ScriptedFrameTime
+            : gameTime.ElapsedGameTime > _options.LongestFrame ? _options.LongestFrame : gameTime.ElapsedGameTime;
+        _app.Frame(elapsed, _input.Poll(IsActive));
         // The frame ends in a draw or a skipped one; the last of a scripted run is always drawn.
-        lastFrame = options.Frames is { } last && frames + 1 >= last;
-        if (input.TakeUncovered())
-            renderer!.Invalidate();
+        _lastFrame = _options.Frames is { } last && _frames + 1 >= last;
+        if (_input.TakeUncovered())
+            _renderer!.Invalidate();
         // A still screen costs an update a frame, not a draw and a present: the updates keep their rate (the
         // services drain their callbacks each frame) while the picture on screen stays what it was.
         // A scripted run draws every frame: its frames stand for time, and scripts wait on them.
-        if (options.Frames is null && !exitRequested && screenshots.Count == 0 && !renderer!.HasChanges)
+        if (_options.Frames is null && !_exitRequested && _screenshots.Count == 0 && !_renderer!.HasChanges)
         {
             DrawsSkipped++;
-            frames++;
+            _frames++;
             SuppressDraw();
         }
         base.Update(gameTime);
@@ -103,15 +103,15 @@ public sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        renderer!.Submit();
-        frames++;
-        while (screenshots.TryDequeue(out var asked))
+        _renderer!.Submit();
+        _frames++;
+        while (_screenshots.TryDequeue(out var asked))
             Screenshot.Save(GraphicsDevice, asked);
-        if (exitRequested)
+        if (_exitRequested)
             Exit();
-        else if (lastFrame)
+        else if (_lastFrame)
         {
-            if (options.Screenshot is { } path)
+            if (_options.Screenshot is { } path)
             {
                 Screenshot.Save(GraphicsDevice, path);
                 ScreenshotWritten = path;
@@ -126,22 +126,22 @@ public sealed class DesktopGame : Game
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0)
             return;
-        if (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight)
+        if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight)
             return;
-        graphics.PreferredBackBufferWidth = bounds.Width;
-        graphics.PreferredBackBufferHeight = bounds.Height;
-        graphics.ApplyChanges();
-        renderer?.Invalidate();
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
+        _renderer?.Invalidate();
     }
 
     protected override void UnloadContent()
     {
-        if (started)
-            app.Stop();
-        started = false;
-        renderer?.Dispose();
-        fonts?.Dispose();
-        input.Dispose();
+        if (_started)
+            _app.Stop();
+        _started = false;
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        _input.Dispose();
         base.UnloadContent();
     }
 }

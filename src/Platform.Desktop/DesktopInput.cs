@@ -8,31 +8,31 @@ namespace BattleKit.Platform.Desktop;
 /// </summary>
 public sealed class DesktopInput : IDisposable
 {
-    readonly InputSnapshot snapshot = new();
-    readonly System.Text.StringBuilder pendingText = new();
-    readonly SdlEventWatch watch = new();
+    readonly InputSnapshot _snapshot = new();
+    readonly System.Text.StringBuilder _pendingText = new();
+    readonly SdlEventWatch _watch = new();
 
-    public InputSnapshot Current => snapshot;
+    public InputSnapshot Current => _snapshot;
 
     /// <summary>Hooked to the window's text event; keeps printable characters until the next poll.</summary>
     public void OnTextInput(object? sender, TextInputEventArgs e)
     {
         if (!char.IsControl(e.Character))
-            pendingText.Append(e.Character);
+            _pendingText.Append(e.Character);
     }
 
     public InputSnapshot Poll(bool focused)
     {
-        snapshot.Focused = focused;
-        watch.TakeInto(snapshot.transitions);
-        snapshot.typed.Clear();
-        snapshot.typed.Append(pendingText);
-        pendingText.Clear();
-        return snapshot;
+        _snapshot.Focused = focused;
+        _watch.TakeInto(_snapshot.transitions);
+        _snapshot.typed.Clear();
+        _snapshot.typed.Append(_pendingText);
+        _pendingText.Clear();
+        return _snapshot;
     }
 
     /// <summary>True once after the window system asked for the window's pixels again.</summary>
-    public bool TakeUncovered() => watch.TakeUncovered();
+    public bool TakeUncovered() => _watch.TakeUncovered();
 
-    public void Dispose() => watch.Dispose();
+    public void Dispose() => _watch.Dispose();
 }

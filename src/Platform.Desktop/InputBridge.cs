@@ -12,10 +12,10 @@ public sealed class InputBridge
     static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     // Physical keys held per runtime key: both shifts are one Shift, held while either is.
-    readonly int[] held = new int[KeyCount];
-    Vector2 pointer;
-    bool pointerHeld;
-    bool seenPointer;
+    readonly int[] _held = new int[KeyCount];
+    Vector2 _pointer;
+    bool _pointerHeld;
+    bool _seenPointer;
 
     public void Apply(InputSnapshot snapshot, InputState input)
     {
@@ -33,22 +33,22 @@ public sealed class InputBridge
                     break;
                 case InputTransitionKind.PointerDown:
                     MoveTo(new Vector2(t.X, t.Y), input);
-                    if (!pointerHeld)
-                        input.QueuePointerDown(pointer);
-                    pointerHeld = true;
+                    if (!_pointerHeld)
+                        input.QueuePointerDown(_pointer);
+                    _pointerHeld = true;
                     break;
                 case InputTransitionKind.PointerUp:
                     MoveTo(new Vector2(t.X, t.Y), input);
-                    if (pointerHeld)
-                        input.QueuePointerUp(pointer);
-                    pointerHeld = false;
+                    if (_pointerHeld)
+                        input.QueuePointerUp(_pointer);
+                    _pointerHeld = false;
                     break;
                 case InputTransitionKind.KeyDown when t.Key != Key.None:
-                    if (held[(int)t.Key]++ == 0)
+                    if (_held[(int)t.Key]++ == 0)
                         input.QueueKeyDown(t.Key);
                     break;
                 case InputTransitionKind.KeyUp when t.Key != Key.None:
-                    if (held[(int)t.Key] > 0 && --held[(int)t.Key] == 0)
+                    if (_held[(int)t.Key] > 0 && --_held[(int)t.Key] == 0)
                         input.QueueKeyUp(t.Key);
                     break;
                 case InputTransitionKind.Wheel:
@@ -62,22 +62,22 @@ public sealed class InputBridge
 
     void MoveTo(Vector2 position, InputState input)
     {
-        if (!seenPointer || position != pointer)
+        if (!_seenPointer || position != _pointer)
             input.QueuePointerMove(position);
-        pointer = position;
-        seenPointer = true;
+        _pointer = position;
+        _seenPointer = true;
     }
 
     void LetGo(InputState input)
     {
-        if (pointerHeld)
-            input.QueuePointerUp(pointer);
-        pointerHeld = false;
+        if (_pointerHeld)
+            input.QueuePointerUp(_pointer);
+        _pointerHeld = false;
         for (var k = 1; k < KeyCount; k++)
         {
-            if (held[k] > 0)
+            if (_held[k] > 0)
                 input.QueueKeyUp((Key)k);
-            held[k] = 0;
+            _held[k] = 0;
         }
     }
 }

@@ -10,7 +10,7 @@ namespace BattleKit.Platform.Desktop;
 /// </summary>
 public sealed class RuntimeApp(Runtime runtime, Action<Runtime, DesktopContext>? install = null) : IDesktopApp
 {
-    readonly InputBridge bridge = new();
+    readonly InputBridge _bridge = new();
 
     public Runtime Runtime => runtime;
 
@@ -29,7 +29,7 @@ public sealed class RuntimeApp(Runtime runtime, Action<Runtime, DesktopContext>?
     {
         // The window may have been resized since the last frame; layout and the camera follow it.
         UiSystem.For(runtime).ScreenSize = Size(Context!);
-        bridge.Apply(input, runtime.Input);
+        _bridge.Apply(input, runtime.Input);
         runtime.Step((float)elapsed.TotalSeconds);
     }
 

@@ -23,38 +23,38 @@ internal sealed class SdlEventWatch : IDisposable
     /// <summary>SDL_Event is a 56-byte union.</summary>
     internal const int EventSize = 56;
 
-    readonly Lock gate = new();
-    readonly List<InputTransition> pending = [];
-    bool uncovered;
-    GCHandle self;
+    readonly Lock _gate = new();
+    readonly List<InputTransition> _pending = [];
+    bool _uncovered;
+    GCHandle _self;
 
     public SdlEventWatch()
     {
-        self = GCHandle.Alloc(this);
+        _self = GCHandle.Alloc(this);
         unsafe
         {
-            SDL_AddEventWatch(&OnEvent, GCHandle.ToIntPtr(self));
+            SDL_AddEventWatch(&OnEvent, GCHandle.ToIntPtr(_self));
         }
     }
 
     /// <summary>Hands over what came since the last call, oldest first.</summary>
     public void TakeInto(List<InputTransition> into)
     {
-        lock (gate)
+        lock (_gate)
         {
             into.Clear();
-            into.AddRange(pending);
-            pending.Clear();
+            into.AddRange(_pending);
+            _pending.Clear();
         }
     }
 
     /// <summary>True once after the window was shown, uncovered, resized or restored: its pixels must be drawn again.</summary>
     public bool TakeUncovered()
     {
-        lock (gate)
+        lock (_gate)
         {
-            var was = uncovered;
-            uncovered = false;
+            var was = _uncovered;
+            _uncovered = false;
             return was;
         }
     }
@@ -66,8 +66,8 @@ internal sealed class SdlEventWatch : IDisposable
         // SDL_WINDOWEVENT_SHOWN, EXPOSED, SIZE_CHANGED and RESTORED.
         if (type == WindowEvent && e[12] is 1 or 3 or 6 or 9)
         {
-            lock (gate)
-                uncovered = true;
+            lock (_gate)
+                _uncovered = true;
             return;
         }
         InputTransition? t = type switch
@@ -83,14 +83,14 @@ internal sealed class SdlEventWatch : IDisposable
         };
         if (t is not { } transition)
             return;
-        lock (gate)
+        lock (_gate)
         {
             // Moves in a row count as the last one; a move between a press and a release is kept (a drag).
-            if (transition.Kind == InputTransitionKind.PointerMove && pending.Count > 0
-                && pending[^1].Kind == InputTransitionKind.PointerMove)
-                pending[^1] = transition;
+            if (transition.Kind == InputTransitionKind.PointerMove && _pending.Count > 0
+                && _pending[^1].Kind == InputTransitionKind.PointerMove)
+                _pending[^1] = transition;
             else
-                pending.Add(transition);
+                _pending.Add(transition);
         }
     }
 
@@ -113,13 +113,13 @@ internal sealed class SdlEventWatch : IDisposable
 
     public void Dispose()
     {
-        if (!self.IsAllocated)
+        if (!_self.IsAllocated)
             return;
         unsafe
         {
-            SDL_DelEventWatch(&OnEvent, GCHandle.ToIntPtr(self));
+            SDL_DelEventWatch(&OnEvent, GCHandle.ToIntPtr(_self));
         }
-        self.Free();
+        _self.Free();
     }
 
     [DllImport(Sdl, CallingConvention = CallingConvention.Cdecl)]

@@ -9,15 +9,15 @@ namespace BattleKit.Platform.Desktop.Audio;
 /// </summary>
 public sealed class DesktopAudio(Log log)
 {
-    bool silent;
-    bool warned;
+    bool _silent;
+    bool _warned;
 
-    public bool IsSilent => silent;
+    public bool IsSilent => _silent;
 
     /// <summary>A clip from WAV file bytes (PCM, float or ADPCM), or null with a log line when they can't be read.</summary>
     public DesktopSound? LoadWav(byte[] wav, string name = "sound")
     {
-        if (silent)
+        if (_silent)
             return SilentClip(wav);
         try
         {
@@ -46,7 +46,7 @@ public sealed class DesktopAudio(Log log)
             return null;
         }
         var duration = TimeSpan.FromSeconds(pcm.Length / (2.0 * channels * sampleRate));
-        if (silent)
+        if (_silent)
             return new DesktopSound(null, duration);
         try
         {
@@ -66,7 +66,7 @@ public sealed class DesktopAudio(Log log)
     /// </summary>
     public bool PlayOneShot(DesktopSound? sound, float volume = 1f)
     {
-        if (silent || sound?.Effect is null)
+        if (_silent || sound?.Effect is null)
             return false;
         try
         {
@@ -85,7 +85,7 @@ public sealed class DesktopAudio(Log log)
     /// </summary>
     public DesktopVoice Play(DesktopSound? sound, float volume = 1f, bool loop = false)
     {
-        if (silent || sound?.Effect is null)
+        if (_silent || sound?.Effect is null)
             return new DesktopVoice(null);
         try
         {
@@ -105,10 +105,10 @@ public sealed class DesktopAudio(Log log)
 
     void GoSilent(Exception e)
     {
-        silent = true;
-        if (warned)
+        _silent = true;
+        if (_warned)
             return;
-        warned = true;
+        _warned = true;
         log.Warning("audio", $"no sound device ({e.Message.TrimEnd('.')}); the game runs silent");
     }
 

@@ -13,17 +13,17 @@ namespace BattleKit.Platform.Desktop.Graphics;
 /// </summary>
 public sealed class DrawPlan
 {
-    PlannedStep[] steps = new PlannedStep[256];
-    Rectangle[] clipStack = new Rectangle[16];
-    int clipDepth;
-    Rectangle clip, emittedClip;
+    PlannedStep[] _steps = new PlannedStep[256];
+    Rectangle[] _clipStack = new Rectangle[16];
+    int _clipDepth;
+    Rectangle _clip, _emittedClip;
 
     public int Count { get; private set; }
 
     /// <summary>What the back buffer is cleared to first: the list's clear colour, always opaque.</summary>
     public XnaColor ClearColor { get; private set; } = XnaColor.Black;
 
-    public ReadOnlySpan<PlannedStep> Steps => steps.AsSpan(0, Count);
+    public ReadOnlySpan<PlannedStep> Steps => _steps.AsSpan(0, Count);
 
     /// <summary>The back buffer's size the plan was made for.</summary>
     public (int Width, int Height) ScreenSize { get; private set; }
@@ -46,10 +46,10 @@ public sealed class DrawPlan
     /// <summary>Makes this plan a copy of <paramref name="other"/> (its buffers are reused).</summary>
     public void CopyFrom(DrawPlan other)
     {
-        Array.Clear(steps, 0, Count);
-        if (steps.Length < other.Count)
-            steps = new PlannedStep[other.steps.Length];
-        other.Steps.CopyTo(steps);
+        Array.Clear(_steps, 0, Count);
+        if (_steps.Length < other.Count)
+            _steps = new PlannedStep[other._steps.Length];
+        other.Steps.CopyTo(_steps);
         Count = other.Count;
         ClearColor = other.ClearColor;
         ScreenSize = other.ScreenSize;
@@ -58,29 +58,29 @@ public sealed class DrawPlan
     /// <summary>Builds the plan for a list drawn into a back buffer of the given size.</summary>
     public void Build(DrawList list, int screenWidth, int screenHeight)
     {
-        Array.Clear(steps, 0, Count);
+        Array.Clear(_steps, 0, Count);
         Count = 0;
         ScreenSize = (screenWidth, screenHeight);
         ClearColor = Premultiply(list.ClearColor with { A = 1 }, grey: false);
-        clipDepth = 0;
+        _clipDepth = 0;
         var screen = new Rectangle(0, 0, screenWidth, screenHeight);
-        clip = screen;
-        emittedClip = screen;
+        _clip = screen;
+        _emittedClip = screen;
         foreach (ref readonly var command in list.Commands)
         {
             switch (command.Kind)
             {
                 case DrawCommandKind.PushScissor:
-                    Push(clip);
-                    clip = Rectangle.Intersect(ToRectangle(command.Scissor), screen);
+                    Push(_clip);
+                    _clip = Rectangle.Intersect(ToRectangle(command.Scissor), screen);
                     break;
                 case DrawCommandKind.PopScissor:
-                    clip = clipDepth > 0 ? clipStack[--clipDepth] : screen;
+                    _clip = _clipDepth > 0 ? _clipStack[--_clipDepth] : screen;
                     break;
-                case DrawCommandKind.Quad when !IsEmpty(clip):
+                case DrawCommandKind.Quad when !IsEmpty(_clip):
                     AddQuad(command);
                     break;
-                case DrawCommandKind.Text when !IsEmpty(clip):
+                case DrawCommandKind.Text when !IsEmpty(_clip):
                     AddText(command);
                     break;
             }
@@ -166,26 +166,26 @@ public sealed class DrawPlan
     /// </summary>
     void AddDrawn(in PlannedStep step)
     {
-        if (clip != emittedClip)
+        if (_clip != _emittedClip)
         {
-            Add(new PlannedStep { Kind = PlannedStepKind.Clip, Clip = clip });
-            emittedClip = clip;
+            Add(new PlannedStep { Kind = PlannedStepKind.Clip, Clip = _clip });
+            _emittedClip = _clip;
         }
         Add(step);
     }
 
     void Push(Rectangle clip)
     {
-        if (clipDepth == clipStack.Length)
-            Array.Resize(ref clipStack, clipStack.Length * 2);
-        clipStack[clipDepth++] = clip;
+        if (_clipDepth == _clipStack.Length)
+            Array.Resize(ref _clipStack, _clipStack.Length * 2);
+        _clipStack[_clipDepth++] = clip;
     }
 
     void Add(in PlannedStep step)
     {
-        if (Count == steps.Length)
-            Array.Resize(ref steps, steps.Length * 2);
-        steps[Count++] = step;
+        if (Count == _steps.Length)
+            Array.Resize(ref _steps, _steps.Length * 2);
+        _steps[Count++] = step;
     }
 
     /// <summary>The source region in whole texel rows and columns inside the texture; a zero rectangle means all of it.</summary>

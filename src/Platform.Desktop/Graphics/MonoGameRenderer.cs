@@ -18,22 +18,22 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 {
     static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
-    readonly GraphicsDevice device;
-    readonly SpriteBatch batch;
-    readonly FontStashMetrics metrics;
-    readonly DrawPlan plan = new();
-    readonly DrawPlan shown = new();
-    bool shownValid;
+    readonly GraphicsDevice _device;
+    readonly SpriteBatch _batch;
+    readonly FontStashMetrics _metrics;
+    readonly DrawPlan _plan = new();
+    readonly DrawPlan _shown = new();
+    bool _shownValid;
 
     public MonoGameRenderer(GraphicsDevice device, FontStack fonts, Log log)
     {
-        this.device = device;
-        batch = new SpriteBatch(device);
-        metrics = new FontStashMetrics(fonts);
+        this._device = device;
+        _batch = new SpriteBatch(device);
+        _metrics = new FontStashMetrics(fonts);
         Textures = new TextureCache(device, log);
     }
 
-    public IFontMetrics Fonts => metrics;
+    public IFontMetrics Fonts => _metrics;
 
     public TextureCache Textures { get; }
 
@@ -42,7 +42,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     public void Render(DrawList list)
     {
-        plan.Build(list, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
+        _plan.Build(list, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
         FramesRendered++;
     }
 
@@ -50,53 +50,53 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// The last planned frame differs from the one last drawn (or nothing was drawn yet), so drawing and
     /// presenting it would show something new.
     /// </summary>
-    public bool HasChanges => !shownValid || !plan.SameAs(shown);
+    public bool HasChanges => !_shownValid || !_plan.SameAs(_shown);
 
     /// <summary>Forgets what was drawn, so the next frame is drawn whatever it holds (the window was uncovered).</summary>
-    public void Invalidate() => shownValid = false;
+    public void Invalidate() => _shownValid = false;
 
     /// <summary>Draws the last planned frame into the back buffer.</summary>
     public void Submit()
     {
-        shown.CopyFrom(plan);
-        shownValid = true;
-        var width = device.PresentationParameters.BackBufferWidth;
-        var height = device.PresentationParameters.BackBufferHeight;
-        device.Clear(plan.ClearColor);
-        device.ScissorRectangle = new Rectangle(0, 0, width, height);
+        _shown.CopyFrom(_plan);
+        _shownValid = true;
+        var width = _device.PresentationParameters.BackBufferWidth;
+        var height = _device.PresentationParameters.BackBufferHeight;
+        _device.Clear(_plan.ClearColor);
+        _device.ScissorRectangle = new Rectangle(0, 0, width, height);
         Begin();
-        foreach (ref readonly var step in plan.Steps)
+        foreach (ref readonly var step in _plan.Steps)
         {
             switch (step.Kind)
             {
                 case PlannedStepKind.Sprite:
                     if (Textures.Get(step.Texture!, step.Grey) is { } texture)
-                        batch.Draw(texture, step.Position, step.Source, step.Color, step.Rotation, step.Origin, step.Scale, step.Effects, 0f);
+                        _batch.Draw(texture, step.Position, step.Source, step.Color, step.Rotation, step.Origin, step.Scale, step.Effects, 0f);
                     break;
                 case PlannedStepKind.Text:
-                    var font = metrics.Fonts.GetFont(step.FontSize);
+                    var font = _metrics.Fonts.GetFont(step.FontSize);
                     // Whole pixels keep small glyphs sharp.
                     var at = step.Position + new Vector2(0, FontStashMetrics.GlyphOffset(step.FontSize));
                     at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-                    batch.DrawString(font, step.Text, at, step.Color);
+                    _batch.DrawString(font, step.Text, at, step.Color);
                     break;
                 case PlannedStepKind.Clip:
-                    batch.End();
-                    device.ScissorRectangle = step.Clip;
+                    _batch.End();
+                    _device.ScissorRectangle = step.Clip;
                     Begin();
                     break;
             }
         }
-        batch.End();
+        _batch.End();
         Textures.EndFrame();
     }
 
-    void Begin() => batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
+    void Begin() => _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
         DepthStencilState.None, Scissored);
 
     public void Dispose()
     {
         Textures.Dispose();
-        batch.Dispose();
+        _batch.Dispose();
     }
 }

@@ -24,23 +24,23 @@ public sealed class TextureCache(GraphicsDevice device, Log log) : IDisposable
         public bool Failed;
     }
 
-    readonly Dictionary<int, Entry> entries = [];
-    readonly List<int> idle = [];
-    readonly HashSet<string> reported = [];
-    long frame;
+    readonly Dictionary<int, Entry> _entries = [];
+    readonly List<int> _idle = [];
+    readonly HashSet<string> _reported = [];
+    long _frame;
 
     /// <summary>Textures that have a GPU copy (or a remembered failure).</summary>
-    public int Count => entries.Count;
+    public int Count => _entries.Count;
 
     /// <summary>The texture to draw, or null when it can't be loaded.</summary>
     public Texture2D? Get(Texture texture, bool grey)
     {
-        if (!entries.TryGetValue(texture.Id, out var entry))
+        if (!_entries.TryGetValue(texture.Id, out var entry))
         {
             entry = new Entry();
-            entries[texture.Id] = entry;
+            _entries[texture.Id] = entry;
         }
-        entry.LastUsed = frame;
+        entry.LastUsed = _frame;
         if (entry.Failed)
             return null;
         if (entry.Version != texture.Version || entry.Normal is null)
@@ -72,19 +72,19 @@ public sealed class TextureCache(GraphicsDevice device, Log log) : IDisposable
     /// <summary>Called once per frame after drawing; releases textures nobody drew for <see cref="IdleFrames"/>.</summary>
     public void EndFrame()
     {
-        frame++;
-        if (frame % 60 != 0)
+        _frame++;
+        if (_frame % 60 != 0)
             return;
-        idle.Clear();
-        foreach (var (id, entry) in entries)
+        _idle.Clear();
+        foreach (var (id, entry) in _entries)
         {
-            if (frame - entry.LastUsed > IdleFrames)
-                idle.Add(id);
+            if (_frame - entry.LastUsed > IdleFrames)
+                _idle.Add(id);
         }
-        foreach (var id in idle)
+        foreach (var id in _idle)
         {
-            Release(entries[id]);
-            entries.Remove(id);
+            Release(_entries[id]);
+            _entries.Remove(id);
         }
     }
 
@@ -118,7 +118,7 @@ public sealed class TextureCache(GraphicsDevice device, Log log) : IDisposable
         catch (Exception e)
         {
             // A missing or broken picture must not take the frame down; the caller sees nothing drawn.
-            if (reported.Add(path))
+            if (_reported.Add(path))
                 log.Warning("texture", $"{texture.Name}: cannot load {path} ({e.Message})");
             return false;
         }
@@ -135,8 +135,8 @@ public sealed class TextureCache(GraphicsDevice device, Log log) : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in entries.Values)
+        foreach (var entry in _entries.Values)
             Release(entry);
-        entries.Clear();
+        _entries.Clear();
     }
 }

@@ -10,22 +10,22 @@ namespace BattleKit.Platform.Desktop.Text;
 /// </summary>
 public sealed class FontStack : IDisposable
 {
-    readonly FontSystem system;
-    readonly RecordingLoader loader;
-    readonly Dictionary<int, DynamicSpriteFont> bySize = [];
-    bool disposed;
+    readonly FontSystem _system;
+    readonly RecordingLoader _loader;
+    readonly Dictionary<int, DynamicSpriteFont> _bySize = [];
+    bool _disposed;
 
     public FontStack(IEnumerable<byte[]> fonts)
     {
-        loader = new RecordingLoader();
-        system = new FontSystem(new FontSystemSettings { FontLoader = loader })
+        _loader = new RecordingLoader();
+        _system = new FontSystem(new FontSystemSettings { FontLoader = _loader })
         {
             // Without kerning a run is exactly the sum of its advances, which is how the widgets measure it.
             UseKernings = false,
         };
         foreach (var data in fonts)
-            system.AddFont(TrueTypeCollection.ExtractFace(data));
-        if (loader.Sources.Count == 0)
+            _system.AddFont(TrueTypeCollection.ExtractFace(data));
+        if (_loader.Sources.Count == 0)
             throw new FontNotFoundException("no font was given to the font stack");
     }
 
@@ -34,18 +34,18 @@ public sealed class FontStack : IDisposable
     /// <summary>Loads the machine's fonts; missing fallbacks go to <paramref name="warn"/>.</summary>
     public static FontStack FromMachine(Action<string> warn) => FromFiles(FontLocator.Locate(warn));
 
-    public FontSystem System => system;
+    public FontSystem System => _system;
 
-    public int FaceCount => loader.Sources.Count;
+    public int FaceCount => _loader.Sources.Count;
 
     /// <summary>Font for a pixel size; sizes are rounded so a best-fit search doesn't fill the atlas.</summary>
     public DynamicSpriteFont GetFont(float size)
     {
         var key = Math.Max(1, (int)MathF.Round(size));
-        if (!bySize.TryGetValue(key, out var font))
+        if (!_bySize.TryGetValue(key, out var font))
         {
-            font = system.GetFont(key);
-            bySize[key] = font;
+            font = _system.GetFont(key);
+            _bySize[key] = font;
         }
         return font;
     }
@@ -53,10 +53,10 @@ public sealed class FontStack : IDisposable
     /// <summary>Index of the first face that has a real glyph for <paramref name="codepoint"/>, or -1.</summary>
     public int FaceFor(int codepoint)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        for (var i = 0; i < loader.Sources.Count; i++)
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        for (var i = 0; i < _loader.Sources.Count; i++)
         {
-            if (loader.Sources[i].GetGlyphId(codepoint) is > 0)
+            if (_loader.Sources[i].GetGlyphId(codepoint) is > 0)
                 return i;
         }
         return -1;
@@ -65,7 +65,7 @@ public sealed class FontStack : IDisposable
     public bool HasGlyph(int codepoint) => FaceFor(codepoint) >= 0;
 
     /// <summary>What a character the faces lack is drawn as (a blank of a space's width), or null to drop it.</summary>
-    public int? StandIn => system.DefaultCharacter;
+    public int? StandIn => _system.DefaultCharacter;
 
     /// <summary>Characters of <paramref name="text"/> (besides white space) that no face can draw.</summary>
     public IReadOnlyList<int> MissingCodepoints(string text)
@@ -83,20 +83,20 @@ public sealed class FontStack : IDisposable
 
     public void Dispose()
     {
-        disposed = true;
-        system.Dispose();
+        _disposed = true;
+        _system.Dispose();
     }
 
     /// <summary>Keeps each loaded face so glyph coverage can be asked of it.</summary>
     sealed class RecordingLoader : IFontLoader
     {
-        readonly StbTrueTypeSharpLoader inner = new(new StbTrueTypeSharpSettings { KernelWidth = 0, KernelHeight = 0 });
+        readonly StbTrueTypeSharpLoader _inner = new(new StbTrueTypeSharpSettings { KernelWidth = 0, KernelHeight = 0 });
 
         public List<IFontSource> Sources { get; } = [];
 
         public IFontSource Load(byte[] data)
         {
-            var source = inner.Load(data);
+            var source = _inner.Load(data);
             Sources.Add(source);
             return source;
         }

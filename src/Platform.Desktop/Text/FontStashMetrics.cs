@@ -13,7 +13,7 @@ public sealed class FontStashMetrics(FontStack fonts) : IFontMetrics
     /// <summary>Line box height per pixel of font size; glyphs sit centred in the extra space.</summary>
     public const float LineSpacing = 1.2f;
 
-    readonly Dictionary<long, float> advances = [];
+    readonly Dictionary<long, float> _advances = [];
 
     public FontStack Fonts => fonts;
 
@@ -23,12 +23,12 @@ public sealed class FontStashMetrics(FontStack fonts) : IFontMetrics
             return 0;
         var size = Math.Max(1, (int)MathF.Round(fontSize));
         var key = ((long)size << 32) | (uint)rune.Value;
-        if (advances.TryGetValue(key, out var advance))
+        if (_advances.TryGetValue(key, out var advance))
             return advance;
         // The glyph's own advance is what drawing steps by; a measured width would include overhangs.
         var glyphs = fonts.GetFont(size).GetGlyphs(rune.ToString(), Vector2.Zero, Vector2.Zero);
         advance = glyphs.Count > 0 ? glyphs[0].XAdvance : 0;
-        advances[key] = advance;
+        _advances[key] = advance;
         return advance;
     }
 

@@ -21,26 +21,26 @@ public sealed class DeviceInfo
     const string CopySuffix = ".copy";
     const string DamagedFolder = "damaged";
 
-    readonly Log log;
-    readonly IUrlLauncher launcher;
-    readonly IClock clock;
-    readonly string dataDirectory;
-    readonly List<string> notices = [];
-    string? deviceId;
+    readonly Log _log;
+    readonly IUrlLauncher _launcher;
+    readonly IClock _clock;
+    readonly string _dataDirectory;
+    readonly List<string> _notices = [];
+    string? _deviceId;
 
     public DeviceInfo(string dataDirectory, Log log, IUrlLauncher? launcher = null, IClock? clock = null)
     {
-        this.dataDirectory = Path.GetFullPath(dataDirectory);
-        this.log = log;
-        this.launcher = launcher ?? new SystemUrlLauncher();
-        this.clock = clock ?? new SystemClock();
+        this._dataDirectory = Path.GetFullPath(dataDirectory);
+        this._log = log;
+        this._launcher = launcher ?? new SystemUrlLauncher();
+        this._clock = clock ?? new SystemClock();
         DeviceModel = $"{RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}".Trim();
         SystemLanguage = LanguageName(CultureInfo.CurrentUICulture);
         AppVersion = VersionOf(Assembly.GetEntryAssembly());
     }
 
     /// <summary>32 lower-case hex digits, the same for every run on this data directory.</summary>
-    public string DeviceId => deviceId ??= LoadOrCreateDeviceId();
+    public string DeviceId => _deviceId ??= LoadOrCreateDeviceId();
 
     /// <summary>Damaged copies of each id file kept aside, newest first; older ones are removed.</summary>
     public int DamagedCopiesKept { get; set; } = 5;
@@ -49,7 +49,7 @@ public sealed class DeviceInfo
     /// What the player must be told: set when both copies of the id were damaged and a new id had to be made,
     /// so this device now logs in as a new player.
     /// </summary>
-    public IReadOnlyList<string> Notices => notices;
+    public IReadOnlyList<string> Notices => _notices;
 
     /// <summary>A description of the machine, such as "Debian GNU/Linux 12 (bookworm) X64".</summary>
     public string DeviceModel { get; set; }
@@ -65,18 +65,18 @@ public sealed class DeviceInfo
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            log.Warning(Category, $"refused to open \"{url}\": only http and https addresses are opened");
+            _log.Warning(Category, $"refused to open \"{url}\": only http and https addresses are opened");
             return false;
         }
 
         try
         {
-            launcher.Launch(uri);
+            _launcher.Launch(uri);
             return true;
         }
         catch (Exception e)
         {
-            log.Error(Category, $"could not open {uri.Host}: {e.Message}");
+            _log.Error(Category, $"could not open {uri.Host}: {e.Message}");
             return false;
         }
     }
@@ -109,14 +109,14 @@ public sealed class DeviceInfo
 
     string LoadOrCreateDeviceId()
     {
-        var path = Path.Combine(dataDirectory, DeviceIdFileName);
+        var path = Path.Combine(_dataDirectory, DeviceIdFileName);
         var copy = path + CopySuffix;
         if (TryRead(path, out var first) && TryRead(copy, out var second) && first == second)
             return first;
 
         try
         {
-            Directory.CreateDirectory(dataDirectory);
+            Directory.CreateDirectory(_dataDirectory);
             // Two instances starting together on one directory must agree on a single id.
             using var gate = Lock(path + ".lock");
             var firstRead = TryRead(path, out first);
@@ -131,7 +131,7 @@ public sealed class DeviceInfo
                 if (File.Exists(damaged))
                 {
                     KeepDamaged(damaged);
-                    log.Warning(Category, $"{Path.GetFileName(damaged)} in {dataDirectory} was damaged; mended from the other copy");
+                    _log.Warning(Category, $"{Path.GetFileName(damaged)} in {_dataDirectory} was damaged; mended from the other copy");
                 }
                 WriteId(damaged, id);
                 return id;
@@ -148,16 +148,16 @@ public sealed class DeviceInfo
             WriteId(copy, made);
             if (lost)
             {
-                var notice = $"Both copies of the device id in {dataDirectory} were damaged: this device now plays as a new player. " +
-                    $"The damaged files are kept in {Path.Combine(dataDirectory, DamagedFolder)}.";
-                notices.Add(notice);
-                log.Error(Category, notice);
+                var notice = $"Both copies of the device id in {_dataDirectory} were damaged: this device now plays as a new player. " +
+                    $"The damaged files are kept in {Path.Combine(_dataDirectory, DamagedFolder)}.";
+                _notices.Add(notice);
+                _log.Error(Category, notice);
             }
             return made;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error(Category, $"cannot keep the device id in {dataDirectory}: {e.Message}; this run uses a new one");
+            _log.Error(Category, $"cannot keep the device id in {_dataDirectory}: {e.Message}; this run uses a new one");
             return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         }
     }
@@ -177,10 +177,10 @@ public sealed class DeviceInfo
     /// <summary>Copies a damaged id file byte for byte into damaged/, named by the UTC time; the newest few stay.</summary>
     void KeepDamaged(string path)
     {
-        var folder = Path.Combine(dataDirectory, DamagedFolder);
+        var folder = Path.Combine(_dataDirectory, DamagedFolder);
         Directory.CreateDirectory(folder);
         var name = Path.GetFileName(path);
-        var time = clock.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        var time = _clock.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         var target = Path.Combine(folder, $"{name}.{time}");
         for (var n = 1; File.Exists(target); n++)
             target = Path.Combine(folder, $"{name}.{time}-{n}");
@@ -222,7 +222,7 @@ public sealed class DeviceInfo
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error(Category, $"cannot read the device id in {dataDirectory}: {e.Message}");
+            _log.Error(Category, $"cannot read the device id in {_dataDirectory}: {e.Message}");
             return false;
         }
     }

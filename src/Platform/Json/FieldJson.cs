@@ -37,7 +37,7 @@ public static class FieldJson
     private const int KeptBufferBytes = 1 << 20;
     private const int InitialBufferBytes = 4096;
 
-    [ThreadStatic] private static WriterCache? writerCache;
+    [ThreadStatic] private static WriterCache? _writerCache;
 
     /// <summary>The field-name JSON of value, by its run-time type.</summary>
     public static string Serialize<T>(T value)
@@ -207,11 +207,11 @@ public static class FieldJson
 
     private static WriterCache RentWriter()
     {
-        var cache = writerCache;
+        var cache = _writerCache;
         if (cache is null || cache.InUse)
         {
             cache = new WriterCache();
-            writerCache ??= cache;
+            _writerCache ??= cache;
         }
         cache.InUse = true;
         cache.Buffer.Reset();

@@ -6,7 +6,7 @@ namespace BattleKit.Json;
 /// </summary>
 internal sealed class FieldJsonReadException : Exception
 {
-    private readonly List<string> reversedPath = [];
+    private readonly List<string> _reversedPath = [];
 
     public FieldJsonReadException(string message, long bytePosition, Exception? inner = null)
         : base(message, inner)
@@ -16,7 +16,7 @@ internal sealed class FieldJsonReadException : Exception
 
     public long BytePosition { get; }
 
-    public void Prepend(string segment) => reversedPath.Add(segment);
+    public void Prepend(string segment) => _reversedPath.Add(segment);
 
     /// <summary>The failure as seen one level up: ours gains the segment, any other becomes ours.</summary>
     public static FieldJsonReadException At(Exception error, long bytePosition, string segment)
@@ -39,9 +39,9 @@ internal sealed class FieldJsonReadException : Exception
         get
         {
             var text = new System.Text.StringBuilder("$");
-            for (var i = reversedPath.Count - 1; i >= 0; i--)
+            for (var i = _reversedPath.Count - 1; i >= 0; i--)
             {
-                text.Append(reversedPath[i]);
+                text.Append(_reversedPath[i]);
             }
             return text.ToString();
         }

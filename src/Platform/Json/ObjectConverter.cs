@@ -17,17 +17,17 @@ internal abstract class FieldBinding<TOwner>(FieldInfo field)
 
 internal sealed class FieldBinding<TOwner, TField>(FieldInfo field, FieldConverter<TField> converter) : FieldBinding<TOwner>(field)
 {
-    private readonly Func<TOwner, TField> get = Accessors.Getter<TOwner, TField>(field);
-    private readonly Action<TOwner, TField> set = Accessors.Setter<TOwner, TField>(field);
+    private readonly Func<TOwner, TField> _get = Accessors.Getter<TOwner, TField>(field);
+    private readonly Action<TOwner, TField> _set = Accessors.Setter<TOwner, TField>(field);
 
     public override void Write(Utf8JsonWriter writer, TOwner owner, int depth)
     {
         writer.WritePropertyName(EncodedName);
-        converter.Write(writer, get(owner), depth);
+        converter.Write(writer, _get(owner), depth);
     }
 
     public override void Read(ref Utf8JsonReader reader, TOwner owner, int depth) =>
-        set(owner, converter.Read(ref reader, depth));
+        _set(owner, converter.Read(ref reader, depth));
 }
 
 /// <summary>
@@ -41,22 +41,22 @@ internal sealed class ObjectConverter<T> : FieldConverter<T>
     // Deeper than any record graph the game has; stops a self-referencing type's null default from recursing forever.
     private const int MaxWriteDepth = 64;
 
-    private readonly Func<T> create = Accessors.Constructor<T>();
-    private FieldBinding<T>[] fields = [];
+    private readonly Func<T> _create = Accessors.Constructor<T>();
+    private FieldBinding<T>[] _fields = [];
 
-    public IReadOnlyList<FieldBinding<T>> Fields => fields;
+    public IReadOnlyList<FieldBinding<T>> Fields => _fields;
 
-    internal void Bind(FieldBinding<T>[] bindings) => fields = bindings;
+    internal void Bind(FieldBinding<T>[] bindings) => _fields = bindings;
 
-    public T Create() => create();
+    public T Create() => _create();
 
     public override void Write(Utf8JsonWriter writer, T value, int depth)
     {
         writer.WriteStartObject();
         if (depth < MaxWriteDepth)
         {
-            value ??= create();
-            foreach (var field in fields)
+            value ??= _create();
+            foreach (var field in _fields)
             {
                 field.Write(writer, value, depth + 1);
             }
@@ -68,13 +68,13 @@ internal sealed class ObjectConverter<T> : FieldConverter<T>
     {
         if (reader.TokenType == JsonTokenType.Null)
         {
-            return create();
+            return _create();
         }
         if (reader.TokenType != JsonTokenType.StartObject)
         {
             throw WrongToken(ref reader, $"an object ({typeof(T).Name})");
         }
-        var value = create();
+        var value = _create();
         var next = 0;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -103,27 +103,27 @@ internal sealed class ObjectConverter<T> : FieldConverter<T>
         if (reader.ValueIsEscaped)
         {
             var name = reader.GetString();
-            for (var i = 0; i < fields.Length; i++)
+            for (var i = 0; i < _fields.Length; i++)
             {
-                if (fields[i].Name == name)
+                if (_fields[i].Name == name)
                 {
                     next = i + 1;
-                    return fields[i];
+                    return _fields[i];
                 }
             }
             return null;
         }
         var span = reader.ValueSpan;
-        if (next < fields.Length && span.SequenceEqual(fields[next].NameUtf8))
+        if (next < _fields.Length && span.SequenceEqual(_fields[next].NameUtf8))
         {
-            return fields[next++];
+            return _fields[next++];
         }
-        for (var i = 0; i < fields.Length; i++)
+        for (var i = 0; i < _fields.Length; i++)
         {
-            if (span.SequenceEqual(fields[i].NameUtf8))
+            if (span.SequenceEqual(_fields[i].NameUtf8))
             {
                 next = i + 1;
-                return fields[i];
+                return _fields[i];
             }
         }
         return null;

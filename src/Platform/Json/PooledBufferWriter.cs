@@ -5,52 +5,52 @@ namespace BattleKit.Json;
 /// <summary>A growable byte buffer over pooled arrays, so writing a large text allocates only the result.</summary>
 internal sealed class PooledBufferWriter : IBufferWriter<byte>
 {
-    private byte[] buffer;
-    private int written;
+    private byte[] _buffer;
+    private int _written;
 
-    public PooledBufferWriter(int initialCapacity) => buffer = ArrayPool<byte>.Shared.Rent(initialCapacity);
+    public PooledBufferWriter(int initialCapacity) => _buffer = ArrayPool<byte>.Shared.Rent(initialCapacity);
 
-    public ReadOnlySpan<byte> WrittenSpan => buffer.AsSpan(0, written);
+    public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, _written);
 
-    public int Capacity => buffer.Length;
+    public int Capacity => _buffer.Length;
 
-    public void Reset() => written = 0;
+    public void Reset() => _written = 0;
 
     /// <summary>Gives a buffer larger than keep back to the pool and starts again small.</summary>
     public void Shrink(int keep, int fresh)
     {
-        if (buffer.Length > keep)
+        if (_buffer.Length > keep)
         {
-            ArrayPool<byte>.Shared.Return(buffer);
-            buffer = ArrayPool<byte>.Shared.Rent(fresh);
+            ArrayPool<byte>.Shared.Return(_buffer);
+            _buffer = ArrayPool<byte>.Shared.Rent(fresh);
         }
-        written = 0;
+        _written = 0;
     }
 
-    public void Advance(int count) => written += count;
+    public void Advance(int count) => _written += count;
 
     public Memory<byte> GetMemory(int sizeHint = 0)
     {
         Ensure(sizeHint);
-        return buffer.AsMemory(written);
+        return _buffer.AsMemory(_written);
     }
 
     public Span<byte> GetSpan(int sizeHint = 0)
     {
         Ensure(sizeHint);
-        return buffer.AsSpan(written);
+        return _buffer.AsSpan(_written);
     }
 
     private void Ensure(int sizeHint)
     {
         var needed = Math.Max(sizeHint, 1);
-        if (buffer.Length - written >= needed)
+        if (_buffer.Length - _written >= needed)
         {
             return;
         }
-        var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(buffer.Length * 2, written + needed));
-        buffer.AsSpan(0, written).CopyTo(bigger);
-        ArrayPool<byte>.Shared.Return(buffer);
-        buffer = bigger;
+        var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _written + needed));
+        _buffer.AsSpan(0, _written).CopyTo(bigger);
+        ArrayPool<byte>.Shared.Return(_buffer);
+        _buffer = bigger;
     }
 }

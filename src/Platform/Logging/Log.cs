@@ -6,11 +6,11 @@ namespace BattleKit.Platform.Logging;
 /// </summary>
 public sealed class Log
 {
-    readonly ILogSink[] sinks;
+    readonly ILogSink[] _sinks;
 
     public Log(params ILogSink[] sinks)
     {
-        this.sinks = sinks;
+        this._sinks = sinks;
     }
 
     /// <summary>A log that drops every line.</summary>
@@ -25,7 +25,7 @@ public sealed class Log
     public void Write(LogLevel level, string category, string message)
     {
         var entry = new LogEntry(level, category, message);
-        foreach (var sink in sinks)
+        foreach (var sink in _sinks)
         {
             try
             {

@@ -3,25 +3,25 @@ namespace BattleKit.Platform.Logging;
 /// <summary>Keeps every line in memory; tests read what a service reported.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    readonly object gate = new();
-    readonly List<LogEntry> entries = [];
+    readonly object _gate = new();
+    readonly List<LogEntry> _entries = [];
 
     public IReadOnlyList<LogEntry> Entries
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return entries.ToArray();
+                return _entries.ToArray();
             }
         }
     }
 
     public void Write(in LogEntry entry)
     {
-        lock (gate)
+        lock (_gate)
         {
-            entries.Add(entry);
+            _entries.Add(entry);
         }
     }
 
@@ -31,9 +31,9 @@ public sealed class MemoryLogSink : ILogSink
 
     public void Clear()
     {
-        lock (gate)
+        lock (_gate)
         {
-            entries.Clear();
+            _entries.Clear();
         }
     }
 }

@@ -3,11 +3,11 @@ namespace BattleKit.Platform.Logging;
 /// <summary>Writes lines to a text writer (standard error for the desktop game and tools).</summary>
 public sealed class TextWriterLogSink(TextWriter writer) : ILogSink
 {
-    readonly object gate = new();
+    readonly object _gate = new();
 
     public void Write(in LogEntry entry)
     {
-        lock (gate)
+        lock (_gate)
         {
             writer.WriteLine(entry.ToString());
             writer.Flush();

@@ -14,14 +14,14 @@ public sealed class HttpService : IDisposable
     const string Category = "Http";
     const int ChunkSize = 16 * 1024;
 
-    readonly HttpClient client;
-    readonly Log log;
-    readonly CancellationTokenSource closing = new();
+    readonly HttpClient _client;
+    readonly Log _log;
+    readonly CancellationTokenSource _closing = new();
 
     public HttpService(Log log, HttpMessageHandler? handler = null)
     {
-        this.log = log;
-        client = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+        this._log = log;
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {
             // Each request carries its own time-out.
             Timeout = Timeout.InfiniteTimeSpan,
@@ -68,11 +68,11 @@ public sealed class HttpService : IDisposable
     /// <summary>Cancels what is still on its way (each ends as a cancelled connection error) and closes the client.</summary>
     public void Dispose()
     {
-        if (closing.IsCancellationRequested)
+        if (_closing.IsCancellationRequested)
             return;
         // The source stays undisposed: requests still unwinding read it.
-        closing.Cancel();
-        client.Dispose();
+        _closing.Cancel();
+        _client.Dispose();
     }
 
     NetRequest Send(string method, string url, TimeSpan timeout, Func<HttpContent>? content)
@@ -86,7 +86,7 @@ public sealed class HttpService : IDisposable
 
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            log.Warning(Category, $"refused {method} of \"{url}\": only http and https addresses are fetched");
+            _log.Warning(Category, $"refused {method} of \"{url}\": only http and https addresses are fetched");
             request.Finish(HttpOutcome.ConnectionError, error: "not an http or https address");
             return request;
         }
@@ -98,7 +98,7 @@ public sealed class HttpService : IDisposable
         }
         catch (Exception e)
         {
-            log.Warning(Category, $"{method} {Describe(uri)} not sent: {e.Message}");
+            _log.Warning(Category, $"{method} {Describe(uri)} not sent: {e.Message}");
             request.Finish(HttpOutcome.ConnectionError, error: e.Message);
             return request;
         }
@@ -112,15 +112,15 @@ public sealed class HttpService : IDisposable
         using var clock = new CancellationTokenSource();
         if (timeout > TimeSpan.Zero)
             clock.CancelAfter(timeout);
-        var limit = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken, clock.Token, closing.Token);
+        var limit = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken, clock.Token, _closing.Token);
         try
         {
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             var body = await ReadBodyAsync(request, response.Content, limit.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
-                log.Info(Category, $"{request.Method} {Describe(uri)} answered {status}");
+                _log.Info(Category, $"{request.Method} {Describe(uri)} answered {status}");
                 request.Finish(HttpOutcome.HttpError, status, body.Length > 0 ? body : null, $"HTTP {status} {response.ReasonPhrase}");
             }
             else if (body.Length == 0)
@@ -138,18 +138,18 @@ public sealed class HttpService : IDisposable
         }
         catch (OperationCanceledException) when (clock.IsCancellationRequested)
         {
-            log.Info(Category, $"{request.Method} {Describe(uri)} timed out after {timeout.TotalSeconds:0.###} s");
+            _log.Info(Category, $"{request.Method} {Describe(uri)} timed out after {timeout.TotalSeconds:0.###} s");
             request.Finish(HttpOutcome.ConnectionError, error: "timed out", timedOut: true);
         }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException && IsClosing)
         {
             // The game is closing: a request it no longer waits for is not a network fault.
-            log.Info(Category, $"{request.Method} {Describe(uri)} cancelled: the client closed");
+            _log.Info(Category, $"{request.Method} {Describe(uri)} cancelled: the client closed");
             request.Finish(HttpOutcome.ConnectionError, error: "cancelled");
         }
         catch (Exception e)
         {
-            log.Info(Category, $"{request.Method} {Describe(uri)} failed: {e.Message}");
+            _log.Info(Category, $"{request.Method} {Describe(uri)} failed: {e.Message}");
             request.Finish(HttpOutcome.ConnectionError, error: e.Message);
         }
         finally
@@ -159,7 +159,7 @@ public sealed class HttpService : IDisposable
         }
     }
 
-    bool IsClosing => closing.IsCancellationRequested;
+    bool IsClosing => _closing.IsCancellationRequested;
 
     static async Task<byte[]> ReadBodyAsync(NetRequest request, HttpContent content, CancellationToken cancel)
     {

@@ -8,12 +8,12 @@ namespace BattleKit.Platform.Net;
 /// </summary>
 public sealed class NetRequest : IAsyncOperation
 {
-    readonly CancellationTokenSource abort = new();
-    readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
-    volatile bool isDone;
-    float progress;
-    string? text;
+    readonly CancellationTokenSource _abort = new();
+    readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+    volatile bool _isDone;
+    float _progress;
+    string? _text;
 
     internal NetRequest(string method, string url)
     {
@@ -25,10 +25,10 @@ public sealed class NetRequest : IAsyncOperation
 
     public string Url { get; }
 
-    public bool IsDone => isDone;
+    public bool IsDone => _isDone;
 
     /// <summary>0 to 1: the share of the answer received when its length is known; 1 once done.</summary>
-    public float Progress => isDone ? 1f : Volatile.Read(ref progress);
+    public float Progress => _isDone ? 1f : Volatile.Read(ref _progress);
 
     public HttpOutcome Outcome { get; private set; }
 
@@ -39,7 +39,7 @@ public sealed class NetRequest : IAsyncOperation
     public byte[]? Bytes { get; private set; }
 
     /// <summary>The body as UTF-8 text, null when there was none.</summary>
-    public string? Text => Bytes is null ? null : text ??= Encoding.UTF8.GetString(Bytes);
+    public string? Text => Bytes is null ? null : _text ??= Encoding.UTF8.GetString(Bytes);
 
     /// <summary>What went wrong, for logs; null on success.</summary>
     public string? Error { get; private set; }
@@ -56,30 +56,30 @@ public sealed class NetRequest : IAsyncOperation
     public bool IsSuccess => Outcome is HttpOutcome.EmptyBody or HttpOutcome.Body;
 
     /// <summary>Completes when the request is done; never faults. For code off the frame loop (tools, tests).</summary>
-    public Task WhenDone => done.Task;
+    public Task WhenDone => _done.Task;
 
     /// <summary>Gives up on the request; it ends as a connection error unless it already ended.</summary>
     public void Abort()
     {
-        if (!isDone)
-            abort.Cancel();
+        if (!_isDone)
+            _abort.Cancel();
     }
 
-    internal CancellationToken AbortToken => abort.Token;
+    internal CancellationToken AbortToken => _abort.Token;
 
-    internal void ReportProgress(float value) => Volatile.Write(ref progress, value);
+    internal void ReportProgress(float value) => Volatile.Write(ref _progress, value);
 
     internal void Finish(HttpOutcome outcome, int statusCode = 0, byte[]? bytes = null, string? error = null, bool timedOut = false)
     {
-        if (isDone)
+        if (_isDone)
             return;
         Outcome = outcome;
         StatusCode = statusCode;
         Bytes = bytes;
         Error = error;
         TimedOut = timedOut;
-        Duration = watch.Elapsed;
-        isDone = true;
-        done.TrySetResult();
+        Duration = _watch.Elapsed;
+        _isDone = true;
+        _done.TrySetResult();
     }
 }

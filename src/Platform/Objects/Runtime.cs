@@ -26,7 +26,7 @@ public sealed class RuntimeOptions
 public sealed class Runtime : IDisposable
 {
     [ThreadStatic]
-    private static Runtime? t_frame;
+    private static Runtime? _frame;
     private static readonly AsyncLocal<Runtime?> Ambient = new();
 
     private long _serial;
@@ -56,7 +56,7 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>The runtime engine-style code on this thread or async flow works with; null when none.</summary>
-    public static Runtime? Current => t_frame ?? Ambient.Value;
+    public static Runtime? Current => _frame ?? Ambient.Value;
 
     public static Runtime RequireCurrent =>
         Current ?? throw new InvalidOperationException("No runtime is current: create one, or step it, on this thread.");
@@ -66,12 +66,12 @@ public sealed class Runtime : IDisposable
 
     internal static Runtime? EnterFrameScope(Runtime runtime)
     {
-        var previous = t_frame;
-        t_frame = runtime;
+        var previous = _frame;
+        _frame = runtime;
         return previous;
     }
 
-    internal static void ExitFrameScope(Runtime? previous) => t_frame = previous;
+    internal static void ExitFrameScope(Runtime? previous) => _frame = previous;
 
     public IClock Clock { get; set; }
 

@@ -8,8 +8,8 @@ namespace BattleKit.Platform.Rendering;
 /// </summary>
 public sealed class DrawList
 {
-    private DrawCommand[] items = new DrawCommand[256];
-    private readonly Stack<Rect> clips = new();
+    private DrawCommand[] _items = new DrawCommand[256];
+    private readonly Stack<Rect> _clips = new();
 
     public int Count { get; private set; }
 
@@ -19,27 +19,27 @@ public sealed class DrawList
     /// <summary>Colour the host clears the back buffer with before drawing (the main camera's background).</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
-    public ReadOnlySpan<DrawCommand> Commands => items.AsSpan(0, Count);
+    public ReadOnlySpan<DrawCommand> Commands => _items.AsSpan(0, Count);
 
-    public ref readonly DrawCommand this[int index] => ref items[index];
+    public ref readonly DrawCommand this[int index] => ref _items[index];
 
     /// <summary>The clip in force (the whole screen when no scissor is pushed).</summary>
-    public Rect CurrentClip => clips.Count > 0 ? clips.Peek() : new Rect(0, 0, ScreenSize.X, ScreenSize.Y);
+    public Rect CurrentClip => _clips.Count > 0 ? _clips.Peek() : new Rect(0, 0, ScreenSize.X, ScreenSize.Y);
 
-    public int ClipDepth => clips.Count;
+    public int ClipDepth => _clips.Count;
 
     public void Clear()
     {
-        Array.Clear(items, 0, Count);
+        Array.Clear(_items, 0, Count);
         Count = 0;
-        clips.Clear();
+        _clips.Clear();
     }
 
     public void Add(in DrawCommand command)
     {
-        if (Count == items.Length)
-            Array.Resize(ref items, items.Length * 2);
-        items[Count++] = command;
+        if (Count == _items.Length)
+            Array.Resize(ref _items, _items.Length * 2);
+        _items[Count++] = command;
     }
 
     public void AddQuad(Texture texture, Rect source, Rect dest, Color color, bool grey = false,
@@ -74,15 +74,15 @@ public sealed class DrawList
     public void PushScissor(Rect rect)
     {
         var effective = Snap(rect).Intersect(CurrentClip);
-        clips.Push(effective);
+        _clips.Push(effective);
         Add(new DrawCommand { Kind = DrawCommandKind.PushScissor, Scissor = effective });
     }
 
     public void PopScissor()
     {
-        if (clips.Count == 0)
+        if (_clips.Count == 0)
             throw new InvalidOperationException("PopScissor without a matching PushScissor");
-        clips.Pop();
+        _clips.Pop();
         Add(new DrawCommand { Kind = DrawCommandKind.PopScissor });
     }
 

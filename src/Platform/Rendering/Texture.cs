@@ -9,11 +9,11 @@ namespace BattleKit.Platform.Rendering;
 /// </summary>
 public sealed class Texture
 {
-    private static int nextId;
+    private static int _nextId;
 
     private Texture(int width, int height, byte[]? rgba, string? filePath, string name)
     {
-        Id = Interlocked.Increment(ref nextId);
+        Id = Interlocked.Increment(ref _nextId);
         Width = width;
         Height = height;
         Rgba = rgba;

@@ -23,27 +23,27 @@ public sealed class SaveStore
     static readonly byte[] RawHeader = "BKSAVE1 raw\n"u8.ToArray();
     static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    readonly object gate = new();
-    readonly Dictionary<string, Slot> slots = new(StringComparer.Ordinal);
-    readonly HashSet<string> pendingFileDeletes = new(StringComparer.Ordinal);
-    readonly HashSet<(string Key, string Type)> reportedBadReads = [];
-    readonly SaveValueCodec codec = new();
-    readonly ISaveFileSystem files;
-    readonly Log log;
+    readonly object _gate = new();
+    readonly Dictionary<string, Slot> _slots = new(StringComparer.Ordinal);
+    readonly HashSet<string> _pendingFileDeletes = new(StringComparer.Ordinal);
+    readonly HashSet<(string Key, string Type)> _reportedBadReads = [];
+    readonly SaveValueCodec _codec = new();
+    readonly ISaveFileSystem _files;
+    readonly Log _log;
 
     /// <param name="dataDirectory">The player's data directory; the store keeps its files in its "save" folder.</param>
     public SaveStore(string dataDirectory, Log log, ISaveFileSystem? fileSystem = null)
     {
-        this.log = log;
-        files = fileSystem ?? PhysicalSaveFileSystem.Instance;
+        this._log = log;
+        _files = fileSystem ?? PhysicalSaveFileSystem.Instance;
         Directory = Path.Combine(Path.GetFullPath(dataDirectory), "save");
         EntriesDirectory = Path.Combine(Directory, "entries");
         ImagesDirectory = Path.Combine(Directory, "images");
         DamagedDirectory = Path.Combine(Directory, "damaged");
         try
         {
-            files.CreateDirectory(EntriesDirectory);
-            files.CreateDirectory(ImagesDirectory);
+            _files.CreateDirectory(EntriesDirectory);
+            _files.CreateDirectory(ImagesDirectory);
         }
         catch (Exception e) when (IsDiskFault(e))
         {
@@ -67,13 +67,13 @@ public sealed class SaveStore
     {
         get
         {
-            lock (gate)
-                return pendingFileDeletes.Count > 0 || slots.Values.Any(s => s.Pending);
+            lock (_gate)
+                return _pendingFileDeletes.Count > 0 || _slots.Values.Any(s => s.Pending);
         }
     }
 
     /// <summary>Lets records of the serializer's type (and lists of them) be stored as values.</summary>
-    public void Register(SaveType serializer) => codec.Register(serializer);
+    public void Register(SaveType serializer) => _codec.Register(serializer);
 
     // ---- typed values ----
 
@@ -81,7 +81,7 @@ public sealed class SaveStore
     {
         if (!IsValidKey(key))
             return false;
-        lock (gate)
+        lock (_gate)
             return Load(key).Bytes is not null;
     }
 
@@ -93,15 +93,15 @@ public sealed class SaveStore
         value = default!;
         if (!IsValidKey(key))
             return false;
-        var expected = codec.TypeName(typeof(T));
+        var expected = _codec.TypeName(typeof(T));
         if (expected is null)
         {
-            log.Error(Category, $"entry \"{key}\" asked for as {typeof(T).Name}, which the store cannot hold");
+            _log.Error(Category, $"entry \"{key}\" asked for as {typeof(T).Name}, which the store cannot hold");
             return false;
         }
 
         byte[]? bytes;
-        lock (gate)
+        lock (_gate)
             bytes = Load(key).Bytes;
         if (bytes is null)
             return false;
@@ -117,7 +117,7 @@ public sealed class SaveStore
                 throw new SaveFormatException($"it holds {stored ?? "nothing"}");
             if (!document.TryGetPropertyValue("value", out var node))
                 throw new SaveFormatException("no value");
-            value = (T)codec.Decode(node, typeof(T))!;
+            value = (T)_codec.Decode(node, typeof(T))!;
             return true;
         }
         catch (Exception e)
@@ -125,10 +125,10 @@ public sealed class SaveStore
             // Any damage, including a custom reader that trips over a foreign layout, ends as the default.
             // Screens may ask every frame, so each key and type is reported once until the key is written.
             bool firstReport;
-            lock (gate)
-                firstReport = reportedBadReads.Add((key, expected));
+            lock (_gate)
+                firstReport = _reportedBadReads.Add((key, expected));
             if (firstReport)
-                log.Warning(Category, $"entry \"{key}\" cannot be read as {expected} ({e.Message}); the default is used");
+                _log.Warning(Category, $"entry \"{key}\" cannot be read as {expected} ({e.Message}); the default is used");
             value = default!;
             return false;
         }
@@ -139,22 +139,22 @@ public sealed class SaveStore
     {
         if (!IsValidKey(key))
             return SaveResult.InvalidData;
-        var typeName = codec.TypeName(typeof(T));
+        var typeName = _codec.TypeName(typeof(T));
         if (typeName is null)
         {
-            log.Error(Category, $"entry \"{key}\": the store cannot hold a {typeof(T).Name}");
+            _log.Error(Category, $"entry \"{key}\": the store cannot hold a {typeof(T).Name}");
             return SaveResult.InvalidData;
         }
 
         byte[] bytes;
         try
         {
-            var document = new JsonObject { ["type"] = typeName, ["value"] = codec.Encode(value, typeof(T)) };
+            var document = new JsonObject { ["type"] = typeName, ["value"] = _codec.Encode(value, typeof(T)) };
             bytes = [.. ValueHeader, .. JsonSerializer.SerializeToUtf8Bytes(document)];
         }
         catch (Exception e)
         {
-            log.Error(Category, $"entry \"{key}\" was not stored: {e.Message}");
+            _log.Error(Category, $"entry \"{key}\" was not stored: {e.Message}");
             return SaveResult.InvalidData;
         }
 
@@ -184,7 +184,7 @@ public sealed class SaveStore
     {
         if (text is null)
         {
-            log.Error(Category, $"raw entry \"{key}\" was not stored: no text");
+            _log.Error(Category, $"raw entry \"{key}\" was not stored: no text");
             return SaveResult.InvalidData;
         }
 
@@ -206,13 +206,13 @@ public sealed class SaveStore
         if (!IsValidKey(key))
             return null;
         byte[]? bytes;
-        lock (gate)
+        lock (_gate)
             bytes = Load(key).Bytes;
         if (bytes is null)
             return null;
         if (!bytes.AsSpan().StartsWith(RawHeader))
         {
-            log.Warning(Category, $"entry \"{key}\" is not a raw entry; nothing is returned");
+            _log.Warning(Category, $"entry \"{key}\" is not a raw entry; nothing is returned");
             return null;
         }
 
@@ -231,23 +231,23 @@ public sealed class SaveStore
     {
         if (!IsValidKey(key) || keep <= 0)
             return null;
-        lock (gate)
+        lock (_gate)
         {
             var stem = SaveKeys.FileStem(key);
             try
             {
                 var path = EntryPath(key);
-                var bytes = files.FileExists(path) ? files.ReadAllBytes(path) : Load(key).Bytes;
+                var bytes = _files.FileExists(path) ? _files.ReadAllBytes(path) : Load(key).Bytes;
                 if (bytes is null)
                     return null;
-                files.CreateDirectory(DamagedDirectory);
+                _files.CreateDirectory(DamagedDirectory);
                 var time = utc.ToUniversalTime().ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
                 var copy = Path.Combine(DamagedDirectory, $"{stem}.{time}{EntryExtension}");
-                for (var n = 1; files.FileExists(copy); n++)
+                for (var n = 1; _files.FileExists(copy); n++)
                     copy = Path.Combine(DamagedDirectory, $"{stem}.{time}-{n}{EntryExtension}");
                 WriteAtomically(copy, bytes);
                 // The time sorts the names; the newest are kept.
-                var older = files.EnumerateFiles(DamagedDirectory, $"{stem}.*{EntryExtension}")
+                var older = _files.EnumerateFiles(DamagedDirectory, $"{stem}.*{EntryExtension}")
                     .OrderByDescending(Path.GetFileName, StringComparer.Ordinal).Skip(keep).ToList();
                 foreach (var old in older)
                     TryDelete(old);
@@ -255,7 +255,7 @@ public sealed class SaveStore
             }
             catch (Exception e) when (IsDiskFault(e))
             {
-                log.Error(Category, $"entry \"{key}\" could not be kept aside: {e.Message}");
+                _log.Error(Category, $"entry \"{key}\" could not be kept aside: {e.Message}");
                 return null;
             }
         }
@@ -268,12 +268,12 @@ public sealed class SaveStore
     /// <summary>Removes every entry and every image file.</summary>
     public SaveResult DeleteAll()
     {
-        lock (gate)
+        lock (_gate)
         {
-            slots.Clear();
-            reportedBadReads.Clear();
+            _slots.Clear();
+            _reportedBadReads.Clear();
             foreach (var path in EnumerateStoreFiles())
-                pendingFileDeletes.Add(path);
+                _pendingFileDeletes.Add(path);
             return FlushFileDeletes();
         }
     }
@@ -281,10 +281,10 @@ public sealed class SaveStore
     /// <summary>Writes every change the disk refused earlier.</summary>
     public SaveResult Save()
     {
-        lock (gate)
+        lock (_gate)
         {
             var result = FlushFileDeletes();
-            foreach (var (key, slot) in slots)
+            foreach (var (key, slot) in _slots)
             {
                 if (slot.Pending && Flush(key, slot) != SaveResult.Saved)
                     result = SaveResult.Failed;
@@ -302,11 +302,11 @@ public sealed class SaveStore
             return false;
         try
         {
-            return files.FileExists(ImagePath(key));
+            return _files.FileExists(ImagePath(key));
         }
         catch (Exception e) when (IsDiskFault(e))
         {
-            log.Error(Category, $"image \"{key}\" cannot be checked: {e.Message}");
+            _log.Error(Category, $"image \"{key}\" cannot be checked: {e.Message}");
             return false;
         }
     }
@@ -318,7 +318,7 @@ public sealed class SaveStore
             return SaveResult.InvalidData;
         if (png.Length <= PngSignature.Length || !png.StartsWith(PngSignature))
         {
-            log.Error(Category, $"image \"{key}\" was not stored: the bytes are not a PNG");
+            _log.Error(Category, $"image \"{key}\" was not stored: the bytes are not a PNG");
             return SaveResult.InvalidData;
         }
 
@@ -329,7 +329,7 @@ public sealed class SaveStore
         }
         catch (Exception e) when (IsDiskFault(e))
         {
-            log.Error(Category, $"image \"{key}\" could not be written: {e.Message}; the previous file stays");
+            _log.Error(Category, $"image \"{key}\" could not be written: {e.Message}; the previous file stays");
             return SaveResult.Failed;
         }
     }
@@ -344,17 +344,17 @@ public sealed class SaveStore
         var path = ImagePath(key);
         try
         {
-            return files.FileExists(path) ? files.ReadAllBytes(path) : null;
+            return _files.FileExists(path) ? _files.ReadAllBytes(path) : null;
         }
         catch (Exception e) when (IsDiskFault(e))
         {
-            log.Error(Category, $"image \"{key}\" cannot be read: {e.Message}");
+            _log.Error(Category, $"image \"{key}\" cannot be read: {e.Message}");
             return null;
         }
     }
 
     /// <summary>The stored image decoded, or null (with a log line) when it is absent or damaged.</summary>
-    public PixelBuffer? LoadImage(string key) => LoadImageBytes(key) is { } bytes ? PngCodec.Decode(bytes, log) : null;
+    public PixelBuffer? LoadImage(string key) => LoadImageBytes(key) is { } bytes ? PngCodec.Decode(bytes, _log) : null;
 
     public SaveResult DeleteImage(string key)
     {
@@ -363,13 +363,13 @@ public sealed class SaveStore
         try
         {
             var path = ImagePath(key);
-            if (files.FileExists(path))
-                files.DeleteFile(path);
+            if (_files.FileExists(path))
+                _files.DeleteFile(path);
             return SaveResult.Saved;
         }
         catch (Exception e) when (IsDiskFault(e))
         {
-            log.Error(Category, $"image \"{key}\" could not be deleted: {e.Message}");
+            _log.Error(Category, $"image \"{key}\" could not be deleted: {e.Message}");
             return SaveResult.Failed;
         }
     }
@@ -378,11 +378,11 @@ public sealed class SaveStore
 
     SaveResult Put(string key, byte[]? bytes)
     {
-        lock (gate)
+        lock (_gate)
         {
             var slot = new Slot { Bytes = bytes, Pending = true };
-            slots[key] = slot;
-            reportedBadReads.RemoveWhere(r => r.Key == key);
+            _slots[key] = slot;
+            _reportedBadReads.RemoveWhere(r => r.Key == key);
             return Flush(key, slot);
         }
     }
@@ -394,8 +394,8 @@ public sealed class SaveStore
         {
             if (slot.Bytes is null)
             {
-                if (files.FileExists(path))
-                    files.DeleteFile(path);
+                if (_files.FileExists(path))
+                    _files.DeleteFile(path);
             }
             else
             {
@@ -407,7 +407,7 @@ public sealed class SaveStore
         }
         catch (Exception e) when (IsDiskFault(e))
         {
-            log.Error(Category, $"entry \"{key}\" could not be written: {e.Message}; the previous value stays on disk until a save succeeds");
+            _log.Error(Category, $"entry \"{key}\" could not be written: {e.Message}; the previous value stays on disk until a save succeeds");
             return SaveResult.Failed;
         }
     }
@@ -415,17 +415,17 @@ public sealed class SaveStore
     SaveResult FlushFileDeletes()
     {
         var result = SaveResult.Saved;
-        foreach (var path in pendingFileDeletes.ToArray())
+        foreach (var path in _pendingFileDeletes.ToArray())
         {
             try
             {
-                if (files.FileExists(path))
-                    files.DeleteFile(path);
-                pendingFileDeletes.Remove(path);
+                if (_files.FileExists(path))
+                    _files.DeleteFile(path);
+                _pendingFileDeletes.Remove(path);
             }
             catch (Exception e) when (IsDiskFault(e))
             {
-                log.Error(Category, $"could not delete {Path.GetFileName(path)}: {e.Message}");
+                _log.Error(Category, $"could not delete {Path.GetFileName(path)}: {e.Message}");
                 result = SaveResult.Failed;
             }
         }
@@ -435,23 +435,23 @@ public sealed class SaveStore
 
     Slot Load(string key)
     {
-        if (slots.TryGetValue(key, out var slot))
+        if (_slots.TryGetValue(key, out var slot))
             return slot;
         var path = EntryPath(key);
-        if (pendingFileDeletes.Contains(path))
+        if (_pendingFileDeletes.Contains(path))
             return new Slot();
         try
         {
-            slot = new Slot { Bytes = files.FileExists(path) ? files.ReadAllBytes(path) : null };
+            slot = new Slot { Bytes = _files.FileExists(path) ? _files.ReadAllBytes(path) : null };
         }
         catch (Exception e) when (IsDiskFault(e))
         {
             // Not remembered, so a later read tries the disk again.
-            log.Error(Category, $"entry \"{key}\" cannot be read: {e.Message}");
+            _log.Error(Category, $"entry \"{key}\" cannot be read: {e.Message}");
             return new Slot();
         }
 
-        slots[key] = slot;
+        _slots[key] = slot;
         return slot;
     }
 
@@ -460,8 +460,8 @@ public sealed class SaveStore
         var temp = $"{path}.{Guid.NewGuid():N}.tmp";
         try
         {
-            files.WriteNewFile(temp, bytes);
-            files.Replace(temp, path);
+            _files.WriteNewFile(temp, bytes);
+            _files.Replace(temp, path);
         }
         catch (Exception e) when (IsDiskFault(e))
         {
@@ -476,13 +476,13 @@ public sealed class SaveStore
         {
             return
             [
-                .. files.EnumerateFiles(EntriesDirectory, "*" + EntryExtension),
-                .. files.EnumerateFiles(ImagesDirectory, "*" + ImageExtension),
+                .. _files.EnumerateFiles(EntriesDirectory, "*" + EntryExtension),
+                .. _files.EnumerateFiles(ImagesDirectory, "*" + ImageExtension),
             ];
         }
         catch (Exception e) when (IsDiskFault(e))
         {
-            log.Error(Category, $"cannot list {Directory}: {e.Message}");
+            _log.Error(Category, $"cannot list {Directory}: {e.Message}");
             return [];
         }
     }
@@ -494,12 +494,12 @@ public sealed class SaveStore
         {
             try
             {
-                foreach (var temp in files.EnumerateFiles(folder, "*.tmp"))
+                foreach (var temp in _files.EnumerateFiles(folder, "*.tmp"))
                     TryDelete(temp);
             }
             catch (Exception e) when (IsDiskFault(e))
             {
-                log.Warning(Category, $"cannot tidy {folder}: {e.Message}");
+                _log.Warning(Category, $"cannot tidy {folder}: {e.Message}");
             }
         }
     }
@@ -508,7 +508,7 @@ public sealed class SaveStore
     {
         try
         {
-            files.DeleteFile(path);
+            _files.DeleteFile(path);
         }
         catch (Exception e) when (IsDiskFault(e))
         {
@@ -520,7 +520,7 @@ public sealed class SaveStore
     {
         if (!string.IsNullOrEmpty(key))
             return true;
-        log.Error(Category, "a save-store key must not be empty");
+        _log.Error(Category, "a save-store key must not be empty");
         return false;
     }
 

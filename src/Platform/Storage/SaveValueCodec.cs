@@ -11,9 +11,9 @@ namespace BattleKit.Platform.Storage;
 /// </summary>
 sealed class SaveValueCodec
 {
-    readonly ConcurrentDictionary<Type, SaveType> serializers = new();
+    readonly ConcurrentDictionary<Type, SaveType> _serializers = new();
 
-    public void Register(SaveType serializer) => serializers[serializer.Type] = serializer;
+    public void Register(SaveType serializer) => _serializers[serializer.Type] = serializer;
 
     /// <summary>The kind name written beside a top-level value, or null when the type cannot be stored.</summary>
     public string? TypeName(Type type)
@@ -32,7 +32,7 @@ sealed class SaveValueCodec
             return "string";
         if (ElementType(type) is { } element)
             return TypeName(element) is { } name ? name + "[]" : null;
-        return serializers.TryGetValue(type, out var serializer) ? serializer.TypeName : null;
+        return _serializers.TryGetValue(type, out var serializer) ? serializer.TypeName : null;
     }
 
     public JsonNode? Encode(object? value, Type type)
@@ -67,7 +67,7 @@ sealed class SaveValueCodec
             return array;
         }
 
-        if (serializers.TryGetValue(type, out var serializer))
+        if (_serializers.TryGetValue(type, out var serializer))
         {
             var writer = new SaveWriter(this);
             serializer.WriteObject(value, writer);
@@ -118,7 +118,7 @@ sealed class SaveValueCodec
             return result;
         }
 
-        if (serializers.TryGetValue(type, out var serializer))
+        if (_serializers.TryGetValue(type, out var serializer))
         {
             if (node is not JsonArray values)
                 throw new SaveFormatException($"stored {node.GetValueKind()} where a {serializer.TypeName} record was expected");

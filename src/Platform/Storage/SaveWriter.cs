@@ -5,11 +5,11 @@ namespace BattleKit.Platform.Storage;
 /// <summary>Collects the values of one record, in order.</summary>
 public sealed class SaveWriter
 {
-    readonly SaveValueCodec codec;
+    readonly SaveValueCodec _codec;
 
     internal SaveWriter(SaveValueCodec codec)
     {
-        this.codec = codec;
+        this._codec = codec;
     }
 
     internal JsonArray Values { get; } = [];
@@ -18,5 +18,5 @@ public sealed class SaveWriter
     /// Appends a value: bool, int, long, float, double, string, an enumeration (as its number), a
     /// record with a registered serializer, or an array or list of any of these.
     /// </summary>
-    public void Write<T>(T value) => Values.Add(codec.Encode(value, typeof(T)));
+    public void Write<T>(T value) => Values.Add(_codec.Encode(value, typeof(T)));
 }

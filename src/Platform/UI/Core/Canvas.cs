@@ -10,7 +10,7 @@ namespace BattleKit.Platform.UI;
 public sealed class Canvas : Component
 {
     internal long _enableSerial;
-    private static long s_serial;
+    private static long _serial;
 
     public int SortingOrder { get; set; }
 
@@ -25,7 +25,7 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable()
     {
-        _enableSerial = Interlocked.Increment(ref s_serial);
+        _enableSerial = Interlocked.Increment(ref _serial);
         UiSystem.For(Runtime).Register(this);
     }
 

@@ -11,13 +11,13 @@ namespace BattleKit.Platform.UI;
 /// </summary>
 public static class TextLayout
 {
-    [ThreadStatic] private static List<Color?>? colorBuffer;
+    [ThreadStatic] private static List<Color?>? _colorBuffer;
 
     public static TextLayoutResult Layout(string text, in TextLayoutSettings settings, IFontMetrics fonts)
     {
         if (string.IsNullOrEmpty(text))
             return TextLayoutResult.Empty;
-        var colors = colorBuffer ??= [];
+        var colors = _colorBuffer ??= [];
         var plain = settings.RichText ? TextMarkup.Parse(text, colors) : Literal(text, colors);
 
         var size = settings.FontSize;
@@ -31,7 +31,7 @@ public static class TextLayout
     {
         if (string.IsNullOrEmpty(text))
             return 0;
-        var colors = colorBuffer ??= [];
+        var colors = _colorBuffer ??= [];
         var plain = settings.RichText ? TextMarkup.Parse(text, colors) : Literal(text, colors);
         return LayoutAt(plain, colors, settings.FontSize, settings with { VerticalOverflow = VerticalWrapMode.Overflow }, fonts).Height;
     }
@@ -41,7 +41,7 @@ public static class TextLayout
     {
         if (string.IsNullOrEmpty(text))
             return 0;
-        var colors = colorBuffer ??= [];
+        var colors = _colorBuffer ??= [];
         var plain = settings.RichText ? TextMarkup.Parse(text, colors) : Literal(text, colors);
         var widest = 0f;
         foreach (var line in plain.Split('\n'))
@@ -59,7 +59,7 @@ public static class TextLayout
 
     private static float BestFitSize(string plain, in TextLayoutSettings s, IFontMetrics fonts)
     {
-        var colors = colorBuffer!;
+        var colors = _colorBuffer!;
         for (var size = s.MaxSize; size > s.MinSize; size--)
         {
             var r = LayoutAt(plain, colors, size, s with { VerticalOverflow = VerticalWrapMode.Overflow }, fonts);
