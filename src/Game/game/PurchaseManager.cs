@@ -218,6 +218,7 @@ public partial class PurchaseManager : Component
             panel.Close();
         }
         OfferUI.Current?.GameObject.SetActive(false);
+        HomeUI.instance?.offerUI?.SetActive(false);
     }
 
     private static void ReportConfirm(GameManager game, string detail) =>

@@ -52,10 +52,8 @@ public partial class ShopPanel : UIPanel, IPanelLoad, IPanelReLoad, IChestPurcha
     public Button? resetShopButton;
     public Label? dailyDealDuration;
 
-    /// <summary>The tab's own close button and the balances shown beside it.</summary>
+    /// <summary>The tab's own close button.</summary>
     public Button? closeButton;
-    public Label? coinBalance;
-    public Label? diamondBalance;
 
     protected override void Awake()
     {
@@ -425,11 +423,6 @@ public partial class ShopPanel : UIPanel, IPanelLoad, IPanelReLoad, IChestPurcha
         {
             dailyDealDuration.Text = UntilMidnight(engine.GetServerTimeStampUTC());
         }
-        if (GameManager.instance is { } game)
-        {
-            SetBalance(coinBalance, game.GetCoin());
-            SetBalance(diamondBalance, game.GetDiamond());
-        }
     }
 
     /// <summary>Time left to the next UTC midnight: hours, or minutes, or seconds, as far as any are left.</summary>
@@ -446,14 +439,5 @@ public partial class ShopPanel : UIPanel, IPanelLoad, IPanelReLoad, IChestPurcha
             return string.Format(culture, "{0:D2}:{1:D2}", left.Minutes, left.Seconds);
         }
         return left.Seconds > 0 ? string.Format(culture, "{0:D2}", left.Seconds) : "00:00";
-    }
-
-    private static void SetBalance(Label? label, int value)
-    {
-        var text = value.ToString(System.Globalization.CultureInfo.CurrentCulture);
-        if (label.IsAlive() && label.Text != text)
-        {
-            label.Text = text;
-        }
     }
 }

@@ -116,6 +116,7 @@ public class ShopUI : Component, ICardShopOffer
             case ShopItemType.Diamond:
                 SetText(numberText, Number(diamondValue));
                 SetText(priceText, (IsChina ? "￥" : "$") + PriceNumber(price));
+                SetPriceIcon(PriceType.Money);
                 break;
             case ShopItemType.Card:
                 LoadDeal(game, card: true);
@@ -137,9 +138,11 @@ public class ShopUI : Component, ICardShopOffer
                     SetSprite(icon, CollectionLook.Icon("EmoticonCombos/" + combo.GetName(0)));
                 }
                 SetText(priceText, (IsChina ? "￥" : "$") + PriceNumber(price));
+                SetPriceIcon(PriceType.Money);
                 break;
             case ShopItemType.ComboItem:
                 SetText(priceText, (IsChina ? "￥" : "$") + PriceNumber(price));
+                SetPriceIcon(PriceType.Money);
                 break;
             case ShopItemType.ComboItem2:
                 LoadComboItem2(game);
@@ -312,6 +315,7 @@ public class ShopUI : Component, ICardShopOffer
     private void LoadComboItem2(GameManager game)
     {
         SetText(priceText, IsChina ? PriceNumber(price) : "$" + PriceNumber(price));
+        SetPriceIcon(PriceType.Money);
         if (!done.IsAlive())
         {
             return;
@@ -374,7 +378,7 @@ public class ShopUI : Component, ICardShopOffer
 
     private void SetPriceIcon(PriceType type)
     {
-        if (priceIcon.IsAlive() && AssetManager.instance?.GetPriceIcon(type) is { } sprite)
+        if (priceIcon.IsAlive() && (AssetManager.instance?.GetPriceIcon(type) ?? CollectionLook.Icon("Icon/Prices/" + type)) is { } sprite)
         {
             priceIcon.Sprite = sprite;
         }
