@@ -27,7 +27,7 @@ public sealed class BattleHandTests
         world.Runner.Step();
         var cycle = hand.cycle!;
         Assert.Equal(4, cycle.Row.Count);
-        Assert.True(hand.nextCard!.GameObject.ActiveSelf);
+        Assert.True(hand.nextCard!.Transform.Parent!.GameObject.ActiveSelf);
         var first = hand.items[cycle.Row[0]];
         var next = cycle.nextCardId;
         var mana = world.Battle.GetTeam(1)!.mana;
@@ -59,7 +59,7 @@ public sealed class BattleHandTests
         world.Open("Test", prePlaced: false);
         var hand = OpenHand(world, 4);
         world.Runner.Step();
-        Assert.False(hand.nextCard!.GameObject.ActiveSelf);
+        Assert.False(hand.nextCard!.Transform.Parent!.GameObject.ActiveSelf);
         var tile = hand.items[hand.cycle!.Row[1]];
         var mana = world.Battle.GetTeam(1)!.mana;
         var start = world.Runtime.HitTester!.PointOf(tile.GameObject)!.Value;
@@ -91,5 +91,17 @@ public sealed class BattleHandTests
         Assert.Equal(-1, small.nextCardId);
         small.SpawnCard(1);
         Assert.Equal(new[] { 0, 1, 2 }, small.Row);
+    }
+
+    [Fact]
+    public void The_first_battles_deal_the_same_four_cards_and_preview_whatever_the_draws_before()
+    {
+        var first = HandCycle.Deal(8, new RandomSource(3), firstBattles: true);
+        var again = HandCycle.Deal(8, new RandomSource(99), firstBattles: true);
+        Assert.Equal(first.Row, again.Row);
+        Assert.Equal(first.nextCardId, again.nextCardId);
+        // Later battles deal from the draws as they stand.
+        var later = Enumerable.Range(0, 20).Select(seed => string.Join(',', HandCycle.Deal(8, new RandomSource(seed), firstBattles: false).Row)).Distinct();
+        Assert.True(later.Count() > 1);
     }
 }

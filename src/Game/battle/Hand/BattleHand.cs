@@ -28,11 +28,6 @@ public sealed class BattleHand : UIPanel, IBattleHand, IPanelLoad
         var cards = new List<PlayerCard>();
         if (GameManager.instance is { } game)
         {
-            if (!game.myPlayer.GetPlayerTutorial(TutorialType.Intro).isDone)
-            {
-                // A new player's first battles deal the same hand.
-                Runtime.Random.Seed(0);
-            }
             foreach (var id in game.GetPlayerCardDeck().cards)
             {
                 if (DataHolder.Cards() is { } table && id >= 0 && id < table.cards.Length && table.cards[id].isAvailable)
@@ -56,11 +51,16 @@ public sealed class BattleHand : UIPanel, IBattleHand, IPanelLoad
         {
             items.Add(MakeTile(i, cards[i]));
         }
-        cycle = new HandCycle(cards.Count, Runtime.Random);
+        cycle = HandCycle.Deal(cards.Count, Runtime.Random, GameManager.instance);
         if (nextCard is null)
         {
-            nextCard = UiFactory.CreateImage(Transform, "NextCard", TileSize * 0.7f, new Color(0.2f, 0.22f, 0.3f), position: new Vector2(-560, RowY));
-            nextCardName = UiFactory.CreateLabel(nextCard.Transform, "Name", "", new Vector2(84, 100), 16);
+            var slot = UiFactory.CreateImage(Transform, "NextCard", TileSize * 0.7f, new Color(0.08f, 0.1f, 0.16f, 0.85f), position: new Vector2(-560, RowY));
+            slot.RaycastTarget = false;
+            nextCard = UiFactory.CreateImage(slot.Transform, "Icon", TileSize * 0.7f - new Vector2(10, 30), sprite: null, position: new Vector2(0, 8));
+            nextCard.PreserveAspect = true;
+            nextCard.RaycastTarget = false;
+            nextCardName = UiFactory.CreateLabel(slot.Transform, "Name", "", new Vector2(84, 22), 13, position: new Vector2(0, -40));
+            nextCardName.RaycastTarget = false;
         }
         Layout();
     }
@@ -114,25 +114,42 @@ public sealed class BattleHand : UIPanel, IBattleHand, IPanelLoad
         {
             items[cycle.Row[slot]].GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-390 + slot * (TileSize.X + 16), RowY);
         }
+        // The preview slot is the icon's parent: hidden with four cards or fewer.
         var hasNext = cycle.nextCardId >= 0;
-        nextCard!.GameObject.SetActive(hasNext);
+        nextCard!.Transform.Parent!.GameObject.SetActive(hasNext);
         if (hasNext)
         {
-            nextCardName!.Text = DataHolder.Card(items[cycle.nextCardId].cardId).GetName(0);
+            var next = items[cycle.nextCardId].cardId;
+            nextCard.Sprite = Icon(next);
+            nextCardName!.Text = DataHolder.Card(next).GetName(0);
         }
     }
 
     private HandTile MakeTile(int index, PlayerCard card)
     {
         var row = DataHolder.Card(card.cardId);
-        var back = UiFactory.CreateImage(Transform, "Card" + (index + 1), TileSize, new Color(0.26f, 0.34f, 0.5f));
+        var back = UiFactory.CreateImage(Transform, "Card" + (index + 1), TileSize, new Color(0.26f, 0.34f, 0.5f), CollectionLook.Frame("CardBackground", row.rareType));
+        if (back.Sprite is not null)
+        {
+            back.Color = Color.White;
+        }
         var tile = back.GameObject.AddComponent<HandTile>();
         tile.panel = this;
         tile.index = index;
         tile.cardId = card.cardId;
         tile.level = card.level;
-        tile.cardName = UiFactory.CreateLabel(back.Transform, "Name", row.GetName(0), new Vector2(112, 60), 16, position: new Vector2(0, 30));
-        tile.manaText = UiFactory.CreateLabel(back.Transform, "Mana", row.mana.ToString(System.Globalization.CultureInfo.CurrentCulture), new Vector2(40, 30), 20, position: new Vector2(-38, -55));
+        var icon = UiFactory.CreateImage(back.Transform, "Icon", TileSize - new Vector2(14, 44), sprite: Icon(card.cardId), position: new Vector2(0, 14));
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        tile.icon = icon;
+        if (CollectionLook.Frame("CardFrame", row.rareType) is { } frameSprite)
+        {
+            UiFactory.CreateImage(back.Transform, "Frame", TileSize, sprite: frameSprite).RaycastTarget = false;
+        }
+        tile.cardName = UiFactory.CreateLabel(back.Transform, "Name", row.GetName(0), new Vector2(TileWidth - 10, 22), 15, position: new Vector2(0, -TileHeight / 2 + 18));
+        var badge = UiFactory.CreateImage(back.Transform, "Mana", new Vector2(34, 34), new Color(0.23f, 0.44f, 0.85f), position: new Vector2(-TileWidth / 2 + 18, TileHeight / 2 - 18));
+        badge.RaycastTarget = false;
+        tile.manaText = UiFactory.CreateLabel(badge.Transform, "Text", row.mana.ToString(System.Globalization.CultureInfo.CurrentCulture), new Vector2(34, 34), 20);
         var progress = UiFactory.CreateImage(back.Transform, "Progress", TileSize, new Color(0, 0, 0, 0.55f));
         progress.Type = ImageType.Filled;
         progress.FillMethod = FillMethod.Vertical;
@@ -142,4 +159,6 @@ public sealed class BattleHand : UIPanel, IBattleHand, IPanelLoad
         tile.manaText.RaycastTarget = false;
         return tile;
     }
+
+    private static Sprite? Icon(int cardId) => AssetManager.instance?.GetCardIcon(cardId) ?? CollectionLook.CardIcon(cardId);
 }

@@ -31,6 +31,23 @@ public sealed class HandCycle
         _row.AddRange(Enumerable.Range(0, count).Where(i => _visible[i]));
     }
 
+    /// <summary>
+    /// The first deal of a battle hand. While the player's intro tutorial is not done the shared draws are seeded
+    /// with 0 first, so a new player's first battles deal the same hand.
+    /// </summary>
+    public static HandCycle Deal(int count, RandomSource random, GameManager? game) => Deal(count, random, IsFirstBattles(game));
+
+    public static HandCycle Deal(int count, RandomSource random, bool firstBattles)
+    {
+        if (firstBattles)
+        {
+            random.Seed(0);
+        }
+        return new HandCycle(count, random);
+    }
+
+    public static bool IsFirstBattles(GameManager? game) => game is not null && !game.myPlayer.GetPlayerTutorial(TutorialType.Intro).isDone;
+
     public int Count => _visible.Length;
 
     /// <summary>The deck position shown in the preview; -1 with four cards or fewer.</summary>

@@ -19,6 +19,7 @@ public sealed class HandTile : Component, IPointerDownHandler, IPointerUpHandler
     public bool isDrag;
     public bool isOutSide;
     public Image? progress;
+    public Image? icon;
     public Label? cardName;
     public Label? manaText;
 

@@ -20,25 +20,20 @@ public partial class DeckCardPanel
     public IEnumerable<CardUI> VisibleCards => items.Where(t => t.IsAlive() && t.GameObject.ActiveSelf);
 
     /// <summary>
-    /// Four tiles stay shown, the others are hidden at random; before the first tutorial is done the draws are
-    /// seeded with 0 so a new player's first hand is always the same.
+    /// The battle hand's first deal (<see cref="HandCycle.Deal"/>): four tiles stay shown, the others are hidden
+    /// at random, seeded with 0 before the first tutorial is done.
     /// </summary>
     private void DealHand(GameManager game)
     {
-        var random = Runtime.Random;
-        if (!game.myPlayer.GetPlayerTutorial(TutorialType.Intro).isDone)
-        {
-            random.Seed(0);
-        }
         var tiles = items.Where(t => t.IsAlive()).ToList();
+        var cycle = HandCycle.Deal(tiles.Count, Runtime.Random, game);
         if (tiles.Count > HandSize)
         {
-            for (var i = 0; i < tiles.Count - HandSize; i++)
+            for (var i = 0; i < tiles.Count; i++)
             {
-                var visible = tiles.Where(t => t.GameObject.ActiveSelf).ToList();
-                visible[random.Range(0, visible.Count)].GameObject.SetActive(false);
+                tiles[i].GameObject.SetActive(cycle.IsVisible(i));
             }
-            nextCardId = GetNextCard?.Invoke(this) ?? items.FindIndex(t => t.IsAlive() && !t.GameObject.ActiveSelf);
+            nextCardId = GetNextCard?.Invoke(this) ?? items.IndexOf(tiles[cycle.nextCardId]);
         }
         else if (nextCard is not null && nextCard.Transform.Parent is { } slot)
         {
