@@ -59,21 +59,45 @@ public partial class KestroEngine
         {
             return;
         }
+        List<KestroEvent> batch = [];
         try
         {
             var now = DeviceNow();
             if ((now - _lastEventSent).TotalSeconds > GetApplicationDataItemInt(KestroEngineSettings.GAME_ENGINE_MIN_USER_DATA_UPDATE_DURATION))
             {
-                var batch = KestroEventHelper.For(Runtime).GetKestroEventsList().ToList();
-                KestroAdaptor.SendUserEventList(batch, () => RemoveSentEvents(batch), null, () => TimeoutHandler(ApiSettings.API_SEND_USER_EVENT_LIST));
+                batch = KestroEventHelper.For(Runtime).GetKestroEventsList().Where(e => !_eventsInFlight.Contains(e)).ToList();
+                if (batch.Count == 0 && _eventsInFlight.Count > 0)
+                {
+                    return;
+                }
+                _eventsInFlight.UnionWith(batch);
+                KestroAdaptor.SendUserEventList(batch,
+                    () =>
+                    {
+                        _eventsInFlight.ExceptWith(batch);
+                        RemoveSentEvents(batch);
+                    },
+                    _ => _eventsInFlight.ExceptWith(batch),
+                    () =>
+                    {
+                        _eventsInFlight.ExceptWith(batch);
+                        TimeoutHandler(ApiSettings.API_SEND_USER_EVENT_LIST);
+                    });
                 _lastEventSent = now;
             }
         }
         catch (Exception)
         {
             // An upload that cannot start leaves the events cached for the next one.
+            _eventsInFlight.ExceptWith(batch);
         }
     }
+
+    /// <summary>
+    /// The events of uploads still on their way. The whole cache goes out, less these: an answer slow to come
+    /// must not let the next upload store the same event a second time. An upload that fails frees its events.
+    /// </summary>
+    readonly HashSet<KestroEvent> _eventsInFlight = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// Removes exactly the events of a successful upload. Uploads may overlap (each sends the whole cache), so
