@@ -8,6 +8,7 @@ public sealed class BackendClock(TimeProvider? system = null)
 {
     private readonly TimeProvider _system = system ?? TimeProvider.System;
     private long _offsetTicks;
+    private long _heldTicks;
 
     public TimeSpan Offset
     {
@@ -15,7 +16,25 @@ public sealed class BackendClock(TimeProvider? system = null)
         set => Interlocked.Exchange(ref _offsetTicks, value.Ticks);
     }
 
-    public DateTime UtcNow => _system.GetUtcNow().UtcDateTime + Offset;
+    public DateTime UtcNow => (Interlocked.Read(ref _heldTicks) is var held and not 0
+        ? new DateTime(held, DateTimeKind.Utc)
+        : _system.GetUtcNow().UtcDateTime) + Offset;
+
+    /// <summary>
+    /// Stops the system time where it is now: until the returned scope ends only <see cref="Offset"/> moves the
+    /// server's time. For in-process tests of windows a few seconds long, which a loaded machine would otherwise
+    /// cross on its own.
+    /// </summary>
+    public IDisposable Hold()
+    {
+        Interlocked.Exchange(ref _heldTicks, _system.GetUtcNow().UtcDateTime.Ticks);
+        return new Held(this);
+    }
+
+    private sealed class Held(BackendClock clock) : IDisposable
+    {
+        public void Dispose() => Interlocked.Exchange(ref clock._heldTicks, 0);
+    }
 
     /// <summary>
     /// The machine's time, not moved by the offset: for connection upkeep (idle streams), which must not end

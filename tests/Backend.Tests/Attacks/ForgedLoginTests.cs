@@ -66,6 +66,8 @@ public sealed class ForgedLoginTests(BackendFixture backend) : IClassFixture<Bac
         // Someone else names the same account: refused, and then refused at once (not held) for a doubling time.
         var clock = backend.Host.Clock;
         var start = clock.Offset;
+        // The waits are seconds long: only the test moves the server's time.
+        using var held = clock.Hold();
         try
         {
             Assert.Equal(HttpStatusCode.Unauthorized, (await StandInAsync(account.ToUpperInvariant(), "guess-1")).StatusCode);

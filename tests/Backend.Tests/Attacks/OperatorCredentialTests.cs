@@ -23,6 +23,8 @@ public sealed class OperatorCredentialTests
         await backend.InitializeAsync();
         var p = backend.NewClient();
         await p.LoginDeviceAsync();
+        // The windows are seconds long: only the test moves the server's time.
+        using var held = backend.Host.Clock.Hold();
         async Task MoveAsync(double seconds) =>
             (await backend.Http.PostAsJsonAsync(backend.Host.BaseUrl + "/control/clock", new { offsetSeconds = seconds })).EnsureSuccessStatusCode();
 

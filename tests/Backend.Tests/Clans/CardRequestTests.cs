@@ -123,6 +123,8 @@ public sealed class CardRequestTests(BackendFixture backend) : IClassFixture<Bac
         await using var host = await BattleKit.Backend.Hosting.BackendHost.StartTestHostAsync(dir.Path);
         var asker = await ClanPlayers.PlayerAsync(http, host);
         var clan = await asker.CreateClanAsync(ClanPlayers.Unique("Days"));
+        // Two seconds before midnight: only the test moves the server's time past it.
+        using var held = host.Clock.Hold();
         var midnight = host.Clock.UtcNow.Date.AddDays(1);
         host.Clock.Offset = midnight.AddSeconds(-2) - (host.Clock.UtcNow - host.Clock.Offset);
 

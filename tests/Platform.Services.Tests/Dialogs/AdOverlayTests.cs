@@ -68,6 +68,8 @@ public sealed class AdOverlayTests : IAsyncLifetime
     public async Task A_rewarded_ad_pays_once_when_the_countdown_ran_out_even_in_a_paused_battle_and_nothing_when_closed_early(bool watch, int rewards)
     {
         var earned = 0;
+        // A second either side of the countdown's end: only the test moves the server's time.
+        using var held = _server.Host.Clock.Hold();
         var (ad, _, overlay, closed) = await ShowAsync(AdKind.Rewarded);
         ((RewardedAd)ad).OnUserEarnedReward += (_, _) => Interlocked.Increment(ref earned);
         var seconds = _server.Get<ServicesSettings>().AdSeconds;
@@ -76,7 +78,7 @@ public sealed class AdOverlayTests : IAsyncLifetime
         _screen.Runtime.Time.TimeScale = 0; // the battle under it is paused
         _screen.Runner.StepSeconds(watch ? seconds + 0.1f : seconds - 1f);
         Assert.Equal(watch ? "Reward earned" : "Reward in 1 s", overlay.Current.CountdownText);
-        // The server pays on its own clock: it runs along with the frames here.
+        // The server pays on its own clock: it moves along with the frames here.
         _server.Host.Clock.Offset += TimeSpan.FromSeconds(watch ? seconds + 0.1 : seconds - 1);
         _screen.Runner.Tap("AdOverlay/Close");
         await Eventually.Within(closed, 60, "the close");
