@@ -67,11 +67,7 @@ public sealed class PushMessagingTests : IAsyncLifetime
 
         // Acknowledged: a third start gets nothing again.
         var token = second.Messaging.Token!;
-        for (var i = 0; i < 100 && await push.QueuedCountAsync(token) > 0; i++)
-        {
-            await Task.Delay(20);
-        }
-        Assert.Equal(0, await push.QueuedCountAsync(token));
+        await Eventually.Until(async () => await push.QueuedCountAsync(token) == 0, "the acknowledgement");
     }
 
     [Fact]

@@ -157,11 +157,7 @@ public sealed class StoreStandInTests : IAsyncLifetime
         await Run(p).Store.InitializeAsync(restarted, Catalogue);
         Assert.Empty(restarted.Credited);
         var store = _server.Get<BattleKit.Backend.Services.Store.StoreStandIn>();
-        for (var i = 0; i < 100 && (await store.PendingAsync(new(p.Uid, false))).Count > 0; i++)
-        {
-            await Task.Delay(20);
-        }
-        Assert.Empty(await store.PendingAsync(new(p.Uid, false)));
+        await Eventually.Until(async () => (await store.PendingAsync(new(p.Uid, false))).Count == 0, "the pending purchases to clear");
     }
 
     [Fact]

@@ -12,4 +12,15 @@ public static class Eventually
 
     public static Task<T> Within<T>(TaskCompletionSource<T> source, double seconds, string what) =>
         Within(source.Task, TimeSpan.FromSeconds(seconds), what);
+
+    /// <summary>Asks again every 20 ms until the condition holds, for a minute at most.</summary>
+    public static async Task Until(Func<Task<bool>> condition, string what)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!await condition())
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(60), "Timed out waiting for " + what);
+            await Task.Delay(20);
+        }
+    }
 }
