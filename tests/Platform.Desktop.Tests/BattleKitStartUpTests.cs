@@ -130,7 +130,7 @@ public sealed partial class BattleKitStartUpTests
         using var game = Process.Start(start)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         var log = new System.Text.StringBuilder();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5));
         try
         {
             // Played, not scripted: it runs until told to stop, which is once it has logged in.

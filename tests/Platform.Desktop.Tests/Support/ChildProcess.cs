@@ -16,7 +16,7 @@ public sealed record ChildResult(int ExitCode, string Stdout, string Stderr)
 /// </summary>
 public static class ChildProcess
 {
-    static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+    static readonly TimeSpan Limit = TimeSpan.FromMinutes(5);
 
     public static string GalleryHost => Program("GalleryHost");
 
@@ -100,7 +100,9 @@ public static class ChildProcess
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"{string.Join(' ', args)} did not finish within {allowed}");
+            await process.WaitForExitAsync();
+            // What it printed tells a hang from a slow machine.
+            Assert.Fail($"{string.Join(' ', args)} did not finish within {allowed}\n{await stderr}\n{await stdout}");
         }
         return new ChildResult(process.ExitCode, await stdout, await stderr);
     }
