@@ -106,15 +106,15 @@ public sealed class ServerTimeTests : IAsyncLifetime
         run.Runner.AdvanceClock(TimeSpan.FromSeconds(119));
         run.Engine.GetServerTimeStamp();
         Assert.Equal(lastReply, run.Engine._lastTimeStampUpdate);
-        var checkText = RuntimeParameters.GetInstance().GetStringValule(ApiSettings.API_SERVER_TIMESTAMP_CHECK);
 
         run.Runner.AdvanceClock(TimeSpan.FromSeconds(1));
         run.Engine.GetServerTimeStamp();
         Assert.Equal(run.Runner.Runtime.Clock.LocalNow(), run.Engine._lastTimeStampUpdate);
-        await run.StepUntilAsync(() => RuntimeParameters.GetInstance().GetStringValule(ApiSettings.API_SERVER_TIMESTAMP_CHECK) != checkText);
-        // The reply brought the server's time, 1000 s ahead of the device.
-        var serverLocal = TimeZoneInfo.ConvertTimeFromUtc(backend.Host.Clock.UtcNow, run.Runner.Runtime.Clock.TimeZone);
-        Assert.InRange((run.Engine.GetServerTimeStamp() - serverLocal).TotalSeconds, -5, 5);
+        // The reply brings the server's time, 1000 s ahead of the device. A reply to a request sent before the move
+        // may come first with the old time: the wait is for the moved one, which only the reply to the ask need bring.
+        DateTime ServerLocal() => TimeZoneInfo.ConvertTimeFromUtc(backend.Host.Clock.UtcNow, run.Runner.Runtime.Clock.TimeZone);
+        await run.StepUntilAsync(() => Math.Abs((run.Engine.GetServerTimeStamp() - ServerLocal()).TotalSeconds) < 5);
+        Assert.Equal(run.Runner.Runtime.Clock.LocalNow(), run.Engine._lastTimeStampUpdate);
     }
 
     [Fact]
