@@ -32,6 +32,7 @@ public sealed class ChatClient : IDisposable
             {
                 BaseAddress = new Uri(backend.Host.BaseUrl + "/"),
                 SessionToken = () => RuntimeParameters.For(runtime).GetStringValule(ApiSettings.SESSION_LOGIN_TOKEN),
+                RequestTimeout = TimeSpan.FromSeconds(60),
             });
             AdaptorServices.Current = Services;
             e.useFirebaseRealtimeDatabase = true;

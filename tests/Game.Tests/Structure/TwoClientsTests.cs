@@ -57,6 +57,7 @@ public sealed class TwoClientsTests : IAsyncLifetime
         {
             BaseAddress = new Uri(backend.Host.BaseUrl + "/"),
             SessionToken = () => RuntimeParameters.For(runtime).GetStringValule(ApiSettings.SESSION_LOGIN_TOKEN),
+            RequestTimeout = TimeSpan.FromSeconds(60),
         });
         services.Add(client);
         AdaptorServices.Current = client;

@@ -87,7 +87,7 @@ public sealed class StoreStandInTests : IAsyncLifetime
     {
         var client = handler is null
             ? _server.Client(() => p.Token, _dataDir, "device-" + p.Uid)
-            : new ServicesClient(new ServicesOptions { BaseAddress = _server.BaseAddress, SessionToken = () => p.Token, DataDirectory = _dataDir, Handler = handler });
+            : new ServicesClient(new ServicesOptions { BaseAddress = _server.BaseAddress, SessionToken = () => p.Token, DataDirectory = _dataDir, Handler = handler, RequestTimeout = TimeSpan.FromSeconds(60) });
         client.Store.Prompt = new Dialog(confirm);
         return client;
     }

@@ -54,6 +54,8 @@ public sealed class ServicesFixture : IAsyncLifetime
             SessionToken = session,
             DataDirectory = dataDirectory,
             InstallationId = installation ?? Guid.NewGuid().ToString("N"),
+            // A loaded machine may take longer than a player's network; only a failure waits this long.
+            RequestTimeout = TimeSpan.FromSeconds(60),
         });
         lock (_clients)
         {

@@ -37,7 +37,7 @@ public sealed class AdaptorBackend : IAsyncLifetime
 
     public ServicesClient NewClient(Func<string?> session)
     {
-        var client = new ServicesClient(new ServicesOptions { BaseAddress = new Uri(Host.BaseUrl + "/"), SessionToken = session });
+        var client = new ServicesClient(new ServicesOptions { BaseAddress = new Uri(Host.BaseUrl + "/"), SessionToken = session, RequestTimeout = TimeSpan.FromSeconds(60) });
         owned.Add(client);
         return client;
     }
