@@ -1,0 +1,194 @@
+using System.Globalization;
+using BattleKit.Backend.Services;
+using BattleKit.Platform.Services;
+using BattleKit.Platform.Services.Dialogs;
+using BattleKit.TestKit;
+using Kestro.Models.Application;
+using KestroSDK.Client;
+using KestroSDK.Client.Adaptors;
+using Microsoft.Extensions.DependencyInjection;
+using Xunit;
+
+namespace BattleKit.Tests.Game;
+
+/// <summary>
+/// Rewarded videos through the manager, the ads gate, the ad overlay and the ad stand-in of the real backend, with
+/// the events the backend stored.
+/// </summary>
+public sealed class RewardVideoTests : IAsyncLifetime
+{
+    const double Patience = 60;
+
+    readonly LoggedInGame world = new();
+    ServicesClient services = null!;
+    RewardVideoAdManager manager = null!;
+
+    public async Task InitializeAsync()
+    {
+        await world.InitializeAsync();
+        world.Current();
+        services = new ServicesClient(new ServicesOptions { BaseAddress = new Uri(world.Backend.Host.BaseUrl + "/"), SessionToken = () => "" });
+        AdaptorServices.Current = services;
+    }
+
+    public async Task DisposeAsync()
+    {
+        services.Dispose();
+        await world.DisposeAsync();
+    }
+
+    string UserId => world.Run.Engine.GetUser().id;
+
+    ServicesSettings Settings => world.Backend.Host.Services.GetRequiredService<ServicesSettings>();
+
+    /// <summary>The ads configuration in the loaded application data, then the manager, which starts the gate with it.</summary>
+    async Task StartAsync(bool waitForVideo = true)
+    {
+        var list = world.Run.Engine.GetApplicationDataList();
+        list.RemoveAll(r => r.attr_name == KestroEngineSettings.GAME_ENGINE_ADS_UNIT_CONFIGURAIONS);
+        list.Add(new ApplicationData(KestroEngineSettings.GAME_ENGINE_ADS_UNIT_CONFIGURAIONS,
+            """{"adDistributors":[1],"videoDistributor":1,"interstitialDistributor":1}""", ""));
+        manager = world.Run.Runtime.CreateObject("RewardVideoAdManager").AddComponent<RewardVideoAdManager>();
+        world.Run.Runner.Step(1, 0.05f);
+        if (waitForVideo)
+        {
+            await world.Run.StepUntilAsync(manager.IsVideoAdsReady, Patience);
+        }
+    }
+
+    async Task<List<(string Name, string Detail, string Value)>> RowsAsync(int atLeast)
+    {
+        var rows = new List<(string Name, string Detail, string Value)>();
+        await world.Run.StepUntilAsync(() =>
+        {
+            world.Run.Engine.SendUserEventsToKestro();
+            rows = [.. Analytics.Rows(world.Backend, UserId).Where(r => r.Name is "VideoAdRewarded" or "UserAction" or "InterstitialAdShow")];
+            return rows.Count >= atLeast;
+        }, Patience);
+        return rows;
+    }
+
+    /// <summary>Watches the shown ad to its end on the overlay (the server's clock runs with it) and closes it.</summary>
+    async Task WatchAsync(AdOverlay overlay)
+    {
+        await world.Run.StepUntilAsync(() => overlay.Current != null, Patience);
+        while (overlay.Current!.Remaining > 0)
+        {
+            world.Run.Runner.Step(1, 0.5f);
+        }
+        world.Backend.Host.Clock.Offset += TimeSpan.FromSeconds(Settings.AdSeconds + 1);
+        world.Run.Runner.Tap(overlay.Current.CloseButton!.GameObject);
+    }
+
+    [Fact]
+    public async Task A_watched_video_pays_once_while_the_battle_is_paused_and_reports_in_the_invariant_culture()
+    {
+        world.Current();
+        using var culture = new CultureScope();
+        await StartAsync();
+        var overlay = new AdOverlay(world.Run.Runtime);
+        services.Ads.Presenter = overlay;
+        world.Game.myPlayer.playTime = 1234.5f;
+        var paid = 0;
+        world.Run.Runtime.Time.TimeScale = 0f;
+
+        manager.ShowVideoAd(VideoRewardType.SpeedUp, () => paid++);
+        await WatchAsync(overlay);
+        await world.Run.StepUntilAsync(() => paid > 0, Patience);
+        await world.Run.Runner.StepForAsync(40, 0.05f);
+
+        Assert.Equal(1, paid);
+        Assert.Null(manager.onSuccessAdsCallback);
+        var rows = await RowsAsync(2);
+        var video = Assert.Single(rows, r => r.Name == "VideoAdRewarded");
+        Assert.Equal("Admob_SpeedUp", video.Detail);
+        Assert.Matches(@"^\d+\.\d$", video.Value);
+        Assert.True(double.Parse(video.Value, CultureInfo.InvariantCulture) > 1234.5);
+        var action = Assert.Single(rows, r => r.Name == "UserAction");
+        Assert.Equal("SpeedUp", action.Detail);
+        Assert.Matches(@"^\d+\.\d$", action.Value);
+        Assert.True(double.Parse(action.Value, CultureInfo.InvariantCulture) >= RewardVideoAdManager.RewardDelay);
+        world.Run.Runtime.Time.TimeScale = 1f;
+    }
+
+    [Fact]
+    public async Task A_failed_load_runs_nothing_and_sends_nothing()
+    {
+        world.Current();
+        Settings.AdsNoFill = true;
+        await StartAsync(waitForVideo: false);
+        services.Ads.Presenter = new AdOverlay(world.Run.Runtime);
+        var admob = AdmobAdaptor.GetInstance();
+        var failures = 0;
+        var noAds = admob.noAdsCallback!;
+        admob.noAdsCallback = () =>
+        {
+            failures++;
+            noAds();
+        };
+        var paid = 0;
+
+        Assert.False(manager.IsVideoAdsReady());
+        manager.ShowVideoAd(VideoRewardType.Chest, () => paid++);
+        await world.Run.StepUntilAsync(() => failures > 0, Patience);
+        await world.Run.Runner.StepForAsync(40, 0.05f);
+
+        Assert.Equal(0, paid);
+        world.Run.Engine.SendUserEventsToKestro();
+        await world.Run.Runner.StepForAsync(20, 0.05f);
+        Assert.DoesNotContain(Analytics.Rows(world.Backend, UserId), r => r.Name is "VideoAdRewarded" or "UserAction");
+        Settings.AdsNoFill = false;
+    }
+
+    [Fact]
+    public async Task The_grant_waits_half_a_second_of_real_time_pays_only_the_last_request_and_only_for_a_rewarded_video()
+    {
+        world.Current();
+        await StartAsync(waitForVideo: false);
+        var paid = new List<string>();
+        world.Run.Runtime.Time.TimeScale = 0f;
+
+        manager.ShowVideoAd(VideoRewardType.Chest, () => paid.Add("first"));
+        manager.ShowVideoAd(VideoRewardType.FreeCard, () => paid.Add("second"));
+        manager.ProcessReward(KestroEventType.VideoAdRewarded);
+        world.Run.Runner.Step(4, 0.1f);
+        Assert.Empty(paid);
+        world.Run.Runner.Step(4, 0.1f);
+        Assert.Equal(["second"], paid);
+
+        // A repeated report and an interstitial's pay nothing more.
+        manager.ProcessReward(KestroEventType.VideoAdRewarded);
+        manager.ProcessReward(KestroEventType.InterstitialAdShow);
+        world.Run.Runner.Step(20, 0.1f);
+        Assert.Equal(["second"], paid);
+        world.Run.Runtime.Time.TimeScale = 1f;
+
+        var rows = await RowsAsync(6);
+        Assert.Equal(2, rows.Count(r => r.Name == "VideoAdRewarded" && r.Detail == "Admob_FreeCard"));
+        Assert.Single(rows, r => r.Name == "InterstitialAdShow" && r.Detail == "Admob_FreeCard");
+        Assert.Equal(3, rows.Count(r => r.Name == "UserAction" && r.Detail == "FreeCard"));
+    }
+
+    [Fact]
+    public async Task An_interstitial_shown_after_a_video_request_pays_nothing()
+    {
+        world.Current();
+        await StartAsync();
+        await world.Run.StepUntilAsync(manager.IsInterstitialAdsReady, Patience);
+        var paid = 0;
+        // A video asked for but gone before it could show: its grant waits, and an interstitial must not take it.
+        AdmobAdaptor.GetInstance().rewardedAd!.Destroy();
+        manager.ShowVideoAd(VideoRewardType.FreeMatch, () => paid++);
+        var overlay = new AdOverlay(world.Run.Runtime);
+        services.Ads.Presenter = overlay;
+
+        manager.ShowIntetestial(VideoRewardType.None);
+        await WatchAsync(overlay);
+        var rows = await RowsAsync(2);
+        await world.Run.Runner.StepForAsync(40, 0.05f);
+
+        Assert.Equal(0, paid);
+        Assert.Single(rows, r => r.Name == "InterstitialAdShow" && r.Detail == "Admob_FreeMatch");
+        Assert.NotNull(manager.onSuccessAdsCallback);
+    }
+}
