@@ -2,7 +2,7 @@ using BattleKit.Platform;
 
 namespace BattleKit;
 
-public partial class GameManager : Component
+public partial class GameManager : Component, IProgressChecks
 {
     /// <summary>The kept instance of the current runtime; absent before the first scene made one.</summary>
     public static GameManager? instance => Runtime.RequireCurrent.Services.TryGet<GameManager>().OrNull();
@@ -17,6 +17,7 @@ public partial class GameManager : Component
             return;
         }
         Runtime.Services.Register(this);
+        Runtime.Services.Register<IProgressChecks>(this);
         PlayerStateServices.Register(Runtime);
         OnAwake();
     }

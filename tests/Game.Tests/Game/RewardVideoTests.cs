@@ -62,7 +62,8 @@ public sealed class RewardVideoTests : IAsyncLifetime
         await world.Run.StepUntilAsync(() =>
         {
             world.Run.Engine.SendUserEventsToKestro();
-            rows = [.. Analytics.Rows(world.Backend, UserId).Where(r => r.Name is "VideoAdRewarded" or "UserAction" or "InterstitialAdShow")];
+            // Uploads may overlap and store an event twice: each event counts once.
+            rows = [.. Analytics.Rows(world.Backend, UserId).Where(r => r.Name is "VideoAdRewarded" or "UserAction" or "InterstitialAdShow").Distinct()];
             return rows.Count >= atLeast;
         }, Patience);
         return rows;
@@ -146,18 +147,28 @@ public sealed class RewardVideoTests : IAsyncLifetime
         world.Current();
         await StartAsync(waitForVideo: false);
         var paid = new List<string>();
-        world.Run.Runtime.Time.TimeScale = 0f;
+        var time = world.Run.Runtime.Time;
+        time.TimeScale = 0f;
+        var paidAt = 0d;
 
         manager.ShowVideoAd(VideoRewardType.Chest, () => paid.Add("first"));
-        manager.ShowVideoAd(VideoRewardType.FreeCard, () => paid.Add("second"));
+        manager.ShowVideoAd(VideoRewardType.FreeCard, () =>
+        {
+            paid.Add("second");
+            paidAt = time.UnscaledTime;
+        });
+        var reportedAt = time.UnscaledTime;
         manager.ProcessReward(KestroEventType.VideoAdRewarded);
         world.Run.Runner.Step(4, 0.1f);
         Assert.Empty(paid);
-        world.Run.Runner.Step(4, 0.1f);
+        // The grant waits on the engine's queue behind whatever the network put there first.
+        await world.Run.StepUntilAsync(() => paid.Count > 0, Patience);
         Assert.Equal(["second"], paid);
+        Assert.True(paidAt - reportedAt >= RewardVideoAdManager.RewardDelay - 0.001, $"paid after {paidAt - reportedAt} s");
 
-        // A repeated report and an interstitial's pay nothing more.
+        // A repeated report and an interstitial's pay nothing more (a second apart, so their events differ).
         manager.ProcessReward(KestroEventType.VideoAdRewarded);
+        world.Run.Runner.Step(10, 0.1f);
         manager.ProcessReward(KestroEventType.InterstitialAdShow);
         world.Run.Runner.Step(20, 0.1f);
         Assert.Equal(["second"], paid);

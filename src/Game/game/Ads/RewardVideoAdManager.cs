@@ -12,7 +12,7 @@ namespace BattleKit;
 /// the ad network reports the reward, the manager reports it and runs that grant on the main thread, once. It also
 /// shows interstitials and tells whether either kind is ready. It reaches the network only through the ads gate.
 /// </summary>
-public sealed class RewardVideoAdManager : Component
+public sealed class RewardVideoAdManager : Component, IRewardVideo
 {
     /// <summary>Seconds between the network's report and the grant, on real time (a paused battle still pays).</summary>
     public const float RewardDelay = 0.5f;
@@ -32,7 +32,15 @@ public sealed class RewardVideoAdManager : Component
 
     private float PlayTime => Runtime.Services.TryGet<GameManager>().OrNull()?.myPlayer.playTime ?? 0f;
 
-    protected override void Awake() => claimed = Runtime.ClaimSingleton(this);
+    protected override void Awake()
+    {
+        claimed = Runtime.ClaimSingleton(this);
+        if (claimed)
+        {
+            // The screens reach it through their seam.
+            Runtime.Services.Register<IRewardVideo>(this);
+        }
+    }
 
     protected override void Start()
     {
@@ -56,7 +64,7 @@ public sealed class RewardVideoAdManager : Component
     public void OnApplicationDataInitialize() => Ads.Initialize(ProcessReward, NoAdsCallback);
 
     /// <summary>Asks for a rewarded video; the grant replaces any earlier one still waiting.</summary>
-    public void ShowVideoAd(VideoRewardType type, Action? onSuccess)
+    public void ShowVideoAd(VideoRewardType type, Action onSuccess)
     {
         onSuccessAdsCallback = onSuccess;
         rewardType = type;
