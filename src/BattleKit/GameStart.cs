@@ -20,6 +20,8 @@ internal static class GameStart
         AudioSystem.For(runtime).Output = new DesktopAudioOutput(desktop.Audio);
         runtime.Services.Register<BattleKit.Platform.Device.IUrlLauncher>(new BattleKit.Platform.Device.SystemUrlLauncher());
         ReadyLine.Install(runtime);
+        if (options.Drive is { } drive)
+            MouseDriver.Install(runtime, desktop, drive);
         game.LoadFirstScene(options.Scene);
     }
 }

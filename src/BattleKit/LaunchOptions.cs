@@ -14,6 +14,7 @@ public sealed record LaunchOptions
           --screenshot FILE   with --frames, write the last frame as a PNG before exiting
           --size WxH          the window's size in pixels (default 1280x720)
           --server URL        use a running backend instead of starting the embedded one
+          --drive FILE        with --frames, play the steps of FILE with the window system's mouse (xdotool)
           --help              show this text
         """;
 
@@ -22,6 +23,7 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public Uri? Server { get; init; }
+    public string? Drive { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
@@ -56,7 +58,7 @@ public sealed record LaunchOptions
                 options = options with { Help = true };
                 continue;
             }
-            if (arg is not ("--data-dir" or "--scene" or "--frames" or "--screenshot" or "--server" or "--size"))
+            if (arg is not ("--data-dir" or "--scene" or "--frames" or "--screenshot" or "--server" or "--size" or "--drive"))
                 return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}");
 
             string value;
@@ -94,6 +96,9 @@ public sealed record LaunchOptions
                         return Fail($"--size needs WIDTHxHEIGHT between 320x240 and 7680x4320, not {value}");
                     options = options with { Width = width, Height = height };
                     break;
+                case "--drive":
+                    options = options with { Drive = Path.GetFullPath(value) };
+                    break;
                 case "--server":
                     if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
                         return Fail($"--server needs an http or https address, not {value}");
@@ -101,6 +106,8 @@ public sealed record LaunchOptions
                     break;
             }
         }
+        if (options.Drive is not null && options.Frames is null)
+            return Fail("--drive needs --frames N (the most frames the steps may take)");
         if (options.Screenshot is not null && options.Frames is null)
             return Fail("--screenshot needs --frames N (the frame to capture)");
         return options;

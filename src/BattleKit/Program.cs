@@ -7,7 +7,7 @@ namespace BattleKit.App;
 public static class Program
 {
     /// <summary>Exit codes a script can tell apart.</summary>
-    public const int Ok = 0, BadOptions = 2, NoDisplay = 3, NoFont = 4;
+    public const int Ok = 0, BadOptions = 2, NoDisplay = 3, NoFont = 4, DriveUnfinished = 5;
 
     public static async Task<int> Main(string[] args)
     {
@@ -56,6 +56,11 @@ public static class Program
             var result = DesktopHost.Run(host, app, log);
             if (result.Screenshot is { } shot)
                 Console.WriteLine($"screenshot: {shot}");
+            if (game.Runtime.Services.TryGet<MouseDriver>() is { Unfinished: { Length: > 0 } unfinished })
+            {
+                Console.Error.WriteLine($"BattleKit: {unfinished}");
+                return DriveUnfinished;
+            }
             return Ok;
         }
         catch (DisplayUnavailableException e)

@@ -112,6 +112,54 @@ public sealed class HomeWindowTests
         Assert.NotEqual(Region(first, 170, 650, 140, 44), Region(second, 170, 650, 140, 44));
     }
 
+    /// <summary>Plays <paramref name="steps"/> in the window with the window system's mouse; the pictures the steps name land in the folder.</summary>
+    static async Task Drive(TempFolder folder, string scene, params string[] steps)
+    {
+        var script = folder.File(scene + "-steps.txt");
+        File.WriteAllLines(script, steps.Select(s => s.Replace("{dir}", folder.Path, StringComparison.Ordinal)));
+        var result = await ChildProcess.RunOnOwnDisplayAsync(ChildProcess.BattleKit,
+            ["--data-dir", folder.File(scene), "--scene", scene, "--frames", "60000", "--drive", script]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.DoesNotContain("[Error]", result.Stderr);
+    }
+
+    [Fact]
+    public async Task Clicks_open_a_castle_and_a_chest_and_a_drag_brings_the_last_castles_into_view()
+    {
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        await Drive(folder, "HomeShowcase",
+            "wait Canvas/Map/Viewport/Castles/Castle1/BG",
+            "frames 30",
+            "shot {dir}/home.png",
+            "click Canvas/Map/Viewport/Castles/Castle1/BG",
+            "wait ArenaInfoPanel/Close",
+            "frames 40",
+            "shot {dir}/castle.png",
+            "click ArenaInfoPanel/Close",
+            "gone ArenaInfoPanel",
+            "drag 1100 250 150 250",
+            "frames 60",
+            "shot {dir}/scrolled.png",
+            "click ChestUI",
+            "wait ChestInfoPanel",
+            "frames 40",
+            "shot {dir}/chest.png");
+
+        var home = Picture.Load(folder.File("home.png"));
+        var castle = Picture.Load(folder.File("castle.png"));
+        Assert.True(Share(castle, 470, 95, 80, 40, c => c.R > 200 && c.G > 120 && c.B < 100) > 0.5, "the castle popup's gold header is missing");
+        Assert.True(Any(castle, 600, 550, 80, 20, c => c.G > 160 && c.R < 130), "no battle button");
+
+        // The drag moved the map: the first castles are gone from where they stood, later plates have come in.
+        var scrolled = Picture.Load(folder.File("scrolled.png"));
+        Assert.NotEqual(Region(home, 330, 150, 120, 120), Region(scrolled, 330, 150, 120, 120));
+        Assert.True(scrolled.InkShare(1100, 335, 80, 28) > 0.05, "no castle plate at the far right after the drag");
+
+        var chest = Picture.Load(folder.File("chest.png"));
+        Assert.NotEqual(Region(scrolled, 440, 100, 400, 60), Region(chest, 440, 100, 400, 60));
+    }
+
     static uint[] Region(Picture picture, int x0, int y0, int width, int height)
     {
         var pixels = new uint[width * height];

@@ -241,28 +241,23 @@ public sealed class HomeGiftsTests
         Assert.InRange(player.GetPlayerTime(CampUI.TimerName(player.campId))!.GetTimeRemain(), 299, 300);
     }
 
-    sealed class RecordingChecks : IProgressChecks
-    {
-        public List<string> Calls { get; } = [];
-
-        public void CheckQuest() => Calls.Add("quest");
-
-        public void CheckAchivement() => Calls.Add("achievement");
-
-        public void CheckTitle() => Calls.Add("title");
-    }
-
     [Theory]
-    [InlineData(5f, new[] { "quest", "achievement" })]
-    [InlineData(11f, new[] { "quest", "achievement", "title" })]
-    public void Each_arrival_checks_quests_and_achievements_and_titles_after_10_s_of_play(float played, string[] calls)
+    [InlineData(5f, false)]
+    [InlineData(11f, true)]
+    public void Each_arrival_checks_quests_and_achievements_and_titles_after_10_s_of_play(float played, bool titled)
     {
-        using var world = World();
-        var checks = new RecordingChecks();
-        world.Runtime.Services.Register<IProgressChecks>(checks);
+        using var world = World(p =>
+        {
+            p.chestOpen = 3;
+            p.playerQuests = [new PlayerQuest { questType = QuestType.OpenChest, questState = QuestState.Ready, requireValue = 10 }];
+            p.playerArenas = [new PlayerArena(7) { level = 3 }];
+            p.titleIds = [];
+        });
         world.Services.Game.sectionTime = played;
         Home(world);
-        Assert.Equal(calls, checks.Calls);
+        var player = world.Services.Game.myPlayer;
+        Assert.Equal(3, player.playerQuests[0].value);
+        Assert.Equal(titled, player.titleIds.Contains(0));
     }
 
     [Theory]

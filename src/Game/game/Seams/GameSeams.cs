@@ -24,7 +24,5 @@ public static class GameSeams
 
     public static IRewardVideo? Videos => Get<IRewardVideo>();
 
-    public static IProgressChecks? Checks => Get<IProgressChecks>();
-
     private static T? Get<T>() where T : class => Runtime.Current?.Services.TryGet<T>();
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using BattleKit.Platform;
 using BattleKit.Platform.Net;
+using BattleKit.Platform.UI;
 using Kestro.Models.Users;
 using KestroSDK.Client;
 
@@ -36,18 +37,16 @@ public partial class HomeUI
             notices.Clear();
         }
         game.sectionCount++;
-        if (GameSeams.Checks is { } checks)
+        game.CheckQuest();
+        game.CheckAchivement();
+        if (game.sectionTime > 10)
         {
-            checks.CheckQuest();
-            checks.CheckAchivement();
-            if (game.sectionTime > 10)
-            {
-                checks.CheckTitle();
-            }
+            game.CheckTitle();
         }
         Load();
         UIManager.instance?.UnLoad();
         PlaceArrow(player.arenaId);
+        FocusCastle(player.arenaId);
         if (player.campId == -1)
         {
             OnCamp();
@@ -103,6 +102,24 @@ public partial class HomeUI
     }
 
     public const string FreeChestName = "FreeChest";
+
+    /// <summary>Scrolls the map so the player's castle stands as near the middle as the map allows.</summary>
+    public void FocusCastle(int arenaId)
+    {
+        if (!map.IsAlive() || map.Content is not { } content || arenaId < 0 || arenaId >= arenaUIs.Count
+            || arenaUIs[arenaId].GetComponent<RectTransform>() is not { } castle)
+        {
+            return;
+        }
+        var width = content.SizeDelta.X;
+        var view = map.ViewRect.Rect.Width;
+        if (width <= view)
+        {
+            return;
+        }
+        var x = (width / 2) + castle.AnchoredPosition.X;
+        map.HorizontalNormalizedPosition = Math.Clamp((x - (view / 2)) / (width - view), 0, 1);
+    }
 
     private void PlaceArrow(int arenaId)
     {

@@ -27,6 +27,7 @@ public partial class HomeUI : Component, IHomeUI
     public UserPanel? userPanel;
     public GameObject? freeChestGlow;
     public List<ArenaUI> arenaUIs = [];
+    public ScrollRect? map;
     public GameObject? arrowPrefab;
     public Button? settingButton;
     public Button? mailButton;
