@@ -27,6 +27,26 @@ public sealed class SessionService(BackendStore store, BackendClock clock, Backe
 
     public int CachedCount => _cache.Count;
 
+    private const string FeedTopic = "session";
+
+    /// <summary>
+    /// Forgets the cached sessions of a player whose sessions another instance ended or shortened (all of them
+    /// after a lost connection): they are read from the store again at their next use.
+    /// </summary>
+    public void FollowFeed()
+    {
+        store.Feed.Subscribe(FeedTopic, userId =>
+        {
+            foreach (var (key, cached) in _cache.ToArray())
+            {
+                if (userId is null || cached.Session.UserId == userId)
+                {
+                    _cache.TryRemove(key, out _);
+                }
+            }
+        });
+    }
+
     /// <summary>Opens a session for <paramref name="userId"/> and returns its token (shown once, never stored).</summary>
     public async Task<string> OpenAsync(string userId, string deviceId, int loginMethod)
     {
@@ -44,6 +64,7 @@ public sealed class SessionService(BackendStore store, BackendClock clock, Backe
                 "VALUES($h, $u, $d, $m, $c, $e)", tx,
                 ("$h", hash), ("$u", user), ("$d", deviceId),
                 ("$m", loginMethod), ("$c", BackendClock.Format(now)), ("$e", BackendClock.Format(expires)));
+            store.Feed.Publish(c, tx, FeedTopic, userId);
         }).ConfigureAwait(false);
         foreach (var (key, cached) in _cache.ToArray())
         {
@@ -140,9 +161,13 @@ public sealed class SessionService(BackendStore store, BackendClock clock, Backe
     public async Task ExpireAllAsync(string userId, DateTime atUtc)
     {
         var at = BackendClock.Format(atUtc);
-        await store.WriteAsync((c, tx) => c.Execute(
-            "UPDATE sessions SET expires_at = MIN(expires_at, $at) WHERE user_id = $u", tx,
-            ("$at", at), ("$u", long.Parse(userId, CultureInfo.InvariantCulture)))).ConfigureAwait(false);
+        await store.WriteAsync((c, tx) =>
+        {
+            c.Execute(
+                "UPDATE sessions SET expires_at = MIN(expires_at, $at) WHERE user_id = $u", tx,
+                ("$at", at), ("$u", long.Parse(userId, CultureInfo.InvariantCulture)));
+            store.Feed.Publish(c, tx, FeedTopic, userId);
+        }).ConfigureAwait(false);
         foreach (var (hash, c) in _cache.ToArray())
         {
             if (c.Session.UserId == userId && c.Session.ExpiresUtc > atUtc)
@@ -155,9 +180,13 @@ public sealed class SessionService(BackendStore store, BackendClock clock, Backe
     /// <summary>Ends every session of a user at once.</summary>
     public async Task RevokeAllAsync(string userId)
     {
-        await store.WriteAsync((c, tx) => c.Execute(
-            "UPDATE sessions SET revoked = 1 WHERE user_id = $u", tx,
-            ("$u", long.Parse(userId, CultureInfo.InvariantCulture)))).ConfigureAwait(false);
+        await store.WriteAsync((c, tx) =>
+        {
+            c.Execute(
+                "UPDATE sessions SET revoked = 1 WHERE user_id = $u", tx,
+                ("$u", long.Parse(userId, CultureInfo.InvariantCulture)));
+            store.Feed.Publish(c, tx, FeedTopic, userId);
+        }).ConfigureAwait(false);
         foreach (var (hash, c) in _cache.ToArray())
         {
             if (c.Session.UserId == userId)

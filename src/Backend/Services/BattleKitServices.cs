@@ -88,10 +88,21 @@ public static class BattleKitServices
         return app;
     }
 
-    /// <summary>Loads what the services keep in memory before the first request is served.</summary>
-    private sealed class ServicesStartup(ClanRoster roster) : IHostedService
+    /// <summary>
+    /// Loads what the services keep in memory before the first request is served, then listens to what other
+    /// instances on the same database change (every service that follows them has subscribed by then).
+    /// </summary>
+    private sealed class ServicesStartup(ClanRoster roster, BackendStore store, RealtimeService realtime, PushService push,
+        Accounts.SessionService sessions) : IHostedService
     {
-        public Task StartAsync(CancellationToken cancellationToken) => roster.LoadAsync();
+        public async Task StartAsync(CancellationToken cancellationToken)
+        {
+            await roster.LoadAsync().ConfigureAwait(false);
+            _ = (realtime, push);
+            sessions.FollowFeed();
+            store.Feed.Start();
+            await store.Feed.Listening.WaitAsync(TimeSpan.FromSeconds(60), cancellationToken).ConfigureAwait(false);
+        }
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }

@@ -31,6 +31,7 @@ public sealed class BackendStore : IAsyncDisposable
     public BackendStore(StoreProvider provider)
     {
         _provider = provider;
+        Feed = new StoreFeed(provider);
         _writer = provider.Open();
         provider.PrepareWriter(_writer);
         using (var tx = provider.BeginWrite(_writer))
@@ -47,6 +48,9 @@ public sealed class BackendStore : IAsyncDisposable
     }
 
     public StoreProvider Provider => _provider;
+
+    /// <summary>What other instances on the same database changed (nothing on SQLite).</summary>
+    public StoreFeed Feed { get; }
 
     /// <summary>The SQLite file; empty on a database server.</summary>
     public string DatabasePath => _provider.FilePath ?? "";
@@ -229,6 +233,7 @@ public sealed class BackendStore : IAsyncDisposable
             return;
         }
         _disposed = true;
+        await Feed.DisposeAsync().ConfigureAwait(false);
         _queue.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
         _writer.Dispose();

@@ -34,6 +34,26 @@ public sealed class ClanRoster : IClanRoster
     public ClanRoster(BackendStore store)
     {
         _store = store;
+        // A membership another instance changed is read again from the store; after a lost connection, all are.
+        store.Feed.Subscribe(FeedTopic, key => _ = key is null ? LoadAsync() : ReloadAsync(key));
+    }
+
+    private const string FeedTopic = "roster";
+
+    private async Task ReloadAsync(string key)
+    {
+        if (key.Split('\t') is not [var clan, var user])
+        {
+            return;
+        }
+        var row = await _store.ReadAsync(c => c.Query(
+            "SELECT status, role FROM services_clan_roster WHERE clan_id = $c AND user_id = $u", null,
+            r => (r.GetInt32(0), r.GetString(1)), ("$c", clan), ("$u", user)).FirstOrDefault()).ConfigureAwait(false);
+        if (row is var (status, role) && role is not null)
+        {
+            _cache[(clan, user)] = new ClanStanding(status, role);
+            Changed?.Invoke(clan, user);
+        }
     }
 
     /// <summary>Loads the stored memberships; runs once at start, before requests are served.</summary>
@@ -69,6 +89,7 @@ public sealed class ClanRoster : IClanRoster
             "INSERT INTO services_clan_roster(clan_id, user_id, status, role) VALUES($c, $u, $s, $r) " +
             "ON CONFLICT(clan_id, user_id) DO UPDATE SET status = excluded.status, role = excluded.role", tx,
             ("$c", clanId), ("$u", userId), ("$s", status), ("$r", role));
+        _store.Feed.Publish(c, tx, FeedTopic, clanId + "\t" + userId);
         // The store has one writer, so this order is the order the changes commit in.
         return Interlocked.Increment(ref _writes);
     }

@@ -47,11 +47,52 @@ public sealed class PushService
     private readonly Time.BackendClock _clock;
     private readonly ConcurrentDictionary<string, string> _streamOfToken = new(StringComparer.Ordinal);
 
+    private const string FeedTopic = "push";
+    private long _seen;
+
     public PushService(BackendStore store, StreamRegistry streams, Time.BackendClock clock)
     {
         _store = store;
         _clock = clock;
         _streams = streams;
+        if (store.Feed.Shared)
+        {
+            _seen = store.ReadNow(c => c.Scalar<long?>("SELECT MAX(id) FROM services_push_queue", null)) ?? 0;
+            // A message queued through another instance reaches the installations whose stream is open here; after
+            // a lost connection, everything queued since the last one heard is looked at.
+            store.Feed.Subscribe(FeedTopic, id => _ = DeliverQueuedAsync(id));
+        }
+    }
+
+    private async Task DeliverQueuedAsync(string? reference)
+    {
+        var single = reference is not null && long.TryParse(reference, NumberStyles.None, CultureInfo.InvariantCulture, out var one) ? one : (long?)null;
+        if (reference is not null && single is null)
+        {
+            return;
+        }
+        var after = Interlocked.Read(ref _seen);
+        var rows = await _store.ReadAsync(c => c.Query(
+            "SELECT id, token, sender, title, body, data FROM services_push_queue WHERE " + (single is null ? "id > $id" : "id = $id") + " ORDER BY id", null,
+            r => (Id: r.GetInt64(0), Token: r.GetString(1), Message: Event(r.GetInt64(0), r.GetString(2), r.GetString(3), r.GetString(4), JsonNode.Parse(r.GetString(5))!.AsArray())),
+            ("$id", single ?? after))).ConfigureAwait(false);
+        foreach (var row in rows)
+        {
+            InterlockedMax(ref _seen, row.Id);
+            if (_streamOfToken.TryGetValue(row.Token, out var streamId) && _streams.Find(streamId) is { } stream)
+            {
+                stream.Send("push", row.Message);
+            }
+        }
+    }
+
+    private static void InterlockedMax(ref long target, long value)
+    {
+        var current = Interlocked.Read(ref target);
+        while (value > current && Interlocked.CompareExchange(ref target, value, current) is var seen && seen != current)
+        {
+            current = seen;
+        }
     }
 
     /// <summary>Registers an installation for push on a stream; gives its token and sends what waited for it.</summary>
@@ -101,9 +142,12 @@ public sealed class PushService
         var pairs = new JsonArray([.. (data ?? []).Select(kv => (JsonNode)new JsonArray(kv.Key, kv.Value))]);
         var id = await _store.WriteAsync((c, tx) =>
         {
-            return c.Scalar<long>("INSERT INTO services_push_queue(token, sender, title, body, data, created_utc) VALUES($t, $s, $ti, $b, $d, $c) RETURNING id", tx,
+            var queued = c.Scalar<long>("INSERT INTO services_push_queue(token, sender, title, body, data, created_utc) VALUES($t, $s, $ti, $b, $d, $c) RETURNING id", tx,
                 ("$t", token), ("$s", sender), ("$ti", title), ("$b", body), ("$d", Json.Text(pairs)), ("$c", Time.BackendClock.Format(_clock.UtcNow)));
+            _store.Feed.Publish(c, tx, FeedTopic, queued.ToString(CultureInfo.InvariantCulture));
+            return queued;
         }).ConfigureAwait(false);
+        InterlockedMax(ref _seen, id);
         if (_streamOfToken.TryGetValue(token, out var streamId) && _streams.Find(streamId) is { } stream)
         {
             stream.Send("push", Event(id, sender, title, body, pairs));

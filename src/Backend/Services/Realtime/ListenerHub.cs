@@ -19,6 +19,28 @@ public sealed class ListenerGroup(DbPath path, DbQuery query)
     public DbQuery Query { get; } = query;
     public string Identity { get; } = path.Text + "?" + query.Identity;
     public HashSet<Listener> Listeners { get; } = [];
+
+    /// <summary>
+    /// The keys this instance last saw inside the window (sent as snapshot or event); a change made by another
+    /// instance sends the keys of the window that are not among them. Used under the subtree's gate only.
+    /// </summary>
+    public HashSet<string> Known { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Takes a window just computed: all of it, or only the <paramref name="touched"/> keys of it.</summary>
+    public void Remember(List<string> window, List<string>? touched)
+    {
+        if (touched is null)
+        {
+            Known.Clear();
+            Known.UnionWith(window);
+            return;
+        }
+        foreach (var key in touched)
+        {
+            Known.Remove(key);
+        }
+        Known.UnionWith(window);
+    }
 }
 
 /// <summary>

@@ -39,6 +39,136 @@ public sealed class RealtimeService
         _streams = streams;
         streams.StreamClosed += s => _ = DropStreamAsync(s);
         roster.Changed += (clan, user) => _ = RecheckAsync(user);
+        if (store.Feed.Shared)
+        {
+            _applied = store.ReadNow(c => c.Scalar<long?>("SELECT MAX(seq) FROM rtdb_changes", null)) ?? 0;
+            // Any word from the feed (a change's sequence, or a reconnect) makes this instance read the changes
+            // after the last one it applied, in order.
+            store.Feed.Subscribe(FeedTopic, _ => _wake.Writer.TryWrite(true));
+            _ = Task.Run(FollowAsync);
+        }
+    }
+
+    private const string FeedTopic = "rtdb";
+    private const int KeptChanges = 10000;
+
+    private readonly System.Threading.Channels.Channel<bool> _wake = System.Threading.Channels.Channel.CreateBounded<bool>(
+        new System.Threading.Channels.BoundedChannelOptions(1) { FullMode = System.Threading.Channels.BoundedChannelFullMode.DropWrite, SingleReader = true });
+    private long _applied;
+
+    /// <summary>The sequence of the last change (of any instance) this instance has applied to its listeners.</summary>
+    public long AppliedChange => Interlocked.Read(ref _applied);
+
+    /// <summary>Logs the paths of a write for the other instances, inside its transaction, and tells them its sequence.</summary>
+    private void RecordChange(DbConnection conn, DbTransaction tx, List<DbPath> paths)
+    {
+        if (!_store.Feed.Shared)
+        {
+            return;
+        }
+        var seq = conn.Scalar<long>("INSERT INTO rtdb_changes(origin, paths) VALUES($o, $p) RETURNING seq", tx,
+            ("$o", _store.Feed.Origin), ("$p", Json.Text(new JsonArray([.. paths.Select(p => (JsonNode)JsonValue.Create(p.Text))]))));
+        if (seq % 1000 == 0)
+        {
+            conn.Execute("DELETE FROM rtdb_changes WHERE seq <= $s", tx, ("$s", seq - KeptChanges));
+        }
+        _store.Feed.Publish(conn, tx, FeedTopic, seq.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private async Task FollowAsync()
+    {
+        try
+        {
+            await foreach (var _ in _wake.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                while (true)
+                {
+                    var after = Interlocked.Read(ref _applied);
+                    var rows = await _store.ReadAsync(c => c.Query(
+                        "SELECT seq, origin, paths FROM rtdb_changes WHERE seq > $s ORDER BY seq LIMIT 200", null,
+                        r => (Seq: r.GetInt64(0), Origin: r.GetString(1), Paths: r.GetString(2)), ("$s", after))).ConfigureAwait(false);
+                    if (rows.Count == 0)
+                    {
+                        break;
+                    }
+                    foreach (var row in rows)
+                    {
+                        if (row.Origin != _store.Feed.Origin)
+                        {
+                            var paths = JsonNode.Parse(row.Paths)!.AsArray().Select(p => DbPath.Parse(p!.GetValue<string>())).ToList();
+                            await ApplyRemoteAsync(paths).ConfigureAwait(false);
+                        }
+                        Interlocked.Exchange(ref _applied, row.Seq);
+                    }
+                }
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            // The store closed with the host.
+        }
+    }
+
+    /// <summary>
+    /// Sends this instance's listeners what another instance's write brought into their windows: the window is
+    /// read again under the subtree's gate, and the keys it holds that were not known here are sent.
+    /// </summary>
+    private async Task ApplyRemoteAsync(List<DbPath> paths)
+    {
+        var gates = await EnterAsync(paths).ConfigureAwait(false);
+        try
+        {
+            List<ListenerGroup> groups;
+            lock (_hubLock)
+            {
+                groups = _hub.Affected(paths);
+            }
+            if (groups.Count == 0)
+            {
+                return;
+            }
+            var found = await _store.ReadAsync(c =>
+            {
+                var result = new List<((List<string> Keys, List<string>? Touched) Window, List<(string Key, byte[] Value)> Entered)>();
+                var encoded = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+                foreach (var group in groups)
+                {
+                    var window = WindowOf(c, null, group, paths);
+                    var entered = new List<(string, byte[])>();
+                    foreach (var key in window.Keys.Where(k => !group.Known.Contains(k)))
+                    {
+                        var child = group.Path.Child(key);
+                        if (!encoded.TryGetValue(child.Text, out var value))
+                        {
+                            encoded[child.Text] = value = Encoding.UTF8.GetBytes(Json.Text(TreeStore.Read(c, null, child)));
+                        }
+                        entered.Add((key, value));
+                    }
+                    result.Add((window, entered));
+                }
+                return result;
+            }).ConfigureAwait(false);
+            for (var i = 0; i < groups.Count; i++)
+            {
+                groups[i].Remember(found[i].Window.Keys, found[i].Window.Touched);
+                List<Listener> listeners;
+                lock (_hubLock)
+                {
+                    listeners = [.. groups[i].Listeners];
+                }
+                foreach (var (key, value) in found[i].Entered)
+                {
+                    foreach (var listener in listeners)
+                    {
+                        SendChild(listener, key, value);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Leave(gates);
+        }
     }
 
     public const int MaxListenersPerStream = 500;
@@ -143,7 +273,7 @@ public sealed class RealtimeService
             {
                 groups = _hub.Affected(writes.Select(w => w.Path).ToList());
             }
-            var (tag, events) = await _store.WriteAsync((conn, tx) =>
+            var (tag, events, windows) = await _store.WriteAsync((conn, tx) =>
             {
                 var checkedWrites = writes
                     .Select(w => (w.Path, Value: _rules.CheckWrite(caller, w.Path, w.Value, p => TreeStore.Read(conn, tx, p),
@@ -175,17 +305,24 @@ public sealed class RealtimeService
                     }
                 }
                 var events = new List<(ListenerGroup, string Key)>();
+                var windows = new List<(List<string> Keys, List<string>? Touched)>();
                 for (var i = 0; i < groups.Count; i++)
                 {
-                    var after = Window(conn, tx, groups[i], paths);
-                    foreach (var key in after.Where(k => !before[i].Contains(k)))
+                    var after = WindowOf(conn, tx, groups[i], paths);
+                    windows.Add(after);
+                    foreach (var key in after.Keys.Where(k => !before[i].Contains(k)))
                     {
                         events.Add((groups[i], key));
                     }
                 }
+                RecordChange(conn, tx, paths);
                 var newTag = checkedWrites.Count == 1 ? VersionTag(checkedWrites[0].Value) : "";
-                return (newTag, events);
+                return (newTag, events, windows);
             }).ConfigureAwait(false);
+            for (var i = 0; i < groups.Count; i++)
+            {
+                groups[i].Remember(windows[i].Keys, windows[i].Touched);
+            }
             // The values are encoded after the commit, outside the one writer every subtree shares; this subtree's
             // gate is still held, so what is read is what this write left. Each value is encoded once.
             var encoded = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -220,7 +357,11 @@ public sealed class RealtimeService
     /// The keys inside a shape's window, in query order. Unlimited queries below which only some children were
     /// written look at those children alone, so a message costs its listeners one lookup, not a scan.
     /// </summary>
-    private static List<string> Window(DbConnection conn, DbTransaction tx, ListenerGroup shape, List<DbPath> written)
+    private static List<string> Window(DbConnection conn, DbTransaction? tx, ListenerGroup shape, List<DbPath> written) =>
+        WindowOf(conn, tx, shape, written).Keys;
+
+    /// <summary>The window's keys, and the children it was limited to (null when it is the whole window).</summary>
+    private static (List<string> Keys, List<string>? Touched) WindowOf(DbConnection conn, DbTransaction? tx, ListenerGroup shape, List<DbPath> written)
     {
         var q = shape.Query;
         if (!q.IsLimited && written.All(shape.Path.IsAncestorOf))
@@ -242,13 +383,13 @@ public sealed class RealtimeService
                 }
             }
             inWindow.Sort((a, b) => QueryEngine.Compare(q, a, b));
-            return [.. inWindow.Select(c => c.Key)];
+            return ([.. inWindow.Select(c => c.Key)], touched);
         }
         if (q.Order == DbOrder.Key)
         {
-            return TreeStore.ChildKeys(conn, tx, shape.Path, q.StartKeyBound, q.EndKeyBound, q.LimitFirst, q.LimitLast);
+            return (TreeStore.ChildKeys(conn, tx, shape.Path, q.StartKeyBound, q.EndKeyBound, q.LimitFirst, q.LimitLast), null);
         }
-        return [.. TreeStore.Query(conn, tx, shape.Path, q).Select(c => c.Key)];
+        return ([.. TreeStore.Query(conn, tx, shape.Path, q).Select(c => c.Key)], null);
     }
 
     /// <summary>
@@ -283,6 +424,7 @@ public sealed class RealtimeService
                 }
                 listener = new Listener(NewId(), caller, stream, _hub.GroupFor(path, query));
                 _hub.Add(listener);
+                listener.Shape.Known.UnionWith(initial.Select(i => i.Key));
             }
             foreach (var (key, value) in initial)
             {

@@ -31,6 +31,13 @@ public static class TreeStore
             owner TEXT NOT NULL
         ) WITHOUT ROWID;
         """,
+        """
+        CREATE TABLE rtdb_changes (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            origin TEXT NOT NULL,
+            paths TEXT NOT NULL
+        );
+        """,
     ];
 
     /// <summary>Who first wrote a top node that has an owner ("clans/&lt;name&gt;"), or null.</summary>
