@@ -35,13 +35,30 @@ public sealed class GameHost : IAsyncDisposable
     public static GameHost Create(string dataDirectory, Log log, string? assetsRoot = null) =>
         Create(new Runtime(new RuntimeOptions { Log = log, AssetsRoot = assetsRoot ?? AssetFolder.Find() }), dataDirectory);
 
+    /// <summary>
+    /// A runtime with the game's components and nothing of a player (no folder, no backend): what the content
+    /// tool builds and checks the packaged scenes and templates with.
+    /// </summary>
+    public static Runtime CreateContentRuntime(string assetsRoot, Log? log = null)
+    {
+        var runtime = new Runtime(new RuntimeOptions { Log = log, AssetsRoot = assetsRoot });
+        RegisterComponents(runtime);
+        return runtime;
+    }
+
+    static void RegisterComponents(Runtime runtime)
+    {
+        GameComponents.Register(runtime);
+        runtime.Components.RegisterAssembly(typeof(GameHost).Assembly);
+    }
+
     /// <summary>The same on a runtime the caller made (a headless runner's, whose clock and frames a test moves).</summary>
     public static GameHost Create(Runtime runtime, string dataDirectory)
     {
         var player = new PlayerFolder(dataDirectory, runtime.Log);
         BattleKit.Platform.Services.Dialogs.AdOverlayPreview.Register(runtime);
         // The game's own components and the device settings the shared services keep in the save store.
-        GameComponents.Register(runtime);
+        RegisterComponents(runtime);
         var services = DeviceServices.For(runtime);
         services.Store = player.Saves;
         services.Device = player.Device;
@@ -56,14 +73,14 @@ public sealed class GameHost : IAsyncDisposable
             return linked;
         }
         var backend = server is { } address ? BackendLink.Remote(address) : BackendLink.StartEmbedded(Player.Directory, Runtime.Log);
-        StartScreen.Register(Runtime, backend);
+        Runtime.Services.Register(backend);
         // The client engine comes as soon as the backend is known, and stays for the whole run.
         EngineStarter.Install(Runtime, Player, Http, backend);
         return Backend = backend;
     }
 
     /// <summary>Whether a scene of that name exists (in code or as a document).</summary>
-    public bool HasScene(string scene) => scene == StartScreen.SceneName || Runtime.Scenes.Exists(scene);
+    public bool HasScene(string scene) => Runtime.Scenes.Exists(scene);
 
     /// <summary>Loads the given scene, else the first scene a player sees.</summary>
     public void LoadFirstScene(string? scene = null)

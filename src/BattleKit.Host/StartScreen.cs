@@ -1,14 +1,12 @@
 using System.Globalization;
-using System.Numerics;
 using BattleKit.Platform;
-using BattleKit.Platform.Rendering;
 using BattleKit.Platform.UI;
 
 namespace BattleKit.App;
 
 /// <summary>
-/// The start scene: waits for the backend, adds the client engine and shows how far the start has come
-/// (backend, application data, login, design data) on a plain status screen.
+/// The status screen of the scene "Start": how far the start has come (backend, application data, login,
+/// design data) while the backend the host connected comes up.
 /// </summary>
 public sealed class StartScreen : Component
 {
@@ -18,56 +16,19 @@ public sealed class StartScreen : Component
     /// <summary>The scene a player starts in when no --scene is given: the loader, then the intro.</summary>
     public const string FirstScene = "Loader";
 
-    const string GameName = "BattleKit";
-
     // Dialog ids of the texts a player may see while waiting.
     const int LoadingDialog = 43, NoInternetDialog = 125, ConnectionFailedDialog = 282;
 
-    static readonly Color Background = Color.FromBytes(24, 28, 44);
-    static readonly Color Dim = Color.FromBytes(170, 178, 200);
-    static readonly Color Notice = Color.FromBytes(240, 190, 90);
-
-    BackendLink? _backend;
-    Label? _backendLine, _dataLine, _loginLine, _tablesLine, _noticeLine;
+    // The scene's lines, one a step of the start.
+    public Label? BackendLine { get; set; }
+    public Label? DataLine { get; set; }
+    public Label? LoginLine { get; set; }
+    public Label? TablesLine { get; set; }
+    public Label? NoticeLine { get; set; }
     string _lastState = "";
-
-    /// <summary>Registers the start scene; it is built in code, so it needs no scene file.</summary>
-    public static void Register(Runtime runtime, BackendLink backend) =>
-        runtime.Scenes.Register(SceneName, rt =>
-        {
-            // The game-state manager stays from the loader; a scene started on its own makes it here.
-            rt.CreateObject("GameManager").AddComponent<BattleKit.GameManager>();
-            var screen = rt.CreateObject("StartScreen").AddComponent<StartScreen>();
-            screen._backend = backend;
-            screen.Build();
-        });
 
     /// <summary>The engine the start-up made once the backend is known, else null.</summary>
     BattleKit.ApiManager? engine => Runtime.Services.TryGet<EngineStarter>()?.Engine;
-
-    void Build()
-    {
-        var canvas = UiFactory.CreateCanvas(Runtime, "StartCanvas");
-        var root = canvas.Transform;
-        var backdrop = UiFactory.CreateImage(root, "Background", Vector2.Zero, Background);
-        UiFactory.Stretch(backdrop.RectTransform);
-        UiFactory.CreateLabel(root, "Title", GameName, new Vector2(900, 90), 64, position: new Vector2(0, 200));
-        _backendLine = Line(root, "Backend", 80);
-        _dataLine = Line(root, "ApplicationData", 30);
-        _loginLine = Line(root, "Login", -20);
-        _tablesLine = Line(root, "DesignData", -70);
-        // A damaged local file the player should know of (kept aside; the progress comes back from the server).
-        _noticeLine = Line(root, "Notice", -140);
-        _noticeLine.Color = Notice;
-        Refresh();
-    }
-
-    static Label Line(Transform root, string name, float y)
-    {
-        var label = UiFactory.CreateLabel(root, name, "", new Vector2(1100, 40), 24, position: new Vector2(0, y));
-        label.Color = Dim;
-        return label;
-    }
 
     protected override void Update() => Refresh();
 
@@ -80,21 +41,23 @@ public sealed class StartScreen : Component
 
     void Refresh()
     {
-        var state = Describe();
+        // The backend is known once the host connected; a scene without one shows nothing yet.
+        if (Runtime.Services.TryGet<BackendLink>() is not { } link || BackendLine is null)
+            return;
+        var state = Describe(link);
         if (state == _lastState)
             return;
         _lastState = state;
         var lines = state.Split('\n');
-        _backendLine!.Text = lines[0];
-        _dataLine!.Text = lines[1];
-        _loginLine!.Text = lines[2];
-        _tablesLine!.Text = lines[3];
-        _noticeLine!.Text = lines.Length > 4 ? lines[4] : "";
+        BackendLine!.Text = lines[0];
+        DataLine!.Text = lines[1];
+        LoginLine!.Text = lines[2];
+        TablesLine!.Text = lines[3];
+        NoticeLine!.Text = lines.Length > 4 ? lines[4] : "";
     }
 
-    string Describe()
+    string Describe(BackendLink link)
     {
-        var link = _backend!;
         var backendText = link.Error is { } error ? $"backend did not start: {error}"
             : !link.IsReady ? "backend: " + Text(LoadingDialog, "Loading...")
             : link.Embedded ? $"backend: embedded at {link.BaseUrl}"

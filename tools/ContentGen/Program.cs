@@ -1,6 +1,6 @@
 using System.Globalization;
+using BattleKit.App;
 using BattleKit.Content;
-using BattleKit.Platform;
 
 // ContentGen: writes the packaged content under assets/ and checks it.
 //   dotnet run --project tools/ContentGen             design data, constants, sounds, flags and templates
@@ -18,7 +18,7 @@ string? Option(string name)
 }
 var assets = Option("--assets") ?? Path.Combine(ContentFiles.RepositoryRoot(Environment.CurrentDirectory), "assets");
 // The design data and the services it reaches belong to a runtime, as in the game.
-using var runtime = new Runtime(new RuntimeOptions { AssetsRoot = assets });
+using var runtime = GameHost.CreateContentRuntime(assets);
 var today = Option("--today") is { } day
     ? DateTime.SpecifyKind(DateTime.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture), DateTimeKind.Utc)
     : runtime.Clock.UtcNow.Date;

@@ -1,5 +1,6 @@
 using BattleKit.App;
 using BattleKit.Platform.Headless;
+using BattleKit.Platform.UI;
 using BattleKit.TestKit;
 using KestroSDK.Client;
 using Xunit;
@@ -41,8 +42,14 @@ public sealed class GameHostTests : IAsyncLifetime
             Assert.True(backend.IsReady);
             Assert.IsType<ApiManager>(KestroEngine.instance);
             Assert.NotEqual("0", KestroEngine.CurrentUserId());
+            // The status screen, a scene document, reads the backend and the login it waited for.
+            await runner.StepUntilAsync(() => Line("Login").StartsWith("logged in as user ", StringComparison.Ordinal), seconds: 30, frameTime: 0.25f);
+            Assert.Contains(KestroEngine.CurrentUserId(), Line("Login"), StringComparison.Ordinal);
+            Assert.StartsWith("backend: embedded at http://127.0.0.1:", Line("Backend"), StringComparison.Ordinal);
             // The player's folder holds the device's saves.
             Assert.StartsWith(Path.GetFullPath(dataDirectory), game.Player.Saves.Directory);
         }
+
+        string Line(string name) => runner.Runtime.Find("StartCanvas/" + name)?.GetComponent<Label>()?.Text ?? "";
     }
 }
