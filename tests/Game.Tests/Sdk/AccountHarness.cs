@@ -138,10 +138,16 @@ public sealed class BackendFixture : IAsyncDisposable
 
     public BackendHost Host { get; private set; } = null!;
 
-    public static async Task<BackendFixture> StartAsync()
+    public static Task<BackendFixture> StartAsync() => StartAsync(null);
+
+    /// <summary>As above; <paramref name="prepare"/> may put operator files into the backend's data directory first.</summary>
+    public static async Task<BackendFixture> StartAsync(Action<string>? prepare)
     {
         var fixture = new BackendFixture();
-        fixture.Host = await BackendHost.StartTestHostAsync(fixture.NewDirectory("backend"));
+        var dir = fixture.NewDirectory("backend");
+        Directory.CreateDirectory(dir);
+        prepare?.Invoke(dir);
+        fixture.Host = await BackendHost.StartTestHostAsync(dir);
         return fixture;
     }
 

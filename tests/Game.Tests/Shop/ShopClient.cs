@@ -18,7 +18,7 @@ public sealed class ShopClient : IDisposable
 {
     public static readonly IReadOnlyList<string> ProductIds = ReadProductIds();
 
-    public ShopClient(BackendFixture backend, string dataDirectory, Action<PlayerData>? player = null)
+    public ShopClient(BackendFixture backend, string dataDirectory, Action<PlayerData>? player = null, bool china = false)
     {
         Run = new GameRun(backend, dataDirectory, beforeStart: rt =>
         {
@@ -32,6 +32,10 @@ public sealed class ShopClient : IDisposable
             });
             AdaptorServices.Current = Services;
             rt.Instantiate(rt.Resources.LoadTemplate("UI/MusicManager")!);
+            if (china)
+            {
+                rt.CreateObject("PublishManager").AddComponent<PublishManager>().publisher = Publisher.China;
+            }
             var manager = rt.CreateObject("PurchaseManager").AddComponent<PurchaseManager>();
             manager.consumableIds = [.. ProductIds];
         });

@@ -220,9 +220,9 @@ public partial class ShopPanel
     /// <summary>The re-roll button: a rewarded video, whose reward draws new card deals.</summary>
     public void OnResetShop()
     {
-        if (Runtime.Services.TryGet<IShopVideo>() is { } video)
+        if (GameSeams.Videos is { } video)
         {
-            video.ShowVideoAd(WatchedAd);
+            video.ShowVideoAd(VideoRewardType.Shop, WatchedAd);
         }
         else
         {
@@ -241,10 +241,4 @@ public partial class ShopPanel
         DealReroll.Apply(game, Runtime.Random, day);
         LoadDailyDeal();
     }
-}
-
-/// <summary>Shows a rewarded video for the shop's re-roll and runs the reward on the main thread.</summary>
-public interface IShopVideo
-{
-    void ShowVideoAd(Action onRewarded);
 }

@@ -1,0 +1,91 @@
+using BattleKit.Platform;
+using BattleKit.TestKit;
+using BattleKit.Tests.Sdk;
+using Xunit;
+
+namespace BattleKit.Tests.Shop;
+
+/// <summary>
+/// Gift codes against the real backend, its codes from an operator file: a code granting the welcome product and a
+/// diamond pack, the same code again (100, dialog 199), an unknown code (102, dialog 201) and one with no uses left
+/// (101, dialog 200).
+/// </summary>
+public sealed class GiftCodeTests : IAsyncLifetime
+{
+    BackendFixture backend = null!;
+
+    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync(dir => File.WriteAllText(Path.Combine(dir, "giftcodes.json"), """
+        [
+          { "code": "WELCOMEPACK", "maxUses": 100, "items": ["com.quelmorant.veldrunthorns.newplayer", "com.battlekit.diamonds600"], "expires": "" },
+          { "code": "ONLYONCE", "maxUses": 1, "items": ["com.battlekit.diamonds100"], "expires": "" }
+        ]
+        """));
+
+    public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    static Action<PlayerData> Start => p =>
+    {
+        p.diamond = 10;
+        p.collectedDiamond = Math.Max(p.collectedDiamond, 1);
+    };
+
+    /// <summary>Opens the popup (or keeps the open one), types the code and submits it; steps until the backend answered.</summary>
+    static async Task<ActivationCodePanel> SubmitAsync(ShopClient client, string code)
+    {
+        client.Runtime.MakeCurrent();
+        client.DismissNotification();
+        if (!UIManager.instance!.activationCodePanel.IsAlive())
+        {
+            UIManager.instance.OnActivationCodePanel();
+            client.Run.Runner.Step(2, 0.05f);
+        }
+        var panel = (ActivationCodePanel)UIManager.instance.activationCodePanel!;
+        panel.input!.Text = code;
+        panel.submit!.OnClick.Invoke();
+        Assert.False(panel.submit.Interactable);
+        await client.Run.StepUntilAsync(() => client.Notification is not null, 60);
+        return panel;
+    }
+
+    [Fact]
+    public async Task A_code_grants_the_welcome_diamonds_and_its_pack_once_then_refuses_a_second_use_and_an_unknown_code()
+    {
+        using var client = new ShopClient(backend, backend.NewDirectory("gift"), Start);
+        await client.ReadyAsync();
+        var game = client.Game;
+
+        await SubmitAsync(client, "WELCOMEPACK");
+        await client.Run.StepUntilAsync(() => game.GetDiamond() == 10 + game.dataConfiguration.giftCodeDiamond + 600, 60);
+        Assert.Equal(game.GetDialog(198), client.Notification);
+        await client.Run.StepUntilAsync(() => !UIManager.instance!.activationCodePanel.IsAlive(), 60);
+
+        foreach (var (code, dialog) in new[] { ("WELCOMEPACK", 199), ("NOSUCHCODE", 201) })
+        {
+            var panel = await SubmitAsync(client, code);
+            Assert.Equal(game.GetDialog(dialog), client.Notification);
+            Assert.True(panel.submit!.Interactable);
+            Assert.True(panel.IsAlive());
+        }
+        Assert.Equal(10 + game.dataConfiguration.giftCodeDiamond + 600, game.GetDiamond());
+    }
+
+    [Fact]
+    public async Task A_code_with_no_uses_left_shows_200_and_grants_nothing()
+    {
+        var first = new ShopClient(backend, backend.NewDirectory("gift-first"), Start);
+        using (first)
+        {
+            await first.ReadyAsync();
+            await SubmitAsync(first, "ONLYONCE");
+            await first.Run.StepUntilAsync(() => first.Game.GetDiamond() == 110, 60);
+        }
+
+        using var second = new ShopClient(backend, backend.NewDirectory("gift-second"), Start);
+        await second.ReadyAsync();
+        var panel = await SubmitAsync(second, "ONLYONCE");
+        Assert.Equal(second.Game.GetDialog(200), second.Notification);
+        Assert.True(panel.submit!.Interactable);
+        await second.Run.Runner.StepForAsync(8, 0.25f);
+        Assert.Equal(10, second.Game.GetDiamond());
+    }
+}
