@@ -66,4 +66,33 @@ public sealed class BattleUITests
         display.OnSurrender();
         Assert.Equal("LosePanel", world.Shell.panel);
     }
+
+    [Fact]
+    public void Escape_opens_the_settings_which_pause_the_fight_and_give_back_double_speed_on_closing_and_home_resets_it()
+    {
+        using var world = new BattleWorld();
+        world.Open("Test", prePlaced: false);
+        var manager = world.Runtime.Instantiate(world.Runtime.Resources.LoadTemplate("UI/UIManager")!).GetComponent<UIManager>()!;
+        var display = OpenDisplay(world);
+        world.Battle.StartBattle();
+        world.Runner.Step();
+        display.OnSpeedUp(true);
+        Assert.Same(display, world.Runtime.Services.TryGet<IBattleSpeed>());
+
+        world.Runner.PressKey(Key.Escape);
+        world.Runner.Step();
+        var settings = Assert.IsType<SettingPanel>(manager.settingPanel);
+        world.Runner.StepUntil(() => settings.PausedBattle, 600);
+        Assert.True(settings.PausedBattle);
+        Assert.Equal(0f, Time.TimeScale);
+
+        settings.Close();
+        Assert.Equal(2f, Time.TimeScale);
+        Assert.Equal("2 X", display.speedUpText!.Text);
+
+        display.OnHome();
+        Assert.Equal(1f, Time.TimeScale);
+        world.Runtime.Destroy(display.GameObject);
+        Assert.Null(world.Runtime.Services.TryGet<IBattleSpeed>());
+    }
 }

@@ -7,12 +7,28 @@ using BattleKit.Platform.UI;
 namespace BattleKit;
 
 /// <summary>
-/// The battle's heads-up display: unit counts, mana and the battle clock, the surrender and double-speed buttons.
-/// It opens the hand once the battle is set up.
+/// The battle's heads-up display: the title, stage line and difficulty badge of the mode, the player's name, unit
+/// counts, mana and the battle clock, the surrender, settings and double-speed buttons. It opens the hand once the
+/// battle is set up; Escape opens the settings, which pause the fight.
 /// </summary>
-public sealed class BattleUI : UIPanel
+public sealed class BattleUI : UIPanel, IBattleSpeed
 {
+    public const int SettingsWord = 6, SurrenderWord = 126;
+
+    /// <summary>The difficulty names, <see cref="HardType"/> 0 to 3.</summary>
+    public static readonly System.Collections.Immutable.ImmutableArray<int> DifficultyWords = [21, 22, 23, 53];
+
     public Label? timeText;
+    public Label? fpsText;
+    public Label? arenaText;
+    public Label? stageText;
+    public Image? level;
+    public Label? levelText;
+    public Sprite?[] playModes = [];
+    public Label? playerName;
+    public Button? settingButton;
+    public float deltaTime;
+    public float fps;
     public Label? team1;
     public Label? team2;
     public Label? mana1;
@@ -25,12 +41,19 @@ public sealed class BattleUI : UIPanel
     public float time;
     public float timeScale = 1;
 
+    float IBattleSpeed.timeScale => timeScale;
+
     public static BattleUI? instance => Runtime.Current?.FindObjectOfType<BattleUI>();
 
     protected override void Awake()
     {
         var bar = Transform;
-        timeText ??= UiFactory.CreateLabel(bar, "Time", "0 s", new Vector2(160, 40), 24, position: new Vector2(0, 320));
+        if (Transform.Find("TopBar") is null)
+        {
+            // A shade under the top readouts keeps them legible over any background.
+            UiFactory.CreateImage(bar, "TopBar", new Vector2(1280, 84), new Color(0.04f, 0.06f, 0.12f, 0.45f), position: new Vector2(0, 318)).RaycastTarget = false;
+        }
+        timeText ??= UiFactory.CreateLabel(bar, "Time", "0 s", new Vector2(160, 36), 24, position: new Vector2(0, 262));
         team1 ??= UiFactory.CreateLabel(bar, "Team1", "0/200", new Vector2(160, 40), 22, position: new Vector2(-540, 320));
         team2 ??= UiFactory.CreateLabel(bar, "Team2", "0", new Vector2(160, 40), 22, position: new Vector2(540, 320));
         mana2 ??= UiFactory.CreateLabel(bar, "Mana2", "", new Vector2(120, 40), 22, position: new Vector2(540, 280));
@@ -39,9 +62,108 @@ public sealed class BattleUI : UIPanel
         surrender ??= UiFactory.CreateButton(bar, "Surrender", "Surrender", new Vector2(150, 48), new Vector2(-550, 250));
         speedUp ??= UiFactory.CreateButton(bar, "SpeedUp", "1 X", new Vector2(100, 48), new Vector2(570, 250));
         speedUpText ??= speedUp.GetComponentInChildren<Label>();
+        settingButton ??= UiFactory.CreateButton(bar, "Settings", "Settings", new Vector2(130, 48), new Vector2(435, 250));
+        arenaText ??= UiFactory.CreateLabel(bar, "Arena", "", new Vector2(560, 34), 26, position: new Vector2(0, 338));
+        stageText ??= UiFactory.CreateLabel(bar, "Stage", "", new Vector2(200, 26), 18, position: new Vector2(-50, 308));
+        playerName ??= UiFactory.CreateLabel(bar, "PlayerName", "", new Vector2(220, 26), 18, position: new Vector2(-510, 350));
+        fpsText ??= UiFactory.CreateLabel(bar, "Fps", "", new Vector2(120, 26), 16, position: new Vector2(570, 205));
+        if (level is null)
+        {
+            level = UiFactory.CreateImage(bar, "Level", new Vector2(110, 30), new Color(0.25f, 0.6f, 0.3f), position: new Vector2(80, 308));
+            level.RaycastTarget = false;
+            levelText = UiFactory.CreateLabel(level.Transform, "Text", "", new Vector2(104, 28), 16);
+            levelText.RaycastTarget = false;
+        }
+        if (playModes.Length == 0)
+        {
+            playModes = [.. new[] { "Green", "Yellow", "Red", "Purple" }.Select(c => CollectionLook.Icon("Frames/Button_" + c))];
+        }
+        arenaText.Color = new Color(1f, 0.95f, 0.77f);
+        level.GameObject.SetActive(false);
+        // The frame rate is for test accounts only.
+        fpsText.GameObject.SetActive(KestroSDK.Client.KestroEngine.instance?.GetUser() is { is_test_user: "true" });
         surrender.OnClick.AddListener(OnSurrender);
         speedUp.OnClick.AddListener(() => OnSpeedUp(timeScale < 2));
+        settingButton.OnClick.AddListener(OnSettingPanel);
+        ChangeLanguage();
+        if (Runtime.Services.TryGet<IBattleSpeed>() is null)
+        {
+            Runtime.Services.Register<IBattleSpeed>(this);
+        }
     }
+
+    protected override void OnDestroy()
+    {
+        // A later screen (a card popup at home) must not restore this battle's speed.
+        if (ReferenceEquals(Runtime.Services.TryGet<IBattleSpeed>(), this))
+        {
+            Runtime.Services.Remove<IBattleSpeed>();
+        }
+    }
+
+    /// <summary>The buttons' words in the current language.</summary>
+    public void ChangeLanguage()
+    {
+        if (GameManager.instance is not { } game)
+        {
+            return;
+        }
+        SetButtonText(surrender, game.GetDialog(SurrenderWord));
+        SetButtonText(settingButton, game.GetDialog(SettingsWord));
+        if (isLoad)
+        {
+            Load();
+        }
+    }
+
+    private static void SetButtonText(Button? button, string text)
+    {
+        if (button.IsAlive() && text.Length > 0 && button.GetComponentInChildren<Label>() is { } label)
+        {
+            label.Text = text;
+        }
+    }
+
+    /// <summary>The mode's title, stage line and difficulty badge, and the player's name as typed.</summary>
+    public void Load()
+    {
+        if (GameManager.instance is not { } game)
+        {
+            return;
+        }
+        var setup = LevelEditor.instance;
+        var mode = setup?.arenaType ?? ArenaType.Test;
+        var language = KestroManager.instance?.currentLanguage ?? 0;
+        var china = PublishManager.instance is { publisher: Publisher.China };
+        var title = BattleTitles.For(mode, game, setup?.arenaId ?? 0, setup?.wave ?? 0, setup?.gameEvent, setup?.stage ?? 0, language, china);
+        if (title.Title is { } text)
+        {
+            arenaText!.Text = text;
+        }
+        if (title.Title is not null || title.Stage is not null)
+        {
+            stageText!.GameObject.SetActive(title.Stage is not null);
+            stageText.Text = title.Stage ?? "";
+        }
+        var hard = Math.Clamp((int)game.hardType, 0, DifficultyWords.Length - 1);
+        level!.GameObject.SetActive(title.Badge);
+        if (title.Badge)
+        {
+            if (hard < playModes.Length && playModes[hard] is { } sprite)
+            {
+                level.Sprite = sprite;
+                level.Color = Color.White;
+            }
+            levelText!.Text = game.GetDialog(DifficultyWords[hard]);
+        }
+        if (playerName.IsAlive())
+        {
+            playerName.Text = game.myPlayer.playerName;
+        }
+    }
+
+    /// <summary>The settings popup; it pauses a running fight once it has opened and restores the speed on closing.</summary>
+    public void OnSettingPanel() => UIManager.instance?.OnSettingPanel();
 
     protected override void Update()
     {
@@ -49,7 +171,19 @@ public sealed class BattleUI : UIPanel
         if (!isLoad && battle is { isLoad: true })
         {
             isLoad = true;
+            Load();
             UIManager.instance?.OnCardBattlePanel();
+        }
+        if (Runtime.Input.WasKeyPressed(Key.Escape) && battle is { gameState: GameState.Ready or GameState.Run })
+        {
+            OnSettingPanel();
+        }
+        // Frame rate on real time: double speed does not change it.
+        deltaTime += (Runtime.Time.UnscaledDeltaTime - deltaTime) * 0.1f;
+        if (deltaTime > 0 && fpsText.IsAlive() && fpsText.GameObject.ActiveSelf)
+        {
+            fps = 1 / deltaTime;
+            fpsText.Text = "fps " + Math.Floor(fps).ToString(CultureInfo.CurrentCulture);
         }
         if (battle is null)
         {
@@ -112,6 +246,19 @@ public sealed class BattleUI : UIPanel
         }
         Time.TimeScale = timeScale;
     }
+
+    /// <summary>Home behind the curtain; the double speed ends there.</summary>
+    public void OnHome()
+    {
+        KestroManager.instance?.LoadSceneWithLoading("Home");
+        Time.TimeScale = 1;
+    }
+
+    /// <summary>The same battle again, behind the curtain.</summary>
+    public void Replay() => KestroManager.instance?.LoadSceneWithLoading(Runtime.Scenes.ActiveScene.Name);
+
+    /// <summary>The set-up's castle battle, behind the curtain.</summary>
+    public void Next() => KestroManager.instance?.LoadSceneWithLoading("Arena" + (LevelEditor.instance?.arenaId ?? 0).ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Restores the battle's chosen speed, after the settings popup closed.</summary>
     public void SetTimeScale() => Time.TimeScale = timeScale;
