@@ -103,6 +103,7 @@ public sealed class SettingPanel : UIPanel
         {
             source.volume = 0;
         }
+        Runtime.Log.Info("ui", "settings shown");
     }
 
     public void Load()

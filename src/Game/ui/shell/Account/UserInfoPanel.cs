@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using BattleKit.Platform;
 using BattleKit.Platform.UI;
@@ -64,6 +65,15 @@ public sealed partial class UserInfoPanel : UIPanel, IPanelLoad
         deleteAcc?.OnClick.AddListener(OnDelete);
         titleDropDown?.OnValueChanged.AddListener(_ => OnChangeTitle());
         closeButton?.OnClick.AddListener(Close);
+        StartRoutine(AnnounceOpen());
+    }
+
+    /// <summary>Says in the log when the opening is over, as the window tests wait for it.</summary>
+    private IEnumerator AnnounceOpen()
+    {
+        yield return null;
+        yield return Wait.RealSeconds(GetComponent<Popup>()?.OpenDuration ?? 0);
+        Runtime.Log.Info("ui", "profile shown");
     }
 
     private static bool IsChina => PublishManager.instance is { publisher: Publisher.China };
