@@ -173,6 +173,11 @@ public sealed class BattleUI : UIPanel, IBattleSpeed
             isLoad = true;
             Load();
             UIManager.instance?.OnCardBattlePanel();
+            // The player's item bar in every battle but the test field.
+            if (LevelEditor.instance is { arenaType: not ArenaType.Test } && GameManager.instance is { } game)
+            {
+                UIManager.instance?.OnItemBattlePanel(game.myPlayer);
+            }
         }
         if (Runtime.Input.WasKeyPressed(Key.Escape) && battle is { gameState: GameState.Ready or GameState.Run })
         {

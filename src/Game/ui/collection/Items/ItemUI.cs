@@ -214,6 +214,12 @@ public partial class ItemUI : Component
     /// <summary>The tap on the tile: opens this tile's buttons and closes every other's.</summary>
     public void OnButtonPanel()
     {
+        // In battle a tap fires the item.
+        if (isBattle)
+        {
+            StartEffect();
+            return;
+        }
         CollectionLook.Sound("Item_Click");
         if (GetComponentInParent<DeckItemPanel>() is { } panel)
         {

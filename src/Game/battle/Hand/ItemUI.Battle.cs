@@ -1,0 +1,66 @@
+using BattleKit.Platform;
+
+namespace BattleKit;
+
+// The battle side of an item tile: a tap fires the item, which then cools down greyed until its time is up.
+public partial class ItemUI
+{
+    /// <summary>Fires the item; nothing while it cools down.</summary>
+    public void StartEffect()
+    {
+        if (isStart)
+        {
+            return;
+        }
+        // The first fire ever retires the bar's hint on this device.
+        CollectionLook.Store?.SetBool(BattleGuideKey, true);
+        CheckGuide();
+        if (progress is not null)
+        {
+            progress.FillAmount = 0;
+        }
+        time = 0;
+        isStart = true;
+        if (icon is not null)
+        {
+            icon.Material = greyMaterial;
+        }
+        if (playerItem is { } item)
+        {
+            BattleManager.instance?.UseItem(new BattleItem(item.itemId, item.level));
+        }
+        if (Row.soundName.Length > 0)
+        {
+            MusicManager.instance?.PlaySound(Row.soundName);
+        }
+        if (animator is not null && animator.HasState("Active"))
+        {
+            animator.Play("Active");
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!isStart)
+        {
+            return;
+        }
+        time += Runtime.Time.DeltaTime;
+        if (progress is not null)
+        {
+            progress.FillAmount = coolDown > 0 ? Math.Clamp(time / coolDown, 0, 1) : 1;
+        }
+        if (time > coolDown)
+        {
+            if (icon is not null)
+            {
+                icon.Material = null;
+            }
+            isStart = false;
+            if (playerItem is { } item)
+            {
+                BattleManager.instance?.ResetItem(new BattleItem(item.itemId, item.level));
+            }
+        }
+    }
+}
