@@ -248,4 +248,24 @@ public sealed class AccountBackendTests : IAsyncLifetime
         Assert.NotEqual(account, client.Engine.GetUser().id);
         Assert.Equal("0", client.Engine.GetUser().authentication_method);
     }
+
+    [Fact]
+    public async Task A_language_chosen_in_the_settings_is_the_one_the_game_starts_in_next_time()
+    {
+        var first = await Client("language");
+        var settings = first.Open<SettingPanel>(() => first.UI.OnSettingPanel(), ui => ui.settingPanel);
+        settings.language!.Value = 3;
+        Assert.Equal(3, KestroManager.instance!.currentLanguage);
+        var directory = first.Directory;
+        clients.Remove(first);
+        first.Dispose();
+
+        var again = new AccountClient(backend, "language", directory: directory);
+        clients.Add(again);
+        await again.StepUntilAsync(() => KestroManager.instance is { isLoad: true });
+        Assert.Equal(3, KestroManager.instance!.currentLanguage);
+        var reopened = again.Open<SettingPanel>(() => again.UI.OnSettingPanel(), ui => ui.settingPanel);
+        Assert.Equal(3, reopened.language!.Value);
+        Assert.Equal(DataHolder.Dialog(6).GetName(3), reopened.Transform.Find("Title")!.GetComponent<BattleKit.Platform.UI.Label>()!.Text);
+    }
 }

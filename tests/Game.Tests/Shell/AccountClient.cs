@@ -30,10 +30,11 @@ public sealed class AccountClient : IDisposable
 
     readonly BackendFixture backend;
 
-    public AccountClient(BackendFixture backend, string name, bool online = true)
+    public AccountClient(BackendFixture backend, string name, bool online = true, string? directory = null)
     {
         this.backend = backend;
-        var directory = backend.NewDirectory(name);
+        directory ??= backend.NewDirectory(name);
+        Directory = directory;
         Run = new GameRun(backend, directory, online: online, beforeStart: runtime =>
         {
             Services = new ServicesClient(new ServicesOptions { BaseAddress = new Uri(backend.Host.BaseUrl + "/"), DataDirectory = directory });
@@ -48,6 +49,9 @@ public sealed class AccountClient : IDisposable
     }
 
     public GameRun Run { get; }
+
+    /// <summary>The client's data directory; a later client on it is the same device after a restart.</summary>
+    public string Directory { get; }
 
     public ScriptedSignIn SignIn { get; } = new();
 
