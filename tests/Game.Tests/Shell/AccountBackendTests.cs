@@ -124,6 +124,12 @@ public sealed class AccountBackendTests : IAsyncLifetime
         Assert.NotEqual(id, client.Engine.GetUser().id);
         Assert.False(Overlay());
         Assert.Null(client.MessageText);
+
+        // The quick login starts over as a new player on a new account.
+        client.Tap(((UserLoginPanel)client.UI.userLoginPanel!).buttonAnonymous!);
+        await client.StepUntilAsync(() => client.Game.isLogin && client.Engine.GetUser().id is not ("0" or "") && client.Game.myPlayer.userId == client.Engine.GetUser().id);
+        Assert.NotEqual(id, client.Engine.GetUser().id);
+        Assert.NotEqual("Doomed", client.Game.myPlayer.playerName);
     }
 
     [Fact]
