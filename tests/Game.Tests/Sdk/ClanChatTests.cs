@@ -4,6 +4,7 @@ using BattleKit.Platform.Services;
 using Kestro.Models.Game;
 using Kestro.Models.Users;
 using KestroApi;
+using KestroSDK.Client;
 using KestroSDK.Client.Adaptors;
 using KestroSDK.FBLib.Models.Clans;
 using KestroSDK.FBLib.Realtime.Facade;
@@ -320,5 +321,38 @@ public sealed class ClanChatTests : IAsyncLifetime
         Assert.Empty(await a.Call<List<FBMessage>>((en, done) => en.ScanMissingMessageFromEnd(group, done, 5)));
         await SendAsync(a, group, "lost");
         Assert.False(e.IsReadingChat);
+    }
+
+    [Fact]
+    public async Task After_a_merge_into_a_new_social_account_the_members_earlier_lines_carry_its_new_id()
+    {
+        var a = await LoggedInAsync();
+        var b = await LoggedInAsync();
+        var clan = await ClanOfAsync(a, b);
+        var group = (await GroupAsync(b, clan))!;
+        await SendAsync(b, group, "before the merge");
+        await SendAsync(a, group, "from the owner");
+        var oldId = b.Id;
+
+        var e = b.Use();
+        e.hooks.Clear();
+        var mail = "merge-" + oldId + "@example.com";
+        e.LoginToKestroWithSocialId(backend.SignInToken("google", "google-sub-" + oldId, mail), ClientLoginMethod.LOGIN_GOOGLE, mail, "", null);
+        await b.Run.StepUntilAsync(() => b.Engine.hooks.Contains(nameof(AccountEngine.OnProfileMergeCompleted)));
+        var newId = b.Id;
+        Assert.NotEqual(oldId, newId);
+
+        // The rewrite runs in the merged client's frames; the other member reads the chat between them.
+        var lines = new List<FBMessage>();
+        for (var i = 0; i < 240 && !lines.Any(m => m.Message == "before the merge" && m.UserID == newId); i++)
+        {
+            b.Use();
+            await b.Run.StepTicksAsync(1);
+            lines = await ReadAsync(a, group);
+        }
+        Assert.Contains(lines, m => m.Message == "before the merge" && m.UserID == newId);
+        // Its own line keeps its sender.
+        Assert.DoesNotContain(lines, m => m.UserID == oldId);
+        Assert.Equal(a.Id, lines.Single(m => m.Message == "from the owner").UserID);
     }
 }

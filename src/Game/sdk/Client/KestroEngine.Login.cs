@@ -354,8 +354,9 @@ public partial class KestroEngine
         if (_isLogin)
         {
             KestroAdaptor.DeleteUserData(local, server.id);
+            // The profile moves into the social account: its id is the one the chat lines take.
             var oldId = local.id;
-            var newId = selectedUser.id;
+            var newId = server.id;
             KestroAdaptor.GetMemberClans(clans =>
             {
                 foreach (var clan in clans ?? [])
