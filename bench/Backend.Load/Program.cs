@@ -17,8 +17,11 @@ namespace BattleKit.Backend.Load;
 /// as the run with the median throughput of three, with the p99 of the time-check route beside them; then the
 /// same with realtime listeners held open and fed.
 ///   dotnet run -c Release --project bench/Backend.Load -- [--clients 50] [--requests 400] [--seconds 20] [--runs 3]
-///       [--listeners 200] [--server URL]
+///       [--listeners 200] [--server URL] [--compare]
 /// Without --server it starts the backend in-process on a free loopback port with a temporary data directory.
+/// --compare runs the mix against one SQLite instance, one PostgreSQL instance and two PostgreSQL instances on one
+/// database (clients spread over both), side by side, with the time a realtime write takes to reach a listener
+/// (on the other instance where there are two); PostgreSQL is a throwaway cluster of its own.
 /// </summary>
 public static class Program
 {
@@ -41,6 +44,10 @@ public static class Program
         }
 
         var dataDir = Path.Combine(Path.GetTempPath(), "bk-load-" + Guid.NewGuid().ToString("N"));
+        if (args.Contains("--compare"))
+        {
+            return await CompareAsync(clients, requests, seconds, runs).ConfigureAwait(false);
+        }
         if (args.Contains("--store-only"))
         {
             return await StoreOnlyAsync(dataDir, clients, requests).ConfigureAwait(false);
@@ -60,13 +67,13 @@ public static class Program
             var cipher = new FieldCipher(Secret);
             var sessions = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => LoginAsync(http, server, cipher))).ConfigureAwait(false);
             // Warm-up, not counted: lets the JIT settle on both sides before the clock starts.
-            await RunMixAsync(http, server, cipher, sessions, 20, 10).ConfigureAwait(false);
+            await RunMixAsync(http, cipher, sessions, 20, 10).ConfigureAwait(false);
 
             var errors = 0;
             var plain = new List<MixResult>();
             for (var r = 0; r < runs; r++)
             {
-                plain.Add(await RunMixAsync(http, server, cipher, sessions, requests, seconds).ConfigureAwait(false));
+                plain.Add(await RunMixAsync(http, cipher, sessions, requests, seconds).ConfigureAwait(false));
             }
             errors += plain.Sum(p => p.Errors);
             Print("mix", clients, plain, "");
@@ -77,7 +84,7 @@ public static class Program
                 var busy = new List<MixResult>();
                 for (var r = 0; r < runs; r++)
                 {
-                    busy.Add(await RunMixAsync(http, server, cipher, sessions, requests, seconds).ConfigureAwait(false));
+                    busy.Add(await RunMixAsync(http, cipher, sessions, requests, seconds).ConfigureAwait(false));
                 }
                 errors += busy.Sum(p => p.Errors);
                 Print($"mix with {listeners} realtime listeners", clients, busy,
@@ -94,6 +101,111 @@ public static class Program
                 Directory.Delete(dataDir, recursive: true);
             }
         }
+    }
+
+    /// <summary>The mix against one SQLite instance, one PostgreSQL instance and two PostgreSQL instances, side by side.</summary>
+    private static async Task<int> CompareAsync(int clients, int requests, int seconds, int runs)
+    {
+        using var cluster = ThrowawayCluster.Start();
+        var cipher = new FieldCipher(Secret);
+        var lines = new List<string>();
+        var errors = 0;
+        foreach (var (name, count, schema) in new[] { ("one SQLite instance", 1, ""), ("one PostgreSQL instance", 1, "load_one"), ("two PostgreSQL instances", 2, "load_two") })
+        {
+            var dirs = Enumerable.Range(0, count).Select(_ => Path.Combine(Path.GetTempPath(), "bk-load-" + Guid.NewGuid().ToString("N"))).ToList();
+            var hosts = new List<BackendHost>();
+            foreach (var dir in dirs)
+            {
+                hosts.Add(await BackendHost.StartAsync(dir, s => s.Database = schema.Length == 0 ? "" : cluster.ConnectionString(schema)).ConfigureAwait(false));
+            }
+            try
+            {
+                using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = (clients * 2) + 16 }) { Timeout = TimeSpan.FromSeconds(30) };
+                var sessions = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => LoginAsync(http, hosts[i % count].BaseUrl, cipher))).ConfigureAwait(false);
+                await RunMixAsync(http, cipher, sessions, 20, 10).ConfigureAwait(false);
+                var results = new List<MixResult>();
+                for (var r = 0; r < runs; r++)
+                {
+                    results.Add(await RunMixAsync(http, cipher, sessions, requests, seconds).ConfigureAwait(false));
+                }
+                errors += results.Sum(r => r.Errors);
+                var median = results.OrderBy(r => r.Rate).ElementAt(results.Count / 2);
+                var (p50, p99) = await RealtimeLatencyAsync(http, cipher, hosts[0].BaseUrl, hosts[^1].BaseUrl).ConfigureAwait(false);
+                lines.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{name,-26} {median.Rate,8:F0} {median.P50,8:F1} {median.P99,8:F1} {median.TimeCheckP99,10:F1} {results.Sum(r => r.Errors),6}   {p50,7:F1} {p99,7:F1}"));
+            }
+            finally
+            {
+                foreach (var host in hosts)
+                {
+                    await host.DisposeAsync().ConfigureAwait(false);
+                }
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                foreach (var dir in dirs)
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+            }
+        }
+        Console.WriteLine($"{clients} clients, the mix, median of {runs} runs; realtime: a write reaching a listener (on the other instance where two)");
+        Console.WriteLine($"{"",-26} {"req/s",8} {"p50 ms",8} {"p99 ms",8} {"check p99",10} {"errors",6}   {"rt p50",7} {"rt p99",7}");
+        foreach (var line in lines)
+        {
+            Console.WriteLine(line);
+        }
+        return errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// 200 writes of a 1 KB message, one every 20 ms, through <paramref name="writerServer"/>; a listener on
+    /// <paramref name="listenerServer"/> stamps each one's arrival. Gives p50 and p99 of write-to-arrival in ms.
+    /// </summary>
+    private static async Task<(double P50, double P99)> RealtimeLatencyAsync(HttpClient http, FieldCipher cipher, string writerServer, string listenerServer)
+    {
+        const int messages = 200;
+        var writer = await LoginAsync(http, writerServer, cipher).ConfigureAwait(false);
+        var listener = await LoginAsync(http, listenerServer, cipher).ConfigureAwait(false);
+        var path = "users/" + writer.PlainUserId + "/chat";
+        var stream = "latency" + listener.PlainUserId;
+        using (var listen = new HttpRequestMessage(HttpMethod.Post, $"{listenerServer}/services/rtdb/listen?path={path}&stream={stream}"))
+        {
+            listen.Headers.Authorization = new AuthenticationHeaderValue("Bearer", listener.Token);
+            (await http.SendAsync(listen).ConfigureAwait(false)).EnsureSuccessStatusCode();
+        }
+        var sent = new long[messages];
+        var arrived = new long[messages];
+        using var events = new HttpRequestMessage(HttpMethod.Get, $"{listenerServer}/services/events?stream={stream}");
+        events.Headers.Authorization = new AuthenticationHeaderValue("Bearer", listener.Token);
+        using var response = await http.SendAsync(events, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync().ConfigureAwait(false));
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        var reading = Task.Run(async () =>
+        {
+            var seen = 0;
+            while (seen < messages && await reader.ReadLineAsync(limit.Token).ConfigureAwait(false) is { } line)
+            {
+                if (line.StartsWith("data: ", StringComparison.Ordinal) && JsonNode.Parse(line[6..])?["key"]?.GetValue<string>() is { } key
+                    && key.StartsWith('m') && int.TryParse(key[1..], CultureInfo.InvariantCulture, out var n) && n < messages && arrived[n] == 0)
+                {
+                    arrived[n] = Stopwatch.GetTimestamp();
+                    seen++;
+                }
+            }
+        });
+        var message = "\"" + new string('m', 1024) + "\"";
+        for (var n = 0; n < messages; n++)
+        {
+            using var put = new HttpRequestMessage(HttpMethod.Put, $"{writerServer}/services/rtdb/value?path={path}/m{n.ToString("D4", CultureInfo.InvariantCulture)}");
+            put.Headers.Authorization = new AuthenticationHeaderValue("Bearer", writer.Token);
+            put.Content = new StringContent(message, Encoding.UTF8, "application/json");
+            sent[n] = Stopwatch.GetTimestamp();
+            (await http.SendAsync(put).ConfigureAwait(false)).EnsureSuccessStatusCode();
+            await Task.Delay(20).ConfigureAwait(false);
+        }
+        await reading.ConfigureAwait(false);
+        var ms = Enumerable.Range(0, messages).Where(n => arrived[n] != 0)
+            .Select(n => Stopwatch.GetElapsedTime(sent[n], arrived[n]).TotalMilliseconds).Order().ToArray();
+        return (Percentile(ms, 0.50), Percentile(ms, 0.99));
     }
 
     private sealed record MixResult(int Requests, double Seconds, double P50, double P99, double TimeCheckP99, int Errors)
@@ -119,7 +231,7 @@ public static class Program
     /// The realistic mix, per client: login 10 %, load user data 30 %, save user data 40 %, server time 20 % (the
     /// time-check endpoint, which touches no database), chosen from a fixed sequence so every run sends the same.
     /// </summary>
-    private static async Task<MixResult> RunMixAsync(HttpClient http, string server, FieldCipher cipher, Session[] sessions, int requests, int seconds)
+    private static async Task<MixResult> RunMixAsync(HttpClient http, FieldCipher cipher, Session[] sessions, int requests, int seconds)
     {
         var latencies = new List<double>[sessions.Length];
         var timeChecks = new List<double>[sessions.Length];
@@ -136,10 +248,10 @@ public static class Program
                 var started = Stopwatch.GetTimestamp();
                 var ok = kind switch
                 {
-                    0 => await ReloginAsync(http, server, cipher, sessions[i]).ConfigureAwait(false),
-                    1 or 2 or 3 => await LoadAsync(http, server, sessions[i]).ConfigureAwait(false),
-                    4 or 5 or 6 or 7 => await SendAsync(http, server, sessions[i], warmUp: false).ConfigureAwait(false),
-                    _ => await TimeCheckAsync(http, server, sessions[i]).ConfigureAwait(false),
+                    0 => await ReloginAsync(http, sessions[i].Server, cipher, sessions[i]).ConfigureAwait(false),
+                    1 or 2 or 3 => await LoadAsync(http, sessions[i].Server, sessions[i]).ConfigureAwait(false),
+                    4 or 5 or 6 or 7 => await SendAsync(http, sessions[i].Server, sessions[i], warmUp: false).ConfigureAwait(false),
+                    _ => await TimeCheckAsync(http, sessions[i].Server, sessions[i]).ConfigureAwait(false),
                 };
                 var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 mine.Add(ms);
@@ -319,8 +431,9 @@ public static class Program
         return 0;
     }
 
-    private sealed class Session(string device, string uuid, string apiKey)
+    private sealed class Session(string device, string uuid, string apiKey, string server)
     {
+        public string Server { get; } = server;
         public string Device { get; } = device;
         public string Uuid { get; } = uuid;
         public string ApiKey { get; } = apiKey;
@@ -336,7 +449,7 @@ public static class Program
         var device = Guid.NewGuid().ToString("N");
         var uuid = cipher.Encode(device);
         var apiKey = Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(uuid + ApiVersion))).ToLowerInvariant()[..8];
-        var session = new Session(device, uuid, apiKey);
+        var session = new Session(device, uuid, apiKey, server);
         var body = Envelope(session);
         body["AuthenticationMethod"] = cipher.Encode("0");
         var reply = await PostAsync(http, server, "Login", body.ToJsonString()).ConfigureAwait(false);

@@ -78,6 +78,7 @@ public static class ApiRegistration
         store.Migrate(UploadOperations.Module, UploadOperations.Steps);
         ClanModule.Migrate(store);
         store.Migrate(Matches.MatchRules.Module, Matches.MatchRules.Steps);
+        store.Migrate(Quotas.RateLimiter.Module, Quotas.RateLimiter.Steps);
 
         var paths = app.Services.GetRequiredService<BackendPaths>();
         var assets = app.Services.GetRequiredService<ApplicationDataService>().AssetsDirectory;

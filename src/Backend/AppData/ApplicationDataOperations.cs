@@ -33,7 +33,7 @@ internal static class ApplicationDataOperations
         {
             var limiter = call.Services.GetRequiredService<Quotas.RateLimiter>();
             var address = call.Http.Connection.RemoteIpAddress?.ToString() ?? "?";
-            if (!limiter.TryTakeAll(
+            if (!await limiter.TryTakeAllAsync(
                     ("appdata-device:" + call.DeviceId, call.Settings.AnonymousAppDataPerMinute),
                     ("appdata-address:" + address, call.Settings.AnonymousAppDataPerMinutePerAddress)))
             {

@@ -10,7 +10,8 @@ namespace BattleKit.Backend.Files;
 
 /// <summary>
 /// "UploadFile" (the multipart form, file field "UploadedFile"): PNG pictures only, up to the size cap, stored
-/// under a name the server chooses; served back by GET /files/{name}.
+/// under a name the server chooses, in the database (so every instance on it serves them); served back by
+/// GET /files/{name}. Pictures of older versions, kept in DIR/uploads, are still served from there.
 /// </summary>
 internal static partial class UploadOperations
 {
@@ -26,6 +27,9 @@ internal static partial class UploadOperations
             at TEXT NOT NULL
         );
         """,
+        """
+        ALTER TABLE uploaded_files ADD COLUMN bytes BLOB;
+        """,
     ];
 
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
@@ -36,11 +40,17 @@ internal static partial class UploadOperations
     public static void Register(ApiOperations ops) => ops.Register("UploadFile", UploadAsync);
 
     public static void MapRoutes(WebApplication app) =>
-        app.MapGet("/files/{name}", (string name, BackendPaths paths) =>
+        app.MapGet("/files/{name}", async (string name, BackendPaths paths, BackendStore store) =>
         {
             if (!StoredName().IsMatch(name))
             {
                 return Results.NotFound();
+            }
+            var stored = await store.ReadAsync(c => c.Query("SELECT bytes FROM uploaded_files WHERE name = $n", null,
+                r => r.IsDBNull(0) ? null : (byte[])r.GetValue(0), ("$n", name)).FirstOrDefault()).ConfigureAwait(false);
+            if (stored is not null)
+            {
+                return Results.File(stored, "image/png");
             }
             var file = Path.Combine(paths.UploadsDirectory, name);
             return File.Exists(file) ? Results.File(file, "image/png") : Results.NotFound();
@@ -72,18 +82,12 @@ internal static partial class UploadOperations
             return ApiResult.Fail(ApiStatus.ErrorGeneric, "Only PNG pictures can be uploaded.");
         }
 
-        var paths = call.Services.GetRequiredService<BackendPaths>();
-        Directory.CreateDirectory(paths.UploadsDirectory);
         var name = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant() + ".png";
-        var target = Path.Combine(paths.UploadsDirectory, name);
-        var temp = target + ".tmp";
-        // Written aside and renamed, so a half-written picture is never served.
-        await File.WriteAllBytesAsync(temp, bytes).ConfigureAwait(false);
-        File.Move(temp, target);
+        // The row carries the picture: it is served only once the whole of it committed.
         await call.Services.GetRequiredService<BackendStore>().WriteAsync((c, tx) => c.Execute(
-            "INSERT INTO uploaded_files(name, user_id, size, at) VALUES($n, $u, $s, $at)", tx,
+            "INSERT INTO uploaded_files(name, user_id, size, at, bytes) VALUES($n, $u, $s, $at, $b)", tx,
             ("$n", name), ("$u", long.Parse(call.UserId, System.Globalization.CultureInfo.InvariantCulture)),
-            ("$s", bytes.Length), ("$at", BackendClock.Format(call.Clock.UtcNow)))).ConfigureAwait(false);
+            ("$s", bytes.Length), ("$at", BackendClock.Format(call.Clock.UtcNow)), ("$b", bytes))).ConfigureAwait(false);
         return ApiResult.Ok(new UploadFileResponse { UploadedURL = $"{call.PublicBaseUrl}/files/{name}" });
     }
 }

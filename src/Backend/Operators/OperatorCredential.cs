@@ -1,3 +1,5 @@
+using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using BattleKit.Backend.Hosting;
@@ -15,16 +17,18 @@ namespace BattleKit.Backend.Operators;
 public sealed class OperatorCredential
 {
     private const string SettingName = "operator_token_hash";
+    // Wrong guesses in a row and the end of the refusal, "failures|ticks": kept in the database, so every
+    // instance on it refuses together and a guesser gains nothing by going from one to the next.
+    private const string GuardName = "operator_guard";
     private const int Iterations = 100_000;
     private readonly string _stored;
     private readonly BackendClock _clock;
-    private readonly Lock _gate = new();
-    private int _failures;
-    private DateTime _blockedUntil = DateTime.MinValue;
+    private readonly BackendStore _store;
 
     public OperatorCredential(BackendStore store, BackendSettings settings, BackendClock clock, ILogger<OperatorCredential> log)
     {
         _clock = clock;
+        _store = store;
         var stored = store.ReadNow(c => c.Scalar<string>(
             "SELECT value FROM settings_store WHERE name = $n", null, ("$n", SettingName)));
         var initial = InitialToken(settings);
@@ -72,15 +76,17 @@ public sealed class OperatorCredential
     public bool IsConfigured => _stored.Length > 0;
 
     /// <summary>Wrong guesses in a row so far.</summary>
-    public int Failures
+    public int Failures => ReadGuard().Failures;
+
+    private (int Failures, DateTime BlockedUntil) ReadGuard() => _store.ReadNow(c => ParseGuard(c, null));
+
+    private static (int Failures, DateTime BlockedUntil) ParseGuard(DbConnection c, DbTransaction? tx)
     {
-        get
-        {
-            lock (_gate)
-            {
-                return _failures;
-            }
-        }
+        var text = c.Scalar<string>("SELECT value FROM settings_store WHERE name = $n", tx, ("$n", GuardName)) ?? "";
+        return text.Split('|') is [var f, var t] && int.TryParse(f, CultureInfo.InvariantCulture, out var failures)
+            && long.TryParse(t, CultureInfo.InvariantCulture, out var ticks) && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks
+            ? (failures, new DateTime(ticks, DateTimeKind.Utc))
+            : (0, DateTime.MinValue);
     }
 
     /// <summary>
@@ -96,26 +102,25 @@ public sealed class OperatorCredential
             return false;
         }
         var now = _clock.UtcNow;
-        lock (_gate)
+        var (failures, blockedUntil) = ReadGuard();
+        if (now < blockedUntil)
         {
-            if (now < _blockedUntil)
-            {
-                return false;
-            }
+            return false;
         }
         var right = forms.Any(f => VerifyHash(_stored, f));
-        lock (_gate)
+        if (right && failures == 0)
         {
-            if (right)
-            {
-                _failures = 0;
-            }
-            else
-            {
-                _failures++;
-                _blockedUntil = now + Backoff(_failures);
-            }
+            return true;
         }
+        _store.WriteNow((c, tx) =>
+        {
+            // Counted from what is stored now: guesses through other instances meanwhile count too.
+            var next = right ? 0 : ParseGuard(c, tx).Failures + 1;
+            var until = right ? DateTime.MinValue : now + Backoff(next);
+            c.Execute("INSERT INTO settings_store(name, value) VALUES($n, $v) ON CONFLICT(name) DO UPDATE SET value = excluded.value", tx,
+                ("$n", GuardName), ("$v", next.ToString(CultureInfo.InvariantCulture) + "|" + until.Ticks.ToString(CultureInfo.InvariantCulture)));
+            return true;
+        });
         return right;
     }
 

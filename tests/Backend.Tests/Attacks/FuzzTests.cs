@@ -64,7 +64,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     private static readonly string[] CountersAndLogs =
     [
         "sessions", "device_logins", "user_events", "user_action_logs", "services_analytics_events", "services_anonymous",
-        "board_views", "schema_versions", "league_seasons", "services_analytics_properties",
+        "board_views", "schema_versions", "league_seasons", "services_analytics_properties", "rate_windows", "rtdb_changes",
     ];
 
     private static JsonNode? WrongValue(Random random) => random.Next(12) switch
@@ -117,7 +117,9 @@ public sealed class FuzzTests(ITestOutputHelper output)
     }
 
     private static Dictionary<string, List<string>> Dump(Storage.BackendStore store) =>
-        StoreDump.Tables(store).Where(t => !CountersAndLogs.Contains(t.Key)).ToDictionary(t => t.Key, t => t.Value, StringComparer.Ordinal);
+        StoreDump.Tables(store).Where(t => !CountersAndLogs.Contains(t.Key)).ToDictionary(t => t.Key,
+            // Wrong operator guesses are counted, in the settings as well.
+            t => t.Value.Where(row => !row.StartsWith("operator_guard|", StringComparison.Ordinal)).ToList(), StringComparer.Ordinal);
 
     [Fact]
     public async Task Every_route_and_operation_answers_bad_bodies_without_a_server_fault_and_changes_nothing()

@@ -14,6 +14,8 @@ namespace BattleKit.Backend.Tests.Scale;
 /// <summary>Two backend instances, each with its own data directory, on one PostgreSQL database.</summary>
 public sealed class TwoInstances : IAsyncLifetime
 {
+    public const string OperatorToken = "shared-operator-credential";
+
     private readonly TempDir _a = new();
     private readonly TempDir _b = new();
 
@@ -32,10 +34,10 @@ public sealed class TwoInstances : IAsyncLifetime
         {
             File.WriteAllText(Path.Combine(dir.Path, "giftcodes.json"), codes);
             File.WriteAllText(Path.Combine(dir.Path, BackendHost.SettingsFileName),
-                new JsonObject { ["Backend"] = new JsonObject { ["Database"] = database, ["SessionCacheSeconds"] = 3600 } }.ToJsonString());
+                new JsonObject { ["Backend"] = new JsonObject { ["Database"] = database, ["SessionCacheSeconds"] = 3600, ["AnonymousAppDataPerMinute"] = 4 } }.ToJsonString());
         }
-        A = await BackendHost.StartTestHostAsync(_a.Path);
-        B = await BackendHost.StartTestHostAsync(_b.Path);
+        A = await BackendHost.StartTestHostAsync(_a.Path, s => s.OperatorInitialToken = OperatorToken);
+        B = await BackendHost.StartTestHostAsync(_b.Path, s => s.OperatorInitialToken = OperatorToken);
     }
 
     public async Task DisposeAsync()
@@ -147,6 +149,75 @@ public sealed class SharedDatabaseTests(TwoInstances two) : IClassFixture<TwoIns
         Assert.Equal(200, await ClanPlayers.WriteChatAsync(two.Http, two.A.BaseUrl, owner, clanId, "m002", "second"));
         Assert.Equal("second", (await ChildAddedAsync(reader, "m002"))["Message"]!.GetValue<string>());
         Assert.True(feed.Connections > connections);
+    }
+
+    [Fact]
+    public async Task A_picture_uploaded_through_one_instance_is_served_by_the_other()
+    {
+        var player = await two.PlayerOnAsync(two.A);
+        var png = new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.Concat(Enumerable.Range(0, 64).Select(i => (byte)i)).ToArray();
+        using var form = new MultipartFormDataContent();
+        foreach (var field in new[] { "ApiVersion", "ApiKey", "UUID", "DeviceOS", "AppVersion", "GUID", "Token", "UserId" })
+        {
+            form.Add(new StringContent(player.Envelope()[field]!.GetValue<string>()), field);
+        }
+        form.Add(new ByteArrayContent(png), "UploadedFile", "UploadedFile.png");
+        using var uploaded = await two.Http.PostAsync(two.A.BaseUrl + "/battlekit/UploadFile", form);
+        var url = System.Text.Json.JsonDocument.Parse(await uploaded.Content.ReadAsStringAsync()).RootElement.Data().GetProperty("UploadedURL").GetString()!;
+
+        var name = url[(url.LastIndexOf('/') + 1)..];
+        Assert.Equal(png, await two.Http.GetByteArrayAsync(two.B.BaseUrl + "/files/" + name));
+    }
+
+    [Fact]
+    public async Task A_device_s_anonymous_limit_holds_for_both_instances_together()
+    {
+        // Both clocks a few seconds into one minute, so the calls fall into one window.
+        var start = new DateTime(2031, 3, 3, 10, 0, 5, DateTimeKind.Utc);
+        foreach (var host in new[] { two.A, two.B })
+        {
+            host.Clock.Offset = TimeSpan.Zero;
+            host.Clock.Offset = start - host.Clock.UtcNow;
+        }
+        var device = Guid.NewGuid().ToString("N");
+        var answers = new List<int>();
+        for (var i = 0; i < 5; i++)
+        {
+            var client = new WireClient(two.Http, (i % 2 == 0 ? two.A : two.B).BaseUrl, device);
+            answers.Add((await client.PostAsync("GetApplicationData")).Status());
+        }
+
+        Assert.Equal([0, 0, 0, 0, 1], answers);
+    }
+
+    [Fact]
+    public async Task A_wrong_operator_guess_through_one_instance_makes_the_other_refuse_too_until_the_back_off_passed()
+    {
+        static JsonObject Counter(string credential) => new()
+        {
+            ["ObjectStatPoints"] = new JsonArray(new JsonObject { ["object_id"] = "world", ["field_name"] = "opened", ["field_value_int"] = 1 }),
+            ["AdminToken"] = credential,
+        };
+        // Both clocks stand still at one moment; only the test moves them.
+        using var heldA = two.A.Clock.Hold();
+        using var heldB = two.B.Clock.Hold();
+        void Move(double seconds)
+        {
+            foreach (var host in new[] { two.A, two.B })
+            {
+                host.Clock.Offset = TimeSpan.Zero;
+                host.Clock.Offset = new DateTime(2032, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddSeconds(seconds) - host.Clock.UtcNow;
+            }
+        }
+        Move(0);
+        var onA = await two.PlayerOnAsync(two.A);
+        var onB = await two.PlayerOnAsync(two.B);
+        Assert.Equal(0, (await onB.PostAsync("AddServerObjectStatPoint", Counter(TwoInstances.OperatorToken))).Status());
+
+        Assert.Equal(3, (await onA.PostAsync("AddServerObjectStatPoint", Counter("a-guess"))).Status());
+        Assert.Equal(3, (await onB.PostAsync("AddServerObjectStatPoint", Counter(TwoInstances.OperatorToken))).Status());
+        Move(1.5);
+        Assert.Equal(0, (await onB.PostAsync("AddServerObjectStatPoint", Counter(TwoInstances.OperatorToken))).Status());
     }
 
     [Fact]
