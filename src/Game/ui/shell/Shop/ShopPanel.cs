@@ -398,6 +398,11 @@ public partial class ShopPanel : UIPanel, IPanelLoad, IPanelReLoad, IChestPurcha
         {
             Header(i)?.SetActive(false);
         }
+        // With the emoticon combo's tile gone its header would stand over nothing.
+        if (emoticonCombo.IsAlive())
+        {
+            Header(7)?.SetActive(false);
+        }
         diamondHeader?.SetActive(false);
         removeAdText?.SetActive(false);
     }

@@ -14,7 +14,7 @@ public sealed class ShopShowcase : Component
     /// <summary>Where the page is scrolled: 1 the top, 0 the bottom.</summary>
     public float scroll = 1;
 
-    /// <summary>"" for the page alone, or "confirm", "offer", "giftcode".</summary>
+    /// <summary>"" for the page alone, or "confirm", "offer", "giftcode"; "home" leaves the shop closed.</summary>
     public string popup = "";
 
     public bool china;
@@ -60,6 +60,8 @@ public sealed class ShopShowcase : Component
                 yield break;
             case "giftcode":
                 ui.OnActivationCodePanel();
+                yield break;
+            case "home":
                 yield break;
         }
         HomeUI.instance.OnShopPanel();

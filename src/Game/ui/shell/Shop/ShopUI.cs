@@ -233,7 +233,7 @@ public class ShopUI : Component, ICardShopOffer
         if (price > 0)
         {
             SetText(priceText, PriceNumber(price));
-            pricePanel?.SetActive(true);
+            pricePanel?.SetActive(!bought);
         }
         else
         {
@@ -300,10 +300,18 @@ public class ShopUI : Component, ICardShopOffer
             var made = Runtime.Instantiate(figure, emoticonAnchor.Transform, worldPositionStays: false);
             made.Transform.LocalScale = new System.Numerics.Vector3(1.1f, 1.1f, 1);
             made.Transform.LocalPosition = new System.Numerics.Vector3(0, -20, 0);
+            made.GetComponent<EmoticonUI>()?.Load(itemId, false);
             foreach (var b in made.GetComponentsInChildren<Button>(true))
             {
                 b.Interactable = false;
             }
+            // Taps go through the figure to the tile.
+            foreach (var g in made.GetComponentsInChildren<Graphic>(true))
+            {
+                g.RaycastTarget = false;
+            }
+            // The figure stands where the tile's picture would.
+            icon?.GameObject.SetActive(false);
         }
         else if (emoticonAnchor.IsAlive() && emoticonAnchor.Transform.ChildCount == 0)
         {
@@ -354,8 +362,13 @@ public class ShopUI : Component, ICardShopOffer
                 (ui.cardInfoPanel.OrNull() as CardInfoPanel)?.LoadShop(this);
                 break;
             case ShopItemType.Item:
+                // The player's own item, or one at its start level when none is held.
                 ui.OnItemInfoUI(itemId);
-                (ui.itemInfoPanel.OrNull() as IShopModePopup)?.LoadShop(this);
+                (ui.itemInfoPanel.OrNull() as ItemInfoPanel)?.LoadShop(this);
+                break;
+            case ShopItemType.Emoticon:
+                emoticonAnchor?.GetComponentInChildren<EmoticonUI>(true)?.PlayActive();
+                ShopPanel.Current?.OnPurchase(this);
                 break;
             default:
                 ShopPanel.Current?.OnPurchase(this);
@@ -401,10 +414,4 @@ public class ShopUI : Component, ICardShopOffer
             image.Color = Color.White;
         }
     }
-}
-
-/// <summary>An information popup that can sell the tile it was opened from (its buy button confirms at once).</summary>
-public interface IShopModePopup
-{
-    void LoadShop(ICardShopOffer tile);
 }
