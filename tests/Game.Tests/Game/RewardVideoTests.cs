@@ -27,7 +27,7 @@ public sealed class RewardVideoTests : IAsyncLifetime
     {
         await world.InitializeAsync();
         world.Current();
-        services = new ServicesClient(new ServicesOptions { BaseAddress = new Uri(world.Backend.Host.BaseUrl + "/"), SessionToken = () => "" });
+        services = new ServicesClient(new ServicesOptions { BaseAddress = new Uri(world.Backend.Host.BaseUrl + "/"), SessionToken = () => "", RequestTimeout = TimeSpan.FromMinutes(1) });
         AdaptorServices.Current = services;
     }
 
@@ -52,7 +52,9 @@ public sealed class RewardVideoTests : IAsyncLifetime
         world.Run.Runner.Step(1, 0.05f);
         if (waitForVideo)
         {
-            await world.Run.StepUntilAsync(manager.IsVideoAdsReady, Patience);
+            // Asking the adaptor whether a video is ready starts a new load after 15 s of device time; the wait
+            // looks at the ad itself, in short frames, so a slow answer is never taken for a lost one.
+            await world.Run.Runner.StepUntilAsync(() => AdmobAdaptor.GetInstance().rewardedAd?.IsLoaded() == true, Patience, 0.02f);
         }
     }
 
@@ -185,7 +187,8 @@ public sealed class RewardVideoTests : IAsyncLifetime
     {
         world.Current();
         await StartAsync();
-        await world.Run.StepUntilAsync(manager.IsInterstitialAdsReady, Patience);
+        manager.IsInterstitialAdsReady();
+        await world.Run.Runner.StepUntilAsync(() => AdmobAdaptor.GetInstance().interstitial?.IsLoaded() == true, Patience, 0.02f);
         var paid = 0;
         // A video asked for but gone before it could show: its grant waits, and an interstitial must not take it.
         AdmobAdaptor.GetInstance().rewardedAd!.Destroy();
