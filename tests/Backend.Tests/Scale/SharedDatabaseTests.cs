@@ -221,6 +221,37 @@ public sealed class SharedDatabaseTests(TwoInstances two) : IClassFixture<TwoIns
     }
 
     [Fact]
+    public async Task A_push_sent_through_one_instance_reaches_the_stream_open_on_the_other()
+    {
+        var player = await two.PlayerOnAsync(two.B);
+        var stream = "pushes" + player.UserId;
+        await ServiceJsonAsync(HttpMethod.Post, two.B, "/services/messaging/register?stream=" + stream, player,
+            "{\"installation\":\"inst-" + player.UserId + "\"}");
+        using var events = Service(HttpMethod.Get, two.B.BaseUrl + "/services/events?stream=" + stream, player);
+        using var answer = await two.Http.SendAsync(events, HttpCompletionOption.ResponseHeadersRead);
+        using var reader = new StreamReader(await answer.Content.ReadAsStreamAsync());
+
+        using (var send = new HttpRequestMessage(HttpMethod.Post, two.A.BaseUrl + "/services/messaging/send"))
+        {
+            send.Headers.Add("X-Operator-Token", TwoInstances.OperatorToken);
+            send.Content = new StringContent(new JsonObject { ["userId"] = player.UserId, ["title"] = "t", ["body"] = "across" }.ToJsonString(),
+                Encoding.UTF8, "application/json");
+            using var sent = await two.Http.SendAsync(send);
+            Assert.Equal(1, JsonNode.Parse(await sent.Content.ReadAsStringAsync())!["installations"]!.GetValue<int>());
+        }
+
+        using var timeout = new CancellationTokenSource(Bound);
+        while (await reader.ReadLineAsync(timeout.Token) is { } line)
+        {
+            if (line.StartsWith("data: ", StringComparison.Ordinal) && JsonNode.Parse(line[6..])?["body"]?.GetValue<string>() == "across")
+            {
+                return;
+            }
+        }
+        Assert.Fail("The stream ended before the push arrived.");
+    }
+
+    [Fact]
     public async Task A_gift_code_of_five_uses_raced_by_forty_players_across_both_instances_pays_exactly_five()
     {
         var players = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => two.PlayerOnAsync(i % 2 == 0 ? two.A : two.B)));
