@@ -195,6 +195,29 @@ public sealed class AccountPanelTests(LoggedInGame world) : IClassFixture<Logged
     }
 
     [Fact]
+    public void Rating_remembers_only_a_store_page_that_was_opened()
+    {
+        world.Current();
+        var store = world.Run.Store;
+        store.Delete(SettingPanel.RateUsKey);
+        var panel = OpenSettings();
+        Tap(panel.rateButton!);
+        world.Run.Runner.Step(10, Frame);
+        var question = KestroManager.instance!.confirmationPopup!;
+        Assert.False(store.Has(SettingPanel.RateUsKey));
+
+        Tap(question.cancelButton!);
+        Assert.False(store.Has(SettingPanel.RateUsKey));
+        world.Run.Runner.Step(20, Frame);
+        Tap(panel.rateButton!);
+        world.Run.Runner.Step(10, Frame);
+        world.Run.Launcher.opened.Clear();
+        Tap(KestroManager.instance.confirmationPopup!.okButton!);
+        Assert.True(store.GetBool(SettingPanel.RateUsKey));
+        Assert.Equal([new Uri(panel.storeUrl)], world.Run.Launcher.opened);
+    }
+
+    [Fact]
     public void The_gift_code_button_opens_the_gift_code_panel_and_closes_the_settings()
     {
         world.Current();

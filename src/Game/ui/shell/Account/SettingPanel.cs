@@ -200,30 +200,29 @@ public sealed class SettingPanel : UIPanel
 
     public void OnDiscord() => OpenPage(discordUrl, 646);
 
+    /// <summary>The store page; once it was opened the rating prompt after a match is no longer offered.</summary>
     public void OnRate()
     {
-        if (OpenPage(storeUrl, 647))
-        {
-            DeviceServices.For(Runtime).Store?.SetBool(RateUsKey, true);
-        }
+        var popup = OpenPage(storeUrl, 647);
+        popup?.okButton?.OnClick.AddListener(() => DeviceServices.For(Runtime).Store?.SetBool(RateUsKey, true));
     }
 
     /// <summary>
     /// Asks before leaving the game for the browser, naming the page's host. Only an absolute http or https
-    /// address is offered; anything else is refused and logged. True when the question was asked.
+    /// address is offered; anything else is refused and logged. The question, or null when none was asked.
     /// </summary>
-    public bool OpenPage(string address, int titleDialog)
+    public ConfirmationPopup? OpenPage(string address, int titleDialog)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Runtime.Log.Warning("ui", "a settings page that is not an http or https address is not opened");
-            return false;
+            return null;
         }
         var title = GameManager.instance?.GetDialog(titleDialog) ?? "";
         var question = (GameManager.instance?.GetDialog(OpenPageDialog) ?? "") + "\n" + uri.Host;
         var popup = KestroManager.instance?.OnConfirmationPopup(title, question);
         popup?.okButton?.OnClick.AddListener(() => DeviceServices.For(Runtime).Device?.OpenUrl(uri.AbsoluteUri));
-        return popup is not null;
+        return popup;
     }
 
     /// <summary>The gift-code panel, through the panel catalogue; then this popup closes.</summary>
