@@ -206,3 +206,25 @@ public sealed class RewardVideoTests : IAsyncLifetime
         Assert.NotNull(manager.onSuccessAdsCallback);
     }
 }
+
+/// <summary>The manager before any application data: the ads gate stays shut.</summary>
+public sealed class RewardVideoBeforeDataTests
+{
+    [Fact]
+    public void Before_the_application_data_loads_the_gate_is_not_started_and_a_request_shows_nothing()
+    {
+        using var world = new OfflineGame();
+        var manager = world.Runtime.CreateObject("RewardVideoAdManager").AddComponent<RewardVideoAdManager>();
+        var paid = 0;
+        world.Runner.Step(10, 0.1f);
+
+        manager.ShowVideoAd(VideoRewardType.Shop, () => paid++);
+        world.Runner.Step(10, 0.1f);
+
+        Assert.False(KestroSDK.Client.Helper.KestroAdsHelper.For(world.Runtime).IsInitialized());
+        Assert.False(manager.IsVideoAdsReady());
+        Assert.Null(AdmobAdaptor.For(world.Runtime).rewardedAd);
+        Assert.Equal(0, paid);
+        Assert.Same(manager, world.Runtime.Services.TryGet<IRewardVideo>());
+    }
+}
