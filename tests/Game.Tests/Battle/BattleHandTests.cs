@@ -104,4 +104,42 @@ public sealed class BattleHandTests
         var later = Enumerable.Range(0, 20).Select(seed => string.Join(',', HandCycle.Deal(8, new RandomSource(seed), firstBattles: false).Row)).Distinct();
         Assert.True(later.Count() > 1);
     }
+
+    [Fact]
+    public void The_guide_lets_three_tiles_be_played_one_after_another_each_adding_5_mana_then_frees_the_hand()
+    {
+        using var world = new BattleWorld();
+        world.Open("Test", prePlaced: false);
+        var hand = OpenHand(world, 4);
+        world.Runner.Step();
+        var team = world.Battle.GetTeam(1)!;
+        hand.StartTutorial(isMana: true);
+        Assert.All(hand.items, t => Assert.False(t.isDragable));
+
+        world.Runner.StepSeconds(1.1f);
+        for (var guided = 0; guided < BattleHand.GuidedTiles; guided++)
+        {
+            var tile = hand.items[guided];
+            Assert.True(tile.hand!.ActiveSelf);
+            Assert.Equal(Enumerable.Range(0, 4).Select(i => i == guided), hand.items.Select(t => t.isDragable));
+            // The player drags the pointed tile onto the field; the drag hides the guide hand.
+            team.mana = Math.Max(team.mana, tile.cardMana);
+            var start = world.Runtime.HitTester!.PointOf(tile.GameObject)!.Value;
+            world.Runner.PointerDown(start);
+            world.Runner.Step(2);
+            var field = Camera.Main!.WorldToScreenPoint(new Vector3(-30, 0, 0));
+            world.Runner.PointerMove(field);
+            world.Runner.Step(2);
+            Assert.True(tile.isDrag, $"no drag: state {world.Battle.gameState}, mana {team.mana}, cost {tile.cardMana}");
+            Assert.False(tile.hand.ActiveSelf);
+            world.Runner.PointerUp(field);
+            world.Runner.Step();
+            var before = team.mana;
+            world.Runner.StepSeconds(1.1f);
+            Assert.False(tile.hand.ActiveSelf);
+            Assert.InRange(team.mana - before, BattleHand.GuideMana, BattleHand.GuideMana + 2);
+        }
+        Assert.False(hand.items[3].hand!.ActiveSelf);
+        Assert.All(hand.items, t => Assert.True(t.isDragable));
+    }
 }

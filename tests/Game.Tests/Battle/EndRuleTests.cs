@@ -163,6 +163,10 @@ public sealed class EndRuleTests
     private sealed class Hand(float min) : IBattleHand
     {
         public float GetMinMana() => min;
+
+        public void StartTutorial(bool isMana)
+        {
+        }
     }
 
     // The Ready-hold: once the player's mana is below the cheapest card, each mode does its own thing.

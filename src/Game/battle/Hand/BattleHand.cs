@@ -75,6 +75,60 @@ public sealed class BattleHand : UIPanel, IBattleHand, IPanelLoad
         return shown.Count == 0 ? 100 : shown.Min(t => t.cardMana);
     }
 
+    /// <summary>Tiles the guide walks through at most.</summary>
+    public const int GuidedTiles = 3;
+
+    /// <summary>Mana each guided card adds when the guide gives mana.</summary>
+    public const float GuideMana = 5;
+
+    /// <summary>The first battle's guide: one visible tile after another may be dragged, pointed at by the guide hand.</summary>
+    public void StartTutorial(bool isMana) => StartRoutine(Tutorial(isMana));
+
+    private System.Collections.IEnumerator Tutorial(bool isMana)
+    {
+        foreach (var tile in items)
+        {
+            tile.isDragable = false;
+        }
+        yield return new WaitForSeconds(1);
+        var covered = 0;
+        foreach (var tile in items.ToList())
+        {
+            if (covered >= GuidedTiles)
+            {
+                break;
+            }
+            if (!tile.IsAlive() || !tile.GameObject.ActiveSelf)
+            {
+                continue;
+            }
+            covered++;
+            tile.OnGuide();
+            tile.isDragable = true;
+            // The drag hides the guide hand.
+            while (tile.IsAlive() && tile.hand.IsAlive() && tile.hand.ActiveSelf)
+            {
+                yield return Wait.EndOfFrame;
+            }
+            yield return new WaitForSeconds(1);
+            tile.isDragable = false;
+            if (isMana && BattleManager.instance?.GetTeam(1) is { } team)
+            {
+                team.mana += GuideMana;
+            }
+        }
+        foreach (var tile in items)
+        {
+            tile.isDragable = true;
+        }
+        yield return new WaitForSeconds(5);
+        if (GameSeams.Tutorial is { } tutorial && GameManager.instance is { } game)
+        {
+            (tutorial as ITutorialStepEnd)?.EndStep(game.myPlayer.GetPlayerTutorial(TutorialType.Intro));
+            tutorial.CheckTutorial();
+        }
+    }
+
     /// <summary>After a paid deployment the previewed card takes the played tile's slot.</summary>
     public void SpawnCard(HandTile played)
     {
@@ -155,6 +209,11 @@ public sealed class BattleHand : UIPanel, IBattleHand, IPanelLoad
         progress.FillMethod = FillMethod.Vertical;
         progress.RaycastTarget = false;
         tile.progress = progress;
+        // The guide hand of the first battle: a bright frame over the tile, hidden until the guide points here.
+        var guide = UiFactory.CreateImage(back.Transform, "Hand", TileSize + new Vector2(12, 12), new Color(1f, 0.92f, 0.4f, 0.45f));
+        guide.RaycastTarget = false;
+        guide.GameObject.SetActive(false);
+        tile.hand = guide.GameObject;
         tile.cardName.RaycastTarget = false;
         tile.manaText.RaycastTarget = false;
         return tile;

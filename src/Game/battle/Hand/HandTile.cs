@@ -20,6 +20,9 @@ public sealed class HandTile : Component, IPointerDownHandler, IPointerUpHandler
     public bool isOutSide;
     public Image? progress;
     public Image? icon;
+
+    /// <summary>The guide hand pointing at the tile in the first battle.</summary>
+    public GameObject? hand;
     public Label? cardName;
     public Label? manaText;
 
@@ -100,11 +103,22 @@ public sealed class HandTile : Component, IPointerDownHandler, IPointerUpHandler
         }
     }
 
+    /// <summary>Shows the guide hand on the tile.</summary>
+    public void OnGuide() => hand?.SetActive(true);
+
+    // The guide hand is never shown again with the other children: the drag has hidden it for good.
     private void ShowChildren(bool show)
     {
+        if (!show)
+        {
+            hand?.SetActive(false);
+        }
         foreach (var child in Transform.Children.ToList())
         {
-            child.GameObject.SetActive(show);
+            if (child.GameObject != hand)
+            {
+                child.GameObject.SetActive(show);
+            }
         }
         if (GetComponent<Image>() is { } back)
         {

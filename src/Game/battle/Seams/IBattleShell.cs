@@ -5,6 +5,9 @@ public interface IBattleHand
 {
     /// <summary>The cheapest visible card of the hand.</summary>
     float GetMinMana();
+
+    /// <summary>The first battle's guide over the hand; with <paramref name="isMana"/> each guided card adds 5 mana.</summary>
+    void StartTutorial(bool isMana);
 }
 
 /// <summary>
