@@ -69,7 +69,7 @@ public class BattleFrameBenchmark
         }
     }
 
-    private static void Place(BattleManager battle, int perSide)
+    internal static void Place(BattleManager battle, int perSide)
     {
         string[] kinds = ["Human Soldier", "Human Archer", "Human Mage", "Orc Soldier", "Orc Archer", "Orc Shaman"];
         var units = DataHolder.Units()!.units;

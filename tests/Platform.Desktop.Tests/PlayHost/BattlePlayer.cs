@@ -13,7 +13,7 @@ namespace BattleKit.PlayHost;
 /// victory panel shows, and a click on its button back home. It reads the game only to know where to point and
 /// what happened; every action is a real pointer event from the window system.
 /// </summary>
-public sealed class BattlePlayer(string title, string shots)
+public sealed class BattlePlayer(string title, string shots) : IFramePlayer
 {
     // Frames of 1/30 s: 36 000 frames are twenty minutes of game, far beyond a battle's end.
     const int GiveUpFrames = 36_000;

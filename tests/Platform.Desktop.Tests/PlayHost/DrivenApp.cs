@@ -3,7 +3,7 @@ using BattleKit.Platform.Desktop;
 namespace BattleKit.PlayHost;
 
 /// <summary>The game's runtime in the window, with the player looking at each frame once it has run.</summary>
-public sealed class DrivenApp(RuntimeApp inner, BattlePlayer player) : IDesktopApp
+public sealed class DrivenApp(RuntimeApp inner, IFramePlayer player) : IDesktopApp
 {
     DesktopContext? context;
 

@@ -9,7 +9,8 @@ namespace BattleKit.PlayHost;
 /// <summary>
 /// Opens the game in a real window at a developer scene and plays it with xdotool, as a player would with the
 /// mouse: <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>. Frames stand for a fixed
-/// time each, so the run shows the same game on a busy machine, only slower.
+/// time each, so the run shows the same game on a busy machine, only slower. <c>--timing N</c> instead times
+/// N frames of a 200-unit battle and of an empty one (<see cref="TimingRun"/>).
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         string scene = "BattlePlay", dataDir = "", report = "", shots = "";
+        var timing = 0;
         var width = 1280;
         var height = 720;
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -36,6 +38,9 @@ public static class Program
                 case "--shots":
                     shots = Path.GetFullPath(args[i + 1]);
                     break;
+                case "--timing":
+                    timing = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
                 case "--size":
                     var parts = args[i + 1].Split('x');
                     width = int.Parse(parts[0], CultureInfo.InvariantCulture);
@@ -46,9 +51,9 @@ public static class Program
                     return 2;
             }
         }
-        if (dataDir.Length == 0 || report.Length == 0 || shots.Length == 0)
+        if (dataDir.Length == 0 || report.Length == 0 || (shots.Length == 0 && timing == 0))
         {
-            Console.Error.WriteLine("play host: --data-dir, --report and --shots are needed");
+            Console.Error.WriteLine("play host: --data-dir, --report and --shots (or --timing N) are needed");
             return 2;
         }
 
@@ -56,7 +61,9 @@ public static class Program
         await using var game = GameHost.Create(dataDir, log);
         game.Connect();
         var player = new BattlePlayer(Title, shots);
-        var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene(scene)), player);
+        var timer = new TimingRun(timing);
+        IFramePlayer looker = timing > 0 ? timer : player;
+        var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene(timing > 0 ? "Test" : scene)), looker);
         var options = new DesktopHostOptions
         {
             Title = Title,
@@ -64,7 +71,7 @@ public static class Program
             Height = height,
             // A scripted run: every frame is drawn and moves the game by the same time; the player ends it.
             Frames = int.MaxValue,
-            ScriptedFrameTime = TimeSpan.FromSeconds(1.0 / 30),
+            ScriptedFrameTime = TimeSpan.FromSeconds(timing > 0 ? 1.0 / 60 : 1.0 / 30),
         };
         try
         {
@@ -75,7 +82,8 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        File.WriteAllText(report, JsonSerializer.Serialize(player.Report, new JsonSerializerOptions { WriteIndented = true }));
+        object written = timing > 0 ? timer.Report : player.Report;
+        File.WriteAllText(report, JsonSerializer.Serialize(written, new JsonSerializerOptions { WriteIndented = true }));
         return 0;
     }
 }
