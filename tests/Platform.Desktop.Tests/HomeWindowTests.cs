@@ -85,6 +85,8 @@ public sealed class HomeWindowTests
     [InlineData("HomeShowcaseChest", "1920x1080")]
     [InlineData("HomeShowcaseSecondLanguage", "1280x720")]
     [InlineData("HomeShowcaseSecondLanguage", "1920x1080")]
+    [InlineData("HomeShowcaseChinese", "1280x720")]
+    [InlineData("HomeShowcaseChinese", "1920x1080")]
     public async Task A_popup_over_home_has_its_frame_and_the_badge_and_grey_lock_stay_visible_at_each_size(string scene, string size)
     {
         ChildProcess.RequireDisplay();
@@ -101,15 +103,18 @@ public sealed class HomeWindowTests
         Assert.True(picture.InkShare(S(440), S(100), S(400), S(60)) > 0.02, "the popup's title is not written");
     }
 
-    [Fact]
-    public async Task The_second_language_writes_the_popup_and_the_tabs_in_its_own_words()
+    [Theory]
+    [InlineData("HomeShowcaseSecondLanguage")]
+    [InlineData("HomeShowcaseChinese")]
+    public async Task Another_language_writes_the_popup_and_the_tabs_in_its_own_words(string scene)
     {
         ChildProcess.RequireDisplay();
         using var folder = new TempFolder();
         var first = await Shot(folder, "HomeShowcaseChest", 90);
-        var second = await Shot(folder, "HomeShowcaseSecondLanguage", 90);
+        var second = await Shot(folder, scene, 90);
         Assert.NotEqual(Region(first, 440, 100, 400, 60), Region(second, 440, 100, 400, 60));
         Assert.NotEqual(Region(first, 170, 650, 140, 44), Region(second, 170, 650, 140, 44));
+        Assert.True(second.InkShare(170, 650, 140, 44) > 0.02, "the deck tab's word is not drawn");
     }
 
     /// <summary>Plays <paramref name="steps"/> in the window with the window system's mouse; the pictures the steps name land in the folder.</summary>

@@ -19,6 +19,12 @@ internal static class ApplicationDataOperations
         app.MapGet("/builds/{applicationKey}/{name}", async (HttpContext http, string applicationKey, string name) =>
         {
             var settings = http.RequestServices.GetRequiredService<Hosting.BackendSettings>();
+            if (applicationKey == settings.ApplicationKey && name == UpdateLogPicture.FileName)
+            {
+                // The one picture the settings name; nothing of the request reaches the file system.
+                var picture = http.RequestServices.GetRequiredService<ApplicationDataService>().UpdateLogPath;
+                return picture is null ? Results.NotFound() : Results.File(picture, "image/png");
+            }
             var gzip = applicationKey == settings.ApplicationKey && name == ApplicationDataService.DesignDocument + ".json.gz"
                 ? await http.RequestServices.GetRequiredService<ApplicationDataService>().DocumentGzipAsync().ConfigureAwait(false)
                 : null;

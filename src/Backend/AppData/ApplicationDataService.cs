@@ -46,11 +46,15 @@ public sealed class ApplicationDataService
         _clock = clock;
         _schedule = settings.Schedule;
         AssetsDirectory = FindAssets(settings.AssetsDirectory);
+        UpdateLogPath = UpdateLogPicture.PathOf(AssetsDirectory, settings.UpdateLogPicture);
         _packaged = LoadPackaged(AssetsDirectory);
     }
 
     /// <summary>The assets folder in use, or null when none was found (then no packaged rows are served).</summary>
     public string? AssetsDirectory { get; }
+
+    /// <summary>The update-log picture served at <see cref="UpdateLogPicture.FileName"/>, or null when none is set.</summary>
+    public string? UpdateLogPath { get; }
 
     /// <summary>Rows in serving order, and the gzip of the design document with its CRC-32.</summary>
     private sealed record Snapshot(List<ApplicationData> Rows, byte[]? DocumentGzip, uint DocumentCrc);
@@ -59,7 +63,9 @@ public sealed class ApplicationDataService
     public async Task<List<ApplicationData>> RowsAsync(string baseUrl, string applicationKey)
     {
         var snap = await CurrentAsync().ConfigureAwait(false);
-        var rows = snap.Rows.Select(Scheduled).ToList();
+        var updateLog = UpdateLogPath is null ? "" : UpdateLogPicture.Url(baseUrl, applicationKey);
+        var rows = snap.Rows.Select(Scheduled).Select(r => r.attr_name != ScheduleRollForward.ConstantsRow ? r
+            : new ApplicationData { attr_name = r.attr_name, attr_type = r.attr_type, attr_value = UpdateLogPicture.Point(r.attr_value, updateLog) }).ToList();
         if (snap.DocumentGzip is not null && rows.All(r => r.attr_name != BuildLocation))
         {
             rows.Add(new ApplicationData

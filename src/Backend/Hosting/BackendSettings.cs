@@ -86,6 +86,9 @@ public sealed class BackendSettings
     /// <summary>Folder of the packaged design data ("assets"); empty = found next to the program or the solution.</summary>
     public string AssetsDirectory { get; set; } = "";
 
+    /// <summary>The update-log picture, a PNG inside the assets folder; empty = none (the constants then name no picture).</summary>
+    public string UpdateLogPicture { get; set; } = "Resources/BG/home.png";
+
     /// <summary>Path segments of the three time-check endpoints (US-west, Asia-north-east, Europe-west).</summary>
     public string[] TimeCheckRegions { get; set; } = ["us-west", "ap-northeast", "eu-west"];
 

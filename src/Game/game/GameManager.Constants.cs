@@ -46,6 +46,12 @@ public partial class GameManager
             return;
         }
         updateLogUrl = url;
+        if (!FromBackendInUse(url, engine.ApiUrl))
+        {
+            // The picture is the backend's own; any other address is not fetched.
+            Runtime.Log.Warning("game", "The update-log picture is not on the backend in use; it is not shown.");
+            return;
+        }
         engine.LoadImage(url, picture =>
         {
             if (picture is not null && GameSeams.UI is { } ui)
@@ -54,6 +60,12 @@ public partial class GameManager
             }
         });
     }
+
+    /// <summary>True for an http or https address on the same scheme, host and port as the backend's API.</summary>
+    public static bool FromBackendInUse(string url, string apiUrl) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var picture) && Uri.TryCreate(apiUrl, UriKind.Absolute, out var api)
+        && picture.Scheme is "http" or "https"
+        && Uri.Compare(picture, api, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
 
     private void CheckSupportedVersion()
     {

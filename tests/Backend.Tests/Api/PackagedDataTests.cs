@@ -15,17 +15,19 @@ public sealed class PackagedDataTests(BackendFixture backend) : IClassFixture<Ba
         var data = Path.Combine(RepoPaths.Assets, "Data");
         Assert.Equal(await File.ReadAllTextAsync(Path.Combine(data, "GameConfig_GameConfigurationHolder.txt")), rows["GameConfig_GameConfigurationHolder"]);
         // The constants are served as packaged but for the season and event dates, which the backend rolls forward
-        // once they have passed.
+        // once they have passed, and the update-log address, which is always the backend's own picture.
         static string WithoutSchedule(string json)
         {
             var node = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
-            foreach (var name in new[] { "seasonId", "startSeason", "endSeason", "eventConfigurations" })
+            foreach (var name in new[] { "seasonId", "startSeason", "endSeason", "eventConfigurations", "updateLogUrl" })
             {
                 node.Remove(name);
             }
             return node.ToJsonString();
         }
         Assert.Equal(WithoutSchedule(await File.ReadAllTextAsync(Path.Combine(data, "GameEngine_DataConfiguration.json"))), WithoutSchedule(rows["GameEngine_DataConfiguration"]));
+        Assert.EndsWith("/builds/" + backend.Host.Settings.ApplicationKey + "/updatelog.png",
+            (string?)System.Text.Json.Nodes.JsonNode.Parse(rows["GameEngine_DataConfiguration"])!["updateLogUrl"], StringComparison.Ordinal);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoPaths.Assets, "ApplicationData")))
         {
             Assert.Equal(await File.ReadAllTextAsync(file), rows[Path.GetFileNameWithoutExtension(file)]);

@@ -1,0 +1,87 @@
+using System.Text.Json.Nodes;
+using BattleKit.Backend.Api.Wire;
+using BattleKit.Backend.AppData;
+using BattleKit.Platform;
+using BattleKit.TestKit;
+using BattleKit.Tests.Content;
+using BattleKit.Tests.Data;
+using BattleKit.Tests.Sdk;
+using Microsoft.Extensions.DependencyInjection;
+using Xunit;
+
+namespace BattleKit.Tests.Shell;
+
+/// <summary>
+/// The update-log picture comes from the backend in use: the constants it serves point there whatever the shipped
+/// address, it serves only the picture its settings name, and the client fetches no other address.
+/// </summary>
+public sealed class UpdateLogBackendTests : IAsyncLifetime
+{
+    BackendFixture backend = null!;
+    readonly HttpClient http = new();
+
+    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        await backend.DisposeAsync();
+    }
+
+    string PictureUrl => backend.Host.BaseUrl + "/builds/" + backend.Host.Settings.ApplicationKey + "/updatelog.png";
+
+    [Theory]
+    [InlineData("https://portal.quelmorant.example/battlekit/whatsnew.png", "http://127.0.0.1:5000/api", false)]
+    [InlineData("http://127.0.0.1:5000/builds/battlekit/updatelog.png", "http://127.0.0.1:5000/api", true)]
+    [InlineData("http://127.0.0.1:5001/builds/battlekit/updatelog.png", "http://127.0.0.1:5000/api", false)]
+    [InlineData("https://127.0.0.1:5000/builds/battlekit/updatelog.png", "http://127.0.0.1:5000/api", false)]
+    [InlineData("file:///etc/passwd", "http://127.0.0.1:5000/api", false)]
+    [InlineData("", "http://127.0.0.1:5000/api", false)]
+    public void Only_an_address_on_the_backend_in_use_is_fetched(string url, string api, bool fetched) =>
+        Assert.Equal(fetched, GameManager.FromBackendInUse(url, api));
+
+    [Fact]
+    public async Task The_served_constants_point_at_the_backends_own_picture_and_only_that_picture_is_served()
+    {
+        var rows = await backend.Host.Services.GetRequiredService<ApplicationDataService>()
+            .RowsAsync(backend.Host.BaseUrl, backend.Host.Settings.ApplicationKey);
+        var constants = JsonNode.Parse(rows.Single(r => r.attr_name == "GameEngine_DataConfiguration").attr_value)!;
+        Assert.Equal(PictureUrl, (string?)constants["updateLogUrl"]);
+
+        var served = await http.GetByteArrayAsync(PictureUrl);
+        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(RepoPaths.Assets, "Resources", "BG", "home.png")), served);
+        foreach (var other in new[] { "/builds/battlekit/home.png", "/builds/other/updatelog.png", "/builds/battlekit/..%2Fupdatelog.png" })
+        {
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(backend.Host.BaseUrl + other)).StatusCode);
+        }
+    }
+
+    [Fact]
+    public async Task With_the_update_log_on_a_returning_player_sees_the_backends_picture_over_home()
+    {
+        // The operator switches the update log on, with the shipped outside address still in the row.
+        var service = backend.Host.Services.GetRequiredService<ApplicationDataService>();
+        var shipped = (await service.RowsAsync(backend.Host.BaseUrl, backend.Host.Settings.ApplicationKey))
+            .Single(r => r.attr_name == "GameEngine_DataConfiguration");
+        var row = JsonNode.Parse(shipped.attr_value)!.AsObject();
+        row["isOnUpdateLog"] = true;
+        row["updateLogUrl"] = "https://portal.quelmorant.example/battlekit/whatsnew.png";
+        await service.UploadAsync([new ApplicationData { attr_name = shipped.attr_name, attr_type = shipped.attr_type, attr_value = row.ToJsonString() }]);
+
+        using var run = new AccountRun(backend.Host, backend.NewDirectory("update-log"));
+        var runtime = run.Runner.Runtime;
+        runtime.MakeCurrent();
+        GameComponents.Register(runtime);
+        BattleKit.Platform.UI.UiSystem.For(runtime);
+        DeviceServices.For(runtime).Store = run.Store;
+        DesignData.Load(PackagedContent.Document());
+        var game = runtime.CreateObject("GameManager").AddComponent<GameManager>();
+        game.myPlayer.level = 3;
+        runtime.Instantiate(runtime.Resources.LoadTemplate("UI/UIManager")!);
+        await run.StepUntilAsync(() => run.Engine.IsLogin());
+
+        run.Engine.LoadApplicationDataFromServer(true);
+        await run.StepUntilAsync(() => UIManager.instance?.updateLogPanel.OrNull() is { image.Sprite: not null });
+        Assert.Equal(PictureUrl, game.updateLogUrl);
+    }
+}
