@@ -61,6 +61,28 @@ public sealed class WinPanelTests(LoggedInGame world) : IClassFixture<LoggedInGa
     }
 
     [Fact]
+    public void The_victory_chest_is_rolled_on_the_games_own_generator_and_leaves_the_battles_draws_alone()
+    {
+        world.Fresh();
+        var game = world.Game;
+        // The arena part-way through at Easy: the roll decides between chests 3 and 4.
+        game.GetPlayerArena(0).level = 1;
+        game.GetPlayerArena(0).hp[0] = 80;
+        var shared = world.Run.Runtime.Random;
+        shared.Seed(5);
+        var expectedShared = new RandomSource(5).Range(0, 1000);
+        game.random.Seed(11);
+        var roll = new RandomSource(11).Range(0, 1000);
+        var panel = Open(0, HardType.Easy);
+
+        panel.Load(true);
+
+        Assert.Equal(roll < 100 ? 4 : 3, panel.rewardIds[0]);
+        Assert.Equal(expectedShared, shared.Range(0, 1000));
+        Drop(panel);
+    }
+
+    [Fact]
     public void Back_within_a_second_is_ignored_and_the_scheduled_back_at_three_seconds_leads_home_once()
     {
         var p = world.Fresh();

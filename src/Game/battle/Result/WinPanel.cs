@@ -111,7 +111,8 @@ public sealed class WinPanel : UIPanel, IWinPanel
         }
         if (game.CanReceiveChest())
         {
-            var u = Runtime.Random.Range(0, 1000);
+            // A reward roll: the game's own generator, so the battle's shared draws stay as they were.
+            var u = game.random.Range(0, 1000);
             var chest = VictoryChest.Campaign(arenaId, u, stage, game.GetPlayerArena(arenaId).level, game.IsFarm(arenaId));
             AddReward(chest, 1, RewardType.Chest);
         }
