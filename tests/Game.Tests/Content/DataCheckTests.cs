@@ -82,6 +82,27 @@ public sealed class DataCheckTests : IDisposable
     }
 
     [Fact]
+    public void An_available_emoticon_without_its_template_or_its_component_fails_the_check()
+    {
+        using var folder = new AssetFolder();
+        var shipped = Path.Combine(RepoPaths.Assets, "Resources", "Emoticons");
+        foreach (var file in Directory.EnumerateFiles(shipped, "*.yaml"))
+        {
+            folder.Write("Resources/Emoticons/" + Path.GetFileName(file), File.ReadAllText(file));
+        }
+        var emoticons = JsonHelper.getJsonArray<Emoticon>(PackagedContent.Document().EmoticonData);
+        File.Delete(Path.Combine(folder.Root, "Resources", "Emoticons", emoticons[2].languageItem[0].Name + ".yaml"));
+        folder.Resource("Emoticons/" + emoticons[5].languageItem[0].Name, "name: Bare\ncomponents:\n  - type: Image\n");
+
+        var problems = DataCheck.Run(PackagedContent.Document(), PackagedContent.Constants(), ResourceIndex.FromAssets(folder.Root)).Select(p => p.ToString()).ToList();
+
+        Assert.Contains($"EmoticonData row 2: emoticon template \"Emoticons/{emoticons[2].languageItem[0].Name}\" is not shipped under assets/Resources", problems);
+        Assert.Contains($"EmoticonData row 5: emoticon template \"Emoticons/{emoticons[5].languageItem[0].Name}\" has no EmoticonUI component", problems);
+        Assert.DoesNotContain(problems, p => p.Contains("emoticon template", StringComparison.Ordinal) && !p.StartsWith("EmoticonData row 2:", StringComparison.Ordinal)
+            && !p.StartsWith("EmoticonData row 5:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_scene_naming_a_dialog_without_its_text_fails_the_check()
     {
         using var folder = new AssetFolder();

@@ -488,6 +488,22 @@ internal sealed partial class DataCheck
         }
     }
 
+    /// <summary>An emoticon the player can get is shown from its own template, which carries its EmoticonUI.</summary>
+    private void EmoticonTemplate(int row, string path)
+    {
+        switch (_resources.Template(path))
+        {
+            case null:
+                return;
+            case "":
+                Fail("EmoticonData", row, $"emoticon template \"{path}\" is not shipped under assets/Resources");
+                break;
+            case var text when !text.Contains("- type: EmoticonUI", StringComparison.Ordinal):
+                Fail("EmoticonData", row, $"emoticon template \"{path}\" has no EmoticonUI component");
+                break;
+        }
+    }
+
     private void Resource(string table, int row, string what, string path)
     {
         if (!_resources.Has(path))
@@ -587,6 +603,13 @@ internal sealed partial class DataCheck
         for (var i = 0; i < emoticons.Length; i++)
         {
             Resource("EmoticonData", i, "emoticon", "Emoticons/" + emoticons[i].languageItem[0].Name);
+        }
+        for (var i = 0; i < emoticons.Length; i++)
+        {
+            if (emoticons[i].isAvailable)
+            {
+                EmoticonTemplate(i, "Emoticons/" + emoticons[i].languageItem[0].Name);
+            }
         }
         var combos = DataHolder.EmoticonCombos()!.emoticonCombos;
         for (var i = 0; i < combos.Length; i++)

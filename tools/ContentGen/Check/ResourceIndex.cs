@@ -56,6 +56,20 @@ internal sealed partial class ResourceIndex
 
     public bool Has(string path) => _paths.Contains(path);
 
+    /// <summary>
+    /// The text of the object template at a path ("" when none is shipped), or null when the index was not read
+    /// from a folder and cannot tell a template from a picture.
+    /// </summary>
+    public string? Template(string path)
+    {
+        if (Folder is null)
+        {
+            return null;
+        }
+        var file = Path.Combine(Folder, path + ".yaml");
+        return File.Exists(file) ? File.ReadAllText(file) : "";
+    }
+
     public int Count => _paths.Count;
 
     /// <summary>Every "{ resource: Path }" that the scene and template documents under assets name, with its file and line.</summary>
