@@ -8,7 +8,7 @@ namespace BattleKit.PlayHost;
 
 /// <summary>
 /// Opens the game in a real window at a developer scene and plays it with xdotool, as a player would with the
-/// mouse: <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>. Frames stand for a fixed
+/// mouse (a "Collection..." scene walks the collection screens instead of a battle): <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>. Frames stand for a fixed
 /// time each, so the run shows the same game on a busy machine, only slower. <c>--timing N</c> instead times
 /// N frames of a 200-unit battle and of an empty one (<see cref="TimingRun"/>).
 /// </summary>
@@ -62,7 +62,9 @@ public static class Program
         game.Connect();
         var player = new BattlePlayer(Title, shots);
         var timer = new TimingRun(timing);
-        IFramePlayer looker = timing > 0 ? timer : player;
+        // The collection scenes are walked through the collection screens; the others play a battle.
+        var collection = scene.StartsWith("Collection", StringComparison.Ordinal) ? new CollectionPlayer(Title, shots) : null;
+        IFramePlayer looker = timing > 0 ? timer : collection is not null ? collection : player;
         var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene(timing > 0 ? "Test" : scene)), looker);
         var options = new DesktopHostOptions
         {
@@ -82,8 +84,8 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        object written = timing > 0 ? timer.Report : player.Report;
-        File.WriteAllText(report, JsonSerializer.Serialize(written, new JsonSerializerOptions { WriteIndented = true }));
+        object written = timing > 0 ? timer.Report : collection is not null ? collection.Report : player.Report;
+        File.WriteAllText(report, JsonSerializer.Serialize(written, written.GetType(), new JsonSerializerOptions { WriteIndented = true }));
         return 0;
     }
 }

@@ -9,7 +9,7 @@ namespace BattleKit;
 /// </summary>
 public sealed class CollectionShowcase : Component
 {
-    /// <summary>"deck", "unit" or "spell".</summary>
+    /// <summary>"deck", "unit", "spell", "items", "inventory", "codex", "wildcards", or "home" (nothing opened).</summary>
     public string show = "deck";
 
     /// <summary>The language position to show, or -1 for the one chosen at start.</summary>
@@ -35,6 +35,19 @@ public sealed class CollectionShowcase : Component
                 break;
             case "unit":
                 CardInfoPanel.Open(game.myPlayer.playerCards[0].cardId);
+                break;
+            case "items":
+                ui?.OnDeckItemPanel();
+                break;
+            case "inventory":
+                ui?.OnInventoryPanel();
+                break;
+            case "codex":
+                ui?.OnWikipediaPanel();
+                break;
+            case "wildcards":
+                var blank = game.myPlayer.playerItems.First(i => DataHolder.Item(i.itemId).itemType == ItemType.BlankCard);
+                ui?.OnSelectCardPanel(blank, ActionType.BlankCard);
                 break;
             case "spell":
                 if (Cards().FirstOrDefault(c => DataHolder.Unit(c.unitId).unitMovementType == UnitMovementType.Spell) is { } spell)
@@ -67,5 +80,26 @@ public sealed class CollectionShowcase : Component
         })];
         player.deckCardId = 0;
         player.playerCardDecks = [new PlayerDeck(0) { cards = [.. owned.Take(8).Select(c => c.iD)] }];
+        SetUpItems(player);
+    }
+
+    /// <summary>Seven stones (four in the item deck), every emoticon, and goods of each kind for the inventory.</summary>
+    private static void SetUpItems(PlayerData player)
+    {
+        var items = Enumerable.Range(0, DataHolder.Items()?.GetDataCount() ?? 0).Select(id => (Id: id, Row: DataHolder.Item(id))).Where(i => i.Row.isAvailable).ToList();
+        var stones = items.Where(i => i.Row.itemType == ItemType.Stone).Take(7).ToList();
+        player.playerItems = [.. stones.Select((s, k) => new PlayerItem { itemId = s.Id, level = k % 3, number = k % 2 == 0 ? 3 : 1, state = k == 5 ? ItemState.New : ItemState.Have })];
+        player.deckItemId = 0;
+        player.playerItemDecks = [new PlayerDeck(0) { cards = [.. stones.Take(4).Select(s => s.Id)] }];
+        ItemType[] goods = [ItemType.Key, ItemType.Piece, ItemType.Token, ItemType.BlankCard, ItemType.FillCard, ItemType.FillItem, ItemType.BlankItem];
+        foreach (var type in goods)
+        {
+            foreach (var (id, row) in items.Where(i => i.Row.itemType == type).Take(type == ItemType.Piece ? 3 : 1))
+            {
+                player.playerItems.Add(new PlayerItem { itemId = id, level = 0, number = type == ItemType.Piece ? row.requireNumber + 2 : 5, state = ItemState.Have });
+            }
+        }
+        player.playerEmoticons = [.. Enumerable.Range(0, DataHolder.Emoticons()?.emoticons.Length ?? 0).Where(e => DataHolder.Emoticon(e).isAvailable).Take(20)];
+        player.opponentUnits = [.. Enumerable.Range(0, DataHolder.Cards()?.GetDataCount() ?? 0).Where(c => (int)DataHolder.Card(c).cardRaceType is >= 4 and <= 8).Take(3)];
     }
 }

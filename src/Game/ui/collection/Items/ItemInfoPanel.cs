@@ -126,7 +126,8 @@ public class ItemInfoPanel : UIPanel, IPanelLoad<PlayerItem>
                 }
             }
         }
-        if (item.state == ItemState.OnShop || item.level > 11 || row.itemType is ItemType.Key or ItemType.Token)
+        // The cost and the experience belong to the upgrade: a wildcard, which has none, shows neither.
+        if (item.state == ItemState.OnShop || item.level > 11 || row.itemType is ItemType.Key or ItemType.Token || actionType != ActionType.None)
         {
             expUpText?.GameObject.SetActive(false);
             upgradeButton?.GameObject.SetActive(false);

@@ -156,6 +156,10 @@ public partial class ItemUI : Component
             {
                 icon.Material = material;
             }
+            if (background is not null)
+            {
+                background.Material = material;
+            }
             newIcon?.SetActive(item.state == ItemState.New);
         }
         SetText(cardText, item.number + "/" + required);

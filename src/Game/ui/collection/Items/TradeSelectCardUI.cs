@@ -79,6 +79,8 @@ public class TradeSelectCardUI : Component
         requestCardType = mode;
         cardFrameType = type;
         playerRequestCard = content;
+        animator ??= GetComponent<Animator>();
+        DeActive();
         ReLoad();
         LoadUI();
     }
