@@ -68,6 +68,33 @@ public sealed class DailyResetTests
         Assert.Equal("2026-03-10T20:00:00.000Z", player.lastResetTime);
     }
 
+    [Theory]
+    [InlineData(300f, false)]
+    [InlineData(300.5f, true)]
+    public void The_reset_draws_two_or_three_new_quests_only_after_the_first_five_minutes_of_play(float playTime, bool renewed)
+    {
+        using var world = World();
+        var player = world.Services.Game.myPlayer;
+        player.playTime = playTime;
+        var first = new PlayerQuest { questId = 1 };
+        player.playerQuests = [first];
+        player.questId = 1;
+        var home = world.Runtime.CreateObject("Home").AddComponent<HomeUI>();
+
+        home.DailyReset();
+
+        if (renewed)
+        {
+            Assert.InRange(player.playerQuests.Count, 2, 3);
+            Assert.DoesNotContain(first, player.playerQuests);
+            Assert.Equal(Enumerable.Range(2, player.playerQuests.Count), player.playerQuests.Select(q => q.questId));
+        }
+        else
+        {
+            Assert.Equal([first], player.playerQuests);
+        }
+    }
+
     [Fact]
     public void A_never_reset_player_is_reset_at_the_first_home_arrival_offline_and_not_again_the_same_day()
     {

@@ -46,6 +46,9 @@ public partial class HomeUI
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var stored)
         || stored.Date < ServerNow.Utc().Date;
 
+    // Seconds of play after which the daily reset draws new quests.
+    const float FirstQuestsPlayTime = 300;
+
     public void DailyReset()
     {
         if (Game is not { } game)
@@ -68,6 +71,11 @@ public partial class HomeUI
         }
         player.campaignBattle = 0;
         player.todayAd = 0;
+        // A player still in the first minutes keeps the first quests.
+        if (player.playTime > FirstQuestsPlayTime)
+        {
+            game.ResetQuest();
+        }
         var today = ServerNow.Utc().Date;
         var events = DataHolder.GameEvents()?.GetDataCount() ?? 0;
         foreach (var entry in player.playerEvents)
