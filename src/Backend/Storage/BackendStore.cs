@@ -164,6 +164,11 @@ public sealed class BackendStore : IAsyncDisposable
 
     private void RunBatch(List<IWork> batch)
     {
+        if (batch.Count == 1)
+        {
+            RunAlone(batch[0]);
+            return;
+        }
         var done = new List<IWork>(batch.Count);
         try
         {
@@ -201,6 +206,32 @@ public sealed class BackendStore : IAsyncDisposable
         {
             item.Complete();
         }
+    }
+
+    /// <summary>A write with nothing queued beside it needs no savepoint: its transaction is its own.</summary>
+    private void RunAlone(IWork item)
+    {
+        try
+        {
+            using var tx = _provider.BeginWrite(_writer);
+            try
+            {
+                item.Run(_writer, tx);
+            }
+            catch (Exception e)
+            {
+                tx.Rollback();
+                item.Fail(e);
+                return;
+            }
+            tx.Commit();
+        }
+        catch (Exception e)
+        {
+            item.Fail(e);
+            return;
+        }
+        item.Complete();
     }
 
     private interface IWork

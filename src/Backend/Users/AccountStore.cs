@@ -123,22 +123,46 @@ public sealed class AccountStore(BackendStore store, BackendClock clock)
         return cmd.ExecuteScalar() is string text && WireJson.TryInt(text, out var v) ? v : 0;
     }
 
-    /// <summary>Inserts or replaces rows by name; ids of existing rows stay.</summary>
+    private const int RowsPerStatement = 32;
+
+    /// <summary>
+    /// Inserts or replaces rows by name; ids of existing rows stay; of two rows with one name the later wins. Up
+    /// to 32 rows go in one statement (on a database server each statement is a round trip).
+    /// </summary>
     public static void UpsertRows(DbConnection c, DbTransaction tx, long userId, IEnumerable<UserData> rows)
     {
-        var cmd = c.CachedCommand(tx,
-            "INSERT INTO user_datas(user_id, attr_name, attr_value, attr_type) VALUES($u, $n, $v, $t) " +
-            "ON CONFLICT(user_id, attr_name) DO UPDATE SET attr_value = excluded.attr_value, attr_type = excluded.attr_type",
-            "$u", "$n", "$v", "$t");
-        cmd.Set(0, userId);
+        var last = new Dictionary<string, UserData>(StringComparer.Ordinal);
+        var order = new List<string>();
         foreach (var row in rows)
         {
-            cmd.Set(1, row.attr_name);
-            cmd.Set(2, row.attr_value ?? "");
-            cmd.Set(3, row.attr_type ?? "");
+            if (!last.ContainsKey(row.attr_name))
+            {
+                order.Add(row.attr_name);
+            }
+            last[row.attr_name] = row;
+        }
+        foreach (var chunk in order.Chunk(RowsPerStatement))
+        {
+            var cmd = c.CachedCommand(tx, UpsertStatement(chunk.Length), UpsertNames(chunk.Length));
+            cmd.Set(0, userId);
+            for (var i = 0; i < chunk.Length; i++)
+            {
+                var row = last[chunk[i]];
+                cmd.Set(1 + (i * 3), row.attr_name);
+                cmd.Set(2 + (i * 3), row.attr_value ?? "");
+                cmd.Set(3 + (i * 3), row.attr_type ?? "");
+            }
             cmd.ExecuteNonQuery();
         }
     }
+
+    private static string UpsertStatement(int count) =>
+        "INSERT INTO user_datas(user_id, attr_name, attr_value, attr_type) VALUES " +
+        string.Join(", ", Enumerable.Range(0, count).Select(i => string.Create(CultureInfo.InvariantCulture, $"($u, $n{i}, $v{i}, $t{i})"))) +
+        " ON CONFLICT(user_id, attr_name) DO UPDATE SET attr_value = excluded.attr_value, attr_type = excluded.attr_type";
+
+    private static string[] UpsertNames(int count) =>
+        ["$u", .. Enumerable.Range(0, count).SelectMany(i => new[] { "$n", "$v", "$t" }.Select(p => p + i.ToString(CultureInfo.InvariantCulture)))];
 
     public static bool TryId(string? text, out long id)
     {

@@ -81,31 +81,44 @@ public sealed class RealtimeService
         {
             await foreach (var _ in _wake.Reader.ReadAllAsync().ConfigureAwait(false))
             {
-                while (true)
+                try
                 {
-                    var after = Interlocked.Read(ref _applied);
-                    var rows = await _store.ReadAsync(c => c.Query(
-                        "SELECT seq, origin, paths FROM rtdb_changes WHERE seq > $s ORDER BY seq LIMIT 200", null,
-                        r => (Seq: r.GetInt64(0), Origin: r.GetString(1), Paths: r.GetString(2)), ("$s", after))).ConfigureAwait(false);
-                    if (rows.Count == 0)
-                    {
-                        break;
-                    }
-                    foreach (var row in rows)
-                    {
-                        if (row.Origin != _store.Feed.Origin)
-                        {
-                            var paths = JsonNode.Parse(row.Paths)!.AsArray().Select(p => DbPath.Parse(p!.GetValue<string>())).ToList();
-                            await ApplyRemoteAsync(paths).ConfigureAwait(false);
-                        }
-                        Interlocked.Exchange(ref _applied, row.Seq);
-                    }
+                    await ApplyChangesAsync().ConfigureAwait(false);
+                }
+                catch (System.Data.Common.DbException)
+                {
+                    // The database is out of reach: the next word from the feed (at the latest its reconnect) tries
+                    // again from the last change applied.
                 }
             }
         }
         catch (ObjectDisposedException)
         {
             // The store closed with the host.
+        }
+    }
+
+    private async Task ApplyChangesAsync()
+    {
+        while (true)
+        {
+            var after = Interlocked.Read(ref _applied);
+            var rows = await _store.ReadAsync(c => c.Query(
+                "SELECT seq, origin, paths FROM rtdb_changes WHERE seq > $s ORDER BY seq LIMIT 200", null,
+                r => (Seq: r.GetInt64(0), Origin: r.GetString(1), Paths: r.GetString(2)), ("$s", after))).ConfigureAwait(false);
+            if (rows.Count == 0)
+            {
+                return;
+            }
+            foreach (var row in rows)
+            {
+                if (row.Origin != _store.Feed.Origin)
+                {
+                    var paths = JsonNode.Parse(row.Paths)!.AsArray().Select(p => DbPath.Parse(p!.GetValue<string>())).ToList();
+                    await ApplyRemoteAsync(paths).ConfigureAwait(false);
+                }
+                Interlocked.Exchange(ref _applied, row.Seq);
+            }
         }
     }
 
