@@ -110,6 +110,40 @@ public sealed class ItemDeckTests(LoggedInGame world) : IClassFixture<LoggedInGa
         Assert.Equal(before, world.LocalRow());
     }
 
+    [Theory]
+    [InlineData(ArenaType.Campaign, false)]
+    [InlineData(ArenaType.ClanWar, true)]
+    [InlineData(ArenaType.Trophy, false)]
+    public void The_battle_bar_loads_only_the_deck_row_and_in_a_clan_war_attack_its_attack_deck(ArenaType arena, bool attackDeck)
+    {
+        world.Current();
+        var stones = ItemWorld.Stones();
+        var player = ItemWorld.Own(world, stones.Take(4).Select(id => ItemWorld.Held(id, 1)), deck: stones.Take(2));
+        player.attackItemDecks = [new PlayerDeck(3) { cards = [stones[3], stones[2]] }];
+        Game.currentClanWarDeckId = 3;
+        Game.trophyType = 0;
+        world.Run.Runtime.Services.Register<ILevelEditor>(new StandInLevelEditor(arena, null));
+        try
+        {
+            ItemWorld.Clean(world.Run);
+            UIManager.instance!.OnItemBattlePanel(player);
+            world.Run.Runner.Step();
+            var bar = (DeckItemPanel)UIManager.instance.itemBattlePanel!;
+            Assert.True(bar.isBattle);
+            var shown = Row(bar.deckAnchor!);
+            Assert.Equal(attackDeck ? [stones[3], stones[2]] : stones.Take(2), shown.Select(t => t.playerItem!.itemId));
+            Assert.All(shown, t => Assert.True(t.isBattle && t.isDeck));
+            // Ladder battles show the items but none can be fired.
+            Assert.All(shown, t => Assert.Equal(arena != ArenaType.Trophy && t.Row.coolDown > 0, t.tileButton!.Interactable));
+            world.Run.Runtime.Destroy(bar.GameObject);
+        }
+        finally
+        {
+            world.Run.Runtime.Services.Remove<ILevelEditor>();
+            Game.currentClanWarDeckId = -1;
+        }
+    }
+
     [Fact]
     public void A_new_players_emoticon_deck_shows_8_to_11_in_reverse_and_a_thirteenth_emoticon_changes_nothing()
     {
