@@ -68,6 +68,7 @@ public sealed class BattlePlayWindowTests
         // The hand's tiles along the bottom carry their cards' writing; the victory panel its title.
         Assert.True(start.InkShare(180, 560, 560, 160) > 0.02, "no hand tiles at the start");
         Assert.True(victory.InkShare(420, 120, 440, 70) > 0.05, "no victory title");
+        Assert.True(victory.InkShare(520, 330, 240, 130) > 0.2, "the victory panel shows no rewards");
     }
 
     static Picture Keep(string shots, string name)

@@ -84,6 +84,7 @@ public sealed class WinPanel : UIPanel, IWinPanel
             }
         }
         game?.SavePlayer();
+        ShowRewards();
         ScheduleBack();
     }
 
@@ -92,8 +93,48 @@ public sealed class WinPanel : UIPanel, IWinPanel
         SetTitle(193);
         AddReward(0, coin, RewardType.Coin);
         Game?.SavePlayer();
+        ShowRewards();
         ScheduleBack();
     }
+
+    private const float RewardTile = 84;
+
+    /// <summary>One tile per reward under the result line: its picture and how many.</summary>
+    private void ShowRewards()
+    {
+        if (rewardIds.Count == 0 || Transform.Find("Rewards") is not null)
+        {
+            return;
+        }
+        var row = UiFactory.CreateRect(Transform, "Rewards", new System.Numerics.Vector2(rewardIds.Count * (RewardTile + 24), RewardTile + 30),
+            new System.Numerics.Vector2(0, -36));
+        if (trophies.IsAlive() && trophies.GetComponent<RectTransform>() is { } line)
+        {
+            line.AnchoredPosition += new System.Numerics.Vector2(0, 56);
+        }
+        var assets = AssetManager.instance;
+        for (var i = 0; i < rewardIds.Count; i++)
+        {
+            var x = (i - ((rewardIds.Count - 1) / 2f)) * (RewardTile + 24);
+            var back = UiFactory.CreateImage(row.Transform, "Reward" + (i + 1), new System.Numerics.Vector2(RewardTile, RewardTile),
+                new Platform.Rendering.Color(0.08f, 0.1f, 0.18f, 0.85f), position: new System.Numerics.Vector2(x, 12));
+            back.RaycastTarget = false;
+            var sprite = assets?.GetRewardIcon(rewardIds[i], rewardTypes[i], numbers[i]) ?? RewardFallback(rewardTypes[i]);
+            var icon = UiFactory.CreateImage(back.Transform, "Icon", new System.Numerics.Vector2(RewardTile - 12, RewardTile - 12), sprite: sprite);
+            icon.PreserveAspect = true;
+            icon.RaycastTarget = false;
+            var count = UiFactory.CreateLabel(row.Transform, "Count" + (i + 1), "x " + numbers[i].ToString(CultureInfo.CurrentCulture),
+                new System.Numerics.Vector2(RewardTile + 20, 26), 20, position: new System.Numerics.Vector2(x, -(RewardTile / 2) - 6));
+            count.RaycastTarget = false;
+        }
+    }
+
+    private Platform.Rendering.Sprite? RewardFallback(RewardType type) => type switch
+    {
+        RewardType.Coin => Runtime.Resources.Load<Platform.Rendering.Sprite>("Icon/Prices/Coin"),
+        RewardType.Diamond => Runtime.Resources.Load<Platform.Rendering.Sprite>("Icon/Prices/Diamond"),
+        _ => null,
+    };
 
     private void WinCampaign(GameManager? game, int arenaId, int stage)
     {
