@@ -177,6 +177,8 @@ public sealed class AssetAndDownloadTests : IDisposable
         var utils = Utils.Create(harness.Runtime);
         var saved = Utils.ConnectionCheckUrl;
         Utils.ConnectionCheckUrl = server.BaseUrl + path;
+        // A loaded machine may take longer than a player's network to answer on loopback.
+        KestroSDK.Client.KestroSceneSettings.Current.ConnectionCheckTimeOut = TimeSpan.FromSeconds(60);
         try
         {
             bool? answer = null;

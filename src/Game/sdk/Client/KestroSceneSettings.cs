@@ -41,6 +41,9 @@ public sealed class KestroSceneSettings
     /// <summary>The address the connectivity probe asks; empty: the health route of the backend in use.</summary>
     public string ConnectionCheckUrl { get; set; } = "";
 
+    /// <summary>How long the connectivity probe waits for its answer.</summary>
+    public TimeSpan ConnectionCheckTimeOut { get; set; } = TimeSpan.FromMilliseconds(5000);
+
     /// <summary>The probe address in force: the setting, else "/healthz" on the host of <see cref="ApiUrl"/>.</summary>
     public string ConnectionCheckAddress()
     {

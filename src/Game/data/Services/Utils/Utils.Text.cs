@@ -74,7 +74,8 @@ public partial class Utils
             onResult(false);
             yield break;
         }
-        var request = http.Get(KestroSceneSettings.For(Runtime).ConnectionCheckAddress(), TimeSpan.FromMilliseconds(5000));
+        var settings = KestroSceneSettings.For(Runtime);
+        var request = http.Get(settings.ConnectionCheckAddress(), settings.ConnectionCheckTimeOut);
         yield return request;
         onResult(request.StatusCode == 200);
     }
