@@ -139,7 +139,7 @@ public class GameConfigurationHolder : BaseModel
             {
                 DataLog.Sdk("[Time Checking]: Loading configuration application data: " + Seconds(source));
                 var text = source.PackagedDocumentText;
-                DataLog.Sdk("Game configuration: " + text);
+                DataLog.SdkText(() => "Game configuration: " + text);
                 if (string.IsNullOrEmpty(text))
                 {
                     error = new DataLoadError("GameConfigurationHolder", null, "no application-data document and no packaged document");
@@ -152,7 +152,7 @@ public class GameConfigurationHolder : BaseModel
                 }
                 document = packaged;
             }
-            DataLog.Sdk("Game configuration after parsed: " + document.ToJson());
+            DataLog.SdkText(() => "Game configuration after parsed: " + document.ToJson());
             return document;
         }
         var path = DocumentPath(source);
