@@ -60,6 +60,34 @@ public sealed class ApplicationDataTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_refresh_that_brings_what_the_cache_holds_writes_nothing_and_a_changed_row_is_written()
+    {
+        const string Key = KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA;
+        var dir = backend.NewDirectory("client");
+        using (var first = Offline(dir))
+        {
+            first.Engine.LoadApplicationDataFromServer(true);
+            await first.StepUntilAsync(() => first.Engine.IsFirebaseApplicationDataLoaded());
+        }
+        using var run = Offline(dir);
+        var reloads = 0;
+        run.Engine.AddApplicationDataReload(() => reloads++);
+        // The same rows spaced out: a write would bring back the compact form.
+        var spaced = run.Store.GetRaw(Key)!.Replace(",\"", ", \"", StringComparison.Ordinal);
+        run.Store.SetRaw(Key, spaced);
+
+        run.Engine.LoadApplicationDataFromServer(true);
+        await run.StepUntilAsync(() => reloads == 1);
+        Assert.Equal(spaced, run.Store.GetRaw(Key));
+
+        run.Engine.GetApplicationDataList().Add(new ApplicationData("OnlyHere", "kept", "Local"));
+        run.Engine.LoadApplicationDataFromServer(true);
+        await run.StepUntilAsync(() => reloads == 2);
+        var stored = FieldJson.Deserialize<List<ApplicationData>>(run.Store.GetRaw(Key))!;
+        Assert.Equal("kept", ApiUtils.DecryptStringWithKey(stored.Single(r => r.attr_name == "OnlyHere").attr_value, run.Engine.GetEncryptKey()));
+    }
+
+    [Fact]
     public async Task A_second_refresh_while_one_runs_is_refused()
     {
         using var run = Offline(backend.NewDirectory("client"));

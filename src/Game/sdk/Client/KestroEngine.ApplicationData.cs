@@ -43,13 +43,17 @@ public partial class KestroEngine
     {
         gameConfigText ??= ReadPackaged(Path.Combine("Data", KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER + ".txt"));
         var list = new List<ApplicationData>();
+        _savedApplicationData = null;
         var stored = platform?.Store?.GetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA);
         if (!string.IsNullOrEmpty(stored) && FieldJson.TryDeserialize<List<ApplicationData>>(stored, out var cached, out _))
         {
+            // What the file holds, deciphered, for the refresh after login to compare with; unknown once a row is odd.
+            var saved = new List<(string?, string?, string?)>();
             foreach (var row in cached)
             {
                 if (row == null)
                 {
+                    saved = null;
                     continue;
                 }
                 var plain = DecipherRow(row);
@@ -58,14 +62,22 @@ public partial class KestroEngine
                     // Kept as stored (a plain row of an older cache still reads); readers of its type get nothing from garbage.
                     ApiUtils.LogError("Cached application-data row not deciphered: " + row.attr_name);
                     list.Add(row);
+                    saved = null;
                     continue;
                 }
-                if (row.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER && !IsServerConfigNewer(plain) && gameConfigText != null)
+                if (row.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER && gameConfigText != null && plain == gameConfigText)
+                {
+                    // The same text as the packaged one is held once, not twice.
+                    plain = gameConfigText;
+                }
+                saved?.Add((row.attr_name, plain, row.attr_type));
+                if (row.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER && gameConfigText != null && !IsServerConfigNewer(plain))
                 {
                     plain = gameConfigText;
                 }
                 list.Add(new ApplicationData(row.attr_name, plain, row.attr_type));
             }
+            _savedApplicationData = saved;
         }
         if (list.Count == 0)
         {
@@ -187,7 +199,6 @@ public partial class KestroEngine
                 serverList.Add(memoryRow);
             }
         }
-        var encrypted = new List<ApplicationData>();
         var build = new BuildConfigurationInfo();
         string? currentDocument = null;
         foreach (var row in serverList)
@@ -198,36 +209,62 @@ public partial class KestroEngine
             }
             else if (row.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER)
             {
-                if (!IsServerConfigNewer(row.attr_value) && gameConfigText != null)
+                if (gameConfigText != null && (!IsServerConfigNewer(row.attr_value) || row.attr_value == gameConfigText))
                 {
                     row.attr_value = gameConfigText;
                 }
                 currentDocument = row.attr_value;
             }
-            encrypted.Add(Encipher(row));
         }
         StoreList(serverList);
         if (!string.IsNullOrEmpty(build.ConfigurationName)
             && (currentDocument == null || ApiUtils.CheckSum(Encoding.UTF8.GetBytes(currentDocument)) != build.Checksum))
         {
+            var encrypted = serverList.Select(Encipher).ToList();
             _hasApplicationDataDownloading = true;
             EnqueueCallbackTask((Action)(() => DownloadBuildConfiguration(build, encrypted)), null);
             return;
         }
-        FinishRefresh(encrypted);
+        // The usual answer after a login is what the cache already holds: the design document is then neither
+        // enciphered nor written again.
+        if (IsSaved(serverList))
+        {
+            FinishRefresh(null);
+            return;
+        }
+        FinishRefresh(serverList.Select(Encipher).ToList(), serverList);
     }
 
-    /// <summary>Saves the enciphered list and ends the refresh; every load ends with the counters and the reload actions.</summary>
-    void FinishRefresh(List<ApplicationData> encrypted)
+    /// <summary>
+    /// The rows as the cache on disk holds them, deciphered (null when unknown): what the last load read or the last
+    /// refresh wrote.
+    /// </summary>
+    List<(string? Name, string? Value, string? Type)>? _savedApplicationData;
+
+    bool IsSaved(List<ApplicationData> rows) =>
+        _savedApplicationData is { } saved && platform?.Store is { } store && store.Has(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA)
+        && saved.Count == rows.Count
+        && rows.Select((r, i) => saved[i].Name == r.attr_name && saved[i].Value == r.attr_value && saved[i].Type == r.attr_type).All(same => same);
+
+    /// <summary>
+    /// Saves the enciphered list (none: the cache already holds these rows) and ends the refresh; every load ends
+    /// with the counters and the reload actions. <paramref name="plain"/> is the list deciphered, when the caller
+    /// has it: the next refresh compares against it.
+    /// </summary>
+    void FinishRefresh(List<ApplicationData>? encrypted, List<ApplicationData>? plain = null)
     {
-        if (platform?.Store is { } store)
+        if (encrypted is not null && platform?.Store is { } store)
         {
             var text = FieldJson.Serialize(encrypted);
-            if (store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, text) == SaveResult.InvalidData)
+            var result = store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, text);
+            if (result == SaveResult.InvalidData)
             {
                 store.Delete(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA);
-                store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, text);
+                result = store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, text);
             }
+            _savedApplicationData = result == SaveResult.Saved && plain is not null
+                ? [.. plain.Select(r => (r.attr_name, r.attr_value, r.attr_type))]
+                : null;
         }
         _isLoadApplicationDataFromServerInProgress = false;
         _hasApplicationDataDownloading = false;
