@@ -88,4 +88,32 @@ public sealed class GiftCodeTests : IAsyncLifetime
         await second.Run.Runner.StepForAsync(8, 0.25f);
         Assert.Equal(10, second.Game.GetDiamond());
     }
+
+    [Fact]
+    public async Task Another_refusal_only_gives_the_button_back_and_a_time_out_keeps_it_off()
+    {
+        using var client = new ShopClient(backend, backend.NewDirectory("gift-other"), Start);
+        await client.ReadyAsync();
+        UIManager.instance!.OnActivationCodePanel();
+        client.Run.Runner.Step(2, 0.05f);
+        var panel = (ActivationCodePanel)UIManager.instance.activationCodePanel!;
+
+        panel.submit!.Interactable = false;
+        panel.OnCodeRefused(500);
+        client.Run.Runner.Step(2, 0.05f);
+        Assert.True(panel.submit.Interactable);
+        Assert.Null(client.Notification);
+
+        panel.submit.Interactable = false;
+        panel.OnTimeout();
+        client.Run.Runner.Step(2, 0.05f);
+        Assert.False(panel.submit.Interactable);
+        Assert.Null(client.Notification);
+
+        // An empty code is not sent.
+        panel.submit.Interactable = true;
+        panel.input!.Text = "   ";
+        panel.OnSubmit();
+        Assert.True(panel.submit.Interactable);
+    }
 }

@@ -198,6 +198,18 @@ public sealed class ShopCatalogueTests : IAsyncLifetime
         Assert.False(shop.items[0].freePanel!.ActiveSelf);
         Assert.False(shop.items[0].button!.Interactable);
 
+        // An item deal through the item popup's shop mode: the saga keys, 5 for 10 diamonds.
+        var keys = game.myPlayer.dailyDealItemIds[DailyDeals.KeysAt];
+        var keysHeld = game.GetPlayerItem(keys.itemId)?.number ?? 0;
+        shop.items[6 + DailyDeals.KeysAt].Buy();
+        var itemPopup = (ItemInfoPanel)UIManager.instance.itemInfoPanel!;
+        itemPopup.Upgrade();
+        client.Run.Runner.Step(2, 0.05f);
+        Assert.Equal(0, game.GetDiamond());
+        Assert.Equal(keysHeld + 5, game.GetPlayerItem(keys.itemId)!.number);
+        Assert.True(keys.isBuy);
+        Assert.True(shop.items[6 + DailyDeals.KeysAt].done!.ActiveSelf);
+
         // A bought deal 3, then the re-roll: deal 0 keeps its card, deal 3 its mark.
         game.myPlayer.dailyDealCardIds[3].isBuy = true;
         shop.WatchedAd();
@@ -205,5 +217,13 @@ public sealed class ShopCatalogueTests : IAsyncLifetime
         Assert.True(game.myPlayer.dailyDealCardIds[3].isBuy);
         Assert.Equal(game.myPlayer.dailyDealCardIds[3].itemId, shop.items[3].cardId);
         Assert.All(game.myPlayer.dailyDealCardIds.Skip(1), d => Assert.True(DataHolder.Card(d.itemId) is { isAvailable: true, cardType: CardType.Unit }));
+
+        // A new day's deals drawn while the tab is hidden are on its tiles when it is shown again.
+        shop.Close();
+        DailyDeals.Draw(game, new RandomSource(11), DayOfWeek.Sunday);
+        UIManager.instance.OnShopPanel();
+        client.Run.Runner.Step(2, 0.05f);
+        Assert.Equal(game.myPlayer.dailyDealCardIds.Select(d => d.itemId), shop.items.Take(6).Select(t => t.cardId));
+        Assert.False(shop.items[0].done!.ActiveSelf);
     }
 }

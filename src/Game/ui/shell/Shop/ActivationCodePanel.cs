@@ -47,7 +47,8 @@ public class ActivationCodePanel : UIPanel
         engine.ValidateActivationCode(code, OnCodeAccepted, OnCodeRefused, OnTimeout, "", "", "");
     }
 
-    private void OnCodeAccepted(List<string> productIds)
+    /// <summary>The backend's answer: the products the code grants, in order.</summary>
+    public void OnCodeAccepted(List<string> productIds)
     {
         var game = GameManager.instance;
         foreach (var id in productIds)
@@ -69,7 +70,8 @@ public class ActivationCodePanel : UIPanel
         }
     }
 
-    private void OnCodeRefused(int status)
+    /// <summary>The backend refused the code: its three statuses show their dialogs; any other only re-enables the button.</summary>
+    public void OnCodeRefused(int status)
     {
         var dialog = status switch
         {
@@ -89,7 +91,7 @@ public class ActivationCodePanel : UIPanel
     }
 
     /// <summary>No answer: the button stays off until the popup is opened again.</summary>
-    private void OnTimeout()
+    public void OnTimeout()
     {
     }
 }

@@ -71,6 +71,21 @@ public partial class ShopPanel : UIPanel, IPanelLoad, IPanelReLoad, IChestPurcha
         }
     }
 
+    [NotSceneField]
+    private string drawnDeals = "";
+
+    /// <summary>The deals as the record holds them now: their ids, prices and bought marks.</summary>
+    private static string DealsSignature()
+    {
+        if (GameManager.instance?.myPlayer is not { } player)
+        {
+            return "";
+        }
+        var all = player.dailyDealCardIds.Concat(player.dailyDealItemIds).Concat(player.dailyDealEmoticonIds);
+        return string.Join(';', all.Select(d => $"{d.itemId}:{d.number}:{d.price}:{(int)d.priceType}:{d.isBuy}"))
+            + "|" + player.dailyDealEmoticonCombo?.itemId + "|" + player.dailyDealItemCombo2?.isBuy;
+    }
+
     private static bool IsChina => PublishManager.instance is { publisher: Publisher.China };
 
     public void Load()
@@ -97,9 +112,13 @@ public partial class ShopPanel : UIPanel, IPanelLoad, IPanelReLoad, IChestPurcha
         resetShopButton?.GameObject.SetActive(IsChina);
     }
 
+    /// <summary>
+    /// Redraws on a later show when asked to, and also when the day's deals changed since the page drew them (a
+    /// daily reset while the tab was hidden), so the tiles never sell yesterday's deals.
+    /// </summary>
     public void ReLoad()
     {
-        if (!isReloadRequire)
+        if (!isReloadRequire && DealsSignature() == drawnDeals)
         {
             return;
         }
@@ -143,6 +162,7 @@ public partial class ShopPanel : UIPanel, IPanelLoad, IPanelReLoad, IChestPurcha
         {
             return;
         }
+        drawnDeals = DealsSignature();
         var player = game.myPlayer;
         if (player.dailyDealCardIds.Count >= 6)
         {
