@@ -95,4 +95,25 @@ public sealed class BattleUITests
         world.Runtime.Destroy(display.GameObject);
         Assert.Null(world.Runtime.Services.TryGet<IBattleSpeed>());
     }
+
+    [Fact]
+    public void Newly_met_enemy_cards_fill_the_free_frames_and_further_ones_are_not_shown()
+    {
+        using var world = new BattleWorld();
+        world.Open("Test", prePlaced: false);
+        var display = OpenDisplay(world);
+        world.Runner.Step();
+        Assert.Same(display, world.Runtime.Services.TryGet<IBattleDisplay>());
+        Assert.All(display.newUnitUIs, f => Assert.False(f.GameObject.ActiveSelf));
+        var soldier = BattleWorld.CardOf(BattleWorld.UnitId("Human Soldier"));
+
+        for (var i = 0; i < BattleUI.NewUnitFrames + 1; i++)
+        {
+            display.OnNewUnit(soldier);
+        }
+
+        Assert.Equal(BattleUI.NewUnitFrames, display.newUnitUIs.Count(f => f.GameObject.ActiveSelf));
+        world.Runtime.Destroy(display.GameObject);
+        Assert.Null(world.Runtime.Services.TryGet<IBattleDisplay>());
+    }
 }

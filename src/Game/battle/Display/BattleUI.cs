@@ -11,7 +11,7 @@ namespace BattleKit;
 /// counts, mana and the battle clock, the surrender, settings and double-speed buttons. It opens the hand once the
 /// battle is set up; Escape opens the settings, which pause the fight.
 /// </summary>
-public sealed class BattleUI : UIPanel, IBattleSpeed
+public sealed class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
 {
     public const int SettingsWord = 6, SurrenderWord = 126;
 
@@ -29,6 +29,12 @@ public sealed class BattleUI : UIPanel, IBattleSpeed
     public Button? settingButton;
     public float deltaTime;
     public float fps;
+
+    /// <summary>Frames that show enemy cards met for the first time in this battle.</summary>
+    public const int NewUnitFrames = 3;
+
+    public Transform? newUnitPanel;
+    [NotSceneField] public List<Image> newUnitUIs = [];
     public Label? team1;
     public Label? team2;
     public Label? mana1;
@@ -86,9 +92,43 @@ public sealed class BattleUI : UIPanel, IBattleSpeed
         speedUp.OnClick.AddListener(() => OnSpeedUp(timeScale < 2));
         settingButton.OnClick.AddListener(OnSettingPanel);
         ChangeLanguage();
+        if (newUnitPanel is null)
+        {
+            // A row under the surrender button, clear of the field's lanes.
+            newUnitPanel = UiFactory.CreateRect(bar, "NewUnits", new Vector2(NewUnitFrames * 80, 72), new Vector2(-500, 185)).Transform;
+            for (var i = 0; i < NewUnitFrames; i++)
+            {
+                var frame = UiFactory.CreateImage(newUnitPanel, "NewUnit" + (i + 1), new Vector2(70, 70), new Color(0.08f, 0.1f, 0.18f, 0.85f),
+                    position: new Vector2((i - ((NewUnitFrames - 1) / 2f)) * 80, 0));
+                frame.RaycastTarget = false;
+                var portrait = UiFactory.CreateImage(frame.Transform, "Icon", new Vector2(62, 62));
+                portrait.PreserveAspect = true;
+                portrait.RaycastTarget = false;
+                frame.GameObject.SetActive(false);
+                newUnitUIs.Add(frame);
+            }
+        }
         if (Runtime.Services.TryGet<IBattleSpeed>() is null)
         {
             Runtime.Services.Register<IBattleSpeed>(this);
+        }
+        if (Runtime.Services.TryGet<IBattleDisplay>() is null)
+        {
+            Runtime.Services.Register<IBattleDisplay>(this);
+        }
+    }
+
+    /// <summary>Shows an enemy card met for the first time in the first free frame; with every frame in use, nothing.</summary>
+    public void OnNewUnit(int cardId)
+    {
+        if (newUnitUIs.FirstOrDefault(f => f.IsAlive() && !f.GameObject.ActiveSelf) is not { } frame)
+        {
+            return;
+        }
+        frame.GameObject.SetActive(true);
+        if (frame.Transform.Find("Icon")?.GameObject.GetComponent<Image>() is { } portrait)
+        {
+            portrait.Sprite = AssetManager.instance?.GetCardIcon(cardId) ?? CollectionLook.CardIcon(cardId);
         }
     }
 
@@ -98,6 +138,10 @@ public sealed class BattleUI : UIPanel, IBattleSpeed
         if (ReferenceEquals(Runtime.Services.TryGet<IBattleSpeed>(), this))
         {
             Runtime.Services.Remove<IBattleSpeed>();
+        }
+        if (ReferenceEquals(Runtime.Services.TryGet<IBattleDisplay>(), this))
+        {
+            Runtime.Services.Remove<IBattleDisplay>();
         }
     }
 
