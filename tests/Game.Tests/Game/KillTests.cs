@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using BattleKit.TestKit;
 using BattleKit.Tests.Sdk;
 using Kestro.Models;
 using Kestro.Models.Users;
@@ -20,44 +18,7 @@ public sealed class KillTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await backend.DisposeAsync();
 
-    /// <summary>Runs the client process to its stop point, returns the coins it reported there, and kills it.</summary>
-    async Task<int> RunAndKillAsync(string stop, string data)
-    {
-        var host = backend.Host;
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["HOME"] = data;
-        foreach (var arg in new[] { typeof(BattleKit.CrashClient.Program).Assembly.Location, stop, data, RepoPaths.Assets, host.ApiUrl, host.Settings.ApplicationKey, host.Clock.UtcNow.ToString("o", CultureInfo.InvariantCulture) }.Concat(host.TimeServerAddresses))
-        {
-            info.ArgumentList.Add(arg);
-        }
-        using var process = Process.Start(info)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        try
-        {
-            var read = process.StandardOutput.ReadLineAsync();
-            var line = await read.WaitAsync(TimeSpan.FromSeconds(60));
-            if (line is null || !line.StartsWith(stop + " ", StringComparison.Ordinal))
-            {
-                process.Kill();
-                Assert.Fail("the client stopped early: " + line + await errors);
-            }
-            return int.Parse(line[(stop.Length + 1)..], CultureInfo.InvariantCulture);
-        }
-        catch (TimeoutException)
-        {
-            process.Kill();
-            throw new TimeoutException("the client did not reach its point: " + await errors);
-        }
-        finally
-        {
-            // SIGKILL: nothing of the client's shutdown runs.
-            if (!process.HasExited)
-            {
-                process.Kill();
-            }
-            await process.WaitForExitAsync();
-        }
-    }
+    Task<int> RunAndKillAsync(string stop, string data) => CrashClientProcess.RunAndKillAsync(backend, stop, data);
 
     async Task<string?> ServerRowAsync(string userId) =>
         (await new LoggedInGameProbe(backend, null!).UserRowsAsync(userId)).GetValueOrDefault(backend.Host.Settings.ApplicationKey + "_PlayerData");

@@ -100,10 +100,13 @@ public sealed class ShopClient : IDisposable
     }
 
     /// <summary>The store transactions the backend still holds open for this player.</summary>
-    public async Task<int> PendingAsync(BackendFixture backend)
+    public Task<int> PendingAsync(BackendFixture backend) => PendingAsync(backend, Run.Engine.GetUser().id);
+
+    /// <summary>The store transactions the backend still holds open for a player.</summary>
+    public static async Task<int> PendingAsync(BackendFixture backend, string userId)
     {
         var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<BattleKit.Backend.Services.Store.StoreStandIn>(backend.Host.Services);
-        return (await store.PendingAsync(new BattleKit.Backend.Services.Identity.Caller(Run.Engine.GetUser().id, false))).Count;
+        return (await store.PendingAsync(new BattleKit.Backend.Services.Identity.Caller(userId, false))).Count;
     }
 
     public void Dispose() => Run.Dispose();
