@@ -301,6 +301,24 @@ public sealed class HomeGiftsTests
     }
 
     [Fact]
+    public void A_shop_tile_reads_its_deal_by_list_and_position_and_finds_none_past_the_end()
+    {
+        using var world = World();
+        var game = world.Services.Game;
+        DailyDeals.Draw(game, new RandomSource(7), DayOfWeek.Monday);
+        var player = game.myPlayer;
+
+        Assert.Same(player.dailyDealCardIds[0], DailyDeals.At(player, DailyDealList.Card, 0));
+        Assert.Equal(0, DailyDeals.At(player, DailyDealList.Card, 0)!.price);
+        Assert.Same(player.dailyDealItemIds[DailyDeals.PiecesAt], DailyDeals.At(player, DailyDealList.Item, DailyDeals.PiecesAt));
+        Assert.Equal((10, 70, PriceType.Diamond), (player.dailyDealItemIds[DailyDeals.PiecesAt].number, player.dailyDealItemIds[DailyDeals.PiecesAt].price,
+            player.dailyDealItemIds[DailyDeals.PiecesAt].priceType));
+        Assert.Null(DailyDeals.At(player, DailyDealList.Card, DailyDeals.CardDeals));
+        Assert.Null(DailyDeals.At(player, DailyDealList.Item, DailyDeals.ItemDeals));
+        Assert.Null(DailyDeals.At(player, DailyDealList.Emoticon, -1));
+    }
+
+    [Fact]
     public void A_closed_difficulty_of_the_castle_popup_reads_Locked()
     {
         using var world = World(p => p.arenaId = 3);
