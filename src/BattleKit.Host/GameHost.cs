@@ -59,6 +59,8 @@ public sealed class GameHost : IAsyncDisposable
         BattleKit.Platform.Services.Dialogs.AdOverlayPreview.Register(runtime);
         // The game's own components and the device settings the shared services keep in the save store.
         RegisterComponents(runtime);
+        // The start scenes name sound clips: their loader comes with the runtime, the window only adds a device.
+        BattleKit.AudioSystem.For(runtime);
         var services = DeviceServices.For(runtime);
         services.Store = player.Saves;
         services.Device = player.Device;

@@ -13,7 +13,7 @@ namespace BattleKit.PlayHost;
 /// victory panel shows, and a click on its button back home. It reads the game only to know where to point and
 /// what happened; every action is a real pointer event from the window system.
 /// </summary>
-public sealed class BattlePlayer(string title, string shots) : IFramePlayer
+public sealed class BattlePlayer(string title, string shots, bool chooseEasy = false) : IFramePlayer
 {
     // Frames of 1/30 s: 36 000 frames are twenty minutes of game, far beyond a battle's end.
     const int GiveUpFrames = 36_000;
@@ -36,6 +36,7 @@ public sealed class BattlePlayer(string title, string shots) : IFramePlayer
     HandTile? tile;
     Vector2 target;
     int placement;
+    bool easyClicked;
 
     public PlayReport Report { get; } = new();
 
@@ -97,6 +98,15 @@ public sealed class BattlePlayer(string title, string shots) : IFramePlayer
                     }
                     return false;
                 }
+                if (chooseEasy && !easyClicked && Active<ArenaInfoPanel>(runtime) is { modes: [{ } easy, ..] })
+                {
+                    easyClicked = true;
+                    Click(easy.GameObject, runtime);
+                    stageFrames = 10;
+                    return false;
+                }
+                if (GameManager.instance is { } chosen)
+                    Report.Difficulty = chosen.hardType.ToString();
                 Click(battle.GameObject, runtime);
                 Next(Stage.Battle, "battle button clicked");
                 return false;
@@ -128,6 +138,7 @@ public sealed class BattlePlayer(string title, string shots) : IFramePlayer
                 winPanel ??= Active<WinPanel>(runtime);
                 if (winPanel is not { } panel)
                     return false;
+                Report.WinCoins = panel.coin;
                 // The panel's own time tells whether the way home came from the click (after 1 s) or the schedule (3 s).
                 if (panel.isBack && Report.BackAt < 0)
                     Report.BackAt = panel.t;
@@ -288,7 +299,7 @@ public sealed class BattlePlayer(string title, string shots) : IFramePlayer
     static ArenaUI? FirstCastle(Runtime runtime) =>
         runtime.FindObjectsOfType<ArenaUI>().FirstOrDefault(a => a.arenaId == 0 && a.isLoad && a.button is { } b && b.GameObject.ActiveInHierarchy);
 
-    static T? Active<T>(Runtime runtime) where T : Component =>
+    internal static T? Active<T>(Runtime runtime) where T : Component =>
         runtime.FindObjectsOfType<T>().FirstOrDefault(c => c.GameObject.ActiveInHierarchy);
 
     void Click(GameObject target, Runtime runtime)
@@ -298,12 +309,12 @@ public sealed class BattlePlayer(string title, string shots) : IFramePlayer
         Report.Steps.Add($"{frame}: click at {Whole(at.X)},{Whole(at.Y)} on {target.Name}");
     }
 
-    static Vector2 Point(GameObject target, Runtime runtime) =>
+    internal static Vector2 Point(GameObject target, Runtime runtime) =>
         UiSystem.For(runtime).PointOf(target) ?? throw new InvalidOperationException($"{target.Name} has no point to click");
 
-    static string Whole(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+    internal static string Whole(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
-    static string Xdotool(params string[] args)
+    internal static string Xdotool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args)

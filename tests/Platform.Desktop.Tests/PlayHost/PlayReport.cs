@@ -27,4 +27,6 @@ public sealed class PlayReport
     public bool HomeAgain { get; set; }
     public int CoinsBefore { get; set; }
     public int CoinsAfter { get; set; }
+    public string Difficulty { get; set; } = "";
+    public int WinCoins { get; set; }
 }

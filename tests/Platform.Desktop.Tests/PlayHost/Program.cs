@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
 using BattleKit.App;
+using BattleKit.Backend.Hosting;
+using BattleKit.Platform;
 using BattleKit.Platform.Desktop;
 using BattleKit.Platform.Logging;
+
 
 namespace BattleKit.PlayHost;
 
@@ -18,7 +21,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        string scene = "BattlePlay", dataDir = "", report = "", shots = "";
+        string scene = "BattlePlay", dataDir = "", report = "", shots = "", session = "";
         var timing = 0;
         var width = 1280;
         var height = 720;
@@ -37,6 +40,9 @@ public static class Program
                     break;
                 case "--shots":
                     shots = Path.GetFullPath(args[i + 1]);
+                    break;
+                case "--session":
+                    session = args[i + 1];
                     break;
                 case "--timing":
                     timing = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -58,6 +64,8 @@ public static class Program
         }
 
         var log = new Log(new TextWriterLogSink(Console.Error));
+        if (session == "first")
+            return await FirstSession(dataDir, report, shots, width, height, log);
         await using var game = GameHost.Create(dataDir, log);
         game.Connect();
         var player = new BattlePlayer(Title, shots);
@@ -86,6 +94,46 @@ public static class Program
         }
         object written = timing > 0 ? timer.Report : collection is not null ? collection.Report : player.Report;
         File.WriteAllText(report, JsonSerializer.Serialize(written, written.GetType(), new JsonSerializerOptions { WriteIndented = true }));
+        return 0;
+    }
+
+    /// <summary>
+    /// A new player's first session from the loader, against a backend of its own whose clock the run may move:
+    /// the device clock is the system's plus the same steps, so the two keep agreeing.
+    /// </summary>
+    static async Task<int> FirstSession(string dataDir, string report, string shots, int width, int height, Log log)
+    {
+        await using var backend = await BackendHost.StartTestHostAsync(Path.Combine(dataDir, "server"));
+        var clock = new SteppedClock(new SystemClock());
+        var runtime = new Runtime(new RuntimeOptions { Log = log, AssetsRoot = AssetFolder.Find(), Clock = clock });
+        await using var game = GameHost.Create(runtime, Path.Combine(dataDir, "player"));
+        game.Connect(new Uri(backend.BaseUrl));
+        var player = new FirstSessionPlayer(Title, shots, by =>
+        {
+            backend.Clock.Offset += by;
+            clock.Offset += by;
+            return true;
+        });
+        game.Runtime.Scenes.SceneLoaded += player.SceneLoaded;
+        var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene()), player);
+        var options = new DesktopHostOptions
+        {
+            Title = Title,
+            Width = width,
+            Height = height,
+            Frames = int.MaxValue,
+            ScriptedFrameTime = TimeSpan.FromSeconds(1.0 / 30),
+        };
+        try
+        {
+            DesktopHost.Run(options, app, log);
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        File.WriteAllText(report, JsonSerializer.Serialize(player.Report, new JsonSerializerOptions { WriteIndented = true }));
         return 0;
     }
 }

@@ -53,6 +53,8 @@ public partial class HomeUI
         }
         SetDataVersion(VersionText());
         freeChestTime = FreeChestTimer(player);
+        // The caption shows at once, not a second later with the first tick.
+        RefreshFreeChest();
         if (Engine is { isLogin: false } engine && game.sectionCount >= 3 && Reachable())
         {
             engine.DoLogin();

@@ -1,0 +1,269 @@
+using BattleKit.Platform;
+using BattleKit.Platform.Desktop;
+using BattleKit.Platform.UI;
+using static BattleKit.PlayHost.BattlePlayer;
+
+namespace BattleKit.PlayHost;
+
+/// <summary>
+/// A new player's first session with the mouse only, through xdotool, from the loader of a fresh data directory:
+/// each start screen pictured as it comes, the free chest collected at home once its ten minutes have passed (the
+/// device and the backend clock are both stepped past them) and its reveal tapped through, then the campaign
+/// battle of the first castle on Easy (<see cref="BattlePlayer"/>), and back home the won chest put to unlock in
+/// its slot, its countdown watched running.
+/// </summary>
+public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan, bool> stepClocks) : IFramePlayer
+{
+    // Past the free chest's ten minutes for a new player.
+    static readonly TimeSpan FreeChestWait = TimeSpan.FromSeconds(660);
+
+    const int GiveUpFrames = 60_000;
+
+    enum Stage { Window, Start, Home, FreeChest, Reveal, Battle, Slot, Unlock, Countdown, Done }
+
+    readonly BattlePlayer battle = new(title, shots, chooseEasy: true);
+    Stage stage = Stage.Window;
+    string? window;
+    int frame;
+    int stageFrames;
+    string lastScene = "";
+    ChestOpeningPanel? opening;
+    string firstTime = "";
+
+    public SessionReport Report { get; } = new();
+
+    /// <summary>Hears every scene as it loads, the ones that last a single frame too.</summary>
+    public void SceneLoaded(Scene scene) => Report.Scenes.Add(scene.Name);
+
+    public bool AfterFrame(Runtime runtime, InputSnapshot input, DesktopContext desktop)
+    {
+        runtime.MakeCurrent();
+        frame++;
+        stageFrames++;
+        Report.Frames = frame;
+        if (frame > GiveUpFrames)
+            return Fail($"gave up after {GiveUpFrames} frames at stage {stage}");
+        // Every screen of the start is pictured on its first frame, the window found or not (the intro hands
+        // over within its first frame, so only the scene list shows it).
+        var scene = runtime.Scenes.ActiveScene.Name;
+        if (scene != lastScene)
+        {
+            lastScene = scene;
+            if (stage <= Stage.Home)
+                Shot(desktop, "start-" + scene.ToLowerInvariant());
+        }
+        try
+        {
+            return Step(runtime, input, desktop);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
+        {
+            return Fail($"{stage}: {e.Message}");
+        }
+    }
+
+    bool Step(Runtime runtime, InputSnapshot input, DesktopContext desktop)
+    {
+        switch (stage)
+        {
+            case Stage.Window:
+                if (window is null)
+                {
+                    if (stageFrames % 10 == 1)
+                    {
+                        window = Xdotool("search", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                        if (window is not null)
+                            Xdotool("windowfocus", window);
+                    }
+                    return false;
+                }
+                if (input.Focused)
+                    Next(Stage.Start, "window focused");
+                return false;
+
+            case Stage.Start:
+                if (runtime.Scenes.ActiveScene.Name != "Home" || HomeUI.instance is not { isLoad: true, freeChestTime: not null } home
+                    || stageFrames < 30)
+                    return false;
+                Report.FreeChestCaption = home.freeChest?.Text ?? "";
+                Report.CoinsAtHome = GameManager.instance?.myPlayer.coin ?? -1;
+                Shot(desktop, "home");
+                // Ten minutes pass for the device and the backend alike.
+                if (!stepClocks(FreeChestWait))
+                    return Fail("the clocks could not be moved");
+                Next(Stage.Home, "ten minutes later");
+                return false;
+
+            case Stage.Home:
+                if (HomeUI.instance is not { collectFreeChest: { Interactable: true } collect } || stageFrames < 45)
+                    return false;
+                Report.FreeChestDueCaption = HomeUI.instance.freeChest?.Text ?? "";
+                Shot(desktop, "home-free-chest-due");
+                Click(collect.GameObject, runtime);
+                Next(Stage.FreeChest, "free chest clicked");
+                return false;
+
+            case Stage.FreeChest:
+                if (UIManager.instance?.chestOpeningPanel.OrNull() is not ChestOpeningPanel panel || !panel.GameObject.ActiveInHierarchy)
+                {
+                    if (stageFrames % 300 == 299 && HomeUI.instance is { collectFreeChest: { Interactable: true } again })
+                        Click(again.GameObject, runtime);
+                    return false;
+                }
+                opening = panel;
+                Report.FreeChestOpened = true;
+                Next(Stage.Reveal, "the chest opening showed");
+                return false;
+
+            case Stage.Reveal:
+                if (opening is not { } reveal)
+                    return Fail("no chest opening");
+                if (reveal.granted || !reveal.IsAlive() || !reveal.GameObject.ActiveInHierarchy)
+                {
+                    Report.FreeChestCoins = reveal.roll?.coins ?? -1;
+                    Report.FreeChestCards = reveal.cardIds.Count;
+                    Report.CoinsAfterChest = GameManager.instance?.myPlayer.coin ?? -1;
+                    Next(Stage.Battle, "the chest's rewards were granted");
+                    return false;
+                }
+                if (reveal.roll is not null && !Report.Shots.Contains("chest-reveal") && stageFrames > 20)
+                    Shot(desktop, "chest-reveal");
+                if (reveal.summaryBox is { ActiveInHierarchy: true } && !Report.Shots.Contains("chest-summary"))
+                {
+                    Shot(desktop, "chest-summary");
+                    stageFrames = 0;
+                    return false;
+                }
+                // A tap every second of the game's frames walks the reveal on: the coins, each card, the summary.
+                if (stageFrames % 30 == 0 && reveal.tapArea is { } tap)
+                    Click(tap.GameObject, runtime);
+                return false;
+
+            case Stage.Battle:
+                if (!battle.AfterFrame(runtime, input, desktop))
+                    return false;
+                Report.Battle = battle.Report;
+                if (battle.Report.Error.Length > 0)
+                    return Fail("battle: " + battle.Report.Error);
+                Next(Stage.Slot, "home after the battle");
+                return false;
+
+            case Stage.Slot:
+                // The coins stay credited once while home goes on; the won chest lands in a slot, unlocking at once
+                // while no other is (a locked one is unlocked through its popup).
+                if (FindChest(runtime) is not { playerChest.state: ChestState.Locked or ChestState.Opening } tile || stageFrames < 90)
+                    return false;
+                Report.CoinsLater = GameManager.instance?.myPlayer.coin ?? -1;
+                Report.ChestsHeld = GameManager.instance?.myPlayer.playerChests.Count ?? -1;
+                Report.ChestState = tile.playerChest!.state.ToString();
+                Shot(desktop, "home-chest-slot");
+                if (tile.playerChest.state == ChestState.Opening)
+                {
+                    Next(Stage.Countdown, "the chest is unlocking");
+                    return false;
+                }
+                Click(tile.button!.GameObject, runtime);
+                Next(Stage.Unlock, "chest slot clicked");
+                return false;
+
+            case Stage.Unlock:
+                if (UIManager.instance?.chestInfoPanel.OrNull() is not ChestInfoPanel info || !info.GameObject.ActiveInHierarchy
+                    || info.lockPanel is not { ActiveInHierarchy: true } locked || stageFrames < 20)
+                {
+                    if (FindChest(runtime) is { playerChest.state: ChestState.Opening })
+                    {
+                        Next(Stage.Countdown, "the chest is unlocking");
+                        return false;
+                    }
+                    if (stageFrames % 300 == 299 && FindChest(runtime) is { button: { } retry })
+                        Click(retry.GameObject, runtime);
+                    return false;
+                }
+                if (locked.GetComponentInChildren<Button>() is not { } unlock)
+                    return Fail("the chest popup has no unlock button");
+                Shot(desktop, "chest-info");
+                Click(unlock.GameObject, runtime);
+                stageFrames = 0;
+                return false;
+
+            case Stage.Countdown:
+                if (UIManager.instance?.chestInfoPanel.OrNull() is ChestInfoPanel { closeButton: { } close } popup && popup.GameObject.ActiveInHierarchy)
+                {
+                    if (stageFrames % 60 == 30)
+                        Click(close.GameObject, runtime);
+                    return false;
+                }
+                if (FindChest(runtime) is not { timeText: { } time } || !time.GameObject.ActiveInHierarchy || time.Text.Length == 0)
+                    return false;
+                if (firstTime.Length == 0)
+                {
+                    firstTime = time.Text;
+                    Report.CountdownFirst = firstTime;
+                    Shot(desktop, "chest-countdown");
+                    return false;
+                }
+                if (time.Text == firstTime)
+                    return false;
+                Report.CountdownLater = time.Text;
+                Report.CoinsEnd = GameManager.instance?.myPlayer.coin ?? -1;
+                Next(Stage.Done, "the countdown moved");
+                return false;
+
+            default:
+                return stageFrames > 2;
+        }
+    }
+
+    static ChestUI? FindChest(Runtime runtime) =>
+        runtime.FindObjectsOfType<ChestUI>().FirstOrDefault(c => c.GameObject.ActiveInHierarchy && c.playerChest is not null);
+
+    void Click(GameObject target, Runtime runtime)
+    {
+        var at = Point(target, runtime);
+        Xdotool("mousemove", "--window", window!, Whole(at.X), Whole(at.Y), "click", "1");
+        Report.Steps.Add($"{frame}: click at {Whole(at.X)},{Whole(at.Y)} on {target.Name}");
+    }
+
+    void Next(Stage next, string what)
+    {
+        Report.Steps.Add($"{frame}: {what}");
+        stage = next;
+        stageFrames = 0;
+    }
+
+    bool Fail(string error)
+    {
+        Report.Error = error;
+        return true;
+    }
+
+    void Shot(DesktopContext desktop, string name)
+    {
+        desktop.RequestScreenshot(Path.Combine(shots, name + ".png"));
+        Report.Shots.Add(name);
+    }
+}
+
+/// <summary>What the first session saw, for the window test to judge.</summary>
+public sealed class SessionReport
+{
+    public string Error { get; set; } = "";
+    public List<string> Steps { get; set; } = [];
+    public List<string> Shots { get; set; } = [];
+    public List<string> Scenes { get; set; } = [];
+    public int Frames { get; set; }
+    public string FreeChestCaption { get; set; } = "";
+    public string FreeChestDueCaption { get; set; } = "";
+    public bool FreeChestOpened { get; set; }
+    public int FreeChestCoins { get; set; }
+    public int FreeChestCards { get; set; }
+    public int CoinsAtHome { get; set; }
+    public int CoinsAfterChest { get; set; }
+    public PlayReport? Battle { get; set; }
+    public int CoinsLater { get; set; }
+    public int ChestsHeld { get; set; }
+    public string ChestState { get; set; } = "";
+    public string CountdownFirst { get; set; } = "";
+    public string CountdownLater { get; set; } = "";
+    public int CoinsEnd { get; set; }
+}
