@@ -1,0 +1,164 @@
+using System.Numerics;
+using BattleKit.App;
+using BattleKit.Platform;
+using BattleKit.Platform.Headless;
+using BattleKit.Platform.UI;
+using BattleKit.TestKit;
+using Xunit;
+
+namespace BattleKit.Tests.Session;
+
+/// <summary>
+/// One new player's game headless through the game's own composition root, played with pointer presses only:
+/// the steps of a first session, each waiting on what the game shows with generous bounds.
+/// </summary>
+public sealed class FirstSession : IAsyncDisposable
+{
+    public const float FrameTime = 1f / 30;
+
+    public FirstSession(string backendUrl, DateTime serverNow, string dataDirectory)
+    {
+        Runner = new HeadlessRunner(RepoPaths.Assets, clockUtc: serverNow) { FrameTime = FrameTime };
+        UiSystem.For(Runner.Runtime).ScreenSize = new Vector2(1280, 720);
+        Runner.Runtime.Scenes.SceneLoaded += scene => Scenes.Add(scene.Name);
+        Game = GameHost.Create(Runner.Runtime, dataDirectory);
+        Game.Connect(new Uri(backendUrl));
+    }
+
+    public HeadlessRunner Runner { get; }
+
+    public GameHost Game { get; }
+
+    public List<string> Scenes { get; } = [];
+
+    public PlayerData Player => GameManager.instance!.myPlayer;
+
+    public HomeUI Home => HomeUI.instance!;
+
+    public string Scene => Runner.Runtime.Scenes.ActiveScene.Name;
+
+    /// <summary>From the loader to a home ready for the player.</summary>
+    public async Task StartAsync()
+    {
+        Game.LoadFirstScene();
+        await Runner.StepUntilAsync(() => Scene == "Home" && HomeUI.instance is { isLoad: true, freeChestTime: not null }, 300);
+    }
+
+    /// <summary>Taps the due free chest and its reveal through; what the chest gave.</summary>
+    public async Task<ChestOpeningPanel> OpenFreeChestAsync()
+    {
+        await Runner.StepUntilAsync(() => Home.collectFreeChest!.Interactable, 60);
+        Click(Home.collectFreeChest!.GameObject);
+        await Runner.StepUntilAsync(() => UIManager.instance?.chestOpeningPanel.OrNull() is ChestOpeningPanel { GameObject.ActiveInHierarchy: true }, 60);
+        var opening = (ChestOpeningPanel)UIManager.instance!.chestOpeningPanel!;
+        await StepUntilAsync(() => opening.granted, 600, frame =>
+        {
+            if (frame % 30 == 0 && opening.tapArea is { GameObject.ActiveInHierarchy: true } tap && Runner.Runtime.HitTester!.PointOf(tap.GameObject) is not null)
+                Click(tap.GameObject);
+        });
+        return opening;
+    }
+
+    /// <summary>The first castle chosen on Easy and its battle started.</summary>
+    public async Task StartFirstCastleOnEasyAsync()
+    {
+        Runner.Step(30);
+        var castle = Runner.Runtime.FindObjectsOfType<ArenaUI>().First(a => a.arenaId == 0 && a.isLoad && a.button is { GameObject.ActiveInHierarchy: true });
+        Click(castle.button!.GameObject);
+        await Runner.StepUntilAsync(() => Active<ArenaInfoPanel>() is { battle: not null }, 60);
+        Runner.Step(20);
+        var popup = Active<ArenaInfoPanel>()!;
+        Click(popup.modes[0].GameObject);
+        Assert.Equal(HardType.Easy, GameManager.instance!.hardType);
+        Click(popup.battle!.GameObject);
+        await Runner.StepUntilAsync(() => BattleManager.instance is { gameState: GameState.Run } && Active<BattleHand>() is { cycle: not null }, 120);
+        Assert.Equal("Arena0", Scene);
+    }
+
+    /// <summary>Drags affordable hand cards onto the field until the battle ends; how many were paid for.</summary>
+    public async Task<int> PlayBattleAsync()
+    {
+        var deployed = 0;
+        var placement = 0;
+        await StepUntilAsync(() => BattleManager.instance is not { gameState: GameState.Run }, 36_000, frame =>
+        {
+            if (frame % 10 != 0 || BattleManager.instance?.GetTeam(1) is not { } own || Active<BattleHand>() is not { cycle: { } cycle } hand)
+                return;
+            if (cycle.Row.Select(i => hand.items[i]).FirstOrDefault(t => t.cardMana <= own.mana) is not { } tile
+                || Runner.Runtime.HitTester!.PointOf(tile.GameObject) is not { } start)
+                return;
+            var before = own.mana;
+            var y = (placement++ % 3) switch { 0 => -18f, 1 => 0f, _ => 12f };
+            var screen = Camera.Main!.WorldToScreenPoint(new Vector3(-30, y, 0));
+            var field = new Vector2(screen.X, screen.Y);
+            Runner.PointerDown(start);
+            Runner.Step(2);
+            Runner.PointerMove((start + field) / 2);
+            Runner.Step(1);
+            Runner.PointerMove(field);
+            Runner.Step(1);
+            Runner.PointerUp(field);
+            Runner.Step(2);
+            if (own.mana < before - tile.cardMana * 0.5f)
+                deployed++;
+        });
+        return deployed;
+    }
+
+    /// <summary>The victory panel's button home once its first second is over; the coins it offered.</summary>
+    public async Task<int> VictoryHomeAsync()
+    {
+        await Runner.StepUntilAsync(() => Active<WinPanel>() is { t: >= 1.1f }, 120);
+        var win = Active<WinPanel>()!;
+        var coins = win.coin;
+        Click(win.backButton!.GameObject);
+        await Runner.StepUntilAsync(() => Scene == "Home" && HomeUI.instance is { isLoad: true }, 120);
+        Assert.True(win.t < WinPanel.BackDelay, "home came from the schedule, not the click");
+        return coins;
+    }
+
+    /// <summary>The won chest unlocking in its slot, its countdown read three seconds apart.</summary>
+    public async Task<(string First, string Later)> ChestCountdownAsync()
+    {
+        await Runner.StepUntilAsync(() => Chest() is { playerChest.state: ChestState.Opening }, 60);
+        Runner.Step(30);
+        var first = Chest()!.timeText!.Text;
+        Runner.Step(90);
+        return (first, Chest()!.timeText!.Text);
+    }
+
+    public T? Active<T>() where T : Component =>
+        Runner.Runtime.FindObjectsOfType<T>().FirstOrDefault(c => c.GameObject.ActiveInHierarchy);
+
+    public ChestUI? Chest() =>
+        Runner.Runtime.FindObjectsOfType<ChestUI>().FirstOrDefault(c => c.GameObject.ActiveInHierarchy && c.playerChest is not null);
+
+    /// <summary>A press and release in the middle of the object, as a player's tap.</summary>
+    public void Click(GameObject target)
+    {
+        var at = Runner.Runtime.HitTester!.PointOf(target) ?? throw new InvalidOperationException($"{target.Name} has no point to tap");
+        Runner.PointerDown(at);
+        Runner.Step(2);
+        Runner.PointerUp(at);
+        Runner.Step(2);
+    }
+
+    /// <summary>Steps until the condition holds, doing the player's part each frame.</summary>
+    async Task StepUntilAsync(Func<bool> condition, int maxFrames, Action<int> each)
+    {
+        for (var frame = 0; !condition(); frame++)
+        {
+            Assert.True(frame < maxFrames, $"still waiting after {maxFrames} frames");
+            each(frame);
+            Runner.Step();
+            if (frame % 8 == 0)
+                await Task.Delay(1);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Game.DisposeAsync();
+        Runner.Dispose();
+    }
+}
