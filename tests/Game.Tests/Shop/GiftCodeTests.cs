@@ -89,6 +89,41 @@ public sealed class GiftCodeTests : IAsyncLifetime
         Assert.Equal(10, second.Game.GetDiamond());
     }
 
+    /// <summary>Whether a gift-code exchange still waits for its answer (its routine has not ended).</summary>
+    static bool CodeExchangeWaiting(Runtime runtime)
+    {
+        const System.Reflection.BindingFlags Hidden = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var all = (List<Routine>)typeof(RoutineScheduler).GetField("_all", Hidden)!.GetValue(runtime.Routines)!;
+        var body = typeof(Routine).GetField("_body", Hidden)!;
+        return all.Any(r => !r.IsDone && body.GetValue(r)!.GetType() is { IsGenericType: true } type
+            && type.GetGenericArguments().Contains(typeof(KestroApi.Models.Response.ValidateActivationCodeResponse)));
+    }
+
+    [Fact]
+    public async Task A_code_sent_to_a_server_that_never_answers_times_out_with_the_button_left_off()
+    {
+        using var client = new ShopClient(backend, backend.NewDirectory("gift-silent"), Start);
+        await client.ReadyAsync();
+        using var silent = new LoopbackTestServer { Silent = true };
+        client.Run.Engine.ApiUrl = silent.BaseUrl;
+        client.Run.Engine.TimeOut = 1;
+        UIManager.instance!.OnActivationCodePanel();
+        client.Run.Runner.Step(2, 0.05f);
+        var panel = (ActivationCodePanel)UIManager.instance.activationCodePanel!;
+        panel.input!.Text = "WELCOMEPACK";
+        panel.submit!.OnClick.Invoke();
+        Assert.True(CodeExchangeWaiting(client.Runtime));
+
+        // The request reaches the listener, which never answers; the exchange ends only by the client's time-out.
+        await client.Run.StepUntilAsync(() => silent.Hits("/" + backend.Host.Settings.ApplicationKey + "/" + KestroApi.ApiSettings.API_VALIDATE_ACTIVATION_CODE) == 1, 60);
+        await client.Run.StepUntilAsync(() => !CodeExchangeWaiting(client.Runtime), 120);
+        client.Run.Runner.Step(4, 0.25f);
+        Assert.False(panel.submit.Interactable);
+        Assert.True(panel.IsAlive());
+        Assert.Null(client.Notification);
+        Assert.Equal(10, client.Game.GetDiamond());
+    }
+
     [Fact]
     public async Task Another_refusal_only_gives_the_button_back_and_a_time_out_keeps_it_off()
     {
