@@ -6,6 +6,7 @@ using BattleKit.Backend.Accounts;
 using BattleKit.Backend.Hosting;
 using BattleKit.Backend.Services;
 using BattleKit.Backend.Tests.Support;
+using BattleKit.TestKit;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace BattleKit.Backend.Tests.Attacks;

@@ -7,6 +7,7 @@ using BattleKit.Backend.Hosting;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Tests.Clans;
 using BattleKit.Backend.Tests.Support;
+using BattleKit.TestKit;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace BattleKit.Backend.Tests.Scale;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using BattleKit.TestKit;
 
 namespace BattleKit.Backend.Tests.Support;
 

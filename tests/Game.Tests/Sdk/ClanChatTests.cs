@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using BattleKit.Backend.Hosting;
 using BattleKit.Platform.Services;
 using Kestro.Models.Game;
 using Kestro.Models.Users;
@@ -25,13 +26,18 @@ public sealed class ChatEngine : AccountEngine
 public sealed class ChatClient : IDisposable
 {
     public ChatClient(BackendFixture backend)
+        : this(backend.Host, backend.NewDirectory("chat"))
     {
-        Run = new AccountRun(backend.Host, backend.NewDirectory("chat"), configure: e =>
+    }
+
+    public ChatClient(BackendHost host, string dataDirectory)
+    {
+        Run = new AccountRun(host, dataDirectory, configure: e =>
         {
             var runtime = e.Runtime;
             Services = new ServicesClient(new ServicesOptions
             {
-                BaseAddress = new Uri(backend.Host.BaseUrl + "/"),
+                BaseAddress = new Uri(host.BaseUrl + "/"),
                 SessionToken = () => RuntimeParameters.For(runtime).GetStringValule(ApiSettings.SESSION_LOGIN_TOKEN),
                 RequestTimeout = TimeSpan.FromSeconds(60),
             });
@@ -92,10 +98,17 @@ public sealed class ClanChatTests : IAsyncLifetime
     {
         var client = new ChatClient(backend);
         owned.Add(client);
+        await LogInAsync(client, backend.Host, level);
+        return client;
+    }
+
+    /// <summary>Logs the client in and gives it <paramref name="level"/>, the level the clan rules ask for.</summary>
+    internal static async Task LogInAsync(ChatClient client, BackendHost host, int level = 10)
+    {
         await client.Run.StepUntilAsync(() => client.Engine.IsLogin());
         // The level the clan rules ask for, through the game's own user-data push.
         var e = client.Use();
-        var row = backend.Host.Settings.ApplicationKey + "_PlayerData";
+        var row = host.Settings.ApplicationKey + "_PlayerData";
         e.UpdateUserData(new UserData(row, $$"""{"userId":"{{client.Id}}","playerName":"P{{client.Id}}","level":{{level}}}""", "PlayerData"));
         e.SaveUserDataToServer(e.GetUser());
         await client.Run.StepUntilAsync(async () =>
@@ -103,11 +116,10 @@ public sealed class ClanChatTests : IAsyncLifetime
             var stored = await client.Call<string>((en, done) => en.GetUserData(client.Id, row, done));
             return stored.Contains("\"level\":" + level, StringComparison.Ordinal);
         });
-        return client;
     }
 
     /// <summary>A closed clan made by <paramref name="owner"/>; <paramref name="member"/> applies and the owner approves.</summary>
-    static async Task<Clan> ClanOfAsync(ChatClient owner, ChatClient member)
+    internal static async Task<Clan> ClanOfAsync(ChatClient owner, ChatClient member)
     {
         var made = await owner.Call<Clan>((e, done) => e.AddGameClan(
             new Clan { clan_name = "Owls" + Guid.NewGuid().ToString("N")[..6], join_type = ClanJoinType.Close }, done, _ => done(null!), () => done(null!)));
@@ -119,13 +131,13 @@ public sealed class ClanChatTests : IAsyncLifetime
         return await owner.Call<Clan>((e, done) => e.GetClanInfo(made.id, true, done, _ => done(null!), () => done(null!)));
     }
 
-    static Task<FBMessageGroupInfo?> GroupAsync(ChatClient c, Clan clan) =>
+    internal static Task<FBMessageGroupInfo?> GroupAsync(ChatClient c, Clan clan) =>
         c.Call<FBMessageGroupInfo?>((e, done) => e.GetClanChatInfo(clan, g => done(g), () => done(null)));
 
-    static Task<List<FBMessage>> ReadAsync(ChatClient c, FBMessageGroupInfo group, int n = 30) =>
+    internal static Task<List<FBMessage>> ReadAsync(ChatClient c, FBMessageGroupInfo group, int n = 30) =>
         c.Call<List<FBMessage>>((e, done) => e.GetLastClanMessage(group, done, n));
 
-    static async Task SendAsync(ChatClient c, FBMessageGroupInfo group, string text)
+    internal static async Task SendAsync(ChatClient c, FBMessageGroupInfo group, string text)
     {
         var shown = new List<string>();
         await c.Call<bool>((e, done) => e.SendClanMessage(group, text, m => shown.Add(m.Message), () => done(true)));

@@ -438,6 +438,18 @@ public sealed class ChatFacade
         });
     }
 
+    /// <summary>Whether a listener is attached and the line already there was reported: what comes now is new.</summary>
+    public bool IsHearingNewLines
+    {
+        get
+        {
+            lock (gate)
+            {
+                return _listenerReference != null && !_isFirstAddHandler;
+            }
+        }
+    }
+
     /// <summary>Listens again to the current group (its newest line is reported once) and sets the callback.</summary>
     public void ResetListener(Action? callback)
     {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace BattleKit.Backend.Tests.Support;
+namespace BattleKit.TestKit;
 
 /// <summary>
 /// A throwaway PostgreSQL cluster for one test run: initdb on a temporary directory owned by the "postgres" user
