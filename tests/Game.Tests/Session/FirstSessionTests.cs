@@ -123,4 +123,24 @@ public sealed class FirstSessionTests : IAsyncLifetime
         var opening = await session.OpenFreeChestAsync();
         Assert.Equal(coinsAfterBattle + opening.roll!.coins, session.Player.coin);
     }
+
+    [Fact]
+    public async Task In_chinese_the_chest_opening_the_chest_slot_and_the_hand_name_their_castle_and_cards_in_chinese()
+    {
+        await using var session = new FirstSession(backend.BaseUrl, backend.Clock.UtcNow, Path.Combine(root, "player"));
+        session.Game.Player.Saves.SetInt(KestroManager.LanguageKey, 2);
+        await session.StartAsync();
+        Assert.Equal(2, KestroManager.instance!.currentLanguage);
+        TenMinutesPass(session);
+        var opening = await session.OpenFreeChestAsync();
+        Assert.True(Chinese(opening.arenaText!.Text), opening.arenaText.Text);
+        if (opening.cardIds.Count > 0)
+            Assert.True(Chinese(opening.cardNameText!.Text), opening.cardNameText.Text);
+
+        await session.StartFirstCastleOnEasyAsync();
+        var hand = session.Active<BattleHand>()!;
+        Assert.All(hand.cycle!.Row.Select(i => hand.items[i].cardName!.Text), name => Assert.True(Chinese(name), name));
+    }
+
+    static bool Chinese(string text) => text.Any(c => c is >= '\u4e00' and <= '\u9fff');
 }

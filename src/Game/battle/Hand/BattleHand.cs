@@ -175,7 +175,7 @@ public sealed class BattleHand : UIPanel, IBattleHand, IPanelLoad
         {
             var next = items[cycle.nextCardId].cardId;
             nextCard.Sprite = Icon(next);
-            nextCardName!.Text = DataHolder.Card(next).GetName(0);
+            nextCardName!.Text = ShownName.Of(DataHolder.Card(next).languageItem);
         }
     }
 
@@ -200,7 +200,7 @@ public sealed class BattleHand : UIPanel, IBattleHand, IPanelLoad
         {
             UiFactory.CreateImage(back.Transform, "Frame", TileSize, sprite: frameSprite).RaycastTarget = false;
         }
-        tile.cardName = UiFactory.CreateLabel(back.Transform, "Name", row.GetName(0), new Vector2(TileWidth - 10, 22), 15, position: new Vector2(0, -TileHeight / 2 + 18));
+        tile.cardName = UiFactory.CreateLabel(back.Transform, "Name", ShownName.Of(row.languageItem), new Vector2(TileWidth - 10, 22), 15, position: new Vector2(0, -TileHeight / 2 + 18));
         var badge = UiFactory.CreateImage(back.Transform, "Mana", new Vector2(34, 34), new Color(0.23f, 0.44f, 0.85f), position: new Vector2(-TileWidth / 2 + 18, TileHeight / 2 - 18));
         badge.RaycastTarget = false;
         tile.manaText = UiFactory.CreateLabel(badge.Transform, "Text", row.mana.ToString(System.Globalization.CultureInfo.CurrentCulture), new Vector2(34, 34), 20);

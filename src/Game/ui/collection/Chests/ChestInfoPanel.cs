@@ -62,7 +62,7 @@ public sealed class ChestInfoPanel : UIPanel, IPanelLoad<PlayerChest>, IPanelReL
         }
         var row = DataHolder.Chest(chest.chestId);
         var language = KestroManager.instance?.currentLanguage ?? 0;
-        Set(arenaText, DataHolder.Arena(chest.arena).GetName(0));
+        Set(arenaText, ShownName.Of(DataHolder.Arena(chest.arena).languageItem));
         Set(chestName, NameIn(row.languageItem, language));
         var pack = ChestRoll.Pack(row, chest.arena);
         Set(totalCardText, Number(pack.cardNumber));

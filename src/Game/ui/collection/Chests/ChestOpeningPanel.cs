@@ -50,7 +50,7 @@ public sealed class ChestOpeningPanel : UIPanel, IPanelLoad<PlayerChest>
     {
         playerChest = chest;
         var row = DataHolder.Chest(chest.chestId);
-        Set(arenaText, DataHolder.Arena(chest.arena).GetName(0));
+        Set(arenaText, ShownName.Of(DataHolder.Arena(chest.arena).languageItem));
         Set(chestName, ChestInfoPanel.NameIn(row.languageItem, KestroManager.instance?.currentLanguage ?? 0));
         if (icon.IsAlive() && AssetManager.instance?.GetChestIcon(chest.chestId) is { } closed)
         {
@@ -152,7 +152,7 @@ public sealed class ChestOpeningPanel : UIPanel, IPanelLoad<PlayerChest>
         newIcon?.SetActive(false);
         upgradeIcon?.SetActive(false);
         Reward(AssetManager.instance?.GetCardIcon(cardId), "x " + copies.ToString(CultureInfo.CurrentCulture));
-        Set(cardNameText, DataHolder.Unit(card.unitId).GetName(0));
+        Set(cardNameText, ShownName.Of(DataHolder.Unit(card.unitId).languageItem));
         Set(rareText, game.GetRareTypeText(card.rareType));
         Set(cardLevelText, game.GetDialog(34) + " " + (game.GetCardLevel(cardId) + 1).ToString(CultureInfo.CurrentCulture));
         var owned = game.GetPlayerCard(cardId) is not null;
@@ -186,7 +186,7 @@ public sealed class ChestOpeningPanel : UIPanel, IPanelLoad<PlayerChest>
         }
         for (var i = 0; i < cardIds.Count; i++)
         {
-            lines.Add(DataHolder.Unit(DataHolder.Card(cardIds[i]).unitId).GetName(0) + " x " + cardCounts[i].ToString(CultureInfo.CurrentCulture));
+            lines.Add(ShownName.Of(DataHolder.Unit(DataHolder.Card(cardIds[i]).unitId).languageItem) + " x " + cardCounts[i].ToString(CultureInfo.CurrentCulture));
         }
         Set(summaryText, string.Join("\n", lines));
         summaryBox?.SetActive(true);
