@@ -68,9 +68,16 @@ public sealed class LoggedInGame : IAsyncLifetime
     /// <summary>Steps until the backend holds the player row the engine holds now.</summary>
     public async Task<PlayerData> PushedAsync()
     {
-        var local = LocalRow();
+        // The record as it is now: its local row may still be an older save for a frame or two.
+        var version = Game.myPlayer.saveVersion;
         var key = User.TypedRowName<PlayerData>();
-        await Run.StepUntilAsync(async () => (await ServerRows()).TryGetValue(key, out var row) && row == local);
+        var local = "";
+        await Run.StepUntilAsync(async () =>
+        {
+            local = LocalRow() ?? "";
+            return BaseModel.CreateFromJSON<PlayerData>(local) is { } saved && saved.saveVersion >= version
+                && (await ServerRows()).TryGetValue(key, out var row) && row == local;
+        });
         return BaseModel.CreateFromJSON<PlayerData>(local)!;
     }
 }

@@ -54,7 +54,23 @@ public sealed class AccountPanelTests(LoggedInGame world) : IClassFixture<Logged
         return (UserInfoPanel)ui.userInfoPanel!;
     }
 
-    void Tap(Component control) => world.Run.Runner.Tap(control.GameObject);
+    void Tap(Component control)
+    {
+        // An opening animation or a popup from a late reply may still be moving: tap once the control takes the pointer.
+        world.Run.Runner.StepUntil(() => Tappable(control.GameObject), 200, Frame);
+        world.Run.Runner.Tap(control.GameObject);
+    }
+
+    bool Tappable(GameObject target)
+    {
+        var tester = Runtime.HitTester!;
+        if (!target.IsAlive() || !target.ActiveInHierarchy || tester.PointOf(target) is not { } point)
+        {
+            return false;
+        }
+        var hit = tester.HitTest(point);
+        return hit is not null && (hit == target || hit.Transform.IsChildOf(target.Transform) || target.Transform.IsChildOf(hit.Transform));
+    }
 
     BattleManager RunningBattle()
     {
