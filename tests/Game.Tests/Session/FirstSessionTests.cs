@@ -124,22 +124,27 @@ public sealed class FirstSessionTests : IAsyncLifetime
         Assert.Equal(coinsAfterBattle + opening.roll!.coins, session.Player.coin);
     }
 
-    [Fact]
-    public async Task In_chinese_the_chest_opening_the_chest_slot_and_the_hand_name_their_castle_and_cards_in_chinese()
+    [Theory]
+    [InlineData(Publisher.Kestro, false)]
+    [InlineData(Publisher.China, true)]
+    public async Task In_chinese_the_chest_opening_and_the_hand_name_castle_and_cards_in_chinese_only_in_the_china_edition(Publisher publisher, bool chinese)
     {
         await using var session = new FirstSession(backend.BaseUrl, backend.Clock.UtcNow, Path.Combine(root, "player"));
         session.Game.Player.Saves.SetInt(KestroManager.LanguageKey, 2);
         await session.StartAsync();
         Assert.Equal(2, KestroManager.instance!.currentLanguage);
+        // The shipped scenes carry no edition settings: the default edition. The China edition's come with the object.
+        if (publisher == Publisher.China)
+            session.Runner.Runtime.CreateObject("PublishManager").AddComponent<PublishManager>().publisher = publisher;
         TenMinutesPass(session);
         var opening = await session.OpenFreeChestAsync();
-        Assert.True(Chinese(opening.arenaText!.Text), opening.arenaText.Text);
+        Assert.True(Chinese(opening.arenaText!.Text) == chinese, opening.arenaText.Text);
         if (opening.cardIds.Count > 0)
-            Assert.True(Chinese(opening.cardNameText!.Text), opening.cardNameText.Text);
+            Assert.True(Chinese(opening.cardNameText!.Text) == chinese, opening.cardNameText.Text);
 
         await session.StartFirstCastleOnEasyAsync();
         var hand = session.Active<BattleHand>()!;
-        Assert.All(hand.cycle!.Row.Select(i => hand.items[i].cardName!.Text), name => Assert.True(Chinese(name), name));
+        Assert.All(hand.cycle!.Row.Select(i => hand.items[i].cardName!.Text), name => Assert.True(Chinese(name) == chinese, name));
     }
 
     static bool Chinese(string text) => text.Any(c => c is >= '\u4e00' and <= '\u9fff');
