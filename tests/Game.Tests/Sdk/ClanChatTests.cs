@@ -355,16 +355,18 @@ public sealed class ClanChatTests : IAsyncLifetime
         Assert.NotEqual(oldId, newId);
 
         // The rewrite runs in the merged client's frames; the other member reads the chat between them.
+        // Each line is written back on its own, so they change one by one: wait until none names the old account.
         var lines = new List<FBMessage>();
-        for (var i = 0; i < 240 && !lines.Any(m => m.Message == "before the merge" && m.UserID == newId); i++)
+        bool Rewritten() => lines.Any(m => m.Message == "before the merge" && m.UserID == newId) && lines.All(m => m.UserID != oldId);
+        for (var i = 0; i < 240 && !Rewritten(); i++)
         {
             b.Use();
             await b.Run.StepTicksAsync(1);
             lines = await ReadAsync(a, group);
         }
         Assert.Contains(lines, m => m.Message == "before the merge" && m.UserID == newId);
-        // Its own line keeps its sender.
         Assert.DoesNotContain(lines, m => m.UserID == oldId);
+        // The other member's own line keeps its sender.
         Assert.Equal(a.Id, lines.Single(m => m.Message == "from the owner").UserID);
     }
 }
