@@ -18,12 +18,12 @@ public sealed class AccountWindowTests
     /// <summary>The game on a virtual display of its own, its log read line by line as it comes.</summary>
     sealed class RunningGame : IDisposable
     {
-        readonly Process process;
-        readonly TempFolder home = new();
-        readonly ConcurrentQueue<string> lines = new();
-        readonly SemaphoreSlim arrived = new(0);
-        string display = "";
-        string authority = "";
+        readonly Process _process;
+        readonly TempFolder _home = new();
+        readonly ConcurrentQueue<string> _lines = new();
+        readonly SemaphoreSlim _arrived = new(0);
+        string _display = "";
+        string _authority = "";
 
         public RunningGame(string dataDirectory)
         {
@@ -33,31 +33,31 @@ public sealed class AccountWindowTests
             {
                 start.ArgumentList.Add(arg);
             }
-            start.Environment["HOME"] = home.Path;
-            start.Environment["XDG_DATA_HOME"] = home.File("data");
-            start.Environment["XDG_CACHE_HOME"] = home.File("cache");
-            start.Environment["XDG_CONFIG_HOME"] = home.File("config");
-            process = new Process { StartInfo = start };
-            process.ErrorDataReceived += (_, e) =>
+            start.Environment["HOME"] = _home.Path;
+            start.Environment["XDG_DATA_HOME"] = _home.File("data");
+            start.Environment["XDG_CACHE_HOME"] = _home.File("cache");
+            start.Environment["XDG_CONFIG_HOME"] = _home.File("config");
+            _process = new Process { StartInfo = start };
+            _process.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data is null)
                     return;
                 if (e.Data.StartsWith("display=", StringComparison.Ordinal))
                 {
                     var parts = e.Data.Split(' ');
-                    display = parts[0]["display=".Length..];
-                    authority = parts[1]["auth=".Length..];
+                    _display = parts[0]["display=".Length..];
+                    _authority = parts[1]["auth=".Length..];
                 }
-                lines.Enqueue(e.Data);
-                arrived.Release();
+                _lines.Enqueue(e.Data);
+                _arrived.Release();
             };
-            process.OutputDataReceived += (_, _) => { };
-            process.Start();
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
+            _process.OutputDataReceived += (_, _) => { };
+            _process.Start();
+            _process.BeginErrorReadLine();
+            _process.BeginOutputReadLine();
         }
 
-        public string Log => string.Join('\n', lines);
+        public string Log => string.Join('\n', _lines);
 
         /// <summary>Waits for a log line holding the text, counting from the given line.</summary>
         public async Task<int> WaitForAsync(string text, int from = 0)
@@ -65,16 +65,16 @@ public sealed class AccountWindowTests
             using var limit = new CancellationTokenSource(Bound);
             while (true)
             {
-                var all = lines.ToArray();
+                var all = _lines.ToArray();
                 for (var i = from; i < all.Length; i++)
                 {
                     if (all[i].Contains(text, StringComparison.Ordinal))
                         return i + 1;
                 }
-                Assert.False(process.HasExited, $"the game ended before \"{text}\":\n{Log}");
+                Assert.False(_process.HasExited, $"the game ended before \"{text}\":\n{Log}");
                 try
                 {
-                    await arrived.WaitAsync(TimeSpan.FromSeconds(1), limit.Token);
+                    await _arrived.WaitAsync(TimeSpan.FromSeconds(1), limit.Token);
                 }
                 catch (OperationCanceledException)
                 {
@@ -95,8 +95,8 @@ public sealed class AccountWindowTests
             var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in args)
                 start.ArgumentList.Add(a);
-            start.Environment["DISPLAY"] = display;
-            start.Environment["XAUTHORITY"] = authority;
+            start.Environment["DISPLAY"] = _display;
+            start.Environment["XAUTHORITY"] = _authority;
             using var xdotool = Process.Start(start)!;
             var output = xdotool.StandardOutput.ReadToEndAsync();
             var errors = xdotool.StandardError.ReadToEndAsync();
@@ -108,11 +108,11 @@ public sealed class AccountWindowTests
 
         public void Dispose()
         {
-            if (!process.HasExited)
-                process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            process.Dispose();
-            home.Dispose();
+            if (!_process.HasExited)
+                _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process.Dispose();
+            _home.Dispose();
         }
     }
 

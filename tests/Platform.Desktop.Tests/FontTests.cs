@@ -17,15 +17,15 @@ public sealed class FontTests : IClassFixture<FontTests.MachineFonts>
         public void Dispose() => Stack.Dispose();
     }
 
-    readonly MachineFonts fonts;
+    readonly MachineFonts _fonts;
 
-    public FontTests(MachineFonts fonts) => this.fonts = fonts;
+    public FontTests(MachineFonts fonts) => this._fonts = fonts;
 
     [Fact]
     public void Both_faces_are_found_and_load()
     {
-        Assert.Empty(fonts.Warnings);
-        Assert.Equal(2, fonts.Stack.FaceCount);
+        Assert.Empty(_fonts.Warnings);
+        Assert.Equal(2, _fonts.Stack.FaceCount);
     }
 
     [Theory]
@@ -38,17 +38,17 @@ public sealed class FontTests : IClassFixture<FontTests.MachineFonts>
     [InlineData("한국어", 1)]
     public void Every_script_of_the_game_has_real_glyphs_in_the_expected_face(string text, int face)
     {
-        Assert.Empty(fonts.Stack.MissingCodepoints(text));
+        Assert.Empty(_fonts.Stack.MissingCodepoints(text));
         foreach (var rune in text.EnumerateRunes().Where(r => !Rune.IsWhiteSpace(r) && r.Value > 0x7F))
-            Assert.Equal(face, fonts.Stack.FaceFor(rune.Value));
+            Assert.Equal(face, _fonts.Stack.FaceFor(rune.Value));
     }
 
     [Fact]
     public void Characters_no_face_has_are_reported_and_the_rest_still_measure()
     {
         const string text = "a\uE000b\uD800"; // a private-use character and a lone surrogate
-        Assert.Equal([0xE000, 0xD800], fonts.Stack.MissingCodepoints(text));
-        var metrics = new FontStashMetrics(fonts.Stack);
+        Assert.Equal([0xE000, 0xD800], _fonts.Stack.MissingCodepoints(text));
+        var metrics = new FontStashMetrics(_fonts.Stack);
         Assert.True(metrics.MeasureWidth("ab", 20) > 0);
         Assert.True(metrics.MeasureWidth(text, 20) >= metrics.MeasureWidth("ab", 20));
     }
@@ -61,8 +61,8 @@ public sealed class FontTests : IClassFixture<FontTests.MachineFonts>
     {
         // Widgets wrap with the measured widths; if drawing stepped differently (kerning, say), lines would
         // overflow their boxes.
-        var metrics = new FontStashMetrics(fonts.Stack);
-        var font = fonts.Stack.GetFont(24);
+        var metrics = new FontStashMetrics(_fonts.Stack);
+        var font = _fonts.Stack.GetFont(24);
         var zero = Microsoft.Xna.Framework.Vector2.Zero;
         var drawn = font.GetGlyphs(text, zero, zero);
         var runes = text.EnumerateRunes().ToList();
@@ -79,7 +79,7 @@ public sealed class FontTests : IClassFixture<FontTests.MachineFonts>
     [Fact]
     public void A_line_box_is_taller_than_the_font_size()
     {
-        var metrics = new FontStashMetrics(fonts.Stack);
+        var metrics = new FontStashMetrics(_fonts.Stack);
         Assert.Equal(24 * FontStashMetrics.LineSpacing, metrics.LineHeight(24), precision: 3);
     }
 

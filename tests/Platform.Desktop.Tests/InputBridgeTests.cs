@@ -8,19 +8,19 @@ namespace BattleKit.Platform.Desktop.Tests;
 /// <summary>The window's mouse and keyboard transitions becoming the runtime's input, frame by frame.</summary>
 public sealed class InputBridgeTests : IDisposable
 {
-    readonly Runtime runtime = new(new RuntimeOptions { Log = Log.Silent, RandomSeed = 1 });
-    readonly InputBridge bridge = new();
+    readonly Runtime _runtime = new(new RuntimeOptions { Log = Log.Silent, RandomSeed = 1 });
+    readonly InputBridge _bridge = new();
 
-    public void Dispose() => runtime.Dispose();
+    public void Dispose() => _runtime.Dispose();
 
     InputState Frame(bool focused = true, string typed = "", params T[] transitions)
     {
         var snapshot = new InputSnapshot { Focused = focused };
         snapshot.transitions.AddRange(transitions);
         snapshot.typed.Append(typed);
-        bridge.Apply(snapshot, runtime.Input);
-        runtime.Step(1 / 60f);
-        return runtime.Input;
+        _bridge.Apply(snapshot, _runtime.Input);
+        _runtime.Step(1 / 60f);
+        return _runtime.Input;
     }
 
     [Fact]

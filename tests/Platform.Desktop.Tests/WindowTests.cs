@@ -11,11 +11,11 @@ public sealed class WindowTests : IClassFixture<WindowTests.GalleryRun>
 {
     public sealed class GalleryRun : IAsyncLifetime
     {
-        readonly TempFolder folder = new();
+        readonly TempFolder _folder = new();
 
         public ChildResult Result { get; private set; } = new(-1, "", "");
-        public string Screenshot => folder.File("gallery.png");
-        public string ReportPath => folder.File("gallery.json");
+        public string Screenshot => _folder.File("gallery.png");
+        public string ReportPath => _folder.File("gallery.json");
 
         public async Task InitializeAsync()
         {
@@ -28,7 +28,7 @@ public sealed class WindowTests : IClassFixture<WindowTests.GalleryRun>
 
         public Task DisposeAsync()
         {
-            folder.Dispose();
+            _folder.Dispose();
             return Task.CompletedTask;
         }
 
@@ -41,14 +41,14 @@ public sealed class WindowTests : IClassFixture<WindowTests.GalleryRun>
         }
     }
 
-    readonly GalleryRun run;
+    readonly GalleryRun _run;
 
-    public WindowTests(GalleryRun run) => this.run = run;
+    public WindowTests(GalleryRun run) => this._run = run;
 
     [Fact]
     public void The_screenshot_is_a_png_of_the_window_size_with_a_drawn_picture()
     {
-        var (picture, report) = run.Read();
+        var (picture, report) = _run.Read();
         Assert.Equal((1280, 720), (report.Width, report.Height));
         Assert.Equal((report.Width, report.Height), (picture.Width, picture.Height));
         Assert.Equal(20, report.Frames);
@@ -59,7 +59,7 @@ public sealed class WindowTests : IClassFixture<WindowTests.GalleryRun>
     [Fact]
     public void A_picture_whose_pixels_change_shows_its_latest_pixels()
     {
-        var (picture, report) = run.Read();
+        var (picture, report) = _run.Read();
         var p = report.ChangingProbe;
         Assert.Equal((uint)(p[2] << 16 | p[3] << 8 | p[4]), picture.At(p[0], p[1]));
     }
@@ -67,17 +67,17 @@ public sealed class WindowTests : IClassFixture<WindowTests.GalleryRun>
     [Fact]
     public void A_picture_whose_file_is_missing_draws_nothing_and_is_logged_once()
     {
-        var (picture, report) = run.Read();
+        var (picture, report) = _run.Read();
         var p = report.MissingProbe;
         // The gallery's background shows through: the probe's corner and centre are alike.
         Assert.Equal(picture.At(p[0] - 19, p[1] - 19), picture.At(p[0], p[1]));
-        Assert.Single(run.Result.Stderr.Split('\n'), line => line.Contains("cannot load") && line.Contains("missing.png"));
+        Assert.Single(_run.Result.Stderr.Split('\n'), line => line.Contains("cannot load") && line.Contains("missing.png"));
     }
 
     [Fact]
     public void Every_text_of_the_gallery_has_a_glyph_for_each_character()
     {
-        var (_, report) = run.Read();
+        var (_, report) = _run.Read();
         Assert.NotEmpty(report.Texts);
         var missing = report.Texts.Where(t => t.Missing.Count > 0)
             .Select(t => $"\"{t.Text}\": {string.Join(", ", t.Missing.Select(c => $"U+{c:X4}"))}").ToList();
@@ -89,7 +89,7 @@ public sealed class WindowTests : IClassFixture<WindowTests.GalleryRun>
     [InlineData("中文")]
     public void Vietnamese_and_Chinese_text_is_drawn_with_real_glyphs(string text)
     {
-        var (picture, report) = run.Read();
+        var (picture, report) = _run.Read();
         var run1 = report.Texts.FirstOrDefault(t => t.Text.Contains(text, StringComparison.Ordinal));
         Assert.True(run1 is not null, $"no text run with \"{text}\" among: {string.Join(" | ", report.Texts.Select(t => t.Text))}");
         Assert.True(run1.Missing.Count == 0,

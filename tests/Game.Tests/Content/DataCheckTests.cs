@@ -10,11 +10,11 @@ namespace BattleKit.Tests.Content;
 public sealed class DataCheckTests : IDisposable
 {
     // Design data belongs to a runtime: each test has its own.
-    private readonly Runtime runtime = DesignData.NewRuntime();
+    private readonly Runtime _runtime = DesignData.NewRuntime();
 
     private static readonly ResourceIndex Shipped = ResourceIndex.FromAssets(RepoPaths.Assets);
 
-    public void Dispose() => runtime.Dispose();
+    public void Dispose() => _runtime.Dispose();
 
     [Fact]
     public void The_committed_content_passes_the_data_check()

@@ -10,16 +10,16 @@ namespace BattleKit.Tests.Content;
 public sealed class DesignDocumentTests : IDisposable
 {
     // Design data belongs to a runtime: each test has its own.
-    private readonly Runtime runtime = DesignData.NewRuntime();
+    private readonly Runtime _runtime = DesignData.NewRuntime();
 
-    private readonly string dataPath = Path.Combine(Path.GetTempPath(), "battlekit-design-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "battlekit-design-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        runtime.Dispose();
-        if (Directory.Exists(dataPath))
+        _runtime.Dispose();
+        if (Directory.Exists(_dataPath))
         {
-            Directory.Delete(dataPath, recursive: true);
+            Directory.Delete(_dataPath, recursive: true);
         }
     }
 
@@ -50,7 +50,7 @@ public sealed class DesignDocumentTests : IDisposable
     {
         var original = File.ReadAllText(PackagedContent.DocumentFile);
         var saved = new DateTime(2026, 12, 26, 9, 5, 7, DateTimeKind.Local);
-        GameConfigurationHolder.Source = new DesignDataSource { IsPlaying = false, DataPath = dataPath, ApplicationVersion = "1.0.0", Clock = () => saved };
+        GameConfigurationHolder.Source = new DesignDataSource { IsPlaying = false, DataPath = _dataPath, ApplicationVersion = "1.0.0", Clock = () => saved };
         Directory.CreateDirectory(Path.GetDirectoryName(GameConfigurationHolder.DocumentPath(GameConfigurationHolder.Source))!);
         File.WriteAllText(GameConfigurationHolder.DocumentPath(GameConfigurationHolder.Source), original);
         var holder = DataHolder.Instance();
@@ -93,7 +93,7 @@ public sealed class DesignDocumentTests : IDisposable
     {
         var design = new DesignBuilder();
 
-        var document = Generator.Stamp(design, PackagedContent.DocumentFile, runtime.Clock.UtcNow);
+        var document = Generator.Stamp(design, PackagedContent.DocumentFile, _runtime.Clock.UtcNow);
 
         // A change to the generator without a new run of "dotnet run --project tools/ContentGen" shows here.
         Assert.True(document.ToJson() == File.ReadAllText(PackagedContent.DocumentFile),
@@ -105,8 +105,8 @@ public sealed class DesignDocumentTests : IDisposable
     public void A_changed_table_raises_the_document_version_so_cached_copies_are_replaced()
     {
         var design = new DesignBuilder();
-        var file = Path.Combine(dataPath, ContentFiles.DocumentFile);
-        Directory.CreateDirectory(dataPath);
+        var file = Path.Combine(_dataPath, ContentFiles.DocumentFile);
+        Directory.CreateDirectory(_dataPath);
         var older = PackagedContent.WithRows<Card>("CardData", rows => rows[0].mana = 9);
         older.Incremental = 41;
         File.WriteAllText(file, older.ToJson());

@@ -10,17 +10,17 @@ namespace BattleKit.Tests.Content;
 /// <summary>The local backend on loopback serves the committed content to the client engine.</summary>
 public sealed class ServedContentTests : IAsyncLifetime
 {
-    private readonly string backendDirectory = Path.Combine(Path.GetTempPath(), "battlekit-served-" + Guid.NewGuid().ToString("N"));
-    private BackendHost host = null!;
+    private readonly string _backendDirectory = Path.Combine(Path.GetTempPath(), "battlekit-served-" + Guid.NewGuid().ToString("N"));
+    private BackendHost _host = null!;
 
-    public async Task InitializeAsync() => host = await BackendHost.StartAsync(backendDirectory);
+    public async Task InitializeAsync() => _host = await BackendHost.StartAsync(_backendDirectory);
 
     public async Task DisposeAsync()
     {
-        await host.DisposeAsync();
-        if (Directory.Exists(backendDirectory))
+        await _host.DisposeAsync();
+        if (Directory.Exists(_backendDirectory))
         {
-            Directory.Delete(backendDirectory, recursive: true);
+            Directory.Delete(_backendDirectory, recursive: true);
         }
     }
 
@@ -29,8 +29,8 @@ public sealed class ServedContentTests : IAsyncLifetime
     {
         using var h = new EngineHarness(e =>
         {
-            e.ApiUrl = host.BaseUrl;
-            e.ApplicationKey = host.Settings.ApplicationKey;
+            e.ApiUrl = _host.BaseUrl;
+            e.ApplicationKey = _host.Settings.ApplicationKey;
         });
         h.Runner.Step();
         var got = new Outcomes<GetApplicationDataResponse>();

@@ -7,19 +7,19 @@ namespace BattleKit.Tests.Data;
 public sealed class DataHolderTests : IDisposable
 {
     // Design data belongs to a runtime: each test has its own.
-    private readonly Runtime runtime = DesignData.NewRuntime();
+    private readonly Runtime _runtime = DesignData.NewRuntime();
 
-    private readonly List<string> engineLog = [];
-    private readonly string dataPath = Path.Combine(Path.GetTempPath(), "battlekit-data-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _engineLog = [];
+    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "battlekit-data-" + Guid.NewGuid().ToString("N"));
 
-    public DataHolderTests() => DataLog.Engine = engineLog.Add;
+    public DataHolderTests() => DataLog.Engine = _engineLog.Add;
 
     public void Dispose()
     {
-        runtime.Dispose();
-        if (Directory.Exists(dataPath))
+        _runtime.Dispose();
+        if (Directory.Exists(_dataPath))
         {
-            Directory.Delete(dataPath, recursive: true);
+            Directory.Delete(_dataPath, recursive: true);
         }
     }
 
@@ -75,7 +75,7 @@ public sealed class DataHolderTests : IDisposable
         var second = new DataHolder();
         Assert.Same(first, DataHolder.Instance());
         Assert.NotSame(first, second);
-        Assert.Contains("There is already an instance of DataHolder!", engineLog);
+        Assert.Contains("There is already an instance of DataHolder!", _engineLog);
     }
 
     public static TheoryData<string, string, Func<int, object>> ClampedAccessors() => new()
@@ -191,7 +191,7 @@ public sealed class DataHolderTests : IDisposable
         var source = new DesignDataSource
         {
             IsPlaying = false,
-            DataPath = dataPath,
+            DataPath = _dataPath,
             ApplicationVersion = "1.520",
             Clock = () => new DateTime(2026, 3, 4, 17, 5, 9, DateTimeKind.Local),
         };
@@ -204,7 +204,7 @@ public sealed class DataHolderTests : IDisposable
         Assert.Equal(42, holder.gameConfigurations.Incremental);
         Assert.Equal("1.520_42", holder.gameConfigurations.Version);
         Assert.Equal("04-03-2026 17:05:09", holder.gameConfigurations.DateTimeStamp);
-        var path = dataPath + "/Game/AssetDatabase/Data/GameConfig_GameConfigurationHolder.txt";
+        var path = _dataPath + "/Game/AssetDatabase/Data/GameConfig_GameConfigurationHolder.txt";
         var text = File.ReadAllText(path);
         Assert.StartsWith("{\"Incremental\":42,", text);
         Assert.Equal(holder.gameConfigurations.ToJson(), text);
@@ -223,7 +223,7 @@ public sealed class DataHolderTests : IDisposable
         GameConfigurationHolder.Source = new DesignDataSource
         {
             IsPlaying = false,
-            DataPath = dataPath,
+            DataPath = _dataPath,
             Clock = () => new DateTime(2026, 3, 4, 17, 5, 9, DateTimeKind.Local),
         };
         var holder = DesignData.Load(DesignData.Document(
@@ -232,14 +232,14 @@ public sealed class DataHolderTests : IDisposable
         DataHolder.Cards()!.SaveData();
         DataHolder.Units()!.SaveData();
         holder.SaveConfigurationToFile();
-        var first = File.ReadAllText(dataPath + GameConfigurationHolder.RelativePath);
+        var first = File.ReadAllText(_dataPath + GameConfigurationHolder.RelativePath);
 
         DataHolder.instance = null;
         Assert.True(DataHolder.Instance().Init());
         DataHolder.Cards()!.SaveData();
         DataHolder.Units()!.SaveData();
         DataHolder.Instance().SaveConfigurationToFile();
-        var second = File.ReadAllText(dataPath + GameConfigurationHolder.RelativePath);
+        var second = File.ReadAllText(_dataPath + GameConfigurationHolder.RelativePath);
 
         Assert.Equal(first.Replace("\"Incremental\":1,", "\"Incremental\":2,").Replace("_1\"", "_2\""), second);
     }

@@ -10,22 +10,22 @@ namespace BattleKit.Tests.Data;
 public sealed class DataLoadFailureTests : IDisposable
 {
     // Design data belongs to a runtime: each test has its own.
-    private readonly Runtime runtime = DesignData.NewRuntime();
+    private readonly Runtime _runtime = DesignData.NewRuntime();
 
-    private readonly List<string> engineLog = [];
-    private readonly string dataPath = Path.Combine(Path.GetTempPath(), "battlekit-data-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _engineLog = [];
+    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "battlekit-data-" + Guid.NewGuid().ToString("N"));
 
     public DataLoadFailureTests()
     {
-        DataLog.Engine = engineLog.Add;
+        DataLog.Engine = _engineLog.Add;
     }
 
     public void Dispose()
     {
-        runtime.Dispose();
-        if (Directory.Exists(dataPath))
+        _runtime.Dispose();
+        if (Directory.Exists(_dataPath))
         {
-            Directory.Delete(dataPath, recursive: true);
+            Directory.Delete(_dataPath, recursive: true);
         }
     }
 
@@ -100,7 +100,7 @@ public sealed class DataLoadFailureTests : IDisposable
     {
         var holder = DesignData.Load(DesignData.Document(("CardData", "[{\"iD\":0,\"mana\":3}]")));
         var document = holder.gameConfigurations;
-        arrange(dataPath);
+        arrange(_dataPath);
 
         Assert.False(holder.Init(), why);
 
@@ -108,6 +108,6 @@ public sealed class DataLoadFailureTests : IDisposable
         Assert.Contains(detail, holder.LastLoadError.ToString(), StringComparison.Ordinal);
         Assert.Same(document, holder.gameConfigurations);
         Assert.Equal(3, DataHolder.Card(0).mana);
-        Assert.Contains(engineLog, line => line.Contains(detail, StringComparison.Ordinal));
+        Assert.Contains(_engineLog, line => line.Contains(detail, StringComparison.Ordinal));
     }
 }

@@ -7,9 +7,9 @@ namespace BattleKit.Tests.Data;
 public sealed class DesignRecordTests : IDisposable
 {
     // Design data belongs to a runtime: each test has its own.
-    private readonly Runtime runtime = DesignData.NewRuntime();
+    private readonly Runtime _runtime = DesignData.NewRuntime();
 
-    public void Dispose() => runtime.Dispose();
+    public void Dispose() => _runtime.Dispose();
 
     [Fact]
     public void New_rows_carry_one_text_per_enabled_language()

@@ -7,9 +7,9 @@ namespace BattleKit.Tests.Data;
 public sealed class DesignTableTests : IDisposable
 {
     // Design data belongs to a runtime: each test has its own.
-    private readonly Runtime runtime = DesignData.NewRuntime();
+    private readonly Runtime _runtime = DesignData.NewRuntime();
 
-    public void Dispose() => runtime.Dispose();
+    public void Dispose() => _runtime.Dispose();
 
     private static string Named(params string[] names) =>
         "[" + string.Join(",", names.Select((n, i) => $"{{\"iD\":{i},\"languageItem\":[{{\"Name\":\"{n}\",\"Description\":\"about {n}\"}}]}}")) + "]";

@@ -21,10 +21,10 @@ public class FieldJsonTests
     public class Base
     {
         public int baseValue = 7;
-        private int hidden = 3;
+        private int _hidden = 3;
         public int Property { get; set; } = 9;
 
-        public int Hidden => hidden;
+        public int Hidden => _hidden;
     }
 
     public class Sample : Base

@@ -6,19 +6,19 @@ namespace BattleKit.Tests.Game;
 /// <summary>Chests and their timers, grants of cards, items, avatars and emoticons, badges and decks, on a logged-in client.</summary>
 public sealed class ChestAndCollectionTests : IClassFixture<LoggedInGame>, IDisposable
 {
-    readonly LoggedInGame world;
-    readonly RecordingNeighbours neighbours;
+    readonly LoggedInGame _world;
+    readonly RecordingNeighbours _neighbours;
 
     public ChestAndCollectionTests(LoggedInGame world)
     {
-        this.world = world;
+        this._world = world;
         world.Fresh();
-        neighbours = RecordingNeighbours.RegisterIn(world.Run.Runtime);
+        _neighbours = RecordingNeighbours.RegisterIn(world.Run.Runtime);
     }
 
-    public void Dispose() => RecordingNeighbours.RemoveFrom(world.Run.Runtime);
+    public void Dispose() => RecordingNeighbours.RemoveFrom(_world.Run.Runtime);
 
-    GameManager Game => world.Game;
+    GameManager Game => _world.Game;
 
     PlayerData P => Game.myPlayer;
 
@@ -63,7 +63,7 @@ public sealed class ChestAndCollectionTests : IClassFixture<LoggedInGame>, IDisp
 
         Game.OpenChest(second);
         Assert.Equal(1, P.chestOpen);
-        Assert.Equal(1, neighbours.Count("OnChestOpeningPanel:" + second.realId));
+        Assert.Equal(1, _neighbours.Count("OnChestOpeningPanel:" + second.realId));
         Game.RemoveChest(second);
         Assert.Equal(3, P.playerChests.Count);
         Assert.True(Game.CanReceiveChest());
@@ -72,7 +72,7 @@ public sealed class ChestAndCollectionTests : IClassFixture<LoggedInGame>, IDisp
     [Fact]
     public void Badges_are_raised_only_after_the_first_win()
     {
-        var store = world.Run.Store;
+        var store = _world.Run.Store;
         foreach (var type in Enum.GetValues<NotificationType>())
         {
             store.Delete(GameManager.NotificationKeyPrefix + type);
@@ -82,7 +82,7 @@ public sealed class ChestAndCollectionTests : IClassFixture<LoggedInGame>, IDisp
         Game.AddItem(3, 1);
         Assert.False(store.Has("NotificationCard"));
         Assert.False(store.Has("NotificationItem"));
-        Assert.Equal(0, neighbours.Count(nameof(IHomeUI.CheckNotifcation)));
+        Assert.Equal(0, _neighbours.Count(nameof(IHomeUI.CheckNotifcation)));
 
         P.totalWin = 1;
         Game.AddCard(5, 1);
@@ -90,7 +90,7 @@ public sealed class ChestAndCollectionTests : IClassFixture<LoggedInGame>, IDisp
         Assert.True(store.GetBool("NotificationCard"));
         Assert.True(store.GetBool("NotificationInventory"));
         Assert.False(store.Has("NotificationItem"));
-        Assert.Equal(2, neighbours.Count(nameof(IHomeUI.CheckNotifcation)));
+        Assert.Equal(2, _neighbours.Count(nameof(IHomeUI.CheckNotifcation)));
     }
 
     [Theory]
@@ -207,15 +207,15 @@ public sealed class ChestAndCollectionTests : IClassFixture<LoggedInGame>, IDisp
     public void A_met_enemy_is_recorded_once_and_raises_the_encyclopedia_badge()
     {
         P.totalWin = 1;
-        world.Run.Store.Delete("NotificationWiki");
+        _world.Run.Store.Delete("NotificationWiki");
 
         Game.AddOpponentId(38);
-        world.Run.Store.Delete("NotificationWiki");
+        _world.Run.Store.Delete("NotificationWiki");
         Game.AddOpponentId(38);
         Game.AddOpponentId(-1);
 
         Assert.Equal([38], P.opponentUnits);
-        Assert.False(world.Run.Store.Has("NotificationWiki"));
+        Assert.False(_world.Run.Store.Has("NotificationWiki"));
         Assert.Equal(38, Game.GetPlayerOpponent(38));
         Assert.Equal(-1, Game.GetPlayerOpponent(44));
     }
@@ -224,12 +224,12 @@ public sealed class ChestAndCollectionTests : IClassFixture<LoggedInGame>, IDisp
     public void Another_players_name_comes_from_the_cache_or_the_clan_else_the_id()
     {
         Game.AddPlayerInfo(new PlayerInfo("u5") { fullname = "Ann" });
-        neighbours.members["u6"] = new Kestro.Models.Game.ClanMember { user_id = "u6", player_info = new Kestro.Models.Users.UserData("p", new PlayerInfo("u6") { fullname = "bo" }.ToJson(), "PlayerInfo") };
+        _neighbours.members["u6"] = new Kestro.Models.Game.ClanMember { user_id = "u6", player_info = new Kestro.Models.Users.UserData("p", new PlayerInfo("u6") { fullname = "bo" }.ToJson(), "PlayerInfo") };
 
         Assert.Equal("ANN", Game.GetPlayerName("u5"));
         Assert.Equal("BO", Game.GetPlayerName("u6"));
         Assert.Equal("Player123", Game.GetPlayerName("123"));
-        Assert.Equal(1, neighbours.Count("RefreshProfilePanels:u5"));
+        Assert.Equal(1, _neighbours.Count("RefreshProfilePanels:u5"));
     }
 
     [Theory]

@@ -5,8 +5,8 @@ namespace BattleKit.Tests.Game;
 /// <summary>Runs the enclosed code under another culture (a comma-decimal one by default) and restores the old one.</summary>
 public sealed class CultureScope : IDisposable
 {
-    readonly CultureInfo culture = CultureInfo.CurrentCulture;
-    readonly CultureInfo ui = CultureInfo.CurrentUICulture;
+    readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    readonly CultureInfo _ui = CultureInfo.CurrentUICulture;
 
     public CultureScope(string name = "de-DE")
     {
@@ -16,7 +16,7 @@ public sealed class CultureScope : IDisposable
 
     public void Dispose()
     {
-        CultureInfo.CurrentCulture = culture;
-        CultureInfo.CurrentUICulture = ui;
+        CultureInfo.CurrentCulture = _culture;
+        CultureInfo.CurrentUICulture = _ui;
     }
 }

@@ -5,22 +5,22 @@ namespace BattleKit.Tests.Game;
 /// <summary>Currencies, experience and upgrades through the game-state manager, saved and reported to the real backend.</summary>
 public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInGame>
 {
-    readonly LoggedInGame world = fixture.Current();
+    readonly LoggedInGame _world = fixture.Current();
 
-    GameManager Game => world.Game;
+    GameManager Game => _world.Game;
 
-    string UserId => world.Run.Engine.GetUser().id;
+    string UserId => _world.Run.Engine.GetUser().id;
 
     /// <summary>Steps until the backend stored an analytics row with that name and detail, and returns its value.</summary>
     async Task ReportedAsync(string name, string detail, string value) =>
-        await world.Run.StepUntilAsync(() =>
+        await _world.Run.StepUntilAsync(() =>
         {
             // The engine uploads its event cache when the next event comes; here the test asks for it.
-            world.Run.Engine.SendUserEventsToKestro();
-            return Analytics.Rows(world.Backend, UserId).Any(r => r.Name == name && r.Detail == detail && r.Value == value);
+            _world.Run.Engine.SendUserEventsToKestro();
+            return Analytics.Rows(_world.Backend, UserId).Any(r => r.Name == name && r.Detail == detail && r.Value == value);
         });
 
-    bool Reported(string name, string value) => Analytics.Rows(world.Backend, UserId).Any(r => r.Name == name && r.Value == value);
+    bool Reported(string name, string value) => Analytics.Rows(_world.Backend, UserId).Any(r => r.Name == name && r.Value == value);
 
     [Theory]
     [InlineData("coin", 180, 40, 250, 290, 430, "400")]
@@ -34,7 +34,7 @@ public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInG
         string currency, int collected, int balance, int amount, int expectedBalance, int expectedCollected, string? milestone)
     {
         using var culture = new CultureScope();
-        var p = world.Fresh();
+        var p = _world.Fresh();
         // A distinct play time per case tells this case's events apart; the value is whole seconds.
         p.playTime = 1000.6f + (collected * 7) + amount;
         var playTime = p.playTime.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
@@ -64,9 +64,9 @@ public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInG
         Assert.Equal(expectedCollected, coin ? p.collectedCoin : p.collectedDiamond);
         Assert.Equal(saves + 1, p.saveVersion);
         var eventName = coin ? "CollectedCoin" : "CollectedDiamond";
-        var server = await world.PushedAsync();
+        var server = await _world.PushedAsync();
         Assert.Equal(expectedBalance, coin ? server.coin : server.diamond);
-        Assert.Equal(expectedBalance.ToString(System.Globalization.CultureInfo.InvariantCulture), (await world.ServerRows())["PlayerData_" + currency]);
+        Assert.Equal(expectedBalance.ToString(System.Globalization.CultureInfo.InvariantCulture), (await _world.ServerRows())["PlayerData_" + currency]);
         if (milestone is null)
         {
             Assert.False(Reported(eventName, playTime));
@@ -74,7 +74,7 @@ public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInG
         else
         {
             await ReportedAsync(eventName, milestone, playTime);
-            Assert.Single(Analytics.Rows(world.Backend, UserId), r => r.Name == eventName && r.Value == playTime);
+            Assert.Single(Analytics.Rows(_world.Backend, UserId), r => r.Name == eventName && r.Value == playTime);
         }
     }
 
@@ -85,7 +85,7 @@ public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInG
     [InlineData(11, 168000, 770, 12, 168770)]
     public void Experience_raises_at_most_one_level_a_call(int level, int exp, int amount, int expectedLevel, int expectedExp)
     {
-        var p = world.Fresh(r =>
+        var p = _world.Fresh(r =>
         {
             r.level = level;
             r.exp = exp;
@@ -103,7 +103,7 @@ public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInG
     public async Task Levels_come_one_per_call_are_reported_and_stop_at_twelve()
     {
         using var culture = new CultureScope();
-        var p = world.Fresh(r => r.playTime = 4321.4f);
+        var p = _world.Fresh(r => r.playTime = 4321.4f);
 
         Game.AddExp(1000);
         Assert.Equal(1, p.level);
@@ -125,7 +125,7 @@ public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInG
     public async Task An_upgrade_takes_its_price_gives_experience_uses_copies_and_reaches_the_stored_defence()
     {
         using var culture = new CultureScope();
-        var p = world.Fresh(r => r.playTime = 777f);
+        var p = _world.Fresh(r => r.playTime = 777f);
         Game.AddCard(5, 1);
         Game.AddCard(5, 3);
         var unit = DataHolder.Card(5).unitId;
@@ -147,7 +147,7 @@ public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInG
         Assert.Equal([3, 0], p.trophyDefenseDeck.cards.Select(c => c.level));
         Assert.Equal(3, p.trophyDefenseDeck.units[0].level);
         Assert.Equal(3, p.defenseCardDeck.cards[0].level);
-        var server = await world.PushedAsync();
+        var server = await _world.PushedAsync();
         Assert.Equal(3, server.playerCards.Single(c => c.cardId == 5).level);
         Assert.Equal(3, server.trophyDefenseDeck.cards[0].level);
         await ReportedAsync("UpgradeCard", DataHolder.Card(5).GetName(0), "777");
@@ -156,7 +156,7 @@ public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInG
     [Fact]
     public void Too_few_coins_for_an_upgrade_shows_dialog_86_and_changes_nothing()
     {
-        var p = world.Fresh();
+        var p = _world.Fresh();
         Game.AddCard(12, 5);
         p.coin = 49;
         var before = BattleKit.Json.FieldJson.Serialize(p);
@@ -164,9 +164,9 @@ public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInG
         Game.UpgradeCard(12);
 
         Assert.Equal(before, BattleKit.Json.FieldJson.Serialize(p));
-        Assert.Equal(Game.GetDialog(86), world.Run.NotificationText);
+        Assert.Equal(Game.GetDialog(86), _world.Run.NotificationText);
         KestroManager.instance!.notificationPopup!.Close();
-        world.Run.Runner.Step(10, 0.1f);
+        _world.Run.Runner.Step(10, 0.1f);
 
         p.coin = 50;
         Game.UpgradeCard(12);
@@ -177,7 +177,7 @@ public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInG
     [Fact]
     public void An_item_upgrade_of_an_item_not_held_changes_nothing()
     {
-        var p = world.Fresh(r => r.coin = 1000);
+        var p = _world.Fresh(r => r.coin = 1000);
         var before = BattleKit.Json.FieldJson.Serialize(p);
 
         Game.UpgradeItem(3);
@@ -188,7 +188,7 @@ public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInG
     [Fact]
     public void An_item_upgrade_uses_copies_at_the_old_level_and_updates_the_stored_items()
     {
-        var p = world.Fresh(r => r.coin = 1000);
+        var p = _world.Fresh(r => r.coin = 1000);
         Game.AddItem(3, 4);
         p.sagaDeck.items = [new PlayerItem { itemId = 3, level = 0 }];
 
@@ -209,7 +209,7 @@ public sealed class EconomyTests(LoggedInGame fixture) : IClassFixture<LoggedInG
     [InlineData(5, 1, -5, 0, true)]
     public void Consuming_never_goes_below_zero_copies_nor_creates_a_card(int cardId, int held, int amount, int expected, bool heldAfter)
     {
-        var p = world.Fresh();
+        var p = _world.Fresh();
         if (held == 0)
         {
             p.playerCards.RemoveAll(c => c.cardId == cardId);

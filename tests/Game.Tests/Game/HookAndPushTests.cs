@@ -8,14 +8,14 @@ namespace BattleKit.Tests.Game;
 /// <summary>The engine hooks of the game at login and merge, and the routing of push messages, on a logged-in client.</summary>
 public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
 {
-    readonly LoggedInGame world;
-    readonly RecordingNeighbours neighbours;
+    readonly LoggedInGame _world;
+    readonly RecordingNeighbours _neighbours;
 
     public HookAndPushTests(LoggedInGame world)
     {
-        this.world = world;
+        this._world = world;
         world.Fresh();
-        neighbours = RecordingNeighbours.RegisterIn(world.Run.Runtime);
+        _neighbours = RecordingNeighbours.RegisterIn(world.Run.Runtime);
         if (PublishManager.instance is null)
         {
             world.Run.Runtime.CreateObject("PublishManager").AddComponent<PublishManager>();
@@ -25,7 +25,7 @@ public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
 
     public void Dispose()
     {
-        RecordingNeighbours.RemoveFrom(world.Run.Runtime);
+        RecordingNeighbours.RemoveFrom(_world.Run.Runtime);
         if (KestroManager.instance is { } services)
         {
             if (services.permissionPopup.IsAlive())
@@ -41,10 +41,10 @@ public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
                 services.notificationPopup!.Close();
             }
         }
-        world.Run.Runner.Step(20, 0.1f);
+        _world.Run.Runner.Step(20, 0.1f);
     }
 
-    ApiManager Engine => world.Run.Engine;
+    ApiManager Engine => _world.Run.Engine;
 
     [Theory]
     [InlineData("first login with related accounts", Publisher.Kestro, false, 1, UserStatus.ACTIVE, "false", true, false, false)]
@@ -57,7 +57,7 @@ public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
         string _, Publisher publisher, bool seenBefore, int related, UserStatus status, string testUser, bool chooser, bool loggedIn, bool popup203)
     {
         PublishManager.instance!.publisher = publisher;
-        var store = world.Run.Store;
+        var store = _world.Run.Store;
         store.Delete(ApiManager.CheckFirstLoginKey);
         if (seenBefore)
         {
@@ -68,21 +68,21 @@ public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
         user.status = status;
         user.is_test_user = testUser;
         user.related_accounts = [.. Enumerable.Range(0, related).Select(i => new UserBrief())];
-        world.Game.isLogin = false;
+        _world.Game.isLogin = false;
         // The engine's flag stays set for the run once it replaced the local user (a refused push does that).
         var reloads = chooser || Engine.isReloadRequired ? 1 : 0;
         try
         {
             Engine.OnLoginCompleteCallback();
 
-            Assert.Equal(chooser ? 1 : 0, neighbours.Count(nameof(IUIManager.OnUserLoginPanel)));
-            Assert.Equal(reloads, neighbours.Count(nameof(IUIManager.UnLoad)));
-            Assert.Equal(loggedIn, world.Game.isLogin);
+            Assert.Equal(chooser ? 1 : 0, _neighbours.Count(nameof(IUIManager.OnUserLoginPanel)));
+            Assert.Equal(reloads, _neighbours.Count(nameof(IUIManager.UnLoad)));
+            Assert.Equal(loggedIn, _world.Game.isLogin);
             Assert.Equal(publisher == Publisher.Kestro, store.Has(ApiManager.CheckFirstLoginKey));
             Assert.Equal(popup203, KestroManager.instance!.permissionPopup.IsAlive());
             if (popup203)
             {
-                Assert.Equal(world.Game.GetDialog(203), KestroManager.instance.permissionPopup!.description!.Text);
+                Assert.Equal(_world.Game.GetDialog(203), KestroManager.instance.permissionPopup!.description!.Text);
             }
         }
         finally
@@ -95,14 +95,14 @@ public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
     [Fact]
     public void After_a_merge_the_record_takes_the_users_id_and_is_saved()
     {
-        world.Game.myPlayer.userId = "old-device-account";
-        var saves = world.Game.myPlayer.saveVersion;
+        _world.Game.myPlayer.userId = "old-device-account";
+        var saves = _world.Game.myPlayer.saveVersion;
 
         Engine.OnProfileMergeCompleted();
 
-        Assert.Equal(Engine.GetUser().id, world.Game.myPlayer.userId);
-        Assert.Equal(0, world.Run.Store.GetInt(ApiManager.SaveVersionKey, -1));
-        Assert.Equal(saves + 1, world.Game.myPlayer.saveVersion);
+        Assert.Equal(Engine.GetUser().id, _world.Game.myPlayer.userId);
+        Assert.Equal(0, _world.Run.Store.GetInt(ApiManager.SaveVersionKey, -1));
+        Assert.Equal(saves + 1, _world.Game.myPlayer.saveVersion);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
 
         Engine.OnDifferentProfileExist(Engine.GetUser(), server);
 
-        Assert.Equal(1, neighbours.Count(nameof(IUIManager.OnUserSwitchAccountPanel)));
+        Assert.Equal(1, _neighbours.Count(nameof(IUIManager.OnUserSwitchAccountPanel)));
     }
 
     [Theory]
@@ -132,19 +132,19 @@ public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
     {
         foreach (var k in ApiManager.BadgeKeysByTitle.Values)
         {
-            world.Run.Store.Delete(k);
+            _world.Run.Store.Delete(k);
         }
         var data = key is null ? new Dictionary<string, string>() : new Dictionary<string, string> { [key] = value! };
 
         Engine.OnNewFirebaseMessageCallback(this, new KestroPushMessage { Title = title, Body = "the body", Data = data });
 
-        Assert.Equal(1, neighbours.Count("Message:the body"));
-        Assert.Equal(1, neighbours.Count(nameof(IHomeUI.CheckNotifcation)));
+        Assert.Equal(1, _neighbours.Count("Message:the body"));
+        Assert.Equal(1, _neighbours.Count(nameof(IHomeUI.CheckNotifcation)));
         foreach (var k in ApiManager.BadgeKeysByTitle.Values)
         {
-            Assert.Equal(k == badgeKey, world.Run.Store.GetBool(k));
+            Assert.Equal(k == badgeKey, _world.Run.Store.GetBool(k));
         }
-        Assert.Equal(mailReload ? 1 : 0, neighbours.Count(nameof(IMessageManager.GetInfoMyMails)));
+        Assert.Equal(mailReload ? 1 : 0, _neighbours.Count(nameof(IMessageManager.GetInfoMyMails)));
     }
 
     [Theory]
@@ -154,21 +154,21 @@ public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
     [InlineData("rm -rf ~", false)]
     public void A_pushed_address_opens_only_after_the_player_confirms_and_only_over_http(string address, bool offered)
     {
-        world.Run.Launcher.opened.Clear();
+        _world.Run.Launcher.opened.Clear();
 
         Engine.OnNewFirebaseMessageCallback(this, new KestroPushMessage { Title = "Update", Body = "New season", Data = new Dictionary<string, string> { [ApiManager.ClickUrlKey] = address } });
 
         var popup = KestroManager.instance!.confirmationPopup;
         Assert.Equal(offered, popup.IsAlive());
-        Assert.Empty(world.Run.Launcher.opened);
+        Assert.Empty(_world.Run.Launcher.opened);
         if (offered)
         {
             Assert.Equal("Update", popup!.title!.Text);
             Assert.Contains("news.example.org", popup.description!.Text, StringComparison.Ordinal);
             popup.okButton!.Press();
-            Assert.Equal([new Uri(address)], world.Run.Launcher.opened);
+            Assert.Equal([new Uri(address)], _world.Run.Launcher.opened);
         }
-        Assert.Equal(1, neighbours.Count(nameof(IHomeUI.CheckNotifcation)));
+        Assert.Equal(1, _neighbours.Count(nameof(IHomeUI.CheckNotifcation)));
     }
 
     [Fact]
@@ -176,6 +176,6 @@ public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
     {
         Engine.OnNewFirebaseMessageCallback(this, new KestroPushMessage { Data = new Dictionary<string, string> { ["ContentType"] = "1" } });
 
-        Assert.Empty(neighbours.calls);
+        Assert.Empty(_neighbours.calls);
     }
 }

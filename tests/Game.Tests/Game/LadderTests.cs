@@ -15,18 +15,18 @@ namespace BattleKit.Tests.Game;
 /// </summary>
 public sealed class LadderTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
-    readonly List<GameRun> runs = [];
+    BackendFixture _backend = null!;
+    readonly List<GameRun> _runs = [];
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
     public async Task DisposeAsync()
     {
-        foreach (var run in runs)
+        foreach (var run in _runs)
         {
             run.Dispose();
         }
-        await backend.DisposeAsync();
+        await _backend.DisposeAsync();
     }
 
     sealed record Player(GameRun Run)
@@ -44,24 +44,24 @@ public sealed class LadderTests : IAsyncLifetime
 
     async Task<Player> PlayerAsync(string name, int trophies)
     {
-        var run = new GameRun(backend, backend.NewDirectory(name));
-        runs.Add(run);
+        var run = new GameRun(_backend, _backend.NewDirectory(name));
+        _runs.Add(run);
         var player = new Player(run).Use();
         await run.ReadyAsync();
         var board = player.Game.SeasonBoardName();
         var id = long.Parse(player.Id, CultureInfo.InvariantCulture);
-        await backend.Host.Store.WriteAsync((c, tx) => LeaderboardStore.Write(c, tx, id,
-            new LeaderboardStore.Keys(board, "0", 0, 0, 0), trophies, add: false, backend.Host.Clock.UtcNow));
+        await _backend.Host.Store.WriteAsync((c, tx) => LeaderboardStore.Write(c, tx, id,
+            new LeaderboardStore.Keys(board, "0", 0, 0, 0), trophies, add: false, _backend.Host.Clock.UtcNow));
         player.Game.GetPlayerSeason().trophy = trophies;
         return player;
     }
 
-    long? Score(string userId, string board) => Boards.Score(backend, userId, board);
+    long? Score(string userId, string board) => Boards.Score(_backend, userId, board);
 
     /// <summary>One ladder battle as the game plays it: the board, the opponent's profile, the record, both score changes.</summary>
     /// <summary>True once the backend holds the record of the match it issued from <paramref name="attacker"/> to <paramref name="target"/>.</summary>
     bool Recorded(string attacker, string target) =>
-        backend.Host.Store.ReadNow(conn => BattleKit.Backend.Storage.DbCommands.Scalar<long?>(conn,
+        _backend.Host.Store.ReadNow(conn => BattleKit.Backend.Storage.DbCommands.Scalar<long?>(conn,
             "SELECT COUNT(*) FROM issued_matches WHERE attacker = $a AND target = $t AND history_id IS NOT NULL", null,
             ("$a", long.Parse(attacker, CultureInfo.InvariantCulture)), ("$t", long.Parse(target, CultureInfo.InvariantCulture)))) > 0;
 

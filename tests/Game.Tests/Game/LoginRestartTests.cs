@@ -8,11 +8,11 @@ namespace BattleKit.Tests.Game;
 /// <summary>Restarts against the real backend: a newer server copy wins at login, and a lost session ends the run.</summary>
 public sealed class LoginRestartTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     static void CopyDirectory(string from, string to)
     {
@@ -32,27 +32,27 @@ public sealed class LoginRestartTests : IAsyncLifetime
     [Fact]
     public async Task A_newer_server_copy_replaces_the_local_record_at_login_and_the_game_returns_home()
     {
-        var phone = backend.NewDirectory("phone");
-        var tablet = backend.NewDirectory("tablet");
-        using (var first = new GameRun(backend, phone))
+        var phone = _backend.NewDirectory("phone");
+        var tablet = _backend.NewDirectory("tablet");
+        using (var first = new GameRun(_backend, phone))
         {
             await first.ReadyAsync();
             first.Game.AddCoin(5);
-            await SavedAndPushedAsync(first, new LoggedInGameProbe(backend, first));
+            await SavedAndPushedAsync(first, new LoggedInGameProbe(_backend, first));
         }
         // The same device id on another copy of the data: the same account, which plays on and pushes a newer copy.
         CopyDirectory(phone, tablet);
         int coinsOnServer;
-        using (var second = new GameRun(backend, tablet))
+        using (var second = new GameRun(_backend, tablet))
         {
             await second.ReadyAsync();
             second.Game.AddCoin(1000);
             second.Game.AddCoin(234);
             coinsOnServer = second.Player.coin;
-            await SavedAndPushedAsync(second, new LoggedInGameProbe(backend, second));
+            await SavedAndPushedAsync(second, new LoggedInGameProbe(_backend, second));
         }
         RecordingNeighbours? neighbours = null;
-        using var again = new GameRun(backend, phone, beforeStart: rt => neighbours = RecordingNeighbours.RegisterIn(rt));
+        using var again = new GameRun(_backend, phone, beforeStart: rt => neighbours = RecordingNeighbours.RegisterIn(rt));
         Assert.Equal(105, again.Player.coin);
         Assert.NotEqual(ApiManager.HomeScene, again.Runtime.Scenes.ActiveScene.Name);
 
@@ -68,7 +68,7 @@ public sealed class LoginRestartTests : IAsyncLifetime
     [Fact]
     public async Task A_session_the_backend_does_not_know_shows_popup_204_whose_ok_quits()
     {
-        using var run = new GameRun(backend, backend.NewDirectory("client"));
+        using var run = new GameRun(_backend, _backend.NewDirectory("client"));
         await run.ReadyAsync();
         RuntimeParameters.GetInstance().SetParam(ApiSettings.SESSION_LOGIN_TOKEN, "not-a-session-of-this-backend");
 

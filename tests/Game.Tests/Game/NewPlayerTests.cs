@@ -9,22 +9,22 @@ namespace BattleKit.Tests.Game;
 /// <summary>A first start on a fresh data directory, against the real backend.</summary>
 public sealed class NewPlayerTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     async Task<Dictionary<string, string>> ServerRows(string userId)
     {
-        var user = await backend.Host.Services.GetRequiredService<AccountStore>().GetUserAsync(userId, includeRows: true);
+        var user = await _backend.Host.Services.GetRequiredService<AccountStore>().GetUserAsync(userId, includeRows: true);
         return user?.user_datas.ToDictionary(r => r.attr_name, r => r.attr_value) ?? [];
     }
 
     [Fact]
     public async Task A_new_player_is_created_saved_and_reaches_the_backend_with_its_profile_and_extracted_fields()
     {
-        using var run = new GameRun(backend, backend.NewDirectory("client"));
+        using var run = new GameRun(_backend, _backend.NewDirectory("client"));
         await run.ReadyAsync();
         var key = run.Engine.ApplicationKey;
         var userId = run.Engine.GetUser().id;

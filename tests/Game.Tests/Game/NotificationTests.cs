@@ -7,23 +7,23 @@ namespace BattleKit.Tests.Game;
 /// <summary>Reminders on the device stand-in as the game loses and regains focus, on a device seven hours east of UTC.</summary>
 public sealed class NotificationTests : IDisposable
 {
-    readonly OfflineGame world = new();
-    readonly NotificationManager manager;
+    readonly OfflineGame _world = new();
+    readonly NotificationManager _manager;
 
     public NotificationTests()
     {
-        world.Game.isLoad = true;
-        manager = world.Runtime.CreateObject("NotificationManager").AddComponent<NotificationManager>();
-        world.Runner.Step(2, 0.05f);
+        _world.Game.isLoad = true;
+        _manager = _world.Runtime.CreateObject("NotificationManager").AddComponent<NotificationManager>();
+        _world.Runner.Step(2, 0.05f);
     }
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
-    LocalNotifications Device => manager.Device;
+    LocalNotifications Device => _manager.Device;
 
-    PlayerData P => world.P;
+    PlayerData P => _world.P;
 
-    LocalNotification Scheduled(string name) => Device.Scheduled[manager.notificationIdentifiers[name]];
+    LocalNotification Scheduled(string name) => Device.Scheduled[_manager.notificationIdentifiers[name]];
 
     /// <summary>Arena 1, two chests unlocking (and one that is not), a free-chest timer, no free-coin timer.</summary>
     (PlayerChest A, PlayerChest B) Player()
@@ -31,8 +31,8 @@ public sealed class NotificationTests : IDisposable
         P.arenaId = 1;
         P.isNotification = true;
         P.playerChests = [];
-        var a = world.Game.AddChest(1, 3);
-        var b = world.Game.AddChest(1, 1);
+        var a = _world.Game.AddChest(1, 3);
+        var b = _world.Game.AddChest(1, 1);
         P.playerChests.Add(new PlayerChest { realId = 99, chestId = 2, state = ChestState.Locked });
         P.GetPlayerTime(NotificationManager.FreeChestName, 3600f).OnReset();
         P.playerTimes.RemoveAll(t => t.actionName == GameManager.ArenaFreeCoinTimer);
@@ -50,17 +50,17 @@ public sealed class NotificationTests : IDisposable
     {
         var (a, b) = Player();
 
-        world.Runner.Focus(false);
+        _world.Runner.Focus(false);
 
         var chestA = "Chest" + a.realId;
         var chestB = "Chest" + b.realId;
-        Assert.Equal([chestA, chestB, "FreeChest", "Return Player"], manager.notificationIdentifiers.Keys);
+        Assert.Equal([chestA, chestB, "FreeChest", "Return Player"], _manager.notificationIdentifiers.Keys);
         Assert.Equal(4, Device.Scheduled.Count);
         var arena = DataHolder.Arena(1).GetName(0);
         Assert.Equal(new LocalNotification(DataHolder.Chest(3).GetName(0), arena + ".Your chest is ready to open!", ApiUtils.StringToTime(a.time.nextTime), "kestro_notification"), Scheduled(chestA));
         Assert.Equal(new LocalNotification(DataHolder.Chest(1).GetName(0), arena + ".Your chest is ready to open!", ApiUtils.StringToTime(b.time.nextTime), "kestro_notification"), Scheduled(chestB));
         Assert.Equal(("Free chest", ".Your free chest is ready. Come and get it!"), (Scheduled("FreeChest").Title, Scheduled("FreeChest").Text));
-        Assert.Equal(world.Runtime.Clock.UtcNow.AddHours(1), Scheduled("FreeChest").FireTime, TimeSpan.FromSeconds(1));
+        Assert.Equal(_world.Runtime.Clock.UtcNow.AddHours(1), Scheduled("FreeChest").FireTime, TimeSpan.FromSeconds(1));
         var back = Scheduled("Return Player");
         Assert.Equal(("We miss you!", ".Your army is waiting. Come back and fight!"), (back.Title, back.Text));
         // Device-local wall time two days on: 09:00 UTC is 16:00 at UTC+7.
@@ -72,44 +72,44 @@ public sealed class NotificationTests : IDisposable
     public void A_second_loss_updates_the_reminders_in_place_and_focus_cancels_them_all()
     {
         Player();
-        world.Runner.Focus(false);
-        var ids = manager.notificationIdentifiers.ToDictionary();
+        _world.Runner.Focus(false);
+        var ids = _manager.notificationIdentifiers.ToDictionary();
 
-        world.Runner.AdvanceClock(TimeSpan.FromMinutes(10));
-        world.Runner.Focus(false);
-        Assert.Equal(ids, manager.notificationIdentifiers);
+        _world.Runner.AdvanceClock(TimeSpan.FromMinutes(10));
+        _world.Runner.Focus(false);
+        Assert.Equal(ids, _manager.notificationIdentifiers);
         Assert.Equal(4, Device.Scheduled.Count);
         Assert.Equal(new DateTime(2026, 12, 29, 16, 10, 0), Scheduled("Return Player").FireTime, TimeSpan.FromSeconds(1));
 
-        world.Runner.Focus(true);
+        _world.Runner.Focus(true);
         Assert.Empty(Device.Scheduled);
-        Assert.True(manager.isApplicationOnFocus);
+        Assert.True(_manager.isApplicationOnFocus);
 
         // The ids kept from before are gone from the device: the next loss sends fresh ones.
-        world.Runner.Focus(false);
+        _world.Runner.Focus(false);
         Assert.Equal(4, Device.Scheduled.Count);
-        Assert.All(ids, pair => Assert.NotEqual(pair.Value, manager.notificationIdentifiers[pair.Key]));
-        Assert.Equal(manager.notificationIdentifiers.Values.Order(), Device.Scheduled.Keys);
+        Assert.All(ids, pair => Assert.NotEqual(pair.Value, _manager.notificationIdentifiers[pair.Key]));
+        Assert.Equal(_manager.notificationIdentifiers.Values.Order(), Device.Scheduled.Keys);
     }
 
     [Fact]
     public void A_reminder_fires_when_its_time_comes_and_the_device_keeps_a_record_of_it()
     {
         Player();
-        world.Runner.Focus(false);
+        _world.Runner.Focus(false);
 
-        world.Runner.AdvanceClock(TimeSpan.FromMinutes(61));
+        _world.Runner.AdvanceClock(TimeSpan.FromMinutes(61));
         var fired = Device.Fired;
         Assert.Contains(fired, f => f.Notification.Title == "Free chest");
         Assert.DoesNotContain(fired, f => f.Notification.Title == "We miss you!");
-        Assert.Equal(NotificationStatus.Delivered, Device.GetStatus(manager.notificationIdentifiers["FreeChest"]));
+        Assert.Equal(NotificationStatus.Delivered, Device.GetStatus(_manager.notificationIdentifiers["FreeChest"]));
 
         // A fired reminder is sent again at the next loss.
-        var old = manager.notificationIdentifiers["FreeChest"];
+        var old = _manager.notificationIdentifiers["FreeChest"];
         P.GetPlayerTime(NotificationManager.FreeChestName)!.OnReset();
-        world.Runner.Focus(false);
-        Assert.NotEqual(old, manager.notificationIdentifiers["FreeChest"]);
-        Assert.Equal(NotificationStatus.Scheduled, Device.GetStatus(manager.notificationIdentifiers["FreeChest"]));
+        _world.Runner.Focus(false);
+        Assert.NotEqual(old, _manager.notificationIdentifiers["FreeChest"]);
+        Assert.Equal(NotificationStatus.Scheduled, Device.GetStatus(_manager.notificationIdentifiers["FreeChest"]));
         Assert.Equal(NotificationStatus.Unknown, Device.GetStatus(old));
     }
 
@@ -118,15 +118,15 @@ public sealed class NotificationTests : IDisposable
     {
         Player();
         P.isNotification = false;
-        world.Runner.Focus(false);
+        _world.Runner.Focus(false);
         Assert.Empty(Device.Scheduled);
 
-        world.Runner.Focus(true);
+        _world.Runner.Focus(true);
         P.isNotification = true;
         P.arenaId = 0;
         P.playerChests = [];
         P.playerTimes = [];
-        world.Runner.Focus(false);
+        _world.Runner.Focus(false);
         Assert.Empty(Device.Scheduled);
     }
 
@@ -139,11 +139,11 @@ public sealed class NotificationTests : IDisposable
         P.GetPlayerTime(GameManager.ArenaFreeCoinTimer, 600f).OnReset();
 
         // The home screen's call while the player is in the game has no effect.
-        manager.LoadNotification();
+        _manager.LoadNotification();
         Assert.Empty(Device.Scheduled);
 
-        world.Runner.Focus(false);
-        Assert.Equal(["FreeCoin"], manager.notificationIdentifiers.Keys);
+        _world.Runner.Focus(false);
+        Assert.Equal(["FreeCoin"], _manager.notificationIdentifiers.Keys);
         Assert.Equal(("Free coins", ".Your coins are ready to collect!"), (Scheduled("FreeCoin").Title, Scheduled("FreeCoin").Text));
     }
 
@@ -152,14 +152,14 @@ public sealed class NotificationTests : IDisposable
     {
         var (a, _) = Player();
         a.time.nextTime = "not a time";
-        world.Runner.Focus(false);
-        Assert.DoesNotContain("Chest" + a.realId, manager.notificationIdentifiers.Keys);
+        _world.Runner.Focus(false);
+        Assert.DoesNotContain("Chest" + a.realId, _manager.notificationIdentifiers.Keys);
         Assert.Equal(3, Device.Scheduled.Count);
-        Assert.Contains(world.Runner.LogSink.Entries, e => e.Message.Contains("Chest" + a.realId, StringComparison.Ordinal));
+        Assert.Contains(_world.Runner.LogSink.Entries, e => e.Message.Contains("Chest" + a.realId, StringComparison.Ordinal));
 
-        world.Runner.Focus(true);
+        _world.Runner.Focus(true);
         Device.Enabled = false;
-        world.Runner.Focus(false);
+        _world.Runner.Focus(false);
         Assert.Empty(Device.Scheduled);
     }
 
@@ -167,13 +167,13 @@ public sealed class NotificationTests : IDisposable
     public void A_reminder_received_while_the_game_is_in_front_is_taken_away()
     {
         Player();
-        world.Runner.Focus(false);
-        var id = manager.notificationIdentifiers["FreeChest"];
-        manager.OnNotificationReceived(id);
+        _world.Runner.Focus(false);
+        var id = _manager.notificationIdentifiers["FreeChest"];
+        _manager.OnNotificationReceived(id);
         Assert.Equal(NotificationStatus.Scheduled, Device.GetStatus(id));
 
-        manager.isApplicationOnFocus = true;
-        manager.OnNotificationReceived(id);
+        _manager.isApplicationOnFocus = true;
+        _manager.OnNotificationReceived(id);
         Assert.Equal(NotificationStatus.Unknown, Device.GetStatus(id));
     }
 }

@@ -14,17 +14,17 @@ namespace BattleKit.Tests.Game;
 /// </summary>
 public sealed class OfflineGame : IDisposable
 {
-    readonly string directory = Path.Combine(Path.GetTempPath(), "battlekit-offline-" + Guid.NewGuid().ToString("N"));
+    readonly string _directory = Path.Combine(Path.GetTempPath(), "battlekit-offline-" + Guid.NewGuid().ToString("N"));
 
     public OfflineGame(GameConfigurationHolder? document = null, DateTime? utc = null)
     {
-        Directory.CreateDirectory(directory);
+        Directory.CreateDirectory(_directory);
         // No engine: server time is the runtime's clock.
         Runner = new HeadlessRunner(RepoPaths.Assets, clockUtc: utc ?? new DateTime(2026, 12, 27, 9, 0, 0, DateTimeKind.Utc));
         Runner.Clock.TimeZone = GameRun.FarEast;
         Runtime.MakeCurrent();
         DesignData.Load(document ?? PackagedContent.Document());
-        Store = new SaveStore(directory, Log.Silent);
+        Store = new SaveStore(_directory, Log.Silent);
         DeviceServices.For(Runtime).Store = Store;
         Neighbours = RecordingNeighbours.RegisterIn(Runtime);
         Game = Runtime.CreateObject("GameManager").AddComponent<GameManager>();
@@ -48,7 +48,7 @@ public sealed class OfflineGame : IDisposable
         Runner.Dispose();
         try
         {
-            Directory.Delete(directory, recursive: true);
+            Directory.Delete(_directory, recursive: true);
         }
         catch (IOException)
         {

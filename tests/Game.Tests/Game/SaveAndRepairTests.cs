@@ -7,9 +7,9 @@ namespace BattleKit.Tests.Game;
 /// <summary>The save guard and the repair of a loaded record, field by field, on a logged-in client.</summary>
 public sealed class SaveAndRepairTests(LoggedInGame fixture) : IClassFixture<LoggedInGame>
 {
-    readonly LoggedInGame world = fixture.Current();
+    readonly LoggedInGame _world = fixture.Current();
 
-    GameManager Game => world.Game;
+    GameManager Game => _world.Game;
 
     [Theory]
     [InlineData("no diamonds ever", 0, 0, false)]
@@ -18,23 +18,23 @@ public sealed class SaveAndRepairTests(LoggedInGame fixture) : IClassFixture<Log
     [InlineData("ahead (a loaded record)", 5, 2, true)]
     public void A_save_reaches_the_engine_only_with_diamonds_collected_and_a_counter_in_step(string _, int collectedDiamond, int versionOffset, bool written)
     {
-        var p = world.Fresh();
+        var p = _world.Fresh();
         p.collectedDiamond = collectedDiamond;
         p.saveVersion = Game.saveVersion + versionOffset;
         p.lastSaveTime = "";
-        var before = world.LocalRow();
+        var before = _world.LocalRow();
         var counter = p.saveVersion;
 
         Game.SavePlayer();
 
-        Assert.Equal(written, world.LocalRow() != before);
+        Assert.Equal(written, _world.LocalRow() != before);
         Assert.Equal(written ? counter + 1 : counter, p.saveVersion);
         if (written)
         {
             Assert.Equal(p.saveVersion, Game.saveVersion);
-            Assert.Equal(world.Run.Engine.GetUser().id, p.userId);
-            Assert.Equal(KestroApi.ApiUtils.TimeToString(world.Run.Runtime.Clock.UtcNow), p.lastSaveTime);
-            Assert.Equal(p.ToJson(), world.LocalRow());
+            Assert.Equal(_world.Run.Engine.GetUser().id, p.userId);
+            Assert.Equal(KestroApi.ApiUtils.TimeToString(_world.Run.Runtime.Clock.UtcNow), p.lastSaveTime);
+            Assert.Equal(p.ToJson(), _world.LocalRow());
         }
     }
 
@@ -45,7 +45,7 @@ public sealed class SaveAndRepairTests(LoggedInGame fixture) : IClassFixture<Log
 
         // Three saves pass (diamonds, coins, the closing save); the ten card and deck saves before them were refused.
         Assert.Equal(3, Game.myPlayer.saveVersion);
-        Assert.Equal(3, BaseModel.CreateFromJSON<PlayerData>(world.LocalRow())!.saveVersion);
+        Assert.Equal(3, BaseModel.CreateFromJSON<PlayerData>(_world.LocalRow())!.saveVersion);
         Assert.Equal(10, Game.myPlayer.collectedDiamond);
     }
 
@@ -163,9 +163,9 @@ public sealed class SaveAndRepairTests(LoggedInGame fixture) : IClassFixture<Log
     public void A_damaged_record_is_repaired_at_load(string name)
     {
         var (damage, check) = Repairs[name];
-        var p = world.Fresh();
+        var p = _world.Fresh();
         damage(p);
-        world.Run.Engine.GetUser().SetUserData(new UserData(User.TypedRowName<PlayerData>(), FieldJson(p), "PlayerData"));
+        _world.Run.Engine.GetUser().SetUserData(new UserData(User.TypedRowName<PlayerData>(), FieldJson(p), "PlayerData"));
 
         Game.LoadPlayer();
 
@@ -179,15 +179,15 @@ public sealed class SaveAndRepairTests(LoggedInGame fixture) : IClassFixture<Log
     [Fact]
     public void A_player_row_that_does_not_read_is_kept_aside_and_a_new_record_starts_behind_the_server()
     {
-        world.Fresh(p => p.coin = 777);
-        var user = world.Run.Engine.GetUser();
+        _world.Fresh(p => p.coin = 777);
+        var user = _world.Run.Engine.GetUser();
         const string broken = """{"saveVersion":9,"coin":""";
         user.SetUserData(new UserData(User.TypedRowName<PlayerData>(), broken, "PlayerData"));
         user.SetUserData(new UserData("Version", "40", "KestroEngine"));
 
         Game.LoadPlayer();
 
-        Assert.Equal(broken, world.Run.Store.GetRaw(GameManager.PlayerDataBackupKey));
+        Assert.Equal(broken, _world.Run.Store.GetRaw(GameManager.PlayerDataBackupKey));
         Assert.Equal(100, Game.myPlayer.coin);
         // The version went back to 0 before the new record's saves (two rows each): the backend's copy wins at the next login.
         Assert.InRange(user.GetUserDataInt("Version"), 2 * Game.myPlayer.saveVersion, 2 * Game.myPlayer.saveVersion + 4);

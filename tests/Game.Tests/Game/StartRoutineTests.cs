@@ -8,14 +8,14 @@ namespace BattleKit.Tests.Game;
 /// <summary>Applying the game constants on a running client: the version gate, maintenance, and the one manager.</summary>
 public sealed class StartRoutineTests(LoggedInGame fixture) : IClassFixture<LoggedInGame>
 {
-    readonly LoggedInGame world = fixture.Current();
+    readonly LoggedInGame _world = fixture.Current();
 
-    GameManager Game => world.Game;
+    GameManager Game => _world.Game;
 
     /// <summary>Puts constants into the engine's application data, where the manager reads them.</summary>
     void Constants(DataConfiguration constants)
     {
-        var list = world.Run.Engine.GetApplicationDataList();
+        var list = _world.Run.Engine.GetApplicationDataList();
         list.RemoveAll(r => r.attr_name == GameManager.DataConfigurationItem);
         list.Add(new ApplicationData(GameManager.DataConfigurationItem, constants.ToJson(), ""));
     }
@@ -30,17 +30,17 @@ public sealed class StartRoutineTests(LoggedInGame fixture) : IClassFixture<Logg
         RuntimeParameters.GetInstance().SetParam(ApiSettings.APPLICATION_VERSION, app);
         Constants(new DataConfiguration { minimumSupportedVersion = minimum });
         Game.storePageUrl = "https://store.example.org/battlekit";
-        world.Run.Launcher.opened.Clear();
+        _world.Run.Launcher.opened.Clear();
 
         Game.OnApplicationDataInitialize();
 
         Assert.True(Game.isApplicationDataLoaded);
-        Assert.Equal(gate ? Game.GetDialog(GameManager.UnsupportedVersionDialog) : null, world.Run.NotificationText);
+        Assert.Equal(gate ? Game.GetDialog(GameManager.UnsupportedVersionDialog) : null, _world.Run.NotificationText);
         if (gate)
         {
             KestroManager.instance!.notificationPopup!.okButton!.Press();
-            Assert.Equal([new Uri("https://store.example.org/battlekit")], world.Run.Launcher.opened);
-            world.Run.Runner.Step(10, 0.1f);
+            Assert.Equal([new Uri("https://store.example.org/battlekit")], _world.Run.Launcher.opened);
+            _world.Run.Runner.Step(10, 0.1f);
         }
     }
 
@@ -51,14 +51,14 @@ public sealed class StartRoutineTests(LoggedInGame fixture) : IClassFixture<Logg
         Game.OnApplicationDataInitialize();
         Assert.True(Game.isMaintenance);
         Game.timeMaintenance = 0f;
-        world.Run.Runtime.Time.TimeScale = 0f;
+        _world.Run.Runtime.Time.TimeScale = 0f;
 
-        world.Run.Runner.Step(299, 1f);
+        _world.Run.Runner.Step(299, 1f);
         Assert.InRange(Game.timeMaintenance, 298f, 300f);
-        world.Run.Runner.Step(3, 1f);
+        _world.Run.Runner.Step(3, 1f);
 
         Assert.InRange(Game.timeMaintenance, 0f, 2f);
-        world.Run.Runtime.Time.TimeScale = 1f;
+        _world.Run.Runtime.Time.TimeScale = 1f;
         Constants(new DataConfiguration());
         Game.OnApplicationDataInitialize();
         Assert.False(Game.isMaintenance);
@@ -73,11 +73,11 @@ public sealed class StartRoutineTests(LoggedInGame fixture) : IClassFixture<Logg
     {
         if (PublishManager.instance is null)
         {
-            world.Run.Runtime.CreateObject("PublishManager").AddComponent<PublishManager>();
+            _world.Run.Runtime.CreateObject("PublishManager").AddComponent<PublishManager>();
         }
         RuntimeParameters.GetInstance().SetParam(ApiSettings.APPLICATION_VERSION, "1.5201");
-        var p = world.Fresh(r => (r.originalVersion, r.coin) = (originalVersion, 4444));
-        world.Run.Engine.GetUser().SetUserData(new Kestro.Models.Users.UserData(Kestro.Models.Users.User.TypedRowName<PlayerData>(), p.ToJson(), "PlayerData"));
+        var p = _world.Fresh(r => (r.originalVersion, r.coin) = (originalVersion, 4444));
+        _world.Run.Engine.GetUser().SetUserData(new Kestro.Models.Users.UserData(Kestro.Models.Users.User.TypedRowName<PlayerData>(), p.ToJson(), "PlayerData"));
 
         Game.LoadPlayer();
 
@@ -89,7 +89,7 @@ public sealed class StartRoutineTests(LoggedInGame fixture) : IClassFixture<Logg
         {
             Assert.Equal(Game.GetDialog(GameManager.NewerRecordDialog), shown!.description!.Text);
             shown.Close();
-            world.Run.Runner.Step(10, 0.1f);
+            _world.Run.Runner.Step(10, 0.1f);
         }
     }
 
@@ -98,8 +98,8 @@ public sealed class StartRoutineTests(LoggedInGame fixture) : IClassFixture<Logg
     {
         Game.myPlayer.coin = 4321;
 
-        var second = world.Run.Runtime.CreateObject("GameManager").AddComponent<GameManager>();
-        world.Run.Runner.Step(1, 0.05f);
+        var second = _world.Run.Runtime.CreateObject("GameManager").AddComponent<GameManager>();
+        _world.Run.Runner.Step(1, 0.05f);
 
         Assert.False(second.IsAlive());
         Assert.Same(Game, GameManager.instance);

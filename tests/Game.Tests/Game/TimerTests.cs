@@ -12,29 +12,29 @@ namespace BattleKit.Tests.Game;
 /// </summary>
 public sealed class TimerTests(LoggedInGame fixture) : IClassFixture<LoggedInGame>
 {
-    readonly LoggedInGame world = fixture.Current();
+    readonly LoggedInGame _world = fixture.Current();
 
     static readonly TimeSpan Ahead = TimeSpan.FromDays(3);
 
-    DateTime origin;
+    DateTime _origin;
 
     /// <summary>Moves the server time the client holds to the first reply's time plus <paramref name="seconds"/>.</summary>
     async Task ServerAtAsync(double seconds)
     {
-        if (origin == default)
+        if (_origin == default)
         {
-            world.Backend.Host.Clock.Offset = Ahead;
+            _world.Backend.Host.Clock.Offset = Ahead;
             KestroAdaptor.GetServerTimestamp();
             // Any answer carries the server's time; an earlier one may still be on its way, so wait for this clock.
-            await world.Run.StepUntilAsync(() => (ServerNow.Utc() - world.Backend.Host.Clock.UtcNow).Duration() < TimeSpan.FromSeconds(60));
-            origin = ServerNow.Utc();
+            await _world.Run.StepUntilAsync(() => (ServerNow.Utc() - _world.Backend.Host.Clock.UtcNow).Duration() < TimeSpan.FromSeconds(60));
+            _origin = ServerNow.Utc();
         }
-        world.Backend.Host.Clock.Offset = Ahead + TimeSpan.FromSeconds(seconds);
-        var engine = world.Run.Engine;
+        _world.Backend.Host.Clock.Offset = Ahead + TimeSpan.FromSeconds(seconds);
+        var engine = _world.Run.Engine;
         var parameters = RuntimeParameters.For(engine.Runtime);
-        parameters.SetParam(ApiSettings.API_SERVER_TIMESTAMP, origin.AddSeconds(seconds));
+        parameters.SetParam(ApiSettings.API_SERVER_TIMESTAMP, _origin.AddSeconds(seconds));
         parameters.SetParam(KestroEngine.API_SERVER_TIMESTAMP_RECEIVED, engine.Runtime.Time.UnscaledTime);
-        Assert.Equal(origin.AddSeconds(seconds), ServerNow.Utc());
+        Assert.Equal(_origin.AddSeconds(seconds), ServerNow.Utc());
     }
 
     // Ends are set half a second past the whole second, so no text sits on the edge between two seconds.
@@ -121,7 +121,7 @@ public sealed class TimerTests(LoggedInGame fixture) : IClassFixture<LoggedInGam
     [Fact]
     public void A_named_timer_is_found_or_added_already_over_and_its_duration_follows_the_caller()
     {
-        var p = world.Fresh();
+        var p = _world.Fresh();
 
         var timer = p.GetPlayerTime("FreeChest", 10800f);
         var again = p.GetPlayerTime("FreeChest", 5400f);

@@ -134,7 +134,7 @@ public sealed class AccountRun : IDisposable
 /// <summary>A backend on loopback for one test class, and throw-away client directories.</summary>
 public sealed class BackendFixture : IAsyncDisposable
 {
-    readonly List<string> directories = [];
+    readonly List<string> _directories = [];
 
     public BackendHost Host { get; private set; } = null!;
 
@@ -154,7 +154,7 @@ public sealed class BackendFixture : IAsyncDisposable
     public string NewDirectory(string what)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kestro-" + what + "-" + Guid.NewGuid().ToString("N"));
-        directories.Add(dir);
+        _directories.Add(dir);
         return dir;
     }
 
@@ -165,7 +165,7 @@ public sealed class BackendFixture : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Host.DisposeAsync();
-        foreach (var dir in directories)
+        foreach (var dir in _directories)
         {
             try
             {

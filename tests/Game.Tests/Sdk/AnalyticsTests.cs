@@ -11,27 +11,27 @@ namespace BattleKit.Tests.Sdk;
 /// <summary>Analytics events: fan-out by target, the cache and its 128-character cut, counters, uploads, the value profile.</summary>
 public sealed class AnalyticsTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
-    readonly List<string> heard = [];
+    BackendFixture _backend = null!;
+    readonly List<string> _heard = [];
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
     public async Task DisposeAsync()
     {
-        await backend.DisposeAsync();
+        await _backend.DisposeAsync();
     }
 
     /// <summary>A run without login whose analytics services are recording sinks (set after the adaptors connect at start).</summary>
     AccountRun Offline(Action<AccountEngine>? more = null)
     {
-        var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e =>
+        var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), e =>
         {
             e.loginAtStart = false;
             e.useFirebaseAnalytic = true;
             more?.Invoke(e);
         });
-        KestroEventHelper.FacebookSink = (n, d, v) => heard.Add("facebook:" + n + ":" + v.Length);
-        KestroEventHelper.FirebaseSink = (n, d, v) => heard.Add("firebase:" + n + ":" + v.Length);
+        KestroEventHelper.FacebookSink = (n, d, v) => _heard.Add("facebook:" + n + ":" + v.Length);
+        KestroEventHelper.FirebaseSink = (n, d, v) => _heard.Add("firebase:" + n + ":" + v.Length);
         return run;
     }
 
@@ -53,7 +53,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
         using var run = Offline();
         var value = new string('v', 200);
         run.Engine.OnEvent(KestroEventType.ConfirmPaymentItem, "gem_pack", value, target);
-        Assert.Equal(services, heard);
+        Assert.Equal(services, _heard);
         // The attribution adaptor hears every typed event.
         Assert.Single(AppsFlyerAdaptor.GetInstance().reports);
         var cached = Cache()[^1];
@@ -70,7 +70,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
     {
         using var run = Offline();
         run.Engine.OnEvent("Tutorial_Step_3", "d", "x", target);
-        Assert.Equal(firebase ? ["firebase:Tutorial_Step_3:1"] : [], heard);
+        Assert.Equal(firebase ? ["firebase:Tutorial_Step_3:1"] : [], _heard);
         Assert.Empty(AppsFlyerAdaptor.GetInstance().reports);
         Assert.Empty(AppMetricaAdaptor.GetInstance().reports);
     }
@@ -95,12 +95,12 @@ public sealed class AnalyticsTests : IAsyncLifetime
     [Fact]
     public void The_cache_and_counters_survive_a_restart()
     {
-        var dir = backend.NewDirectory("client");
-        using (var run = new AccountRun(backend.Host, dir, e => e.loginAtStart = false))
+        var dir = _backend.NewDirectory("client");
+        using (var run = new AccountRun(_backend.Host, dir, e => e.loginAtStart = false))
         {
             run.Engine.OnEvent(KestroEventType.OpenChest, "chest-2");
         }
-        using var again = new AccountRun(backend.Host, dir, e => e.loginAtStart = false);
+        using var again = new AccountRun(_backend.Host, dir, e => e.loginAtStart = false);
         Assert.Contains(Cache(), e => e.eventName == "OpenChest" && e.eventDetail == "chest-2");
         Assert.Equal(1, KestroEventHelper.GetInstance().GetEventCounter("OpenChest"));
     }
@@ -111,7 +111,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
     public async Task Uploads_follow_the_throttle_unless_the_user_has_fewer_than_100_versions(int version, int maxQueue, int[] uploadingEvents)
     {
         var recorder = new RecordingHandler();
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), handler: recorder);
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), handler: recorder);
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         run.Engine.GetApplicationDataList().RemoveAll(r => r.attr_name is "MaxEventCounterQueue" or "MinUserDataUpdateDuration");
         run.Engine.GetApplicationDataList().Add(new ApplicationData("MaxEventCounterQueue", maxQueue.ToString(System.Globalization.CultureInfo.InvariantCulture), ""));

@@ -12,13 +12,13 @@ public sealed class ApplicationDataTests : IAsyncLifetime
 {
     const string Holder = KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER;
 
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
-    AccountRun Offline(string dir, Action<AccountEngine>? more = null) => new(backend.Host, dir, e =>
+    AccountRun Offline(string dir, Action<AccountEngine>? more = null) => new(_backend.Host, dir, e =>
     {
         e.loginAtStart = false;
         more?.Invoke(e);
@@ -33,7 +33,7 @@ public sealed class ApplicationDataTests : IAsyncLifetime
     [Fact]
     public async Task A_refresh_merges_the_backend_rows_keeps_client_rows_and_caches_them_enciphered()
     {
-        var dir = backend.NewDirectory("client");
+        var dir = _backend.NewDirectory("client");
         List<ApplicationData> merged;
         using (var run = Offline(dir))
         {
@@ -63,7 +63,7 @@ public sealed class ApplicationDataTests : IAsyncLifetime
     public async Task A_refresh_that_brings_what_the_cache_holds_writes_nothing_and_a_changed_row_is_written()
     {
         const string Key = KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA;
-        var dir = backend.NewDirectory("client");
+        var dir = _backend.NewDirectory("client");
         using (var first = Offline(dir))
         {
             first.Engine.LoadApplicationDataFromServer(true);
@@ -90,7 +90,7 @@ public sealed class ApplicationDataTests : IAsyncLifetime
     [Fact]
     public async Task A_second_refresh_while_one_runs_is_refused()
     {
-        using var run = Offline(backend.NewDirectory("client"));
+        using var run = Offline(_backend.NewDirectory("client"));
         run.Engine.LoadApplicationDataFromServer(true);
         run.Engine.LoadApplicationDataFromServer(true);
         await run.StepUntilAsync(() => run.Engine.IsFirebaseApplicationDataLoaded());
@@ -100,7 +100,7 @@ public sealed class ApplicationDataTests : IAsyncLifetime
     [Fact]
     public void Cached_rows_that_do_not_decipher_stay_as_stored_and_an_unreadable_cache_falls_back_to_the_package()
     {
-        var dir = backend.NewDirectory("client");
+        var dir = _backend.NewDirectory("client");
         using (var run = Offline(dir))
         {
             WriteCache(run, Enciphered(run, "Good", "fine"), new ApplicationData("Broken", "%%% not base64 %%%", ""),
@@ -127,7 +127,7 @@ public sealed class ApplicationDataTests : IAsyncLifetime
     [InlineData(60, 60, 60)]
     public void A_cached_document_older_than_the_packaged_one_gives_way_to_it(int cached, int packaged, int used)
     {
-        var dir = backend.NewDirectory("client");
+        var dir = _backend.NewDirectory("client");
         string Doc(int v) => "{\"Incremental\":" + v + ",\"Version\":\"x\"}";
         using (var run = Offline(dir))
         {
@@ -157,7 +157,7 @@ public sealed class ApplicationDataTests : IAsyncLifetime
     [MemberData(nameof(Downloads))]
     public async Task The_build_download_is_used_only_with_the_right_checksum_and_the_refresh_always_completes(string @case, bool realFile, bool used)
     {
-        using var run = Offline(backend.NewDirectory("client"));
+        using var run = Offline(_backend.NewDirectory("client"));
         BuildConfigurationInfo? served = null;
         KestroAdaptor.GetApplicationDataFromServer(rows => served = BaseModel.CreateFromJSON<BuildConfigurationInfo>(
             rows.Single(r => r.attr_name == KestroEngineSettings.GAME_ENGINE_BUILD_CONFIGURATION_LOCATION).attr_value), null, null, true);
@@ -169,7 +169,7 @@ public sealed class ApplicationDataTests : IAsyncLifetime
         }
         if (!realFile)
         {
-            build.UploadedURL = @case == "no address" ? "" : backend.Host.BaseUrl + "/builds/battlekit/none.json.gz";
+            build.UploadedURL = @case == "no address" ? "" : _backend.Host.BaseUrl + "/builds/battlekit/none.json.gz";
         }
 
         // The client holds an older document, so a good download replaces it.
@@ -198,7 +198,7 @@ public sealed class ApplicationDataTests : IAsyncLifetime
     [Fact]
     public void The_fingerprint_depends_on_the_order_of_the_rows()
     {
-        using var run = Offline(backend.NewDirectory("client"));
+        using var run = Offline(_backend.NewDirectory("client"));
         var a = new ApplicationData("A", "1", "");
         var b = new ApplicationData("B", "2", "");
         Assert.NotEqual(run.Engine.GetServerApplicationDataHash([a, b]), run.Engine.GetServerApplicationDataHash([b, a]));

@@ -15,17 +15,17 @@ namespace BattleKit.Tests.Sdk;
 /// <summary>The transport against the real local backend on loopback.</summary>
 public sealed class BackendTransportTests : IAsyncLifetime
 {
-    readonly string backendDirectory = Path.Combine(Path.GetTempPath(), "kestro-backend-" + Guid.NewGuid().ToString("N"));
-    BackendHost host = null!;
+    readonly string _backendDirectory = Path.Combine(Path.GetTempPath(), "kestro-backend-" + Guid.NewGuid().ToString("N"));
+    BackendHost _host = null!;
 
-    public async Task InitializeAsync() => host = await BackendHost.StartTestHostAsync(backendDirectory);
+    public async Task InitializeAsync() => _host = await BackendHost.StartTestHostAsync(_backendDirectory);
 
     public async Task DisposeAsync()
     {
-        await host.DisposeAsync();
+        await _host.DisposeAsync();
         try
         {
-            Directory.Delete(backendDirectory, recursive: true);
+            Directory.Delete(_backendDirectory, recursive: true);
         }
         catch (IOException)
         {
@@ -36,9 +36,9 @@ public sealed class BackendTransportTests : IAsyncLifetime
     {
         var h = new EngineHarness(e =>
         {
-            e.ApiUrl = host.BaseUrl;
-            e.ApplicationKey = host.Settings.ApplicationKey;
-            e._timeServerAddresses = host.Settings.TimeCheckRegions.Select(r => host.BaseUrl + "/" + r + "/default/check_time").ToArray();
+            e.ApiUrl = _host.BaseUrl;
+            e.ApplicationKey = _host.Settings.ApplicationKey;
+            e._timeServerAddresses = _host.Settings.TimeCheckRegions.Select(r => _host.BaseUrl + "/" + r + "/default/check_time").ToArray();
         }, recorder);
         h.Runner.Step();
         return h;
@@ -81,7 +81,7 @@ public sealed class BackendTransportTests : IAsyncLifetime
 
         // The time-server probes may interleave; the call under test is the last of its name.
         var (url, body) = recorder.Sent.Last(s => s.Url.EndsWith("/GetUserMessages", StringComparison.Ordinal));
-        Assert.Equal(host.BaseUrl + "/" + host.Settings.ApplicationKey + "/GetUserMessages", url);
+        Assert.Equal(_host.BaseUrl + "/" + _host.Settings.ApplicationKey + "/GetUserMessages", url);
         using var sent = JsonDocument.Parse(body);
         var names = sent.RootElement.EnumerateObject().Select(m => m.Name).ToList();
         Assert.Equal(["ApiVersion", "ApiKey", "UUID", "DeviceOS", "AppVersion", "GUID", "Token", "UserId", "SystemLanguage", "ApiCache"], names);
@@ -121,7 +121,7 @@ public sealed class BackendTransportTests : IAsyncLifetime
         using var h = Start(new RecordingHandler());
         using (var control = new HttpClient())
         {
-            var set = await control.PostAsync(host.BaseUrl + "/control/time-check/" + host.Settings.TimeCheckRegions[0],
+            var set = await control.PostAsync(_host.BaseUrl + "/control/time-check/" + _host.Settings.TimeCheckRegions[0],
                 new StringContent("{\"latencyMs\":0,\"failure\":\"" + failure + "\"}", Encoding.UTF8, "application/json"));
             set.EnsureSuccessStatusCode();
         }

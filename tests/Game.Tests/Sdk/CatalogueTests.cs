@@ -34,11 +34,11 @@ public sealed class CallProbe
 /// <summary>Every catalogue operation reaches the server under its exact API name and hands back the payload field it names.</summary>
 public sealed class CatalogueTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     static string Me => KestroEngine.CurrentUserId();
 
@@ -141,7 +141,7 @@ public sealed class CatalogueTests : IAsyncLifetime
     async Task<(AccountRun Run, RecordingHandler Recorder)> LoggedIn()
     {
         var recorder = new RecordingHandler();
-        var run = new AccountRun(backend.Host, backend.NewDirectory("client"), handler: recorder);
+        var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), handler: recorder);
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         return (run, recorder);
     }
@@ -234,7 +234,7 @@ public sealed class CatalogueTests : IAsyncLifetime
     public async Task Before_login_nothing_leaves_the_device_and_the_error_is_minus_100()
     {
         var recorder = new RecordingHandler();
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e => e.loginAtStart = false, handler: recorder);
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), e => e.loginAtStart = false, handler: recorder);
         var before = recorder.Sent.Count;
         var probe = new CallProbe();
         KestroAdaptor.GetClanInfo("1", false, probe.Ok, probe.Error, probe.Timeout);

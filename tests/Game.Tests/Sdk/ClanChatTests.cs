@@ -80,25 +80,25 @@ public sealed class ChatClient : IDisposable
 /// <summary>Clan chat through the engine's operations, against the realtime database of the real backend.</summary>
 public sealed class ClanChatTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
-    readonly List<IDisposable> owned = [];
+    BackendFixture _backend = null!;
+    readonly List<IDisposable> _owned = [];
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
     public async Task DisposeAsync()
     {
-        foreach (var d in owned)
+        foreach (var d in _owned)
         {
             d.Dispose();
         }
-        await backend.DisposeAsync();
+        await _backend.DisposeAsync();
     }
 
     async Task<ChatClient> LoggedInAsync(int level = 10)
     {
-        var client = new ChatClient(backend);
-        owned.Add(client);
-        await LogInAsync(client, backend.Host, level);
+        var client = new ChatClient(_backend);
+        _owned.Add(client);
+        await LogInAsync(client, _backend.Host, level);
         return client;
     }
 
@@ -349,7 +349,7 @@ public sealed class ClanChatTests : IAsyncLifetime
         var e = b.Use();
         e.hooks.Clear();
         var mail = "merge-" + oldId + "@example.com";
-        e.LoginToKestroWithSocialId(backend.SignInToken("google", "google-sub-" + oldId, mail), ClientLoginMethod.LOGIN_GOOGLE, mail, "", null);
+        e.LoginToKestroWithSocialId(_backend.SignInToken("google", "google-sub-" + oldId, mail), ClientLoginMethod.LOGIN_GOOGLE, mail, "", null);
         await b.Run.StepUntilAsync(() => b.Engine.hooks.Contains(nameof(AccountEngine.OnProfileMergeCompleted)));
         var newId = b.Id;
         Assert.NotEqual(oldId, newId);

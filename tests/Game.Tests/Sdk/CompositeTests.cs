@@ -10,11 +10,11 @@ namespace BattleKit.Tests.Sdk;
 /// <summary>The engine's composite operations, account deletion and the reset-on-start mode.</summary>
 public sealed class CompositeTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     [Theory]
     [InlineData(2, "Field_SaveProbe_coins_2")]
@@ -26,7 +26,7 @@ public sealed class CompositeTests : IAsyncLifetime
     [Fact]
     public async Task A_saved_match_is_read_back_as_a_match_and_an_unreadable_entry_keeps_its_place()
     {
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"));
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"));
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         var me = run.Engine.GetUser().id;
         run.Engine.SaveMatchInfo(new PlayerMatch { users = [new PlayerMatchUser(me) { score = 3, isWin = true }] }, "Saga", 10);
@@ -48,7 +48,7 @@ public sealed class CompositeTests : IAsyncLifetime
     [Fact]
     public async Task Without_a_membership_the_current_member_lookup_reports_an_error()
     {
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"));
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"));
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         string? outcome = null;
         run.Engine.GetCurrentMemberInfo("12345", _ => outcome = "member", () => outcome = "error", () => outcome = "timeout");
@@ -59,7 +59,7 @@ public sealed class CompositeTests : IAsyncLifetime
     [Fact]
     public async Task The_login_records_its_event_by_the_age_of_the_account_in_three_digits()
     {
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"));
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"));
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         var ages = run.Engine.GetUser().user_ages;
         Assert.Equal(1, KestroEventHelper.GetInstance().GetEventCounter("Login_" + ages.ToString("000", System.Globalization.CultureInfo.InvariantCulture)));
@@ -69,7 +69,7 @@ public sealed class CompositeTests : IAsyncLifetime
     [Fact]
     public async Task Deleting_the_account_removes_it_on_the_server_and_starts_a_new_local_user()
     {
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"));
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"));
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         var oldId = run.Engine.GetUser().id;
         run.Engine.UpdateUserData(new SaveProbe { coins = 3 });
@@ -77,15 +77,15 @@ public sealed class CompositeTests : IAsyncLifetime
         Assert.Equal("0", run.Engine.GetUser().id);
         Assert.Null(run.Engine.GetUserData<SaveProbe>());
         Assert.Equal(1, KestroApi.RuntimeParameters.GetInstance().GetParam(KestroEngineSettings.GAME_ENGINE_IS_SIGN_OUT));
-        var accounts = backend.Host.Services.GetRequiredService<AccountStore>();
+        var accounts = _backend.Host.Services.GetRequiredService<AccountStore>();
         await run.StepUntilAsync(async () => await accounts.GetUserAsync(oldId, false) == null);
     }
 
     [Fact]
     public void With_reset_on_start_nothing_is_written_and_the_test_identity_is_used()
     {
-        var dir = backend.NewDirectory("client");
-        using var run = new AccountRun(backend.Host, dir, e =>
+        var dir = _backend.NewDirectory("client");
+        using var run = new AccountRun(_backend.Host, dir, e =>
         {
             e.loginAtStart = false;
             e.resetUserDataOnStart = true;
@@ -104,7 +104,7 @@ public sealed class CompositeTests : IAsyncLifetime
     public async Task A_search_by_model_type_names_the_row_of_that_type()
     {
         var recorder = new RecordingHandler();
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e => e.loginAtStart = false, handler: recorder);
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), e => e.loginAtStart = false, handler: recorder);
         run.Engine._isLogin = true;
         KestroApi.RuntimeParameters.GetInstance().SetParam(KestroApi.ApiSettings.SESSION_LOGIN_TOKEN, "t");
         run.Engine.SearchUser<SaveProbe>("Ann", "fullname", null, 5);

@@ -10,14 +10,14 @@ namespace BattleKit.Tests.Sdk;
 /// </summary>
 public sealed class DamagedFileTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     async Task<int> ServerVersion(string userId) =>
-        int.Parse((await backend.Host.Services.GetRequiredService<AccountStore>().GetUserAsync(userId, includeRows: true))
+        int.Parse((await _backend.Host.Services.GetRequiredService<AccountStore>().GetUserAsync(userId, includeRows: true))
             ?.user_datas.FirstOrDefault(r => r.attr_name == "Version")?.attr_value ?? "-1", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The player file's name in the save store ("GameEngineUser" escaped as the store names files).</summary>
@@ -44,9 +44,9 @@ public sealed class DamagedFileTests : IAsyncLifetime
     [InlineData("device id")]
     public async Task A_damaged_file_is_kept_as_it_was_and_the_restart_logs_into_the_same_account(params string[] damages)
     {
-        var dir = backend.NewDirectory("client");
+        var dir = _backend.NewDirectory("client");
         string userId;
-        using (var first = new AccountRun(backend.Host, dir))
+        using (var first = new AccountRun(_backend.Host, dir))
         {
             await first.StepUntilAsync(() => first.Engine.IsLogin());
             userId = first.Engine.GetUser().id;
@@ -65,7 +65,7 @@ public sealed class DamagedFileTests : IAsyncLifetime
             if (file == UserFile(dir))
                 damagedUserFiles.Add(damaged);
 
-            using var again = new AccountRun(backend.Host, dir);
+            using var again = new AccountRun(_backend.Host, dir);
             var notices = again.Engine.damageNotices;
             if (how == "device id")
             {

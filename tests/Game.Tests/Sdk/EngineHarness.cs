@@ -54,18 +54,18 @@ public class RecordingEngine : ProbedEngine
 /// <summary>A headless runtime with one engine object, its own data directory and HTTP client.</summary>
 public sealed class EngineHarness : IDisposable
 {
-    readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "kestro-" + Guid.NewGuid().ToString("N"));
+    readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "kestro-" + Guid.NewGuid().ToString("N"));
 
     public EngineHarness(Action<RecordingEngine>? configure = null, HttpMessageHandler? handler = null)
     {
-        Directory.CreateDirectory(dataDirectory);
+        Directory.CreateDirectory(_dataDirectory);
         Runner = new HeadlessRunner();
         Http = new HttpService(Log.Silent, handler);
         KestroEngine.Platform = new KestroPlatform
         {
             Http = Http,
-            Device = new DeviceInfo(dataDirectory, Log.Silent),
-            Store = new SaveStore(dataDirectory, Log.Silent),
+            Device = new DeviceInfo(_dataDirectory, Log.Silent),
+            Store = new SaveStore(_dataDirectory, Log.Silent),
         };
         var host = Runner.Runtime.CreateObject("KestroEngine");
         Engine = host.AddComponent<RecordingEngine>();
@@ -108,7 +108,7 @@ public sealed class EngineHarness : IDisposable
         Http.Dispose();
         try
         {
-            Directory.Delete(dataDirectory, recursive: true);
+            Directory.Delete(_dataDirectory, recursive: true);
         }
         catch (IOException)
         {

@@ -18,16 +18,16 @@ public class SaveProbe : BaseModel
 /// <summary>The local user file, typed rows and the push cycle, against the real backend.</summary>
 public sealed class LocalUserSyncTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     static int Version(User u) => u.GetUserDataInt("Version");
 
     async Task<BattleKit.Backend.Api.Wire.User?> ServerCopy(string userId) =>
-        await backend.Host.Services.GetRequiredService<AccountStore>().GetUserAsync(userId, includeRows: true);
+        await _backend.Host.Services.GetRequiredService<AccountStore>().GetUserAsync(userId, includeRows: true);
 
     async Task<int> ServerVersion(string userId) =>
         int.Parse((await ServerCopy(userId))?.user_datas.FirstOrDefault(r => r.attr_name == "Version")?.attr_value ?? "-1", System.Globalization.CultureInfo.InvariantCulture);
@@ -38,9 +38,9 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
     [Fact]
     public async Task A_first_start_creates_an_account_pushes_a_typed_save_and_a_restart_logs_into_the_same_account()
     {
-        var dir = backend.NewDirectory("client");
+        var dir = _backend.NewDirectory("client");
         string userId;
-        using (var run = new AccountRun(backend.Host, dir))
+        using (var run = new AccountRun(_backend.Host, dir))
         {
             await run.StepUntilAsync(() => run.Engine.IsLogin());
             userId = run.Engine.GetUser().id;
@@ -56,7 +56,7 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
         var server = (await ServerCopy(userId))!;
         Assert.Contains("150", server.user_datas.Single(r => r.attr_name.EndsWith("_SaveProbe", StringComparison.Ordinal)).attr_value);
 
-        using (var again = new AccountRun(backend.Host, dir))
+        using (var again = new AccountRun(_backend.Host, dir))
         {
             // The file written by the first run is read by this one before any login.
             Assert.Equal(userId, again.Engine.GetUser().id);
@@ -71,9 +71,9 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
     [Fact]
     public async Task A_corrupted_file_is_kept_aside_and_the_server_copy_comes_back_at_login()
     {
-        var dir = backend.NewDirectory("client");
+        var dir = _backend.NewDirectory("client");
         string userId;
-        using (var run = new AccountRun(backend.Host, dir))
+        using (var run = new AccountRun(_backend.Host, dir))
         {
             await run.StepUntilAsync(() => run.Engine.IsLogin());
             userId = run.Engine.GetUser().id;
@@ -82,7 +82,7 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
             run.Store.SetRaw(KestroEngineSettings.GAME_ENGINE_USER, "not a user file at all");
         }
 
-        using var again = new AccountRun(backend.Host, dir);
+        using var again = new AccountRun(_backend.Host, dir);
         var kept = Assert.Single(Directory.GetFiles(again.Store.DamagedDirectory));
         Assert.EndsWith("not a user file at all", File.ReadAllText(kept), StringComparison.Ordinal);
         Assert.Equal("0", again.Engine.GetUser().id);
@@ -99,8 +99,8 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
     [InlineData(5, false)]
     public async Task At_login_the_copy_with_the_higher_version_wins(int localVersion, bool serverWins)
     {
-        var dir = backend.NewDirectory("client");
-        using var run = new AccountRun(backend.Host, dir);
+        var dir = _backend.NewDirectory("client");
+        using var run = new AccountRun(_backend.Host, dir);
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         var userId = run.Engine.GetUser().id;
         for (var i = 1; i <= 3; i++)
@@ -131,8 +131,8 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
     [Fact]
     public async Task A_push_refused_with_status_50_makes_the_server_copy_current_and_asks_for_a_reload()
     {
-        var dir = backend.NewDirectory("client");
-        using var run = new AccountRun(backend.Host, dir);
+        var dir = _backend.NewDirectory("client");
+        using var run = new AccountRun(_backend.Host, dir);
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         var userId = run.Engine.GetUser().id;
         run.Engine.UpdateUserData(new SaveProbe { coins = 5 });
@@ -151,9 +151,9 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
     [Fact]
     public async Task The_network_cut_at_start_keeps_the_local_user_and_the_login_comes_when_it_returns()
     {
-        var dir = backend.NewDirectory("client");
+        var dir = _backend.NewDirectory("client");
         string userId;
-        using (var first = new AccountRun(backend.Host, dir))
+        using (var first = new AccountRun(_backend.Host, dir))
         {
             await first.StepUntilAsync(() => first.Engine.IsLogin());
             userId = first.Engine.GetUser().id;
@@ -161,7 +161,7 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
             await first.StepUntilAsync(() => !first.Engine._hasDataUpdateNotSaved);
         }
 
-        using var run = new AccountRun(backend.Host, dir, online: false);
+        using var run = new AccountRun(_backend.Host, dir, online: false);
         await run.StepTicksAsync(4);
         Assert.False(run.Engine.IsLogin());
         Assert.True(run.Engine.hooks.Count(h => h == nameof(AccountEngine.OnSesstionTimeOut)) >= 2, "the login is retried about once a tick");
@@ -178,8 +178,8 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
     [Fact]
     public async Task A_push_that_times_out_is_sent_again_on_a_later_cycle()
     {
-        var dir = backend.NewDirectory("client");
-        using var run = new AccountRun(backend.Host, dir);
+        var dir = _backend.NewDirectory("client");
+        using var run = new AccountRun(_backend.Host, dir);
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         var userId = run.Engine.GetUser().id;
         run.Http.Online = false;
@@ -194,8 +194,8 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
     [Fact]
     public void The_file_holds_no_password_or_provider_token_and_a_file_from_before_the_marker_reads_with_the_built_in_key()
     {
-        var dir = backend.NewDirectory("client");
-        using (var run = new AccountRun(backend.Host, dir, e => e.loginAtStart = false))
+        var dir = _backend.NewDirectory("client");
+        using (var run = new AccountRun(_backend.Host, dir, e => e.loginAtStart = false))
         {
             var user = run.Engine.GetUser();
             user.password = "secret";
@@ -214,7 +214,7 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
             run.Store.SetRaw(KestroEngineSettings.GAME_ENGINE_USER, old.ToEncryptedJson(run.Engine.GetEncryptKey()));
             run.Store.Delete(KestroEngine.CONFIG_VERSION);
         }
-        using var again = new AccountRun(backend.Host, dir, e => e.loginAtStart = false);
+        using var again = new AccountRun(_backend.Host, dir, e => e.loginAtStart = false);
         Assert.Equal("321", again.Engine.GetUser().id);
         Assert.Equal("1.0", again.Store.GetRaw(KestroEngine.CONFIG_VERSION));
         var joined = RuntimeParameters.GetInstance().GetStringValule(ApiSettings.API_KEY) + again.Engine.GetEncryptKey();
@@ -224,8 +224,8 @@ public sealed class LocalUserSyncTests : IAsyncLifetime
     [Fact]
     public void Typed_saves_raise_the_version_by_one_each_and_a_version_row_write_adds_no_second_row()
     {
-        var dir = backend.NewDirectory("client");
-        using var run = new AccountRun(backend.Host, dir, e => e.loginAtStart = false);
+        var dir = _backend.NewDirectory("client");
+        using var run = new AccountRun(_backend.Host, dir, e => e.loginAtStart = false);
         var before = run.Engine.GetUser().GetUserDataInt("Version");
         run.Engine.UpdateUserData(new SaveProbe { coins = 1 });
         run.Engine.UpdateUserData(new UserData("Other", "x", "T"));

@@ -11,13 +11,13 @@ namespace BattleKit.Tests.Sdk;
 /// <summary>Social login, the merge of a device profile into a new social account, sign-out, against the real backend.</summary>
 public sealed class LoginMergeTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
-    AccountStore Accounts => backend.Host.Services.GetRequiredService<AccountStore>();
+    AccountStore Accounts => _backend.Host.Services.GetRequiredService<AccountStore>();
 
     static int Version(User u) => u.GetUserDataInt("Version");
 
@@ -29,7 +29,7 @@ public sealed class LoginMergeTests : IAsyncLifetime
     [Fact]
     public async Task A_device_profile_moves_into_a_new_google_account_and_the_device_account_is_deleted()
     {
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"));
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"));
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         var deviceId = run.Engine.GetUser().id;
         run.Engine.UpdateUserData(new SaveProbe { coins = 300, name = "Ann" });
@@ -38,7 +38,7 @@ public sealed class LoginMergeTests : IAsyncLifetime
         var deviceToken = RuntimeParameters.GetInstance().GetStringValule(ApiSettings.SESSION_LOGIN_TOKEN);
         run.Engine.hooks.Clear();
 
-        var token = backend.SignInToken("google", "google-sub-ann", "ann@example.com");
+        var token = _backend.SignInToken("google", "google-sub-ann", "ann@example.com");
         run.Engine.LoginToKestroWithSocialId(token, ClientLoginMethod.LOGIN_GOOGLE, "ann@example.com", "", null);
         await run.StepUntilAsync(() => run.Engine.hooks.Contains(nameof(AccountEngine.OnProfileMergeCompleted)));
 
@@ -63,9 +63,9 @@ public sealed class LoginMergeTests : IAsyncLifetime
     public async Task An_existing_social_account_replaces_the_local_user_whatever_its_version()
     {
         // First device: a Google account with its own progress.
-        var token = backend.SignInToken("google", "google-sub-bob", "bob@example.com");
+        var token = _backend.SignInToken("google", "google-sub-bob", "bob@example.com");
         string googleId;
-        using (var first = new AccountRun(backend.Host, backend.NewDirectory("first")))
+        using (var first = new AccountRun(_backend.Host, _backend.NewDirectory("first")))
         {
             await first.StepUntilAsync(() => first.Engine.IsLogin());
             first.Engine.LoginToKestroWithSocialId(token, ClientLoginMethod.LOGIN_GOOGLE, "bob@example.com", "", null);
@@ -76,12 +76,12 @@ public sealed class LoginMergeTests : IAsyncLifetime
         }
 
         // Second device: far more local versions, but the account exists on the server.
-        using var second = new AccountRun(backend.Host, backend.NewDirectory("second"));
+        using var second = new AccountRun(_backend.Host, _backend.NewDirectory("second"));
         await second.StepUntilAsync(() => second.Engine.IsLogin());
         second.Engine.UpdateUserData(new UserData("Version", "5000", "KestroEngine"));
         second.Engine.UpdateUserData(new SaveProbe { coins = 999 });
         second.Engine.hooks.Clear();
-        second.Engine.LoginToKestroWithSocialId(backend.SignInToken("google", "google-sub-bob", "bob@example.com"), ClientLoginMethod.LOGIN_GOOGLE, "bob@example.com", "", null);
+        second.Engine.LoginToKestroWithSocialId(_backend.SignInToken("google", "google-sub-bob", "bob@example.com"), ClientLoginMethod.LOGIN_GOOGLE, "bob@example.com", "", null);
         await second.StepUntilAsync(() => second.Engine.hooks.Contains(nameof(AccountEngine.OnLoginCompleteCallback)));
         Assert.Equal(googleId, second.Engine.GetUser().id);
         Assert.Equal(5, second.Engine.GetUserData<SaveProbe>()!.coins);
@@ -92,7 +92,7 @@ public sealed class LoginMergeTests : IAsyncLifetime
     [Fact]
     public async Task A_social_token_the_backend_cannot_verify_fails_the_login_and_keeps_the_session()
     {
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"));
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"));
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         var deviceId = run.Engine.GetUser().id;
         run.Engine.LoginToKestroWithSocialId("forged.token", ClientLoginMethod.LOGIN_GOOGLE, "eve@example.com", "", null);
@@ -104,9 +104,9 @@ public sealed class LoginMergeTests : IAsyncLifetime
     [Fact]
     public async Task Sign_out_waits_for_the_pending_push_then_the_next_device_login_takes_the_server_copy()
     {
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), pushEvery: 3);
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), pushEvery: 3);
         await run.StepUntilAsync(() => run.Engine.IsLogin());
-        run.Engine.LoginToKestroWithSocialId(backend.SignInToken("google", "google-sub-cy", "cy@example.com"), ClientLoginMethod.LOGIN_GOOGLE, "cy@example.com", "", null);
+        run.Engine.LoginToKestroWithSocialId(_backend.SignInToken("google", "google-sub-cy", "cy@example.com"), ClientLoginMethod.LOGIN_GOOGLE, "cy@example.com", "", null);
         await run.StepUntilAsync(() => run.Engine.hooks.Contains(nameof(AccountEngine.OnProfileMergeCompleted)));
         await Pushed(run, Accounts);
 
@@ -134,7 +134,7 @@ public sealed class LoginMergeTests : IAsyncLifetime
     public async Task A_login_answer_without_a_user_is_retried_and_the_game_keeps_its_local_user()
     {
         using var canned = new LoopbackTestServer { Body = "{\"status\":0,\"data\":{\"Token\":\"t\",\"User\":null},\"timestamp\":\"2026-12-26T09:00:00.000Z\"}" };
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e => e.ApiUrl = canned.BaseUrl);
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), e => e.ApiUrl = canned.BaseUrl);
         run.Engine.UpdateUserData(new SaveProbe { coins = 8 });
         await run.StepUntilAsync(() => canned.Requests >= 3);
         Assert.False(run.Engine.IsLogin());

@@ -9,11 +9,11 @@ namespace BattleKit.Tests.Sdk;
 /// <summary>Mail, push tokens and messages, the avatar upload and the picture cache, against the real backend.</summary>
 public sealed class MailPushTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     static PixelBuffer Picture(byte shade)
     {
@@ -28,8 +28,8 @@ public sealed class MailPushTests : IAsyncLifetime
     [Fact]
     public async Task Mail_sent_to_a_player_arrives_with_the_next_login_and_a_known_message_keeps_its_local_status()
     {
-        var dir = backend.NewDirectory("client");
-        using var run = new AccountRun(backend.Host, dir);
+        var dir = _backend.NewDirectory("client");
+        using var run = new AccountRun(_backend.Host, dir);
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         var me = run.Engine.GetUser().id;
         run.Engine.SendMessage(me, MessageType.PrivateMessage, "Reward", "{\"coins\":5}", ContentType.Message, "", "{\"kind\":1}");
@@ -66,24 +66,24 @@ public sealed class MailPushTests : IAsyncLifetime
     [Fact]
     public void The_mail_cache_survives_a_restart_and_an_unreadable_one_starts_empty()
     {
-        var dir = backend.NewDirectory("client");
-        using (var run = new AccountRun(backend.Host, dir, e => e.loginAtStart = false))
+        var dir = _backend.NewDirectory("client");
+        using (var run = new AccountRun(_backend.Host, dir, e => e.loginAtStart = false))
         {
             MessageHelper.GetInstance().AddNewMessages([new Message { id = "m1", status = MessageStatus.Delivered }], null);
         }
-        using (var run = new AccountRun(backend.Host, dir, e => e.loginAtStart = false))
+        using (var run = new AccountRun(_backend.Host, dir, e => e.loginAtStart = false))
         {
             Assert.Equal(MessageStatus.Delivered, MessageHelper.GetInstance().GetUserMessages().Single().status);
             run.Store.SetRaw(KestroEngineSettings.GAME_ENGINE_USER_MESSAGE, "{{ broken");
         }
-        using var last = new AccountRun(backend.Host, dir, e => e.loginAtStart = false);
+        using var last = new AccountRun(_backend.Host, dir, e => e.loginAtStart = false);
         Assert.Empty(MessageHelper.GetInstance().GetUserMessages());
     }
 
     [Fact]
     public async Task Push_tokens_and_messages_from_the_service_thread_reach_the_game_on_the_main_thread()
     {
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e => e.loginAtStart = false);
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), e => e.loginAtStart = false);
         EventHandler<string>? tokenEvent = null;
         EventHandler<KestroPushMessage>? messageEvent = null;
         run.Engine.SetupFirebaseMessaging(h => tokenEvent += h, h => messageEvent += h);
@@ -112,7 +112,7 @@ public sealed class MailPushTests : IAsyncLifetime
     public async Task An_uploaded_avatar_becomes_the_profile_picture_and_loads_from_the_cache_without_a_download()
     {
         var recorder = new RecordingHandler();
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), handler: recorder);
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), handler: recorder);
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         string? url = null;
         run.Engine.UploadAvatar(Picture(90), u => url = u);
@@ -133,14 +133,14 @@ public sealed class MailPushTests : IAsyncLifetime
     public async Task Pictures_are_cached_by_the_hash_of_the_whole_address_and_a_failed_download_is_neither_cached_nor_shown()
     {
         var recorder = new RecordingHandler();
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), handler: recorder);
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), handler: recorder);
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         string? url = null;
         run.Engine.UploadAvatar(Picture(20), u => url = u);
         await run.StepUntilAsync(() => url != null);
 
         // Same last segment, another address: its own cache entry, so it is fetched (and here it fails).
-        var sameName = backend.Host.BaseUrl + "/files/elsewhere/" + url!.Split('/')[^1];
+        var sameName = _backend.Host.BaseUrl + "/files/elsewhere/" + url!.Split('/')[^1];
         Assert.NotEqual(KestroEngine.ImageCacheName(url), KestroEngine.ImageCacheName(sameName));
         var calls = 0;
         run.Engine.LoadImage(sameName, _ => calls++);
@@ -161,7 +161,7 @@ public sealed class MailPushTests : IAsyncLifetime
     [Fact]
     public void A_failed_avatar_upload_leaves_the_avatar_and_calls_nothing()
     {
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e => e.loginAtStart = false);
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), e => e.loginAtStart = false);
         var user = run.Engine.GetUser();
         user.avatar = "http://pictures/old.png";
         var called = false;

@@ -14,17 +14,17 @@ namespace BattleKit.Tests.Sdk;
 /// <summary>The SDK's records in the save store, through their serializers, on real files.</summary>
 public sealed class SaveTypeTests : IDisposable
 {
-    readonly string directory = Path.Combine(Path.GetTempPath(), "kestro-savetypes-" + Guid.NewGuid().ToString("N"));
+    readonly string _directory = Path.Combine(Path.GetTempPath(), "kestro-savetypes-" + Guid.NewGuid().ToString("N"));
 
     // Records are made in a runtime, as in the game.
-    readonly HeadlessRunner runner = new();
+    readonly HeadlessRunner _runner = new();
 
     public void Dispose()
     {
-        runner.Dispose();
+        _runner.Dispose();
         try
         {
-            Directory.Delete(directory, recursive: true);
+            Directory.Delete(_directory, recursive: true);
         }
         catch (IOException)
         {
@@ -34,12 +34,12 @@ public sealed class SaveTypeTests : IDisposable
     /// <summary>A value stored by one store and read back by a second one on the same files, as after a restart.</summary>
     T RoundTrip<T>(T value)
     {
-        runner.Runtime.MakeCurrent();
-        var first = new SaveStore(directory, Log.Silent);
+        _runner.Runtime.MakeCurrent();
+        var first = new SaveStore(_directory, Log.Silent);
         SdkSaveTypes.Register(first);
         Assert.Equal(SaveResult.Saved, first.Set("entry", value));
         first.Save();
-        var second = new SaveStore(directory, Log.Silent);
+        var second = new SaveStore(_directory, Log.Silent);
         SdkSaveTypes.Register(second);
         Assert.True(second.TryGet<T>("entry", out var back));
         return back;

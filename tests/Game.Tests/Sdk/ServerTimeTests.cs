@@ -12,22 +12,22 @@ public sealed class ServerTimeTests : IAsyncLifetime
 {
     static readonly string[] Regions = ["us-west", "ap-northeast", "eu-west"];
 
-    BackendFixture backend = null!;
-    readonly HttpClient control = new();
+    BackendFixture _backend = null!;
+    readonly HttpClient _control = new();
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
     public async Task DisposeAsync()
     {
-        control.Dispose();
-        await backend.DisposeAsync();
+        _control.Dispose();
+        await _backend.DisposeAsync();
     }
 
     async Task SetRegion(int index, int latencyMs, string failure) =>
-        (await control.PostAsJsonAsync(backend.Host.BaseUrl + "/control/time-check/" + Regions[index], new { latencyMs, failure })).EnsureSuccessStatusCode();
+        (await _control.PostAsJsonAsync(_backend.Host.BaseUrl + "/control/time-check/" + Regions[index], new { latencyMs, failure })).EnsureSuccessStatusCode();
 
     async Task MoveServerClock(double offsetSeconds) =>
-        (await control.PostAsJsonAsync(backend.Host.BaseUrl + "/control/clock", new { offsetSeconds })).EnsureSuccessStatusCode();
+        (await _control.PostAsJsonAsync(_backend.Host.BaseUrl + "/control/clock", new { offsetSeconds })).EnsureSuccessStatusCode();
 
     /// <summary>Steps frames until the three start-up probes have ended.</summary>
     static Task ProbesEndedAsync(AccountRun run) => run.StepUntilAsync(() => run.Engine.TimeServerProbesEnded == 3);
@@ -57,17 +57,17 @@ public sealed class ServerTimeTests : IAsyncLifetime
         {
             await SetRegion(i, latencies[i], failures[i]);
         }
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e => e.loginAtStart = false);
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), e => e.loginAtStart = false);
         // The probes start 1, 2 and 3 seconds after the first tick.
         await ProbesEndedAsync(run);
         Assert.Equal(chosen, run.Engine.CurrentTimeServerId);
-        Assert.Equal(backend.Host.TimeServerAddresses[chosen], run.Engine.GetTimeServerAddress());
+        Assert.Equal(_backend.Host.TimeServerAddresses[chosen], run.Engine.GetTimeServerAddress());
     }
 
     [Fact]
     public async Task The_device_clock_is_trusted_within_600_seconds_and_the_server_time_beyond()
     {
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"));
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"));
         await run.StepUntilAsync(() => run.Engine.IsLogin());
 
         // A server 500 s ahead: within the window, the device clock.
@@ -79,7 +79,7 @@ public sealed class ServerTimeTests : IAsyncLifetime
         // 700 s ahead: the server's time, as a device-local time moved on since it arrived.
         await MoveServerClock(700);
         Assert.Equal("ok", await CheckConnection(run));
-        var serverLocal = TimeZoneInfo.ConvertTimeFromUtc(backend.Host.Clock.UtcNow, run.Runner.Runtime.Clock.TimeZone);
+        var serverLocal = TimeZoneInfo.ConvertTimeFromUtc(_backend.Host.Clock.UtcNow, run.Runner.Runtime.Clock.TimeZone);
         var shown = run.Engine.GetServerTimeStamp();
         Assert.Equal(DateTimeKind.Local, shown.Kind);
         Assert.InRange((shown - serverLocal).TotalSeconds, -5, 5);
@@ -89,14 +89,14 @@ public sealed class ServerTimeTests : IAsyncLifetime
         // A failed reply does not bring the device clock back.
         run.Http.Online = false;
         Assert.Equal("timeout", await CheckConnection(run));
-        serverLocal = TimeZoneInfo.ConvertTimeFromUtc(backend.Host.Clock.UtcNow, run.Runner.Runtime.Clock.TimeZone);
+        serverLocal = TimeZoneInfo.ConvertTimeFromUtc(_backend.Host.Clock.UtcNow, run.Runner.Runtime.Clock.TimeZone);
         Assert.InRange((run.Engine.GetServerTimeStamp() - serverLocal).TotalSeconds, -5, 5);
     }
 
     [Fact]
     public async Task The_server_time_is_asked_again_only_after_120_seconds_without_a_reply()
     {
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"));
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"));
         await run.StepUntilAsync(() => run.Engine.IsLogin());
         run.Runner.ClockFollowsFrames = false;
         Assert.Equal("ok", await CheckConnection(run));
@@ -112,7 +112,7 @@ public sealed class ServerTimeTests : IAsyncLifetime
         Assert.Equal(run.Runner.Runtime.Clock.LocalNow(), run.Engine._lastTimeStampUpdate);
         // The reply brings the server's time, 1000 s ahead of the device. A reply to a request sent before the move
         // may come first with the old time: the wait is for the moved one, which only the reply to the ask need bring.
-        DateTime ServerLocal() => TimeZoneInfo.ConvertTimeFromUtc(backend.Host.Clock.UtcNow, run.Runner.Runtime.Clock.TimeZone);
+        DateTime ServerLocal() => TimeZoneInfo.ConvertTimeFromUtc(_backend.Host.Clock.UtcNow, run.Runner.Runtime.Clock.TimeZone);
         await run.StepUntilAsync(() => Math.Abs((run.Engine.GetServerTimeStamp() - ServerLocal()).TotalSeconds) < 5);
         Assert.Equal(run.Runner.Runtime.Clock.LocalNow(), run.Engine._lastTimeStampUpdate);
     }
@@ -121,10 +121,10 @@ public sealed class ServerTimeTests : IAsyncLifetime
     public async Task A_failed_check_or_a_reply_without_a_time_moves_on_to_the_next_server()
     {
         using var canned = new LoopbackTestServer { Body = "{\"status\":0,\"data\":{}}" };
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e =>
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), e =>
         {
             e.loginAtStart = false;
-            e._timeServerAddresses = [canned.BaseUrl + "/us-west/default/check_time", backend.Host.TimeServerAddresses[1], backend.Host.TimeServerAddresses[2]];
+            e._timeServerAddresses = [canned.BaseUrl + "/us-west/default/check_time", _backend.Host.TimeServerAddresses[1], _backend.Host.TimeServerAddresses[2]];
         });
         // The start-up probes choose a server of their own; once they have ended, the checks start at the first.
         await ProbesEndedAsync(run);
@@ -145,7 +145,7 @@ public sealed class ServerTimeTests : IAsyncLifetime
     [Fact]
     public void Working_offline_the_device_clock_is_the_server_time()
     {
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("client"), e =>
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("client"), e =>
         {
             e.loginAtStart = false;
             e.isWorkingOnline = false;

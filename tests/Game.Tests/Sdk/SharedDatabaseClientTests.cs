@@ -13,7 +13,7 @@ namespace BattleKit.Tests.Sdk;
 /// </summary>
 public sealed class TwoBackendInstances : IAsyncLifetime
 {
-    readonly List<string> directories = [];
+    readonly List<string> _directories = [];
 
     public BackendHost One { get; private set; } = null!;
 
@@ -38,7 +38,7 @@ public sealed class TwoBackendInstances : IAsyncLifetime
     public string NewDirectory(string what)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kestro-" + what + "-" + Guid.NewGuid().ToString("N"));
-        directories.Add(dir);
+        _directories.Add(dir);
         return dir;
     }
 
@@ -52,7 +52,7 @@ public sealed class TwoBackendInstances : IAsyncLifetime
         {
             await One.DisposeAsync();
         }
-        foreach (var dir in directories)
+        foreach (var dir in _directories)
         {
             try
             {
@@ -68,11 +68,11 @@ public sealed class TwoBackendInstances : IAsyncLifetime
 /// <summary>Two game clients, each on another backend instance of one shared database.</summary>
 public sealed class SharedDatabaseClientTests(TwoBackendInstances backends) : IClassFixture<TwoBackendInstances>, IDisposable
 {
-    readonly List<IDisposable> owned = [];
+    readonly List<IDisposable> _owned = [];
 
     public void Dispose()
     {
-        foreach (var d in owned)
+        foreach (var d in _owned)
         {
             d.Dispose();
         }
@@ -81,7 +81,7 @@ public sealed class SharedDatabaseClientTests(TwoBackendInstances backends) : IC
     async Task<ChatClient> LoggedInAsync(BackendHost host)
     {
         var client = new ChatClient(host, backends.NewDirectory("client"));
-        owned.Add(client);
+        _owned.Add(client);
         await ClanChatTests.LogInAsync(client, host);
         return client;
     }

@@ -19,17 +19,17 @@ public sealed class FirstSessionTests : IAsyncLifetime
 {
     static readonly TimeSpan FreeChestWait = TimeSpan.FromSeconds(660);
 
-    readonly string root = Path.Combine(Path.GetTempPath(), "battlekit-session-" + Guid.NewGuid().ToString("N"));
-    BackendHost backend = null!;
+    readonly string _root = Path.Combine(Path.GetTempPath(), "battlekit-session-" + Guid.NewGuid().ToString("N"));
+    BackendHost _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendHost.StartTestHostAsync(Path.Combine(root, "backend"));
+    public async Task InitializeAsync() => _backend = await BackendHost.StartTestHostAsync(Path.Combine(_root, "backend"));
 
     public async Task DisposeAsync()
     {
-        await backend.DisposeAsync();
+        await _backend.DisposeAsync();
         try
         {
-            Directory.Delete(root, recursive: true);
+            Directory.Delete(_root, recursive: true);
         }
         catch (IOException)
         {
@@ -39,13 +39,13 @@ public sealed class FirstSessionTests : IAsyncLifetime
     void TenMinutesPass(FirstSession session)
     {
         session.Runner.Clock.Advance(FreeChestWait);
-        backend.Clock.Offset += FreeChestWait;
+        _backend.Clock.Offset += FreeChestWait;
     }
 
     [Fact]
     public async Task A_new_player_opens_the_free_chest_wins_the_first_battle_on_easy_and_the_chest_won_counts_down()
     {
-        await using var session = new FirstSession(backend.BaseUrl, backend.Clock.UtcNow, Path.Combine(root, "player"));
+        await using var session = new FirstSession(_backend.BaseUrl, _backend.Clock.UtcNow, Path.Combine(_root, "player"));
         await session.StartAsync();
         // The free chest's caption counts down from the first frame home is ready.
         Assert.Matches(@"^(09:[0-5]\d|10:00)$", session.Home.freeChest!.Text);
@@ -81,12 +81,12 @@ public sealed class FirstSessionTests : IAsyncLifetime
     [Fact]
     public async Task With_the_backend_gone_after_the_login_the_session_plays_on_and_reaches_the_backend_once_it_is_back()
     {
-        await using var session = new FirstSession(backend.BaseUrl, backend.Clock.UtcNow, Path.Combine(root, "player"));
+        await using var session = new FirstSession(_backend.BaseUrl, _backend.Clock.UtcNow, Path.Combine(_root, "player"));
         await session.StartAsync();
         await session.Runner.StepUntilAsync(() => KestroEngine.instance?.IsLogin() == true, 120);
         var userId = KestroEngine.CurrentUserId();
-        var url = backend.BaseUrl;
-        await backend.DisposeAsync();
+        var url = _backend.BaseUrl;
+        await _backend.DisposeAsync();
 
         // Offline the battle is played and won, its coins credited and its chest counting down.
         await session.StartFirstCastleOnEasyAsync();
@@ -99,12 +99,12 @@ public sealed class FirstSessionTests : IAsyncLifetime
         Assert.Equal(coinsBefore + winCoins, session.Player.coin);
 
         // The backend comes back at its address; the player's record there catches up, nothing lost.
-        backend = await BackendHost.StartAsync(Path.Combine(root, "backend"), url, s =>
+        _backend = await BackendHost.StartAsync(Path.Combine(_root, "backend"), url, s =>
         {
             s.EnableTestControl = true;
             s.RaiseRateLimitsForTests();
         });
-        var store = backend.Services.GetRequiredService<AccountStore>();
+        var store = _backend.Services.GetRequiredService<AccountStore>();
         var key = KestroEngine.instance!.ApplicationKey + "_PlayerData";
         PlayerData? stored = null;
         await session.Runner.StepUntilAsync(async () =>
@@ -129,7 +129,7 @@ public sealed class FirstSessionTests : IAsyncLifetime
     [InlineData(Publisher.China, true)]
     public async Task In_chinese_the_chest_opening_and_the_hand_name_castle_and_cards_in_chinese_only_in_the_china_edition(Publisher publisher, bool chinese)
     {
-        await using var session = new FirstSession(backend.BaseUrl, backend.Clock.UtcNow, Path.Combine(root, "player"));
+        await using var session = new FirstSession(_backend.BaseUrl, _backend.Clock.UtcNow, Path.Combine(_root, "player"));
         session.Game.Player.Saves.SetInt(KestroManager.LanguageKey, 2);
         await session.StartAsync();
         Assert.Equal(2, KestroManager.instance!.currentLanguage);

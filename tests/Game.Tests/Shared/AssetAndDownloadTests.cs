@@ -12,19 +12,19 @@ namespace BattleKit.Tests.Shared;
 /// <summary>Asset lookup by record, and pictures downloaded once and cached by the hash of their address.</summary>
 public sealed class AssetAndDownloadTests : IDisposable
 {
-    private readonly ServicesHarness harness = new();
-    private readonly AssetManager assets;
+    private readonly ServicesHarness _harness = new();
+    private readonly AssetManager _assets;
 
     public AssetAndDownloadTests()
     {
         DataHolder.instance = null;
-        UiSystem.For(harness.Runtime);
-        assets = harness.Runtime.CreateObject("AssetManager").AddComponent<AssetManager>();
+        UiSystem.For(_harness.Runtime);
+        _assets = _harness.Runtime.CreateObject("AssetManager").AddComponent<AssetManager>();
     }
 
     public void Dispose()
     {
-        harness.Dispose();
+        _harness.Dispose();
     }
 
     private static Sprite[] Named(int count, string prefix) =>
@@ -47,63 +47,63 @@ public sealed class AssetAndDownloadTests : IDisposable
     [InlineData(1_000_000, "p9")]
     public void Coin_rewards_show_a_bigger_pile_every_5000_coins(int number, string pile)
     {
-        assets.rewardPriceIcons = Named(10, "p");
-        Assert.Equal(pile, assets.GetRewardIcon(0, RewardType.Coin, number)!.Name);
-        Assert.Equal("p1", assets.GetRewardIcon(0, RewardType.Diamond)!.Name);
-        Assert.Null(assets.GetRewardIcon(0, RewardType.Emotion));
+        _assets.rewardPriceIcons = Named(10, "p");
+        Assert.Equal(pile, _assets.GetRewardIcon(0, RewardType.Coin, number)!.Name);
+        Assert.Equal("p1", _assets.GetRewardIcon(0, RewardType.Diamond)!.Name);
+        Assert.Null(_assets.GetRewardIcon(0, RewardType.Emotion));
     }
 
     [Fact]
     public void Indexed_icons_wrap_or_clamp_as_their_callers_expect()
     {
-        assets.titleIcons = Named(5, "t");
-        assets.leagueIcons = Named(4, "l");
-        assets.raceIcons = Named(3, "r");
-        Assert.Equal("t2", assets.GetTitleIcon(7)!.Name);
-        Assert.Equal("l0", assets.GetLeagueIcon(1)!.Name);
-        Assert.Equal("l3", assets.GetLeagueIcon(40)!.Name);
-        Assert.Equal("r2", assets.GetCardRaceIcon(9)!.Name);
-        Assert.Null(assets.GetFrameCard(9));
+        _assets.titleIcons = Named(5, "t");
+        _assets.leagueIcons = Named(4, "l");
+        _assets.raceIcons = Named(3, "r");
+        Assert.Equal("t2", _assets.GetTitleIcon(7)!.Name);
+        Assert.Equal("l0", _assets.GetLeagueIcon(1)!.Name);
+        Assert.Equal("l3", _assets.GetLeagueIcon(40)!.Name);
+        Assert.Equal("r2", _assets.GetCardRaceIcon(9)!.Name);
+        Assert.Null(_assets.GetFrameCard(9));
     }
 
     [Fact]
     public void The_packaged_records_find_their_pictures_and_names_cannot_leave_their_folder()
     {
-        Assert.True(ServicesShowcase.LoadPackagedDesignData(harness.Runtime));
-        Assert.NotNull(assets.GetCardIcon(0));
-        Assert.Null(assets.GetCardIcon(DataHolder.Cards()!.GetDataCount()));
-        Assert.Null(assets.GetCardIcon(-1));
-        Assert.NotNull(assets.GetItemIcon(0));
-        Assert.NotNull(assets.GetChestIcon(0));
-        Assert.NotNull(assets.GetFlagIcon(DataHolder.Nation("12")));
-        Assert.NotNull(assets.GetBackGround("home"));
-        Assert.Null(assets.GetBackGround(""));
-        Assert.Null(assets.GetBackGround("../UI/Curtain"));
-        Assert.Null(assets.GetAvatarIcon("../../Frames/CardFrame_Rare"));
+        Assert.True(ServicesShowcase.LoadPackagedDesignData(_harness.Runtime));
+        Assert.NotNull(_assets.GetCardIcon(0));
+        Assert.Null(_assets.GetCardIcon(DataHolder.Cards()!.GetDataCount()));
+        Assert.Null(_assets.GetCardIcon(-1));
+        Assert.NotNull(_assets.GetItemIcon(0));
+        Assert.NotNull(_assets.GetChestIcon(0));
+        Assert.NotNull(_assets.GetFlagIcon(DataHolder.Nation("12")));
+        Assert.NotNull(_assets.GetBackGround("home"));
+        Assert.Null(_assets.GetBackGround(""));
+        Assert.Null(_assets.GetBackGround("../UI/Curtain"));
+        Assert.Null(_assets.GetAvatarIcon("../../Frames/CardFrame_Rare"));
     }
 
     [Fact]
     public void Array_mode_serves_the_designers_arrays_and_nothing_by_path()
     {
-        assets.isResoure = false;
-        assets.cardIcons = Named(2, "c");
-        assets.clanAvatarFrames = Named(2, "f");
-        Assert.Equal("c1", assets.GetCardIcon(1)!.Name);
-        Assert.Null(assets.GetFlagIcon("Austria"));
-        Assert.Null(assets.GetEmoticon(0));
-        Assert.Null(assets.GetAvatarIcon("Knight"));
-        Assert.Null(assets.GetClanWarRewardUIPack(1));
-        Assert.Null(assets.GetClanFrame(0));
+        _assets.isResoure = false;
+        _assets.cardIcons = Named(2, "c");
+        _assets.clanAvatarFrames = Named(2, "f");
+        Assert.Equal("c1", _assets.GetCardIcon(1)!.Name);
+        Assert.Null(_assets.GetFlagIcon("Austria"));
+        Assert.Null(_assets.GetEmoticon(0));
+        Assert.Null(_assets.GetAvatarIcon("Knight"));
+        Assert.Null(_assets.GetClanWarRewardUIPack(1));
+        Assert.Null(_assets.GetClanFrame(0));
     }
 
     [Fact]
     public void Requests_for_templates_and_clips_by_name_answer_none_at_the_end_of_the_frame()
     {
         var answers = 0;
-        assets.GetUnitPrefab("Knight", go => answers += go is null ? 1 : 100);
-        assets.GetAudioClip("Fire", clip => answers += clip is null ? 1 : 100);
+        _assets.GetUnitPrefab("Knight", go => answers += go is null ? 1 : 100);
+        _assets.GetAudioClip("Fire", clip => answers += clip is null ? 1 : 100);
         Assert.Equal(0, answers);
-        harness.Runner.Step();
+        _harness.Runner.Step();
         Assert.Equal(2, answers);
     }
 
@@ -115,31 +115,31 @@ public sealed class AssetAndDownloadTests : IDisposable
         picture.Fill(new Rgba32(200, 10, 10, 255));
         server.Files["/avatars/me.png"] = PngCodec.Encode(picture);
         using var http = new HttpService(new Log(new MemoryLogSink()));
-        DeviceServices.For(harness.Runtime).Http = http;
-        var utils = Utils.Create(harness.Runtime);
-        var canvas = UiFactory.CreateCanvas(harness.Runtime);
+        DeviceServices.For(_harness.Runtime).Http = http;
+        var utils = Utils.Create(_harness.Runtime);
+        var canvas = UiFactory.CreateCanvas(_harness.Runtime);
         var url = server.BaseUrl + "/avatars/me.png";
 
         var first = UiFactory.CreateImage(canvas.Transform, "A", new(10, 10));
         utils.LoadImage(url, first);
-        await harness.StepUntilAsync(() => first.Sprite is not null);
+        await _harness.StepUntilAsync(() => first.Sprite is not null);
         Assert.Equal(4, first.Sprite!.Texture.Width);
-        Assert.True(harness.Store.HasImage(Utils.ImageCacheKey(url)));
-        Assert.DoesNotContain(Directory.GetFiles(harness.Store.Directory, "*", SearchOption.AllDirectories), f => Path.GetFileName(f).Contains("me.png", StringComparison.Ordinal));
+        Assert.True(_harness.Store.HasImage(Utils.ImageCacheKey(url)));
+        Assert.DoesNotContain(Directory.GetFiles(_harness.Store.Directory, "*", SearchOption.AllDirectories), f => Path.GetFileName(f).Contains("me.png", StringComparison.Ordinal));
 
         var second = UiFactory.CreateImage(canvas.Transform, "B", new(10, 10));
         utils.LoadImage(url, second);
-        harness.Runner.StepUntil(() => second.Sprite is not null, 10);
+        _harness.Runner.StepUntil(() => second.Sprite is not null, 10);
         Assert.Equal(1, server.Hits("/avatars/me.png"));
 
         var missing = server.BaseUrl + "/avatars/gone.png";
         var third = UiFactory.CreateImage(canvas.Transform, "C", new(10, 10));
         utils.LoadImage(32, missing, third);
-        await harness.StepUntilAsync(() => third.Sprite is not null);
+        await _harness.StepUntilAsync(() => third.Sprite is not null);
         Assert.Equal(32, third.Sprite!.Texture.Width);
-        Assert.False(harness.Store.HasImage(Utils.ImageCacheKey(missing)));
+        Assert.False(_harness.Store.HasImage(Utils.ImageCacheKey(missing)));
         utils.LoadImage(32, missing, third);
-        await harness.StepUntilAsync(() => server.Hits("/avatars/gone.png") == 2);
+        await _harness.StepUntilAsync(() => server.Hits("/avatars/gone.png") == 2);
     }
 
     [Fact]
@@ -148,13 +148,13 @@ public sealed class AssetAndDownloadTests : IDisposable
         using var server = new LoopbackTestServer { StatusCode = 404, Body = null };
         server.Files["/voice/hello.wav"] = File.ReadAllBytes(Path.Combine(BattleKit.TestKit.RepoPaths.Assets, "Resources", "Sounds", "Button.wav"));
         using var http = new HttpService(new Log(new MemoryLogSink()));
-        DeviceServices.For(harness.Runtime).Http = http;
-        var utils = Utils.Create(harness.Runtime);
-        var source = harness.Runtime.CreateObject("Voice").AddComponent<AudioSource>();
+        DeviceServices.For(_harness.Runtime).Http = http;
+        var utils = Utils.Create(_harness.Runtime);
+        var source = _harness.Runtime.CreateObject("Voice").AddComponent<AudioSource>();
         var url = server.BaseUrl + "/voice/hello.wav";
 
         utils.LoadAudio(url, source);
-        await harness.StepUntilAsync(() => source.clip is not null);
+        await _harness.StepUntilAsync(() => source.clip is not null);
         Assert.Equal("hello.wav", source.clip!.name);
         Assert.True(source.clip.length > 0);
 
@@ -173,8 +173,8 @@ public sealed class AssetAndDownloadTests : IDisposable
         using var server = new LoopbackTestServer { StatusCode = 404, Body = null };
         server.Files["/ok"] = [1];
         using var http = new HttpService(new Log(new MemoryLogSink())) { Online = online };
-        DeviceServices.For(harness.Runtime).Http = http;
-        var utils = Utils.Create(harness.Runtime);
+        DeviceServices.For(_harness.Runtime).Http = http;
+        var utils = Utils.Create(_harness.Runtime);
         var saved = Utils.ConnectionCheckUrl;
         Utils.ConnectionCheckUrl = server.BaseUrl + path;
         // A loaded machine may take longer than a player's network to answer on loopback.
@@ -183,7 +183,7 @@ public sealed class AssetAndDownloadTests : IDisposable
         {
             bool? answer = null;
             utils.CheckConnection(ok => answer = ok);
-            await harness.StepUntilAsync(() => answer is not null);
+            await _harness.StepUntilAsync(() => answer is not null);
             Assert.Equal(expected, answer);
         }
         finally
@@ -199,20 +199,20 @@ public sealed class AssetAndDownloadTests : IDisposable
         server.Files["/events/fire.png"] = PngCodec.Encode(new PixelBuffer(3, 3));
         DesignData.Load(DesignData.Document(("GameEventData", $"[{{\"iconUrl\":\"{server.BaseUrl}/events/fire.png\"}},{{\"iconUrl\":\"\"}}]")));
         using var http = new HttpService(new Log(new MemoryLogSink()));
-        DeviceServices.For(harness.Runtime).Http = http;
-        Utils.Create(harness.Runtime);
+        DeviceServices.For(_harness.Runtime).Http = http;
+        Utils.Create(_harness.Runtime);
 
         Sprite? got = null;
-        assets.GetEventIcon(0, s => got = s);
-        await harness.StepUntilAsync(() => got is not null);
+        _assets.GetEventIcon(0, s => got = s);
+        await _harness.StepUntilAsync(() => got is not null);
         Sprite? again = null;
-        assets.GetEventIcon(0, s => again = s);
+        _assets.GetEventIcon(0, s => again = s);
         Assert.Same(got, again);
         Assert.Equal(1, server.Hits("/events/fire.png"));
 
         var called = false;
-        assets.GetEventIcon(1, _ => called = true);
-        harness.Runner.Step(5);
+        _assets.GetEventIcon(1, _ => called = true);
+        _harness.Runner.Step(5);
         Assert.False(called);
     }
 }

@@ -7,12 +7,12 @@ namespace BattleKit.Tests.Shared;
 /// <summary>Picture helpers in engine coordinates ((0, 0) lower left), the shuffle, the digest and the subtree searches.</summary>
 public sealed class PictureAndHelperTests : IDisposable
 {
-    private readonly ServicesHarness harness = new();
-    private readonly Utils utils;
+    private readonly ServicesHarness _harness = new();
+    private readonly Utils _utils;
 
-    public PictureAndHelperTests() => utils = Utils.Create(harness.Runtime);
+    public PictureAndHelperTests() => _utils = Utils.Create(_harness.Runtime);
 
-    public void Dispose() => harness.Dispose();
+    public void Dispose() => _harness.Dispose();
 
     // Each pixel encodes its own engine coordinates, so a result tells where it came from.
     private static PixelBuffer Coded(int width, int height)
@@ -39,43 +39,43 @@ public sealed class PictureAndHelperTests : IDisposable
     [Fact]
     public void Resize_is_nearest_neighbour_with_truncated_sizes()
     {
-        var half = utils.Resize(0.5f, Coded(100, 60));
+        var half = _utils.Resize(0.5f, Coded(100, 60));
         Assert.Equal((50, 30), (half.Width, half.Height));
         Assert.Equal((20, 14), At(half, 10, 7));
 
-        var larger = utils.Resize(1.5f, Coded(100, 60));
+        var larger = _utils.Resize(1.5f, Coded(100, 60));
         Assert.Equal((150, 90), (larger.Width, larger.Height));
         Assert.Equal((1, 1), At(larger, 2, 2));
 
-        var byHeight = utils.Resize(64, Coded(256, 128));
+        var byHeight = _utils.Resize(64, Coded(256, 128));
         Assert.Equal((128, 64), (byHeight.Width, byHeight.Height));
     }
 
     [Fact]
     public void CropSquare_takes_the_centred_square_of_the_shorter_side()
     {
-        var wide = utils.CropSquare(Coded(300, 200));
+        var wide = _utils.CropSquare(Coded(300, 200));
         Assert.Equal((200, 200), (wide.Width, wide.Height));
         Assert.Equal((50, 0), At(wide, 0, 0));
         Assert.Equal((249, 199), At(wide, 199, 199));
 
-        var tall = utils.CropSquare(Coded(200, 301));
+        var tall = _utils.CropSquare(Coded(200, 301));
         Assert.Equal((0, 50), At(tall, 0, 0));
         Assert.Equal((199, 249), At(tall, 199, 199));
 
-        var square = utils.CropSquare(Coded(128, 128));
+        var square = _utils.CropSquare(Coded(128, 128));
         Assert.Equal((127, 127), At(square, 127, 127));
     }
 
     [Fact]
     public void CropCircle_clears_the_pixels_outside_the_centred_circle()
     {
-        var round = utils.CropCircle(Coded(100, 100));
+        var round = _utils.CropCircle(Coded(100, 100));
         Assert.True(Clear(round, 0, 0));
         Assert.Equal((50, 0), At(round, 50, 0));
         Assert.Equal((99, 50), At(round, 99, 50));
 
-        var oval = utils.CropCircle(Coded(100, 60));
+        var oval = _utils.CropCircle(Coded(100, 60));
         Assert.Equal((10, 30), At(oval, 10, 30));
         Assert.True(Clear(oval, 9, 30));
     }
@@ -83,7 +83,7 @@ public sealed class PictureAndHelperTests : IDisposable
     [Fact]
     public void A_circle_sprite_is_scaled_cut_square_and_round()
     {
-        var sprite = utils.CreateCircleSprite(64, Coded(256, 128));
+        var sprite = _utils.CreateCircleSprite(64, Coded(256, 128));
         Assert.Equal((64f, 64f), (sprite.Rect.Width, sprite.Rect.Height));
         Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);
     }
@@ -91,10 +91,10 @@ public sealed class PictureAndHelperTests : IDisposable
     [Fact]
     public void Crops_around_a_point_take_size_pixels_from_half_a_size_before_it()
     {
-        var square = utils.CropSquare(Coded(100, 100), new Vector2(50.7f, 40.2f), 10);
+        var square = _utils.CropSquare(Coded(100, 100), new Vector2(50.7f, 40.2f), 10);
         Assert.Equal((45, 35), At(square, 0, 0));
         Assert.Equal((54, 44), At(square, 9, 9));
-        var round = utils.CropCircle(Coded(100, 100), new Vector2(50, 40), 10);
+        var round = _utils.CropCircle(Coded(100, 100), new Vector2(50, 40), 10);
         Assert.True(Clear(round, 0, 0));
         Assert.Equal((50, 40), At(round, 5, 5));
     }
@@ -113,9 +113,9 @@ public sealed class PictureAndHelperTests : IDisposable
     {
         for (var seed = 0; seed < 20; seed++)
         {
-            harness.Runtime.Random.Seed(seed);
+            _harness.Runtime.Random.Seed(seed);
             var list = start.ToList();
-            utils.Shuffle(list);
+            _utils.Shuffle(list);
             Assert.Contains(allowed, a => a.SequenceEqual(list));
         }
     }
@@ -125,9 +125,9 @@ public sealed class PictureAndHelperTests : IDisposable
     {
         int[] Mixed()
         {
-            harness.Runtime.Random.Seed(42);
+            _harness.Runtime.Random.Seed(42);
             var array = Enumerable.Range(0, 12).ToArray();
-            utils.Shuffle(array);
+            _utils.Shuffle(array);
             return array;
         }
         Assert.Equal(Mixed(), Mixed());
@@ -136,20 +136,20 @@ public sealed class PictureAndHelperTests : IDisposable
     [Fact]
     public void Text_helpers_normalise_spoken_commands_and_digest_and_cipher_text()
     {
-        Assert.Equal("it'sgoodright", utils.GetPlainText("It&#39;s (Good), RIGHT!"));
-        Assert.Equal(["open", "the", "red", "chest"], utils.GetSpeechTexts("Open the (red) Chest!"));
-        Assert.True(utils.CompareSpeech("Open the (red) Chest!", "chest"));
-        Assert.False(utils.CompareSpeech("Open the (red) Chest!", "Chest"));
-        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", utils.Md5Sum("abc"));
-        var secret = utils.encrypt("Trận đấu", utils.GetKeyEncript());
-        Assert.Equal("Trận đấu", utils.decrypt(secret, utils.GetKeyEncript()));
-        Assert.Equal(8, utils.GetKeyEncript().Length);
+        Assert.Equal("it'sgoodright", _utils.GetPlainText("It&#39;s (Good), RIGHT!"));
+        Assert.Equal(["open", "the", "red", "chest"], _utils.GetSpeechTexts("Open the (red) Chest!"));
+        Assert.True(_utils.CompareSpeech("Open the (red) Chest!", "chest"));
+        Assert.False(_utils.CompareSpeech("Open the (red) Chest!", "Chest"));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", _utils.Md5Sum("abc"));
+        var secret = _utils.encrypt("Trận đấu", _utils.GetKeyEncript());
+        Assert.Equal("Trận đấu", _utils.decrypt(secret, _utils.GetKeyEncript()));
+        Assert.Equal(8, _utils.GetKeyEncript().Length);
     }
 
     [Fact]
     public void Subtree_searches_go_depth_first_and_skip_inactive_objects_except_by_name()
     {
-        var runtime = harness.Runtime;
+        var runtime = _harness.Runtime;
         var root = runtime.CreateObject("Root");
         var a = runtime.CreateObject("Slot", root.Transform);
         a.Tag = "Card";
@@ -159,11 +159,11 @@ public sealed class PictureAndHelperTests : IDisposable
         var b = runtime.CreateObject("SlotBig", root.Transform);
         b.Tag = "Card";
 
-        Assert.Same(a, utils.FindWithTag(root, "Card"));
-        Assert.Equal([a, b], utils.FindWithTags(root, "Card"));
-        Assert.Same(hidden, utils.FindChildWithName(root, "Hidden"));
-        Assert.Equal([a], utils.FindChildsWithName(root, "Slot"));
-        Assert.Equal([a, b], utils.FindChildsIncludeName(root, "Slot"));
-        Assert.Empty(utils.FindChildsIncludeName(root, "slot"));
+        Assert.Same(a, _utils.FindWithTag(root, "Card"));
+        Assert.Equal([a, b], _utils.FindWithTags(root, "Card"));
+        Assert.Same(hidden, _utils.FindChildWithName(root, "Hidden"));
+        Assert.Equal([a], _utils.FindChildsWithName(root, "Slot"));
+        Assert.Equal([a, b], _utils.FindChildsIncludeName(root, "Slot"));
+        Assert.Empty(_utils.FindChildsIncludeName(root, "slot"));
     }
 }

@@ -16,8 +16,8 @@ public sealed class ServicesHarness : IDisposable
 {
     public static readonly TimeZoneInfo FarEast = TimeZoneInfo.CreateCustomTimeZone("Test+07", TimeSpan.FromHours(7), "Test+07", "Test+07");
 
-    private readonly CultureInfo savedCulture = CultureInfo.CurrentCulture;
-    private readonly CultureInfo savedUiCulture = CultureInfo.CurrentUICulture;
+    private readonly CultureInfo _savedCulture = CultureInfo.CurrentCulture;
+    private readonly CultureInfo _savedUiCulture = CultureInfo.CurrentUICulture;
 
     public ServicesHarness(string culture = "en-US", DateTime? utc = null, string? dataDir = null)
     {
@@ -64,8 +64,8 @@ public sealed class ServicesHarness : IDisposable
     public void Dispose()
     {
         Runner.Dispose();
-        CultureInfo.CurrentCulture = savedCulture;
-        CultureInfo.CurrentUICulture = savedUiCulture;
+        CultureInfo.CurrentCulture = _savedCulture;
+        CultureInfo.CurrentUICulture = _savedUiCulture;
         try
         {
             Directory.Delete(DataDir, recursive: true);

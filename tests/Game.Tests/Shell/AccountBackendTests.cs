@@ -11,24 +11,24 @@ namespace BattleKit.Tests.Shell;
 /// </summary>
 public sealed class AccountBackendTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
-    readonly List<AccountClient> clients = [];
+    BackendFixture _backend = null!;
+    readonly List<AccountClient> _clients = [];
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
     public async Task DisposeAsync()
     {
-        foreach (var client in clients)
+        foreach (var client in _clients)
         {
             client.Dispose();
         }
-        await backend.DisposeAsync();
+        await _backend.DisposeAsync();
     }
 
     async Task<AccountClient> Client(string name, Action<PlayerData>? player = null)
     {
-        var client = new AccountClient(backend, name);
-        clients.Add(client);
+        var client = new AccountClient(_backend, name);
+        _clients.Add(client);
         await client.ReadyAsync();
         if (player is not null)
         {
@@ -135,8 +135,8 @@ public sealed class AccountBackendTests : IAsyncLifetime
     [Fact]
     public async Task Deleting_without_a_login_shows_306_and_nothing_else()
     {
-        var client = new AccountClient(backend, "delete-offline", online: false);
-        clients.Add(client);
+        var client = new AccountClient(_backend, "delete-offline", online: false);
+        _clients.Add(client);
         await client.StepUntilAsync(() => client.Game.isLoad);
         var before = client.Engine.GetUser().id;
         client.UI.OnDeletingAccountConfirmPopup();
@@ -263,11 +263,11 @@ public sealed class AccountBackendTests : IAsyncLifetime
         settings.language!.Value = 3;
         Assert.Equal(3, KestroManager.instance!.currentLanguage);
         var directory = first.Directory;
-        clients.Remove(first);
+        _clients.Remove(first);
         first.Dispose();
 
-        var again = new AccountClient(backend, "language", directory: directory);
-        clients.Add(again);
+        var again = new AccountClient(_backend, "language", directory: directory);
+        _clients.Add(again);
         await again.StepUntilAsync(() => KestroManager.instance is { isLoad: true });
         Assert.Equal(3, KestroManager.instance!.currentLanguage);
         var reopened = again.Open<SettingPanel>(() => again.UI.OnSettingPanel(), ui => ui.settingPanel);

@@ -28,11 +28,11 @@ public sealed class AccountClient : IDisposable
 {
     public const double Bound = 60;
 
-    readonly BackendFixture backend;
+    readonly BackendFixture _backend;
 
     public AccountClient(BackendFixture backend, string name, bool online = true, string? directory = null)
     {
-        this.backend = backend;
+        this._backend = backend;
         directory ??= backend.NewDirectory(name);
         Directory = directory;
         Run = new GameRun(backend, directory, online: online, beforeStart: runtime =>
@@ -96,7 +96,7 @@ public sealed class AccountClient : IDisposable
     }
 
     public Task<BattleKit.Backend.Api.Wire.User?> ServerUser(string id) =>
-        backend.Host.Services.GetRequiredService<AccountStore>().GetUserAsync(id, includeRows: true);
+        _backend.Host.Services.GetRequiredService<AccountStore>().GetUserAsync(id, includeRows: true);
 
     /// <summary>The player record the backend holds for that user, or null.</summary>
     public async Task<PlayerData?> ServerPlayer(string id)

@@ -13,11 +13,11 @@ namespace BattleKit.Tests.Shell;
 /// </summary>
 public sealed class FreeChestBackendTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     sealed class Client : IDisposable
     {
@@ -52,9 +52,9 @@ public sealed class FreeChestBackendTests : IAsyncLifetime
     async Task FailTimeServers(string failure)
     {
         using var control = new HttpClient();
-        foreach (var region in backend.Host.Settings.TimeCheckRegions)
+        foreach (var region in _backend.Host.Settings.TimeCheckRegions)
         {
-            var set = await control.PostAsync(backend.Host.BaseUrl + "/control/time-check/" + region,
+            var set = await control.PostAsync(_backend.Host.BaseUrl + "/control/time-check/" + region,
                 new StringContent("{\"latencyMs\":0,\"failure\":\"" + failure + "\"}", Encoding.UTF8, "application/json"));
             set.EnsureSuccessStatusCode();
         }
@@ -63,7 +63,7 @@ public sealed class FreeChestBackendTests : IAsyncLifetime
     [Fact]
     public async Task A_new_players_free_chest_opens_600_s_after_the_first_home_start_by_the_servers_clock_and_the_next_is_due_10800_s_later()
     {
-        using var client = new Client(backend);
+        using var client = new Client(_backend);
         var timer = client.Home.freeChestTime!;
         Assert.InRange(timer.GetTimeRemain(), 590, 600);
         client.Run.Runner.StepSeconds(1.5f, 0.05f);
@@ -71,7 +71,7 @@ public sealed class FreeChestBackendTests : IAsyncLifetime
 
         // Only the server's clock moves on, past the device clock's 600 s of trust: the device would still wait,
         // but the collect's time check brings the client's server time along, and by it the chest is due.
-        backend.Host.Clock.Offset += TimeSpan.FromSeconds(900);
+        _backend.Host.Clock.Offset += TimeSpan.FromSeconds(900);
         Assert.False(timer.IsOverTime());
         client.Home.CollectFreeChest();
         await client.Run.StepUntilAsync(() => UIManager.instance?.chestOpeningPanel.OrNull() is not null);
@@ -79,16 +79,16 @@ public sealed class FreeChestBackendTests : IAsyncLifetime
         // The next one is due 10800 s after the server's now.
         var next = DateTime.Parse(timer.nextTime, System.Globalization.CultureInfo.InvariantCulture,
             System.Globalization.DateTimeStyles.AdjustToUniversal);
-        Assert.InRange((next - backend.Host.Clock.UtcNow).TotalSeconds, 10790, 10800);
+        Assert.InRange((next - _backend.Host.Clock.UtcNow).TotalSeconds, 10790, 10800);
         Assert.Equal(1, client.Game.myPlayer.freeChestCollected);
     }
 
     [Fact]
     public async Task With_the_time_service_failing_the_collect_shows_282_and_changes_nothing()
     {
-        using var client = new Client(backend);
+        using var client = new Client(_backend);
         var timer = client.Home.freeChestTime!;
-        backend.Host.Clock.Offset += TimeSpan.FromSeconds(601);
+        _backend.Host.Clock.Offset += TimeSpan.FromSeconds(601);
         client.Run.Runner.AdvanceClock(TimeSpan.FromSeconds(601));
         await FailTimeServers("error");
         var end = timer.nextTime;

@@ -17,18 +17,18 @@ namespace BattleKit.Tests.Shell;
 /// </summary>
 public sealed class UpdateLogBackendTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
-    readonly HttpClient http = new();
+    BackendFixture _backend = null!;
+    readonly HttpClient _http = new();
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
     public async Task DisposeAsync()
     {
-        http.Dispose();
-        await backend.DisposeAsync();
+        _http.Dispose();
+        await _backend.DisposeAsync();
     }
 
-    string PictureUrl => backend.Host.BaseUrl + "/builds/" + backend.Host.Settings.ApplicationKey + "/updatelog.png";
+    string PictureUrl => _backend.Host.BaseUrl + "/builds/" + _backend.Host.Settings.ApplicationKey + "/updatelog.png";
 
     [Theory]
     [InlineData("https://portal.quelmorant.example/battlekit/whatsnew.png", "http://127.0.0.1:5000/api", false)]
@@ -43,16 +43,16 @@ public sealed class UpdateLogBackendTests : IAsyncLifetime
     [Fact]
     public async Task The_served_constants_point_at_the_backends_own_picture_and_only_that_picture_is_served()
     {
-        var rows = await backend.Host.Services.GetRequiredService<ApplicationDataService>()
-            .RowsAsync(backend.Host.BaseUrl, backend.Host.Settings.ApplicationKey);
+        var rows = await _backend.Host.Services.GetRequiredService<ApplicationDataService>()
+            .RowsAsync(_backend.Host.BaseUrl, _backend.Host.Settings.ApplicationKey);
         var constants = JsonNode.Parse(rows.Single(r => r.attr_name == "GameEngine_DataConfiguration").attr_value)!;
         Assert.Equal(PictureUrl, (string?)constants["updateLogUrl"]);
 
-        var served = await http.GetByteArrayAsync(PictureUrl);
+        var served = await _http.GetByteArrayAsync(PictureUrl);
         Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(RepoPaths.Assets, "Resources", "BG", "home.png")), served);
         foreach (var other in new[] { "/builds/battlekit/home.png", "/builds/other/updatelog.png", "/builds/battlekit/..%2Fupdatelog.png" })
         {
-            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(backend.Host.BaseUrl + other)).StatusCode);
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await _http.GetAsync(_backend.Host.BaseUrl + other)).StatusCode);
         }
     }
 
@@ -60,15 +60,15 @@ public sealed class UpdateLogBackendTests : IAsyncLifetime
     public async Task With_the_update_log_on_a_returning_player_sees_the_backends_picture_over_home()
     {
         // The operator switches the update log on, with the shipped outside address still in the row.
-        var service = backend.Host.Services.GetRequiredService<ApplicationDataService>();
-        var shipped = (await service.RowsAsync(backend.Host.BaseUrl, backend.Host.Settings.ApplicationKey))
+        var service = _backend.Host.Services.GetRequiredService<ApplicationDataService>();
+        var shipped = (await service.RowsAsync(_backend.Host.BaseUrl, _backend.Host.Settings.ApplicationKey))
             .Single(r => r.attr_name == "GameEngine_DataConfiguration");
         var row = JsonNode.Parse(shipped.attr_value)!.AsObject();
         row["isOnUpdateLog"] = true;
         row["updateLogUrl"] = "https://portal.quelmorant.example/battlekit/whatsnew.png";
         await service.UploadAsync([new ApplicationData { attr_name = shipped.attr_name, attr_type = shipped.attr_type, attr_value = row.ToJsonString() }]);
 
-        using var run = new AccountRun(backend.Host, backend.NewDirectory("update-log"));
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("update-log"));
         var runtime = run.Runner.Runtime;
         runtime.MakeCurrent();
         GameComponents.Register(runtime);

@@ -12,16 +12,16 @@ namespace BattleKit.Tests.Shop;
 /// </summary>
 public sealed class GiftCodeTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync(dir => File.WriteAllText(Path.Combine(dir, "giftcodes.json"), """
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync(dir => File.WriteAllText(Path.Combine(dir, "giftcodes.json"), """
         [
           { "code": "WELCOMEPACK", "maxUses": 100, "items": ["com.quelmorant.veldrunthorns.newplayer", "com.battlekit.diamonds600"], "expires": "" },
           { "code": "ONLYONCE", "maxUses": 1, "items": ["com.battlekit.diamonds100"], "expires": "" }
         ]
         """));
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     static Action<PlayerData> Start => p =>
     {
@@ -50,7 +50,7 @@ public sealed class GiftCodeTests : IAsyncLifetime
     [Fact]
     public async Task A_code_grants_the_welcome_diamonds_and_its_pack_once_then_refuses_a_second_use_and_an_unknown_code()
     {
-        using var client = new ShopClient(backend, backend.NewDirectory("gift"), Start);
+        using var client = new ShopClient(_backend, _backend.NewDirectory("gift"), Start);
         await client.ReadyAsync();
         var game = client.Game;
 
@@ -72,7 +72,7 @@ public sealed class GiftCodeTests : IAsyncLifetime
     [Fact]
     public async Task A_code_with_no_uses_left_shows_200_and_grants_nothing()
     {
-        var first = new ShopClient(backend, backend.NewDirectory("gift-first"), Start);
+        var first = new ShopClient(_backend, _backend.NewDirectory("gift-first"), Start);
         using (first)
         {
             await first.ReadyAsync();
@@ -80,7 +80,7 @@ public sealed class GiftCodeTests : IAsyncLifetime
             await first.Run.StepUntilAsync(() => first.Game.GetDiamond() == 110, 60);
         }
 
-        using var second = new ShopClient(backend, backend.NewDirectory("gift-second"), Start);
+        using var second = new ShopClient(_backend, _backend.NewDirectory("gift-second"), Start);
         await second.ReadyAsync();
         var panel = await SubmitAsync(second, "ONLYONCE");
         Assert.Equal(second.Game.GetDialog(200), second.Notification);
@@ -102,7 +102,7 @@ public sealed class GiftCodeTests : IAsyncLifetime
     [Fact]
     public async Task A_code_sent_to_a_server_that_never_answers_times_out_with_the_button_left_off()
     {
-        using var client = new ShopClient(backend, backend.NewDirectory("gift-silent"), Start);
+        using var client = new ShopClient(_backend, _backend.NewDirectory("gift-silent"), Start);
         await client.ReadyAsync();
         using var silent = new LoopbackTestServer { Silent = true };
         client.Run.Engine.ApiUrl = silent.BaseUrl;
@@ -115,7 +115,7 @@ public sealed class GiftCodeTests : IAsyncLifetime
         Assert.True(CodeExchangeWaiting(client.Runtime));
 
         // The request reaches the listener, which never answers; the exchange ends only by the client's time-out.
-        await client.Run.StepUntilAsync(() => silent.Hits("/" + backend.Host.Settings.ApplicationKey + "/" + KestroApi.ApiSettings.API_VALIDATE_ACTIVATION_CODE) == 1, 60);
+        await client.Run.StepUntilAsync(() => silent.Hits("/" + _backend.Host.Settings.ApplicationKey + "/" + KestroApi.ApiSettings.API_VALIDATE_ACTIVATION_CODE) == 1, 60);
         await client.Run.StepUntilAsync(() => !CodeExchangeWaiting(client.Runtime), 120);
         client.Run.Runner.Step(4, 0.25f);
         Assert.False(panel.submit.Interactable);
@@ -127,7 +127,7 @@ public sealed class GiftCodeTests : IAsyncLifetime
     [Fact]
     public async Task Another_refusal_only_gives_the_button_back_and_a_time_out_keeps_it_off()
     {
-        using var client = new ShopClient(backend, backend.NewDirectory("gift-other"), Start);
+        using var client = new ShopClient(_backend, _backend.NewDirectory("gift-other"), Start);
         await client.ReadyAsync();
         UIManager.instance!.OnActivationCodePanel();
         client.Run.Runner.Step(2, 0.05f);

@@ -14,11 +14,11 @@ namespace BattleKit.Tests.Shop;
 /// </summary>
 public sealed class PersonalOfferTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     /// <summary>The first available Common unit card of the Alliance and the first available Stone of that rarity.</summary>
     static (int Card, int Stone) Picks()
@@ -66,7 +66,7 @@ public sealed class PersonalOfferTests : IAsyncLifetime
     [Fact]
     public async Task The_badge_counts_down_the_frames_cycle_round_and_buying_credits_every_part_once_and_hides_the_badge()
     {
-        using var client = await WithOfferAsync(backend, TimeSpan.FromHours(2));
+        using var client = await WithOfferAsync(_backend, TimeSpan.FromHours(2));
         client.Runtime.MakeCurrent();
         var game = client.Game;
         var badge = Badge(client);
@@ -117,7 +117,7 @@ public sealed class PersonalOfferTests : IAsyncLifetime
         Assert.Contains("$9.99", client.Confirmation!.description!.Text, StringComparison.Ordinal);
         client.PressOk();
         await client.Run.StepUntilAsync(() => game.GetPlayerPurchaseOffer() is { isEnable: false }, 60);
-        await client.Run.StepUntilAsync(async () => await client.PendingAsync(backend) == 0, 60);
+        await client.Run.StepUntilAsync(async () => await client.PendingAsync(_backend) == 0, 60);
         await client.Run.Runner.StepForAsync(20, 0.25f);
 
         foreach (var ((id, type), count) in expected)
@@ -135,7 +135,7 @@ public sealed class PersonalOfferTests : IAsyncLifetime
     [Fact]
     public async Task An_offer_that_runs_out_while_its_overlay_is_open_closes_the_overlay_and_hides_the_badge()
     {
-        using var client = await WithOfferAsync(backend, TimeSpan.FromSeconds(20));
+        using var client = await WithOfferAsync(_backend, TimeSpan.FromSeconds(20));
         client.Runtime.MakeCurrent();
         var badge = Badge(client);
         UIManager.instance!.OnUserPurChasePanel();
@@ -152,7 +152,7 @@ public sealed class PersonalOfferTests : IAsyncLifetime
     [Fact]
     public async Task A_completed_offer_product_with_no_offer_to_credit_stays_pending_without_a_popup()
     {
-        using var client = new ShopClient(backend, backend.NewDirectory("shop-nooffer"), p => p.collectedDiamond = Math.Max(p.collectedDiamond, 1));
+        using var client = new ShopClient(_backend, _backend.NewDirectory("shop-nooffer"), p => p.collectedDiamond = Math.Max(p.collectedDiamond, 1));
         await client.ReadyAsync();
         client.Game.myPlayer.playerPurchaseOffers = [];
         var diamonds = client.Game.GetDiamond();

@@ -11,11 +11,11 @@ namespace BattleKit.Tests.Shop;
 /// </summary>
 public sealed class ShopCatalogueTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     static Action<PlayerData> Player(int coins, int diamonds) => p =>
     {
@@ -76,7 +76,7 @@ public sealed class ShopCatalogueTests : IAsyncLifetime
     [MemberData(nameof(Editions))]
     public async Task Every_tile_draws_the_price_and_icon_of_its_edition(bool china, string[] expected)
     {
-        using var client = new ShopClient(backend, backend.NewDirectory("shop-table"), Player(0, 10), china);
+        using var client = new ShopClient(_backend, _backend.NewDirectory("shop-table"), Player(0, 10), china);
         await client.ReadyAsync();
         var game = client.Game;
         DailyDeals.Draw(game, new RandomSource(3), DayOfWeek.Tuesday);
@@ -121,7 +121,7 @@ public sealed class ShopCatalogueTests : IAsyncLifetime
     [Fact]
     public async Task In_china_combo_4_costs_499_diamonds_and_is_granted_at_once_with_its_chest_coins_and_item_18()
     {
-        using var client = new ShopClient(backend, backend.NewDirectory("shop-china"), Player(1000, 600), china: true);
+        using var client = new ShopClient(_backend, _backend.NewDirectory("shop-china"), Player(1000, 600), china: true);
         await client.ReadyAsync();
         var game = client.Game;
         game.myPlayer.playerCombos.Clear();
@@ -141,14 +141,14 @@ public sealed class ShopCatalogueTests : IAsyncLifetime
         Assert.Contains(game.myPlayer.playerChests, c => c.chestId == 10);
         // Nothing went to the store: no payment dialog, nothing bought there.
         await client.Run.Runner.StepForAsync(20, 0.25f);
-        Assert.Equal(0, await client.PendingAsync(backend));
+        Assert.Equal(0, await client.PendingAsync(_backend));
         Assert.DoesNotContain(client.Run.Runtime.FindObjectsOfType<ConfirmationPopup>(), p => p.title?.Text == StorePurchasePrompt.Title);
     }
 
     [Fact]
     public async Task The_season_pass_bought_through_the_store_makes_the_season_vip_ends_every_held_chest_timer_and_marks_its_tile_bought()
     {
-        using var client = new ShopClient(backend, backend.NewDirectory("shop-season"), p =>
+        using var client = new ShopClient(_backend, _backend.NewDirectory("shop-season"), p =>
         {
             Player(0, 5)(p);
             var running = new PlayerTime("Chest1", 3 * 3600);
@@ -174,7 +174,7 @@ public sealed class ShopCatalogueTests : IAsyncLifetime
     [Fact]
     public async Task The_free_deal_is_granted_for_nothing_then_marked_bought_and_a_reroll_keeps_deal_0_and_the_bought_marks()
     {
-        using var client = new ShopClient(backend, backend.NewDirectory("shop-deals"), Player(50000, 10), china: true);
+        using var client = new ShopClient(_backend, _backend.NewDirectory("shop-deals"), Player(50000, 10), china: true);
         await client.ReadyAsync();
         var game = client.Game;
         DailyDeals.Draw(game, new RandomSource(5), DayOfWeek.Wednesday);

@@ -11,11 +11,11 @@ namespace BattleKit.Tests.Shop;
 /// </summary>
 public sealed class ShopPurchaseTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
+    BackendFixture _backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
-    public async Task DisposeAsync() => await backend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     static Action<PlayerData> With(int coins, int diamonds) => p =>
     {
@@ -27,7 +27,7 @@ public sealed class ShopPurchaseTests : IAsyncLifetime
     [Fact]
     public async Task The_1200_coin_pack_costs_60_diamonds_after_the_confirmation_and_is_saved_or_refused_with_85_when_diamonds_are_short()
     {
-        using var client = new ShopClient(backend, backend.NewDirectory("shop-coins"), With(100, 70));
+        using var client = new ShopClient(_backend, _backend.NewDirectory("shop-coins"), With(100, 70));
         await client.ReadyAsync();
         var shop = client.OpenShop();
         var game = client.Game;
@@ -57,7 +57,7 @@ public sealed class ShopPurchaseTests : IAsyncLifetime
     [Fact]
     public async Task A_diamond_pack_bought_through_the_stores_dialog_is_credited_once_also_when_the_completion_comes_twice()
     {
-        using var client = new ShopClient(backend, backend.NewDirectory("shop-pack"), With(0, 5));
+        using var client = new ShopClient(_backend, _backend.NewDirectory("shop-pack"), With(0, 5));
         await client.ReadyAsync();
         var shop = client.OpenShop();
         var pack = shop.diamonds[1];
@@ -69,7 +69,7 @@ public sealed class ShopPurchaseTests : IAsyncLifetime
         Assert.Contains("$4.99", client.Confirmation.description!.Text, StringComparison.Ordinal);
         client.PressOk();
         await client.Run.StepUntilAsync(() => client.Game.GetDiamond() == 605, 60);
-        await client.Run.StepUntilAsync(async () => await client.PendingAsync(backend) == 0, 60);
+        await client.Run.StepUntilAsync(async () => await client.PendingAsync(_backend) == 0, 60);
         Assert.Equal(client.Game.GetDialog(PurchaseManager.PurchaseCompleteDialog), client.Notification);
 
         // The same transaction handed over again: finished, not credited a second time.
@@ -82,32 +82,32 @@ public sealed class ShopPurchaseTests : IAsyncLifetime
     [Fact]
     public async Task A_game_stopped_after_the_store_answered_and_before_the_grant_credits_the_pack_once_at_its_next_start_with_the_shop_never_opened()
     {
-        var device = backend.NewDirectory("shop-crash");
-        using (var dying = new ShopClient(backend, device, With(0, 5)))
+        var device = _backend.NewDirectory("shop-crash");
+        using (var dying = new ShopClient(_backend, device, With(0, 5)))
         {
             await dying.ReadyAsync();
             dying.OpenShop().diamonds[0].Buy();
             await dying.Run.StepUntilAsync(() => dying.Confirmation is not null, 60);
             dying.PressOk();
             // No more frames from here: the store answers, the grant waits for the main thread, which never comes.
-            for (var i = 0; i < 600 && await dying.PendingAsync(backend) == 0; i++)
+            for (var i = 0; i < 600 && await dying.PendingAsync(_backend) == 0; i++)
             {
                 await Task.Delay(50);
             }
-            Assert.Equal(1, await dying.PendingAsync(backend));
+            Assert.Equal(1, await dying.PendingAsync(_backend));
             Assert.Equal(5, dying.Game.GetDiamond());
         }
 
-        using (var restarted = new ShopClient(backend, device))
+        using (var restarted = new ShopClient(_backend, device))
         {
             await restarted.ReadyAsync();
             await restarted.Run.StepUntilAsync(() => restarted.Game.GetDiamond() == 105, 60);
-            await restarted.Run.StepUntilAsync(async () => await restarted.PendingAsync(backend) == 0, 60);
+            await restarted.Run.StepUntilAsync(async () => await restarted.PendingAsync(_backend) == 0, 60);
             await restarted.Run.Runner.StepForAsync(20, 0.25f);
             Assert.Equal(105, restarted.Game.GetDiamond());
         }
 
-        using var third = new ShopClient(backend, device);
+        using var third = new ShopClient(_backend, device);
         await third.ReadyAsync();
         await third.Run.Runner.StepForAsync(40, 0.25f);
         Assert.Equal(105, third.Game.GetDiamond());

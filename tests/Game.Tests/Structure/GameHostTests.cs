@@ -10,7 +10,7 @@ namespace BattleKit.Tests.Structure;
 /// <summary>The composition root the executable wraps in its window, started headless: folder, backend, start scene, login.</summary>
 public sealed class GameHostTests : IAsyncLifetime
 {
-    readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "battlekit-host-" + Guid.NewGuid().ToString("N"));
+    readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "battlekit-host-" + Guid.NewGuid().ToString("N"));
 
     public Task InitializeAsync() => Task.CompletedTask;
 
@@ -18,7 +18,7 @@ public sealed class GameHostTests : IAsyncLifetime
     {
         try
         {
-            Directory.Delete(dataDirectory, recursive: true);
+            Directory.Delete(_dataDirectory, recursive: true);
         }
         catch (IOException)
         {
@@ -30,7 +30,7 @@ public sealed class GameHostTests : IAsyncLifetime
     public async Task The_host_starts_its_own_backend_opens_the_start_scene_and_its_engine_logs_in()
     {
         using var runner = new HeadlessRunner(RepoPaths.Assets);
-        var game = GameHost.Create(runner.Runtime, dataDirectory);
+        var game = GameHost.Create(runner.Runtime, _dataDirectory);
         await using (game)
         {
             Assert.True(game.HasScene(StartScreen.SceneName));
@@ -47,7 +47,7 @@ public sealed class GameHostTests : IAsyncLifetime
             Assert.Contains(KestroEngine.CurrentUserId(), Line("Login"), StringComparison.Ordinal);
             Assert.StartsWith("backend: embedded at http://127.0.0.1:", Line("Backend"), StringComparison.Ordinal);
             // The player's folder holds the device's saves.
-            Assert.StartsWith(Path.GetFullPath(dataDirectory), game.Player.Saves.Directory);
+            Assert.StartsWith(Path.GetFullPath(_dataDirectory), game.Player.Saves.Directory);
         }
 
         string Line(string name) => runner.Runtime.Find("StartCanvas/" + name)?.GetComponent<Label>()?.Text ?? "";

@@ -61,7 +61,7 @@ public sealed class StaticStateTests
         Assert.Equal(rejected, Why(field) is not null);
     }
 
-#pragma warning disable CA2211, IDE0044, CS0649 // the fixture shows what the rule rejects
+#pragma warning disable CA2211, IDE0044, IDE1006, CS0649 // the fixture shows what the rule rejects, in the game's own names
     private static class Holder
     {
         public const int Limit = 3;
@@ -78,7 +78,7 @@ public sealed class StaticStateTests
 
         public static Action? Hook { get; set; }
     }
-#pragma warning restore CA2211, IDE0044, CS0649
+#pragma warning restore CA2211, IDE0044, IDE1006, CS0649
 
     private readonly record struct ReadOnlyPoint(int X, int Y);
 

@@ -19,18 +19,18 @@ namespace BattleKit.Tests.Structure;
 /// </summary>
 public sealed class TwoClientsTests : IAsyncLifetime
 {
-    BackendFixture backend = null!;
-    readonly List<ServicesClient> services = [];
+    BackendFixture _backend = null!;
+    readonly List<ServicesClient> _services = [];
 
-    public async Task InitializeAsync() => backend = await BackendFixture.StartAsync();
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync();
 
     public async Task DisposeAsync()
     {
-        foreach (var client in services)
+        foreach (var client in _services)
         {
             client.Dispose();
         }
-        await backend.DisposeAsync();
+        await _backend.DisposeAsync();
     }
 
     sealed record Client(string Name, AccountRun Run, RecordingHandler Sent)
@@ -50,16 +50,16 @@ public sealed class TwoClientsTests : IAsyncLifetime
     Client Start(string name)
     {
         var sent = new RecordingHandler();
-        var run = new AccountRun(backend.Host, backend.NewDirectory(name), handler: sent);
+        var run = new AccountRun(_backend.Host, _backend.NewDirectory(name), handler: sent);
         var runtime = run.Runner.Runtime;
         // The realtime database of this client, acting under this client's session.
         var client = new ServicesClient(new ServicesOptions
         {
-            BaseAddress = new Uri(backend.Host.BaseUrl + "/"),
+            BaseAddress = new Uri(_backend.Host.BaseUrl + "/"),
             SessionToken = () => RuntimeParameters.For(runtime).GetStringValule(ApiSettings.SESSION_LOGIN_TOKEN),
             RequestTimeout = TimeSpan.FromSeconds(60),
         });
-        services.Add(client);
+        _services.Add(client);
         AdaptorServices.Current = client;
         return new Client(name, run, sent);
     }

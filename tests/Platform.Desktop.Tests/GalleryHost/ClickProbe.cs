@@ -17,10 +17,10 @@ public sealed class ClickProbe(int clicks, string title)
     const int GiveUpFrames = 600;
     const int FramesPerClick = 3;
 
-    string? window;
-    int framesWaited;
-    int sentAtClicks = -1;
-    int framesSinceSend;
+    string? _window;
+    int _framesWaited;
+    int _sentAtClicks = -1;
+    int _framesSinceSend;
 
     public int Sent { get; private set; }
 
@@ -38,28 +38,28 @@ public sealed class ClickProbe(int clicks, string title)
         if (input.Transitions.Any(t => t.Kind == InputTransitionKind.PointerDown)
             && input.Transitions.Any(t => t.Kind == InputTransitionKind.PointerUp))
             PressAndReleaseInOneFrame++;
-        if (++framesWaited > GiveUpFrames)
+        if (++_framesWaited > GiveUpFrames)
         {
-            Error = $"gave up after {GiveUpFrames} frames: window {window ?? "not found"}, focused {input.Focused}, {Sent} sent";
+            Error = $"gave up after {GiveUpFrames} frames: window {_window ?? "not found"}, focused {input.Focused}, {Sent} sent";
             return true;
         }
-        if (window is null)
+        if (_window is null)
         {
             var found = Xdotool("search", "--name", $"^{title}$");
-            window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (window is not null)
-                Xdotool("windowfocus", window);
+            _window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (_window is not null)
+                Xdotool("windowfocus", _window);
             return false;
         }
         if (!input.Focused)
             return false;
 
-        if (sentAtClicks >= 0)
+        if (_sentAtClicks >= 0)
         {
             // Wait until the click has shown (or a few frames have gone by) before the next one.
-            if (gallery.Clicks == sentAtClicks && ++framesSinceSend < FramesPerClick)
+            if (gallery.Clicks == _sentAtClicks && ++_framesSinceSend < FramesPerClick)
                 return false;
-            sentAtClicks = -1;
+            _sentAtClicks = -1;
         }
         Landed = gallery.Clicks;
         if (Sent == clicks)
@@ -71,10 +71,10 @@ public sealed class ClickProbe(int clicks, string title)
             Error = "the gallery's button has no point to click";
             return true;
         }
-        sentAtClicks = gallery.Clicks;
-        framesSinceSend = 0;
+        _sentAtClicks = gallery.Clicks;
+        _framesSinceSend = 0;
         Sent++;
-        Xdotool("mousemove", "--window", window, Whole(p.X), Whole(p.Y), "click", "1");
+        Xdotool("mousemove", "--window", _window, Whole(p.X), Whole(p.Y), "click", "1");
         return false;
     }
 

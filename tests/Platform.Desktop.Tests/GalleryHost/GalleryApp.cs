@@ -18,54 +18,54 @@ public sealed class GalleryApp : IDesktopApp
     /// <summary>A tone run draws at least this many frames, so a silent machine shows the game going on.</summary>
     public const int MinimumFrames = 10;
 
-    readonly bool playTone;
-    readonly RuntimeApp runtime;
-    readonly Stopwatch toneClock = new();
-    DesktopContext? context;
-    ReportingRenderer? renderer;
-    DesktopVoice? voice;
-    int framesSinceTone;
-    bool brokenClipRefused;
+    readonly bool _playTone;
+    readonly RuntimeApp _runtime;
+    readonly Stopwatch _toneClock = new();
+    DesktopContext? _context;
+    ReportingRenderer? _renderer;
+    DesktopVoice? _voice;
+    int _framesSinceTone;
+    bool _brokenClipRefused;
 
-    readonly ClickProbe? clicks;
-    GalleryScene? gallery;
+    readonly ClickProbe? _clicks;
+    GalleryScene? _gallery;
 
     public GalleryApp(bool playTone, int units, Log log, ClickProbe? clicks = null)
     {
-        this.playTone = playTone;
-        this.clicks = clicks;
-        runtime = new RuntimeApp(new Runtime(new RuntimeOptions { Log = log, RandomSeed = 1 }), (rt, desktop) =>
+        this._playTone = playTone;
+        this._clicks = clicks;
+        _runtime = new RuntimeApp(new Runtime(new RuntimeOptions { Log = log, RandomSeed = 1 }), (rt, desktop) =>
         {
-            renderer = new ReportingRenderer(desktop.Renderer);
-            UiSystem.For(rt).Renderer = renderer;
-            gallery = GalleryScene.Build(rt);
+            _renderer = new ReportingRenderer(desktop.Renderer);
+            UiSystem.For(rt).Renderer = _renderer;
+            _gallery = GalleryScene.Build(rt);
             if (units > 0)
-                gallery.AddWorldSprites(units);
+                _gallery.AddWorldSprites(units);
         });
     }
 
     public void Start(DesktopContext desktop)
     {
-        context = desktop;
-        runtime.Start(desktop);
-        if (playTone)
+        _context = desktop;
+        _runtime.Start(desktop);
+        if (_playTone)
         {
-            voice = desktop.Audio.Play(desktop.Audio.LoadWav(Wave(Tone(440, ToneSeconds), 44100), "tone"));
-            toneClock.Start();
+            _voice = desktop.Audio.Play(desktop.Audio.LoadWav(Wave(Tone(440, ToneSeconds), 44100), "tone"));
+            _toneClock.Start();
             // A damaged clip must be refused with a log line, not take the game down.
-            brokenClipRefused = desktop.Audio.LoadWav("RIFF\u0004\0\0\0WAVEjunk"u8.ToArray(), "broken") is null or { IsSilent: true };
+            _brokenClipRefused = desktop.Audio.LoadWav("RIFF\u0004\0\0\0WAVEjunk"u8.ToArray(), "broken") is null or { IsSilent: true };
         }
     }
 
     public void Frame(TimeSpan elapsed, InputSnapshot input)
     {
-        runtime.Frame(elapsed, input);
-        if (clicks is not null && clicks.AfterFrame(input, gallery!))
-            context!.RequestExit();
+        _runtime.Frame(elapsed, input);
+        if (_clicks is not null && _clicks.AfterFrame(input, _gallery!))
+            _context!.RequestExit();
 
         // The voice reports stopped once the device has played it all; a silent machine stops at once.
-        if (playTone && ++framesSinceTone > MinimumFrames && (voice is not { IsPlaying: true } || toneClock.Elapsed > ToneGiveUp))
-            context!.RequestExit();
+        if (_playTone && ++_framesSinceTone > MinimumFrames && (_voice is not { IsPlaying: true } || _toneClock.Elapsed > ToneGiveUp))
+            _context!.RequestExit();
     }
 
     /// <summary>Made as the window closes, while the fonts are still loaded.</summary>
@@ -73,32 +73,32 @@ public sealed class GalleryApp : IDesktopApp
 
     public void Stop()
     {
-        runtime.Stop();
-        var (width, height) = context!.ScreenSize;
+        _runtime.Stop();
+        var (width, height) = _context!.ScreenSize;
         Report = new HostReport
         {
             Width = width,
             Height = height,
-            ClicksSent = clicks?.Sent ?? 0,
-            ClicksLanded = clicks?.Landed ?? 0,
-            ClicksInOneFrame = clicks?.PressAndReleaseInOneFrame ?? 0,
-            ClickError = clicks?.Error ?? "",
-            Audio = !playTone ? "" : context.Audio.IsSilent ? "silent" : "playing",
-            BrokenClipRefused = brokenClipRefused,
+            ClicksSent = _clicks?.Sent ?? 0,
+            ClicksLanded = _clicks?.Landed ?? 0,
+            ClicksInOneFrame = _clicks?.PressAndReleaseInOneFrame ?? 0,
+            ClickError = _clicks?.Error ?? "",
+            Audio = !_playTone ? "" : _context.Audio.IsSilent ? "silent" : "playing",
+            BrokenClipRefused = _brokenClipRefused,
             ChangingProbe = [(int)ReportingRenderer.ChangingProbe.Center.X, (int)ReportingRenderer.ChangingProbe.Center.Y,
-                renderer!.LastProbeColour.R, renderer.LastProbeColour.G, renderer.LastProbeColour.B],
+                _renderer!.LastProbeColour.R, _renderer.LastProbeColour.G, _renderer.LastProbeColour.B],
             MissingProbe = [(int)ReportingRenderer.MissingProbe.Center.X, (int)ReportingRenderer.MissingProbe.Center.Y],
-            Texts = renderer.LastTexts.Select(t => new ReportedText
+            Texts = _renderer.LastTexts.Select(t => new ReportedText
             {
                 Text = t.Text,
                 X = t.X,
                 Y = t.Y,
                 Width = t.Width,
                 Height = t.Height,
-                Missing = [.. context.Fonts.MissingCodepoints(t.Text)],
+                Missing = [.. _context.Fonts.MissingCodepoints(t.Text)],
             }).ToList(),
         };
-        runtime.Runtime.Dispose();
+        _runtime.Runtime.Dispose();
     }
 
     /// <summary>Samples wrapped as a 16-bit mono PCM WAV file, as the game's sound files are.</summary>

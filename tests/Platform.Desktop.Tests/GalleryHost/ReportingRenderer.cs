@@ -15,9 +15,9 @@ public sealed class ReportingRenderer(IRenderer inner) : IRenderer
     public static readonly Rect MissingProbe = new(1180, 670, 40, 40);
     public static readonly Rect ChangingProbe = new(1230, 670, 40, 40);
 
-    readonly Texture missing = Texture.FromFile("/nonexistent/battlekit/missing.png", 16, 16, "missing");
-    readonly Texture changing = Texture.FromPixels(4, 4, new byte[4 * 4 * 4], "changing");
-    int frame;
+    readonly Texture _missing = Texture.FromFile("/nonexistent/battlekit/missing.png", 16, 16, "missing");
+    readonly Texture _changing = Texture.FromPixels(4, 4, new byte[4 * 4 * 4], "changing");
+    int _frame;
 
     public IFontMetrics Fonts => inner.Fonts;
 
@@ -37,14 +37,14 @@ public sealed class ReportingRenderer(IRenderer inner) : IRenderer
                 Fonts.LineHeight(c.FontSize), c.FontSize));
         }
 
-        frame++;
-        LastProbeColour = ((byte)(frame * 37 % 256), (byte)(255 - frame * 11 % 256), 90);
+        _frame++;
+        LastProbeColour = ((byte)(_frame * 37 % 256), (byte)(255 - _frame * 11 % 256), 90);
         var pixels = new byte[4 * 4 * 4];
         for (var i = 0; i < pixels.Length; i += 4)
             (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (LastProbeColour.R, LastProbeColour.G, LastProbeColour.B, 255);
-        changing.SetPixels(pixels);
-        list.AddQuad(missing, default, MissingProbe, Color.White);
-        list.AddQuad(changing, default, ChangingProbe, Color.White);
+        _changing.SetPixels(pixels);
+        list.AddQuad(_missing, default, MissingProbe, Color.White);
+        list.AddQuad(_changing, default, ChangingProbe, Color.White);
         inner.Render(list);
     }
 }

@@ -22,21 +22,21 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
 
     enum Drag { Idle, Pressed, Moved, Released, Settling }
 
-    Stage stage = Stage.Window;
-    Drag drag = Drag.Idle;
-    string? window;
-    int frame;
-    int stageFrames;
-    int dragFrames;
-    bool backClicked;
-    WinPanel? winPanel;
-    float manaBefore;
-    float lowestAfterDrop = float.MaxValue;
-    int unitsBefore;
-    HandTile? tile;
-    Vector2 target;
-    int placement;
-    bool easyClicked;
+    Stage _stage = Stage.Window;
+    Drag _drag = Drag.Idle;
+    string? _window;
+    int _frame;
+    int _stageFrames;
+    int _dragFrames;
+    bool _backClicked;
+    WinPanel? _winPanel;
+    float _manaBefore;
+    float _lowestAfterDrop = float.MaxValue;
+    int _unitsBefore;
+    HandTile? _tile;
+    Vector2 _target;
+    int _placement;
+    bool _easyClicked;
 
     public PlayReport Report { get; } = new();
 
@@ -44,33 +44,33 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
     public bool AfterFrame(Runtime runtime, InputSnapshot input, DesktopContext desktop)
     {
         runtime.MakeCurrent();
-        frame++;
-        stageFrames++;
-        Report.Frames = frame;
-        if (frame > GiveUpFrames)
-            return Fail($"gave up after {GiveUpFrames} frames at stage {stage}");
+        _frame++;
+        _stageFrames++;
+        Report.Frames = _frame;
+        if (_frame > GiveUpFrames)
+            return Fail($"gave up after {GiveUpFrames} frames at stage {_stage}");
         try
         {
             return Step(runtime, input, desktop);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
         {
-            return Fail($"{stage}: {e.Message}");
+            return Fail($"{_stage}: {e.Message}");
         }
     }
 
     bool Step(Runtime runtime, InputSnapshot input, DesktopContext desktop)
     {
-        switch (stage)
+        switch (_stage)
         {
             case Stage.Window:
-                if (window is null)
+                if (_window is null)
                 {
-                    if (stageFrames % 10 == 1)
+                    if (_stageFrames % 10 == 1)
                     {
-                        window = Xdotool("search", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-                        if (window is not null)
-                            Xdotool("windowfocus", window);
+                        _window = Xdotool("search", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                        if (_window is not null)
+                            Xdotool("windowfocus", _window);
                     }
                     return false;
                 }
@@ -79,7 +79,7 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                 return false;
 
             case Stage.Home:
-                if (runtime.Scenes.ActiveScene.Name != "Home" || FirstCastle(runtime) is not { } castle || stageFrames < 30)
+                if (runtime.Scenes.ActiveScene.Name != "Home" || FirstCastle(runtime) is not { } castle || _stageFrames < 30)
                     return false;
                 if (GameManager.instance is { } game)
                     Report.CoinsBefore = game.myPlayer.coin;
@@ -88,21 +88,21 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                 return false;
 
             case Stage.Castle:
-                if (Active<ArenaInfoPanel>(runtime) is not { battle: { } battle } || stageFrames < 20)
+                if (Active<ArenaInfoPanel>(runtime) is not { battle: { } battle } || _stageFrames < 20)
                 {
                     // A click lost to an animation still starting is sent again.
-                    if (stageFrames > 90 && FirstCastle(runtime) is { } again)
+                    if (_stageFrames > 90 && FirstCastle(runtime) is { } again)
                     {
                         Click(again.button!.GameObject, runtime);
-                        stageFrames = 0;
+                        _stageFrames = 0;
                     }
                     return false;
                 }
-                if (chooseEasy && !easyClicked && Active<ArenaInfoPanel>(runtime) is { modes: [{ } easy, ..] })
+                if (chooseEasy && !_easyClicked && Active<ArenaInfoPanel>(runtime) is { modes: [{ } easy, ..] })
                 {
-                    easyClicked = true;
+                    _easyClicked = true;
                     Click(easy.GameObject, runtime);
-                    stageFrames = 10;
+                    _stageFrames = 10;
                     return false;
                 }
                 if (GameManager.instance is { } chosen)
@@ -112,17 +112,17 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                 return false;
 
             case Stage.Battle:
-                if (stageFrames % 300 == 299 && Active<ArenaInfoPanel>(runtime) is { battle: { } lost, isBattle: false })
+                if (_stageFrames % 300 == 299 && Active<ArenaInfoPanel>(runtime) is { battle: { } lost, isBattle: false })
                     Click(lost.GameObject, runtime);
                 if (BattleManager.instance is not { gameState: GameState.Run }
                     || Active<BattleHand>(runtime) is not { cycle: not null } hand || BattleUI.instance is not { speedUp: { } speed } ui
-                    || stageFrames < 10)
+                    || _stageFrames < 10)
                     return false;
                 Report.Scene = runtime.Scenes.ActiveScene.Name;
                 Report.HandTiles = hand.cycle.Row.Count;
                 if (ui.timeScale < 2)
                 {
-                    if (stageFrames % 30 == 10)
+                    if (_stageFrames % 30 == 10)
                         Click(speed.GameObject, runtime);
                     return false;
                 }
@@ -135,8 +135,8 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                 return Play(runtime, desktop);
 
             case Stage.Victory:
-                winPanel ??= Active<WinPanel>(runtime);
-                if (winPanel is not { } panel)
+                _winPanel ??= Active<WinPanel>(runtime);
+                if (_winPanel is not { } panel)
                     return false;
                 Report.WinCoins = panel.coin;
                 // The panel's own time tells whether the way home came from the click (after 1 s) or the schedule (3 s).
@@ -147,17 +147,17 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                     Next(Stage.HomeAgain, "home");
                     return false;
                 }
-                if (stageFrames == 20)
+                if (_stageFrames == 20)
                     Shot(desktop, "victory");
-                if (stageFrames > 20 && panel.t >= 1.1f && !panel.isBack && panel.backButton is { } back && !backClicked)
+                if (_stageFrames > 20 && panel.t >= 1.1f && !panel.isBack && panel.backButton is { } back && !_backClicked)
                 {
-                    backClicked = true;
+                    _backClicked = true;
                     Click(back.GameObject, runtime);
                 }
                 return false;
 
             case Stage.HomeAgain:
-                if (runtime.Scenes.ActiveScene.Name != "Home" || FirstCastle(runtime) is null || stageFrames < 30)
+                if (runtime.Scenes.ActiveScene.Name != "Home" || FirstCastle(runtime) is null || _stageFrames < 30)
                     return false;
                 Report.HomeAgain = true;
                 if (GameManager.instance is { } after)
@@ -168,7 +168,7 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
 
             default:
                 // One more frame, so the last picture asked for is written before the window closes.
-                return stageFrames > 2;
+                return _stageFrames > 2;
         }
     }
 
@@ -179,13 +179,13 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
         if (own is not null)
         {
             Report.LowestMana = Math.Min(Report.LowestMana, own.mana);
-            if (lowestAfterDrop < float.MaxValue && own.mana > lowestAfterDrop + 1)
+            if (_lowestAfterDrop < float.MaxValue && own.mana > _lowestAfterDrop + 1)
                 Report.Refilled = true;
             Report.MostUnits = Math.Max(Report.MostUnits, own.units.Count);
         }
         if (BattleUI.instance is { } ui)
             Report.Clock = ui.time;
-        if (Report.Deployments >= 5 && !Report.Shots.Contains("battle-mid") && Report.MostUnits > 0 && dragFrames > 30)
+        if (Report.Deployments >= 5 && !Report.Shots.Contains("battle-mid") && Report.MostUnits > 0 && _dragFrames > 30)
             Shot(desktop, "battle-mid");
         if (battle is null || own is null || Active<BattleHand>(runtime) is not { cycle: { } cycle } hand)
         {
@@ -196,39 +196,39 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
         if (battle.gameState == GameState.End)
         {
             Report.Won = battle.isWin;
-            if (drag != Drag.Idle)
+            if (_drag != Drag.Idle)
                 Xdotool("mouseup", "1");
-            drag = Drag.Idle;
+            _drag = Drag.Idle;
             if (Active<WinPanel>(runtime) is not null)
                 Next(Stage.Victory, "the result panel showed");
             return false;
         }
 
-        dragFrames++;
-        switch (drag)
+        _dragFrames++;
+        switch (_drag)
         {
             case Drag.Idle:
-                if (dragFrames < 8)
+                if (_dragFrames < 8)
                     return false;
-                tile = cycle.Row.Select(i => hand.items[i]).FirstOrDefault(t => t.cardMana <= own.mana);
-                if (tile is null)
+                _tile = cycle.Row.Select(i => hand.items[i]).FirstOrDefault(t => t.cardMana <= own.mana);
+                if (_tile is null)
                     return false;
-                manaBefore = own.mana;
-                unitsBefore = own.units.Count;
-                var y = (placement++ % 3) switch { 0 => -18f, 1 => 0f, _ => 12f };
+                _manaBefore = own.mana;
+                _unitsBefore = own.units.Count;
+                var y = (_placement++ % 3) switch { 0 => -18f, 1 => 0f, _ => 12f };
                 var camera = UiSystem.For(runtime).MainCamera ?? throw new InvalidOperationException("no camera");
                 var screen = camera.WorldToScreenPoint(new Vector3(-30, y, 0));
-                target = new Vector2(screen.X, screen.Y);
-                var at = Point(tile.GameObject, runtime);
-                Xdotool("mousemove", "--window", window!, Whole(at.X), Whole(at.Y), "mousedown", "1");
+                _target = new Vector2(screen.X, screen.Y);
+                var at = Point(_tile.GameObject, runtime);
+                Xdotool("mousemove", "--window", _window!, Whole(at.X), Whole(at.Y), "mousedown", "1");
                 Set(Drag.Pressed);
                 return false;
 
             case Drag.Pressed:
                 // Held two frames at least; a press the window system delivers late is waited for.
-                if (dragFrames < 3 || (tile is { isDrag: false } && dragFrames < 300))
+                if (_dragFrames < 3 || (_tile is { isDrag: false } && _dragFrames < 300))
                     return false;
-                if (tile is not { isDrag: true })
+                if (_tile is not { isDrag: true })
                 {
                     Xdotool("mouseup", "1");
                     Report.PressesLost++;
@@ -236,14 +236,14 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                     return false;
                 }
                 Report.DragsStarted++;
-                var from = Point(tile!.GameObject, runtime);
-                var middle = (from + target) / 2;
-                Xdotool("mousemove", "--window", window!, Whole(middle.X), Whole(middle.Y));
+                var from = Point(_tile!.GameObject, runtime);
+                var middle = (from + _target) / 2;
+                Xdotool("mousemove", "--window", _window!, Whole(middle.X), Whole(middle.Y));
                 Set(Drag.Moved);
                 return false;
 
             case Drag.Moved:
-                Xdotool("mousemove", "--window", window!, Whole(target.X), Whole(target.Y));
+                Xdotool("mousemove", "--window", _window!, Whole(_target.X), Whole(_target.Y));
                 Set(Drag.Released);
                 return false;
 
@@ -253,18 +253,18 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                 return false;
 
             default:
-                if (dragFrames < 3 || (tile is { isDrag: true } && dragFrames < 300))
+                if (_dragFrames < 3 || (_tile is { isDrag: true } && _dragFrames < 300))
                     return false;
-                var cost = tile!.cardMana;
-                var drop = manaBefore - own.mana;
+                var cost = _tile!.cardMana;
+                var drop = _manaBefore - own.mana;
                 // The side gains mana while the drag goes on, so a paid deployment drops by a little less than the cost.
-                if (!tile.isDrag && drop > cost * 0.5f)
+                if (!_tile.isDrag && drop > cost * 0.5f)
                 {
                     Report.Deployments++;
-                    Report.ManaDrops.Add(new ManaDrop(manaBefore, own.mana, cost));
-                    lowestAfterDrop = own.mana;
+                    Report.ManaDrops.Add(new ManaDrop(_manaBefore, own.mana, cost));
+                    _lowestAfterDrop = own.mana;
                 }
-                if (own.units.Count > unitsBefore)
+                if (own.units.Count > _unitsBefore)
                     Report.UnitsAppeared++;
                 Set(Drag.Idle);
                 return false;
@@ -273,15 +273,15 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
 
     void Set(Drag next)
     {
-        drag = next;
-        dragFrames = 0;
+        _drag = next;
+        _dragFrames = 0;
     }
 
     void Next(Stage next, string what)
     {
-        Report.Steps.Add($"{frame}: {what}");
-        stage = next;
-        stageFrames = 0;
+        Report.Steps.Add($"{_frame}: {what}");
+        _stage = next;
+        _stageFrames = 0;
     }
 
     bool Fail(string error)
@@ -305,8 +305,8 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
     void Click(GameObject target, Runtime runtime)
     {
         var at = Point(target, runtime);
-        Xdotool("mousemove", "--window", window!, Whole(at.X), Whole(at.Y), "click", "1");
-        Report.Steps.Add($"{frame}: click at {Whole(at.X)},{Whole(at.Y)} on {target.Name}");
+        Xdotool("mousemove", "--window", _window!, Whole(at.X), Whole(at.Y), "click", "1");
+        Report.Steps.Add($"{_frame}: click at {Whole(at.X)},{Whole(at.Y)} on {target.Name}");
     }
 
     internal static Vector2 Point(GameObject target, Runtime runtime) =>

@@ -45,30 +45,30 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
         CloseCard, CloseWildcards, CloseItem, DeckTab, Codex, CodexNext, Done,
     }
 
-    Stage stage = Stage.Window;
-    string? window;
-    int frame;
-    int stageFrames;
-    int target = -1;
-    int wildcard = -1;
+    Stage _stage = Stage.Window;
+    string? _window;
+    int _frame;
+    int _stageFrames;
+    int _target = -1;
+    int _wildcard = -1;
 
     public CollectionReport Report { get; } = new();
 
     public bool AfterFrame(Runtime runtime, InputSnapshot input, DesktopContext desktop)
     {
         runtime.MakeCurrent();
-        frame++;
-        stageFrames++;
-        Report.Frames = frame;
-        if (frame > GiveUpFrames)
-            return Fail($"gave up after {GiveUpFrames} frames at stage {stage}");
+        _frame++;
+        _stageFrames++;
+        Report.Frames = _frame;
+        if (_frame > GiveUpFrames)
+            return Fail($"gave up after {GiveUpFrames} frames at stage {_stage}");
         try
         {
             return Step(runtime, input, desktop);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
         {
-            return Fail($"{stage}: {e.Message}");
+            return Fail($"{_stage}: {e.Message}");
         }
     }
 
@@ -76,16 +76,16 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
     {
         var ui = UIManager.instance;
         var game = GameManager.instance;
-        switch (stage)
+        switch (_stage)
         {
             case Stage.Window:
-                if (window is null)
+                if (_window is null)
                 {
-                    if (stageFrames % 10 == 1)
+                    if (_stageFrames % 10 == 1)
                     {
-                        window = Xdotool("search", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-                        if (window is not null)
-                            Xdotool("windowfocus", window);
+                        _window = Xdotool("search", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                        if (_window is not null)
+                            Xdotool("windowfocus", _window);
                     }
                     return false;
                 }
@@ -94,15 +94,15 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
                 return false;
 
             case Stage.Home:
-                if (runtime.Scenes.ActiveScene.Name != "Home" || HomeUI.instance is not { buttons.Count: >= 8 } home || game is not { isLoad: true } || stageFrames < 45)
+                if (runtime.Scenes.ActiveScene.Name != "Home" || HomeUI.instance is not { buttons.Count: >= 8 } home || game is not { isLoad: true } || _stageFrames < 45)
                     return false;
                 Click(home.buttons[2].GameObject, runtime);
                 Next(Stage.ItemTab, "item tab clicked");
                 return false;
 
             case Stage.ItemTab:
-                if (ui?.deckItemPanel is not DeckItemPanel { IsShown: true } items || stageFrames < 20)
-                    return Retry(stageFrames, () => Click(HomeUI.instance!.buttons[2].GameObject, runtime));
+                if (ui?.deckItemPanel is not DeckItemPanel { IsShown: true } items || _stageFrames < 20)
+                    return Retry(_stageFrames, () => Click(HomeUI.instance!.buttons[2].GameObject, runtime));
                 Report.ItemDeckTiles = items.deckAnchor!.ChildCount;
                 Report.ItemInventoryTiles = items.inventoryAnchor!.ChildCount;
                 Shot(desktop, "item-deck");
@@ -111,8 +111,8 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
                 return false;
 
             case Stage.Emoticons:
-                if (ui?.deckItemPanel is not DeckItemPanel { currentTabId: 1 } emoticons || stageFrames < 20)
-                    return Retry(stageFrames, () => Click(((DeckItemPanel)ui!.deckItemPanel!).inventoryPanelids[1].GameObject, runtime));
+                if (ui?.deckItemPanel is not DeckItemPanel { currentTabId: 1 } emoticons || _stageFrames < 20)
+                    return Retry(_stageFrames, () => Click(((DeckItemPanel)ui!.deckItemPanel!).inventoryPanelids[1].GameObject, runtime));
                 Report.EmoticonDeckTiles = emoticons.emoticonDeckAnchor!.ChildCount;
                 Shot(desktop, "emoticon-deck");
                 // Back to the item sub-tab, so the tab opens on it the next time.
@@ -122,91 +122,91 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
                 return false;
 
             case Stage.InventoryTab:
-                if (ui?.inventoryPanel is not InventoryPanel { GameObject.ActiveInHierarchy: true } inventory || stageFrames < 20)
-                    return Retry(stageFrames, () => Click(HomeUI.instance!.buttons[4].GameObject, runtime));
+                if (ui?.inventoryPanel is not InventoryPanel { GameObject.ActiveInHierarchy: true } inventory || _stageFrames < 20)
+                    return Retry(_stageFrames, () => Click(HomeUI.instance!.buttons[4].GameObject, runtime));
                 Report.InventoryTiles = inventory.items.Count;
                 Report.InventoryCount = inventory.itemNumber?.Text ?? "";
                 Shot(desktop, "inventory");
                 var tile = inventory.items.First(t => DataHolder.Item(t.playerItem!.itemId).itemType == ItemType.BlankCard);
-                wildcard = tile.playerItem!.itemId;
-                Report.WildcardsBefore = game!.GetNumberPlayerItem(wildcard);
+                _wildcard = tile.playerItem!.itemId;
+                Report.WildcardsBefore = game!.GetNumberPlayerItem(_wildcard);
                 Click(tile.GameObject, runtime);
                 Next(Stage.WildcardTile, "blank wildcard clicked");
                 return false;
 
             case Stage.WildcardTile:
-                if (Open<ItemInfoPanel>(ui?.itemInfoPanel) is not { useButton: { } use } || stageFrames < 20)
-                    return Retry(stageFrames, () => Click(((InventoryPanel)ui!.inventoryPanel!).GetItemUI(wildcard)!.GameObject, runtime));
+                if (Open<ItemInfoPanel>(ui?.itemInfoPanel) is not { useButton: { } use } || _stageFrames < 20)
+                    return Retry(_stageFrames, () => Click(((InventoryPanel)ui!.inventoryPanel!).GetItemUI(_wildcard)!.GameObject, runtime));
                 Shot(desktop, "wildcard-item-popup");
                 Click(use.GameObject, runtime);
                 Next(Stage.UseButton, "use clicked");
                 return false;
 
             case Stage.UseButton:
-                if (Open<CardItemPanel>(ui?.selectCardPanel) is not { } wildcards || stageFrames < 20)
-                    return stageFrames > 300 && Fail("the wildcard popup did not open");
+                if (Open<CardItemPanel>(ui?.selectCardPanel) is not { } wildcards || _stageFrames < 20)
+                    return _stageFrames > 300 && Fail("the wildcard popup did not open");
                 Report.WildcardTiles = wildcards.cardUIs.Count;
                 Shot(desktop, "wildcard-popup");
                 var first = wildcards.cardUIs.First(t => t.canSelect);
-                target = first.cardID;
-                Report.TargetBefore = game!.GetNumberPlayerCard(target);
+                _target = first.cardID;
+                Report.TargetBefore = game!.GetNumberPlayerCard(_target);
                 Click(first.cardFrameBG!.GameObject, runtime);
                 Next(Stage.TileOpen, "card tile clicked");
                 return false;
 
             case Stage.TileOpen:
                 var list = Open<CardItemPanel>(ui?.selectCardPanel);
-                var chosen = list?.cardUIs.First(t => t.cardID == target);
-                if (chosen is not { isActive: true } || stageFrames < 10)
-                    return Retry(stageFrames, () => Click(chosen!.cardFrameBG!.GameObject, runtime));
+                var chosen = list?.cardUIs.First(t => t.cardID == _target);
+                if (chosen is not { isActive: true } || _stageFrames < 10)
+                    return Retry(_stageFrames, () => Click(chosen!.cardFrameBG!.GameObject, runtime));
                 Click(chosen.selectAction!.GameObject, runtime);
                 Next(Stage.Selected, "select clicked");
                 return false;
 
             case Stage.Selected:
-                if (Open<CardInfoPanel>(ui?.cardInfoPanel) is not { closeButton: { } closeCard } || stageFrames < 20)
-                    return stageFrames > 300 && Fail("no card popup after the wildcard was used");
+                if (Open<CardInfoPanel>(ui?.cardInfoPanel) is not { closeButton: { } closeCard } || _stageFrames < 20)
+                    return _stageFrames > 300 && Fail("no card popup after the wildcard was used");
                 Report.CardPopupShown = true;
-                Report.TargetAfter = game!.GetNumberPlayerCard(target);
-                Report.WildcardsAfter = game.GetNumberPlayerItem(wildcard);
+                Report.TargetAfter = game!.GetNumberPlayerCard(_target);
+                Report.WildcardsAfter = game.GetNumberPlayerItem(_wildcard);
                 Shot(desktop, "wildcard-used");
                 Click(closeCard.GameObject, runtime);
                 Next(Stage.CloseCard, "card popup closed");
                 return false;
 
             case Stage.CloseCard:
-                if (ui!.cardInfoPanel.IsAlive() || stageFrames < 10)
-                    return Retry(stageFrames, () => Click(((CardInfoPanel)ui.cardInfoPanel!).closeButton!.GameObject, runtime));
+                if (ui!.cardInfoPanel.IsAlive() || _stageFrames < 10)
+                    return Retry(_stageFrames, () => Click(((CardInfoPanel)ui.cardInfoPanel!).closeButton!.GameObject, runtime));
                 if (Open<CardItemPanel>(ui.selectCardPanel) is { closeButton: { } closeList })
                     Click(closeList.GameObject, runtime);
                 Next(Stage.CloseWildcards, "wildcard popup closed");
                 return false;
 
             case Stage.CloseWildcards:
-                if (ui!.selectCardPanel.IsAlive() || stageFrames < 20)
-                    return Retry(stageFrames, () => Click(((CardItemPanel)ui.selectCardPanel!).closeButton!.GameObject, runtime));
+                if (ui!.selectCardPanel.IsAlive() || _stageFrames < 20)
+                    return Retry(_stageFrames, () => Click(((CardItemPanel)ui.selectCardPanel!).closeButton!.GameObject, runtime));
                 if (Open<ItemInfoPanel>(ui.itemInfoPanel) is { closeButton: { } closeItem })
                     Click(closeItem.GameObject, runtime);
                 Next(Stage.CloseItem, "item popup closed");
                 return false;
 
             case Stage.CloseItem:
-                if (ui!.itemInfoPanel.IsAlive() || stageFrames < 10)
-                    return Retry(stageFrames, () => Click(((ItemInfoPanel)ui.itemInfoPanel!).closeButton!.GameObject, runtime));
+                if (ui!.itemInfoPanel.IsAlive() || _stageFrames < 10)
+                    return Retry(_stageFrames, () => Click(((ItemInfoPanel)ui.itemInfoPanel!).closeButton!.GameObject, runtime));
                 Click(HomeUI.instance!.buttons[1].GameObject, runtime);
                 Next(Stage.DeckTab, "deck tab clicked");
                 return false;
 
             case Stage.DeckTab:
-                if (ui?.deckCardPanel is not DeckCardPanel { IsShown: true } deck || stageFrames < 20)
-                    return Retry(stageFrames, () => Click(HomeUI.instance!.buttons[1].GameObject, runtime));
+                if (ui?.deckCardPanel is not DeckCardPanel { IsShown: true } deck || _stageFrames < 20)
+                    return Retry(_stageFrames, () => Click(HomeUI.instance!.buttons[1].GameObject, runtime));
                 Click(deck.GameObject.GetComponentsInChildren<CodexButton>(false).First().GameObject, runtime);
                 Next(Stage.Codex, "codex clicked");
                 return false;
 
             case Stage.Codex:
-                if (Open<WikipediaPanel>(ui?.wikipediaPanel) is not { next: { } next } codex || stageFrames < 20)
-                    return Retry(stageFrames, () => Click(((DeckCardPanel)ui!.deckCardPanel!).GameObject.GetComponentsInChildren<CodexButton>(false).First().GameObject, runtime));
+                if (Open<WikipediaPanel>(ui?.wikipediaPanel) is not { next: { } next } codex || _stageFrames < 20)
+                    return Retry(_stageFrames, () => Click(((DeckCardPanel)ui!.deckCardPanel!).GameObject.GetComponentsInChildren<CodexButton>(false).First().GameObject, runtime));
                 Report.CodexFrames = codex.cardFrameUIs.Count(f => f.GameObject.ActiveSelf);
                 Report.CodexPages = codex.pageOdd!.Text + "-" + codex.pageEven!.Text;
                 Shot(desktop, "codex");
@@ -215,8 +215,8 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
                 return false;
 
             case Stage.CodexNext:
-                if (Open<WikipediaPanel>(ui?.wikipediaPanel) is not { wikiIndex: > 0 } turned || stageFrames < 10)
-                    return Retry(stageFrames, () => Click(((WikipediaPanel)ui!.wikipediaPanel!).next!.GameObject, runtime));
+                if (Open<WikipediaPanel>(ui?.wikipediaPanel) is not { wikiIndex: > 0 } turned || _stageFrames < 10)
+                    return Retry(_stageFrames, () => Click(((WikipediaPanel)ui!.wikipediaPanel!).next!.GameObject, runtime));
                 Report.CodexPagesAfterNext = turned.pageOdd!.Text + "-" + turned.pageEven!.Text;
                 Shot(desktop, "codex-next");
                 Next(Stage.Done, "done");
@@ -224,7 +224,7 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
 
             default:
                 // A few frames for the last picture to be written.
-                return stageFrames > 10;
+                return _stageFrames > 10;
         }
     }
 
@@ -233,10 +233,10 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
     {
         if (waited > 0 && waited % 90 == 0)
         {
-            Report.Steps.Add($"{frame}: {stage} clicked again");
+            Report.Steps.Add($"{_frame}: {_stage} clicked again");
             click();
         }
-        return waited > 900 && Fail($"{stage} never came");
+        return waited > 900 && Fail($"{_stage} never came");
     }
 
     static T? Open<T>(UIPanel? panel) where T : UIPanel =>
@@ -244,9 +244,9 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
 
     void Next(Stage next, string what)
     {
-        Report.Steps.Add($"{frame}: {what}");
-        stage = next;
-        stageFrames = 0;
+        Report.Steps.Add($"{_frame}: {what}");
+        _stage = next;
+        _stageFrames = 0;
     }
 
     bool Fail(string error)
@@ -264,8 +264,8 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
     void Click(GameObject target, Runtime runtime)
     {
         var at = UiSystem.For(runtime).PointOf(target) ?? throw new InvalidOperationException($"{target.Name} has no point to click");
-        Xdotool("mousemove", "--window", window!, Whole(at.X), Whole(at.Y), "click", "1");
-        Report.Steps.Add($"{frame}: click at {Whole(at.X)},{Whole(at.Y)} on {target.Name}");
+        Xdotool("mousemove", "--window", _window!, Whole(at.X), Whole(at.Y), "click", "1");
+        Report.Steps.Add($"{_frame}: click at {Whole(at.X)},{Whole(at.Y)} on {target.Name}");
     }
 
     static string Whole(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);

@@ -21,14 +21,14 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
 
     enum Stage { Window, Start, Home, FreeChest, Reveal, Battle, Slot, Unlock, Countdown, Done }
 
-    readonly BattlePlayer battle = new(title, shots, chooseEasy: true);
-    Stage stage = Stage.Window;
-    string? window;
-    int frame;
-    int stageFrames;
-    string lastScene = "";
-    ChestOpeningPanel? opening;
-    string firstTime = "";
+    readonly BattlePlayer _battle = new(title, shots, chooseEasy: true);
+    Stage _stage = Stage.Window;
+    string? _window;
+    int _frame;
+    int _stageFrames;
+    string _lastScene = "";
+    ChestOpeningPanel? _opening;
+    string _firstTime = "";
 
     public SessionReport Report { get; } = new();
 
@@ -38,18 +38,18 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
     public bool AfterFrame(Runtime runtime, InputSnapshot input, DesktopContext desktop)
     {
         runtime.MakeCurrent();
-        frame++;
-        stageFrames++;
-        Report.Frames = frame;
-        if (frame > GiveUpFrames)
-            return Fail($"gave up after {GiveUpFrames} frames at stage {stage}");
+        _frame++;
+        _stageFrames++;
+        Report.Frames = _frame;
+        if (_frame > GiveUpFrames)
+            return Fail($"gave up after {GiveUpFrames} frames at stage {_stage}");
         // Every screen of the start is pictured on its first frame, the window found or not (the intro hands
         // over within its first frame, so only the scene list shows it).
         var scene = runtime.Scenes.ActiveScene.Name;
-        if (scene != lastScene)
+        if (scene != _lastScene)
         {
-            lastScene = scene;
-            if (stage <= Stage.Home)
+            _lastScene = scene;
+            if (_stage <= Stage.Home)
                 Shot(desktop, "start-" + scene.ToLowerInvariant());
         }
         try
@@ -58,22 +58,22 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
         {
-            return Fail($"{stage}: {e.Message}");
+            return Fail($"{_stage}: {e.Message}");
         }
     }
 
     bool Step(Runtime runtime, InputSnapshot input, DesktopContext desktop)
     {
-        switch (stage)
+        switch (_stage)
         {
             case Stage.Window:
-                if (window is null)
+                if (_window is null)
                 {
-                    if (stageFrames % 10 == 1)
+                    if (_stageFrames % 10 == 1)
                     {
-                        window = Xdotool("search", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-                        if (window is not null)
-                            Xdotool("windowfocus", window);
+                        _window = Xdotool("search", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                        if (_window is not null)
+                            Xdotool("windowfocus", _window);
                     }
                     return false;
                 }
@@ -83,7 +83,7 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
 
             case Stage.Start:
                 if (runtime.Scenes.ActiveScene.Name != "Home" || HomeUI.instance is not { isLoad: true, freeChestTime: not null } home
-                    || stageFrames < 30)
+                    || _stageFrames < 30)
                     return false;
                 Report.FreeChestCaption = home.freeChest?.Text ?? "";
                 Report.CoinsAtHome = GameManager.instance?.myPlayer.coin ?? -1;
@@ -95,7 +95,7 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
                 return false;
 
             case Stage.Home:
-                if (HomeUI.instance is not { collectFreeChest: { Interactable: true } collect } || stageFrames < 45)
+                if (HomeUI.instance is not { collectFreeChest: { Interactable: true } collect } || _stageFrames < 45)
                     return false;
                 Report.FreeChestDueCaption = HomeUI.instance.freeChest?.Text ?? "";
                 Shot(desktop, "home-free-chest-due");
@@ -106,17 +106,17 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
             case Stage.FreeChest:
                 if (UIManager.instance?.chestOpeningPanel.OrNull() is not ChestOpeningPanel panel || !panel.GameObject.ActiveInHierarchy)
                 {
-                    if (stageFrames % 300 == 299 && HomeUI.instance is { collectFreeChest: { Interactable: true } again })
+                    if (_stageFrames % 300 == 299 && HomeUI.instance is { collectFreeChest: { Interactable: true } again })
                         Click(again.GameObject, runtime);
                     return false;
                 }
-                opening = panel;
+                _opening = panel;
                 Report.FreeChestOpened = true;
                 Next(Stage.Reveal, "the chest opening showed");
                 return false;
 
             case Stage.Reveal:
-                if (opening is not { } reveal)
+                if (_opening is not { } reveal)
                     return Fail("no chest opening");
                 if (reveal.granted || !reveal.IsAlive() || !reveal.GameObject.ActiveInHierarchy)
                 {
@@ -126,32 +126,32 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
                     Next(Stage.Battle, "the chest's rewards were granted");
                     return false;
                 }
-                if (reveal.roll is not null && !Report.Shots.Contains("chest-reveal") && stageFrames > 20)
+                if (reveal.roll is not null && !Report.Shots.Contains("chest-reveal") && _stageFrames > 20)
                     Shot(desktop, "chest-reveal");
                 if (reveal.summaryBox is { ActiveInHierarchy: true } && !Report.Shots.Contains("chest-summary"))
                 {
                     Shot(desktop, "chest-summary");
-                    stageFrames = 0;
+                    _stageFrames = 0;
                     return false;
                 }
                 // A tap every second of the game's frames walks the reveal on: the coins, each card, the summary.
-                if (stageFrames % 30 == 0 && reveal.tapArea is { } tap)
+                if (_stageFrames % 30 == 0 && reveal.tapArea is { } tap)
                     Click(tap.GameObject, runtime);
                 return false;
 
             case Stage.Battle:
-                if (!battle.AfterFrame(runtime, input, desktop))
+                if (!_battle.AfterFrame(runtime, input, desktop))
                     return false;
-                Report.Battle = battle.Report;
-                if (battle.Report.Error.Length > 0)
-                    return Fail("battle: " + battle.Report.Error);
+                Report.Battle = _battle.Report;
+                if (_battle.Report.Error.Length > 0)
+                    return Fail("battle: " + _battle.Report.Error);
                 Next(Stage.Slot, "home after the battle");
                 return false;
 
             case Stage.Slot:
                 // The coins stay credited once while home goes on; the won chest lands in a slot, unlocking at once
                 // while no other is (a locked one is unlocked through its popup).
-                if (FindChest(runtime) is not { playerChest.state: ChestState.Locked or ChestState.Opening } tile || stageFrames < 90)
+                if (FindChest(runtime) is not { playerChest.state: ChestState.Locked or ChestState.Opening } tile || _stageFrames < 90)
                     return false;
                 Report.CoinsLater = GameManager.instance?.myPlayer.coin ?? -1;
                 Report.ChestsHeld = GameManager.instance?.myPlayer.playerChests.Count ?? -1;
@@ -168,14 +168,14 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
 
             case Stage.Unlock:
                 if (UIManager.instance?.chestInfoPanel.OrNull() is not ChestInfoPanel info || !info.GameObject.ActiveInHierarchy
-                    || info.lockPanel is not { ActiveInHierarchy: true } locked || stageFrames < 20)
+                    || info.lockPanel is not { ActiveInHierarchy: true } locked || _stageFrames < 20)
                 {
                     if (FindChest(runtime) is { playerChest.state: ChestState.Opening })
                     {
                         Next(Stage.Countdown, "the chest is unlocking");
                         return false;
                     }
-                    if (stageFrames % 300 == 299 && FindChest(runtime) is { button: { } retry })
+                    if (_stageFrames % 300 == 299 && FindChest(runtime) is { button: { } retry })
                         Click(retry.GameObject, runtime);
                     return false;
                 }
@@ -183,26 +183,26 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
                     return Fail("the chest popup has no unlock button");
                 Shot(desktop, "chest-info");
                 Click(unlock.GameObject, runtime);
-                stageFrames = 0;
+                _stageFrames = 0;
                 return false;
 
             case Stage.Countdown:
                 if (UIManager.instance?.chestInfoPanel.OrNull() is ChestInfoPanel { closeButton: { } close } popup && popup.GameObject.ActiveInHierarchy)
                 {
-                    if (stageFrames % 60 == 30)
+                    if (_stageFrames % 60 == 30)
                         Click(close.GameObject, runtime);
                     return false;
                 }
                 if (FindChest(runtime) is not { timeText: { } time } || !time.GameObject.ActiveInHierarchy || time.Text.Length == 0)
                     return false;
-                if (firstTime.Length == 0)
+                if (_firstTime.Length == 0)
                 {
-                    firstTime = time.Text;
-                    Report.CountdownFirst = firstTime;
+                    _firstTime = time.Text;
+                    Report.CountdownFirst = _firstTime;
                     Shot(desktop, "chest-countdown");
                     return false;
                 }
-                if (time.Text == firstTime)
+                if (time.Text == _firstTime)
                     return false;
                 Report.CountdownLater = time.Text;
                 Report.CoinsEnd = GameManager.instance?.myPlayer.coin ?? -1;
@@ -210,7 +210,7 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
                 return false;
 
             default:
-                return stageFrames > 2;
+                return _stageFrames > 2;
         }
     }
 
@@ -220,15 +220,15 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
     void Click(GameObject target, Runtime runtime)
     {
         var at = Point(target, runtime);
-        Xdotool("mousemove", "--window", window!, Whole(at.X), Whole(at.Y), "click", "1");
-        Report.Steps.Add($"{frame}: click at {Whole(at.X)},{Whole(at.Y)} on {target.Name}");
+        Xdotool("mousemove", "--window", _window!, Whole(at.X), Whole(at.Y), "click", "1");
+        Report.Steps.Add($"{_frame}: click at {Whole(at.X)},{Whole(at.Y)} on {target.Name}");
     }
 
     void Next(Stage next, string what)
     {
-        Report.Steps.Add($"{frame}: {what}");
-        stage = next;
-        stageFrames = 0;
+        Report.Steps.Add($"{_frame}: {what}");
+        _stage = next;
+        _stageFrames = 0;
     }
 
     bool Fail(string error)

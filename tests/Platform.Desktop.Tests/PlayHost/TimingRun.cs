@@ -16,11 +16,11 @@ public sealed class TimingRun(int frames) : IFramePlayer
 
     enum Stage { Fight, Empty, Done }
 
-    Stage stage = Stage.Fight;
-    bool placed;
-    int counted = -1;
-    long last;
-    readonly List<double> times = [];
+    Stage _stage = Stage.Fight;
+    bool _placed;
+    int _counted = -1;
+    long _last;
+    readonly List<double> _times = [];
 
     public TimingReport Report { get; } = new();
 
@@ -28,39 +28,39 @@ public sealed class TimingRun(int frames) : IFramePlayer
     {
         runtime.MakeCurrent();
         var now = Stopwatch.GetTimestamp();
-        if (counted >= Warm)
-            times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
-        last = now;
+        if (_counted >= Warm)
+            _times.Add((now - _last) * 1000.0 / Stopwatch.Frequency);
+        _last = now;
         if (BattleManager.instance is not { isLoad: true } battle)
             return false;
-        if (!placed)
+        if (!_placed)
         {
-            Prepare(runtime, battle, stage == Stage.Fight ? 200 : 0);
-            placed = true;
-            counted = 0;
+            Prepare(runtime, battle, _stage == Stage.Fight ? 200 : 0);
+            _placed = true;
+            _counted = 0;
             return false;
         }
-        if (++counted < frames + Warm)
+        if (++_counted < frames + Warm)
             return false;
-        var figures = new TimingFigures(times.Average(), Percentile(0.95), times.Max(), times.Count, battle.units.Count);
-        times.Clear();
-        if (stage == Stage.Fight)
+        var figures = new TimingFigures(_times.Average(), Percentile(0.95), _times.Max(), _times.Count, battle.units.Count);
+        _times.Clear();
+        if (_stage == Stage.Fight)
         {
             Report.Fight = figures;
-            stage = Stage.Empty;
-            placed = false;
-            counted = -1;
+            _stage = Stage.Empty;
+            _placed = false;
+            _counted = -1;
             runtime.Scenes.Load("Test");
             return false;
         }
         Report.Empty = figures;
-        stage = Stage.Done;
+        _stage = Stage.Done;
         return true;
     }
 
     double Percentile(double p)
     {
-        var sorted = times.OrderBy(t => t).ToList();
+        var sorted = _times.OrderBy(t => t).ToList();
         return sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
     }
 

@@ -6,13 +6,13 @@ namespace BattleKit.Platform.Desktop.Tests.Support;
 /// <summary>A screenshot read back from its PNG file.</summary>
 public sealed class Picture
 {
-    readonly byte[] rgba;
+    readonly byte[] _rgba;
 
     Picture(int width, int height, byte[] rgba)
     {
         Width = width;
         Height = height;
-        this.rgba = rgba;
+        this._rgba = rgba;
     }
 
     public int Width { get; }
@@ -30,7 +30,7 @@ public sealed class Picture
     public uint At(int x, int y)
     {
         var i = (y * Width + x) * 4;
-        return (uint)(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+        return (uint)(_rgba[i] << 16 | _rgba[i + 1] << 8 | _rgba[i + 2]);
     }
 
     /// <summary>How many different colours the region holds.</summary>

@@ -8,11 +8,11 @@ namespace BattleKit.Platform.Tests.Device;
 
 public sealed class DeviceInfoTests : IDisposable
 {
-    readonly TempDirectory dir = new();
-    readonly MemoryLogSink logged = new();
-    readonly RecordingLauncher launcher = new();
+    readonly TempDirectory _dir = new();
+    readonly MemoryLogSink _logged = new();
+    readonly RecordingLauncher _launcher = new();
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose() => _dir.Dispose();
 
     sealed class RecordingLauncher : IUrlLauncher
     {
@@ -21,7 +21,7 @@ public sealed class DeviceInfoTests : IDisposable
         public void Launch(Uri uri) => Opened.Add(uri);
     }
 
-    DeviceInfo Open(string? path = null) => new(path ?? dir.Path, new Log(logged), launcher);
+    DeviceInfo Open(string? path = null) => new(path ?? _dir.Path, new Log(_logged), _launcher);
 
     [Fact]
     public void The_device_id_is_32_hex_digits_kept_per_data_directory()
@@ -41,18 +41,18 @@ public sealed class DeviceInfoTests : IDisposable
     [InlineData("0123456789abcdef0123456789abcde")]
     public void A_damaged_id_file_is_replaced_by_a_new_id_that_then_stays(string content)
     {
-        File.WriteAllText(Path.Combine(dir.Path, "device-id"), content);
+        File.WriteAllText(Path.Combine(_dir.Path, "device-id"), content);
         var id = Open().DeviceId;
         Assert.Matches("^[0-9a-f]{32}$", id);
-        Assert.True(logged.Contains("damaged", LogLevel.Warning));
+        Assert.True(_logged.Contains("damaged", LogLevel.Warning));
         Assert.Equal(id, Open().DeviceId);
     }
 
-    string IdFile(string name = "device-id") => Path.Combine(dir.Path, name);
+    string IdFile(string name = "device-id") => Path.Combine(_dir.Path, name);
 
     string[] Kept(string name) =>
-        Directory.Exists(Path.Combine(dir.Path, "damaged"))
-            ? [.. Directory.GetFiles(Path.Combine(dir.Path, "damaged"), name + ".2*").Select(Path.GetFileName).Order(StringComparer.Ordinal)!]
+        Directory.Exists(Path.Combine(_dir.Path, "damaged"))
+            ? [.. Directory.GetFiles(Path.Combine(_dir.Path, "damaged"), name + ".2*").Select(Path.GetFileName).Order(StringComparer.Ordinal)!]
             : [];
 
     public static TheoryData<string, byte[]> DamagedCopies => new()
@@ -73,14 +73,14 @@ public sealed class DeviceInfoTests : IDisposable
         Assert.Equal(id, File.ReadAllText(IdFile("device-id.copy")));
         File.WriteAllBytes(IdFile(damaged), bytes);
 
-        var mended = new DeviceInfo(dir.Path, new Log(logged), launcher, clock);
+        var mended = new DeviceInfo(_dir.Path, new Log(_logged), _launcher, clock);
         Assert.Equal(id, mended.DeviceId);
         Assert.Empty(mended.Notices);
         Assert.Equal(id, File.ReadAllText(IdFile(damaged)));
-        Assert.True(logged.Contains("mended from the other copy", LogLevel.Warning));
+        Assert.True(_logged.Contains("mended from the other copy", LogLevel.Warning));
         var kept = Assert.Single(Kept(damaged));
         Assert.Equal($"{damaged}.20261227T101530250Z", kept);
-        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir.Path, "damaged", kept)));
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_dir.Path, "damaged", kept)));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class DeviceInfoTests : IDisposable
             File.WriteAllBytes(IdFile(), [(byte)damage, 0, 0]);
             File.WriteAllBytes(IdFile("device-id.copy"), [(byte)damage, 1, 1]);
             clock.Advance(TimeSpan.FromSeconds(1));
-            var device = new DeviceInfo(dir.Path, new Log(logged), launcher, clock) { DamagedCopiesKept = 5 };
+            var device = new DeviceInfo(_dir.Path, new Log(_logged), _launcher, clock) { DamagedCopiesKept = 5 };
             Assert.NotEqual(old, device.DeviceId);
             Assert.Contains("new player", Assert.Single(device.Notices));
         }
@@ -101,9 +101,9 @@ public sealed class DeviceInfoTests : IDisposable
         // The newest five of each file stay, each the bytes of its own damage.
         var kept = Kept("device-id");
         Assert.Equal(5, kept.Length);
-        Assert.Equal([2, 0, 0], File.ReadAllBytes(Path.Combine(dir.Path, "damaged", kept[0])));
-        Assert.Equal([6, 0, 0], File.ReadAllBytes(Path.Combine(dir.Path, "damaged", kept[^1])));
-        Assert.Equal([6, 1, 1], File.ReadAllBytes(Path.Combine(dir.Path, "damaged", Kept("device-id.copy")[^1])));
+        Assert.Equal([2, 0, 0], File.ReadAllBytes(Path.Combine(_dir.Path, "damaged", kept[0])));
+        Assert.Equal([6, 0, 0], File.ReadAllBytes(Path.Combine(_dir.Path, "damaged", kept[^1])));
+        Assert.Equal([6, 1, 1], File.ReadAllBytes(Path.Combine(_dir.Path, "damaged", Kept("device-id.copy")[^1])));
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class DeviceInfoTests : IDisposable
     {
         var ids = Enumerable.Range(0, 8).AsParallel().Select(_ => Open().DeviceId).Distinct().ToArray();
         Assert.Single(ids);
-        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
     }
 
     [Theory]
@@ -130,8 +130,8 @@ public sealed class DeviceInfoTests : IDisposable
     public void OpenUrl_opens_only_absolute_http_and_https_addresses(string? url, bool opens)
     {
         Assert.Equal(opens, Open().OpenUrl(url));
-        Assert.Equal(opens ? 1 : 0, launcher.Opened.Count);
-        Assert.Equal(!opens, logged.Contains("refused", LogLevel.Warning));
+        Assert.Equal(opens ? 1 : 0, _launcher.Opened.Count);
+        Assert.Equal(!opens, _logged.Contains("refused", LogLevel.Warning));
     }
 
     [Theory]

@@ -6,7 +6,7 @@ namespace BattleKit.Platform.Tests.Imaging;
 
 public sealed class PngCodecTests
 {
-    readonly MemoryLogSink logged = new();
+    readonly MemoryLogSink _logged = new();
 
     [Fact]
     public void Encoded_pixels_decode_to_the_same_pixels_including_alpha()
@@ -18,7 +18,7 @@ public sealed class PngCodecTests
 
         var png = PngCodec.Encode(image);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
-        var back = PngCodec.Decode(png, new Log(logged));
+        var back = PngCodec.Decode(png, new Log(_logged));
         Assert.NotNull(back);
         Assert.Equal((3, 2), (back!.Width, back.Height));
         Assert.Equal(image.Pixels, back.Pixels);
@@ -48,7 +48,7 @@ public sealed class PngCodecTests
     [MemberData(nameof(Undecodable))]
     public void Undecodable_bytes_give_null_and_a_log_line(string name, byte[] bytes)
     {
-        Assert.Null(PngCodec.Decode(bytes, new Log(logged)));
-        Assert.True(logged.Contains("cannot decode", LogLevel.Warning), name);
+        Assert.Null(PngCodec.Decode(bytes, new Log(_logged)));
+        Assert.True(_logged.Contains("cannot decode", LogLevel.Warning), name);
     }
 }

@@ -10,20 +10,20 @@ public sealed class HttpServiceTests : IAsyncLifetime
 {
     static readonly TimeSpan Generous = TimeSpan.FromSeconds(20);
 
-    readonly MemoryLogSink logged = new();
-    LoopbackServer server = null!;
-    HttpService http = null!;
+    readonly MemoryLogSink _logged = new();
+    LoopbackServer _server = null!;
+    HttpService _http = null!;
 
     public async Task InitializeAsync()
     {
-        server = await LoopbackServer.StartAsync();
-        http = new HttpService(new Log(logged));
+        _server = await LoopbackServer.StartAsync();
+        _http = new HttpService(new Log(_logged));
     }
 
     public async Task DisposeAsync()
     {
-        http.Dispose();
-        await server.DisposeAsync();
+        _http.Dispose();
+        await _server.DisposeAsync();
     }
 
     static async Task<NetRequest> Done(NetRequest request)
@@ -37,13 +37,13 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [Fact]
     public async Task A_JSON_post_arrives_as_application_json_and_its_answer_is_body_text()
     {
-        var request = await Done(http.PostJson(server.BaseUrl + "/echo", "{\"ApiVersion\":\"1\",\"name\":\"Ngọc\"}", Generous));
+        var request = await Done(_http.PostJson(_server.BaseUrl + "/echo", "{\"ApiVersion\":\"1\",\"name\":\"Ngọc\"}", Generous));
 
         Assert.Equal(HttpOutcome.Body, request.Outcome);
         Assert.True(request.IsSuccess);
         Assert.Equal(200, request.StatusCode);
         Assert.Equal("echo:{\"ApiVersion\":\"1\",\"name\":\"Ngọc\"}", request.Text);
-        var (contentType, body) = Assert.Single(server.Posts);
+        var (contentType, body) = Assert.Single(_server.Posts);
         Assert.Equal("application/json", contentType);
         Assert.Equal("{\"ApiVersion\":\"1\",\"name\":\"Ngọc\"}", body);
     }
@@ -63,8 +63,8 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [MemberData(nameof(Outcomes))]
     public async Task Each_kind_of_answer_has_its_own_outcome(string method, string path, HttpOutcome outcome, int status, string? text)
     {
-        var url = server.BaseUrl + path;
-        var request = await Done(method == "GET" ? http.Get(url, Generous) : http.PostJson(url, "{}", Generous));
+        var url = _server.BaseUrl + path;
+        var request = await Done(method == "GET" ? _http.Get(url, Generous) : _http.PostJson(url, "{}", Generous));
 
         Assert.Equal(outcome, request.Outcome);
         Assert.Equal(status, request.StatusCode);
@@ -80,7 +80,7 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [Fact]
     public async Task A_GET_of_bytes_returns_every_byte()
     {
-        var request = await Done(http.Get(server.BaseUrl + "/bytes", Generous));
+        var request = await Done(_http.Get(_server.BaseUrl + "/bytes", Generous));
         Assert.Equal(LoopbackServer.Blob, request.Bytes);
     }
 
@@ -92,7 +92,7 @@ public sealed class HttpServiceTests : IAsyncLifetime
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
 
-        var request = await Done(http.Get($"http://127.0.0.1:{port}/x", Generous));
+        var request = await Done(_http.Get($"http://127.0.0.1:{port}/x", Generous));
         Assert.Equal(HttpOutcome.ConnectionError, request.Outcome);
         Assert.Equal(0, request.StatusCode);
         Assert.False(request.TimedOut);
@@ -102,38 +102,38 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [Fact]
     public async Task A_server_that_never_answers_ends_as_a_timed_out_connection_error()
     {
-        var request = http.Get(server.BaseUrl + "/hang", TimeSpan.FromMilliseconds(300));
+        var request = _http.Get(_server.BaseUrl + "/hang", TimeSpan.FromMilliseconds(300));
         Assert.False(request.IsDone);
         Assert.Equal(HttpOutcome.Pending, request.Outcome);
 
         await Done(request);
         Assert.Equal(HttpOutcome.ConnectionError, request.Outcome);
         Assert.True(request.TimedOut);
-        Assert.True(logged.Contains("timed out"));
+        Assert.True(_logged.Contains("timed out"));
     }
 
     [Fact]
     public async Task A_request_still_on_its_way_when_the_client_closes_is_logged_as_cancelled_not_timed_out()
     {
-        var request = http.Get(server.BaseUrl + "/hang", TimeSpan.FromSeconds(30));
-        http.Dispose();
+        var request = _http.Get(_server.BaseUrl + "/hang", TimeSpan.FromSeconds(30));
+        _http.Dispose();
 
         await Done(request);
         Assert.Equal(HttpOutcome.ConnectionError, request.Outcome);
         Assert.False(request.TimedOut);
         Assert.Equal("cancelled", request.Error);
-        Assert.True(logged.Contains("cancelled"));
-        Assert.False(logged.Contains("timed out"));
+        Assert.True(_logged.Contains("cancelled"));
+        Assert.False(_logged.Contains("timed out"));
 
         // A request made after the close ends the same way.
-        var late = await Done(http.Get(server.BaseUrl + "/hang", TimeSpan.FromSeconds(30)));
+        var late = await Done(_http.Get(_server.BaseUrl + "/hang", TimeSpan.FromSeconds(30)));
         Assert.Equal("cancelled", late.Error);
     }
 
     [Fact]
     public async Task An_aborted_request_ends_as_a_connection_error()
     {
-        var request = http.Get(server.BaseUrl + "/hang", Generous);
+        var request = _http.Get(_server.BaseUrl + "/hang", Generous);
         request.Abort();
         await Done(request);
         Assert.Equal(HttpOutcome.ConnectionError, request.Outcome);
@@ -151,12 +151,12 @@ public sealed class HttpServiceTests : IAsyncLifetime
             KeyValuePair.Create("Token", ""),
             KeyValuePair.Create("UserId", "Ngọc"),
         };
-        var request = await Done(http.PostMultipart(server.BaseUrl + "/form", fields,
+        var request = await Done(_http.PostMultipart(_server.BaseUrl + "/form", fields,
             new MultipartFile("UploadedFile", "UploadedFile.png", "image/png", png), Generous));
 
         Assert.Equal(HttpOutcome.Body, request.Outcome);
         Assert.Equal("{\"status\":0}", request.Text);
-        var form = Assert.Single(server.Forms);
+        var form = Assert.Single(_server.Forms);
         Assert.StartsWith("multipart/form-data", form.ContentType);
         Assert.Equal(["ApiVersion=1.0", "UUID=a+b/c==", "Token=", "UserId=Ngọc"], form.Fields);
         Assert.Equal(["UploadedFile|UploadedFile.png|image/png|11|89504E47"], form.Files);
@@ -165,9 +165,9 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [Fact]
     public async Task A_multipart_post_without_a_file_sends_only_the_fields()
     {
-        var request = await Done(http.PostMultipart(server.BaseUrl + "/form", [KeyValuePair.Create("a", "1")], null, Generous));
+        var request = await Done(_http.PostMultipart(_server.BaseUrl + "/form", [KeyValuePair.Create("a", "1")], null, Generous));
         Assert.Equal(HttpOutcome.Body, request.Outcome);
-        var form = Assert.Single(server.Forms);
+        var form = Assert.Single(_server.Forms);
         Assert.Equal(["a=1"], form.Fields);
         Assert.Empty(form.Files);
     }
@@ -175,14 +175,14 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [Fact]
     public async Task Offline_requests_fail_at_once_as_connection_errors_and_send_nothing()
     {
-        http.Online = false;
-        Assert.Equal(NetworkReachability.NotReachable, http.Reachability);
+        _http.Online = false;
+        Assert.Equal(NetworkReachability.NotReachable, _http.Reachability);
 
         var requests = new[]
         {
-            http.PostJson(server.BaseUrl + "/echo", "{}", Generous),
-            http.Get(server.BaseUrl + "/bytes", Generous),
-            http.PostMultipart(server.BaseUrl + "/form", [KeyValuePair.Create("a", "1")], null, Generous),
+            _http.PostJson(_server.BaseUrl + "/echo", "{}", Generous),
+            _http.Get(_server.BaseUrl + "/bytes", Generous),
+            _http.PostMultipart(_server.BaseUrl + "/form", [KeyValuePair.Create("a", "1")], null, Generous),
         };
         Assert.All(requests, r =>
         {
@@ -190,10 +190,10 @@ public sealed class HttpServiceTests : IAsyncLifetime
             Assert.Equal(HttpOutcome.ConnectionError, r.Outcome);
         });
 
-        http.Online = true;
-        Assert.NotEqual(NetworkReachability.NotReachable, http.Reachability);
-        await Done(http.PostJson(server.BaseUrl + "/echo", "{\"after\":1}", Generous));
-        Assert.Equal("{\"after\":1}", Assert.Single(server.Posts).Body);
+        _http.Online = true;
+        Assert.NotEqual(NetworkReachability.NotReachable, _http.Reachability);
+        await Done(_http.PostJson(_server.BaseUrl + "/echo", "{\"after\":1}", Generous));
+        Assert.Equal("{\"after\":1}", Assert.Single(_server.Posts).Body);
     }
 
     [Theory]
@@ -203,9 +203,9 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [InlineData("")]
     public void Addresses_other_than_http_and_https_are_refused_without_a_request(string url)
     {
-        var request = http.Get(url, Generous);
+        var request = _http.Get(url, Generous);
         Assert.True(request.IsDone);
         Assert.Equal(HttpOutcome.ConnectionError, request.Outcome);
-        Assert.True(logged.Contains("only http and https", LogLevel.Warning));
+        Assert.True(_logged.Contains("only http and https", LogLevel.Warning));
     }
 }

@@ -9,12 +9,12 @@ namespace BattleKit.Platform.Tests.Net;
 /// <summary>A small real HTTP server on 127.0.0.1 with one endpoint per kind of answer.</summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
-    readonly WebApplication app;
-    readonly CancellationTokenSource stopping = new();
+    readonly WebApplication _app;
+    readonly CancellationTokenSource _stopping = new();
 
     LoopbackServer(WebApplication app)
     {
-        this.app = app;
+        this._app = app;
     }
 
     public string BaseUrl { get; private set; } = "";
@@ -33,31 +33,31 @@ public sealed class LoopbackServer : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var server = new LoopbackServer(builder.Build());
         server.Map();
-        await server.app.StartAsync();
-        server.BaseUrl = server.app.Urls.First().TrimEnd('/');
+        await server._app.StartAsync();
+        server.BaseUrl = server._app.Urls.First().TrimEnd('/');
         return server;
     }
 
     void Map()
     {
-        app.MapPost("/echo", async (HttpRequest request) =>
+        _app.MapPost("/echo", async (HttpRequest request) =>
         {
             using var reader = new StreamReader(request.Body);
             var body = await reader.ReadToEndAsync();
             Posts.Enqueue((request.ContentType ?? "", body));
             return Results.Text("echo:" + body, "application/json");
         });
-        app.MapGet("/empty", () => Results.Ok());
-        app.MapPost("/empty", () => Results.NoContent());
-        app.MapGet("/status/{code:int}", (int code) => Results.Text("server says no", statusCode: code));
-        app.MapGet("/status-empty/{code:int}", (int code) => Results.StatusCode(code));
-        app.MapGet("/bytes", () => Results.Bytes(Blob, "application/octet-stream"));
-        app.MapGet("/hang", async (HttpContext context) =>
+        _app.MapGet("/empty", () => Results.Ok());
+        _app.MapPost("/empty", () => Results.NoContent());
+        _app.MapGet("/status/{code:int}", (int code) => Results.Text("server says no", statusCode: code));
+        _app.MapGet("/status-empty/{code:int}", (int code) => Results.StatusCode(code));
+        _app.MapGet("/bytes", () => Results.Bytes(Blob, "application/octet-stream"));
+        _app.MapGet("/hang", async (HttpContext context) =>
         {
-            using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
+            using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
             await Task.Delay(Timeout.Infinite, both.Token).ContinueWith(_ => { });
         });
-        app.MapPost("/form", async (HttpRequest request) =>
+        _app.MapPost("/form", async (HttpRequest request) =>
         {
             var form = await request.ReadFormAsync();
             var fields = form.Select(f => $"{f.Key}={f.Value}").ToArray();
@@ -77,9 +77,9 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        stopping.Cancel();
-        await app.StopAsync();
-        await app.DisposeAsync();
-        stopping.Dispose();
+        _stopping.Cancel();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _stopping.Dispose();
     }
 }

@@ -9,21 +9,21 @@ namespace BattleKit.Platform.Tests.Net;
 /// <summary>A timed routine waits on a request and reads its outcome on the main thread.</summary>
 public sealed class NetRequestRoutineTests : IAsyncLifetime
 {
-    readonly HeadlessRunner runner = new();
-    LoopbackServer server = null!;
-    HttpService http = null!;
+    readonly HeadlessRunner _runner = new();
+    LoopbackServer _server = null!;
+    HttpService _http = null!;
 
     public async Task InitializeAsync()
     {
-        server = await LoopbackServer.StartAsync();
-        http = new HttpService(new Log(new MemoryLogSink()));
+        _server = await LoopbackServer.StartAsync();
+        _http = new HttpService(new Log(new MemoryLogSink()));
     }
 
     public async Task DisposeAsync()
     {
-        http.Dispose();
-        await server.DisposeAsync();
-        runner.Dispose();
+        _http.Dispose();
+        await _server.DisposeAsync();
+        _runner.Dispose();
     }
 
     sealed class Fetcher : Component
@@ -44,15 +44,15 @@ public sealed class NetRequestRoutineTests : IAsyncLifetime
     [InlineData("/empty", "EmptyBody 200 0")]
     public async Task The_routine_resumes_in_the_first_frame_after_the_answer_arrived(string path, string expected)
     {
-        var fetcher = runner.Runtime.CreateObject("fetcher").AddComponent<Fetcher>();
-        var request = http.Get(server.BaseUrl + path, TimeSpan.FromSeconds(20));
+        var fetcher = _runner.Runtime.CreateObject("fetcher").AddComponent<Fetcher>();
+        var request = _http.Get(_server.BaseUrl + path, TimeSpan.FromSeconds(20));
         var routine = fetcher.StartRoutine(fetcher.Fetch(request));
-        runner.Step();
+        _runner.Step();
 
         await request.WhenDone.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(["sent"], fetcher.Seen);
 
-        runner.Step();
+        _runner.Step();
         Assert.Equal(["sent", expected], fetcher.Seen);
         Assert.True(routine.IsDone);
     }
@@ -60,10 +60,10 @@ public sealed class NetRequestRoutineTests : IAsyncLifetime
     [Fact]
     public void An_offline_request_is_done_before_the_routine_waits_and_resumes_next_frame()
     {
-        http.Online = false;
-        var fetcher = runner.Runtime.CreateObject("fetcher").AddComponent<Fetcher>();
-        fetcher.StartRoutine(fetcher.Fetch(http.PostJson(server.BaseUrl + "/echo", "{}", TimeSpan.FromSeconds(20))));
-        runner.Step(2);
+        _http.Online = false;
+        var fetcher = _runner.Runtime.CreateObject("fetcher").AddComponent<Fetcher>();
+        fetcher.StartRoutine(fetcher.Fetch(_http.PostJson(_server.BaseUrl + "/echo", "{}", TimeSpan.FromSeconds(20))));
+        _runner.Step(2);
         Assert.Equal(["sent", "ConnectionError 0 0"], fetcher.Seen);
     }
 }

@@ -5,7 +5,7 @@ namespace BattleKit.Platform.Tests.Storage;
 /// <summary>The real disk, with one step that can be made to fail.</summary>
 sealed class FaultyFileSystem : ISaveFileSystem
 {
-    readonly ISaveFileSystem disk = PhysicalSaveFileSystem.Instance;
+    readonly ISaveFileSystem _disk = PhysicalSaveFileSystem.Instance;
 
     /// <summary>The next temporary write stores half its bytes, then reports a full disk.</summary>
     public bool DiskFull { get; set; }
@@ -16,25 +16,25 @@ sealed class FaultyFileSystem : ISaveFileSystem
     /// </summary>
     public bool CrashBeforeRename { get; set; }
 
-    bool dead;
+    bool _dead;
 
-    public bool FileExists(string path) => Alive(() => disk.FileExists(path));
+    public bool FileExists(string path) => Alive(() => _disk.FileExists(path));
 
-    public byte[] ReadAllBytes(string path) => Alive(() => disk.ReadAllBytes(path));
+    public byte[] ReadAllBytes(string path) => Alive(() => _disk.ReadAllBytes(path));
 
     public void WriteNewFile(string path, ReadOnlySpan<byte> bytes)
     {
         Alive();
         if (DiskFull)
         {
-            disk.WriteNewFile(path, bytes[..(bytes.Length / 2)]);
+            _disk.WriteNewFile(path, bytes[..(bytes.Length / 2)]);
             throw new IOException("No space left on device");
         }
 
-        disk.WriteNewFile(path, bytes);
+        _disk.WriteNewFile(path, bytes);
         if (CrashBeforeRename)
         {
-            dead = true;
+            _dead = true;
             throw new SimulatedCrash();
         }
     }
@@ -42,27 +42,27 @@ sealed class FaultyFileSystem : ISaveFileSystem
     public void Replace(string source, string destination)
     {
         Alive();
-        disk.Replace(source, destination);
+        _disk.Replace(source, destination);
     }
 
     public void DeleteFile(string path)
     {
         Alive();
-        disk.DeleteFile(path);
+        _disk.DeleteFile(path);
     }
 
     public void CreateDirectory(string path)
     {
         Alive();
-        disk.CreateDirectory(path);
+        _disk.CreateDirectory(path);
     }
 
     public IEnumerable<string> EnumerateFiles(string directory, string searchPattern) =>
-        Alive(() => disk.EnumerateFiles(directory, searchPattern));
+        Alive(() => _disk.EnumerateFiles(directory, searchPattern));
 
     void Alive()
     {
-        if (dead)
+        if (_dead)
             throw new SimulatedCrash();
     }
 

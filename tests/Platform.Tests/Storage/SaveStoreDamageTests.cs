@@ -8,12 +8,12 @@ namespace BattleKit.Platform.Tests.Storage;
 /// <summary>Entries that cannot be read as asked give the default and a log line, never an exception.</summary>
 public sealed class SaveStoreDamageTests : IDisposable
 {
-    readonly TempDirectory dir = new();
-    readonly MemoryLogSink logged = new();
+    readonly TempDirectory _dir = new();
+    readonly MemoryLogSink _logged = new();
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose() => _dir.Dispose();
 
-    SaveStore Open() => new(dir.Path, new Log(logged));
+    SaveStore Open() => new(_dir.Path, new Log(_logged));
 
     void WriteEntryFile(string key, byte[] content)
     {
@@ -45,12 +45,12 @@ public sealed class SaveStoreDamageTests : IDisposable
     public void A_damaged_or_foreign_entry_reads_as_the_default_with_a_log_line(string damage, byte[] content)
     {
         WriteEntryFile("Language", content);
-        logged.Clear();
+        _logged.Clear();
 
         var store = Open();
         Assert.Equal(7, store.GetInt("Language", 7));
         Assert.False(store.TryGet<int>("Language", out _), damage);
-        Assert.True(logged.Contains("\"Language\"", LogLevel.Warning), damage);
+        Assert.True(_logged.Contains("\"Language\"", LogLevel.Warning), damage);
     }
 
     [Fact]
@@ -62,8 +62,8 @@ public sealed class SaveStoreDamageTests : IDisposable
         Assert.Equal(-1, store.GetInt("CardFilter", -1));
         Assert.Empty(store.Get("CardFilter", new List<string>()));
         // Reported once per key and type, however often a screen asks.
-        Assert.Single(logged.Entries, e => e.Message.Contains("cannot be read as int", StringComparison.Ordinal));
-        Assert.True(logged.Contains("cannot be read as string[]", LogLevel.Warning));
+        Assert.Single(_logged.Entries, e => e.Message.Contains("cannot be read as int", StringComparison.Ordinal));
+        Assert.True(_logged.Contains("cannot be read as string[]", LogLevel.Warning));
         Assert.Equal("3", Open().GetString("CardFilter"));
     }
 

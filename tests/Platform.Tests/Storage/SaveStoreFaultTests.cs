@@ -8,13 +8,13 @@ namespace BattleKit.Platform.Tests.Storage;
 /// <summary>A write that dies or hits a full disk never costs the value that was there before.</summary>
 public sealed class SaveStoreFaultTests : IDisposable
 {
-    readonly TempDirectory dir = new();
-    readonly MemoryLogSink logged = new();
-    readonly FaultyFileSystem disk = new();
+    readonly TempDirectory _dir = new();
+    readonly MemoryLogSink _logged = new();
+    readonly FaultyFileSystem _disk = new();
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose() => _dir.Dispose();
 
-    SaveStore Open(ISaveFileSystem? files = null) => new(dir.Path, new Log(logged), files);
+    SaveStore Open(ISaveFileSystem? files = null) => new(_dir.Path, new Log(_logged), files);
 
     public static TheoryData<string, Func<SaveStore, SaveResult>, Func<SaveStore, SaveResult>, Func<SaveStore, object?>> Writes => new()
     {
@@ -37,16 +37,16 @@ public sealed class SaveStoreFaultTests : IDisposable
         string kind, Func<SaveStore, SaveResult> first, Func<SaveStore, SaveResult> second, Func<SaveStore, object?> read)
     {
         var expected = Before(first, read);
-        var dying = Open(disk);
-        disk.CrashBeforeRename = true;
+        var dying = Open(_disk);
+        _disk.CrashBeforeRename = true;
         Assert.Throws<SimulatedCrash>(() => second(dying));
 
-        var temporaries = Directory.GetFiles(dir.Path, "*.tmp", SearchOption.AllDirectories);
+        var temporaries = Directory.GetFiles(_dir.Path, "*.tmp", SearchOption.AllDirectories);
         Assert.NotEmpty(temporaries);
 
         var restarted = Open();
         Assert.Equal(expected, read(restarted));
-        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp", SearchOption.AllDirectories));
         Assert.Equal(SaveResult.Saved, second(restarted));
         Assert.NotEqual(expected, read(Open()));
         _ = kind;
@@ -58,21 +58,21 @@ public sealed class SaveStoreFaultTests : IDisposable
         string kind, Func<SaveStore, SaveResult> first, Func<SaveStore, SaveResult> second, Func<SaveStore, object?> read)
     {
         var expected = Before(first, read);
-        var store = Open(disk);
-        disk.DiskFull = true;
+        var store = Open(_disk);
+        _disk.DiskFull = true;
         Assert.Equal(SaveResult.Failed, second(store));
-        Assert.True(logged.Contains("No space left on device", LogLevel.Error), kind);
+        Assert.True(_logged.Contains("No space left on device", LogLevel.Error), kind);
 
         Assert.Equal(expected, read(Open()));
-        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]
     public void A_refused_value_stays_in_memory_and_Save_writes_it_once_the_disk_has_room()
     {
         Open().SetInt("Language", 1);
-        var store = Open(disk);
-        disk.DiskFull = true;
+        var store = Open(_disk);
+        _disk.DiskFull = true;
         Assert.Equal(SaveResult.Failed, store.SetInt("Language", 2));
 
         Assert.Equal(2, store.GetInt("Language"));
@@ -80,7 +80,7 @@ public sealed class SaveStoreFaultTests : IDisposable
         Assert.Equal(SaveResult.Failed, store.Save());
         Assert.Equal(1, Open().GetInt("Language"));
 
-        disk.DiskFull = false;
+        _disk.DiskFull = false;
         Assert.Equal(SaveResult.Saved, store.Save());
         Assert.False(store.HasUnsavedChanges);
         Assert.Equal(2, Open().GetInt("Language"));

@@ -8,9 +8,9 @@ namespace BattleKit.Platform.Tests.Storage;
 /// <summary>A real process killed while it writes in a loop: what it saved last stays readable.</summary>
 public sealed class SaveStoreKillTests : IDisposable
 {
-    readonly TempDirectory dir = new();
+    readonly TempDirectory _dir = new();
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public async Task A_writer_process_killed_mid_loop_leaves_whole_values()
@@ -22,7 +22,7 @@ public sealed class SaveStoreKillTests : IDisposable
             var last = await RunAndKill(next, stepsBeforeKill: 5 + random.Next(20));
 
             var logged = new MemoryLogSink();
-            var store = new SaveStore(dir.Path, new Log(logged));
+            var store = new SaveStore(_dir.Path, new Log(logged));
             var progress = SaveWriterChild.StepOf(store.GetRaw("progress"));
             var counter = store.GetInt("counter", -1);
             Assert.NotNull(progress);
@@ -32,7 +32,7 @@ public sealed class SaveStoreKillTests : IDisposable
             next = progress.Value + 1;
         }
 
-        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp", SearchOption.AllDirectories));
     }
 
     /// <summary>Starts the writer, kills it after it reported <paramref name="stepsBeforeKill"/> steps, returns the last step it reported.</summary>
@@ -46,7 +46,7 @@ public sealed class SaveStoreKillTests : IDisposable
         };
         start_.ArgumentList.Add("exec");
         start_.ArgumentList.Add(typeof(SaveWriterChild).Assembly.Location);
-        start_.Environment[SaveWriterChild.DirectoryVariable] = dir.Path;
+        start_.Environment[SaveWriterChild.DirectoryVariable] = _dir.Path;
         start_.Environment[SaveWriterChild.StartVariable] = start.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         using var child = Process.Start(start_)!;

@@ -7,12 +7,12 @@ namespace BattleKit.Platform.Tests.Storage;
 
 public sealed class SaveStoreValueTests : IDisposable
 {
-    readonly TempDirectory dir = new();
-    readonly MemoryLogSink logged = new();
+    readonly TempDirectory _dir = new();
+    readonly MemoryLogSink _logged = new();
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose() => _dir.Dispose();
 
-    SaveStore Open() => new(dir.Path, new Log(logged));
+    SaveStore Open() => new(_dir.Path, new Log(_logged));
 
     public enum Quality
     {
@@ -117,8 +117,8 @@ public sealed class SaveStoreValueTests : IDisposable
         Assert.Equal(SaveResult.Saved, store.SetString(key, key));
         Assert.Equal(key, Open().GetString(key));
 
-        var saveRoot = Path.Combine(dir.Path, "save");
-        var everyFile = Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories);
+        var saveRoot = Path.Combine(_dir.Path, "save");
+        var everyFile = Directory.GetFiles(_dir.Path, "*", SearchOption.AllDirectories);
         var entry = Assert.Single(everyFile);
         Assert.Equal(Path.Combine(saveRoot, "entries"), Path.GetDirectoryName(entry));
     }
@@ -133,7 +133,7 @@ public sealed class SaveStoreValueTests : IDisposable
         var reopened = Open();
         foreach (var key in keys)
             Assert.Equal(key, reopened.GetString(key));
-        Assert.Equal(keys.Length, Directory.GetFiles(Path.Combine(dir.Path, "save", "entries")).Length);
+        Assert.Equal(keys.Length, Directory.GetFiles(Path.Combine(_dir.Path, "save", "entries")).Length);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class SaveStoreValueTests : IDisposable
         var reopened = Open();
         Assert.Equal(1, reopened.GetInt(a));
         Assert.Equal(2, reopened.GetInt(b));
-        Assert.All(Directory.GetFiles(Path.Combine(dir.Path, "save", "entries")), f => Assert.True(Path.GetFileName(f).Length < 200));
+        Assert.All(Directory.GetFiles(Path.Combine(_dir.Path, "save", "entries")), f => Assert.True(Path.GetFileName(f).Length < 200));
     }
 
     [Fact]
@@ -158,6 +158,6 @@ public sealed class SaveStoreValueTests : IDisposable
         Assert.Equal(SaveResult.InvalidData, store.Set("Unregistered", new Uri("http://x")));
         Assert.Equal(SaveResult.InvalidData, store.SetRaw("Raw", null!));
         Assert.False(store.Has("Unregistered"));
-        Assert.True(logged.Contains("cannot hold a Uri", LogLevel.Error));
+        Assert.True(_logged.Contains("cannot hold a Uri", LogLevel.Error));
     }
 }

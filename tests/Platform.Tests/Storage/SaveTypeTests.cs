@@ -6,10 +6,10 @@ namespace BattleKit.Platform.Tests.Storage;
 
 public sealed class SaveTypeTests : IDisposable
 {
-    readonly TempDirectory dir = new();
-    readonly MemoryLogSink logged = new();
+    readonly TempDirectory _dir = new();
+    readonly MemoryLogSink _logged = new();
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose() => _dir.Dispose();
 
     public sealed class Mail
     {
@@ -77,7 +77,7 @@ public sealed class SaveTypeTests : IDisposable
 
     SaveStore Open(SaveType mailSerializer)
     {
-        var store = new SaveStore(dir.Path, new Log(logged));
+        var store = new SaveStore(_dir.Path, new Log(_logged));
         store.Register(new SaveType_Sender());
         store.Register(mailSerializer);
         return store;
@@ -111,13 +111,13 @@ public sealed class SaveTypeTests : IDisposable
         var fallback = new List<Mail>();
         var back = Open(new SaveType_MailWithSubject()).Get("GameEngineUserMessages", fallback);
         Assert.Same(fallback, back);
-        Assert.True(logged.Contains("GameEngineUserMessages", LogLevel.Warning));
+        Assert.True(_logged.Contains("GameEngineUserMessages", LogLevel.Warning));
     }
 
     [Fact]
     public void A_record_type_without_a_serializer_cannot_be_stored_or_read()
     {
-        var store = new SaveStore(dir.Path, new Log(logged));
+        var store = new SaveStore(_dir.Path, new Log(_logged));
         Assert.Equal(SaveResult.InvalidData, store.Set("Mail", new Mail()));
         Assert.Null(store.Get<Mail?>("Mail", null));
     }

@@ -15,8 +15,8 @@ namespace BattleKit.Tests.Sdk.Adaptors;
 /// </summary>
 public sealed class AdaptorBackend : IAsyncLifetime
 {
-    readonly string backendDirectory = Path.Combine(Path.GetTempPath(), "kestro-adaptors-" + Guid.NewGuid().ToString("N"));
-    readonly List<IDisposable> owned = [];
+    readonly string _backendDirectory = Path.Combine(Path.GetTempPath(), "kestro-adaptors-" + Guid.NewGuid().ToString("N"));
+    readonly List<IDisposable> _owned = [];
 
     public BackendHost Host { get; private set; } = null!;
 
@@ -31,14 +31,14 @@ public sealed class AdaptorBackend : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Host = await BackendHost.StartTestHostAsync(backendDirectory, s => s.OperatorInitialToken = OperatorToken);
+        Host = await BackendHost.StartTestHostAsync(_backendDirectory, s => s.OperatorInitialToken = OperatorToken);
         Services = NewClient(() => SessionToken);
     }
 
     public ServicesClient NewClient(Func<string?> session)
     {
         var client = new ServicesClient(new ServicesOptions { BaseAddress = new Uri(Host.BaseUrl + "/"), SessionToken = session, RequestTimeout = TimeSpan.FromSeconds(60) });
-        owned.Add(client);
+        _owned.Add(client);
         return client;
     }
 
@@ -68,7 +68,7 @@ public sealed class AdaptorBackend : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Harness?.Dispose();
-        foreach (var d in owned)
+        foreach (var d in _owned)
         {
             d.Dispose();
         }
@@ -76,7 +76,7 @@ public sealed class AdaptorBackend : IAsyncLifetime
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
-            Directory.Delete(backendDirectory, recursive: true);
+            Directory.Delete(_backendDirectory, recursive: true);
         }
         catch (IOException)
         {
@@ -90,15 +90,15 @@ public sealed class AdaptorBackend : IAsyncLifetime
 /// </summary>
 public sealed class MainThreadProbe
 {
-    readonly List<string> calls = [];
+    readonly List<string> _calls = [];
 
     public IReadOnlyList<string> Calls
     {
         get
         {
-            lock (calls)
+            lock (_calls)
             {
-                return [.. calls];
+                return [.. _calls];
             }
         }
     }
@@ -111,9 +111,9 @@ public sealed class MainThreadProbe
         var stack = Environment.StackTrace;
         var onMain = stack.Contains("HeadlessRunner.Step", StringComparison.Ordinal);
         var inDrain = stack.Contains(nameof(KestroTaskQueueHelper.ProcessNextQueueTask), StringComparison.Ordinal);
-        lock (calls)
+        lock (_calls)
         {
-            calls.Add(onMain && inDrain ? name : name + "@off-main");
+            _calls.Add(onMain && inDrain ? name : name + "@off-main");
         }
     }
 

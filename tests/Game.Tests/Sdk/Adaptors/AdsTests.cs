@@ -11,11 +11,11 @@ namespace BattleKit.Tests.Sdk.Adaptors;
 /// <summary>The ads gate and the ad adaptor against the ad stand-in of the real backend.</summary>
 public sealed class AdsTests : IAsyncLifetime
 {
-    readonly AdaptorBackend backend = new();
+    readonly AdaptorBackend _backend = new();
 
-    public Task InitializeAsync() => backend.InitializeAsync();
+    public Task InitializeAsync() => _backend.InitializeAsync();
 
-    public Task DisposeAsync() => backend.DisposeAsync();
+    public Task DisposeAsync() => _backend.DisposeAsync();
 
     /// <summary>Plays the overlay: records each ad and closes it as told (watched: the server's clock runs the countdown).</summary>
     sealed class Overlay(bool watchToEnd, AdaptorBackend? backend = null) : BattleKit.Platform.Services.Ads.IAdPresenter
@@ -43,7 +43,7 @@ public sealed class AdsTests : IAsyncLifetime
 
     (EngineHarness h, MainThreadProbe probe) Start(string config = """{"adDistributors":[1],"videoDistributor":1,"interstitialDistributor":1,"blockedVideoAdsForCountries":"CN"}""")
     {
-        var h = backend.StartEngine();
+        var h = _backend.StartEngine();
         AdaptorBackend.SetApplicationData(Ads(config));
         h.Engine.GetUser().country_code = "DE";
         var probe = new MainThreadProbe();
@@ -55,8 +55,8 @@ public sealed class AdsTests : IAsyncLifetime
     public async Task A_watched_rewarded_video_pays_the_game_once_on_the_main_thread_and_the_next_video_loads()
     {
         var (h, probe) = Start();
-        var overlay = new Overlay(watchToEnd: true, backend);
-        backend.Services.Ads.Presenter = overlay;
+        var overlay = new Overlay(watchToEnd: true, _backend);
+        _backend.Services.Ads.Presenter = overlay;
         var ads = KestroAdsHelper.GetInstance();
         await h.StepUntilAsync(ads.IsVideoAdsReady);
 
@@ -76,7 +76,7 @@ public sealed class AdsTests : IAsyncLifetime
     {
         var (h, probe) = Start();
         var overlay = new BattleKit.Platform.Services.Dialogs.AdOverlay(h.Runtime);
-        backend.Services.Ads.Presenter = overlay;
+        _backend.Services.Ads.Presenter = overlay;
         var ads = KestroAdsHelper.GetInstance();
         await h.StepUntilAsync(ads.IsVideoAdsReady);
         ads.ShowVideoAd();
@@ -95,7 +95,7 @@ public sealed class AdsTests : IAsyncLifetime
         Assert.All(shown, t => Assert.StartsWith("Reward in ", t));
         await h.StepForAsync(1);
         // The server pays on its own clock: it runs along with the frames here.
-        backend.Host.Clock.Offset += TimeSpan.FromSeconds(backend.Host.Services.GetRequiredService<ServicesSettings>().AdSeconds + 1);
+        _backend.Host.Clock.Offset += TimeSpan.FromSeconds(_backend.Host.Services.GetRequiredService<ServicesSettings>().AdSeconds + 1);
         Assert.Equal("Reward earned", overlay.Current.CountdownText);
 
         h.Runner.Tap(overlay.Current.CloseButton!.GameObject);
@@ -109,7 +109,7 @@ public sealed class AdsTests : IAsyncLifetime
     {
         var (h, probe) = Start();
         var overlay = new BattleKit.Platform.Services.Dialogs.AdOverlay(h.Runtime);
-        backend.Services.Ads.Presenter = overlay;
+        _backend.Services.Ads.Presenter = overlay;
         var ads = KestroAdsHelper.GetInstance();
         await h.StepUntilAsync(ads.IsVideoAdsReady);
         var shownAd = AdmobAdaptor.GetInstance().rewardedAd;
@@ -126,7 +126,7 @@ public sealed class AdsTests : IAsyncLifetime
     public async Task A_video_closed_early_pays_nothing()
     {
         var (h, probe) = Start();
-        backend.Services.Ads.Presenter = new Overlay(watchToEnd: false);
+        _backend.Services.Ads.Presenter = new Overlay(watchToEnd: false);
         var ads = KestroAdsHelper.GetInstance();
         await h.StepUntilAsync(ads.IsVideoAdsReady);
         var shown = AdmobAdaptor.GetInstance().rewardedAd;
@@ -141,7 +141,7 @@ public sealed class AdsTests : IAsyncLifetime
     public async Task An_interstitial_reports_its_opening_through_the_queue()
     {
         var (h, probe) = Start();
-        backend.Services.Ads.Presenter = new Overlay(watchToEnd: true, backend);
+        _backend.Services.Ads.Presenter = new Overlay(watchToEnd: true, _backend);
         var ads = KestroAdsHelper.GetInstance();
         await h.StepUntilAsync(ads.IsInterstitialAdsReady);
         ads.ShowInterstitialAd();
@@ -153,7 +153,7 @@ public sealed class AdsTests : IAsyncLifetime
     [Fact]
     public async Task Without_fill_a_load_reaches_the_no_ads_callback_and_a_later_fill_recovers()
     {
-        var settings = backend.Host.Services.GetRequiredService<ServicesSettings>();
+        var settings = _backend.Host.Services.GetRequiredService<ServicesSettings>();
         settings.AdsNoFill = true;
         var (h, probe) = Start();
         await h.StepUntilAsync(() => probe.Calls.Count > 0);
@@ -168,7 +168,7 @@ public sealed class AdsTests : IAsyncLifetime
     public async Task A_show_that_the_network_cannot_present_reaches_the_no_ads_callback()
     {
         var (h, probe) = Start();
-        backend.Services.Ads.Presenter = null;
+        _backend.Services.Ads.Presenter = null;
         var ads = KestroAdsHelper.GetInstance();
         await h.StepUntilAsync(ads.IsVideoAdsReady);
         ads.ShowVideoAd();
@@ -180,8 +180,8 @@ public sealed class AdsTests : IAsyncLifetime
     public async Task A_show_without_a_loaded_video_shows_nothing_and_the_next_question_starts_a_load()
     {
         var (h, probe) = Start();
-        var overlay = new Overlay(watchToEnd: true, backend);
-        backend.Services.Ads.Presenter = overlay;
+        var overlay = new Overlay(watchToEnd: true, _backend);
+        _backend.Services.Ads.Presenter = overlay;
         var admob = AdmobAdaptor.GetInstance();
         await h.StepUntilAsync(admob.IsVideoAdsReady);
         admob.rewardedAd!.Destroy();
@@ -197,7 +197,7 @@ public sealed class AdsTests : IAsyncLifetime
     [Fact]
     public async Task A_load_in_flight_is_asked_for_once_until_fifteen_seconds_pass()
     {
-        backend.Host.Services.GetRequiredService<ServicesSettings>().AdsNoFill = false;
+        _backend.Host.Services.GetRequiredService<ServicesSettings>().AdsNoFill = false;
         var (h, _) = Start();
         var admob = AdmobAdaptor.GetInstance();
         var first = admob.rewardedAd;
@@ -233,7 +233,7 @@ public sealed class AdsTests : IAsyncLifetime
     [Fact]
     public void Without_the_configuration_the_gate_stays_shut_until_it_arrives()
     {
-        backend.StartEngine();
+        _backend.StartEngine();
         var ads = KestroAdsHelper.GetInstance();
         ads.Initialize(null, null);
         Assert.False(ads.IsInitialized());
@@ -276,7 +276,7 @@ public sealed class AdsTests : IAsyncLifetime
     [MemberData(nameof(Blocking))]
     public void Who_is_kept_from_videos(string blocked, bool allowHackers, string country, int userType, bool expected)
     {
-        var h = backend.StartEngine();
+        var h = _backend.StartEngine();
         AdaptorBackend.SetApplicationData(Ads(
             "{\"adDistributors\":[0],\"videoDistributor\":0,\"blockedVideoAdsForCountries\":\"" + blocked + "\",\"allowHackerViewVideoAds\":" +
             (allowHackers ? "true" : "false") + ",\"blockedInterstitialAdsForCountries\":\"\"}"));

@@ -11,20 +11,20 @@ namespace BattleKit.Tests.Sdk.Adaptors;
 /// <summary>The database facades against the realtime database and document store of the real backend.</summary>
 public sealed class FacadeTests : IAsyncLifetime
 {
-    readonly AdaptorBackend backend = new();
-    EngineHarness h = null!;
-    string me = "";
+    readonly AdaptorBackend _backend = new();
+    EngineHarness _h = null!;
+    string _me = "";
 
     public async Task InitializeAsync()
     {
-        await backend.InitializeAsync();
-        h = backend.StartEngine();
+        await _backend.InitializeAsync();
+        _h = _backend.StartEngine();
         // A logged-in player: the services act under its session, and its own node is users/<id>.
-        me = "4242";
-        backend.SessionToken = await backend.Host.Services.GetRequiredService<SessionService>().OpenAsync(me, "device-" + me, 0);
+        _me = "4242";
+        _backend.SessionToken = await _backend.Host.Services.GetRequiredService<SessionService>().OpenAsync(_me, "device-" + _me, 0);
     }
 
-    public Task DisposeAsync() => backend.DisposeAsync();
+    public Task DisposeAsync() => _backend.DisposeAsync();
 
     /// <summary>Runs an operation and waits, stepping frames, for its one callback (checked to run in the queue drain).</summary>
     async Task<T> Call<T>(Action<Action<T>> operation)
@@ -36,7 +36,7 @@ public sealed class FacadeTests : IAsyncLifetime
             probe.Note("callback");
             got.Add(value);
         });
-        await h.StepUntilAsync(() => got.Count > 0);
+        await _h.StepUntilAsync(() => got.Count > 0);
         Assert.Equal(["callback"], probe.Calls);
         return got[0];
     }
@@ -45,67 +45,67 @@ public sealed class FacadeTests : IAsyncLifetime
     {
         var probe = new MainThreadProbe();
         operation(probe.Callback("success"), probe.Callback("error"));
-        await h.StepUntilAsync(() => probe.Calls.Count > 0);
+        await _h.StepUntilAsync(() => probe.Calls.Count > 0);
         return Assert.Single(probe.Calls);
     }
 
     [Fact]
     public async Task Scores_never_go_below_zero_and_unreadable_values_count_as_zero()
     {
-        h.Runtime.MakeCurrent();
+        _h.Runtime.MakeCurrent();
         var scores = ScoreFacade.GetInstance();
-        Assert.Equal(30, await Call<int>(done => scores.SetLeaderBoardScore(me, "Dragon", 30, done)));
-        Assert.Equal(0, await Call<int>(done => scores.AddLeaderBoardScore(me, "Dragon", -50, done)));
-        Assert.Equal(0, await Call<int>(done => scores.SetLeaderBoardScore(me, "Endless", -1, done)));
-        await backend.Services.Database.GetReference("users/" + me + "/leader_board_scores/Saga").SetRawJsonValueAsync("\"lots\"");
-        Assert.Equal(5, await Call<int>(done => scores.AddLeaderBoardScore(me, "Saga", 5, done)));
-        Assert.Equal(0, await Call<int>(done => scores.GetLeaderBoardScore(me, "Trophy3", done, null)));
-        var all = await Call<List<KeyValuePair<string, object?>>?>(done => scores.GetAllLeaderBoardScoresByUser(me, done, null));
+        Assert.Equal(30, await Call<int>(done => scores.SetLeaderBoardScore(_me, "Dragon", 30, done)));
+        Assert.Equal(0, await Call<int>(done => scores.AddLeaderBoardScore(_me, "Dragon", -50, done)));
+        Assert.Equal(0, await Call<int>(done => scores.SetLeaderBoardScore(_me, "Endless", -1, done)));
+        await _backend.Services.Database.GetReference("users/" + _me + "/leader_board_scores/Saga").SetRawJsonValueAsync("\"lots\"");
+        Assert.Equal(5, await Call<int>(done => scores.AddLeaderBoardScore(_me, "Saga", 5, done)));
+        Assert.Equal(0, await Call<int>(done => scores.GetLeaderBoardScore(_me, "Trophy3", done, null)));
+        var all = await Call<List<KeyValuePair<string, object?>>?>(done => scores.GetAllLeaderBoardScoresByUser(_me, done, null));
         Assert.Equal(["Dragon", "Endless", "Saga"], all!.Select(p => p.Key));
     }
 
     [Fact]
     public async Task A_history_keeps_the_newest_ten_newest_first_and_a_refused_opponent_does_not_stop_it()
     {
-        h.Runtime.MakeCurrent();
+        _h.Runtime.MakeCurrent();
         var matches = MatchFacade.GetInstance();
         for (var t = 1; t <= 12; t++)
         {
-            await backend.Services.Database.GetReference("users/" + me + "/match_history/" + t)
+            await _backend.Services.Database.GetReference("users/" + _me + "/match_history/" + t)
                 .SetRawJsonValueAsync(new PlayerMatch { timestamp = t }.ToJson());
         }
         // The opponent's history belongs to the opponent: that write is refused, ours still lands.
-        matches.SaveMatchInfo(new PlayerMatch { timestamp = 100, users = [new PlayerMatchUser { userId = "someone-else" }, new PlayerMatchUser { userId = me }] });
-        var saved = backend.Services.Database.GetReference("users/" + me + "/match_history/100");
-        var oldest = backend.Services.Database.GetReference("users/" + me + "/match_history/3");
+        matches.SaveMatchInfo(new PlayerMatch { timestamp = 100, users = [new PlayerMatchUser { userId = "someone-else" }, new PlayerMatchUser { userId = _me }] });
+        var saved = _backend.Services.Database.GetReference("users/" + _me + "/match_history/100");
+        var oldest = _backend.Services.Database.GetReference("users/" + _me + "/match_history/3");
         // The new match lands and the trim follows it: wait for both.
         for (var i = 0; i < 400 && (!(await saved.GetValueAsync()).Exists || (await oldest.GetValueAsync()).Exists); i++)
         {
-            await h.StepForAsync(5);
+            await _h.StepForAsync(5);
         }
 
-        var history = await Call<List<PlayerMatch>>(done => matches.GetMatchesHistory(me, 20, done, null));
+        var history = await Call<List<PlayerMatch>>(done => matches.GetMatchesHistory(_me, 20, done, null));
         Assert.Equal([100L, 12, 11, 10, 9, 8, 7, 6, 5, 4], history.Select(m => m.timestamp));
     }
 
     [Fact]
     public async Task A_clan_is_created_once_and_a_status_change_overwrites_the_member()
     {
-        h.Runtime.MakeCurrent();
+        _h.Runtime.MakeCurrent();
         var clans = ClanFacade.GetInstance();
         var clan = new FBClan { id = "1", clan_name = "Wolves" + Guid.NewGuid().ToString("N")[..6], level = "1" };
-        clan.SetClanMembers([new FBClanMember { user_id = me }]);
+        clan.SetClanMembers([new FBClanMember { user_id = _me }]);
         // The member list is kept apart from the clan's record.
         Assert.DoesNotContain("clan_members", clan.ToJson(), StringComparison.Ordinal);
         Assert.Equal("success", await Outcome((ok, err) => clans.CreateClan(clan, ok, err)));
         Assert.Equal("error", await Outcome((ok, err) => clans.CreateClan(clan, ok, err)));
         Assert.Equal(clan.clan_name, (await Call<FBClan>(done => clans.GetClanByName(clan.clan_name, done, null))).clan_name);
 
-        Assert.Equal("success", await Outcome((ok, err) => clans.SendJoinClanRequest(clan.clan_name, me, "member", ok, err)));
-        Assert.Equal("error", await Outcome((ok, err) => clans.SendJoinClanRequest(clan.clan_name, me, "member", ok, err)));
-        var member = await Call<FBClanMember>(done => clans.GetClanMember(clan.clan_name, me, done, null));
+        Assert.Equal("success", await Outcome((ok, err) => clans.SendJoinClanRequest(clan.clan_name, _me, "member", ok, err)));
+        Assert.Equal("error", await Outcome((ok, err) => clans.SendJoinClanRequest(clan.clan_name, _me, "member", ok, err)));
+        var member = await Call<FBClanMember>(done => clans.GetClanMember(clan.clan_name, _me, done, null));
         Assert.Equal("success", await Outcome((ok, err) => clans.ApproveJoinClanRequest(clan.clan_name, member, ok, err)));
-        Assert.Equal(FBClanMemberStatus.Approved, (await Call<FBClanMember>(done => clans.GetClanMember(clan.clan_name, me, done, null))).status);
+        Assert.Equal(FBClanMemberStatus.Approved, (await Call<FBClanMember>(done => clans.GetClanMember(clan.clan_name, _me, done, null))).status);
         Assert.Equal("error", await Outcome((ok, err) => clans.GetClanMember(clan.clan_name, "nobody", _ => ok(), err)));
         // A name that is no valid key fails its write and says so.
         Assert.Equal("error", await Outcome((ok, err) => clans.CreateClan(new FBClan { clan_name = "a/b" }, ok, err)));
@@ -114,24 +114,24 @@ public sealed class FacadeTests : IAsyncLifetime
     [Fact]
     public async Task A_missing_stat_starts_at_zero_and_additions_stop_at_zero()
     {
-        h.Runtime.MakeCurrent();
+        _h.Runtime.MakeCurrent();
         var stats = UserStatsFacade.GetInstance();
-        var fresh = await Call<UserStatPoint>(done => stats.GetUserStatPoint(me, "wins", done, null, null));
-        Assert.Equal((me, "wins", 0f), (fresh.user_id, fresh.field_name, fresh.field_value_float));
-        Assert.Equal(2.5f, (await Call<UserStatPoint>(done => stats.AddUserStatPoint(me, "wins", 2.5f, done, null, null))).field_value_float);
-        Assert.Equal(0f, (await Call<UserStatPoint>(done => stats.AddUserStatPoint(me, "wins", -10f, done, null, null))).field_value_float);
-        Assert.Equal("wins", (await Call<UserStatPoint>(done => stats.GetUserStatPoint(me, "wins", done, null, null))).field_name);
+        var fresh = await Call<UserStatPoint>(done => stats.GetUserStatPoint(_me, "wins", done, null, null));
+        Assert.Equal((_me, "wins", 0f), (fresh.user_id, fresh.field_name, fresh.field_value_float));
+        Assert.Equal(2.5f, (await Call<UserStatPoint>(done => stats.AddUserStatPoint(_me, "wins", 2.5f, done, null, null))).field_value_float);
+        Assert.Equal(0f, (await Call<UserStatPoint>(done => stats.AddUserStatPoint(_me, "wins", -10f, done, null, null))).field_value_float);
+        Assert.Equal("wins", (await Call<UserStatPoint>(done => stats.GetUserStatPoint(_me, "wins", done, null, null))).field_name);
     }
 
     [Fact]
     public async Task The_top_list_ends_with_the_player_when_outside_it()
     {
-        h.Runtime.MakeCurrent();
+        _h.Runtime.MakeCurrent();
         var boards = LeaderBoardFacade.GetInstance();
-        var store = backend.Services.Documents.Collection("leaderboard_Trophy1");
-        await store.Document(me).SetAsync(new Dictionary<string, object?> { ["user_id"] = me, ["score"] = 5, ["is_test_user"] = "0", ["modified"] = 1L, ["random"] = 1 });
-        var top = await Call<List<LeaderBoardItem>?>(done => boards.GetTopLeaderBoards(me, "Trophy1", KestroApi.Models.Request.SortType.Descendent, 10, done, null));
-        Assert.Equal(me, top!.Last().user_id);
+        var store = _backend.Services.Documents.Collection("leaderboard_Trophy1");
+        await store.Document(_me).SetAsync(new Dictionary<string, object?> { ["user_id"] = _me, ["score"] = 5, ["is_test_user"] = "0", ["modified"] = 1L, ["random"] = 1 });
+        var top = await Call<List<LeaderBoardItem>?>(done => boards.GetTopLeaderBoards(_me, "Trophy1", KestroApi.Models.Request.SortType.Descendent, 10, done, null));
+        Assert.Equal(_me, top!.Last().user_id);
     }
 
     [Fact]

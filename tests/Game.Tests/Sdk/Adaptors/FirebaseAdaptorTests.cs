@@ -12,21 +12,21 @@ namespace BattleKit.Tests.Sdk.Adaptors;
 /// <summary>The service stack's start-up, remote configuration and analytics against the real backend.</summary>
 public sealed class FirebaseAdaptorTests : IAsyncLifetime
 {
-    readonly AdaptorBackend backend = new();
+    readonly AdaptorBackend _backend = new();
 
-    public Task InitializeAsync() => backend.InitializeAsync();
+    public Task InitializeAsync() => _backend.InitializeAsync();
 
-    public Task DisposeAsync() => backend.DisposeAsync();
+    public Task DisposeAsync() => _backend.DisposeAsync();
 
     Task SetRemoteAsync(Dictionary<string, string?> values) =>
-        backend.NewClient(() => null).RemoteConfig.SetValuesAsync(backend.OperatorToken, values);
+        _backend.NewClient(() => null).RemoteConfig.SetValuesAsync(_backend.OperatorToken, values);
 
     /// <summary>Starts an engine that takes its application data from the remote configuration.</summary>
     (EngineHarness h, MainThreadProbe probe, List<bool> stackUpAtLoad) StartWithRemoteConfig()
     {
         var probe = new MainThreadProbe();
         var stackUpAtLoad = new List<bool>();
-        var h = backend.StartEngine(e =>
+        var h = _backend.StartEngine(e =>
         {
             e.useFirebaseApplicationData = true;
             e.AddApplicationDataReload(() =>
@@ -84,7 +84,7 @@ public sealed class FirebaseAdaptorTests : IAsyncLifetime
     [Fact]
     public async Task Loads_while_the_services_cannot_be_reached_are_refused_and_the_fourth_switches_remote_data_off()
     {
-        var h = backend.StartEngine(e => e.useFirebaseApplicationData = true, step: false);
+        var h = _backend.StartEngine(e => e.useFirebaseApplicationData = true, step: false);
         // A port nothing listens on: the dependency check reports the services unavailable.
         using var unreachable = new ServicesClient(new ServicesOptions { BaseAddress = new Uri("http://127.0.0.1:9/"), RequestTimeout = TimeSpan.FromSeconds(2) });
         AdaptorServices.Current = unreachable;
@@ -103,7 +103,7 @@ public sealed class FirebaseAdaptorTests : IAsyncLifetime
     [Fact]
     public async Task Starting_twice_runs_one_dependency_check_and_events_before_the_stack_is_up_are_dropped()
     {
-        var h = backend.StartEngine(e => e.useFirebaseAnalytic = true, step: false);
+        var h = _backend.StartEngine(e => e.useFirebaseAnalytic = true, step: false);
         FirebaseAdaptor.OnEvent(KestroEventType.LevelUp, "", "");
         FirebaseAdaptor.InitializeFirebaseStacks();
         FirebaseAdaptor.InitializeFirebaseStacks();
@@ -115,7 +115,7 @@ public sealed class FirebaseAdaptorTests : IAsyncLifetime
         FirebaseAdaptor.OnEvent(KestroEventType.OpenStore, "", "");
         await FirebaseAdaptor.app!.Analytics.LogEvent("probe");
 
-        var sink = backend.Host.Services.GetRequiredService<AnalyticsSink>();
+        var sink = _backend.Host.Services.GetRequiredService<AnalyticsSink>();
         var events = await sink.EventsAsync(uid);
         Assert.Equal(["LevelUp", "OpenStore", "probe"], events.Select(e => e.Name));
         Assert.Equal("Empty", events[0].Parameters["No detail"]!.GetValue<string>());
@@ -126,19 +126,19 @@ public sealed class FirebaseAdaptorTests : IAsyncLifetime
     [Fact]
     public async Task A_user_property_row_becomes_an_analytics_property()
     {
-        var h = backend.StartEngine(e => e.useFirebaseAnalytic = true);
+        var h = _backend.StartEngine(e => e.useFirebaseAnalytic = true);
         await h.StepUntilAsync(() => FirebaseAdaptor.IsStackInitialized() && RuntimeParameters.GetInstance().GetStringValule(FirebaseAdaptor.FirebaseUserIdKey).Length > 0);
         FirebaseAdaptor.UpdateUserProperty(new UserData("p_level", "12", "FBUserProperty"));
         await FirebaseAdaptor.app!.Analytics.LogEvent("probe");
         var uid = RuntimeParameters.GetInstance().GetStringValule(FirebaseAdaptor.FirebaseUserIdKey);
-        Assert.Equal("12", (await backend.Host.Services.GetRequiredService<AnalyticsSink>().PropertiesAsync(uid))["p_level"]);
+        Assert.Equal("12", (await _backend.Host.Services.GetRequiredService<AnalyticsSink>().PropertiesAsync(uid))["p_level"]);
     }
 
     [Fact]
     public async Task An_avatar_upload_stores_the_picture_and_hands_its_address_to_the_avatar_update_once()
     {
-        backend.SessionToken = await backend.Host.Services.GetRequiredService<BattleKit.Backend.Accounts.SessionService>().OpenAsync("5151", "device-5151", 0);
-        var h = backend.StartEngine(e => e.useFirebaseStorage = true);
+        _backend.SessionToken = await _backend.Host.Services.GetRequiredService<BattleKit.Backend.Accounts.SessionService>().OpenAsync("5151", "device-5151", 0);
+        var h = _backend.StartEngine(e => e.useFirebaseStorage = true);
         await h.StepUntilAsync(() => FirebaseAdaptor.storage != null);
         var picture = new BattleKit.Platform.Imaging.PixelBuffer(4, 4);
         var addresses = new List<string>();
@@ -148,7 +148,7 @@ public sealed class FirebaseAdaptorTests : IAsyncLifetime
 
         var address = Assert.Single(addresses);
         Assert.Equal(address, h.Engine.GetUser().avatar);
-        Assert.StartsWith(backend.Host.BaseUrl, address, StringComparison.Ordinal);
+        Assert.StartsWith(_backend.Host.BaseUrl, address, StringComparison.Ordinal);
         // The stored picture is the one sent, reachable by a plain download of the address.
         using var http = new HttpClient();
         var bytes = await http.GetByteArrayAsync(address);
@@ -158,7 +158,7 @@ public sealed class FirebaseAdaptorTests : IAsyncLifetime
     [Fact]
     public async Task A_failed_avatar_upload_calls_nothing_and_leaves_the_avatar()
     {
-        var h = backend.StartEngine();
+        var h = _backend.StartEngine();
         h.Engine.GetUser().avatar = "http://example.invalid/old.png";
         var called = new List<string>();
         // Storage was never set up, so the upload cannot start.

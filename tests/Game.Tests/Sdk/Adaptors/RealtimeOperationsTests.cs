@@ -22,33 +22,33 @@ public sealed class ProfileRecord : BaseModel
 /// <summary>The engine's realtime-database operations and their switch, against the real backend.</summary>
 public sealed class RealtimeOperationsTests : IAsyncLifetime
 {
-    readonly AdaptorBackend backend = new();
-    EngineHarness h = null!;
+    readonly AdaptorBackend _backend = new();
+    EngineHarness _h = null!;
     const string Me = "5150";
 
     public async Task InitializeAsync()
     {
-        await backend.InitializeAsync();
-        h = backend.StartEngine(e => e.useFirebaseRealtimeDatabase = false);
-        backend.SessionToken = await backend.Host.Services.GetRequiredService<SessionService>().OpenAsync(Me, "device-" + Me, 0);
+        await _backend.InitializeAsync();
+        _h = _backend.StartEngine(e => e.useFirebaseRealtimeDatabase = false);
+        _backend.SessionToken = await _backend.Host.Services.GetRequiredService<SessionService>().OpenAsync(Me, "device-" + Me, 0);
         RuntimeParameters.GetInstance().SetParam(KestroEngineSettings.GAME_ENGINE_USER, new User { id = Me });
-        await h.StepUntilAsync(FirebaseAdaptor.IsStackInitialized);
+        await _h.StepUntilAsync(FirebaseAdaptor.IsStackInitialized);
     }
 
-    public Task DisposeAsync() => backend.DisposeAsync();
+    public Task DisposeAsync() => _backend.DisposeAsync();
 
     [Fact]
     public async Task With_the_database_switched_off_nothing_runs_but_the_leaderboard_read_still_does()
     {
-        h.Runtime.MakeCurrent();
+        _h.Runtime.MakeCurrent();
         var probe = new MainThreadProbe();
-        var e = h.Engine;
+        var e = _h.Engine;
         // A ranking is reported only to a player on the board.
         LeaderBoardFacade.GetInstance().SaveLeaderBoard("Dragon", new LeaderBoardItem { user_id = Me });
-        var own = backend.Services.Documents.Collection("leaderboard_Dragon").Document(Me);
+        var own = _backend.Services.Documents.Collection("leaderboard_Dragon").Document(Me);
         while (!(await own.GetSnapshotAsync()).Exists)
         {
-            await h.StepForAsync(5);
+            await _h.StepForAsync(5);
         }
         e.SavePlayerInfo(new ProfileRecord { userId = Me, playerName = "Off" });
         e.GetPlayerInfo<ProfileRecord>(_ => probe.Note("profile"), probe.Callback("profile error"));
@@ -57,34 +57,34 @@ public sealed class RealtimeOperationsTests : IAsyncLifetime
         e.StartRoutine(e.GetMatchesHistoryRoutine(Me, _ => probe.Note("history"), 5));
         e.GetFirebaseLeaderBoards(Me, "Dragon", SortType.Descendent, true, 10, _ => probe.Note("boards"), probe.Callback("boards error"));
 
-        await h.StepUntilAsync(() => probe.Calls.Count > 0);
-        await h.StepForAsync(30);
+        await _h.StepUntilAsync(() => probe.Calls.Count > 0);
+        await _h.StepForAsync(30);
         Assert.Single(probe.Calls, c => c.StartsWith("boards", StringComparison.Ordinal));
         Assert.Single(probe.Calls);
-        Assert.False((await backend.Services.Database.GetReference("users/" + Me + "/player_info").GetValueAsync()).Exists);
+        Assert.False((await _backend.Services.Database.GetReference("users/" + Me + "/player_info").GetValueAsync()).Exists);
     }
 
     [Fact]
     public async Task With_the_database_on_the_profile_the_score_and_the_history_come_back()
     {
-        h.Runtime.MakeCurrent();
-        var e = h.Engine;
+        _h.Runtime.MakeCurrent();
+        var e = _h.Engine;
         e.useFirebaseRealtimeDatabase = true;
         // The board already holds a score, so the read shows what is stored, not a default.
-        await backend.Services.Database.GetReference("users/" + Me + "/leader_board_scores/Dragon").SetRawJsonValueAsync("40");
-        await backend.Services.Database.GetReference("users/" + Me + "/match_history/7").SetRawJsonValueAsync(new PlayerMatch { timestamp = 7 }.ToJson());
+        await _backend.Services.Database.GetReference("users/" + Me + "/leader_board_scores/Dragon").SetRawJsonValueAsync("40");
+        await _backend.Services.Database.GetReference("users/" + Me + "/match_history/7").SetRawJsonValueAsync(new PlayerMatch { timestamp = 7 }.ToJson());
 
         var score = new List<int>();
         e.GetLeaderBoardScore("Dragon", score.Add);
-        await h.StepUntilAsync(() => score.Count > 0);
+        await _h.StepUntilAsync(() => score.Count > 0);
         Assert.Equal([40], score);
 
         e.SavePlayerInfo(new ProfileRecord { userId = Me, playerName = "Ada" });
-        var stored = backend.Services.Database.GetReference("users/" + Me + "/player_info");
+        var stored = _backend.Services.Database.GetReference("users/" + Me + "/player_info");
         // One read at a time, awaited: a read started every frame never completes within its frame.
         for (var i = 0; i < 200 && !(await stored.GetValueAsync()).HasChildren; i++)
         {
-            await h.StepForAsync(1);
+            await _h.StepForAsync(1);
         }
         Assert.True((await stored.GetValueAsync()).HasChildren);
         ProfileRecord? mine = null;
@@ -92,15 +92,15 @@ public sealed class RealtimeOperationsTests : IAsyncLifetime
         while (mine?.playerName != "Ada")
         {
             e.GetPlayerInfo<ProfileRecord>(p => mine = p, null);
-            await h.StepForAsync(10);
+            await _h.StepForAsync(10);
         }
         e.GetOtherPlayerInfo<ProfileRecord>(Me, p => other = p, null);
-        await h.StepUntilAsync(() => other != null);
+        await _h.StepUntilAsync(() => other != null);
         Assert.Equal("Ada", other!.playerName);
 
         List<PlayerMatch>? history = null;
         e.StartRoutine(e.GetMatchesHistoryRoutine(Me, list => history = list, 5));
-        await h.StepUntilAsync(() => history != null);
+        await _h.StepUntilAsync(() => history != null);
         Assert.Equal([7L], history!.Select(m => m.timestamp));
     }
 }

@@ -11,19 +11,19 @@ namespace BattleKit.Tests.Sdk.Adaptors;
 /// <summary>Sign-in through the sign-in stand-in's dialog and the backend's verified social login.</summary>
 public sealed class SocialSignInTests : IAsyncLifetime
 {
-    readonly AdaptorBackend backend = new();
-    readonly string clientDirectory = Path.Combine(Path.GetTempPath(), "kestro-social-" + Guid.NewGuid().ToString("N"));
-    AccountRun? run;
+    readonly AdaptorBackend _backend = new();
+    readonly string _clientDirectory = Path.Combine(Path.GetTempPath(), "kestro-social-" + Guid.NewGuid().ToString("N"));
+    AccountRun? _run;
 
-    public Task InitializeAsync() => backend.InitializeAsync();
+    public Task InitializeAsync() => _backend.InitializeAsync();
 
     public async Task DisposeAsync()
     {
-        run?.Dispose();
-        await backend.DisposeAsync();
+        _run?.Dispose();
+        await _backend.DisposeAsync();
         try
         {
-            Directory.Delete(clientDirectory, recursive: true);
+            Directory.Delete(_clientDirectory, recursive: true);
         }
         catch (IOException)
         {
@@ -40,17 +40,17 @@ public sealed class SocialSignInTests : IAsyncLifetime
     /// <summary>A client run logged in by device id, with the sign-in stand-in answering as told.</summary>
     async Task<AccountRun> LoggedInByDeviceAsync(string? dialogAnswer)
     {
-        backend.Services.SignIn.Prompt = new ScriptedDialog(dialogAnswer);
-        run = new AccountRun(backend.Host, clientDirectory);
+        _backend.Services.SignIn.Prompt = new ScriptedDialog(dialogAnswer);
+        _run = new AccountRun(_backend.Host, _clientDirectory);
         KestroEngine.Platform = new KestroPlatform
         {
-            Http = run.Http,
-            Device = new DeviceInfo(clientDirectory, Log.Silent),
-            Store = run.Store,
-            Services = backend.Services,
+            Http = _run.Http,
+            Device = new DeviceInfo(_clientDirectory, Log.Silent),
+            Store = _run.Store,
+            Services = _backend.Services,
         };
-        await run.StepUntilAsync(() => run.Engine.isLogin);
-        return run;
+        await _run.StepUntilAsync(() => _run.Engine.isLogin);
+        return _run;
     }
 
     static string Session() => RuntimeParameters.GetInstance().GetStringValule(ApiSettings.SESSION_LOGIN_TOKEN);
