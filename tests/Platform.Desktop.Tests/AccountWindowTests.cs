@@ -148,30 +148,6 @@ public sealed class AccountWindowTests
         return Picture.Load(shot);
     }
 
-    static (int R, int G, int B) Rgb(uint c) => ((int)(c >> 16) & 255, (int)(c >> 8) & 255, (int)c & 255);
-
-    static double Share(Picture p, int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> test)
-    {
-        var hits = 0;
-        for (var y = y0; y < y0 + h; y++)
-        {
-            for (var x = x0; x < x0 + w; x++)
-                hits += test(Rgb(p.At(x, y))) ? 1 : 0;
-        }
-        return hits / (double)(w * h);
-    }
-
-    static uint[] Region(Picture picture, int x0, int y0, int width, int height)
-    {
-        var pixels = new uint[width * height];
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-                pixels[y * width + x] = picture.At(x0 + x, y0 + y);
-        }
-        return pixels;
-    }
-
     [Fact]
     public async Task The_settings_and_the_profile_are_drawn_whole_at_1280x720()
     {
@@ -180,14 +156,14 @@ public sealed class AccountWindowTests
         var settings = await Shot(folder, "AccountShowcaseSettings", 120);
         Assert.True(settings.InkShare(440, 70, 400, 50) > 0.02, "the settings title is not written");
         // The music switch is on (green), the quit button red, every caption written.
-        Assert.True(Share(settings, 480, 192, 60, 30, c => c.G > 150 && c.R < 150) > 0.5, "the music switch is not drawn on");
-        Assert.True(Share(settings, 420, 535, 180, 45, c => c.R > 180 && c.G < 110) > 0.4, "no quit button");
+        Assert.True(settings.Share(480, 192, 60, 30, c => c.G > 150 && c.R < 150) > 0.5, "the music switch is not drawn on");
+        Assert.True(settings.Share(420, 535, 180, 45, c => c.R > 180 && c.G < 110) > 0.4, "no quit button");
         Assert.True(settings.InkShare(660, 190, 200, 40) > 0.02, "the terms button has no caption");
 
         var profile = await Shot(folder, "AccountShowcaseProfile", 120);
         Assert.True(profile.InkShare(340, 180, 300, 40) > 0.02, "the player's name is not written");
         Assert.True(profile.InkShare(900, 190, 200, 40) > 0.02, "the health figure is not written");
-        Assert.True(Share(profile, 900, 555, 200, 40, c => c.R > 180 && c.G < 110) > 0.4, "no delete button");
+        Assert.True(profile.Share(900, 555, 200, 40, c => c.R > 180 && c.G < 110) > 0.4, "no delete button");
     }
 
     [Fact]
@@ -199,9 +175,9 @@ public sealed class AccountWindowTests
         var after = await Shot(folder, "AccountShowcaseLanguage", 160);
 
         // The settings title, a button caption and a home tab change their words; the frame stays.
-        Assert.NotEqual(Region(before, 520, 75, 240, 45), Region(after, 520, 75, 240, 45));
-        Assert.NotEqual(Region(before, 660, 190, 200, 40), Region(after, 660, 190, 200, 40));
-        Assert.NotEqual(Region(before, 20, 655, 120, 35), Region(after, 20, 655, 120, 35));
-        Assert.Equal(Region(before, 142, 300, 6, 40), Region(after, 142, 300, 6, 40));
+        Assert.NotEqual(before.Region(520, 75, 240, 45), after.Region(520, 75, 240, 45));
+        Assert.NotEqual(before.Region(660, 190, 200, 40), after.Region(660, 190, 200, 40));
+        Assert.NotEqual(before.Region(20, 655, 120, 35), after.Region(20, 655, 120, 35));
+        Assert.Equal(before.Region(142, 300, 6, 40), after.Region(142, 300, 6, 40));
     }
 }

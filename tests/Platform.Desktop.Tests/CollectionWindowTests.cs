@@ -21,17 +21,6 @@ public sealed class CollectionWindowTests
         return Picture.Load(shot);
     }
 
-    static uint[] Region(Picture picture, int x0, int y0, int width, int height)
-    {
-        var pixels = new uint[width * height];
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-                pixels[y * width + x] = picture.At(x0 + x, y0 + y);
-        }
-        return pixels;
-    }
-
     [Fact]
     public async Task The_deck_tab_shows_eight_cards_in_the_deck_row_the_inventory_and_its_words_in_each_language()
     {
@@ -45,8 +34,8 @@ public sealed class CollectionWindowTests
             Assert.True(first.InkShare(155 + i * 124, 200, 100, 80) > 0.3, $"deck tile {i + 1} is missing");
         Assert.True(first.InkShare(90, 380, 1100, 120) > 0.3, "the inventory is empty");
         Assert.True(first.InkShare(1100, 150, 160, 24) > 0.02, "the found counter is not written");
-        Assert.NotEqual(Region(first, 20, 105, 240, 44), Region(second, 20, 105, 240, 44));
-        Assert.NotEqual(Region(first, 1056, 105, 200, 44), Region(second, 1056, 105, 200, 44));
+        Assert.NotEqual(first.Region(20, 105, 240, 44), second.Region(20, 105, 240, 44));
+        Assert.NotEqual(first.Region(1056, 105, 200, 44), second.Region(1056, 105, 200, 44));
     }
 
     [Fact]
@@ -64,6 +53,6 @@ public sealed class CollectionWindowTests
             Assert.True(picture.InkShare(415, 105, 190, 44) > 0.05, "no first stat");
             Assert.True(picture.InkShare(415, 265, 290, 60) > 0.05, "no skill block");
         }
-        Assert.NotEqual(Region(unit, 410, 100, 600, 150), Region(spell, 410, 100, 600, 150));
+        Assert.NotEqual(unit.Region(410, 100, 600, 150), spell.Region(410, 100, 600, 150));
     }
 }

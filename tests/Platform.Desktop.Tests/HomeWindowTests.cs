@@ -23,30 +23,17 @@ public sealed class HomeWindowTests
         return Picture.Load(shot);
     }
 
-    static (int R, int G, int B) Rgb(uint c) => ((int)(c >> 16) & 255, (int)(c >> 8) & 255, (int)c & 255);
-
     static bool Any(Picture p, int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> test)
     {
         for (var y = y0; y < y0 + h; y++)
         {
             for (var x = x0; x < x0 + w; x++)
             {
-                if (test(Rgb(p.At(x, y))))
+                if (test(Picture.Rgb(p.At(x, y))))
                     return true;
             }
         }
         return false;
-    }
-
-    static double Share(Picture p, int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> test)
-    {
-        var hits = 0;
-        for (var y = y0; y < y0 + h; y++)
-        {
-            for (var x = x0; x < x0 + w; x++)
-                hits += test(Rgb(p.At(x, y))) ? 1 : 0;
-        }
-        return hits / (double)(w * h);
     }
 
     static bool Grey((int R, int G, int B) c) => Math.Abs(c.R - c.G) < 10 && Math.Abs(c.G - c.B) < 10;
@@ -62,8 +49,8 @@ public sealed class HomeWindowTests
         Assert.True(home.InkShare(330, 575, 140, 32) > 0.05, "the first chest slot shows no countdown");
         Assert.True(Any(home, 290, 636, 30, 30, c => c.R > 180 && c.G < 100), "the deck tab has no badge");
         // The clan tab is locked and grey; the shop tab keeps its colour.
-        Assert.True(Share(home, 1140, 650, 120, 40, Grey) > 0.9, "the locked clan tab is not grey");
-        Assert.True(Share(home, 20, 650, 120, 40, Grey) < 0.5, "the open shop tab is grey");
+        Assert.True(home.Share(1140, 650, 120, 40, Grey) > 0.9, "the locked clan tab is not grey");
+        Assert.True(home.Share(20, 650, 120, 40, Grey) < 0.5, "the open shop tab is grey");
     }
 
     [Fact]
@@ -96,10 +83,10 @@ public sealed class HomeWindowTests
         int S(int v) => (int)(v * k);
         Assert.Equal(size, $"{picture.Width}x{picture.Height}");
 
-        var edge = Rgb(picture.At(S(262), S(360)));
+        var edge = Picture.Rgb(picture.At(S(262), S(360)));
         Assert.True(edge.R > 150 && edge.R - edge.B > 80, $"no gold frame at the popup's edge: {edge}");
         Assert.True(Any(picture, S(290), S(636), S(30), S(30), c => c.R > 50 && c.R > 2 * c.G), "the badge is gone under the popup");
-        Assert.True(Share(picture, S(1140), S(650), S(120), S(40), Grey) > 0.9, "the locked tab lost its grey");
+        Assert.True(picture.Share(S(1140), S(650), S(120), S(40), Grey) > 0.9, "the locked tab lost its grey");
         Assert.True(picture.InkShare(S(440), S(100), S(400), S(60)) > 0.02, "the popup's title is not written");
     }
 
@@ -112,8 +99,8 @@ public sealed class HomeWindowTests
         using var folder = new TempFolder();
         var first = await Shot(folder, "HomeShowcaseChest", 90);
         var second = await Shot(folder, scene, 90);
-        Assert.NotEqual(Region(first, 440, 100, 400, 60), Region(second, 440, 100, 400, 60));
-        Assert.NotEqual(Region(first, 170, 650, 140, 44), Region(second, 170, 650, 140, 44));
+        Assert.NotEqual(first.Region(440, 100, 400, 60), second.Region(440, 100, 400, 60));
+        Assert.NotEqual(first.Region(170, 650, 140, 44), second.Region(170, 650, 140, 44));
         Assert.True(second.InkShare(170, 650, 140, 44) > 0.02, "the deck tab's word is not drawn");
     }
 
@@ -153,26 +140,16 @@ public sealed class HomeWindowTests
 
         var home = Picture.Load(folder.File("home.png"));
         var castle = Picture.Load(folder.File("castle.png"));
-        Assert.True(Share(castle, 470, 95, 80, 40, c => c.R > 200 && c.G > 120 && c.B < 100) > 0.5, "the castle popup's gold header is missing");
+        Assert.True(castle.Share(470, 95, 80, 40, c => c.R > 200 && c.G > 120 && c.B < 100) > 0.5, "the castle popup's gold header is missing");
         Assert.True(Any(castle, 600, 550, 80, 20, c => c.G > 160 && c.R < 130), "no battle button");
 
         // The drag moved the map: the first castles are gone from where they stood, later plates have come in.
         var scrolled = Picture.Load(folder.File("scrolled.png"));
-        Assert.NotEqual(Region(home, 330, 150, 120, 120), Region(scrolled, 330, 150, 120, 120));
+        Assert.NotEqual(home.Region(330, 150, 120, 120), scrolled.Region(330, 150, 120, 120));
         Assert.True(scrolled.InkShare(1100, 335, 80, 28) > 0.05, "no castle plate at the far right after the drag");
 
         var chest = Picture.Load(folder.File("chest.png"));
-        Assert.NotEqual(Region(scrolled, 440, 100, 400, 60), Region(chest, 440, 100, 400, 60));
+        Assert.NotEqual(scrolled.Region(440, 100, 400, 60), chest.Region(440, 100, 400, 60));
     }
 
-    static uint[] Region(Picture picture, int x0, int y0, int width, int height)
-    {
-        var pixels = new uint[width * height];
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-                pixels[y * width + x] = picture.At(x0 + x, y0 + y);
-        }
-        return pixels;
-    }
 }

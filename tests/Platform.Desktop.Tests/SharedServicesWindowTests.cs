@@ -56,9 +56,9 @@ public sealed class SharedServicesWindowTests
             Assert.True(picture.InkShare(300, 300, 680, 90) > 0.02, "the popup shows no text");
         }
         // Heading, popup text and OK label all come from the dialog table, so each differs between the languages.
-        Assert.NotEqual(Region(english, 440, 0, 400, 90), Region(switched, 440, 0, 400, 90));
-        Assert.NotEqual(Region(english, 300, 300, 680, 90), Region(switched, 300, 300, 680, 90));
-        Assert.NotEqual(Region(english, 530, 448, 220, 64), Region(switched, 530, 448, 220, 64));
+        Assert.NotEqual(english.Region(440, 0, 400, 90), switched.Region(440, 0, 400, 90));
+        Assert.NotEqual(english.Region(300, 300, 680, 90), switched.Region(300, 300, 680, 90));
+        Assert.NotEqual(english.Region(530, 448, 220, 64), switched.Region(530, 448, 220, 64));
 
         var saved = new SaveStore(folder.File("switched"), new Log(new MemoryLogSink()));
         Assert.Equal(1, saved.GetInt("Language", -1));
@@ -66,14 +66,4 @@ public sealed class SharedServicesWindowTests
         Assert.False(untouched.Has("Language"), "choosing the language at start-up must not save it");
     }
 
-    static uint[] Region(Picture picture, int x0, int y0, int width, int height)
-    {
-        var pixels = new uint[width * height];
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-                pixels[y * width + x] = picture.At(x0 + x, y0 + y);
-        }
-        return pixels;
-    }
 }

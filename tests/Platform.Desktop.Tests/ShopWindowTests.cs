@@ -10,30 +10,6 @@ namespace BattleKit.Platform.Desktop.Tests;
 /// </summary>
 public sealed class ShopWindowTests
 {
-    static (int R, int G, int B) Rgb(uint c) => ((int)(c >> 16) & 255, (int)(c >> 8) & 255, (int)c & 255);
-
-    static double Share(Picture p, int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> test)
-    {
-        var hits = 0;
-        for (var y = y0; y < y0 + h; y++)
-        {
-            for (var x = x0; x < x0 + w; x++)
-                hits += test(Rgb(p.At(x, y))) ? 1 : 0;
-        }
-        return hits / (double)(w * h);
-    }
-
-    static uint[] Region(Picture picture, int x0, int y0, int width, int height)
-    {
-        var pixels = new uint[width * height];
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-                pixels[y * width + x] = picture.At(x0 + x, y0 + y);
-        }
-        return pixels;
-    }
-
     [Fact]
     public async Task The_shop_tab_opens_from_home_scrolls_through_its_sections_and_sells_the_coin_pack_after_its_confirmation()
     {
@@ -80,22 +56,22 @@ public sealed class ShopWindowTests
         var home = Picture.Load(Shot("home"));
         var deals = Picture.Load(Shot("deals"));
         // The tab covers the map; the free deal's yellow block sits under the first tile.
-        Assert.NotEqual(Region(home, 300, 200, 600, 200), Region(deals, 300, 200, 600, 200));
-        Assert.True(Share(deals, 60, 452, 130, 24, c => c.R > 200 && c.G > 150 && c.B < 110) > 0.4, "no free block under the first deal");
+        Assert.NotEqual(home.Region(300, 200, 600, 200), deals.Region(300, 200, 600, 200));
+        Assert.True(deals.Share(60, 452, 130, 24, c => c.R > 200 && c.G > 150 && c.B < 110) > 0.4, "no free block under the first deal");
         Assert.True(deals.InkShare(1100, 195, 130, 30) > 0.05, "no countdown to the next deals");
 
         var chests = Picture.Load(Shot("chests"));
         var coins = Picture.Load(Shot("coins"));
-        Assert.NotEqual(Region(deals, 30, 240, 1200, 300), Region(chests, 30, 240, 1200, 300));
-        Assert.NotEqual(Region(chests, 30, 240, 1200, 300), Region(coins, 30, 240, 1200, 300));
+        Assert.NotEqual(deals.Region(30, 240, 1200, 300), chests.Region(30, 240, 1200, 300));
+        Assert.NotEqual(chests.Region(30, 240, 1200, 300), coins.Region(30, 240, 1200, 300));
 
         var confirm = Picture.Load(Shot("confirm"));
-        Assert.True(Share(confirm, 680, 460, 180, 40, c => c.G > 140 && c.R < 120) > 0.5, "no OK button on the confirmation");
+        Assert.True(confirm.Share(680, 460, 180, 40, c => c.G > 140 && c.R < 120) > 0.5, "no OK button on the confirmation");
         Assert.True(confirm.InkShare(420, 320, 440, 50) > 0.03, "the confirmation has no text");
 
         // Paid: the header's diamond count changed (640 to 580) and the popup is gone.
         var bought = Picture.Load(Shot("bought"));
-        Assert.NotEqual(Region(coins, 780, 25, 120, 34), Region(bought, 780, 25, 120, 34));
-        Assert.False(Share(bought, 680, 460, 180, 40, c => c.G > 140 && c.R < 120) > 0.5, "the confirmation stayed open");
+        Assert.NotEqual(coins.Region(780, 25, 120, 34), bought.Region(780, 25, 120, 34));
+        Assert.False(bought.Share(680, 460, 180, 40, c => c.G > 140 && c.R < 120) > 0.5, "the confirmation stayed open");
     }
 }

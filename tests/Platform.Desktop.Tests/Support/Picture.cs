@@ -61,4 +61,30 @@ public sealed class Picture
         }
         return total == 0 ? 0 : 1 - counts.Values.Max() / (double)total;
     }
+
+    public static (int R, int G, int B) Rgb(uint c) => ((int)(c >> 16) & 255, (int)(c >> 8) & 255, (int)c & 255);
+
+    /// <summary>Share of the region's pixels whose colour passes the test.</summary>
+    public double Share(int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> test)
+    {
+        var hits = 0;
+        for (var y = y0; y < y0 + h; y++)
+        {
+            for (var x = x0; x < x0 + w; x++)
+                hits += test(Rgb(At(x, y))) ? 1 : 0;
+        }
+        return hits / (double)(w * h);
+    }
+
+    /// <summary>The region's pixels, row by row, to compare two pictures.</summary>
+    public uint[] Region(int x0, int y0, int width, int height)
+    {
+        var pixels = new uint[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+                pixels[y * width + x] = At(x0 + x, y0 + y);
+        }
+        return pixels;
+    }
 }
