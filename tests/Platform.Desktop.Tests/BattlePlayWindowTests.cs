@@ -1,4 +1,3 @@
-using System.Text.Json;
 using BattleKit.Platform.Desktop.Tests.Support;
 using Xunit;
 
@@ -14,23 +13,11 @@ public sealed class BattlePlayWindowTests
     [Fact]
     public async Task A_campaign_battle_is_won_by_dragging_cards_from_the_hand_and_the_victory_panel_leads_home()
     {
-        ChildProcess.RequireDisplay();
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup test installs it");
-        using var folder = new TempFolder();
-        var shots = folder.File("shots");
-        Directory.CreateDirectory(shots);
-        var reportFile = folder.File("play.json");
-
         // Frames stand for a fixed time, so a loaded machine plays the same battle, only slower.
-        var result = await ChildProcess.RunOnOwnDisplayAsync(ChildProcess.PlayHost,
-            ["--scene", "BattlePlay", "--data-dir", folder.File("data"), "--report", reportFile, "--shots", shots],
-            limit: TimeSpan.FromMinutes(20));
-        Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.DoesNotContain("[Error]", result.Stderr);
-        using var document = JsonDocument.Parse(File.ReadAllText(reportFile));
-        var report = document.RootElement;
-        var steps = string.Join('\n', report.GetProperty("Steps").EnumerateArray().Select(s => s.GetString()));
-        Assert.True(report.GetProperty("Error").GetString() == "", report.GetProperty("Error").GetString() + "\n" + steps);
+        using var folder = new TempFolder();
+        using var run = await PlayRun.RunAsync(folder, ["--scene", "BattlePlay"], TimeSpan.FromMinutes(20));
+        var report = run.Report;
+        var steps = run.Steps;
 
         Assert.Equal("Arena0", report.GetProperty("Scene").GetString());
         Assert.Equal(4, report.GetProperty("HandTiles").GetInt32());
@@ -56,10 +43,10 @@ public sealed class BattlePlayWindowTests
         Assert.True(report.GetProperty("HomeAgain").GetBoolean(), steps);
         Assert.True(report.GetProperty("CoinsAfter").GetInt32() > report.GetProperty("CoinsBefore").GetInt32(), "the win's coins were not credited");
 
-        var start = Keep(shots, "battle-start");
-        var middle = Keep(shots, "battle-mid");
-        var victory = Keep(shots, "victory");
-        Keep(shots, "home-after");
+        var start = run.Keep("battle-start");
+        var middle = run.Keep("battle-mid");
+        var victory = run.Keep("victory");
+        run.Keep("home-after");
         foreach (var picture in new[] { start, middle, victory })
         {
             Assert.Equal((1280, 720), (picture.Width, picture.Height));
@@ -69,15 +56,5 @@ public sealed class BattlePlayWindowTests
         Assert.True(start.InkShare(180, 560, 560, 160) > 0.02, "no hand tiles at the start");
         Assert.True(victory.InkShare(420, 120, 440, 70) > 0.05, "no victory title");
         Assert.True(victory.InkShare(520, 330, 240, 130) > 0.2, "the victory panel shows no rewards");
-    }
-
-    static Picture Keep(string shots, string name)
-    {
-        var path = Path.Combine(shots, name + ".png");
-        Assert.True(File.Exists(path), $"no {name} picture");
-        var keep = Environment.GetEnvironmentVariable("BATTLEKIT_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-            File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
-        return Picture.Load(path);
     }
 }

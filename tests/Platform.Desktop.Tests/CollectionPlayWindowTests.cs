@@ -1,4 +1,3 @@
-using System.Text.Json;
 using BattleKit.Platform.Desktop.Tests.Support;
 using Xunit;
 
@@ -14,22 +13,10 @@ public sealed class CollectionPlayWindowTests
     [Fact]
     public async Task The_item_deck_inventory_wildcard_popup_and_codex_are_reached_and_used_by_mouse_from_home()
     {
-        ChildProcess.RequireDisplay();
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup test installs it");
         using var folder = new TempFolder();
-        var shots = folder.File("shots");
-        Directory.CreateDirectory(shots);
-        var reportFile = folder.File("play.json");
-
-        var result = await ChildProcess.RunOnOwnDisplayAsync(ChildProcess.PlayHost,
-            ["--scene", "CollectionHomeShowcase", "--data-dir", folder.File("data"), "--report", reportFile, "--shots", shots],
-            limit: TimeSpan.FromMinutes(20));
-        Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.DoesNotContain("[Error]", result.Stderr);
-        using var document = JsonDocument.Parse(File.ReadAllText(reportFile));
-        var report = document.RootElement;
-        var steps = string.Join('\n', report.GetProperty("Steps").EnumerateArray().Select(s => s.GetString()));
-        Assert.True(report.GetProperty("Error").GetString() == "", report.GetProperty("Error").GetString() + "\n" + steps);
+        using var run = await PlayRun.RunAsync(folder, ["--scene", "CollectionHomeShowcase"], TimeSpan.FromMinutes(20));
+        var report = run.Report;
+        var steps = run.Steps;
 
         // The sample player holds seven stones, four of them in the deck, and a new player's four emoticons.
         Assert.Equal(4, report.GetProperty("ItemDeckTiles").GetInt32());
@@ -47,14 +34,14 @@ public sealed class CollectionPlayWindowTests
         Assert.Equal("1-2", report.GetProperty("CodexPages").GetString());
         Assert.Equal("3-4", report.GetProperty("CodexPagesAfterNext").GetString());
 
-        var deck = Keep(shots, "item-deck");
-        var emoticons = Keep(shots, "emoticon-deck");
-        var inventory = Keep(shots, "inventory");
-        Keep(shots, "wildcard-item-popup");
-        var wildcards = Keep(shots, "wildcard-popup");
-        Keep(shots, "wildcard-used");
-        var codex = Keep(shots, "codex");
-        Keep(shots, "codex-next");
+        var deck = run.Keep("item-deck");
+        var emoticons = run.Keep("emoticon-deck");
+        var inventory = run.Keep("inventory");
+        run.Keep("wildcard-item-popup");
+        var wildcards = run.Keep("wildcard-popup");
+        run.Keep("wildcard-used");
+        var codex = run.Keep("codex");
+        run.Keep("codex-next");
         foreach (var picture in new[] { deck, emoticons, inventory, wildcards, codex })
         {
             Assert.Equal((1280, 720), (picture.Width, picture.Height));
@@ -69,15 +56,5 @@ public sealed class CollectionPlayWindowTests
         Assert.True(wildcards.InkShare(230, 170, 820, 180) > 0.3, "the wildcard popup lists no card");
         Assert.True(codex.InkShare(190, 165, 420, 360) > 0.3, "the codex's left page is empty");
         Assert.True(codex.InkShare(670, 165, 420, 360) > 0.3, "the codex's right page is empty");
-    }
-
-    static Picture Keep(string shots, string name)
-    {
-        var path = Path.Combine(shots, name + ".png");
-        Assert.True(File.Exists(path), $"no {name} picture");
-        var keep = Environment.GetEnvironmentVariable("BATTLEKIT_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-            File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
-        return Picture.Load(path);
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using BattleKit.Platform.Desktop.Tests.Support;
 using Xunit;
 
@@ -15,22 +14,10 @@ public sealed class FirstSessionWindowTests
     [Fact]
     public async Task A_new_player_opens_the_free_chest_wins_the_first_battle_on_easy_and_starts_unlocking_the_chest_won()
     {
-        ChildProcess.RequireDisplay();
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup test installs it");
         using var folder = new TempFolder();
-        var shots = folder.File("shots");
-        Directory.CreateDirectory(shots);
-        var reportFile = folder.File("session.json");
-
-        var result = await ChildProcess.RunOnOwnDisplayAsync(ChildProcess.PlayHost,
-            ["--session", "first", "--data-dir", folder.File("data"), "--report", reportFile, "--shots", shots],
-            limit: TimeSpan.FromMinutes(30));
-        Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.DoesNotContain("[Error]", result.Stderr);
-        using var document = JsonDocument.Parse(File.ReadAllText(reportFile));
-        var report = document.RootElement;
-        var steps = string.Join('\n', report.GetProperty("Steps").EnumerateArray().Select(s => s.GetString()));
-        Assert.True(report.GetProperty("Error").GetString() == "", report.GetProperty("Error").GetString() + "\n" + steps);
+        using var run = await PlayRun.RunAsync(folder, ["--session", "first"], TimeSpan.FromMinutes(30));
+        var report = run.Report;
+        var steps = run.Steps;
 
         // The start as a player meets it: loader, intro, the status screen, home.
         var scenes = report.GetProperty("Scenes").EnumerateArray().Select(s => s.GetString()).ToList();
@@ -71,19 +58,9 @@ public sealed class FirstSessionWindowTests
         foreach (var name in new[] { "start-loader", "home", "home-free-chest-due", "chest-reveal", "chest-summary", "battle-start", "battle-mid", "victory",
                      "home-after", "home-chest-slot", "chest-countdown" })
         {
-            var picture = Keep(shots, name);
+            var picture = run.Keep(name);
             Assert.Equal((1280, 720), (picture.Width, picture.Height));
             Assert.True(picture.DistinctColours(0, 0, 1280, 720) > 20, $"{name} is not drawn");
         }
-    }
-
-    static Picture Keep(string shots, string name)
-    {
-        var path = Path.Combine(shots, name + ".png");
-        Assert.True(File.Exists(path), $"no {name} picture");
-        var keep = Environment.GetEnvironmentVariable("BATTLEKIT_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-            File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
-        return Picture.Load(path);
     }
 }
