@@ -24,9 +24,9 @@ public sealed class BattleConfirmPopupTests
         }
     }
 
-    static ShellWorld World(int diamonds, FixtureVideo? video = null, bool premium = false)
+    static ShellWorld World(int diamonds, FixtureVideo? video = null, bool premium = false, bool home = false)
     {
-        var world = new ShellWorld();
+        var world = new ShellWorld(withHome: home);
         DesignData.Load(PackagedContent.Document());
         world.Services.Game.myPlayer.diamond = diamonds;
         if (video is not null)
@@ -106,15 +106,41 @@ public sealed class BattleConfirmPopupTests
     }
 
     [Theory]
-    [InlineData(true, true, false)]
-    [InlineData(false, false, false)]
-    [InlineData(false, true, true)]
-    public void The_video_button_is_hidden_in_the_premium_edition_and_for_a_player_without_ads(bool premium, bool haveAd, bool shown)
+    [InlineData(true, true, true, false)]
+    [InlineData(true, false, true, false)]
+    [InlineData(false, true, false, false)]
+    [InlineData(false, true, true, true)]
+    [InlineData(false, false, false, true)]
+    public void The_video_button_is_hidden_in_the_premium_edition_and_for_a_player_without_ads_when_the_game_says_so(bool premium, bool checkNoAd, bool haveAd, bool shown)
     {
         using var world = World(0, new FixtureVideo(ready: true), premium);
         world.Services.Game.myPlayer.haveAd = haveAd;
-        world.Services.Game.dataConfiguration.checkNoAd = true;
+        world.Services.Game.dataConfiguration.checkNoAd = checkNoAd;
         var (popup, _) = Open(world);
         Assert.Equal(shown, popup.watchAd!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_shop_button_clears_the_screens_and_opens_the_shop_at_its_combos_with_the_season_pass()
+    {
+        using var world = World(0, home: true);
+        BattleKit.Platform.UI.UiSystem.For(world.Runtime).ScreenSize = new System.Numerics.Vector2(1280, 720);
+        world.Manager.OnDeckCardPanel();
+        world.Runner.Step(30);
+        var (popup, _) = Open(world);
+
+        popup.shopButton!.Press();
+        world.Runner.Step(60);
+
+        Assert.True(Gone(popup));
+        Assert.False(world.Manager.deckCardPanel.IsAlive() && world.Manager.deckCardPanel!.GameObject.ActiveInHierarchy);
+        var shop = Assert.IsType<ShopPanel>(world.Manager.shopPanel);
+        Assert.True(shop.GameObject.ActiveInHierarchy);
+        // The combos' header stands at the top of the page's view and the season pass tile shows below it.
+        var view = shop.scroll!.ViewRect.ScreenRect;
+        var header = shop.comboAnchor!.Transform.Parent!.GetChild(shop.comboAnchor.Transform.GetSiblingIndex() - 1).GameObject.GetComponent<BattleKit.Platform.UI.RectTransform>()!.ScreenRect;
+        Assert.InRange(header.YMin - view.YMin, -1, 1);
+        var season = shop.seasonPass!.GetComponent<BattleKit.Platform.UI.RectTransform>()!.ScreenRect;
+        Assert.True(season.YMin >= view.YMin && season.YMax <= view.YMax, $"season pass at {season}, view {view}");
     }
 }

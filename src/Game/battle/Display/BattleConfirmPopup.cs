@@ -106,17 +106,14 @@ public sealed class BattleConfirmPopup : UIPanel
         Close();
     }
 
-    /// <summary>Leaves for the shop's combo offers.</summary>
+    /// <summary>Leaves for the shop, scrolled to its combo offers and the season pass.</summary>
     public void OnSeasonPass()
     {
         if (UIManager.instance is { } ui)
         {
             ui.UnLoad();
             ui.OnShopPanel();
-            if (ui.shopPanel is IShopCombos combos)
-            {
-                combos.ShowCombosFromTop();
-            }
+            ShopPanel.Current?.ShowCombosFromTop();
         }
         Close();
     }

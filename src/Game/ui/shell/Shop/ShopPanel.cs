@@ -63,6 +63,42 @@ public partial class ShopPanel : UIPanel, IPanelLoad, IPanelReLoad, IChestPurcha
         Runtime.Services.Register<IChestPurchase>(this);
     }
 
+    /// <summary>
+    /// Scrolls the page so the fixed combos (with the season pass) start at its top, their section header
+    /// included; near the end of the page it scrolls as far as it goes.
+    /// </summary>
+    public void ShowCombosFromTop()
+    {
+        if (scroll is not { Content: { } content } page || comboAnchor?.GetComponent<RectTransform>() is not { } combos)
+        {
+            return;
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        var target = combos;
+        var index = combos.Transform.GetSiblingIndex();
+        if (combos.Transform.Parent == content.Transform && index > 0
+            && content.Transform.GetChild(index - 1).GameObject.GetComponent<RectTransform>() is { } header
+            && header.GameObject.ActiveSelf)
+        {
+            target = header;
+        }
+        // The section's top in the page's own units: positions summed up to the page, so an opening popup's
+        // scale does not matter.
+        var top = target.Rect.YMax;
+        for (var t = target.Transform; t != content.Transform && t is not null; t = t.Parent!)
+        {
+            top += t.LocalPosition.Y;
+        }
+        var range = content.Rect.Height - page.ViewRect.Rect.Height;
+        if (range <= 0)
+        {
+            page.VerticalNormalizedPosition = 1;
+            return;
+        }
+        page.StopMovement();
+        page.VerticalNormalizedPosition = Math.Clamp(1 - ((content.Rect.YMax - top) / range), 0, 1);
+    }
+
     protected override void OnDestroy()
     {
         if (Runtime.Services.TryGet<IChestPurchase>() == this)
