@@ -68,6 +68,8 @@ public sealed class EndRuleTests
         using var world = new BattleWorld();
         world.Open("Test", mode);
         world.Setup.maxWave = 3;
+        // No wave starts while one is being deployed: the field stays as the test leaves it.
+        world.Setup.isBusy = true;
         var battle = world.Battle;
         Kill(battle.GetTeam(2)!.units.Where(u => u.unitMovementType != UnitMovementType.MainBuilding || mode == ArenaType.Endless));
         world.Runner.StepSeconds(3);

@@ -31,6 +31,9 @@ public static class EnemyNumbers
         _ => (level / hardCycle, level % hardCycle),
     };
 
+    /// <summary>An event's enemy budget: its base, twice the cycle's remainder, the player's arena and five per cycle.</summary>
+    public static float EventMana(float enemyMana, int q, int r, int playerArena) => enemyMana + (2 * r) + (3 * playerArena) + (5 * q);
+
     /// <summary>The dragon mode's weekly seed: 1 on the first of January, then one more every seven days.</summary>
     public static int WeekOfYear(DateTime serverTime)
     {

@@ -18,6 +18,10 @@ public partial class LevelEditor
         {
             AiTick(battle, Runtime.Time.DeltaTime);
         }
+        else if (arenaType == ArenaType.Endless)
+        {
+            WaveTimer(Runtime.Time.DeltaTime);
+        }
     }
 
     private void AiTick(BattleManager battle, float dt)
@@ -93,27 +97,81 @@ public partial class LevelEditor
         var rules = battle.rules;
         rules.AddOpponentId(id);
         var go = Runtime.CreateObject("Enemy card " + id);
-        var w = boundX2.Y;
-        var (x, y, endDrag) = arenaType switch
-        {
-            ArenaType.Campaign => (w - 10, 0f, true),
-            ArenaType.Boss => (w, 0f, true),
-            ArenaType.Camp => (Runtime.Random.Range(0.5f * w, 1.5f * w), RandomY(), true),
-            ArenaType.Saga => (Runtime.Random.Range(-w, w), RandomY(), true),
-            _ => (Runtime.Random.Range(boundX2.X, w), RandomY(), true),
-        };
+        var (x, start, endDrag) = Placement(id, teamId);
+        var y = arenaType is ArenaType.Campaign or ArenaType.Boss ? 0f : RandomY();
         go.Transform.Position = new Vector3(x, y, 10 * y);
         var card = go.AddComponent<CardController>();
         card.cardId = id;
         card.teamId = teamId;
-        card.level = lv;
-        card.Load(arenaType != ArenaType.Saga, _ =>
+        card.level = arenaType == ArenaType.Event ? EventLevel(id, lv) : lv;
+        placing++;
+        card.Load(start, _ =>
         {
+            placing--;
             if (endDrag)
             {
                 card.EndDrag();
             }
         });
+    }
+
+    /// <summary>Cards placed whose units have not all arrived yet; the set-up waits for them before it is ready.</summary>
+    private int placing;
+
+    /// <summary>Where a mode deploys a card: the x, whether its units start at once, whether its drag is ended.</summary>
+    private (float x, bool start, bool endDrag) Placement(int id, int teamId)
+    {
+        var w = boundX2.Y;
+        var u = boundX2.X;
+        float Between(float from, float to) => Runtime.Random.Range(from, to);
+        switch (arenaType)
+        {
+            case ArenaType.Campaign:
+                return (w - 10, true, true);
+            case ArenaType.Boss:
+                return (w, true, true);
+            case ArenaType.Camp:
+                return (Between(0.5f * w, 1.5f * w), true, true);
+            case ArenaType.Saga:
+                return (Between(-w, w), false, true);
+            case ArenaType.Endless:
+                return (UnitKind(id) switch
+                {
+                    Kind.Ranged => Between(0.9f * w, 1.3f * w),
+                    Kind.SlowMelee => Between(0.1f * w, 0.7f * w),
+                    _ => Between(0.3f * w, 1.2f * w),
+                }, true, true);
+            case ArenaType.Trophy or ArenaType.ClanWar:
+                return (UnitKind(id) switch
+                {
+                    Kind.Ranged => Between(0.5f * w, 0.8f * w),
+                    Kind.SlowMelee => Between(u, 0.3f * w),
+                    _ => Between(u, 0.7f * w),
+                }, true, false);
+            case ArenaType.Event:
+                return (EventX(teamId, u, w), gameEvent is not { deployUnitToStart: true }, true);
+            default:
+                return (Between(u, w), true, true);
+        }
+    }
+
+    private enum Kind
+    {
+        Ranged,
+        SlowMelee,
+        Other,
+    }
+
+    // Ranged and magic units stand back; slow melee units stand forward.
+    private static Kind UnitKind(int cardId)
+    {
+        var unit = DataHolder.Unit(DataHolder.Card(cardId).unitId);
+        return unit.unitMovementType switch
+        {
+            UnitMovementType.Ranger or UnitMovementType.Magic => Kind.Ranged,
+            UnitMovementType.Melee when unit.stats.GetValue(StatValueType.Speed) < 4 => Kind.SlowMelee,
+            _ => Kind.Other,
+        };
     }
 
     private float RandomY() => Runtime.Random.Range(boundY.X, boundY.Y);

@@ -106,18 +106,34 @@ public partial class LevelEditor : Component, IBattleSetup, ILevelEditor
     /// <summary>The set-up of the battle's mode; the modes without their own rule only stand the scene's cards.</summary>
     public System.Collections.IEnumerator Load()
     {
-        if (arenaType == ArenaType.Campaign)
+        System.Collections.IEnumerator? routine = null;
+        LoadPlayerMode(ref routine);
+        if (routine is not null)
         {
-            LoadCampaign();
+            return routine;
         }
-        else if (arenaType == ArenaType.Endless)
+        switch (arenaType)
         {
-            // The first wave starts on the first tick of the running battle.
-            time = 5;
-            level = EnemyNumbers.EndlessLevel(hardType);
+            case ArenaType.Campaign:
+                LoadCampaign();
+                return LoadExistedBuilding();
+            case ArenaType.Camp:
+                return LoadCamp();
+            case ArenaType.Boss:
+                return LoadBoss();
+            case ArenaType.Endless:
+                return LoadEndless();
+            case ArenaType.Dragon:
+                return LoadDragon();
+            case ArenaType.Event:
+                return LoadEvent();
+            default:
+                return LoadExistedBuilding();
         }
-        return LoadExistedBuilding();
     }
+
+    /// <summary>The set-up of the modes fought against another player's army; null leaves the mode to the rules above.</summary>
+    partial void LoadPlayerMode(ref System.Collections.IEnumerator? routine);
 
     /// <summary>Levels the cards placed in the scene, stands them and counts the buildings for the deploy zone.</summary>
     public System.Collections.IEnumerator LoadExistedBuilding()
@@ -137,6 +153,10 @@ public partial class LevelEditor : Component, IBattleSetup, ILevelEditor
             if (arenaType == ArenaType.Campaign && card.teamId == 2 && IsBuilding(card))
             {
                 card.level = CampaignSetup.BuildingLevel(arenaId, hardType);
+            }
+            else if (arenaType == ArenaType.Event && card.teamId == 2)
+            {
+                ReplaceEventMainBuilding(card);
             }
             pending++;
             card.LoadLevel();

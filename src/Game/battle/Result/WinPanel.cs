@@ -8,7 +8,7 @@ namespace BattleKit;
 /// The result panel: applies the battle's result rules, saves the player, and leads home 3 s later. Every reward
 /// but the coins is granted (and saved) at once; the coins are credited when the panel closes, once.
 /// </summary>
-public sealed class WinPanel : UIPanel, IWinPanel
+public sealed partial class WinPanel : UIPanel, IWinPanel
 {
     public const float BackDelay = 3f;
     private const float BackGuard = 1f;
@@ -62,16 +62,23 @@ public sealed class WinPanel : UIPanel, IWinPanel
             var stage = game?.GetArenaStage(arenaId) ?? 0;
             SetTitle(120);
             game?.WinMatch();
+            MusicManager.instance?.PlaySound("Victory");
             var gold = game?.dataConfiguration.goldVictory ?? new DataConfiguration().goldVictory;
             coin = gold.Length == 0 ? 0 : gold[Math.Clamp(arenaId, 0, gold.Length - 1)];
             if (mode == ArenaType.Campaign)
             {
                 WinCampaign(game, arenaId, stage);
             }
+            else
+            {
+                WinGameMode(game, mode);
+                WinPlayerMode(game, mode);
+            }
             AddReward(0, coin, RewardType.Coin);
         }
         else
         {
+            MusicManager.instance?.PlaySound("Defeated");
             SetLine(109);
             game?.LoseMatch();
             if (mode == ArenaType.Campaign && game is not null)
@@ -82,6 +89,8 @@ public sealed class WinPanel : UIPanel, IWinPanel
                     game.myPlayer.wellPlay = Math.Max(0, game.myPlayer.wellPlay - 3);
                 }
             }
+            LoseGameMode(game, mode);
+            LosePlayerMode(game, mode);
         }
         game?.SavePlayer();
         ShowRewards();
@@ -91,11 +100,24 @@ public sealed class WinPanel : UIPanel, IWinPanel
     public void Complete()
     {
         SetTitle(193);
+        MusicManager.instance?.PlaySound("Victory");
+        CompleteGameMode(Game, levelEditor?.arenaType ?? ArenaType.Test);
         AddReward(0, coin, RewardType.Coin);
         Game?.SavePlayer();
         ShowRewards();
         ScheduleBack();
     }
+
+    // Each mode's result rules: the modes against the game itself, and those against another player's army.
+    partial void WinGameMode(GameManager? game, ArenaType mode);
+
+    partial void LoseGameMode(GameManager? game, ArenaType mode);
+
+    partial void CompleteGameMode(GameManager? game, ArenaType mode);
+
+    partial void WinPlayerMode(GameManager? game, ArenaType mode);
+
+    partial void LosePlayerMode(GameManager? game, ArenaType mode);
 
     private const float RewardTile = 84;
 
