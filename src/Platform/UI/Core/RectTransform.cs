@@ -262,14 +262,26 @@ public sealed class RectTransform : Component
     protected internal override void OnCloned(Component original, CloneMap map)
     {
         var o = (RectTransform)original;
+        o.FoldOutsideMove();
         _anchorMin = o._anchorMin;
         _anchorMax = o._anchorMax;
         _pivot = o._pivot;
         _anchoredPosition = o._anchoredPosition;
         _sizeDelta = o._sizeDelta;
-        _written = o._written;
-        _writtenRef = o._writtenRef;
-        _hasWritten = o._hasWritten;
+        var t = _gameObject?.Transform;
+        if (!o._hasWritten || t is null)
+        {
+            // Never placed: the copy's first contact reads the same transform position the original's would.
+            _hasWritten = false;
+            if (t is not null)
+                t.LocalPosition = o.Transform.LocalPosition;
+            return;
+        }
+        // Placed against the copy's own parents, which are copied already: the original's record of its last
+        // write was made against the original's parents, and a copy (a template child inside a scene document,
+        // a stretched tile put elsewhere) may sit in another rectangle.
+        _hasWritten = true;
+        Write(t);
     }
 
     /// <summary>The point of the parent's local space the anchored position counts from.</summary>
@@ -314,6 +326,11 @@ public sealed class RectTransform : Component
         {
             FoldOutsideMove();
         }
+        Write(t);
+    }
+
+    private void Write(Transform t)
+    {
         var reference = AnchorReference();
         var target = reference + _anchoredPosition;
         _writtenRef = reference;
