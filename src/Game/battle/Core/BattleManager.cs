@@ -55,7 +55,11 @@ public partial class BattleManager : Component
             ? Runtime.Services.GetOrAdd<IBattleShell>(() => new UIManagerBattleShell(ui))
             : Runtime.Services.GetOrAdd<IBattleShell>(() => new StandInBattleShell()));
 
-    public IMatchRecorder matches => Runtime.Services.TryGet<IMatchRecorder>() ?? Runtime.Services.GetOrAdd<IMatchRecorder>(() => new FightOnlyMatches());
+    /// <summary>The registered match records, else the game-state manager's, else records that only move the battle on.</summary>
+    public IMatchRecorder matches => Runtime.Services.TryGet<IMatchRecorder>()
+        ?? (GameManager.instance is not null
+            ? Runtime.Services.GetOrAdd<IMatchRecorder>(() => new GameMatches(Runtime))
+            : Runtime.Services.GetOrAdd<IMatchRecorder>(() => new FightOnlyMatches()));
 
     private RandomSource Rng => Runtime.Random;
 

@@ -95,12 +95,21 @@ public partial class LevelEditor : Component, IBattleSetup, ILevelEditor
         {
             yield return null;
         }
+        var fetching = OpponentRoutine();
+        while (fetching.MoveNext())
+        {
+            yield return fetching.Current;
+        }
+        if (isStopped)
+        {
+            yield break;
+        }
         var loading = Load();
         while (loading.MoveNext())
         {
             yield return loading.Current;
         }
-        isLoad = true;
+        isLoad = !isStopped;
     }
 
     /// <summary>The set-up of the battle's mode; the modes without their own rule only stand the scene's cards.</summary>

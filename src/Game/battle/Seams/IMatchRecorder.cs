@@ -1,8 +1,9 @@
 namespace BattleKit;
 
 /// <summary>
-/// The match records and stored defences of the ladder, saga and clan war. Until they are built, the battle uses
-/// <see cref="FightOnlyMatches"/>, which only moves the battle on: a match starts the fight, a defence ends it.
+/// The match records and stored defences of the ladder, saga and clan war (<see cref="GameMatches"/> with a game-state
+/// manager). A battle without one uses <see cref="FightOnlyMatches"/>, which only moves the battle on: a match starts
+/// the fight, a defence ends it.
 /// </summary>
 public interface IMatchRecorder
 {
@@ -16,6 +17,9 @@ public interface IMatchRecorder
 
     /// <summary>A card placed while a defence is being placed (ladder or clan-war scratch deck).</summary>
     void AddDefenceCard(ArenaType mode, int cardId, int level, System.Numerics.Vector3 pos);
+
+    /// <summary>Runs <paramref name="then"/> once the last match record sent has been answered (true: stored).</summary>
+    void WhenRecorded(Action<bool> then) => then(true);
 }
 
 public sealed class FightOnlyMatches : IMatchRecorder

@@ -62,6 +62,9 @@ public partial class KestroEngine
 
     public void SaveMatchInfo(PlayerMatch match, string seasonId, int maxHistoryRecords) => KestroAdaptor.SaveMatchInfo(seasonId, match, maxHistoryRecords);
 
+    public void SaveMatchInfo(PlayerMatch match, string seasonId, int maxHistoryRecords, Action? onCompleteCallback, Action? onErrorCallback, Action? onTimeout) =>
+        KestroAdaptor.SaveMatchInfo(seasonId, match, maxHistoryRecords, onCompleteCallback, onErrorCallback, onTimeout);
+
     /// <summary>Each history entry read back as a match; one that does not parse stays in its place as none.</summary>
     public void GetMatchesHistory(string userId, Action<List<PlayerMatch?>>? onCompleteCallback, int limit, string seasonId, Action? onErrorCallback, Action? onTimeoutCallback) =>
         KestroAdaptor.GetGameUserEventHistory(seasonId, limit,

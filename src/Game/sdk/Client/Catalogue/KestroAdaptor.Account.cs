@@ -332,11 +332,15 @@ public static partial class KestroAdaptor
             _ => onCompleteCallback?.Invoke(), Bare<AddGameUserEventHistoryResponse>(onErrorCallback), onTimeout);
 
     /// <summary>Records a match for every user in it; the ticks go as a round-trip double (never a lossy float).</summary>
-    public static void SaveMatchInfo(string seasonId, PlayerMatch match, int maxHistoryRecords)
+    public static void SaveMatchInfo(string seasonId, PlayerMatch match, int maxHistoryRecords) =>
+        SaveMatchInfo(seasonId, match, maxHistoryRecords, null, null, null);
+
+    /// <summary>As above, told when the backend has answered: a score change that rests on the record must follow it.</summary>
+    public static void SaveMatchInfo(string seasonId, PlayerMatch match, int maxHistoryRecords, Action? onCompleteCallback, Action? onErrorCallback, Action? onTimeout)
     {
         var userIds = match.users?.Where(u => u != null).Select(u => u.userId).ToList() ?? [];
         var history = new EventHistory(seasonId ?? "", match.ToJson(), match.timestamp);
-        AddGameUserEventHistory(userIds, history, maxHistoryRecords, null, null, null);
+        AddGameUserEventHistory(userIds, history, maxHistoryRecords, onCompleteCallback, onErrorCallback, onTimeout);
     }
 
     public static void GetGameUserEventHistory(string eventName, int limit, Action<List<EventHistory>>? onCompleteCallback, Action? onErrorCallback, Action? onTimeout) =>
