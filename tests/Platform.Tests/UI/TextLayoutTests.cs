@@ -1,3 +1,4 @@
+using System.Numerics;
 using BattleKit.Platform.Rendering;
 using BattleKit.Platform.UI;
 using Xunit;
@@ -104,5 +105,25 @@ public class TextLayoutTests
         Assert.Equal(72, TextLayout.PreferredHeight("aaa bbb ccc", settings, Fonts), 3);
         var truncated = TextLayout.Layout("aaa bbb ccc", settings with { VerticalOverflow = VerticalWrapMode.Truncate }, Fonts);
         Assert.Equal(["aaa"], truncated.Lines.Select(l => l.Text));
+    }
+
+    // A 100 x 24 box at size 20: ten narrow glyphs on one line.
+    [Theory]
+    [InlineData("abcdefghij", false, VerticalWrapMode.Overflow, true)]
+    [InlineData("abcde fghij", false, VerticalWrapMode.Overflow, false)]
+    [InlineData("abcde fghij", false, VerticalWrapMode.Truncate, false)]
+    [InlineData("abcde fghij", true, VerticalWrapMode.Overflow, true)]
+    [InlineData("你好世界朋友", false, VerticalWrapMode.Overflow, false)]
+    [InlineData("你好世界朋友", true, VerticalWrapMode.Overflow, true)]
+    [InlineData("Lính Valkyrie và những người bạn đồng hành", true, VerticalWrapMode.Overflow, false)]
+    public void A_label_fits_when_its_drawn_lines_stay_in_its_box(string text, bool bestFit, VerticalWrapMode vertical, bool fits)
+    {
+        using var ui = new UiFixture();
+        var label = UiFactory.CreateLabel(ui.CreateCanvas().Transform, "Name", text, new Vector2(100, 24), 20);
+        label.VerticalOverflow = vertical;
+        if (bestFit)
+            label.ShrinkToFit(12);
+        Assert.Equal(fits, label.Fits);
+        Assert.True(label.Layout.FontSize <= 20, "best fit grew the text past its size");
     }
 }

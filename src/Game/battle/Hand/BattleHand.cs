@@ -61,6 +61,7 @@ public sealed class BattleHand : UIPanel, IBattleHand, IPanelLoad
             nextCard.RaycastTarget = false;
             nextCardName = UiFactory.CreateLabel(slot.Transform, "Name", "", new Vector2(84, 22), 13, position: new Vector2(0, -40));
             nextCardName.RaycastTarget = false;
+            nextCardName.ShrinkToFit(8);
         }
         Layout();
     }
@@ -201,6 +202,7 @@ public sealed class BattleHand : UIPanel, IBattleHand, IPanelLoad
             UiFactory.CreateImage(back.Transform, "Frame", TileSize, sprite: frameSprite).RaycastTarget = false;
         }
         tile.cardName = UiFactory.CreateLabel(back.Transform, "Name", ShownName.Of(row.languageItem), new Vector2(TileWidth - 10, 22), 15, position: new Vector2(0, -TileHeight / 2 + 18));
+        tile.cardName.ShrinkToFit(8);
         var badge = UiFactory.CreateImage(back.Transform, "Mana", new Vector2(34, 34), new Color(0.23f, 0.44f, 0.85f), position: new Vector2(-TileWidth / 2 + 18, TileHeight / 2 - 18));
         badge.RaycastTarget = false;
         tile.manaText = UiFactory.CreateLabel(badge.Transform, "Text", row.mana.ToString(System.Globalization.CultureInfo.CurrentCulture), new Vector2(34, 34), 20);

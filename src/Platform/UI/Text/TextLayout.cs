@@ -94,7 +94,7 @@ public static class TextLayout
             var x0 = (s.Width - lineWidth) * shareX;
             lines.Add(new TextLine(SplitRuns(plain, colors, start, end, x0, size, fonts), top + i * lineHeight, lineWidth, lineText));
         }
-        return new TextLayoutResult(lines, size, lineHeight, widest, blockHeight);
+        return new TextLayoutResult(lines, size, lineHeight, widest, blockHeight) { Cut = count < breaks.Count };
     }
 
     private static List<TextRun> SplitRuns(string plain, List<Color?> colors, int start, int end, float x0, float size, IFontMetrics fonts)

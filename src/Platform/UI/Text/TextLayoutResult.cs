@@ -12,4 +12,7 @@ public sealed record TextLine(IReadOnlyList<TextRun> Runs, float Y, float Width,
 public sealed record TextLayoutResult(IReadOnlyList<TextLine> Lines, float FontSize, float LineHeight, float Width, float Height)
 {
     public static readonly TextLayoutResult Empty = new([], 0, 0, 0, 0);
+
+    /// <summary>Lines were dropped because the rectangle truncates and they did not fit its height.</summary>
+    public bool Cut { get; init; }
 }

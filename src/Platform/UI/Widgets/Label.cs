@@ -57,6 +57,14 @@ public sealed class Label : Graphic, ILayoutElement
 
     public int MaxSize { get; set; } = 40;
 
+    /// <summary>Best fit from the current font size down to <paramref name="minSize"/>: a long text shrinks, a short one keeps its size.</summary>
+    public void ShrinkToFit(int minSize)
+    {
+        MaxSize = FontSize;
+        MinSize = Math.Min(minSize, FontSize);
+        BestFit = true;
+    }
+
     /// <summary>Height the text needs at the current width.</summary>
     [NotSceneField]
     public float PreferredHeight
@@ -112,6 +120,24 @@ public sealed class Label : Graphic, ILayoutElement
             return _layout;
         }
     }
+
+    /// <summary>
+    /// Whether the drawn lines stay inside the rectangle: none wider or lower than it, none cut off. Best fit
+    /// counts as laid out; a text that is still too big at its smallest size does not fit.
+    /// </summary>
+    [NotSceneField]
+    public bool Fits
+    {
+        get
+        {
+            var layout = Layout;
+            var size = RectTransform.Size;
+            return !layout.Cut && layout.Width <= size.X + FitSlack && layout.Height <= size.Y + FitSlack;
+        }
+    }
+
+    // Rounding in measured advances; a text is not out of its box by a hundredth of a pixel.
+    private const float FitSlack = 0.01f;
 
     /// <summary>The text as a reader sees it (tags removed when rich text is on).</summary>
     [NotSceneField]
