@@ -30,6 +30,9 @@ public sealed class DataCheckTests : IDisposable
         { "a unit with a skill past the skill table", PackagedContent.WithRows<Unit>("UnitData", rows => rows[3].skills = [.. rows[3].skills, 5000]), "UnitData row 3: skills 5000 is not a skill row" },
         { "a stage enemy past the card table", PackagedContent.WithRows<Arena>("ArenaData", rows => rows[2].arenaLevels[4].cardIds = [-1]), "ArenaData row 2: arenaLevels[4].cardIds -1" },
         { "an event reward that names a missing item", PackagedContent.WithRows<GameEvent>("GameEventData", rows => rows[1].rewardWin.rewardIds[0] = 400), "GameEventData row 1: rewardWin.rewardIds[0] 400 is not a item row" },
+        { "an event without cards of its own", PackagedContent.WithRows<GameEvent>("GameEventData", rows => rows[0].units = []), "GameEventData row 0: units holds no card the enemy can deploy" },
+        { "a camp fielding only a hero", PackagedContent.WithRows<Camp>("CampData", rows => rows[2].cardIds = [rows[7].cardIds[^1]]), "CampData row 2: cardIds holds no card the enemy can deploy" },
+        { "a stage with only its castle boss", PackagedContent.WithRows<Arena>("ArenaData", rows => rows[3].arenaLevels[9].cardIds = [rows[3].arenaLevels[9].cardIds[^1]]), "ArenaData row 3: arenaLevels[9].cardIds holds no card the enemy can deploy" },
         { "a camp unlocking a missing item", PackagedContent.WithRows<Camp>("CampData", rows => rows[0].itemIds = [72]), "CampData row 0: itemIds 72 is not a item row" },
         { "a pack granting a missing avatar", PackagedContent.WithRows<EmoticonCombo>("EmoticonComboData", rows => rows[6].avatarId = 500), "EmoticonComboData row 6: avatarId 500" },
         { "a chest without a pack for every arena", PackagedContent.WithRows<Chest>("ChestData", rows => rows[4].arenaPack = rows[4].arenaPack[..12]), "ChestData row 4: has 12 arena packs for 13 arenas" },
@@ -141,6 +144,36 @@ public sealed class DataCheckTests : IDisposable
 
         Assert.True(problems.Any(p => p.ToString().StartsWith(expected, StringComparison.Ordinal)),
             $"{fault}: expected \"{expected}\", got:{Environment.NewLine}{string.Join(Environment.NewLine, problems)}");
+    }
+
+    [Fact]
+    public void The_battle_scenes_carry_a_group_per_dragon_stage_led_by_an_immortal_every_fifth_and_a_saga_group()
+    {
+        var groups = DataCheck.SceneGroups(RepoPaths.Assets).ToList();
+        var dragon = groups.Where(g => g.Scene == "Scenes/Dragon_2.yaml").ToList();
+        Assert.Equal(110, dragon.Count);
+        Assert.Single(groups, g => g.Scene == "Scenes/Saga.yaml");
+        Assert.DoesNotContain(DataCheck.Run(PackagedContent.Document(), PackagedContent.Constants(), Shipped, sceneGroups: groups),
+            p => p.Table.StartsWith("Scenes/", StringComparison.Ordinal));
+
+        // A stage past the card table, an empty stage, a boss stage without its Immortal and the saga group gone.
+        var titanFirst = dragon[9].CardIds;
+        List<SceneGroup> broken =
+        [
+            .. dragon.Select((g, i) => i switch
+            {
+                3 => g with { CardIds = [.. g.CardIds, 9999] },
+                7 => g with { CardIds = [] },
+                9 => g with { CardIds = titanFirst[1..] },
+                _ => g,
+            }),
+        ];
+        var problems = DataCheck.Run(PackagedContent.Document(), PackagedContent.Constants(), Shipped, sceneGroups: broken).Select(p => p.ToString()).ToList();
+
+        Assert.Contains($"Scenes/Dragon_2.yaml row {dragon[3].Line}: cardIds 9999 is not a card row (0..{DataHolder.Cards()!.cards.Length - 1})", problems);
+        Assert.Contains($"Scenes/Dragon_2.yaml row {dragon[7].Line}: cardIds holds no card the enemy can deploy", problems);
+        Assert.Contains($"Scenes/Dragon_2.yaml row {dragon[9].Line}: stage 9 is a boss stage but its first boss is not an Immortal", problems);
+        Assert.Contains("Scenes/Saga.yaml: carries no enemy group", problems);
     }
 
     [Fact]

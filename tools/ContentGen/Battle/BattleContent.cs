@@ -275,7 +275,22 @@ internal static class BattleContent
         sb.Append("  - name: Main Camera\n    tag: MainCamera\n    components:\n      - type: Camera\n        fields: { BackgroundColor: \"#20303A\" }\n");
         sb.Append("      - type: CameraController\n        fields: { boundX: [-100, 100], boundY: [-70, 70] }\n");
         sb.Append("  - name: PoolingManager\n    components:\n      - type: PoolingManager\n        fields: { isResources: true }\n");
-        sb.Append("  - name: LevelEditor\n    components:\n      - type: LevelEditor\n        fields: { arenaType: ").Append(mode).Append(", arenaId: ").Append(arena).Append(" }\n");
+        var groups = StageGroups.For(mode);
+        sb.Append("  - name: LevelEditor\n    components:\n      - type: LevelEditor\n        fields: { arenaType: ").Append(mode).Append(", arenaId: ").Append(arena);
+        if (groups.Count == 0)
+        {
+            sb.Append(" }\n");
+        }
+        else
+        {
+            // One line per stage: the data check reads the groups back line by line.
+            sb.Append(",\n          cardGroups: [\n");
+            foreach (var group in groups)
+            {
+                sb.Append("            { cardIds: [").Append(string.Join(", ", group.Select(id => id.ToString(CultureInfo.InvariantCulture)))).Append("] },\n");
+            }
+            sb.Append("          ] }\n");
+        }
         sb.Append("  - name: BattleManager\n    components:\n      - type: BattleManager\n        fields:\n");
         sb.Append("          unitBloodBarPrefab: { resource: ").Append(BattleFolder).Append("/BloodBar }\n");
         sb.Append("          critEffectPrefab: { resource: ").Append(BattleFolder).Append("/Crit }\n");

@@ -25,7 +25,7 @@ internal sealed partial class DataCheck
     private DataCheck(ResourceIndex resources) => this._resources = resources;
 
     /// <summary>Loads document into the data holder and checks it with the constants against the shipped resources.</summary>
-    public static List<Problem> Run(GameConfigurationHolder document, DataConfiguration? constants, ResourceIndex resources, IEnumerable<(string File, int Line, string Path)>? templateReferences = null, IEnumerable<string>? fonts = null, IEnumerable<(string File, int Line, int Id)>? dialogReferences = null)
+    public static List<Problem> Run(GameConfigurationHolder document, DataConfiguration? constants, ResourceIndex resources, IEnumerable<(string File, int Line, string Path)>? templateReferences = null, IEnumerable<string>? fonts = null, IEnumerable<(string File, int Line, int Id)>? dialogReferences = null, IEnumerable<SceneGroup>? sceneGroups = null)
     {
         var check = new DataCheck(resources);
         if (!DataHolder.Instance().Init(document, out var error))
@@ -39,6 +39,7 @@ internal sealed partial class DataCheck
         check.Design(fonts);
         check.Resources();
         check.BattleResources();
+        check.EnemyGroups(sceneGroups);
         if (constants is null)
         {
             check._problems.Add(new Problem("GameEngine_DataConfiguration", null, "missing or not readable"));
@@ -76,7 +77,7 @@ internal sealed partial class DataCheck
         {
             constants = read;
         }
-        return Run(document, constants, ResourceIndex.FromAssets(assetsRoot), ResourceIndex.TemplateReferences(assetsRoot), dialogReferences: ResourceIndex.DialogReferences(assetsRoot));
+        return Run(document, constants, ResourceIndex.FromAssets(assetsRoot), ResourceIndex.TemplateReferences(assetsRoot), dialogReferences: ResourceIndex.DialogReferences(assetsRoot), sceneGroups: SceneGroups(assetsRoot));
     }
 
     private static int Count<T>(T[]? rows) => rows?.Length ?? 0;

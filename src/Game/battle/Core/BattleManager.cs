@@ -105,9 +105,9 @@ public partial class BattleManager : Component
         {
             shell.DestroyBattleUI();
         }
-        else if (mode == ArenaType.Event && rules.eventId >= 0 && DataHolder.GameEvents() is { gameEvents.Length: > 0 })
+        else if (mode == ArenaType.Event && rules.eventRow is >= 0 and var row && DataHolder.GameEvents() is { } events && row < events.gameEvents.Length)
         {
-            gameEvent = DataHolder.GameEvent(rules.eventId);
+            gameEvent = DataHolder.GameEvent(row);
         }
         LoadBG();
         manaRate = rules.GetPlayerManaRate();

@@ -11,6 +11,11 @@ public sealed class GameManagerBattleRules(GameManager game, Runtime runtime) : 
 
     public int eventId => game.eventId;
 
+    // The player's record of the event names its design row; before the record exists the schedule does.
+    public int eventRow => game.eventId == -1 ? -1
+        : Player.playerEvents?.FirstOrDefault(e => e != null && e.eventId == game.eventId)?.gameEventId
+            ?? game.dataConfiguration.eventConfigurations?.FirstOrDefault(c => c != null && c.eventId == game.eventId)?.gameEventId ?? -1;
+
     public int campId => Math.Max(0, Player.campId);
 
     public int dragonStage => Player.playerDragon?.stage ?? 0;

@@ -29,8 +29,11 @@ public interface IBattleRules
     /// <summary>Mana the player saved in the event, added when the event keeps remaining mana.</summary>
     float GetEventSavedMana(int eventId);
 
-    /// <summary>The selected event's design row position, -1 when none.</summary>
+    /// <summary>The selected event's id, -1 when none.</summary>
     int eventId { get; }
+
+    /// <summary>The selected event's row in the design data's event table, -1 when none.</summary>
+    int eventRow { get; }
 
     /// <summary>Whether a stored defence exists for the mode (ladder or clan war).</summary>
     bool HasStoredDefence(ArenaType mode);

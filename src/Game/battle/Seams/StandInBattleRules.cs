@@ -24,6 +24,9 @@ public sealed class StandInBattleRules : IBattleRules
 
     public int eventId { get; set; } = -1;
 
+    /// <summary>The stand-in's events are their own design rows.</summary>
+    public int eventRow => eventId;
+
     public bool storedDefence { get; set; }
 
     public bool introHolds { get; set; }
