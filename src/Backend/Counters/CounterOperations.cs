@@ -214,7 +214,10 @@ internal static partial class CounterOperations
             },
             ("$e", k.EventId), ("$t", k.EventType), ("$c", k.ClanId), ("$r", k.RunningNumber)).FirstOrDefault();
 
-    /// <summary>The event's object, created from the client's description at 0 points when it does not exist yet.</summary>
+    /// <summary>
+    /// The event's object, created from the client's description when it does not exist yet: a boss kept on the
+    /// server starts at the full health the first player proposes, within the operator's bound, never at 0.
+    /// </summary>
     private static async Task<ApiResult> GetEventObjectAsync(ApiCall call)
     {
         var keys = KeysOf(call);
@@ -233,8 +236,9 @@ internal static partial class CounterOperations
         {
             c.Execute(
                 "INSERT INTO event_objects(event_id, event_type, clan_id, running_number, object_point, level, object_info, updated_at) " +
-                "VALUES($e, $t, $c, $r, 0, $l, $i, $now) ON CONFLICT DO NOTHING", tx,
+                "VALUES($e, $t, $c, $r, $p, $l, $i, $now) ON CONFLICT DO NOTHING", tx,
                 ("$e", keys.EventId), ("$t", keys.EventType), ("$c", keys.ClanId), ("$r", keys.RunningNumber),
+                ("$p", Math.Clamp(info?.object_point ?? 0, 0, Math.Max(0, call.Settings.MaxEventObjectPoints))),
                 ("$l", info?.level ?? 0), ("$i", Cut(info?.object_info ?? "")), ("$now", now));
             return ReadEventObject(c, tx, keys);
         }).ConfigureAwait(false);

@@ -95,6 +95,9 @@ public sealed class BackendSettings
     /// <summary>Largest delta of one "UpdateGameEventObjectPoint".</summary>
     public int MaxEventObjectDelta { get; set; } = 1000;
 
+    /// <summary>Most points a new event object may start with (a shared boss's full health); a larger proposal is cut to it.</summary>
+    public int MaxEventObjectPoints { get; set; } = 1_000_000;
+
     /// <summary>Sessions kept in memory at most; the oldest quarter is dropped past it (they are read again).</summary>
     public int SessionCacheSize { get; set; } = 20_000;
 

@@ -41,25 +41,35 @@ public sealed class CounterTests(BackendFixture backend) : IClassFixture<Backend
         Assert.Equal(1, (await me.PostAsync("GetUserStatPoint", new JsonObject { ["OtherUserId"] = other.UserId })).Status());
     }
 
-    [Fact]
-    public async Task Event_objects_start_at_zero_points_whatever_the_client_describes_and_deltas_are_capped()
+    [Theory]
+    [InlineData(4242, 5200, 5200)]
+    [InlineData(4243, 999_999_999, 1_000_000)]
+    [InlineData(4244, -40, 0)]
+    public async Task A_new_event_object_starts_at_the_described_points_within_the_bound_later_descriptions_change_nothing_and_deltas_are_capped(int eventId, int described, int start)
     {
         var me = backend.NewClient();
         await me.LoginDeviceAsync();
-        var keys = new JsonObject { ["EventId"] = 4242, ["EventType"] = 1, ["ClanId"] = "0", ["RunningNumber"] = 3 };
-        var described = (JsonObject)keys.DeepClone();
-        described["NewObjectInfo"] = me.Encipher("""{"event_id":4242,"object_point":999999,"level":2,"object_info":"{}"}""");
+        var keys = new JsonObject { ["EventId"] = eventId, ["EventType"] = 1, ["ClanId"] = "0", ["RunningNumber"] = 3 };
+        JsonObject Described(int points)
+        {
+            var d = (JsonObject)keys.DeepClone();
+            d["NewObjectInfo"] = me.Encipher($$"""{"event_id":{{eventId}},"object_point":{{points}},"level":2,"object_info":"{}"}""");
+            return d;
+        }
 
-        var created = await me.PostAsync("GetGameEventObject", described);
+        var created = await me.PostAsync("GetGameEventObject", Described(described));
         var add = (JsonObject)keys.DeepClone();
-        add["Delta"] = 30;
+        add["Delta"] = -30;
         var updated = await me.PostAsync("UpdateGameEventObjectPoint", add);
+        var again = await me.PostAsync("GetGameEventObject", Described(123));
         add["Delta"] = 1_000_000;
         var capped = await me.PostAsync("UpdateGameEventObjectPoint", add);
 
-        Assert.Equal(0, created.Data().GetProperty("GameEventObject").GetProperty("object_point").GetInt32());
+        // A boss the server keeps starts alive at its full health, not dead at 0.
+        Assert.Equal(start, created.Data().GetProperty("GameEventObject").GetProperty("object_point").GetInt32());
         Assert.Equal(2, created.Data().GetProperty("GameEventObject").GetProperty("level").GetInt32());
-        Assert.Equal(30, updated.Data().GetProperty("GameEventObject").GetProperty("object_point").GetInt32());
+        Assert.Equal(Math.Max(0, start - 30), updated.Data().GetProperty("GameEventObject").GetProperty("object_point").GetInt32());
+        Assert.Equal(Math.Max(0, start - 30), again.Data().GetProperty("GameEventObject").GetProperty("object_point").GetInt32());
         Assert.Equal(1, capped.Status());
     }
 
