@@ -153,7 +153,7 @@ public sealed class HomeGiftsTests
         var home = Home(world);
         world.Runner.StepSeconds(1.5f);
         var box = home.adFreePanel!;
-        Assert.Equal(AdFreePanel.NoAdText, box.time!.Text);
+        Assert.Equal("No Ad", box.time!.Text);
         Assert.False(box.watchAd!.Interactable);
     }
 

@@ -21,7 +21,7 @@ internal static class DialogTexts
         418, 423, 424, 425, 428, 435, 436, 437, 450, 451, 452, 453, 454, 455, 456, 457, 458, 459, 468, 469, 470,
         471, 479, 480, 481, 482, 483, 484, 489, 490, 495, 496, 497, 498, 499,
         640, 641, 642, 643, 644, 645, 646, 647, 648, 649, 650, 651, 652, 653,
-        654, 655, 656, 657, 658, 659, 660, 661, 662, 663, 664, 665, 666,
+        654, 655, 656, 657, 658, 659, 660, 661, 662, 663, 664, 665, 666, 667, 668, 669,
     ];
 
     /// <summary>English and Vietnamese text of every dialog id the game names.</summary>
@@ -294,6 +294,11 @@ internal static class DialogTexts
         [664] = ("Linked account", "Tài khoản liên kết"),
         [665] = ("Choose your name", "Chọn tên của bạn"),
         [666] = ("Keep", "Giữ"),
+
+        // The chest reveal's hint and new-card badge, the reward box without a video to watch.
+        [667] = ("Tap to continue", "Chạm để tiếp tục"),
+        [668] = ("No Ad", "Không có quảng cáo"),
+        [669] = ("New", "Mới"),
     };
 
     /// <summary>

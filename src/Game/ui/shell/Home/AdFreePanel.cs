@@ -13,7 +13,8 @@ public sealed class AdFreePanel : Component
 {
     public const string TimerName = "FreeAd";
     public const int WatchDialog = 71;
-    public const string NoAdText = "No Ad";
+    /// <summary>"No Ad", in the player's language.</summary>
+    public const int NoAdDialog = 668;
 
     public Button? watchAd;
     public Label? watchAdText;
@@ -108,7 +109,7 @@ public sealed class AdFreePanel : Component
         if (playerTime.IsOverTime())
         {
             open = GameSeams.Videos?.IsVideoAdsReady() == true;
-            caption = open ? Game?.GetDialog(WatchDialog) ?? "" : NoAdText;
+            caption = Game?.GetDialog(open ? WatchDialog : NoAdDialog) ?? "";
         }
         else
         {
