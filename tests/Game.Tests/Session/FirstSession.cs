@@ -2,6 +2,7 @@ using System.Numerics;
 using BattleKit.App;
 using BattleKit.Platform;
 using BattleKit.Platform.Headless;
+using BattleKit.Platform.Rendering;
 using BattleKit.Platform.UI;
 using BattleKit.TestKit;
 using Xunit;
@@ -16,11 +17,21 @@ public sealed class FirstSession : IAsyncDisposable
 {
     public const float FrameTime = 1f / 30;
 
-    public FirstSession(string backendUrl, DateTime serverNow, string dataDirectory)
+    public FirstSession(string backendUrl, DateTime serverNow, string dataDirectory, IFontMetrics? fonts = null)
     {
         Runner = new HeadlessRunner(RepoPaths.Assets, clockUtc: serverNow) { FrameTime = FrameTime };
         UiSystem.For(Runner.Runtime).ScreenSize = new Vector2(1280, 720);
+        if (fonts is not null)
+            UiSystem.For(Runner.Runtime).Renderer = new RecordingRenderer(fonts);
         Runner.Runtime.Scenes.SceneLoaded += scene => Scenes.Add(scene.Name);
+        // Each scene's first drawn frame is looked at as it is drawn (the intro is on screen for that frame only),
+        // unless the curtain of a scene change still covers it.
+        string? drawn = null;
+        Runner.Runtime.Drawing += _ =>
+        {
+            if (Scene != drawn && KestroManager.instance is not { IsChangingScene: true })
+                Look(drawn = Scene);
+        };
         Game = GameHost.Create(Runner.Runtime, dataDirectory);
         Game.Connect(new Uri(backendUrl));
     }
@@ -37,11 +48,24 @@ public sealed class FirstSession : IAsyncDisposable
 
     public string Scene => Runner.Runtime.Scenes.ActiveScene.Name;
 
+    /// <summary>Called with the screen's name whenever the session stops to look at it (each screen, several times).</summary>
+    public Action<string>? Looking { get; set; }
+
+    void Look(string screen)
+    {
+        if (Looking is not null)
+        {
+            UiSystem.For(Runner.Runtime).RebuildLayout();
+            Looking(screen);
+        }
+    }
+
     /// <summary>From the loader to a home ready for the player.</summary>
     public async Task StartAsync()
     {
         Game.LoadFirstScene();
-        await Runner.StepUntilAsync(() => Scene == "Home" && HomeUI.instance is { isLoad: true, freeChestTime: not null }, 300);
+        await StepUntilAsync(() => Scene == "Home" && HomeUI.instance is { isLoad: true, freeChestTime: not null }, 300, _ => Look(Scene));
+        Look("Home");
     }
 
     /// <summary>Taps the due free chest and its reveal through; what the chest gave.</summary>
@@ -53,6 +77,8 @@ public sealed class FirstSession : IAsyncDisposable
         var opening = (ChestOpeningPanel)UIManager.instance!.chestOpeningPanel!;
         await StepUntilAsync(() => opening.granted, 600, frame =>
         {
+            if (frame % 30 == 29)
+                Look("chest reveal");
             if (frame % 30 == 0 && opening.tapArea is { GameObject.ActiveInHierarchy: true } tap && Runner.Runtime.HitTester!.PointOf(tap.GameObject) is not null)
                 Click(tap.GameObject);
         });
@@ -63,16 +89,19 @@ public sealed class FirstSession : IAsyncDisposable
     public async Task StartFirstCastleOnEasyAsync()
     {
         Runner.Step(30);
+        Look("Home");
         var castle = Runner.Runtime.FindObjectsOfType<ArenaUI>().First(a => a.arenaId == 0 && a.isLoad && a.button is { GameObject.ActiveInHierarchy: true });
         Click(castle.button!.GameObject);
         await Runner.StepUntilAsync(() => Active<ArenaInfoPanel>() is { battle: not null }, 60);
         Runner.Step(20);
         var popup = Active<ArenaInfoPanel>()!;
+        Look("castle choice");
         Click(popup.modes[0].GameObject);
         Assert.Equal(HardType.Easy, GameManager.instance!.hardType);
         Click(popup.battle!.GameObject);
         await Runner.StepUntilAsync(() => BattleManager.instance is { gameState: GameState.Run } && Active<BattleHand>() is { cycle: not null }, 120);
         Assert.Equal("Arena0", Scene);
+        Look("battle");
     }
 
     /// <summary>Drags affordable hand cards onto the field until the battle ends; how many were paid for.</summary>
@@ -82,6 +111,8 @@ public sealed class FirstSession : IAsyncDisposable
         var placement = 0;
         await StepUntilAsync(() => BattleManager.instance is not { gameState: GameState.Run }, 36_000, frame =>
         {
+            if (frame % 300 == 150)
+                Look("battle");
             if (frame % 10 != 0 || BattleManager.instance?.GetTeam(1) is not { } own || Active<BattleHand>() is not { cycle: { } cycle } hand)
                 return;
             if (cycle.Row.Select(i => hand.items[i]).FirstOrDefault(t => t.cardMana <= own.mana) is not { } tile
@@ -110,6 +141,7 @@ public sealed class FirstSession : IAsyncDisposable
     {
         await Runner.StepUntilAsync(() => Active<WinPanel>() is { t: >= 1.1f }, 120);
         var win = Active<WinPanel>()!;
+        Look("victory");
         var coins = win.coin;
         Click(win.backButton!.GameObject);
         await Runner.StepUntilAsync(() => Scene == "Home" && HomeUI.instance is { isLoad: true }, 120);
@@ -123,6 +155,7 @@ public sealed class FirstSession : IAsyncDisposable
         await Runner.StepUntilAsync(() => Chest() is { playerChest.state: ChestState.Opening }, 60);
         Runner.Step(30);
         var first = Chest()!.timeText!.Text;
+        Look("Home");
         Runner.Step(90);
         return (first, Chest()!.timeText!.Text);
     }

@@ -1,5 +1,6 @@
 using BattleKit.Backend.Hosting;
 using BattleKit.Backend.Users;
+using BattleKit.Platform.Desktop.Text;
 using BattleKit.TestKit;
 using Kestro.Models;
 using KestroSDK.Client;
@@ -145,6 +146,38 @@ public sealed class FirstSessionTests : IAsyncLifetime
         await session.StartFirstCastleOnEasyAsync();
         var hand = session.Active<BattleHand>()!;
         Assert.All(hand.cycle!.Row.Select(i => hand.items[i].cardName!.Text), name => Assert.True(Chinese(name) == chinese, name));
+    }
+
+    /// <summary>
+    /// The whole session in Vietnamese and in Chinese, measured with the fonts the window draws with: on every
+    /// screen each text is in the chosen language (names by the edition's rule) and stays inside its box.
+    /// </summary>
+    [Theory]
+    [InlineData(1, Publisher.Kestro)]
+    [InlineData(2, Publisher.Kestro)]
+    [InlineData(2, Publisher.China)]
+    public async Task In_vietnamese_and_chinese_every_screen_of_the_session_shows_its_texts_in_that_language_inside_their_boxes(int language, Publisher publisher)
+    {
+        using var fonts = FontStack.FromMachine(warning => Assert.Fail(warning));
+        await using var session = new FirstSession(_backend.BaseUrl, _backend.Clock.UtcNow, Path.Combine(_root, "player"), new FontStashMetrics(fonts));
+        session.Game.Player.Saves.SetInt(KestroManager.LanguageKey, language);
+        var texts = new ShownTexts(language);
+        session.Looking = screen => texts.Look(screen, session.Runner.Runtime);
+        if (publisher == Publisher.China)
+            session.Runner.Runtime.CreateObject("PublishManager").AddComponent<PublishManager>().publisher = publisher;
+        await session.StartAsync();
+        Assert.Equal(language, KestroManager.instance!.currentLanguage);
+
+        TenMinutesPass(session);
+        await session.OpenFreeChestAsync();
+        await session.StartFirstCastleOnEasyAsync();
+        await session.PlayBattleAsync();
+        Assert.True(BattleManager.instance!.isWin, "the first battle was lost");
+        await session.VictoryHomeAsync();
+        await session.ChestCountdownAsync();
+        Assert.Superset(new HashSet<string> { "Loader", "Intro", "Home", "chest reveal", "castle choice", "battle", "victory" }, texts.Screens);
+        Assert.True(texts.Overflowing.Count == 0, "texts out of their boxes:\n" + string.Join('\n', texts.Overflowing));
+        Assert.True(texts.Foreign.Count == 0, "texts not in the chosen language:\n" + string.Join('\n', texts.Foreign));
     }
 
     static bool Chinese(string text) => text.Any(c => c is >= '\u4e00' and <= '\u9fff');
