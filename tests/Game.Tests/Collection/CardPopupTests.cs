@@ -176,4 +176,43 @@ public sealed class CardPopupTests(LoggedInGame world) : IClassFixture<LoggedInG
         Assert.True(panel.bgs[(int)RareType.Epic].ActiveSelf);
         Assert.False(panel.bgs[(int)RareType.Common].ActiveSelf);
     }
+
+    sealed class Offer(float price, PriceType type, int cards, int items) : ICardShopOffer
+    {
+        public int Bought;
+        public float price { get; } = price;
+        public PriceType priceType { get; } = type;
+        public int cardNumber { get; } = cards;
+        public int itemNumber { get; } = items;
+        public void OnConfirmPurchase() => Bought++;
+    }
+
+    [Fact]
+    public void The_shop_mode_names_the_cards_an_offer_gives_greys_what_the_player_cannot_pay_and_buys_through_the_offer()
+    {
+        world.Run.Runtime.MakeCurrent();
+        var card = FirstCard(RareType.Rare);
+        var panel = Open(card, 0, 0, coins: 100);
+
+        panel.LoadShop(new Offer(500, PriceType.Coin, 4, 9));
+        var buy = panel.buyButton!;
+        Assert.True(panel.isShop);
+        Assert.True(buy.GameObject.ActiveSelf);
+        Assert.False(panel.upgradeButton!.GameObject.ActiveSelf);
+        Assert.Equal("x 4", panel.cardBuyNumber!.Text);
+        Assert.False(buy.Interactable);
+        Assert.All(buy.GameObject.GetComponentsInChildren<Label>(true), l => Assert.NotEqual(BattleKit.Platform.Rendering.Color.White, l.Color));
+        Assert.True(panel.moneyIcons[0].ActiveSelf);
+
+        // The same popup with an offer the player can pay: the button is usable again, its labels white.
+        var cheap = new Offer(50, PriceType.Coin, 0, 3);
+        panel.LoadShop(cheap);
+        Assert.Equal("x 3", panel.cardBuyNumber.Text);
+        Assert.True(buy.Interactable);
+        Assert.All(buy.GameObject.GetComponentsInChildren<Label>(true), l => Assert.Equal(BattleKit.Platform.Rendering.Color.White, l.Color));
+
+        panel.Upgrade();
+        Assert.Equal(1, cheap.Bought);
+        Assert.Equal(100, Game.GetCoin());
+    }
 }

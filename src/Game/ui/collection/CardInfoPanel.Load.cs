@@ -1,5 +1,3 @@
-using BattleKit.Platform.UI;
-
 namespace BattleKit;
 
 // Filling the popup for one card.
@@ -46,13 +44,7 @@ public partial class CardInfoPanel
         var required = game?.GetCardNumberUpgradeRequire(record.cardId) ?? 0;
         SetText(cardNumber, record.number + "/" + required);
         var fill = required == 0 ? 1 : Math.Clamp(record.number / (float)required, 0, 1);
-        foreach (var bar in (Image?[])[cardNumberCommonProgress, cardNumberRareProgress, cardNumberEpicProgress, cardNumberLegendProgress, cardNumberImmortalProgress])
-        {
-            if (bar is not null)
-            {
-                bar.FillAmount = fill;
-            }
-        }
+        SetFill(fill, cardNumberCommonProgress, cardNumberRareProgress, cardNumberEpicProgress, cardNumberLegendProgress, cardNumberImmortalProgress);
 
         if (record.cardId != GameManager.MainBuildingCard && game is not null)
         {
@@ -82,10 +74,7 @@ public partial class CardInfoPanel
         {
             SetText(cardDescription, description);
         }
-        for (var i = 0; i < bgs.Count; i++)
-        {
-            bgs[i].SetActive(i == (int)card.rareType);
-        }
+        ShowRarity(card.rareType);
         ReLoad();
     }
 
@@ -117,12 +106,7 @@ public partial class CardInfoPanel
         if (upgradeButton is not null)
         {
             upgradeButton.GameObject.SetActive(true);
-            upgradeButton.Interactable = true;
-            UIManager.instance?.SetMaterialNull(upgradeButton.GameObject);
-            foreach (var label in upgradeButton.GameObject.GetComponentsInChildren<Label>(true))
-            {
-                label.Color = BattleKit.Platform.Rendering.Color.White;
-            }
+            Enable(upgradeButton);
             if (record.number < required || game.GetCoin() < cost)
             {
                 Disable(upgradeButton);

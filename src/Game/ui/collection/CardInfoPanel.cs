@@ -9,12 +9,11 @@ namespace BattleKit;
 /// gain, immunities, skills and description, and the upgrade (or, opened from the shop, the purchase). In a
 /// running battle it pauses the game once its opening animation is over.
 /// </summary>
-public partial class CardInfoPanel : UIPanel, IPanelLoad<PlayerCard>, ICardCombineLoad
+public partial class CardInfoPanel : CollectionInfoPanel, IPanelLoad<PlayerCard>, ICardCombineLoad
 {
     public const string GuideKey = "Guide_CardInfoPanel";
 
     [NotSceneField] public PlayerCard? playerCard;
-    public Image? icon;
     public Label? cardName;
     public Label? cardLevel;
     public Label? cardNumber;
@@ -32,23 +31,12 @@ public partial class CardInfoPanel : UIPanel, IPanelLoad<PlayerCard>, ICardCombi
     [NotSceneField] public List<StatBoxUI> statBoxUIs = [];
     public Transform? anchor;
     public Transform? skillAnchor;
-    public Label? costText;
-    public Button? upgradeButton;
-    public Button? buyButton;
-    public Label? cardBuyNumber;
-    public Label? buyCostText;
-    public Label? expUpText;
-    public bool isShop;
-    [NotSceneField] public ICardShopOffer? shopUI;
-    public List<GameObject> bgs = [];
     public GameObject? itemCombinePanel;
     public Label? unitNumber;
     public List<Image> immunesType = [];
-    public List<GameObject> moneyIcons = [];
     public GameObject? descriptionPanel;
     public List<SkillInfoPanel> skillInfoPanels = [];
     public Animator? animator;
-    public Button? closeButton;
 
     private bool _closed;
 
@@ -110,51 +98,13 @@ public partial class CardInfoPanel : UIPanel, IPanelLoad<PlayerCard>, ICardCombi
         buyButton?.GameObject.SetActive(false);
     }
 
-    public void LoadShop(ICardShopOffer shop)
-    {
-        shopUI = shop;
-        isShop = true;
-        upgradeButton?.GameObject.SetActive(false);
-        if (buyButton is null)
-        {
-            return;
-        }
-        buyButton.GameObject.SetActive(true);
-        UIManager.instance?.SetMaterialNull(buyButton.GameObject);
-        buyButton.Interactable = true;
-        SetText(buyCostText, shop.price.ToString(System.Globalization.CultureInfo.CurrentCulture));
-        if (shop.cardNumber > 0)
-        {
-            SetText(cardBuyNumber, "x " + shop.cardNumber);
-        }
-        else if (shop.itemNumber > 0)
-        {
-            SetText(cardBuyNumber, "x " + shop.itemNumber);
-        }
-        var game = GameManager.instance;
-        var tooDear = shop.priceType == PriceType.Coin && shop.price > (game?.GetCoin() ?? 0)
-            || shop.priceType == PriceType.Diamond && shop.price > (game?.myPlayer.diamond ?? 0);
-        if (tooDear)
-        {
-            Disable(buyButton);
-        }
-        else if (shop.price == 0)
-        {
-            SetText(buyCostText, CollectionLook.Dialog(78));
-        }
-        for (var i = 0; i < moneyIcons.Count; i++)
-        {
-            moneyIcons[i].SetActive((int)shop.priceType == i + 1);
-        }
-    }
+    protected override int? ShopAmount(ICardShopOffer shop) =>
+        shop.cardNumber > 0 ? shop.cardNumber : shop.itemNumber > 0 ? shop.itemNumber : null;
 
     public void Upgrade()
     {
-        if (isShop && shopUI is { } shop)
+        if (BuyInShop())
         {
-            CollectionLook.Sound("Item_Buy");
-            shop.OnConfirmPurchase();
-            Close();
             return;
         }
         CollectionLook.Sound("Item_Upgrade");
@@ -179,14 +129,7 @@ public partial class CardInfoPanel : UIPanel, IPanelLoad<PlayerCard>, ICardCombi
     {
         _closed = true;
         Runtime.Time.TimeScale = Runtime.Services.TryGet<IBattleSpeed>()?.timeScale ?? 1;
-        if (GetComponent<Popup>() is { } popup)
-        {
-            popup.Close();
-        }
-        else
-        {
-            Runtime.Destroy(GameObject);
-        }
+        base.Close();
     }
 
     public void SetHint(GameObject target, EffectType type) => StatText.SetHint(target, type);
@@ -206,24 +149,4 @@ public partial class CardInfoPanel : UIPanel, IPanelLoad<PlayerCard>, ICardCombi
     public void Clear()
     {
     }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
-    }
-
-    private static void Disable(Button button)
-    {
-        button.Interactable = false;
-        UIManager.instance?.SetMaterialGrey(button.GameObject, false);
-        foreach (var label in button.GameObject.GetComponentsInChildren<Label>(true))
-        {
-            label.Color = Grey;
-        }
-    }
-
-    private static readonly BattleKit.Platform.Rendering.Color Grey = new(0.6f, 0.6f, 0.6f, 1f);
 }

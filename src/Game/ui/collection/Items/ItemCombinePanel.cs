@@ -75,11 +75,11 @@ public class ItemCombinePanel : Component, ICardCombineBlock
         {
             if (playerItem.number < piece.requireNumber)
             {
-                ItemInfoPanel.Disable(combineButton);
+                CollectionInfoPanel.Disable(combineButton);
             }
             else
             {
-                ItemInfoPanel.Enable(combineButton);
+                CollectionInfoPanel.Enable(combineButton);
             }
         }
     }
@@ -103,7 +103,7 @@ public class ItemCombinePanel : Component, ICardCombineBlock
         }
         if (combineButton is not null)
         {
-            ItemInfoPanel.Disable(combineButton);
+            CollectionInfoPanel.Disable(combineButton);
         }
         yield return null;
         var length = combine?.GetCurrentAnimatorStateInfo(0).Length ?? 0;

@@ -1,5 +1,4 @@
 using BattleKit.Platform;
-using BattleKit.Platform.Rendering;
 using BattleKit.Platform.UI;
 
 namespace BattleKit;
@@ -9,12 +8,11 @@ namespace BattleKit;
 /// need, the description with its values and next-level gains, and one action: upgrade, use (a wildcard opens
 /// the wildcard popup) or, opened from a shop tile through <see cref="LoadShop"/>, buy.
 /// </summary>
-public class ItemInfoPanel : UIPanel, IPanelLoad<PlayerItem>
+public class ItemInfoPanel : CollectionInfoPanel, IPanelLoad<PlayerItem>
 {
     public const string GuideKey = "Guide_ItemInfoPanel";
 
     [NotSceneField] public PlayerItem? playerItem;
-    public Image? icon;
     public Label? itemName;
     public Label? itemLevel;
     public Label? itemNumber;
@@ -25,21 +23,10 @@ public class ItemInfoPanel : UIPanel, IPanelLoad<PlayerItem>
     public Label? rareType;
     public Label? activeType;
     public Label? coolDownText;
-    public Label? costText;
-    public Button? upgradeButton;
-    public Label? expUpText;
     public Label? description;
-    public Button? buyButton;
     public Button? useButton;
-    public Label? cardBuyNumber;
-    public Label? buyCostText;
-    public bool isShop;
-    [NotSceneField] public ICardShopOffer? shopUI;
-    public List<GameObject> bgs = [];
-    public List<GameObject> moneyIcons = [];
     public ActionType actionType;
     public Animator? upgradeAnimator;
-    public Button? closeButton;
 
     protected override void Awake()
     {
@@ -151,52 +138,18 @@ public class ItemInfoPanel : UIPanel, IPanelLoad<PlayerItem>
         var language = KestroManager.instance?.currentLanguage ?? 0;
         var text = row.languageItem is { Length: > 0 } texts ? texts[Math.Clamp(language, 0, texts.Length - 1)].Description : "";
         SetText(description, ItemDescription.Fill(row, item.level, text ?? ""));
-        for (var i = 0; i < bgs.Count; i++)
-        {
-            bgs[i].SetActive(i == (int)row.rareType);
-        }
+        ShowRarity(row.rareType);
     }
 
-    /// <summary>Shop mode, called by the shop tile right after <see cref="Load"/>: the buy button with the offer's price and amount.</summary>
-    public void LoadShop(ICardShopOffer shop)
-    {
-        shopUI = shop;
-        isShop = true;
-        upgradeButton?.GameObject.SetActive(false);
-        useButton?.GameObject.SetActive(false);
-        if (buyButton is null)
-        {
-            return;
-        }
-        buyButton.GameObject.SetActive(true);
-        Enable(buyButton);
-        SetText(buyCostText, shop.price.ToString(System.Globalization.CultureInfo.CurrentCulture));
-        SetText(cardBuyNumber, "x " + shop.itemNumber);
-        var game = GameManager.instance;
-        var tooDear = shop.priceType == PriceType.Coin && shop.price > (game?.GetCoin() ?? 0)
-            || shop.priceType == PriceType.Diamond && shop.price > (game?.myPlayer.diamond ?? 0);
-        if (tooDear)
-        {
-            Disable(buyButton);
-        }
-        else if (shop.price == 0)
-        {
-            SetText(buyCostText, CollectionLook.Dialog(78));
-        }
-        for (var i = 0; i < moneyIcons.Count; i++)
-        {
-            moneyIcons[i].SetActive((int)shop.priceType == i + 1);
-        }
-    }
+    protected override int? ShopAmount(ICardShopOffer shop) => shop.itemNumber;
+
+    protected override void HideActionsForShop() => useButton?.GameObject.SetActive(false);
 
     /// <summary>The upgrade button (or, in shop mode, the buy button).</summary>
     public void Upgrade()
     {
-        if (isShop && shopUI is { } shop)
+        if (BuyInShop())
         {
-            CollectionLook.Sound("Item_Buy");
-            shop.OnConfirmPurchase();
-            Close();
             return;
         }
         if (playerItem is not { } item || GameManager.instance is not { } game)
@@ -228,58 +181,8 @@ public class ItemInfoPanel : UIPanel, IPanelLoad<PlayerItem>
         Close();
     }
 
-    public override void Close()
-    {
-        if (GetComponent<Popup>() is { } popup)
-        {
-            popup.Close();
-        }
-        else
-        {
-            Runtime.Destroy(GameObject);
-        }
-    }
-
-    private void SetFill(float fill)
-    {
-        foreach (var bar in (Image?[])[itemNumberCommonProgress, itemNumberRareProgress, itemNumberEpicProgress, itemNumberLegendProgress])
-        {
-            if (bar is not null)
-            {
-                bar.FillAmount = fill;
-            }
-        }
-    }
+    private void SetFill(float fill) =>
+        SetFill(fill, itemNumberCommonProgress, itemNumberRareProgress, itemNumberEpicProgress, itemNumberLegendProgress);
 
     private static int At(int[] table, int index) => index >= 0 && index < table.Length ? table[index] : 0;
-
-    internal static void Disable(Button button)
-    {
-        button.Interactable = false;
-        UIManager.instance?.SetMaterialGrey(button.GameObject, false);
-        foreach (var label in button.GameObject.GetComponentsInChildren<Label>(true))
-        {
-            label.Color = Grey;
-        }
-    }
-
-    internal static void Enable(Button button)
-    {
-        button.Interactable = true;
-        UIManager.instance?.SetMaterialNull(button.GameObject);
-        foreach (var label in button.GameObject.GetComponentsInChildren<Label>(true))
-        {
-            label.Color = Color.White;
-        }
-    }
-
-    private static readonly Color Grey = new(0.6f, 0.6f, 0.6f, 1f);
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
-    }
 }
