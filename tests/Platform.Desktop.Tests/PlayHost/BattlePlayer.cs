@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using BattleKit.Platform;
 using BattleKit.Platform.Desktop;
@@ -13,20 +11,17 @@ namespace BattleKit.PlayHost;
 /// victory panel shows, and a click on its button back home. It reads the game only to know where to point and
 /// what happened; every action is a real pointer event from the window system.
 /// </summary>
-public sealed class BattlePlayer(string title, string shots, bool chooseEasy = false) : IFramePlayer
+public sealed class BattlePlayer(string title, string shots, bool chooseEasy = false)
+    : ScriptedPlayer<BattlePlayer.Stage, PlayReport>(title, shots, GiveUpFrames)
 {
     // Frames of 1/30 s: 36 000 frames are twenty minutes of game, far beyond a battle's end.
     const int GiveUpFrames = 36_000;
 
-    enum Stage { Window, Home, Castle, Battle, Play, Victory, HomeAgain, Done }
+    public enum Stage { Home, Castle, Battle, Play, Victory, HomeAgain, Done }
 
     enum Drag { Idle, Pressed, Moved, Released, Settling }
 
-    Stage _stage = Stage.Window;
     Drag _drag = Drag.Idle;
-    string? _window;
-    int _frame;
-    int _stageFrames;
     int _dragFrames;
     bool _backClicked;
     WinPanel? _winPanel;
@@ -38,48 +33,12 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
     int _placement;
     bool _easyClicked;
 
-    public PlayReport Report { get; } = new();
-
-    /// <summary>Called after each frame; true once the run is over.</summary>
-    public bool AfterFrame(Runtime runtime, InputSnapshot input, DesktopContext desktop)
+    protected override bool Step(Runtime runtime, InputSnapshot input, DesktopContext desktop)
     {
-        runtime.MakeCurrent();
-        _frame++;
-        _stageFrames++;
-        Report.Frames = _frame;
-        if (_frame > GiveUpFrames)
-            return Fail($"gave up after {GiveUpFrames} frames at stage {_stage}");
-        try
+        switch (CurrentStage)
         {
-            return Step(runtime, input, desktop);
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
-        {
-            return Fail($"{_stage}: {e.Message}");
-        }
-    }
-
-    bool Step(Runtime runtime, InputSnapshot input, DesktopContext desktop)
-    {
-        switch (_stage)
-        {
-            case Stage.Window:
-                if (_window is null)
-                {
-                    if (_stageFrames % 10 == 1)
-                    {
-                        _window = Xdotool("search", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-                        if (_window is not null)
-                            Xdotool("windowfocus", _window);
-                    }
-                    return false;
-                }
-                if (input.Focused)
-                    Next(Stage.Home, "window focused");
-                return false;
-
             case Stage.Home:
-                if (runtime.Scenes.ActiveScene.Name != "Home" || FirstCastle(runtime) is not { } castle || _stageFrames < 30)
+                if (runtime.Scenes.ActiveScene.Name != "Home" || FirstCastle(runtime) is not { } castle || StageFrames < 30)
                     return false;
                 if (GameManager.instance is { } game)
                     Report.CoinsBefore = game.myPlayer.coin;
@@ -88,13 +47,13 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                 return false;
 
             case Stage.Castle:
-                if (Active<ArenaInfoPanel>(runtime) is not { battle: { } battle } || _stageFrames < 20)
+                if (Active<ArenaInfoPanel>(runtime) is not { battle: { } battle } || StageFrames < 20)
                 {
                     // A click lost to an animation still starting is sent again.
-                    if (_stageFrames > 90 && FirstCastle(runtime) is { } again)
+                    if (StageFrames > 90 && FirstCastle(runtime) is { } again)
                     {
                         Click(again.button!.GameObject, runtime);
-                        _stageFrames = 0;
+                        StageFrames = 0;
                     }
                     return false;
                 }
@@ -102,7 +61,7 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                 {
                     _easyClicked = true;
                     Click(easy.GameObject, runtime);
-                    _stageFrames = 10;
+                    StageFrames = 10;
                     return false;
                 }
                 if (GameManager.instance is { } chosen)
@@ -112,17 +71,17 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                 return false;
 
             case Stage.Battle:
-                if (_stageFrames % 300 == 299 && Active<ArenaInfoPanel>(runtime) is { battle: { } lost, isBattle: false })
+                if (StageFrames % 300 == 299 && Active<ArenaInfoPanel>(runtime) is { battle: { } lost, isBattle: false })
                     Click(lost.GameObject, runtime);
                 if (BattleManager.instance is not { gameState: GameState.Run }
                     || Active<BattleHand>(runtime) is not { cycle: not null } hand || BattleUI.instance is not { speedUp: { } speed } ui
-                    || _stageFrames < 10)
+                    || StageFrames < 10)
                     return false;
                 Report.Scene = runtime.Scenes.ActiveScene.Name;
                 Report.HandTiles = hand.cycle.Row.Count;
                 if (ui.timeScale < 2)
                 {
-                    if (_stageFrames % 30 == 10)
+                    if (StageFrames % 30 == 10)
                         Click(speed.GameObject, runtime);
                     return false;
                 }
@@ -147,9 +106,9 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                     Next(Stage.HomeAgain, "home");
                     return false;
                 }
-                if (_stageFrames == 20)
+                if (StageFrames == 20)
                     Shot(desktop, "victory");
-                if (_stageFrames > 20 && panel.t >= 1.1f && !panel.isBack && panel.backButton is { } back && !_backClicked)
+                if (StageFrames > 20 && panel.t >= 1.1f && !panel.isBack && panel.backButton is { } back && !_backClicked)
                 {
                     _backClicked = true;
                     Click(back.GameObject, runtime);
@@ -157,7 +116,7 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                 return false;
 
             case Stage.HomeAgain:
-                if (runtime.Scenes.ActiveScene.Name != "Home" || FirstCastle(runtime) is null || _stageFrames < 30)
+                if (runtime.Scenes.ActiveScene.Name != "Home" || FirstCastle(runtime) is null || StageFrames < 30)
                     return false;
                 Report.HomeAgain = true;
                 if (GameManager.instance is { } after)
@@ -168,7 +127,7 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
 
             default:
                 // One more frame, so the last picture asked for is written before the window closes.
-                return _stageFrames > 2;
+                return StageFrames > 2;
         }
     }
 
@@ -220,7 +179,7 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                 var screen = camera.WorldToScreenPoint(new Vector3(-30, y, 0));
                 _target = new Vector2(screen.X, screen.Y);
                 var at = Point(_tile.GameObject, runtime);
-                Xdotool("mousemove", "--window", _window!, Whole(at.X), Whole(at.Y), "mousedown", "1");
+                Xdotool("mousemove", "--window", Window, Whole(at.X), Whole(at.Y), "mousedown", "1");
                 Set(Drag.Pressed);
                 return false;
 
@@ -238,12 +197,12 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                 Report.DragsStarted++;
                 var from = Point(_tile!.GameObject, runtime);
                 var middle = (from + _target) / 2;
-                Xdotool("mousemove", "--window", _window!, Whole(middle.X), Whole(middle.Y));
+                Xdotool("mousemove", "--window", Window, Whole(middle.X), Whole(middle.Y));
                 Set(Drag.Moved);
                 return false;
 
             case Drag.Moved:
-                Xdotool("mousemove", "--window", _window!, Whole(_target.X), Whole(_target.Y));
+                Xdotool("mousemove", "--window", Window, Whole(_target.X), Whole(_target.Y));
                 Set(Drag.Released);
                 return false;
 
@@ -277,51 +236,9 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
         _dragFrames = 0;
     }
 
-    void Next(Stage next, string what)
-    {
-        Report.Steps.Add($"{_frame}: {what}");
-        _stage = next;
-        _stageFrames = 0;
-    }
-
-    bool Fail(string error)
-    {
-        Report.Error = error;
-        return true;
-    }
-
-    void Shot(DesktopContext desktop, string name)
-    {
-        desktop.RequestScreenshot(Path.Combine(shots, name + ".png"));
-        Report.Shots.Add(name);
-    }
-
     static ArenaUI? FirstCastle(Runtime runtime) =>
         runtime.FindObjectsOfType<ArenaUI>().FirstOrDefault(a => a.arenaId == 0 && a.isLoad && a.button is { } b && b.GameObject.ActiveInHierarchy);
 
     internal static T? Active<T>(Runtime runtime) where T : Component =>
         runtime.FindObjectsOfType<T>().FirstOrDefault(c => c.GameObject.ActiveInHierarchy);
-
-    void Click(GameObject target, Runtime runtime)
-    {
-        var at = Point(target, runtime);
-        Xdotool("mousemove", "--window", _window!, Whole(at.X), Whole(at.Y), "click", "1");
-        Report.Steps.Add($"{_frame}: click at {Whole(at.X)},{Whole(at.Y)} on {target.Name}");
-    }
-
-    internal static Vector2 Point(GameObject target, Runtime runtime) =>
-        UiSystem.For(runtime).PointOf(target) ?? throw new InvalidOperationException($"{target.Name} has no point to click");
-
-    internal static string Whole(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-
-    internal static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return output;
-    }
 }

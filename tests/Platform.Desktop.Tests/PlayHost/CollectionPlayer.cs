@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using BattleKit.Platform;
 using BattleKit.Platform.Desktop;
 using BattleKit.Platform.UI;
@@ -7,12 +5,8 @@ using BattleKit.Platform.UI;
 namespace BattleKit.PlayHost;
 
 /// <summary>What the collection run saw, for the window test to judge.</summary>
-public sealed class CollectionReport
+public sealed class CollectionReport : RunReport
 {
-    public string Error { get; set; } = "";
-    public List<string> Steps { get; set; } = [];
-    public List<string> Shots { get; set; } = [];
-    public int Frames { get; set; }
     public int ItemDeckTiles { get; set; }
     public int ItemInventoryTiles { get; set; }
     public int EmoticonDeckTiles { get; set; }
@@ -35,74 +29,36 @@ public sealed class CollectionReport
 /// from it, and the codex from the deck tab with a page turn. It reads the game only to know where to point and
 /// what happened; every action is a real pointer event from the window system.
 /// </summary>
-public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
+public sealed class CollectionPlayer(string title, string shots)
+    : ScriptedPlayer<CollectionPlayer.Stage, CollectionReport>(title, shots, GiveUpFrames)
 {
     const int GiveUpFrames = 12_000;
 
-    enum Stage
+    public enum Stage
     {
-        Window, Home, ItemTab, Emoticons, InventoryTab, WildcardTile, UseButton, WildcardPopup, TileOpen, Selected,
+        Home, ItemTab, Emoticons, InventoryTab, WildcardTile, UseButton, WildcardPopup, TileOpen, Selected,
         CloseCard, CloseWildcards, CloseItem, DeckTab, Codex, CodexNext, Done,
     }
 
-    Stage _stage = Stage.Window;
-    string? _window;
-    int _frame;
-    int _stageFrames;
     int _target = -1;
     int _wildcard = -1;
 
-    public CollectionReport Report { get; } = new();
-
-    public bool AfterFrame(Runtime runtime, InputSnapshot input, DesktopContext desktop)
-    {
-        runtime.MakeCurrent();
-        _frame++;
-        _stageFrames++;
-        Report.Frames = _frame;
-        if (_frame > GiveUpFrames)
-            return Fail($"gave up after {GiveUpFrames} frames at stage {_stage}");
-        try
-        {
-            return Step(runtime, input, desktop);
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
-        {
-            return Fail($"{_stage}: {e.Message}");
-        }
-    }
-
-    bool Step(Runtime runtime, InputSnapshot input, DesktopContext desktop)
+    protected override bool Step(Runtime runtime, InputSnapshot input, DesktopContext desktop)
     {
         var ui = UIManager.instance;
         var game = GameManager.instance;
-        switch (_stage)
+        switch (CurrentStage)
         {
-            case Stage.Window:
-                if (_window is null)
-                {
-                    if (_stageFrames % 10 == 1)
-                    {
-                        _window = Xdotool("search", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-                        if (_window is not null)
-                            Xdotool("windowfocus", _window);
-                    }
-                    return false;
-                }
-                if (input.Focused)
-                    Next(Stage.Home, "window focused");
-                return false;
-
             case Stage.Home:
-                if (runtime.Scenes.ActiveScene.Name != "Home" || HomeUI.instance is not { buttons.Count: >= 8 } home || game is not { isLoad: true } || _stageFrames < 45)
+                if (runtime.Scenes.ActiveScene.Name != "Home" || HomeUI.instance is not { buttons.Count: >= 8 } home || game is not { isLoad: true } || StageFrames < 45)
                     return false;
                 Click(home.buttons[2].GameObject, runtime);
                 Next(Stage.ItemTab, "item tab clicked");
                 return false;
 
             case Stage.ItemTab:
-                if (ui?.deckItemPanel is not DeckItemPanel { IsShown: true } items || _stageFrames < 20)
-                    return Retry(_stageFrames, () => Click(HomeUI.instance!.buttons[2].GameObject, runtime));
+                if (ui?.deckItemPanel is not DeckItemPanel { IsShown: true } items || StageFrames < 20)
+                    return Retry(StageFrames, () => Click(HomeUI.instance!.buttons[2].GameObject, runtime));
                 Report.ItemDeckTiles = items.deckAnchor!.ChildCount;
                 Report.ItemInventoryTiles = items.inventoryAnchor!.ChildCount;
                 Shot(desktop, "item-deck");
@@ -111,8 +67,8 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
                 return false;
 
             case Stage.Emoticons:
-                if (ui?.deckItemPanel is not DeckItemPanel { currentTabId: 1 } emoticons || _stageFrames < 20)
-                    return Retry(_stageFrames, () => Click(((DeckItemPanel)ui!.deckItemPanel!).inventoryPanelids[1].GameObject, runtime));
+                if (ui?.deckItemPanel is not DeckItemPanel { currentTabId: 1 } emoticons || StageFrames < 20)
+                    return Retry(StageFrames, () => Click(((DeckItemPanel)ui!.deckItemPanel!).inventoryPanelids[1].GameObject, runtime));
                 Report.EmoticonDeckTiles = emoticons.emoticonDeckAnchor!.ChildCount;
                 Shot(desktop, "emoticon-deck");
                 // Back to the item sub-tab, so the tab opens on it the next time.
@@ -122,8 +78,8 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
                 return false;
 
             case Stage.InventoryTab:
-                if (ui?.inventoryPanel is not InventoryPanel { GameObject.ActiveInHierarchy: true } inventory || _stageFrames < 20)
-                    return Retry(_stageFrames, () => Click(HomeUI.instance!.buttons[4].GameObject, runtime));
+                if (ui?.inventoryPanel is not InventoryPanel { GameObject.ActiveInHierarchy: true } inventory || StageFrames < 20)
+                    return Retry(StageFrames, () => Click(HomeUI.instance!.buttons[4].GameObject, runtime));
                 Report.InventoryTiles = inventory.items.Count;
                 Report.InventoryCount = inventory.itemNumber?.Text ?? "";
                 Shot(desktop, "inventory");
@@ -135,16 +91,16 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
                 return false;
 
             case Stage.WildcardTile:
-                if (Open<ItemInfoPanel>(ui?.itemInfoPanel) is not { useButton: { } use } || _stageFrames < 20)
-                    return Retry(_stageFrames, () => Click(((InventoryPanel)ui!.inventoryPanel!).GetItemUI(_wildcard)!.GameObject, runtime));
+                if (Open<ItemInfoPanel>(ui?.itemInfoPanel) is not { useButton: { } use } || StageFrames < 20)
+                    return Retry(StageFrames, () => Click(((InventoryPanel)ui!.inventoryPanel!).GetItemUI(_wildcard)!.GameObject, runtime));
                 Shot(desktop, "wildcard-item-popup");
                 Click(use.GameObject, runtime);
                 Next(Stage.UseButton, "use clicked");
                 return false;
 
             case Stage.UseButton:
-                if (Open<CardItemPanel>(ui?.selectCardPanel) is not { } wildcards || _stageFrames < 20)
-                    return _stageFrames > 300 && Fail("the wildcard popup did not open");
+                if (Open<CardItemPanel>(ui?.selectCardPanel) is not { } wildcards || StageFrames < 20)
+                    return StageFrames > 300 && Fail("the wildcard popup did not open");
                 Report.WildcardTiles = wildcards.cardUIs.Count;
                 Shot(desktop, "wildcard-popup");
                 var first = wildcards.cardUIs.First(t => t.canSelect);
@@ -157,15 +113,15 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
             case Stage.TileOpen:
                 var list = Open<CardItemPanel>(ui?.selectCardPanel);
                 var chosen = list?.cardUIs.First(t => t.cardID == _target);
-                if (chosen is not { isActive: true } || _stageFrames < 10)
-                    return Retry(_stageFrames, () => Click(chosen!.cardFrameBG!.GameObject, runtime));
+                if (chosen is not { isActive: true } || StageFrames < 10)
+                    return Retry(StageFrames, () => Click(chosen!.cardFrameBG!.GameObject, runtime));
                 Click(chosen.selectAction!.GameObject, runtime);
                 Next(Stage.Selected, "select clicked");
                 return false;
 
             case Stage.Selected:
-                if (Open<CardInfoPanel>(ui?.cardInfoPanel) is not { closeButton: { } closeCard } || _stageFrames < 20)
-                    return _stageFrames > 300 && Fail("no card popup after the wildcard was used");
+                if (Open<CardInfoPanel>(ui?.cardInfoPanel) is not { closeButton: { } closeCard } || StageFrames < 20)
+                    return StageFrames > 300 && Fail("no card popup after the wildcard was used");
                 Report.CardPopupShown = true;
                 Report.TargetAfter = game!.GetNumberPlayerCard(_target);
                 Report.WildcardsAfter = game.GetNumberPlayerItem(_wildcard);
@@ -175,38 +131,38 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
                 return false;
 
             case Stage.CloseCard:
-                if (ui!.cardInfoPanel.IsAlive() || _stageFrames < 10)
-                    return Retry(_stageFrames, () => Click(((CardInfoPanel)ui.cardInfoPanel!).closeButton!.GameObject, runtime));
+                if (ui!.cardInfoPanel.IsAlive() || StageFrames < 10)
+                    return Retry(StageFrames, () => Click(((CardInfoPanel)ui.cardInfoPanel!).closeButton!.GameObject, runtime));
                 if (Open<CardItemPanel>(ui.selectCardPanel) is { closeButton: { } closeList })
                     Click(closeList.GameObject, runtime);
                 Next(Stage.CloseWildcards, "wildcard popup closed");
                 return false;
 
             case Stage.CloseWildcards:
-                if (ui!.selectCardPanel.IsAlive() || _stageFrames < 20)
-                    return Retry(_stageFrames, () => Click(((CardItemPanel)ui.selectCardPanel!).closeButton!.GameObject, runtime));
+                if (ui!.selectCardPanel.IsAlive() || StageFrames < 20)
+                    return Retry(StageFrames, () => Click(((CardItemPanel)ui.selectCardPanel!).closeButton!.GameObject, runtime));
                 if (Open<ItemInfoPanel>(ui.itemInfoPanel) is { closeButton: { } closeItem })
                     Click(closeItem.GameObject, runtime);
                 Next(Stage.CloseItem, "item popup closed");
                 return false;
 
             case Stage.CloseItem:
-                if (ui!.itemInfoPanel.IsAlive() || _stageFrames < 10)
-                    return Retry(_stageFrames, () => Click(((ItemInfoPanel)ui.itemInfoPanel!).closeButton!.GameObject, runtime));
+                if (ui!.itemInfoPanel.IsAlive() || StageFrames < 10)
+                    return Retry(StageFrames, () => Click(((ItemInfoPanel)ui.itemInfoPanel!).closeButton!.GameObject, runtime));
                 Click(HomeUI.instance!.buttons[1].GameObject, runtime);
                 Next(Stage.DeckTab, "deck tab clicked");
                 return false;
 
             case Stage.DeckTab:
-                if (ui?.deckCardPanel is not DeckCardPanel { IsShown: true } deck || _stageFrames < 20)
-                    return Retry(_stageFrames, () => Click(HomeUI.instance!.buttons[1].GameObject, runtime));
+                if (ui?.deckCardPanel is not DeckCardPanel { IsShown: true } deck || StageFrames < 20)
+                    return Retry(StageFrames, () => Click(HomeUI.instance!.buttons[1].GameObject, runtime));
                 Click(deck.GameObject.GetComponentsInChildren<CodexButton>(false).First().GameObject, runtime);
                 Next(Stage.Codex, "codex clicked");
                 return false;
 
             case Stage.Codex:
-                if (Open<WikipediaPanel>(ui?.wikipediaPanel) is not { next: { } next } codex || _stageFrames < 20)
-                    return Retry(_stageFrames, () => Click(((DeckCardPanel)ui!.deckCardPanel!).GameObject.GetComponentsInChildren<CodexButton>(false).First().GameObject, runtime));
+                if (Open<WikipediaPanel>(ui?.wikipediaPanel) is not { next: { } next } codex || StageFrames < 20)
+                    return Retry(StageFrames, () => Click(((DeckCardPanel)ui!.deckCardPanel!).GameObject.GetComponentsInChildren<CodexButton>(false).First().GameObject, runtime));
                 Report.CodexFrames = codex.cardFrameUIs.Count(f => f.GameObject.ActiveSelf);
                 Report.CodexPages = codex.pageOdd!.Text + "-" + codex.pageEven!.Text;
                 Shot(desktop, "codex");
@@ -215,8 +171,8 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
                 return false;
 
             case Stage.CodexNext:
-                if (Open<WikipediaPanel>(ui?.wikipediaPanel) is not { wikiIndex: > 0 } turned || _stageFrames < 10)
-                    return Retry(_stageFrames, () => Click(((WikipediaPanel)ui!.wikipediaPanel!).next!.GameObject, runtime));
+                if (Open<WikipediaPanel>(ui?.wikipediaPanel) is not { wikiIndex: > 0 } turned || StageFrames < 10)
+                    return Retry(StageFrames, () => Click(((WikipediaPanel)ui!.wikipediaPanel!).next!.GameObject, runtime));
                 Report.CodexPagesAfterNext = turned.pageOdd!.Text + "-" + turned.pageEven!.Text;
                 Shot(desktop, "codex-next");
                 Next(Stage.Done, "done");
@@ -224,7 +180,7 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
 
             default:
                 // A few frames for the last picture to be written.
-                return _stageFrames > 10;
+                return StageFrames > 10;
         }
     }
 
@@ -233,51 +189,12 @@ public sealed class CollectionPlayer(string title, string shots) : IFramePlayer
     {
         if (waited > 0 && waited % 90 == 0)
         {
-            Report.Steps.Add($"{_frame}: {_stage} clicked again");
+            Report.Steps.Add($"{Frame}: {CurrentStage} clicked again");
             click();
         }
-        return waited > 900 && Fail($"{_stage} never came");
+        return waited > 900 && Fail($"{CurrentStage} never came");
     }
 
     static T? Open<T>(UIPanel? panel) where T : UIPanel =>
         panel.OrNull() is T shown && shown.GetComponent<Popup>() is { IsOpen: true } ? shown : null;
-
-    void Next(Stage next, string what)
-    {
-        Report.Steps.Add($"{_frame}: {what}");
-        _stage = next;
-        _stageFrames = 0;
-    }
-
-    bool Fail(string error)
-    {
-        Report.Error = error;
-        return true;
-    }
-
-    void Shot(DesktopContext desktop, string name)
-    {
-        desktop.RequestScreenshot(Path.Combine(shots, name + ".png"));
-        Report.Shots.Add(name);
-    }
-
-    void Click(GameObject target, Runtime runtime)
-    {
-        var at = UiSystem.For(runtime).PointOf(target) ?? throw new InvalidOperationException($"{target.Name} has no point to click");
-        Xdotool("mousemove", "--window", _window!, Whole(at.X), Whole(at.Y), "click", "1");
-        Report.Steps.Add($"{_frame}: click at {Whole(at.X)},{Whole(at.Y)} on {target.Name}");
-    }
-
-    static string Whole(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-
-    static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return output;
-    }
 }

@@ -1,7 +1,6 @@
 using BattleKit.Platform;
 using BattleKit.Platform.Desktop;
 using BattleKit.Platform.UI;
-using static BattleKit.PlayHost.BattlePlayer;
 
 namespace BattleKit.PlayHost;
 
@@ -12,78 +11,44 @@ namespace BattleKit.PlayHost;
 /// battle of the first castle on Easy (<see cref="BattlePlayer"/>), and back home the won chest put to unlock in
 /// its slot, its countdown watched running.
 /// </summary>
-public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan, bool> stepClocks) : IFramePlayer
+public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan, bool> stepClocks)
+    : ScriptedPlayer<FirstSessionPlayer.Stage, SessionReport>(title, shots, GiveUpFrames)
 {
     // Past the free chest's ten minutes for a new player.
     static readonly TimeSpan FreeChestWait = TimeSpan.FromSeconds(660);
 
     const int GiveUpFrames = 60_000;
 
-    enum Stage { Window, Start, Home, FreeChest, Reveal, Battle, Slot, Unlock, Countdown, Done }
+    public enum Stage { Start, Home, FreeChest, Reveal, Battle, Slot, Unlock, Countdown, Done }
 
     readonly BattlePlayer _battle = new(title, shots, chooseEasy: true);
-    Stage _stage = Stage.Window;
-    string? _window;
-    int _frame;
-    int _stageFrames;
     string _lastScene = "";
     ChestOpeningPanel? _opening;
     string _firstTime = "";
 
-    public SessionReport Report { get; } = new();
-
     /// <summary>Hears every scene as it loads, the ones that last a single frame too.</summary>
     public void SceneLoaded(Scene scene) => Report.Scenes.Add(scene.Name);
 
-    public bool AfterFrame(Runtime runtime, InputSnapshot input, DesktopContext desktop)
+    // Every screen of the start is pictured on its first frame, the window found or not (the intro hands over
+    // within its first frame, so only the scene list shows it).
+    protected override void EveryFrame(Runtime runtime, DesktopContext desktop)
     {
-        runtime.MakeCurrent();
-        _frame++;
-        _stageFrames++;
-        Report.Frames = _frame;
-        if (_frame > GiveUpFrames)
-            return Fail($"gave up after {GiveUpFrames} frames at stage {_stage}");
-        // Every screen of the start is pictured on its first frame, the window found or not (the intro hands
-        // over within its first frame, so only the scene list shows it).
         var scene = runtime.Scenes.ActiveScene.Name;
         if (scene != _lastScene)
         {
             _lastScene = scene;
-            if (_stage <= Stage.Home)
+            if (CurrentStage <= Stage.Home)
                 Shot(desktop, "start-" + scene.ToLowerInvariant());
-        }
-        try
-        {
-            return Step(runtime, input, desktop);
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
-        {
-            return Fail($"{_stage}: {e.Message}");
         }
     }
 
-    bool Step(Runtime runtime, InputSnapshot input, DesktopContext desktop)
+    protected override bool Step(Runtime runtime, InputSnapshot input, DesktopContext desktop)
     {
-        switch (_stage)
+        switch (CurrentStage)
         {
-            case Stage.Window:
-                if (_window is null)
-                {
-                    if (_stageFrames % 10 == 1)
-                    {
-                        _window = Xdotool("search", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-                        if (_window is not null)
-                            Xdotool("windowfocus", _window);
-                    }
-                    return false;
-                }
-                if (input.Focused)
-                    Next(Stage.Start, "window focused");
-                return false;
-
             case Stage.Start:
                 if (runtime.Scenes.ActiveScene.Name != "Home" || HomeUI.instance is not { isLoad: true, freeChestTime: not null } home
-                    || _stageFrames < 30)
+                    || StageFrames < 30)
                     return false;
                 Report.FreeChestCaption = home.freeChest?.Text ?? "";
                 Report.CoinsAtHome = GameManager.instance?.myPlayer.coin ?? -1;
@@ -95,7 +60,7 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
                 return false;
 
             case Stage.Home:
-                if (HomeUI.instance is not { collectFreeChest: { Interactable: true } collect } || _stageFrames < 45)
+                if (HomeUI.instance is not { collectFreeChest: { Interactable: true } collect } || StageFrames < 45)
                     return false;
                 Report.FreeChestDueCaption = HomeUI.instance.freeChest?.Text ?? "";
                 Shot(desktop, "home-free-chest-due");
@@ -106,7 +71,7 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
             case Stage.FreeChest:
                 if (UIManager.instance?.chestOpeningPanel.OrNull() is not ChestOpeningPanel panel || !panel.GameObject.ActiveInHierarchy)
                 {
-                    if (_stageFrames % 300 == 299 && HomeUI.instance is { collectFreeChest: { Interactable: true } again })
+                    if (StageFrames % 300 == 299 && HomeUI.instance is { collectFreeChest: { Interactable: true } again })
                         Click(again.GameObject, runtime);
                     return false;
                 }
@@ -126,16 +91,16 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
                     Next(Stage.Battle, "the chest's rewards were granted");
                     return false;
                 }
-                if (reveal.roll is not null && !Report.Shots.Contains("chest-reveal") && _stageFrames > 20)
+                if (reveal.roll is not null && !Report.Shots.Contains("chest-reveal") && StageFrames > 20)
                     Shot(desktop, "chest-reveal");
                 if (reveal.summaryBox is { ActiveInHierarchy: true } && !Report.Shots.Contains("chest-summary"))
                 {
                     Shot(desktop, "chest-summary");
-                    _stageFrames = 0;
+                    StageFrames = 0;
                     return false;
                 }
                 // A tap every second of the game's frames walks the reveal on: the coins, each card, the summary.
-                if (_stageFrames % 30 == 0 && reveal.tapArea is { } tap)
+                if (StageFrames % 30 == 0 && reveal.tapArea is { } tap)
                     Click(tap.GameObject, runtime);
                 return false;
 
@@ -151,7 +116,7 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
             case Stage.Slot:
                 // The coins stay credited once while home goes on; the won chest lands in a slot, unlocking at once
                 // while no other is (a locked one is unlocked through its popup).
-                if (FindChest(runtime) is not { playerChest.state: ChestState.Locked or ChestState.Opening } tile || _stageFrames < 90)
+                if (FindChest(runtime) is not { playerChest.state: ChestState.Locked or ChestState.Opening } tile || StageFrames < 90)
                     return false;
                 Report.CoinsLater = GameManager.instance?.myPlayer.coin ?? -1;
                 Report.ChestsHeld = GameManager.instance?.myPlayer.playerChests.Count ?? -1;
@@ -168,14 +133,14 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
 
             case Stage.Unlock:
                 if (UIManager.instance?.chestInfoPanel.OrNull() is not ChestInfoPanel info || !info.GameObject.ActiveInHierarchy
-                    || info.lockPanel is not { ActiveInHierarchy: true } locked || _stageFrames < 20)
+                    || info.lockPanel is not { ActiveInHierarchy: true } locked || StageFrames < 20)
                 {
                     if (FindChest(runtime) is { playerChest.state: ChestState.Opening })
                     {
                         Next(Stage.Countdown, "the chest is unlocking");
                         return false;
                     }
-                    if (_stageFrames % 300 == 299 && FindChest(runtime) is { button: { } retry })
+                    if (StageFrames % 300 == 299 && FindChest(runtime) is { button: { } retry })
                         Click(retry.GameObject, runtime);
                     return false;
                 }
@@ -183,13 +148,13 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
                     return Fail("the chest popup has no unlock button");
                 Shot(desktop, "chest-info");
                 Click(unlock.GameObject, runtime);
-                _stageFrames = 0;
+                StageFrames = 0;
                 return false;
 
             case Stage.Countdown:
                 if (UIManager.instance?.chestInfoPanel.OrNull() is ChestInfoPanel { closeButton: { } close } popup && popup.GameObject.ActiveInHierarchy)
                 {
-                    if (_stageFrames % 60 == 30)
+                    if (StageFrames % 60 == 30)
                         Click(close.GameObject, runtime);
                     return false;
                 }
@@ -210,48 +175,18 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
                 return false;
 
             default:
-                return _stageFrames > 2;
+                return StageFrames > 2;
         }
     }
 
     static ChestUI? FindChest(Runtime runtime) =>
         runtime.FindObjectsOfType<ChestUI>().FirstOrDefault(c => c.GameObject.ActiveInHierarchy && c.playerChest is not null);
-
-    void Click(GameObject target, Runtime runtime)
-    {
-        var at = Point(target, runtime);
-        Xdotool("mousemove", "--window", _window!, Whole(at.X), Whole(at.Y), "click", "1");
-        Report.Steps.Add($"{_frame}: click at {Whole(at.X)},{Whole(at.Y)} on {target.Name}");
-    }
-
-    void Next(Stage next, string what)
-    {
-        Report.Steps.Add($"{_frame}: {what}");
-        _stage = next;
-        _stageFrames = 0;
-    }
-
-    bool Fail(string error)
-    {
-        Report.Error = error;
-        return true;
-    }
-
-    void Shot(DesktopContext desktop, string name)
-    {
-        desktop.RequestScreenshot(Path.Combine(shots, name + ".png"));
-        Report.Shots.Add(name);
-    }
 }
 
 /// <summary>What the first session saw, for the window test to judge.</summary>
-public sealed class SessionReport
+public sealed class SessionReport : RunReport
 {
-    public string Error { get; set; } = "";
-    public List<string> Steps { get; set; } = [];
-    public List<string> Shots { get; set; } = [];
     public List<string> Scenes { get; set; } = [];
-    public int Frames { get; set; }
     public string FreeChestCaption { get; set; } = "";
     public string FreeChestDueCaption { get; set; } = "";
     public bool FreeChestOpened { get; set; }

@@ -3,13 +3,18 @@ namespace BattleKit.PlayHost;
 /// <summary>One paid deployment: the side's mana before the drag, after it, and the card's cost.</summary>
 public sealed record ManaDrop(float Before, float After, float Cost);
 
-/// <summary>What the played run saw, for the window test to judge.</summary>
-public sealed class PlayReport
+/// <summary>What every scripted run reports: the error that ended it (empty when none), its steps, pictures and frames.</summary>
+public abstract class RunReport
 {
     public string Error { get; set; } = "";
     public List<string> Steps { get; set; } = [];
     public List<string> Shots { get; set; } = [];
     public int Frames { get; set; }
+}
+
+/// <summary>What the played run saw, for the window test to judge.</summary>
+public sealed class PlayReport : RunReport
+{
     public string Scene { get; set; } = "";
     public int HandTiles { get; set; }
     public float SpeedUp { get; set; }
