@@ -7,6 +7,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Hosting;
+using BattleKit.TestKit;
 
 namespace BattleKit.Backend.Load;
 
@@ -106,7 +107,7 @@ public static class Program
     /// <summary>The mix against one SQLite instance, one PostgreSQL instance and two PostgreSQL instances, side by side.</summary>
     private static async Task<int> CompareAsync(int clients, int requests, int seconds, int runs)
     {
-        using var cluster = ThrowawayCluster.Start();
+        using var cluster = PostgresCluster.StartDurable();
         var cipher = new FieldCipher(Secret);
         var lines = new List<string>();
         var errors = 0;
