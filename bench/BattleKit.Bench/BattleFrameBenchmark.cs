@@ -11,7 +11,10 @@ namespace BattleKit.Bench;
 /// <summary>
 /// A whole battle frame (units, skills, projectiles, physics) of the Test field with half the units a side of
 /// melee, ranged and casters, fighting from the first second. One operation is one 1/60 s frame, averaged over
-/// ten so the every-tenth-frame work is in it; the worst single frame is printed apart.
+/// ten so the every-tenth-frame work is in it; the worst single frame is printed apart. Measured at first contact
+/// (90 frames in: every unit stands, the first volleys fill the pools) and once the pools are warm (330 frames in),
+/// the steady state, which should allocate nothing. Sounds go to a silent output: the headless recorder would keep
+/// every one.
 /// Run: dotnet run -c Release --project bench/BattleKit.Bench -- --filter '*BattleFrame*'
 /// </summary>
 [MemoryDiagnoser]
@@ -21,9 +24,14 @@ public class BattleFrameBenchmark
     private Runtime _runtime = null!;
     private GameConfigurationHolder _document = null!;
     private long _worst;
+    private int _standing;
 
     [Params(100, 500)]
     public int Units { get; set; }
+
+    /// <summary>Frames of the fight before the measured ones.</summary>
+    [Params(90, 330)]
+    public int Into { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -47,6 +55,7 @@ public class BattleFrameBenchmark
             throw new InvalidOperationException("the design data does not load: " + error?.Message);
         }
         GameComponents.Register(_runtime);
+        AudioSystem.For(_runtime).Output = new SilentAudio();
         UiSystem.For(_runtime).ScreenSize = new Vector2(1280, 720);
         _runtime.Services.Register<IBattleRules>(new StandInBattleRules());
         _runtime.Services.Register<IBattleShell>(new StandInBattleShell());
@@ -63,10 +72,11 @@ public class BattleFrameBenchmark
         Place(BattleManager.instance!, Units / 2);
         BattleManager.instance!.StartBattle();
         // Into the fight: the armies stand 8 units apart.
-        for (var i = 0; i < 90; i++)
+        for (var i = 0; i < Into; i++)
         {
             _runtime.Step(FrameTime);
         }
+        _standing = BattleManager.instance!.units.Count;
     }
 
     internal static void Place(BattleManager battle, int perSide)
@@ -103,7 +113,31 @@ public class BattleFrameBenchmark
     [GlobalCleanup]
     public void Report()
     {
-        Console.WriteLine($"// {Units} units: worst single frame {_worst * 1000.0 / Stopwatch.Frequency:F3} ms");
+        Console.WriteLine($"// {Units} units, {Into} frames in: worst single frame {_worst * 1000.0 / Stopwatch.Frequency:F3} ms, {_standing} units standing when measured");
         _runtime?.Dispose();
+    }
+}
+
+/// <summary>An audio output that plays and keeps nothing.</summary>
+internal sealed class SilentAudio : IAudioOutput
+{
+    public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
+    {
+    }
+
+    public void Pause(AudioSource source)
+    {
+    }
+
+    public void Resume(AudioSource source)
+    {
+    }
+
+    public void Stop(AudioSource source)
+    {
+    }
+
+    public void Volume(AudioSource source, float volume)
+    {
     }
 }

@@ -19,7 +19,7 @@ public sealed class Routine : IAsyncOperation
         Operation,
     }
 
-    internal readonly IEnumerator _body;
+    internal IEnumerator _body;
     internal WaitKind _wait;
     internal long _frame; // earliest frame to resume in
     internal double _deadline;
@@ -29,6 +29,7 @@ public sealed class Routine : IAsyncOperation
     internal Routine? _parent; // a routine waiting for this one
     internal IAsyncOperation? _operation;
     internal bool _running; // inside MoveNext
+    internal bool _reusable; // started without a handle: the record is kept for the next such start
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -36,7 +37,41 @@ public sealed class Routine : IAsyncOperation
         _body = body;
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
+
+    internal void Reuse(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _body = body;
+        _wait = WaitKind.None;
+        _frame = 0;
+        _deadline = 0;
+        _fixedStep = 0;
+        IsDone = false;
+    }
+
+    // Nothing of the last run may keep its objects alive or reach the next one.
+    internal void Release()
+    {
+        _body = Empty.Instance;
+        _condition = null;
+        _child = null;
+        _parent = null;
+        _operation = null;
+    }
+
+    private sealed class Empty : IEnumerator
+    {
+        public static readonly Empty Instance = new();
+
+        public object? Current => null;
+
+        public bool MoveNext() => false;
+
+        public void Reset()
+        {
+        }
+    }
 
     /// <summary>True once the iterator ended, failed, or was stopped.</summary>
     public bool IsDone { get; internal set; }

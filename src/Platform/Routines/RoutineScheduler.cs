@@ -8,6 +8,7 @@ public sealed class RoutineScheduler
     private const double Epsilon = 1e-6;
     private readonly Runtime _runtime;
     private readonly List<Routine> _all = [];
+    private readonly Stack<Routine> _spare = new();
     private bool _needsSweep;
     private long _fixedSteps;
 
@@ -16,15 +17,53 @@ public sealed class RoutineScheduler
     /// <summary>Routines started and not yet swept (finished ones leave at the end of the frame).</summary>
     public int Count => _all.Count;
 
+    /// <summary>Records of ended routines started without a handle, waiting to be reused.</summary>
+    internal int Spare => _spare.Count;
+
     public Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body);
+        return Begin(new Routine(owner, body));
+    }
+
+    /// <summary>
+    /// Starts a routine nobody waits for or stops by its handle (it still ends with its object). Its record is
+    /// reused by a later such start once it has ended, so a routine started many times a second makes no garbage
+    /// when its body is a reused enumerator too.
+    /// </summary>
+    public void Run(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(body);
+        Routine routine;
+        if (_spare.Count > 0)
+        {
+            routine = _spare.Pop();
+            routine.Reuse(owner, body);
+        }
+        else
+        {
+            routine = new Routine(owner, body) { _reusable = true };
+        }
+        Begin(routine);
+    }
+
+    /// <summary>Makes room for that many routines of the owner at once (a component that starts them all the time).</summary>
+    public void Reserve(Component owner, int count)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        (owner._routines ??= new List<Routine>(count)).EnsureCapacity(count);
+    }
+
+    private Routine Begin(Routine routine)
+    {
+        var owner = routine.Owner;
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             _runtime.Log.Warning(Runtime.LogCategory, $"Routine not started: {owner.Name} is inactive or destroyed.");
             routine.IsDone = true;
+            Recycle(routine);
             return routine;
         }
         (owner._routines ??= []).Add(routine);
@@ -157,10 +196,33 @@ public sealed class RoutineScheduler
 
     internal void Sweep()
     {
-        if (_needsSweep)
+        if (!_needsSweep)
         {
-            _needsSweep = false;
-            _all.RemoveAll(static r => r.IsDone);
+            return;
+        }
+        _needsSweep = false;
+        var kept = 0;
+        for (var i = 0; i < _all.Count; i++)
+        {
+            var r = _all[i];
+            if (!r.IsDone)
+            {
+                _all[kept++] = r;
+            }
+            else
+            {
+                Recycle(r);
+            }
+        }
+        _all.RemoveRange(kept, _all.Count - kept);
+    }
+
+    private void Recycle(Routine r)
+    {
+        if (r._reusable)
+        {
+            r.Release();
+            _spare.Push(r);
         }
     }
 

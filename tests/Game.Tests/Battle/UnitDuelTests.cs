@@ -76,6 +76,78 @@ public sealed class UnitDuelTests
     }
 
     [Fact]
+    public void A_unit_pooled_in_the_middle_of_its_skill_animation_strikes_again_in_its_next_life()
+    {
+        using var world = Field();
+        var attacker = world.Spawn(Soldier, 1, new Vector2(0, 0));
+        var target = world.Spawn(Soldier, 2, new Vector2(1, 0));
+        attacker.StartBattle();
+        target.StartBattle();
+        target.maxHealth = 1e6f;
+        target.stats.SetValue(StatValueType.Health, 1e6f);
+        target.currentSkills.ForEach(s => s.time = -1e6f);
+        attacker.target = target;
+        attacker.currentSkills.ForEach(s => s.time = -1e6f);
+        var health = target.Health;
+        var first = attacker.DoSkillAnimation(attacker.currentSkills[0]);
+        attacker.StartRoutine(first);
+        world.Runner.Step();
+        Assert.Equal(UnitActionType.Attack, attacker.actionType);
+
+        // Gone before the blow: the blow never lands and the animation is free again.
+        PoolingManager.instance!.DeSpawnUnit(attacker.GameObject);
+        world.Runner.StepSeconds(1);
+        Assert.Equal(health, target.Health);
+
+        var again = world.Spawn(Soldier, 1, new Vector2(0, 0));
+        Assert.Same(attacker, again);
+        again.StartBattle();
+        again.target = target;
+        again.currentSkills.ForEach(s => s.time = -1e6f);
+        var second = again.DoSkillAnimation(again.currentSkills[0]);
+        Assert.Same(first, second);
+        again.StartRoutine(second);
+        world.Runner.StepSeconds(1);
+        Assert.True(target.Health < health);
+        Assert.NotEqual(UnitActionType.Attack, again.actionType);
+    }
+
+    [Fact]
+    public void An_expired_effect_goes_back_to_the_battle_pool_and_the_next_effect_on_any_unit_reuses_it()
+    {
+        using var world = Field();
+        var first = world.Spawn(Soldier, 2, new Vector2(10, 0));
+        var second = world.Spawn(Soldier, 2, new Vector2(20, 0));
+        first.StartBattle();
+        second.StartBattle();
+        var slow = Blow(0);
+        slow.castEffect = true;
+        slow.stats.SetValue(StatValueType.EffectDurations, 1);
+        slow.effects.SetValue(StatValueType.Speed, -1);
+
+        first.ApplySkill(slow);
+        var effect = Assert.Single(first.effects);
+        var pool = world.Runtime.Services.Get<UnitEffectPool>();
+        var spare = pool.Count;
+        first.UpdateEffect();
+        Assert.Empty(first.effects);
+        Assert.Equal(spare + 1, pool.Count);
+
+        var other = Blow(0);
+        other.skillId = 9001;
+        other.castEffect = true;
+        other.stats.SetValue(StatValueType.EffectDurations, 5);
+        other.effects.SetValue(StatValueType.Armor, 3);
+        second.ApplySkill(other);
+        Assert.Same(effect, Assert.Single(second.effects));
+        Assert.Equal(9001, effect.skillId);
+        Assert.Equal(0, effect.time);
+        Assert.Equal(5, effect.duration);
+        Assert.Equal(3, effect.stats.GetValue(StatValueType.Armor));
+        Assert.Equal(0, effect.stats.GetValue(StatValueType.Speed));
+    }
+
+    [Fact]
     public void An_effect_ticks_its_per_second_value_once_a_second_and_expires_on_the_tick_that_reaches_its_duration()
     {
         using var world = Field();

@@ -341,6 +341,82 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_started_without_a_handle_waits_like_any_other_ends_with_its_object_and_leaves_its_record_for_the_next()
+    {
+        var host = Rt.CreateObject("h").AddComponent<Host>();
+        var body = new Steps(_journal);
+        Rt.Routines.Run(host, body.Again("a"));
+        Assert.Equal(["a.0"], _journal);
+        _runner.Step(1, 0.02f);
+        Assert.Equal(["a.0", "a.end-of-frame"], _journal);
+        _runner.Step(3, 0.02f);
+        Assert.Equal(["a.0", "a.end-of-frame"], _journal);
+        _runner.Step(3, 0.02f); // the 0.1 s wait is over
+        Assert.Equal(["a.0", "a.end-of-frame", "a.done"], _journal);
+        Assert.Equal(1, Rt.Routines.Spare);
+
+        // The next start takes the ended record; a routine started with a handle never gives one.
+        Rt.Routines.Run(host, body.Again("b"));
+        Assert.Equal(0, Rt.Routines.Spare);
+        var held = host.Run(Forever());
+        host.GameObject.SetActive(false);
+        _runner.Step(1, 0.02f);
+        Assert.True(held.IsDone);
+        Assert.Equal(1, Rt.Routines.Spare);
+        host.GameObject.SetActive(true);
+        _runner.Step(10, 0.02f);
+        Assert.DoesNotContain("b.end-of-frame", _journal);
+        Assert.DoesNotContain("b.done", _journal);
+
+        static IEnumerator Forever()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+    }
+
+    // One body run many times, as a unit runs its skill animation: the same object each start.
+    private sealed class Steps(List<string> journal) : IEnumerator
+    {
+        private readonly WaitForSeconds _wait = new(0.1f);
+        private string _label = "";
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public Steps Again(string label)
+        {
+            _label = label;
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    journal.Add(_label + ".0");
+                    Current = Wait.EndOfFrame;
+                    return true;
+                case 1:
+                    journal.Add(_label + ".end-of-frame");
+                    Current = _wait;
+                    return true;
+                case 2:
+                    journal.Add(_label + ".done");
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    [Fact]
     public void A_disabled_component_gets_no_updates_but_keeps_its_routines()
     {
         var counter = Rt.CreateObject("c").AddComponent<Counter>();

@@ -120,12 +120,16 @@ public partial class BattleManager
             }
             return;
         }
+        SpawnSkill(pool, caster, skill, callback);
+    }
+
+    // Apart from LoadSkill: the closure it needs would otherwise be made on every shot, also from resources.
+    private static void SpawnSkill(PoolingManager pool, UnitController caster, UnitSkill skill, Action<Transform> callback) =>
         pool.SpawnSkill(DataHolder.Skill(skill.skillId).GetName(0), go =>
         {
             Place(go, caster);
             callback(go.Transform);
         });
-    }
 
     private static void Place(GameObject go, UnitController caster)
     {

@@ -63,6 +63,9 @@ public partial class BattleManager
         var here = unit.Position2D;
         var range = unit.currentStats.GetValue(StatValueType.Range);
         var sight = unit.currentStats.GetValue(StatValueType.Sight);
+        // Room for the whole side at once: lists that grow as the armies close in would allocate all fight long.
+        inRange.EnsureCapacity(inRange.Count + candidates.Count);
+        inSight.EnsureCapacity(inSight.Count + candidates.Count);
         foreach (var c in candidates)
         {
             if (!Candidate(unit, c, skill))

@@ -3,12 +3,22 @@ namespace BattleKit;
 // The end rules of each mode, run once a second while the fight runs.
 public partial class BattleManager
 {
+    // The sides as they stand when the check starts, in a list kept for it: the check runs every second.
+    private readonly List<TeamUnits> _teamsNow = [];
+
+    private List<TeamUnits> TeamsNow()
+    {
+        _teamsNow.Clear();
+        _teamsNow.AddRange(teamUnits);
+        return _teamsNow;
+    }
+
     public void CheckWin()
     {
         switch (arenaType)
         {
             case ArenaType.Campaign:
-                foreach (var team in teamUnits.ToArray())
+                foreach (var team in TeamsNow())
                 {
                     if (team.mainBuilding is { } main && main.actionType == UnitActionType.Dead)
                     {
@@ -21,7 +31,7 @@ public partial class BattleManager
                 break;
             case ArenaType.Endless:
             case ArenaType.Camp or ArenaType.Boss or ArenaType.League or ArenaType.Dragon or ArenaType.Test:
-                foreach (var team in teamUnits.ToArray())
+                foreach (var team in TeamsNow())
                 {
                     if (team.teamId == 2 && team.units.Count == 0)
                     {
@@ -48,7 +58,7 @@ public partial class BattleManager
             case ArenaType.Event:
                 {
                     var counted = 0;
-                    foreach (var team in teamUnits.ToArray())
+                    foreach (var team in TeamsNow())
                     {
                         if (gameEvent is { enermyMainBuilding: true } && team.teamId == 2 && team.mainBuilding is { actionType: UnitActionType.Dead })
                         {
@@ -79,7 +89,7 @@ public partial class BattleManager
             case ArenaType.Trophy or ArenaType.Saga or ArenaType.ClanWar:
                 {
                     var counted = 0;
-                    foreach (var team in teamUnits.ToArray())
+                    foreach (var team in TeamsNow())
                     {
                         switch (BuildingRule(team))
                         {

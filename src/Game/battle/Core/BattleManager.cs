@@ -44,16 +44,11 @@ public partial class BattleManager : Component
     public ArenaType arenaType => levelEditor?.arenaType ?? ArenaType.Test;
 
     /// <summary>The registered rules, else the game-state manager's, else the stand-in player.</summary>
-    public IBattleRules rules => Runtime.Services.TryGet<IBattleRules>()
-        ?? (GameManager.instance is { } game
-            ? Runtime.Services.GetOrAdd<IBattleRules>(() => new GameManagerBattleRules(game, Runtime))
-            : Runtime.Services.GetOrAdd<IBattleRules>(() => new StandInBattleRules()));
+    // Units read it every frame: the fall-backs (and the closures they capture) are built only when nothing is registered.
+    public IBattleRules rules => Runtime.Services.TryGet<IBattleRules>() ?? FallbackRules();
 
     /// <summary>The registered panels, else the app shell's panel manager, else a recorder.</summary>
-    public IBattleShell shell => Runtime.Services.TryGet<IBattleShell>()
-        ?? (UIManager.instance is { } ui
-            ? Runtime.Services.GetOrAdd<IBattleShell>(() => new UIManagerBattleShell(ui))
-            : Runtime.Services.GetOrAdd<IBattleShell>(() => new StandInBattleShell()));
+    public IBattleShell shell => Runtime.Services.TryGet<IBattleShell>() ?? FallbackShell();
 
     /// <summary>The registered match records, else the game-state manager's, else records that only move the battle on.</summary>
     public IMatchRecorder matches => Runtime.Services.TryGet<IMatchRecorder>()
@@ -62,6 +57,14 @@ public partial class BattleManager : Component
             : Runtime.Services.GetOrAdd<IMatchRecorder>(() => new FightOnlyMatches()));
 
     private RandomSource Rng => Runtime.Random;
+
+    private IBattleRules FallbackRules() => GameManager.instance is { } game
+        ? Runtime.Services.GetOrAdd<IBattleRules>(() => new GameManagerBattleRules(game, Runtime))
+        : Runtime.Services.GetOrAdd<IBattleRules>(() => new StandInBattleRules());
+
+    private IBattleShell FallbackShell() => UIManager.instance is { } ui
+        ? Runtime.Services.GetOrAdd<IBattleShell>(() => new UIManagerBattleShell(ui))
+        : Runtime.Services.GetOrAdd<IBattleShell>(() => new StandInBattleShell());
 
     protected override void Awake()
     {

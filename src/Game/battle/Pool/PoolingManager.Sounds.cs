@@ -45,7 +45,7 @@ public partial class PoolingManager
         Busy(soundName);
         if (isResources)
         {
-            var clip = Runtime.Resources.LoadNamed<AudioClip>(SoundFolder, soundName);
+            var clip = Clip(soundName);
             if (clip is null)
             {
                 // A missing clip leaves no busy entry, so a later request can try again.
@@ -53,6 +53,7 @@ public partial class PoolingManager
                 if (sounds.TryGetValue(soundName, out var empty) && empty.Count == 0)
                 {
                     sounds.Remove(soundName);
+                    _spareBusy.Push(empty);
                 }
                 return;
             }
@@ -60,21 +61,40 @@ public partial class PoolingManager
         }
         else
         {
-            AssetManager.instance?.GetAudioClip(soundName, clip =>
-            {
-                if (clip is not null)
-                {
-                    StartPlayer(soundName, clip, delay);
-                }
-            });
+            FetchAndStart(soundName, delay);
         }
     }
+
+    // Apart from SpawnSound: the closure it needs would otherwise be made on every sound, also from resources.
+    private void FetchAndStart(string soundName, float delay) =>
+        AssetManager.instance?.GetAudioClip(soundName, clip =>
+        {
+            if (clip is not null)
+            {
+                StartPlayer(soundName, clip, delay);
+            }
+        });
+
+    // Clips found once by name: looking a resource up builds its path every time.
+    private readonly Dictionary<string, AudioClip> _clips = [];
+
+    private AudioClip? Clip(string name)
+    {
+        if (!_clips.TryGetValue(name, out var clip) && Runtime.Resources.LoadNamed<AudioClip>(SoundFolder, name) is { } found)
+        {
+            _clips[name] = clip = found;
+        }
+        return clip;
+    }
+
+    // Emptied busy lists wait here: a clip becomes busy and free again many times a battle.
+    private readonly Stack<List<SoundPool>> _spareBusy = new();
 
     private List<SoundPool> Busy(string name)
     {
         if (!sounds.TryGetValue(name, out var list))
         {
-            sounds[name] = list = [];
+            sounds[name] = list = _spareBusy.Count > 0 ? _spareBusy.Pop() : [];
         }
         return list;
     }
@@ -108,6 +128,7 @@ public partial class PoolingManager
             if (busy.Count == 0)
             {
                 sounds.Remove(name);
+                _spareBusy.Push(busy);
             }
         }
         if (!poolSounds.TryGetValue(name, out var idle))

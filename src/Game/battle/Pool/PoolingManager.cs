@@ -77,14 +77,7 @@ public partial class PoolingManager : Component
         {
             if (!isUnitResources)
             {
-                AssetManager.instance?.GetUnitPrefab(name, delivered =>
-                {
-                    if (delivered is not null)
-                    {
-                        templates.TryAdd(name, delivered);
-                        callback(Copy(delivered, name));
-                    }
-                });
+                Fetch(name, callback, templates);
                 return;
             }
             template = Runtime.Resources.LoadNamed<GameObject>(folder, name);
@@ -97,6 +90,17 @@ public partial class PoolingManager : Component
         }
         callback(Copy(template, name));
     }
+
+    // Apart from Spawn: the closure it needs would otherwise be made on every spawn, also from the pool.
+    private void Fetch(string name, Action<GameObject> callback, Dictionary<string, GameObject> templates) =>
+        AssetManager.instance?.GetUnitPrefab(name, delivered =>
+        {
+            if (delivered is not null)
+            {
+                templates.TryAdd(name, delivered);
+                callback(Copy(delivered, name));
+            }
+        });
 
     private GameObject Copy(GameObject template, string name)
     {

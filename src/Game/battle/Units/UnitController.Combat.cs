@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using BattleKit.Platform;
 
@@ -27,7 +26,7 @@ public partial class UnitController
             if (skill.skillActiveType == SkillActiveType.Auto)
             {
                 skill.time = 0;
-                StartRoutine(DoSkillAnimation(skill));
+                StartSkillAnimation(skill);
                 return;
             }
             switch (skill.unitAllianceType)
@@ -39,12 +38,12 @@ public partial class UnitController
                     {
                         break;
                     }
-                    StartRoutine(DoSkillAnimation(skill));
+                    StartSkillAnimation(skill);
                     skill.time = 0;
                     break;
                 case UnitAllianceType.All:
                     skill.time = 0;
-                    StartRoutine(DoSkillAnimation(skill));
+                    StartSkillAnimation(skill);
                     break;
                 case UnitAllianceType.Enemy:
                 case UnitAllianceType.Alliance:
@@ -62,7 +61,7 @@ public partial class UnitController
                         if (target is { } t && t.IsAlive() && (enemy ? t.teamId != teamId : t.teamId == teamId) && t.actionType != UnitActionType.Dead && CanDoSkill(t))
                         {
                             skill.time = 0;
-                            StartRoutine(DoSkillAnimation(skill));
+                            StartSkillAnimation(skill);
                         }
                         break;
                     }
@@ -70,56 +69,11 @@ public partial class UnitController
         }
     }
 
-    public IEnumerator DoSkillAnimation(UnitSkill skill)
-    {
-        if (animator is not null && skill.skillAnimation.Length > 0)
-        {
-            if (unitMovementType != UnitMovementType.Bulding)
-            {
-                actionType = UnitActionType.Attack;
-            }
-            animator.Play(skill.skillAnimation, 0, 0);
-            yield return Wait.EndOfFrame;
-            var length = animator.GetCurrentAnimatorStateInfo(0).Length;
-            // One wait object per unit: its time is read when yielded, so routines running side by side share it.
-            _wait.Seconds = length * skill.skillAttackTime;
-            yield return _wait;
-            DoSkillDamage(skill);
-            if (unitMovementType != UnitMovementType.Spell)
-            {
-                LoadSkillObject(skill);
-            }
-            _wait.Seconds = length * (1 - skill.skillAttackTime);
-            yield return _wait;
-        }
-        else
-        {
-            DoSkillDamage(skill);
-            LoadSkillObject(skill);
-        }
-        if (actionType != UnitActionType.Dead)
-        {
-            if (unitMovementType == UnitMovementType.Spell)
-            {
-                actionType = UnitActionType.None;
-            }
-            else
-            {
-                PlaySkillAnimation("Idle", 0);
-                if (actionType != UnitActionType.Dead)
-                {
-                    actionType = UnitActionType.None;
-                }
-            }
-        }
-        CheckDead();
-    }
-
     private void LoadSkillObject(UnitSkill skill)
     {
         _shotSkill = skill;
         _shotTarget = target;
-        Battle?.LoadSkill(this, skill, _onSkillObject ??= OnSkillObject);
+        Battle?.LoadSkill(this, skill, _onSkillObject);
         _shotSkill = null;
         _shotTarget = null;
     }
@@ -144,10 +98,10 @@ public partial class UnitController
         switch (skill.unitAllianceType)
         {
             case UnitAllianceType.All:
-                foreach (var u in battle.units.ToArray())
-                {
-                    u.ApplySkill(skill);
-                }
+                // Landing can kill and so edit the battle's list: the units are taken as they stand now.
+                _reached.Clear();
+                _reached.AddRange(battle.units);
+                ApplyToReached(skill);
                 return;
             case UnitAllianceType.Self:
                 if (!skill.spawnUnit || skill.spawnUnitOnDead)
@@ -305,8 +259,7 @@ public partial class UnitController
                 return;
             }
         }
-        var effect = _spareEffects.Count > 0 ? _spareEffects.Pop() : new UnitEffect();
-        effect.Set(skill);
+        var effect = EffectPool.Take(skill);
         RemoveEffect();
         activeEffect = effect;
         if (skill.isPauseAnimation)
@@ -393,7 +346,7 @@ public partial class UnitController
                         RemoveEffect();
                     }
                     effects.RemoveAt(i);
-                    _spareEffects.Push(e);
+                    EffectPool.Give(e);
                 }
             }
             CheckEffect();
@@ -543,7 +496,7 @@ public partial class UnitController
         actionType = UnitActionType.Dead;
         if (animator is not null && GameObject.ActiveInHierarchy)
         {
-            StartRoutine(DeathRoutine());
+            StartDeathRoutine();
         }
         else
         {
@@ -563,15 +516,5 @@ public partial class UnitController
         {
             rigid2D.IsKinematic = true;
         }
-    }
-
-    private IEnumerator DeathRoutine()
-    {
-        ShowBar(false);
-        animator?.Play("Dead", 0, 0);
-        yield return Wait.EndOfFrame;
-        _wait.Seconds = animator?.GetCurrentAnimatorStateInfo(0).Length ?? 0;
-        yield return _wait;
-        PoolingManager.instance?.DeSpawnUnit(GameObject);
     }
 }

@@ -81,9 +81,9 @@ public partial class UnitController : Component
     // The body is built on the first load of this object only.
     private bool _built;
     private readonly List<UnitController> _reached = [];
-    private readonly Stack<UnitEffect> _spareEffects = new();
+    private UnitEffectPool? _effectPool;
     private readonly WaitForSeconds _wait = new(0);
-    private Action<Transform>? _onSkillObject;
+    private Action<Transform> _onSkillObject = null!;
     private UnitSkill? _shotSkill;
     private UnitController? _shotTarget;
 
@@ -102,6 +102,8 @@ public partial class UnitController : Component
 
     private RandomSource Rng => Runtime.Random;
 
+    private UnitEffectPool EffectPool => _effectPool ??= Runtime.Services.GetOrAdd(static () => new UnitEffectPool());
+
     protected override void Awake()
     {
         // A copy shares its template's reference fields: every unit gets blocks and lists of its own.
@@ -109,7 +111,7 @@ public partial class UnitController : Component
         currentStats = new BattleStat();
         skills = [];
         currentSkills = [];
-        effects = [];
+        effects = new List<UnitEffect>(4);
         activeItemStats = [];
         itemIds = [];
         ignoreEffects = [];
@@ -117,6 +119,10 @@ public partial class UnitController : Component
         alliances = [];
         enemyInSight = [];
         allianceInSight = [];
+        _onSkillObject = OnSkillObject;
+        _death = new DeathAnimation(this);
+        // Its skill animations and its death come and go all battle long.
+        Runtime.Routines.Reserve(this, 4);
         circleCollider2D ??= GetComponent<CircleCollider2D>();
         rigid2D ??= GetComponent<Rigidbody2D>();
         if (circleCollider2D is not null)
@@ -184,12 +190,21 @@ public partial class UnitController : Component
             bloodBar?.Load(this);
         }
         // Stats, skills and items follow the unit it is now (a pooled object may come back as another level or side).
+        foreach (var e in effects)
+        {
+            EffectPool.Give(e);
+        }
         effects.Clear();
         activeEffect = null;
         ignoreEffects.Clear();
         itemIds.Clear();
         LoadStat();
         LoadSkill();
+        // One animation body ready per skill: the first blows of a fight make nothing.
+        while (_animations.Count < skills.Count)
+        {
+            _animations.Add(new SkillAnimation(this));
+        }
         LoadItem();
         PlaySkillAnimation("Idle", 0);
         PlayEffectAnimation(EffectType.Idle);
@@ -311,7 +326,7 @@ public partial class UnitController : Component
         activeItemStats.Clear();
         foreach (var e in effects)
         {
-            _spareEffects.Push(e);
+            EffectPool.Give(e);
         }
         effects.Clear();
         itemIds.Clear();
