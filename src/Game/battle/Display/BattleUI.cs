@@ -11,9 +11,9 @@ namespace BattleKit;
 /// counts, mana and the battle clock, the surrender, settings and double-speed buttons. It opens the hand once the
 /// battle is set up; Escape opens the settings, which pause the fight.
 /// </summary>
-public sealed class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
+public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
 {
-    public const int SettingsWord = 6, SurrenderWord = 126;
+    public const int SettingsWord = 6, SurrenderWord = 126, HomeWord = 73, ResetTroopWord = 72, LoadingWord = 43, LeavePlacingWord = 176;
 
     /// <summary>The difficulty names, <see cref="HardType"/> 0 to 3.</summary>
     public static readonly System.Collections.Immutable.ImmutableArray<int> DifficultyWords = [21, 22, 23, 53];
@@ -25,7 +25,6 @@ public sealed class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
     public Image? level;
     public Label? levelText;
     public Sprite?[] playModes = [];
-    public Label? playerName;
     public Button? settingButton;
     public float deltaTime;
     public float fps;
@@ -60,9 +59,10 @@ public sealed class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
             UiFactory.CreateImage(bar, "TopBar", new Vector2(1280, 84), new Color(0.04f, 0.06f, 0.12f, 0.45f), position: new Vector2(0, 318)).RaycastTarget = false;
         }
         timeText ??= UiFactory.CreateLabel(bar, "Time", "0 s", new Vector2(160, 36), 24, position: new Vector2(0, 262));
-        team1 ??= UiFactory.CreateLabel(bar, "Team1", "0/200", new Vector2(160, 40), 22, position: new Vector2(-540, 320));
-        team2 ??= UiFactory.CreateLabel(bar, "Team2", "0", new Vector2(160, 40), 22, position: new Vector2(540, 320));
-        mana2 ??= UiFactory.CreateLabel(bar, "Mana2", "", new Vector2(120, 40), 22, position: new Vector2(540, 280));
+        // Two rows in the top shade: the players' badges beside the title, then the unit counts beside the stage.
+        team1 ??= UiFactory.CreateLabel(bar, "Team1", "0/200", new Vector2(120, 30), 22, position: new Vector2(-570, 296));
+        team2 ??= UiFactory.CreateLabel(bar, "Team2", "0", new Vector2(90, 30), 22, position: new Vector2(585, 296));
+        mana2 ??= UiFactory.CreateLabel(bar, "Mana2", "", new Vector2(90, 30), 22, position: new Vector2(495, 296));
         manaProgress ??= MakeManaBar(bar);
         mana1 ??= UiFactory.CreateLabel(bar, "Mana1", "0", new Vector2(120, 40), 26, position: new Vector2(-560, -200));
         surrender ??= UiFactory.CreateButton(bar, "Surrender", "Surrender", new Vector2(150, 48), new Vector2(-550, 250));
@@ -71,7 +71,6 @@ public sealed class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
         settingButton ??= UiFactory.CreateButton(bar, "Settings", "Settings", new Vector2(130, 48), new Vector2(435, 250));
         arenaText ??= UiFactory.CreateLabel(bar, "Arena", "", new Vector2(560, 34), 26, position: new Vector2(0, 338));
         stageText ??= UiFactory.CreateLabel(bar, "Stage", "", new Vector2(200, 26), 18, position: new Vector2(-50, 308));
-        playerName ??= UiFactory.CreateLabel(bar, "PlayerName", "", new Vector2(220, 26), 18, position: new Vector2(-510, 350));
         fpsText ??= UiFactory.CreateLabel(bar, "Fps", "", new Vector2(120, 26), 16, position: new Vector2(570, 205));
         if (level is null)
         {
@@ -88,14 +87,15 @@ public sealed class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
         level.GameObject.SetActive(false);
         // The frame rate is for test accounts only.
         fpsText.GameObject.SetActive(KestroSDK.Client.KestroEngine.instance?.GetUser() is { is_test_user: "true" });
+        BuildSides(bar);
         surrender.OnClick.AddListener(OnSurrender);
         speedUp.OnClick.AddListener(() => OnSpeedUp(timeScale < 2));
         settingButton.OnClick.AddListener(OnSettingPanel);
         ChangeLanguage();
         if (newUnitPanel is null)
         {
-            // A row under the surrender button, clear of the field's lanes.
-            newUnitPanel = UiFactory.CreateRect(bar, "NewUnits", new Vector2(NewUnitFrames * 80, 72), new Vector2(-500, 185)).Transform;
+            // A row under the clock, clear of the field's lanes and of the item bars at the sides.
+            newUnitPanel = UiFactory.CreateRect(bar, "NewUnits", new Vector2(NewUnitFrames * 80, 72), new Vector2(0, 196)).Transform;
             for (var i = 0; i < NewUnitFrames; i++)
             {
                 var frame = UiFactory.CreateImage(newUnitPanel, "NewUnit" + (i + 1), new Vector2(70, 70), new Color(0.08f, 0.1f, 0.18f, 0.85f),
@@ -108,6 +108,7 @@ public sealed class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
                 newUnitUIs.Add(frame);
             }
         }
+        InitialVisibility();
         if (Runtime.Services.TryGet<IBattleSpeed>() is null)
         {
             Runtime.Services.Register<IBattleSpeed>(this);
@@ -152,11 +153,22 @@ public sealed class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
         {
             return;
         }
-        SetButtonText(surrender, game.GetDialog(SurrenderWord));
+        SetText(surrenderIcon, game.GetDialog(SurrenderWord));
+        SetText(mapIcon, game.GetDialog(HomeWord));
         SetButtonText(settingButton, game.GetDialog(SettingsWord));
+        SetButtonText(resetTroop, game.GetDialog(ResetTroopWord));
+        SetText(loadingText, game.GetDialog(LoadingWord));
         if (isLoad)
         {
-            Load();
+            LoadTitles();
+        }
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label.IsAlive() && text.Length > 0)
+        {
+            label.Text = text;
         }
     }
 
@@ -168,8 +180,8 @@ public sealed class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
         }
     }
 
-    /// <summary>The mode's title, stage line and difficulty badge, and the player's name as typed.</summary>
-    public void Load()
+    /// <summary>The mode's title, stage line and difficulty badge.</summary>
+    public void LoadTitles()
     {
         if (GameManager.instance is not { } game)
         {
@@ -200,10 +212,6 @@ public sealed class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
             }
             levelText!.Text = game.GetDialog(DifficultyWords[hard]);
         }
-        if (playerName.IsAlive())
-        {
-            playerName.Text = game.myPlayer.playerName;
-        }
     }
 
     /// <summary>The settings popup; it pauses a running fight once it has opened and restores the speed on closing.</summary>
@@ -215,13 +223,8 @@ public sealed class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
         if (!isLoad && battle is { isLoad: true })
         {
             isLoad = true;
+            HideLoading();
             Load();
-            UIManager.instance?.OnCardBattlePanel();
-            // The player's item bar in every battle but the test field.
-            if (LevelEditor.instance is { arenaType: not ArenaType.Test } && GameManager.instance is { } game)
-            {
-                UIManager.instance?.OnItemBattlePanel(game.myPlayer);
-            }
         }
         if (Runtime.Input.WasKeyPressed(Key.Escape) && battle is { gameState: GameState.Ready or GameState.Run })
         {
@@ -258,17 +261,26 @@ public sealed class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
             time += Time.DeltaTime;
         }
         timeText!.Text = Math.Floor(time).ToString(CultureInfo.CurrentCulture) + " s";
-        surrender!.Interactable = battle.gameState is GameState.Ready or GameState.Run;
+        // Leaving a defence being placed stays possible once it stands.
+        surrender!.Interactable = battle.gameState is GameState.Ready or GameState.Run || IsPlacingDefence;
     }
 
     /// <summary>Asks before giving the battle up; a battle already over cannot be surrendered.</summary>
     public void OnSurrender()
     {
+        var dialogs = GameManager.instance;
+        if (IsPlacingDefence)
+        {
+            if (KestroManager.instance?.OnConfirmationPopup("", dialogs?.GetDialog(LeavePlacingWord) ?? "") is { okButton: { } home })
+            {
+                home.OnClick.AddListener(OnHome);
+            }
+            return;
+        }
         if (BattleManager.instance is not { gameState: GameState.Ready or GameState.Run })
         {
             return;
         }
-        var dialogs = GameManager.instance;
         if (KestroManager.instance?.OnConfirmationPopup(dialogs?.GetDialog(126) ?? "", dialogs?.GetDialog(127) ?? "") is { okButton: { } ok })
         {
             ok.OnClick.AddListener(Surrender);
