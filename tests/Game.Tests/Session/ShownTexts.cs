@@ -51,7 +51,8 @@ public sealed partial class ShownTexts(int language)
 
     bool IsForeign(string text)
     {
-        if (_namesByRule!.Contains(text))
+        // A player without a name of their own is shown as "Player" and their user id in every language.
+        if (_namesByRule!.Contains(text) || DefaultPlayerName().IsMatch(text))
             return false;
         if (_firstOnly!.Contains(text))
             return true;
@@ -113,4 +114,7 @@ public sealed partial class ShownTexts(int language)
 
     [GeneratedRegex(@"\p{L}[\p{L}\p{M}']*")]
     private static partial Regex WordPattern();
+
+    [GeneratedRegex(@"^Player\d+$")]
+    private static partial Regex DefaultPlayerName();
 }
