@@ -17,6 +17,14 @@ public sealed class PlayerStateServices(Runtime runtime) : IPlayerStateServices
             ? playerEvent.gameEventId
             : null;
 
+    public void OnLanguageChosen(int language)
+    {
+        if (Game is { isLoad: true } game)
+        {
+            game.myPlayer.languageId = language;
+        }
+    }
+
     public Publisher publisher => runtime.Services.TryGet<PublishManager>().OrNull()?.publisher ?? Publisher.Kestro;
 
     /// <summary>Makes the runtime's entry once; the managers call it as they wake.</summary>

@@ -16,6 +16,12 @@ public interface IPlayerStateServices
     /// <summary>The event-table row (<c>gameEventId</c>) of the player's record of the selected event; null when none is selected.</summary>
     int? GetPlayerEvent();
 
+    /// <summary>
+    /// The language start-up chose once the player was loaded: the player's record takes it too, so a new
+    /// player's record names the language the screens show (mail from other players is written in it).
+    /// </summary>
+    void OnLanguageChosen(int language);
+
     /// <summary>The edition the build is made for.</summary>
     Publisher publisher { get; }
 }

@@ -117,6 +117,7 @@ public partial class KestroManager : Component, ILoadingPanel
             yield return null;
         }
         currentLanguage = ChooseLanguage();
+        Neighbours.PlayerState(Runtime)?.OnLanguageChosen(currentLanguage);
         Runtime.BroadcastToAll("ChangeLanguage");
         isLoad = true;
     }
