@@ -17,6 +17,17 @@ public partial class GameManager
     public PlayerChest AddChest(int arena, int chestId)
     {
         var chest = new PlayerChest { realId = GetRealChestId(), chestId = chestId, arena = arena, state = ChestState.Opening };
+        chest.time = new PlayerTime("Chest" + chest.realId.ToString(CultureInfo.InvariantCulture), (float)UnlockSeconds(chestId));
+        chest.time.OnReset();
+        myPlayer.playerChests ??= [];
+        myPlayer.playerChests.Add(chest);
+        SavePlayer();
+        return chest;
+    }
+
+    /// <summary>How long a chest given now takes to unlock, by the rule above.</summary>
+    public double UnlockSeconds(int chestId)
+    {
         double seconds = DataHolder.Chest(chestId).openingTime;
         if (chestId <= LastArenaChest)
         {
@@ -33,13 +44,15 @@ public partial class GameManager
         {
             seconds *= 0.5;
         }
-        chest.time = new PlayerTime("Chest" + chest.realId.ToString(CultureInfo.InvariantCulture), (float)seconds);
-        chest.time.OnReset();
-        myPlayer.playerChests ??= [];
-        myPlayer.playerChests.Add(chest);
-        SavePlayer();
-        return chest;
+        return seconds;
     }
+
+    /// <summary>
+    /// The unlock time a held chest's slot and popup show: the length its own timer was given, so the label and
+    /// the countdown agree; a chest without a timer shows what one given now would take.
+    /// </summary>
+    public int TotalUnlockSeconds(PlayerChest chest) =>
+        (int)Math.Round(chest.time is { duration: > 0 } time ? time.duration : UnlockSeconds(chest.chestId));
 
     public int GetRealChestId() => ++myPlayer.realChestId;
 

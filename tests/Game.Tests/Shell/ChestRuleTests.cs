@@ -173,4 +173,25 @@ public sealed class ChestRuleTests
         Assert.Equal(opens ? diamonds - (chestOpen == 0 ? 0 : 3) : diamonds, game.GetDiamond());
         Assert.Equal(!opens, world.Services.Manager.notificationPopup.IsAlive());
     }
+
+    // An arena chest unlocks 15 times faster while the player is in the first arena, twice as fast in the second.
+    [Theory]
+    [InlineData(0, 1 / 15.0)]
+    [InlineData(1, 0.5)]
+    [InlineData(3, 1.0)]
+    public void A_locked_chest_shows_the_unlock_time_its_own_timer_runs(int arenaId, double share)
+    {
+        using var world = World();
+        world.Runtime.CreateObject("Utils").AddComponent<Utils>();
+        var game = world.Services.Game;
+        game.myPlayer.arenaId = arenaId;
+        var chest = game.AddChest(0, 1);
+        chest.state = ChestState.Locked;
+        var seconds = (int)Math.Round(DataHolder.Chest(1).openingTime * share);
+        Assert.Equal(seconds, chest.time.GetTimeRemain(), 0.5);
+
+        world.Manager.OnChestInfoPanel(chest);
+        var popup = (ChestInfoPanel)world.Manager.chestInfoPanel!;
+        Assert.Equal(Utils.instance!.GetTotalTimeChest(seconds), popup.totalTimeText!.Text);
+    }
 }

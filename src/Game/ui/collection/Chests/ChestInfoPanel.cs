@@ -90,7 +90,7 @@ public sealed class ChestInfoPanel : UIPanel, IPanelLoad<PlayerChest>, IPanelReL
                 break;
             case ChestState.Locked:
                 Show(lockPanel);
-                var total = chest.arena == 0 && Game?.myPlayer.arenaId == 0 ? row.openingTime / 6 : row.openingTime;
+                var total = Game?.TotalUnlockSeconds(chest) ?? row.openingTime;
                 Set(totalTimeText, Utils.instance?.GetTotalTimeChest(total) ?? "");
                 totalTimeText?.GameObject.SetActive(true);
                 break;

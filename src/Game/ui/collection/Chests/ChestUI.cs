@@ -36,8 +36,7 @@ public sealed class ChestUI : Component
             chest.state = ChestState.Open;
         }
         SetText(areanText, ShownName.Of(DataHolder.Arena(chest.arena).languageItem));
-        var player = GameManager.instance?.myPlayer;
-        var total = chest.arena == 0 && player is { arenaId: 0 } ? row.openingTime / 6 : row.openingTime;
+        var total = GameManager.instance?.TotalUnlockSeconds(chest) ?? row.openingTime;
         SetText(totalTimeText, Utils.instance?.GetTotalTimeChest(total) ?? "");
         switch (chest.state)
         {
