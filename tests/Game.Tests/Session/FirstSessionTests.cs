@@ -50,6 +50,8 @@ public sealed class FirstSessionTests : IAsyncLifetime
         await session.StartAsync();
         // The free chest's caption counts down from the first frame home is ready.
         Assert.Matches(@"^(09:[0-5]\d|10:00)$", session.Home.freeChest!.Text);
+        // So does the free-coin counter.
+        Assert.Matches(@"^\d+/\d+$", session.Home.coinCollector!.coinText!.Text);
         session.Runner.Step(30);
         // The start as a player meets it: the loader, the intro, home (the status screen only while the login waits).
         Assert.Equal(["Loader", "Intro"], session.Scenes.Take(2));
@@ -105,17 +107,8 @@ public sealed class FirstSessionTests : IAsyncLifetime
             s.EnableTestControl = true;
             s.RaiseRateLimitsForTests();
         });
-        var store = _backend.Services.GetRequiredService<AccountStore>();
-        var key = KestroEngine.instance!.ApplicationKey + "_PlayerData";
-        PlayerData? stored = null;
-        await session.Runner.StepUntilAsync(async () =>
-        {
-            var user = await store.GetUserAsync(userId, includeRows: true);
-            var row = user?.user_datas.FirstOrDefault(r => r.attr_name == key);
-            stored = row is null ? null : BaseModel.CreateFromJSON<PlayerData>(row.attr_value);
-            return stored is { playerChests.Count: 1 } && stored.coin == session.Player.coin;
-        }, 600, framesPerCheck: 30);
-        Assert.Equal(coinsBefore + winCoins, stored!.coin);
+        var stored = await StoredPlayerAsync(session, p => p.playerChests.Count == 1 && p.coin == session.Player.coin, userId);
+        Assert.Equal(coinsBefore + winCoins, stored.coin);
         Assert.Equal(session.Player.playerArenas[0].hp, stored.playerArenas[0].hp);
 
         // Online again, the free chest's time check passes once its ten minutes are up.
@@ -167,6 +160,8 @@ public sealed class FirstSessionTests : IAsyncLifetime
             session.Runner.Runtime.CreateObject("PublishManager").AddComponent<PublishManager>().publisher = publisher;
         await session.StartAsync();
         Assert.Equal(language, KestroManager.instance!.currentLanguage);
+        // The new player's record names the language its screens show.
+        Assert.Equal(language, session.Player.languageId);
 
         TenMinutesPass(session);
         await session.OpenFreeChestAsync();
@@ -175,9 +170,29 @@ public sealed class FirstSessionTests : IAsyncLifetime
         Assert.True(BattleManager.instance!.isWin, "the first battle was lost");
         await session.VictoryHomeAsync();
         await session.ChestCountdownAsync();
+        var stored = await StoredPlayerAsync(session, p => p.playerChests.Count == 1);
+        Assert.Equal(language, stored.languageId);
+
         Assert.Superset(new HashSet<string> { "Loader", "Intro", "Home", "chest reveal", "castle choice", "battle", "victory" }, texts.Screens);
         Assert.True(texts.Overflowing.Count == 0, "texts out of their boxes:\n" + string.Join('\n', texts.Overflowing));
         Assert.True(texts.Foreign.Count == 0, "texts not in the chosen language:\n" + string.Join('\n', texts.Foreign));
+    }
+
+    /// <summary>The player's record as the backend stores it, once it is as expected.</summary>
+    async Task<PlayerData> StoredPlayerAsync(FirstSession session, Func<PlayerData, bool> expected, string? userId = null)
+    {
+        userId ??= KestroEngine.CurrentUserId();
+        var store = _backend.Services.GetRequiredService<AccountStore>();
+        var key = KestroEngine.instance!.ApplicationKey + "_PlayerData";
+        PlayerData? stored = null;
+        await session.Runner.StepUntilAsync(async () =>
+        {
+            var user = await store.GetUserAsync(userId, includeRows: true);
+            var row = user?.user_datas.FirstOrDefault(r => r.attr_name == key);
+            stored = row is null ? null : BaseModel.CreateFromJSON<PlayerData>(row.attr_value);
+            return stored is not null && expected(stored);
+        }, 600, framesPerCheck: 30);
+        return stored!;
     }
 
     static bool Chinese(string text) => text.Any(c => c is >= '\u4e00' and <= '\u9fff');

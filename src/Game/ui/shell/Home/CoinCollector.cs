@@ -103,6 +103,8 @@ public sealed class CoinCollector : Component
         }
         playerTime ??= player.GetPlayerTime(GameManager.ArenaFreeCoinTimer, duration);
         isLoad = true;
+        // The counter reads right from the first frame, not only after the first second's check.
+        Check();
     }
 
     protected override void Update()
