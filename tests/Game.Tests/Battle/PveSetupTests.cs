@@ -63,6 +63,32 @@ public sealed class PveSetupTests(LoggedInGame world) : IClassFixture<LoggedInGa
         Close();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_players_castle_and_towers_are_those_of_the_tower_deck_at_its_level(bool ownCastle)
+    {
+        world.Current();
+        var cards = DataHolder.Cards()!.cards;
+        var castle = ownCastle ? Array.FindIndex(cards, c => c.cardType == CardType.MainBuilding && c.unitId != 49) : 152;
+        var secondary = cards[castle].secondaryBuildingCardId;
+        Open("Dragon_2", HardType.Easy, g =>
+        {
+            g.myPlayer.level = 6;
+            g.myPlayer.playerTowerDecks = new PlayerDeck(0) { cards = [castle, secondary] };
+            g.myPlayer.playerCards.Add(new PlayerCard { cardId = castle, level = 3 });
+        });
+        var team = BattleManager.instance!.GetTeam(1)!;
+        var main = team.units.Concat(team.buildings).Where(u => u.unitMovementType == UnitMovementType.MainBuilding).Distinct().ToList();
+        var towers = team.units.Concat(team.buildings).Where(u => u.unitMovementType == UnitMovementType.Bulding).Distinct().ToList();
+        Assert.NotEmpty(main);
+        Assert.NotEmpty(towers);
+        Assert.All(main, u => Assert.Equal((cards[castle].unitId, ownCastle ? 3 : 6), (u.unitId, u.level)));
+        var towerUnit = cards[secondary].unitId;
+        Assert.All(towers, u => Assert.Equal((towerUnit, towerUnit == 75 ? 6 : 3), (u.unitId, u.level)));
+        Close();
+    }
+
     [Fact]
     public void A_camp_spends_its_arenas_budget_on_the_cards_of_the_camp_and_the_camps_before_it()
     {

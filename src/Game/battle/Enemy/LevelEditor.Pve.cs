@@ -272,6 +272,41 @@ public partial class LevelEditor
     /// <summary>The side fought beside or against in the player events (a stored army); left to those modes.</summary>
     partial void LoadPlayerEvent(GameEvent row);
 
+    /// <summary>
+    /// The player's castle and towers are those of the player's tower deck: the card of the same kind takes the
+    /// place, at the main building's level (at most 12); the default castle and tower stand at the player's level.
+    /// </summary>
+    private void ApplyTowerDeck(CardController card)
+    {
+        if (Game is not { } game || game.myPlayer.playerTowerDecks?.cards is not { Count: > 0 } deck)
+        {
+            return;
+        }
+        var cards = DataHolder.Cards()?.cards;
+        var units = DataHolder.Units()?.units;
+        var own = card.unitId >= 0 ? card.unitId : card.cardId >= 0 && cards is not null && card.cardId < cards.Length ? cards[card.cardId].unitId : -1;
+        if (cards is null || units is null || own < 0 || own >= units.Length)
+        {
+            return;
+        }
+        var m = 0;
+        foreach (var id in deck.Where(id => id >= 0 && id < cards.Length && cards[id].cardType == CardType.MainBuilding))
+        {
+            m = Math.Min(game.GetPlayerCard(id)?.level ?? 0, 12);
+        }
+        foreach (var id in deck.Where(id => id >= 0 && id < cards.Length))
+        {
+            var unitId = cards[id].unitId;
+            if (unitId < 0 || unitId >= units.Length || units[unitId].unitMovementType != units[own].unitMovementType)
+            {
+                continue;
+            }
+            card.cardId = -1;
+            card.unitId = unitId;
+            card.level = unitId is 49 or 75 ? game.myPlayer.level : m;
+        }
+    }
+
     // The event's own castle replaces the scene's; a level-scored event raises it with the level's cycle.
     private void ReplaceEventMainBuilding(CardController card)
     {

@@ -167,6 +167,10 @@ public partial class LevelEditor : Component, IBattleSetup, ILevelEditor
             {
                 ReplaceEventMainBuilding(card);
             }
+            else if (card.teamId == 1)
+            {
+                ApplyTowerDeck(card);
+            }
             pending++;
             card.LoadLevel();
             card.Load(false, placed =>
