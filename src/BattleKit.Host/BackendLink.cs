@@ -19,6 +19,10 @@ public sealed class BackendLink : IAsyncDisposable
     /// <summary>How long the embedded backend's open requests may run on once the game closes.</summary>
     public static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(300);
 
+    static readonly TimeSpan WarmUpTimeOut = TimeSpan.FromSeconds(30);
+
+    readonly CancellationTokenSource _stopping = new();
+
     readonly Task _starting;
     readonly Lock _state = new();
     BackendHost? _host;
@@ -39,7 +43,8 @@ public sealed class BackendLink : IAsyncDisposable
     {
         Embedded = true;
         ServerDirectory = serverDirectory;
-        _starting = StartAsync(serverDirectory, log);
+        // Building the host takes a good part of a second before its first await; the window must not wait for it.
+        _starting = Task.Run(() => StartAsync(serverDirectory, log));
     }
 
     /// <summary>A backend someone else runs, such as "http://127.0.0.1:8080".</summary>
@@ -99,9 +104,10 @@ public sealed class BackendLink : IAsyncDisposable
 
     async Task StartAsync(string serverDirectory, Log log)
     {
+        BackendHost started;
         try
         {
-            var started = await BackendHost.StartAsync(serverDirectory).ConfigureAwait(false);
+            started = await BackendHost.StartAsync(serverDirectory).ConfigureAwait(false);
             lock (_state)
                 _host = started;
             // The embedded host listens for Ctrl+C and SIGTERM itself; when they stop it, the game ends too.
@@ -114,6 +120,28 @@ public sealed class BackendLink : IAsyncDisposable
             lock (_state)
                 _error = e.Message;
             log.Error("backend", $"the embedded backend did not start: {e.Message}");
+            return;
+        }
+        await WarmUpAsync(started.BaseUrl, started.Settings.ApplicationKey).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A request the game does not need, sent as soon as the backend listens: the first request a server gets
+    /// builds its routes and readies its request path, which would otherwise fall on the player's login. It goes
+    /// to the login address with an empty envelope, which the backend refuses without touching any account.
+    /// </summary>
+    async Task WarmUpAsync(string baseUrl, string applicationKey)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = WarmUpTimeOut };
+            using var content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json");
+            using var answer = await client.PostAsync($"{baseUrl}{ApiRegistration.PortalPrefix}/{applicationKey}/Login",
+                content, _stopping.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        {
+            // Only the login pays for the routes then.
         }
     }
 
@@ -145,7 +173,9 @@ public sealed class BackendLink : IAsyncDisposable
     /// <summary>Stops the embedded backend (after its start, if that is still running); nothing for --server.</summary>
     public async ValueTask DisposeAsync()
     {
+        _stopping.Cancel();
         await _starting.ConfigureAwait(false);
+        _stopping.Dispose();
         BackendHost? stopping;
         lock (_state)
         {
