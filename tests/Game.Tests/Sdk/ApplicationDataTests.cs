@@ -87,6 +87,59 @@ public sealed class ApplicationDataTests : IAsyncLifetime
         Assert.Equal("kept", ApiUtils.DecryptStringWithKey(stored.Single(r => r.attr_name == "OnlyHere").attr_value, run.Engine.GetEncryptKey()));
     }
 
+    static string CacheText(AccountRun run) => run.Store.GetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA)!;
+
+    static List<string> Rows(AccountRun run) => [.. run.Engine.GetApplicationDataList().Select(r => $"{r.attr_name}|{r.attr_type}|{r.attr_value}")];
+
+    [Fact]
+    public async Task The_cache_names_the_packaged_document_instead_of_holding_it_and_an_older_cache_is_rewritten_once()
+    {
+        var dir = _backend.NewDirectory("client");
+        string packaged;
+        using (var first = Offline(dir))
+        {
+            packaged = first.Engine.gameConfigText!;
+            first.Engine.LoadApplicationDataFromServer(true);
+            await first.StepUntilAsync(() => first.Engine.IsFirebaseApplicationDataLoaded());
+            // The backend serves the packaged document, and the packaged rows keep theirs: two rows, one text.
+            Assert.Equal(2, first.Engine.GetApplicationDataList().Count(r => r.attr_name == Holder && r.attr_value == packaged));
+            Assert.True(CacheText(first).Length < packaged.Length / 100, $"the cache holds {CacheText(first).Length} characters");
+        }
+        List<string> rows;
+        using (var second = Offline(dir))
+        {
+            Assert.Same(second.Engine.gameConfigText, second.Engine.GetApplicationDataItem(Holder, ""));
+            rows = Rows(second);
+            // The older form: every value enciphered, the document twice in full.
+            WriteCache(second, [.. second.Engine.GetApplicationDataList().Select(r => new ApplicationData(r.attr_name,
+                ApiUtils.EncryptStringWithKey(r.attr_value, second.Engine.GetEncryptKey()), r.attr_type))]);
+            Assert.True(CacheText(second).Length > 2 * packaged.Length);
+        }
+        using (var third = Offline(dir))
+        {
+            Assert.Equal(rows, Rows(third));
+            Assert.True(CacheText(third).Length < packaged.Length / 100, "the older cache was not written again in the new form");
+            var minimum = FieldJson.Deserialize<List<ApplicationData>>(CacheText(third))!.Single(r => r.attr_name == "MinUserDataUpdateDuration");
+            Assert.Equal("30", ApiUtils.DecryptStringWithKey(minimum.attr_value, third.Engine.GetEncryptKey()));
+        }
+        using var fourth = Offline(dir);
+        Assert.Equal(rows, Rows(fourth));
+    }
+
+    [Fact]
+    public void A_cache_that_names_another_builds_packaged_document_reads_as_this_builds()
+    {
+        var dir = _backend.NewDirectory("client");
+        string Doc(int v) => "{\"Incremental\":" + v + ",\"Version\":\"x\"}";
+        using (var run = Offline(dir, e => e.gameConfigText = Doc(61)))
+        {
+            run.Engine.MergeApplicationDataFromServer([new ApplicationData(Holder, Doc(61), "GameEngine")]);
+            Assert.DoesNotContain(ApiUtils.EncryptStringWithKey(Doc(61), run.Engine.GetEncryptKey()), CacheText(run));
+        }
+        using var again = Offline(dir, e => e.gameConfigText = Doc(60));
+        Assert.Equal(Doc(60), again.Engine.GetApplicationDataItem(Holder, "GameEngine"));
+    }
+
     [Fact]
     public async Task A_second_refresh_while_one_runs_is_refused()
     {

@@ -49,6 +49,8 @@ public partial class KestroEngine
         {
             // What the file holds, deciphered, for the refresh after login to compare with; unknown once a row is odd.
             var saved = new List<(string?, string?, string?)>();
+            var packagedInline = false;
+            var fileRows = new List<ApplicationData>();
             foreach (var row in cached)
             {
                 if (row == null)
@@ -56,7 +58,13 @@ public partial class KestroEngine
                     saved = null;
                     continue;
                 }
-                var plain = DecipherRow(row);
+                var plain = ReadCachedValue(row, out var known, ref packagedInline);
+                if (plain == null && !known)
+                {
+                    // It stood for a packaged document and this build carries none: there is nothing to hold.
+                    saved = null;
+                    continue;
+                }
                 if (plain == null)
                 {
                     // Kept as stored (a plain row of an older cache still reads); readers of its type get nothing from garbage.
@@ -65,12 +73,12 @@ public partial class KestroEngine
                     saved = null;
                     continue;
                 }
-                if (row.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER && gameConfigText != null && plain == gameConfigText)
+                if (!known)
                 {
-                    // The same text as the packaged one is held once, not twice.
-                    plain = gameConfigText;
+                    saved = null;
                 }
                 saved?.Add((row.attr_name, plain, row.attr_type));
+                fileRows.Add(new ApplicationData(row.attr_name, plain, row.attr_type));
                 if (row.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER && gameConfigText != null && !IsServerConfigNewer(plain))
                 {
                     plain = gameConfigText;
@@ -78,6 +86,12 @@ public partial class KestroEngine
                 list.Add(new ApplicationData(row.attr_name, plain, row.attr_type));
             }
             _savedApplicationData = saved;
+            if (packagedInline && saved is not null)
+            {
+                // A cache of the older form, with the packaged document written out in full: the same rows in the
+                // new form, so the next start reads a few lines instead of deciphering the document.
+                WriteCache(fileRows);
+            }
         }
         if (list.Count == 0)
         {
@@ -89,12 +103,61 @@ public partial class KestroEngine
         TriggerApplicationDataReload();
     }
 
-    /// <summary>The plain value of a cached row, or null when it does not decipher into UTF-8 text.</summary>
-    string? DecipherRow(ApplicationData row)
+    // The cache's form of a value that is the packaged design document: a mark naming that document instead of
+    // its 2.7 MB enciphered (the mark is not Base64, so no enciphered value reads as one). Every other value is
+    // enciphered text. A cache written before the mark existed holds the document enciphered and still reads.
+    const string PackagedDocumentMark = "@packaged:";
+
+    (string Text, string Mark)? _packagedMark;
+
+    /// <summary>The mark of the packaged document: its fingerprint (XxHash128 of its UTF-16 text).</summary>
+    string PackagedMark(string packaged)
+    {
+        if (_packagedMark is { } known && ReferenceEquals(known.Text, packaged))
+        {
+            return known.Mark;
+        }
+        var hash = System.IO.Hashing.XxHash128.Hash(System.Runtime.InteropServices.MemoryMarshal.AsBytes(packaged.AsSpan()));
+        var mark = PackagedDocumentMark + Convert.ToHexStringLower(hash);
+        _packagedMark = (packaged, mark);
+        return mark;
+    }
+
+    /// <summary>
+    /// The plain value of a cached row, or null when it does not decipher into UTF-8 text. <paramref name="known"/>
+    /// tells whether the value is what the file holds (false for a mark of another build's document, which reads as
+    /// this build's document, or as null without one); <paramref name="packagedInline"/> is set when the file
+    /// holds the packaged document written out.
+    /// </summary>
+    string? ReadCachedValue(ApplicationData row, out bool known, ref bool packagedInline)
+    {
+        var value = row.attr_value ?? "";
+        if (value.StartsWith(PackagedDocumentMark, StringComparison.Ordinal))
+        {
+            known = gameConfigText is { } packaged && value == PackagedMark(packaged);
+            if (!known)
+            {
+                ApiUtils.LogError("Cached application-data row names another packaged document: " + row.attr_name);
+            }
+            return gameConfigText;
+        }
+        known = true;
+        var plain = Decipher(value);
+        if (plain != null && gameConfigText != null && plain == gameConfigText)
+        {
+            // The same text as the packaged one is held once, not twice.
+            packagedInline = true;
+            return gameConfigText;
+        }
+        return plain;
+    }
+
+    /// <summary>Deciphers an enciphered value (Base64 of the key-XORed UTF-8); null when it is not one.</summary>
+    string? Decipher(string value)
     {
         try
         {
-            var bytes = Convert.FromBase64String(row.attr_value ?? "");
+            var bytes = Convert.FromBase64String(value);
             var key = Encoding.UTF8.GetBytes(_encryptKey);
             for (var i = 0; i < bytes.Length && key.Length > 0; i++)
             {
@@ -108,7 +171,27 @@ public partial class KestroEngine
         }
     }
 
-    ApplicationData Encipher(ApplicationData row) => new(row.attr_name, ApiUtils.EncryptStringWithKey(row.attr_value ?? "", _encryptKey), row.attr_type);
+    /// <summary>The value as the cache holds it: the packaged document's mark, else the value enciphered.</summary>
+    string CacheValue(string plain) =>
+        gameConfigText is { } packaged && plain == packaged ? PackagedMark(packaged) : ApiUtils.EncryptStringWithKey(plain, _encryptKey);
+
+    ApplicationData Encipher(ApplicationData row) => new(row.attr_name, CacheValue(row.attr_value ?? ""), row.attr_type);
+
+    SaveResult WriteCache(List<ApplicationData> plain)
+    {
+        if (platform?.Store is not { } store)
+        {
+            return SaveResult.Failed;
+        }
+        var text = FieldJson.Serialize(plain.Select(Encipher).ToList());
+        var result = store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, text);
+        if (result == SaveResult.InvalidData)
+        {
+            store.Delete(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA);
+            result = store.SetRaw(KestroEngineSettings.GAME_ENGINE_APPLICATION_DATA, text);
+        }
+        return result;
+    }
 
     /// <summary>One row per packaged file: the scene's list, or by default the files under assets/ApplicationData and the two data documents.</summary>
     List<ApplicationData> PackagedRows()
@@ -300,7 +383,7 @@ public partial class KestroEngine
                 }
                 StoreList(list);
                 var index = encryptedList.FindIndex(r => r.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER);
-                var enciphered = new ApplicationData(KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER, ApiUtils.EncryptStringWithKey(text, _encryptKey), row?.attr_type ?? "GameEngine");
+                var enciphered = new ApplicationData(KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER, CacheValue(text), row?.attr_type ?? "GameEngine");
                 if (index >= 0)
                 {
                     encryptedList[index] = enciphered;
