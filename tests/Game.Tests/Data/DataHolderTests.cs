@@ -186,6 +186,39 @@ public sealed class DataHolderTests : IDisposable
     }
 
     [Fact]
+    public void A_reload_that_brings_the_same_document_text_keeps_the_tables_and_a_changed_text_rebuilds_them()
+    {
+        string Doc(int mana) => FieldJson.Serialize(new GameConfigurationHolder { Incremental = 1, CardData = "[{\"iD\":0,\"mana\":" + mana + "}]" });
+        var text = Doc(4);
+        GameConfigurationHolder.Source = new DesignDataSource
+        {
+            IsPlaying = true,
+            ApplicationData = () => FieldJson.Deserialize<GameConfigurationHolder>(text),
+            ApplicationDataText = () => text,
+        };
+        var holder = DataHolder.Instance();
+        Assert.True(holder.Init());
+        var cards = DataHolder.Cards();
+
+        // An equal text, not the same string: the tables were built from it already.
+        text = new string(Doc(4));
+        Assert.True(holder.Init());
+        Assert.Same(cards, DataHolder.Cards());
+
+        text = Doc(7);
+        Assert.True(holder.Init());
+        Assert.NotSame(cards, DataHolder.Cards());
+        Assert.Equal(7, DataHolder.Card(0).mana);
+
+        // A text that does not load keeps the tables; the same text again is tried again, not taken as loaded.
+        text = "{\"Incremental\":\"x\"}";
+        GameConfigurationHolder.Source = new DesignDataSource { IsPlaying = true, ApplicationDataText = () => text, PackagedDocumentText = text };
+        Assert.False(holder.Init());
+        Assert.False(holder.Init());
+        Assert.Equal(7, DataHolder.Card(0).mana);
+    }
+
+    [Fact]
     public void The_design_time_save_stamps_the_document_and_writes_it_whole()
     {
         var source = new DesignDataSource

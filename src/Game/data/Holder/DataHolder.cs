@@ -87,6 +87,9 @@ public partial class DataHolder
     /// <summary>The current runtime's holder, made on first use.</summary>
     public static DataHolder Instance() => instance ?? new DataHolder();
 
+    // The document text of the current tables in a running game; null when they came from elsewhere.
+    private string? builtFrom;
+
     /// <summary>The reason the last rebuild failed, or null after a good one.</summary>
     public DataLoadError? LastLoadError { get; private set; }
 
@@ -99,10 +102,22 @@ public partial class DataHolder
 
     public bool Init(out DataLoadError? error)
     {
+        // A reload that brings the text the tables were built from changes nothing: the tables are only read.
+        var source = GameConfigurationHolder.Source;
+        var text = source.IsPlaying ? source.ApplicationDataDocumentText ?? source.PackagedDocumentText : null;
+        if (text is not null && gameConfigurations is not null && string.Equals(text, builtFrom, StringComparison.Ordinal))
+        {
+            error = LastLoadError = null;
+            return true;
+        }
         var document = GameConfigurationHolder.Load(out error);
         if (document is not null)
         {
             error = Rebuild(document);
+        }
+        if (error is null)
+        {
+            builtFrom = text;
         }
         LastLoadError = error;
         if (error is not null)
@@ -121,6 +136,10 @@ public partial class DataHolder
     public bool Init(GameConfigurationHolder document, out DataLoadError? error)
     {
         error = Rebuild(document);
+        if (error is null)
+        {
+            builtFrom = null;
+        }
         LastLoadError = error;
         return error is null;
     }

@@ -18,6 +18,9 @@ public sealed class EngineDesignDataSource : IDesignDataSource
     public GameConfigurationHolder? GetApplicationDataDocument() =>
         KestroEngine.instance?.GetApplicationDataItem<GameConfigurationHolder>(KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER, "");
 
+    public string? ApplicationDataDocumentText =>
+        KestroEngine.instance?.GetApplicationDataList().FirstOrDefault(r => r != null && r.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER)?.attr_value;
+
     public string? PackagedDocumentText => KestroEngine.instance?.gameConfigText;
 
     /// <summary>The design-time data directory (tools set it to the project's data folder).</summary>

@@ -17,6 +17,12 @@ public interface IDesignDataSource
     /// <summary>The document of the application-data item "GameConfig_GameConfigurationHolder", or null.</summary>
     GameConfigurationHolder? GetApplicationDataDocument();
 
+    /// <summary>
+    /// The text that item holds, or null when there is none or the source cannot tell: the holder builds its
+    /// tables again only when the text changed.
+    /// </summary>
+    string? ApplicationDataDocumentText => null;
+
     /// <summary>The packaged document's text, or null when the build carries none.</summary>
     string? PackagedDocumentText { get; }
 
@@ -38,6 +44,10 @@ public sealed class DesignDataSource : IDesignDataSource
     public double SecondsSinceStart { get; set; }
 
     public Func<GameConfigurationHolder?> ApplicationData { get; set; } = () => null;
+
+    public Func<string?> ApplicationDataText { get; set; } = () => null;
+
+    public string? ApplicationDataDocumentText => ApplicationDataText();
 
     public string? PackagedDocumentText { get; set; }
 
