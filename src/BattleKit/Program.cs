@@ -24,6 +24,9 @@ public static class Program
             return Ok;
         }
 
+        // The design tables' readers are built and compiled on a worker while the window opens.
+        if (AssetFolder.Find() is { } assets)
+            BattleKit.DesignDataWarmUp.Start(Path.Combine(assets, "Data", KestroSDK.Client.KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER + ".txt"));
         var log = new Log(new TextWriterLogSink(Console.Error));
         GameHost game;
         try
