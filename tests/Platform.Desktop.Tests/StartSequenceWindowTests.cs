@@ -37,7 +37,8 @@ public sealed class StartSequenceWindowTests
         Assert.True(first.InkShare(440, 190, 400, 100) > 0.05, "the loader shows no title");
         Assert.Contains(TitleGold, Colours(first, 440, 190, 400, 100));
 
-        var later = await Frame(folder, 8);
+        // The design data loads in the third frame at the earliest, so the fourth still shows the loader.
+        var later = await Frame(folder, 4);
         Assert.Equal(BarEdge, later.At(282, 585));
 
         // Well after the hand-over the home screen stands where the loader was: its header and its tab bar.

@@ -56,6 +56,8 @@ public sealed class StartScenesTests
         Assert.True(seen[^1] >= 0.8f, $"the bar ended at {seen[^1]}");
         Assert.Equal(["Intro", "Home"], scenes.Select(s => s.Name));
         Assert.True(arrived > 0, "the intro did not hand over to its scene");
+        // A picture is read by its header only: the reads take a few frames, however many pictures there are.
+        Assert.True(arrived < 16, $"home came at frame {arrived}");
         // The managers of the loader stay for the whole run.
         Assert.NotNull(UIManager.instance);
         Assert.NotNull(KestroManager.instance);

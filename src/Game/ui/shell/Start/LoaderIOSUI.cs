@@ -24,6 +24,9 @@ public sealed class LoaderIOSUI : Component
     // Shares of the bar: design data, pictures, the scene load.
     private const float DataShare = 0.4f, PictureShare = 0.4f, SceneShare = 0.2f;
 
+    // A picture read here is its file's header only; the reads are spread over a few frames, not paced by count.
+    private const int PictureFrames = 4;
+
     /// <summary>What the bar was last told, 0 to 1.</summary>
     [NotSceneField]
     public float reported;
@@ -44,11 +47,12 @@ public sealed class LoaderIOSUI : Component
             .Order(StringComparer.Ordinal)
             .ToList();
         pictureCount = pictures.Count;
+        var perFrame = Math.Max(4, (pictureCount + PictureFrames - 1) / PictureFrames);
         var waited = 0f;
         while (WaitingForData() && waited < dataWaitSeconds || picturesLoaded < pictureCount)
         {
-            // A few pictures a frame, so the bar moves and the window stays responsive.
-            for (var i = 0; i < 4 && picturesLoaded < pictureCount; i++)
+            // A share of the pictures a frame, so the bar moves and the window stays responsive.
+            for (var i = 0; i < perFrame && picturesLoaded < pictureCount; i++)
             {
                 Runtime.Resources.Load<Texture>(pictures[picturesLoaded++]);
             }
