@@ -134,10 +134,17 @@ public sealed class GameModeResultTests(LoggedInGame world) : IClassFixture<Logg
         game.random.Seed(17);
         var copy = new RandomSource(17);
         var expected = ResultRolls.CampItem(DataHolder.Camp(campId).itemIds, copy.Range(0, 1000), (int)hard, false, copy);
+        // The mana the player spent counts for the bandit quests of the difficulty.
+        var quest = new PlayerQuest { questType = QuestType.BanditMana, questState = QuestState.Ready, hardType = hard, requireValue = 1000 };
+        p.playerQuests = [quest];
+        var battle = world.Run.Runtime.CreateObject("BattleManager").AddComponent<BattleManager>();
+        battle.manaUsed = 23.6f;
         var panel = Open(ArenaType.Camp, hard, e => e.arenaId = campId);
         Assert.Equal(-1, p.campId);
 
         panel.Load(true);
+        world.Run.Runtime.Destroy(battle.GameObject);
+        Assert.Equal(23, quest.value);
 
         var gold = game.dataConfiguration.goldVictory[campId] * ((int)hard + 1);
         Assert.Equal(gold, panel.coin);

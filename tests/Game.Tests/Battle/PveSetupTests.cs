@@ -176,6 +176,38 @@ public sealed class PveSetupTests(LoggedInGame world) : IClassFixture<LoggedInGa
         Close();
     }
 
+    [Fact]
+    public void One_week_brings_the_same_dragon_army_twice()
+    {
+        (int, int, float, float)[] Army(int stage)
+        {
+            Open("Dragon_2", HardType.Easy, g => g.GetPlayerDragon().stage = stage);
+            var army = Enemy().Select(u => (u.unitId, u.level, u.Transform.Position.X, u.Transform.Position.Y)).OrderBy(a => a).ToArray();
+            Close();
+            return army;
+        }
+        var first = Army(3);
+        Assert.NotEmpty(first);
+        Assert.Equal(first, Army(3));
+        Assert.NotEqual(first, Army(12));
+    }
+
+    [Fact]
+    public void The_weeks_order_mixes_the_ordinary_stages_and_keeps_every_fifth_in_its_place()
+    {
+        var groups = Enumerable.Range(0, 110).Select(i => new CardGroup { cardIds = [i] }).ToList();
+        var order = LevelEditor.DragonOrder(groups, new Platform.RandomSource(7));
+        Assert.Equal(110, order.Count);
+        Assert.Equal(groups.Select(g => g.cardIds[0]).Order(), order.Select(g => g.cardIds[0]).Order());
+        for (var i = 4; i < 110; i += 5)
+        {
+            Assert.Same(groups[i], order[i]);
+        }
+        Assert.Contains(Enumerable.Range(0, 110), i => i % 5 != 4 && !ReferenceEquals(groups[i], order[i]));
+        Assert.Equal(order, LevelEditor.DragonOrder(groups, new Platform.RandomSource(7)));
+        Assert.NotEqual(order, LevelEditor.DragonOrder(groups, new Platform.RandomSource(8)));
+    }
+
     [Theory]
     [InlineData(7, 62f, 3, false)]
     [InlineData(9, 67f, 4, true)]
