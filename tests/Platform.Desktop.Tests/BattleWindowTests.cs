@@ -78,18 +78,46 @@ public sealed class BattleWindowTests
         Assert.True(matching >= 5, $"only {matching} of the buildings stand at the same place in both windows");
     }
 
+    static bool Green((int R, int G, int B) c) => c.G > 150 && c.R < 110 && c.B < 110;
+
+    static bool Red((int R, int G, int B) c) => c.R > 150 && c.G < 110 && c.B < 110;
+
     [Fact]
-    public async Task A_battle_in_progress_draws_its_units_health_bars_and_blows()
+    public async Task A_battle_in_progress_shows_several_kinds_of_fighters_a_projectile_effects_and_health_bars()
     {
         ChildProcess.RequireDisplay();
         using var folder = new TempFolder();
         var field = await Shot(folder, "Test", "1280x720", 40, "battle-empty");
-        var fight = await Shot(folder, "BattleShowcase", "1280x720", 300, "battle-in-progress");
+        // The showcase fights by itself; the host takes its picture at the first frame holding all of these at once.
+        using var run = await PlayRun.RunAsync(folder, ["--scene", "BattleShowcase"], TimeSpan.FromMinutes(10));
+        var report = run.Report;
+        var fight = run.Keep("battle-in-progress");
+        Assert.Equal((1280, 720), (fight.Width, fight.Height));
+
+        var kinds = report.GetProperty("UnitKinds").EnumerateArray().Select(k => k.GetString()).ToList();
+        Assert.True(kinds.Count >= 4, string.Join(", ", kinds));
+        var seen = new[] { "Projectiles", "Effects", "Bars" }.ToDictionary(k => k, k => report.GetProperty(k).EnumerateArray()
+            .Select(p => (What: p.GetProperty("What").GetString()!, X: p.GetProperty("X").GetInt32(), Y: p.GetProperty("Y").GetInt32())).ToList());
+        Assert.NotEmpty(seen["Projectiles"]);
+        Assert.NotEmpty(seen["Effects"]);
+        Assert.True(seen["Bars"].Count >= 2, run.Steps);
+
+        // Each one stands where the report says, inside the window, over a field that shows something else there.
+        foreach (var (what, x, y) in seen.Values.SelectMany(v => v))
+        {
+            Assert.InRange(x, 8, 1271);
+            Assert.InRange(y, 8, 711);
+            Assert.False(fight.Region(x - 4, y - 4, 9, 9).SequenceEqual(field.Region(x - 4, y - 4, 9, 9)), $"nothing drawn for the {what} at {x},{y}");
+        }
+        // The bars carry their side's colour: green over the player's units, red over the enemy's (one bar may hide
+        // another in a crowd, so one of each side is enough).
+        var bars = seen["Bars"];
+        Assert.Contains(bars, b => b.What == "ally bar" && fight.Share(b.X - 12, b.Y - 2, 25, 5, Green) > 0.05);
+        Assert.Contains(bars, b => b.What == "enemy bar" && fight.Share(b.X - 12, b.Y - 2, 25, 5, Red) > 0.05);
 
         // The middle of the field, where the armies meet, holds far more than the empty field's picture.
         var empty = field.DistinctColours(420, 200, 440, 320);
         var busy = fight.DistinctColours(420, 200, 440, 320);
         Assert.True(busy > empty + 40, $"the fight adds only {busy - empty} colours");
-        Assert.True(fight.InkShare(420, 200, 440, 320) > field.InkShare(420, 200, 440, 320));
     }
 }
