@@ -21,6 +21,64 @@ public sealed class BattleContentTests
         }
     }
 
+    // A spawner stands on a card (its parent unit is the card's unit), makes a unit the battle can load, and
+    // names the point its waves appear at, inside its own object.
+    private static IEnumerable<string> SpawnerFaults(UnitSpawner spawner, string owner)
+    {
+        var units = DataHolder.Units()!.units;
+        if (spawner.GameObject.GetComponent<CardController>() is null)
+        {
+            yield return $"{owner}: the spawner on \"{spawner.Name}\" is not on a card, so it has no unit of its own";
+        }
+        if (spawner.unitId < 0 || spawner.unitId >= units.Length)
+        {
+            yield return $"{owner}: the spawner on \"{spawner.Name}\" makes unit {spawner.unitId}, which is no unit row";
+        }
+        else if (spawner.Runtime.Resources.LoadNamed<GameObject>(PoolingManager.UnitFolder, units[spawner.unitId].GetName(0)) is null)
+        {
+            yield return $"{owner}: the spawner on \"{spawner.Name}\" makes \"{units[spawner.unitId].GetName(0)}\", which has no template";
+        }
+        if (spawner.spawnPoint is not { } point || !IsUnder(point, spawner.Transform))
+        {
+            yield return $"{owner}: the spawner on \"{spawner.Name}\" has no spawn point of its own";
+        }
+    }
+
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var at = t; at is not null; at = at.Parent)
+        {
+            if (at == root)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    [Fact]
+    public void A_spawner_without_a_card_a_loadable_unit_or_a_spawn_point_of_its_own_is_named_and_a_complete_one_passes()
+    {
+        using var world = new BattleWorld();
+        var loose = world.Runtime.CreateObject("Loose").AddComponent<UnitSpawner>();
+        loose.unitId = 9999;
+        loose.spawnPoint = world.Runtime.CreateObject("Elsewhere").Transform;
+        Assert.Equal(
+            [
+                "test: the spawner on \"Loose\" is not on a card, so it has no unit of its own",
+                "test: the spawner on \"Loose\" makes unit 9999, which is no unit row",
+                "test: the spawner on \"Loose\" has no spawn point of its own",
+            ],
+            SpawnerFaults(loose, "test"));
+
+        var card = world.Runtime.CreateObject("Barracks");
+        card.AddComponent<CardController>();
+        var spawner = card.AddComponent<UnitSpawner>();
+        spawner.unitId = BattleWorld.UnitIdIn("Human Soldier");
+        spawner.spawnPoint = world.Runtime.CreateObject("Gate", card.Transform).Transform;
+        Assert.Empty(SpawnerFaults(spawner, "test"));
+    }
+
     [Fact]
     public void Every_unit_and_skill_of_the_design_data_has_a_template_with_its_states_points_and_sounds()
     {
@@ -55,6 +113,10 @@ public sealed class BattleContentTests
                 faults.Add($"{name}: a state without length or pictures");
             }
             Sounds(runtime, controller.launchSoundNames.Concat(controller.deadSoundNames).Concat(controller.winSoundNames), name, faults);
+            if (template!.GetComponentInChildren<UnitSpawner>(includeInactive: true) is { } spawner)
+            {
+                faults.AddRange(SpawnerFaults(spawner, name));
+            }
         }
         foreach (var skill in DataHolder.Skills()!.skills)
         {
@@ -66,6 +128,22 @@ public sealed class BattleContentTests
                 continue;
             }
             Sounds(runtime, shot.attackSoundNames.Concat(shot.explosionSoundNames).Concat(shot.hitSoundNames).Concat(shot.missSoundNames), "skill " + name, faults);
+            // A summoning skill names the units it may raise: each must be a unit the battle can load.
+            if (skill.spawnUnit)
+            {
+                var units = DataHolder.Units()!.units;
+                if (skill.unitIds.Length == 0)
+                {
+                    faults.Add($"skill {name}: summons but names no unit");
+                }
+                foreach (var id in skill.unitIds)
+                {
+                    if (id < 0 || id >= units.Length || runtime.Resources.LoadNamed<GameObject>(PoolingManager.UnitFolder, units[id].GetName(0)) is null)
+                    {
+                        faults.Add($"skill {name}: summons unit {id}, which has no unit template");
+                    }
+                }
+            }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults.Take(30)));
     }
@@ -91,5 +169,7 @@ public sealed class BattleContentTests
         Assert.Equal(3, battle.GetTeam(2)!.buildings.Count);
         Assert.NotNull(PoolingManager.instance);
         Assert.True(PoolingManager.instance!.isResources);
+        var faults = world.Runtime.FindObjectsOfType<UnitSpawner>(includeInactive: true).SelectMany(s => SpawnerFaults(s, scene)).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
