@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Numerics;
+using BattleKit.Backend.Leaderboards;
+using BattleKit.Backend.Storage;
+using BattleKit.Platform;
+using BattleKit.Platform.UI;
+using BattleKit.TestKit;
+using BattleKit.Tests.Game;
+using BattleKit.Tests.Sdk;
+using Kestro.Models;
+using Kestro.Models.Game;
+using Kestro.Models.Users;
+using KestroApi.Models.Request;
+
+namespace BattleKit.Tests.Versus;
+
+/// <summary>
+/// Accounts of one backend on loopback, each its own game client with the panel manager (so a battle opens its
+/// display, hand and result panel as in the game). A battle against another account is entered as a mode screen
+/// would: the season board read, the selection set, the battle scene loaded behind the curtain.
+/// </summary>
+public sealed class VersusWorld : IAsyncDisposable
+{
+    public const float BattleFrame = 1f / 30;
+
+    readonly List<GameRun> _runs = [];
+
+    VersusWorld(BackendFixture backend) => Backend = backend;
+
+    public BackendFixture Backend { get; }
+
+    public static async Task<VersusWorld> StartAsync() => new(await BackendFixture.StartAsync());
+
+    public sealed record Account(GameRun Run)
+    {
+        public GameManager Game => Use().Run.Game;
+
+        public string Id => Use().Run.Engine.GetUser().id;
+
+        public Account Use()
+        {
+            Run.Runtime.MakeCurrent();
+            return this;
+        }
+    }
+
+    /// <summary>A new account, its record changed and pushed, on <paramref name="trophies"/> on the season board.</summary>
+    public async Task<Account> AccountAsync(string name, int trophies, Action<PlayerData>? change = null)
+    {
+        var run = new GameRun(Backend, Backend.NewDirectory(name),
+            beforeStart: rt => rt.Instantiate(rt.Resources.LoadTemplate("UI/UIManager")!));
+        _runs.Add(run);
+        UiSystem.For(run.Runtime).ScreenSize = new Vector2(1280, 720);
+        var account = new Account(run).Use();
+        await run.ReadyAsync();
+        var game = run.Game;
+        game.myPlayer.playerName = name;
+        change?.Invoke(game.myPlayer);
+        game.SavePlayer();
+        var version = game.myPlayer.saveVersion;
+        await run.StepUntilAsync(async () => await ServerRecordAsync(account.Id) is { } stored && stored.saveVersion >= version);
+        var id = long.Parse(account.Id, CultureInfo.InvariantCulture);
+        var board = game.SeasonBoardName();
+        await Backend.Host.Store.WriteAsync((c, tx) => LeaderboardStore.Write(c, tx, id,
+            new LeaderboardStore.Keys(board, "0", 0, 0, 0), trophies, add: false, Backend.Host.Clock.UtcNow));
+        game.GetPlayerSeason().trophy = trophies;
+        return account;
+    }
+
+    public async Task<PlayerData?> ServerRecordAsync(string userId)
+    {
+        var store = Backend.Host.Services.GetService(typeof(BattleKit.Backend.Users.AccountStore)) as BattleKit.Backend.Users.AccountStore;
+        var user = await store!.GetUserAsync(userId, includeRows: true);
+        var row = user?.user_datas.FirstOrDefault(r => r.attr_name.EndsWith("_PlayerData", StringComparison.Ordinal));
+        return row is null ? null : BaseModel.CreateFromJSON<PlayerData>(row.attr_value);
+    }
+
+    /// <summary>The attacker reads the season board (as the ladder screen does), so the backend may issue a match against those shown.</summary>
+    public static async Task SeeBoardAsync(Account me)
+    {
+        List<LeaderBoardItem>? rows = null;
+        me.Use().Run.Engine.GetLeaderBoardFromKestroServer(me.Game.SeasonBoardName(), SelectBoardOption.TopOnly, r => rows = r, SortType.Descendent, 200, 0, null, null);
+        await me.Run.StepUntilAsync(() => rows is not null);
+    }
+
+    /// <summary>Selects the battle and loads its scene behind the curtain; steps until its set-up has answered.</summary>
+    public static async Task EnterAsync(Account me, string scene, TrophyType type, string opponentId, int opponentTrophies)
+    {
+        var game = me.Use().Game;
+        game.trophyType = type;
+        game.opponent = new PlayerData { userId = opponentId };
+        game.opponentTropy = opponentTrophies;
+        KestroManager.instance!.LoadSceneWithLoading(scene);
+        await me.Run.Runner.StepUntilAsync(() => me.Run.Runtime.Scenes.ActiveScene.Name == scene && LevelEditor.instance is not null, 120, BattleFrame);
+        await me.Run.Runner.StepUntilAsync(() => LevelEditor.instance is not { } setup || setup.isLoad || setup.isStopped, 120, BattleFrame);
+    }
+
+    public long? Score(string userId, string board) => Boards.Score(Backend, userId, board);
+
+    /// <summary>The match-history entries stored under a name, as (details, users) in order.</summary>
+    public List<(PlayerMatch Match, List<long> Users)> Histories(string name) =>
+        Backend.Host.Store.ReadNow(conn => conn.Query(
+            "SELECT h.id, h.event_details FROM event_histories h WHERE h.event_name = $n ORDER BY h.id", null,
+            r => (r.GetInt64(0), r.GetString(1)), ("$n", name))
+        .Select(h => (BaseModel.CreateFromJSON<PlayerMatch>(h.Item2)!,
+            conn.Query("SELECT user_id FROM event_history_users WHERE history_id = $h ORDER BY user_id", null, r => r.GetInt64(0), ("$h", h.Item1))))
+        .ToList());
+
+    /// <summary>The mail delivered to a user, as (title, text).</summary>
+    public List<(string Title, string Text)> Mail(string userId) =>
+        Backend.Host.Store.ReadNow(conn => conn.Query(
+            "SELECT m.title, m.message FROM messages m JOIN message_deliveries d ON d.message_id = m.id WHERE d.user_id = $u ORDER BY m.id", null,
+            r => (r.GetString(0), r.GetString(1)), ("$u", long.Parse(userId, CultureInfo.InvariantCulture))));
+
+    /// <summary>The battle's units of a side.</summary>
+    public static List<UnitController> Side(int teamId) => [.. BattleManager.instance!.units.Where(u => u.IsAlive() && u.teamId == teamId)];
+
+    public static PlayerUnit Stored(int unitId, int level, float x, float y, int realId) =>
+        new() { realId = realId, unitId = unitId, level = level, pos = new Vector3(x, y, 10 * y), velocity = new Vector3(1.5f, 0.5f, 0) };
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var run in _runs)
+        {
+            run.Dispose();
+        }
+        await Backend.DisposeAsync();
+    }
+}
