@@ -112,6 +112,54 @@ public sealed class VersusWorld : IAsyncDisposable
             "SELECT m.title, m.message FROM messages m JOIN message_deliveries d ON d.message_id = m.id WHERE d.user_id = $u ORDER BY m.id", null,
             r => (r.GetString(0), r.GetString(1)), ("$u", long.Parse(userId, CultureInfo.InvariantCulture))));
 
+    /// <summary>
+    /// Drags affordable hand cards onto the player's half while the battle waits for the army (spending the mana
+    /// starts the fight) and afterwards while mana is left; returns once the battle is over.
+    /// </summary>
+    public static async Task PlayAsync(Account me, double seconds = 900)
+    {
+        var run = me.Use().Run;
+        var runner = run.Runner;
+        var placement = 0;
+        var frame = 0;
+        await runner.StepUntilAsync(() =>
+        {
+            run.Runtime.MakeCurrent();
+            if (BattleManager.instance is not { } battle || battle.gameState == GameState.End)
+            {
+                return true;
+            }
+            if (frame++ % 10 == 0 && battle.GetTeam(1) is { } own && run.Runtime.FindObjectsOfType<BattleHand>().FirstOrDefault() is { cycle: { } cycle } hand
+                && cycle.Row.Select(i => hand.items[i]).FirstOrDefault(t => t.cardMana <= own.mana) is { } tile
+                && run.Runtime.HitTester!.PointOf(tile.GameObject) is { } start)
+            {
+                var y = (placement++ % 3) switch { 0 => -18f, 1 => 0f, _ => 12f };
+                var screen = Camera.Main!.WorldToScreenPoint(new System.Numerics.Vector3(-30, y, 0));
+                var field = new Vector2(screen.X, screen.Y);
+                runner.PointerDown(start);
+                runner.Step(2);
+                runner.PointerMove((start + field) / 2);
+                runner.Step(1);
+                runner.PointerMove(field);
+                runner.Step(1);
+                runner.PointerUp(field);
+                runner.Step(2);
+            }
+            return false;
+        }, seconds, BattleFrame);
+    }
+
+    /// <summary>A press and release in the middle of the object, as a player's tap.</summary>
+    public static void Click(Account me, GameObject target)
+    {
+        var runner = me.Use().Run.Runner;
+        var at = me.Run.Runtime.HitTester!.PointOf(target) ?? throw new InvalidOperationException($"{target.Name} has no point to tap");
+        runner.PointerDown(at);
+        runner.Step(2, BattleFrame);
+        runner.PointerUp(at);
+        runner.Step(2, BattleFrame);
+    }
+
     /// <summary>The battle's units of a side.</summary>
     public static List<UnitController> Side(int teamId) => [.. BattleManager.instance!.units.Where(u => u.IsAlive() && u.teamId == teamId)];
 
