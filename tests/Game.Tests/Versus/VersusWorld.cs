@@ -55,6 +55,7 @@ public sealed class VersusWorld : IAsyncDisposable
         await run.ReadyAsync();
         var game = run.Game;
         game.myPlayer.playerName = name;
+        game.GetPlayerSeason().trophy = trophies;
         change?.Invoke(game.myPlayer);
         game.SavePlayer();
         var version = game.myPlayer.saveVersion;
@@ -63,7 +64,6 @@ public sealed class VersusWorld : IAsyncDisposable
         var board = game.SeasonBoardName();
         await Backend.Host.Store.WriteAsync((c, tx) => LeaderboardStore.Write(c, tx, id,
             new LeaderboardStore.Keys(board, "0", 0, 0, 0), trophies, add: false, Backend.Host.Clock.UtcNow));
-        game.GetPlayerSeason().trophy = trophies;
         return account;
     }
 

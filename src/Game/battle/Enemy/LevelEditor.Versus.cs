@@ -103,6 +103,16 @@ public partial class LevelEditor
     private void Stop()
     {
         isStopped = true;
+        StartRoutine(HomeRoutine());
+    }
+
+    // The curtain that opened this battle lifts first (it stops waiting for a set-up that gave up); then home.
+    private IEnumerator HomeRoutine()
+    {
+        while (KestroManager.instance is { IsChangingScene: true })
+        {
+            yield return null;
+        }
         if (BattleUI.instance is { } ui)
         {
             ui.OnHome();

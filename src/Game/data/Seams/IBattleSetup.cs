@@ -11,6 +11,9 @@ public interface IBattleSetup
     /// <summary>The battle scene's set-up has finished loading.</summary>
     bool isLoad { get; }
 
+    /// <summary>The set-up gave up (no opponent to fight): the battle will never be ready and leads home.</summary>
+    bool isStopped => false;
+
     /// <summary>The arena whose stage the battle uses.</summary>
     int arenaId { get; }
 

@@ -73,7 +73,7 @@ public partial class KestroManager
             {
                 music.volume = originalMusicVolume;
             }
-            while (Neighbours.Battle(Runtime) is { isLoad: false })
+            while (Neighbours.Battle(Runtime) is { isLoad: false, isStopped: false })
             {
                 yield return null;
             }
