@@ -1,6 +1,9 @@
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Api.Wire;
+using BattleKit.Backend.AppData;
+using BattleKit.Backend.Leaderboards;
 using BattleKit.Backend.Mail;
+using BattleKit.Backend.Matches;
 using BattleKit.Backend.Operators;
 using BattleKit.Backend.Users;
 
@@ -46,7 +49,13 @@ internal static class LoginOperations
             .OpenAsync(user.id, call.DeviceId, identity.Provider).ConfigureAwait(false);
         var messages = await call.Services.GetRequiredService<MailStore>().ListAsync(user.id, onlyNew: true, call.Settings.ApplicationKey).ConfigureAwait(false);
         var userId = long.Parse(user.id, System.Globalization.CultureInfo.InvariantCulture);
-        var stats = await call.Services.GetRequiredService<BattleKit.Backend.Storage.BackendStore>()
+        var store = call.Services.GetRequiredService<BattleKit.Backend.Storage.BackendStore>();
+        // Whoever plays this season stands on its ladder board from the first sign-in, at 0 trophies: otherwise a
+        // player who has not fought a ladder battle yet is on no board, and new players never see, or find, each other.
+        var season = new Season(await call.Services.GetRequiredService<ApplicationDataService>().SeasonIdAsync().ConfigureAwait(false));
+        var now = call.Clock.UtcNow;
+        await store.WriteAsync((c, tx) => LeaderboardStore.Join(c, tx, userId, season.Board, now)).ConfigureAwait(false);
+        var stats = await store
             .ReadAsync(c => BattleKit.Backend.Counters.CounterOperations.ReadUserStats(c, null, userId)).ConfigureAwait(false);
         user.password = "";
         user.email_token = "";

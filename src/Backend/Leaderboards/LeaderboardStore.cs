@@ -58,6 +58,13 @@ public static partial class LeaderboardStore
         return score;
     }
 
+    /// <summary>Puts a user on a board with a score of 0 unless the user already stands there.</summary>
+    public static void Join(DbConnection c, DbTransaction tx, long userId, string board, DateTime now) =>
+        c.Execute(
+            "INSERT INTO leaderboard_entries(board_name, clan_id, user_id, score, number_of_updates, event_id, event_type, running_number, updated_at) " +
+            "VALUES($b, '0', $u, 0, 0, 0, 0, 0, $now) ON CONFLICT(board_name, clan_id, user_id) DO NOTHING",
+            tx, ("$b", board), ("$u", userId), ("$now", BackendClock.Format(now)));
+
     /// <summary>
     /// A deleted account's entries: with a take-over account they move to it where it has no entry of its own
     /// (or a lower one); otherwise they are removed.

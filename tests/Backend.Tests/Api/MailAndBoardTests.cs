@@ -1,5 +1,10 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
+using BattleKit.Backend.AppData;
+using BattleKit.Backend.Leaderboards;
+using BattleKit.Backend.Matches;
 using BattleKit.Backend.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace BattleKit.Backend.Tests.Api;
 
@@ -116,5 +121,29 @@ public sealed class MailAndBoardTests(BackendFixture backend) : IClassFixture<Ba
         var p = await LoggedInAsync();
         var reply = await p.PostAsync("GetLeaderBoard", new JsonObject { ["DataName"] = "x'; DROP TABLE users; --" });
         Assert.Equal(1, reply.Status());
+    }
+
+    [Fact]
+    public async Task A_player_stands_on_the_current_season_board_from_the_first_sign_in_and_a_later_one_keeps_the_score()
+    {
+        var id = await backend.Host.Services.GetRequiredService<ApplicationDataService>().SeasonIdAsync();
+        var season = new Season(id).Board;
+        var first = await LoggedInAsync();
+        var second = await LoggedInAsync();
+
+        async Task<List<(string User, int Score)>> BoardAsync(WireClient p) =>
+            (await p.PostAsync("GetLeaderBoard", new JsonObject { ["DataName"] = season, ["SelectOption"] = "NearByOnly", ["NearByLimit"] = 200 }))
+                .Data().GetProperty("Leaders").EnumerateArray()
+                .Select(l => (l.GetProperty("user_id").GetString()!, l.GetProperty("score").GetInt32())).ToList();
+
+        // Each finds the other around himself, both at 0 trophies.
+        Assert.Contains((second.UserId, 0), await BoardAsync(first));
+        Assert.Contains((first.UserId, 0), await BoardAsync(second));
+
+        var userId = long.Parse(first.UserId, CultureInfo.InvariantCulture);
+        await backend.Host.Store.WriteAsync((c, tx) => LeaderboardStore.Write(c, tx, userId,
+            new LeaderboardStore.Keys(season, "0", 0, 0, 0), 340, add: false, backend.Host.Clock.UtcNow));
+        await backend.NewClient(first.DeviceId).LoginDeviceAsync();
+        Assert.Contains((first.UserId, 340), await BoardAsync(second));
     }
 }

@@ -40,8 +40,10 @@ public sealed class SmallerAttackTests(OperatorFixture fixture) : IClassFixture<
         Assert.Equal(0, (await p.PostAsync("UpdateUserLeaderboard", Set("Dragon", 120))).Status());
 
         var boards = (await p.PostAsync("GetLeaderboardByUser", new JsonObject { ["LeaderboardUserId"] = p.UserId }))
-            .Data().GetProperty("Leaderboards").EnumerateArray().Select(r => r.GetProperty("attr_name").GetString()).ToList();
-        Assert.Equal(["Dragon"], boards);
+            .Data().GetProperty("Leaderboards").EnumerateArray()
+            .Select(r => (r.GetProperty("attr_name").GetString(), r.GetProperty("attr_value").GetString())).ToList();
+        // The current season's board keeps the 0 the sign-in stood the player on.
+        Assert.Equal([("Dragon", "120"), ("Trophy9", "0")], boards);
     }
 
     [Fact]
