@@ -3,6 +3,8 @@ using BattleKit.Backend.Users;
 using BattleKit.Platform.Desktop.Text;
 using BattleKit.TestKit;
 using Kestro.Models;
+using Kestro.Models.Users;
+using KestroApi.Models.Request;
 using KestroSDK.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Xunit;
@@ -163,6 +165,64 @@ public sealed class FirstSessionTests : IAsyncLifetime
         // The new player's record names the language its screens show.
         Assert.Equal(language, session.Player.languageId);
 
+        await PlayThroughAsync(session);
+        var stored = await StoredPlayerAsync(session, p => p.playerChests.Count == 1);
+        Assert.Equal(language, stored.languageId);
+
+        Assert.Superset(new HashSet<string> { "Loader", "Intro", "Home", "chest reveal", "castle choice", "battle", "victory" }, texts.Screens);
+        Assert.True(texts.Overflowing.Count == 0, "texts out of their boxes:\n" + string.Join('\n', texts.Overflowing));
+        Assert.True(texts.Foreign.Count == 0, "texts not in the chosen language:\n" + string.Join('\n', texts.Foreign));
+    }
+
+    [Fact]
+    public async Task Two_new_players_on_one_backend_both_finish_the_session_and_each_finds_the_other_on_the_ladder_board()
+    {
+        var sessions = new List<FirstSession>();
+        try
+        {
+            foreach (var name in new[] { "one", "two" })
+            {
+                var session = new FirstSession(_backend.BaseUrl, _backend.Clock.UtcNow, Path.Combine(_root, name));
+                sessions.Add(session);
+                session.Runner.Runtime.MakeCurrent();
+                await session.StartAsync();
+                await PlayThroughAsync(session);
+            }
+            var ids = sessions.Select(s => Use(s).Player.userId).ToList();
+            Assert.NotEqual(ids[0], ids[1]);
+
+            for (var i = 0; i < sessions.Count; i++)
+            {
+                // The ladder's list: the season board around the player, as the opponent list asks for it.
+                var session = Use(sessions[i]);
+                List<LeaderBoardItem>? board = null;
+                var failed = false;
+                KestroEngine.instance!.GetNearByLeaderBoards(ids[i], GameManager.instance!.SeasonBoardName(), SortType.Descendent, 50,
+                    items => board = items, () => failed = true, () => failed = true);
+                await session.Runner.StepUntilAsync(() => board is not null || failed, 600);
+                Assert.False(failed, "the ladder board could not be read");
+                Assert.Contains(board!, e => e.user_id == ids[i]);
+                var other = Assert.Single(board!, e => e.user_id == ids[1 - i]);
+                // The list shows only entries with a profile.
+                Assert.Equal(ids[1 - i], other.GetPlayerInfo<PlayerInfo>()?.userId);
+            }
+        }
+        finally
+        {
+            foreach (var session in sessions)
+                await Use(session).DisposeAsync();
+        }
+    }
+
+    static FirstSession Use(FirstSession session)
+    {
+        session.Runner.Runtime.MakeCurrent();
+        return session;
+    }
+
+    /// <summary>From home: the free chest once its ten minutes are up, the first castle on Easy won, home again with the won chest counting down.</summary>
+    async Task PlayThroughAsync(FirstSession session)
+    {
         TenMinutesPass(session);
         await session.OpenFreeChestAsync();
         await session.StartFirstCastleOnEasyAsync();
@@ -170,12 +230,6 @@ public sealed class FirstSessionTests : IAsyncLifetime
         Assert.True(BattleManager.instance!.isWin, "the first battle was lost");
         await session.VictoryHomeAsync();
         await session.ChestCountdownAsync();
-        var stored = await StoredPlayerAsync(session, p => p.playerChests.Count == 1);
-        Assert.Equal(language, stored.languageId);
-
-        Assert.Superset(new HashSet<string> { "Loader", "Intro", "Home", "chest reveal", "castle choice", "battle", "victory" }, texts.Screens);
-        Assert.True(texts.Overflowing.Count == 0, "texts out of their boxes:\n" + string.Join('\n', texts.Overflowing));
-        Assert.True(texts.Foreign.Count == 0, "texts not in the chosen language:\n" + string.Join('\n', texts.Foreign));
     }
 
     /// <summary>The player's record as the backend stores it, once it is as expected.</summary>
