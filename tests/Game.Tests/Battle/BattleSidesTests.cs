@@ -106,7 +106,8 @@ public sealed class BattleSidesTests
                     break;
                 case "clan-war attack":
                     game.currentClanWarDeckId = 0;
-                    game.GetPlayerClanWarAttackCardDeck(0).cards = [.. BattlePlayShowcase.FixedDeck()];
+                    // The hand deals the attack deck chosen for the clan war, not the current deck.
+                    game.GetPlayerClanWarAttackCardDeck(0).cards = [.. BattlePlayShowcase.FixedDeck().Take(5)];
                     game.GetPlayerClanWarAttackItemDeck(0).cards = [stones[1]];
                     game.opponent.defenseCardDeck = Army(stones[3]);
                     break;
@@ -140,7 +141,8 @@ public sealed class BattleSidesTests
         Assert.Equal(placing, display.mapIcon!.GameObject.ActiveSelf);
         Assert.Equal(!placing, display.surrenderIcon!.GameObject.ActiveSelf);
         Assert.Equal(!placing, display.speedUp!.GameObject.ActiveSelf);
-        Assert.True(manager.cardBattlePanel.IsAlive(), "no hand");
+        var hand = Assert.IsType<BattleHand>(manager.cardBattlePanel);
+        Assert.Equal(name == "clan-war attack" ? 5 : BattlePlayShowcase.FixedDeck().Count, hand.cycle!.Count);
         // Only the battles without item bars bring the player's own item panel.
         Assert.Equal(bars.Length == 0, manager.itemBattlePanel.IsAlive());
         Assert.False(display.loadingPanel!.ActiveSelf);

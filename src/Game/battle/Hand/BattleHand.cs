@@ -22,13 +22,18 @@ public sealed class BattleHand : UIPanel, IBattleHand, IPanelLoad
     public Image? nextCard;
     public Label? nextCardName;
 
-    /// <summary>Builds the hand from the player's current deck (no deck, no tiles).</summary>
+    /// <summary>
+    /// Builds the hand from the player's current deck, or in a clan-war attack from the attack deck chosen for it
+    /// (no deck, no tiles).
+    /// </summary>
     public void Load()
     {
         var cards = new List<PlayerCard>();
         if (GameManager.instance is { } game)
         {
-            foreach (var id in game.GetPlayerCardDeck().cards)
+            var clanWarAttack = LevelEditor.instance is { arenaType: ArenaType.ClanWar } && game.trophyType == TrophyType.Prepare_Attack;
+            var deck = clanWarAttack ? game.GetPlayerClanWarAttackCardDeck(game.currentClanWarDeckId) : game.GetPlayerCardDeck();
+            foreach (var id in deck.cards)
             {
                 if (DataHolder.Cards() is { } table && id >= 0 && id < table.cards.Length && table.cards[id].isAvailable)
                 {
