@@ -85,6 +85,8 @@ public sealed class BattleSidesTests
         { "clan-war attack", "ClanWar", TrophyType.Prepare_Attack, "0:1 1:3", "0,1", false },
         { "clan-war revenge", "ClanWar", TrophyType.Prepare_Revenge, "0:3 1:2", "0,1", false },
         { "saga", "Saga", TrophyType.Prepare_Attack, "", "0,2", false },
+        { "co-op event", "Event", TrophyType.Prepare_Attack, "", "0,2", false },
+        { "player-against-player event", "Event", TrophyType.Prepare_Attack, "0:0,1 1:2", "0,1", false },
     };
 
     [Theory]
@@ -95,6 +97,13 @@ public sealed class BattleSidesTests
         {
             switch (name)
             {
+                case "co-op event" or "player-against-player event":
+                    var battleType = name == "co-op event" ? BattleType.COOP : BattleType.PVP;
+                    var row = Array.FindIndex(DataHolder.GameEvents()!.gameEvents, e => e.battleType == battleType);
+                    Assert.True(row >= 0);
+                    game.eventId = 900;
+                    game.myPlayer.playerEvents = [new PlayerEvent { eventId = 900, gameEventId = row }];
+                    break;
                 case "ladder attack on a stored defence":
                     game.opponent.trophyDefenseDeck = Army(stones[3]);
                     break;
