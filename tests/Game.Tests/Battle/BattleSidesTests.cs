@@ -135,8 +135,9 @@ public sealed class BattleSidesTests
 
         Assert.Equal(bars, Bars(display));
         Assert.Equal(badges, Badges(display));
-        // The opponent's stones are shown, never fired by the player.
+        // The opponent's stones, and those of a defence being placed, are shown, never fired by the player.
         Assert.All(display.deckItemPanels[1]!.items.Where(t => t.IsAlive()), t => Assert.False(t.tileButton!.Interactable));
+        Assert.All(display.deckItemPanels[0]!.items.Where(t => t.IsAlive()), t => Assert.Equal(!placing && scene != "Trophy", t.tileButton!.Interactable));
         if (badges.Contains('1'))
         {
             var rival = display.playerMatchUserUIs[1]!;

@@ -263,8 +263,8 @@ public sealed partial class BattleUI
     }
 
     /// <summary>
-    /// After a bar is filled: the opponent's stones only show what it brings, and a stone that cannot be fired
-    /// carries no "tap to use" hint.
+    /// After a bar is filled: the opponent's stones only show what it brings, a defence being placed only shows
+    /// the stones it will carry, and a stone that cannot be fired carries no "tap to use" hint.
     /// </summary>
     private void SettleBars()
     {
@@ -276,7 +276,7 @@ public sealed partial class BattleUI
                 {
                     continue;
                 }
-                if (i == 1 && tile.tileButton is not null)
+                if ((i == 1 || IsPlacingDefence) && tile.tileButton is not null)
                 {
                     tile.tileButton.Interactable = false;
                 }
