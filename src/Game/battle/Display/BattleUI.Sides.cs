@@ -278,7 +278,12 @@ public sealed partial class BattleUI
                 }
                 if ((i == 1 || IsPlacingDefence) && tile.tileButton is not null)
                 {
+                    // The look of a stone that cannot be pressed: an empty bar.
                     tile.tileButton.Interactable = false;
+                    if (tile.progress is not null)
+                    {
+                        tile.progress.FillAmount = 0;
+                    }
                 }
                 // The left bar's hint opens towards the field.
                 if (i == 0 && tile.guide?.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } hint)
