@@ -204,6 +204,64 @@ public sealed class UnitDuelTests
     }
 
     [Fact]
+    public void A_unit_keeps_a_target_in_range_else_takes_one_in_range_then_in_sight_then_the_first_of_the_other_side_and_else_stands_by()
+    {
+        using var world = Field();
+        var unit = world.Spawn(Soldier, 1, new Vector2(0, 0));
+        var near = world.Spawn(Soldier, 2, new Vector2(0, 0));
+        var kept = world.Spawn(Soldier, 2, new Vector2(0, 0));
+        foreach (var u in new[] { unit, near, kept })
+        {
+            u.StartBattle();
+        }
+        var range = unit.currentStats.GetValue(StatValueType.Range);
+        var sight = unit.currentStats.GetValue(StatValueType.Sight);
+        near.Transform.Position = new Vector3(0.5f * range, 0, 0);
+        kept.Transform.Position = new Vector3(0.6f * range, 0, 0);
+        void Look(UnitActionType state)
+        {
+            unit.actionType = state;
+            unit.CheckTarget();
+            unit.Think();
+        }
+
+        // The current target, still standing and in range, is kept.
+        unit.target = kept;
+        Look(UnitActionType.Standby);
+        Assert.Same(kept, unit.target);
+        Assert.Equal(UnitActionType.None, unit.actionType);
+
+        // It fell: the other one in range.
+        kept.Dead();
+        Look(UnitActionType.Standby);
+        Assert.Same(near, unit.target);
+
+        // Only in sight: taken as well.
+        near.Transform.Position = new Vector3((range + sight) / 2, 0, 0);
+        unit.target = null;
+        Look(UnitActionType.Standby);
+        Assert.Empty(unit.enemies);
+        Assert.Same(near, unit.target);
+        Assert.Equal(UnitActionType.None, unit.actionType);
+
+        // Out of sight: a marching unit marches on; an engaged one without a target takes the other side's first.
+        near.Transform.Position = new Vector3(sight + 20, 0, 0);
+        unit.target = null;
+        Look(UnitActionType.March);
+        Assert.Null(unit.target);
+        Assert.Equal(UnitActionType.March, unit.actionType);
+        Look(UnitActionType.None);
+        Assert.Same(near, unit.target);
+        Assert.Equal(UnitActionType.None, unit.actionType);
+
+        // Nobody left: it stands by.
+        near.Dead();
+        Look(UnitActionType.None);
+        Assert.Null(unit.target);
+        Assert.Equal(UnitActionType.Standby, unit.actionType);
+    }
+
+    [Fact]
     public void A_building_targeting_unit_ignores_units_while_a_building_is_in_sight_and_ties_keep_the_earlier_skill()
     {
         using var world = Field();
