@@ -87,6 +87,9 @@ public sealed class VersusWorld : IAsyncDisposable
     public static async Task EnterAsync(Account me, string scene, TrophyType type, string opponentId, int opponentTrophies)
     {
         var game = me.Use().Game;
+        // A scene change under way (the curtain lifting) would ignore the request.
+        await me.Run.Runner.StepUntilAsync(() => me.Run.Runtime.FindObjectOfType<KestroManager>() is not { IsChangingScene: true }, 120, BattleFrame);
+        me.Use();
         game.trophyType = type;
         game.opponent = new PlayerData { userId = opponentId };
         game.opponentTropy = opponentTrophies;
@@ -114,39 +117,70 @@ public sealed class VersusWorld : IAsyncDisposable
 
     /// <summary>
     /// Drags affordable hand cards onto the player's half while the battle waits for the army (spending the mana
-    /// starts the fight) and afterwards while mana is left; returns once the battle is over.
+    /// starts the fight, or stores a defence) and afterwards while mana is left; returns once the battle is over.
     /// </summary>
     public static async Task PlayAsync(Account me, double seconds = 900)
     {
         var run = me.Use().Run;
-        var runner = run.Runner;
         var placement = 0;
         var frame = 0;
-        await runner.StepUntilAsync(() =>
+        await run.Runner.StepUntilAsync(() =>
         {
             run.Runtime.MakeCurrent();
             if (BattleManager.instance is not { } battle || battle.gameState == GameState.End)
             {
                 return true;
             }
-            if (frame++ % 10 == 0 && battle.GetTeam(1) is { } own && run.Runtime.FindObjectsOfType<BattleHand>().FirstOrDefault() is { cycle: { } cycle } hand
-                && cycle.Row.Select(i => hand.items[i]).FirstOrDefault(t => t.cardMana <= own.mana) is { } tile
-                && run.Runtime.HitTester!.PointOf(tile.GameObject) is { } start)
+            if (frame++ % 10 == 0 && DragOne(me, placement))
             {
-                var y = (placement++ % 3) switch { 0 => -18f, 1 => 0f, _ => 12f };
-                var screen = Camera.Main!.WorldToScreenPoint(new System.Numerics.Vector3(-30, y, 0));
-                var field = new Vector2(screen.X, screen.Y);
-                runner.PointerDown(start);
-                runner.Step(2);
-                runner.PointerMove((start + field) / 2);
-                runner.Step(1);
-                runner.PointerMove(field);
-                runner.Step(1);
-                runner.PointerUp(field);
-                runner.Step(2);
+                placement++;
             }
             return false;
         }, seconds, BattleFrame);
+    }
+
+    /// <summary>Steps until one card could be dragged from the hand (the hand deals once the display is up).</summary>
+    public static Task DragOneAsync(Account me) => me.Use().Run.Runner.StepUntilAsync(() => DragOne(me, 0), 60, BattleFrame);
+
+    /// <summary>Drags the first affordable card of the hand to the player's half; false when none can be paid.</summary>
+    public static bool DragOne(Account me, int placement)
+    {
+        var run = me.Use().Run;
+        var runner = run.Runner;
+        if (BattleManager.instance?.GetTeam(1) is not { } own || run.Runtime.FindObjectsOfType<BattleHand>().FirstOrDefault() is not { cycle: { } cycle } hand
+            || cycle.Row.Select(i => hand.items[i]).FirstOrDefault(t => t.cardMana <= own.mana) is not { } tile
+            || run.Runtime.HitTester!.PointOf(tile.GameObject) is not { } start)
+        {
+            return false;
+        }
+        var y = (placement % 3) switch { 0 => -18f, 1 => 0f, _ => 12f };
+        var screen = Camera.Main!.WorldToScreenPoint(new System.Numerics.Vector3(-30, y, 0));
+        var field = new Vector2(screen.X, screen.Y);
+        runner.PointerDown(start);
+        runner.Step(2, BattleFrame);
+        runner.PointerMove((start + field) / 2);
+        runner.Step(1, BattleFrame);
+        runner.PointerMove(field);
+        runner.Step(1, BattleFrame);
+        runner.PointerUp(field);
+        runner.Step(2, BattleFrame);
+        return true;
+    }
+
+    /// <summary>Puts a user on a board (the saga board, a season board) with a score.</summary>
+    public async Task OnBoardAsync(string userId, string board, int score)
+    {
+        var id = long.Parse(userId, CultureInfo.InvariantCulture);
+        await Backend.Host.Store.WriteAsync((c, tx) => LeaderboardStore.Write(c, tx, id,
+            new LeaderboardStore.Keys(board, "0", 0, 0, 0), score, add: false, Backend.Host.Clock.UtcNow));
+    }
+
+    /// <summary>The attacker reads a board, so the backend may issue a match against those shown.</summary>
+    public static async Task SeeBoardAsync(Account me, string board)
+    {
+        List<LeaderBoardItem>? rows = null;
+        me.Use().Run.Engine.GetLeaderBoardFromKestroServer(board, SelectBoardOption.TopOnly, r => rows = r, SortType.Descendent, 200, 0, null, null);
+        await me.Run.StepUntilAsync(() => rows is not null);
     }
 
     /// <summary>A press and release in the middle of the object, as a player's tap.</summary>

@@ -235,8 +235,11 @@ public sealed class GameMatches(Runtime runtime) : IMatchRecorder
     private static List<PlayerCard> CardList(GameManager game) =>
         [.. game.GetPlayerCardDeck().cards.Select(id => new PlayerCard { cardId = id, level = game.GetPlayerCard(id)?.level ?? 0 })];
 
+    // The scene's own castle and towers are not part of an army: replayed they would stand a second castle on the
+    // other player's field.
     private static List<PlayerUnit> UnitList(GameManager game, BattleManager battle) =>
-        [.. battle.units.Where(u => u.IsAlive() && u.teamId == 1).Select(u => new PlayerUnit
+        [.. battle.units.Where(u => u.IsAlive() && u.teamId == 1 && u.unitMovementType is not (UnitMovementType.Bulding or UnitMovementType.MainBuilding))
+        .Select(u => new PlayerUnit
         {
             realId = game.GetRealUnitId(),
             unitId = u.unitId,
