@@ -198,7 +198,8 @@ public sealed class AccountBackendTests : IAsyncLifetime
         var account = first.Engine.GetUser().id;
         Assert.NotEqual(firstDevice, account);
         await first.StepUntilAsync(async () => (await first.ServerPlayer(account))?.playerName == "First");
-        Assert.Null(await first.ServerUser(firstDevice));
+        // The device account's deletion is a request of its own, answered in its own time.
+        await first.StepUntilAsync(async () => await first.ServerUser(firstDevice) is null);
 
         var second = await Client("link-second", p => p.playerName = "Second");
         var secondDevice = second.Engine.GetUser().id;
@@ -223,7 +224,7 @@ public sealed class AccountBackendTests : IAsyncLifetime
         await second.StepUntilAsync(async () => (await second.ServerPlayer(account))?.playerName == kept);
         await second.StepUntilAsync(() => second.Game.myPlayer.playerName == kept);
 
-        Assert.Null(await second.ServerUser(secondDevice));
+        await second.StepUntilAsync(async () => await second.ServerUser(secondDevice) is null);
         Assert.Equal(account, second.Game.myPlayer.userId);
     }
 
