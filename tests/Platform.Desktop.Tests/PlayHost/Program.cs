@@ -11,7 +11,7 @@ namespace BattleKit.PlayHost;
 
 /// <summary>
 /// Opens the game in a real window at a developer scene and plays it with xdotool, as a player would with the
-/// mouse (a "Collection..." scene walks the collection screens instead of a battle): <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>. Frames stand for a fixed
+/// mouse (a "Collection..." scene walks the collection screens instead of a battle): <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>; <c>--session first [--language N]</c> plays a new player's first session instead. Frames stand for a fixed
 /// time each, so the run shows the same game on a busy machine, only slower. <c>--timing N</c> instead times
 /// N frames of a 200-unit battle and of an empty one (<see cref="TimingRun"/>).
 /// </summary>
@@ -23,6 +23,7 @@ public static class Program
     {
         string scene = "BattlePlay", dataDir = "", report = "", shots = "", session = "";
         var timing = 0;
+        var language = -1;
         var width = 1280;
         var height = 720;
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -43,6 +44,9 @@ public static class Program
                     break;
                 case "--session":
                     session = args[i + 1];
+                    break;
+                case "--language":
+                    language = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
                     break;
                 case "--timing":
                     timing = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -65,7 +69,7 @@ public static class Program
 
         var log = new Log(new TextWriterLogSink(Console.Error));
         if (session == "first")
-            return await FirstSession(dataDir, report, shots, width, height, log);
+            return await FirstSession(dataDir, report, shots, width, height, language, log);
         await using var game = GameHost.Create(dataDir, log);
         game.Connect();
         var player = new BattlePlayer(Title, shots);
@@ -103,13 +107,16 @@ public static class Program
     /// A new player's first session from the loader, against a backend of its own whose clock the run may move:
     /// the device clock is the system's plus the same steps, so the two keep agreeing.
     /// </summary>
-    static async Task<int> FirstSession(string dataDir, string report, string shots, int width, int height, Log log)
+    static async Task<int> FirstSession(string dataDir, string report, string shots, int width, int height, int language, Log log)
     {
         await using var backend = await BackendHost.StartTestHostAsync(Path.Combine(dataDir, "server"));
         var clock = new SteppedClock(new SystemClock());
         var runtime = new Runtime(new RuntimeOptions { Log = log, AssetsRoot = AssetFolder.Find(), Clock = clock });
         await using var game = GameHost.Create(runtime, Path.Combine(dataDir, "player"));
         game.Connect(new Uri(backend.BaseUrl));
+        // A language chosen as the settings panel would have saved it; otherwise the device's.
+        if (language >= 0)
+            game.Player.Saves.SetInt(KestroManager.LanguageKey, language);
         var player = new FirstSessionPlayer(Title, shots, by =>
         {
             backend.Clock.Offset += by;
