@@ -112,13 +112,17 @@ public sealed class PveSetupTests(LoggedInGame world) : IClassFixture<LoggedInGa
         Close();
     }
 
-    [Fact]
-    public void A_boss_battle_stands_the_selected_boss_alone_at_its_level()
+    [Theory]
+    [InlineData(23)]
+    [InlineData(38)]
+    [InlineData(44)]
+    [InlineData(69)]
+    public void A_boss_battle_stands_the_selected_boss_alone_at_its_level(int bossId)
     {
         var setup = Open("Boss", HardType.Easy, g =>
         {
-            g.dragonId = 38;
-            g.GetPlayerBoss(38).level = 7;
+            g.dragonId = bossId;
+            g.GetPlayerBoss(bossId).level = 7;
             g.myPlayer.arenaId = 3;
         });
         Assert.True(setup.isBoss);
@@ -126,7 +130,7 @@ public sealed class PveSetupTests(LoggedInGame world) : IClassFixture<LoggedInGa
         Assert.Equal(3, setup.arenaId);
         var enemy = Enemy();
         Assert.NotEmpty(enemy);
-        Assert.All(enemy, u => Assert.Equal(DataHolder.Card(38).unitId, u.unitId));
+        Assert.All(enemy, u => Assert.Equal(DataHolder.Card(bossId).unitId, u.unitId));
         Assert.All(enemy, u => Assert.Equal(7, u.level));
         Close();
     }

@@ -34,6 +34,7 @@ public sealed class GameModeBattleTests : IAsyncLifetime
     static async Task BattleAsync(FirstSession session, string scene, Action<GameManager> select)
     {
         await session.StartAsync();
+        await session.Runner.StepUntilAsync(() => KestroManager.instance is { IsChangingScene: false }, 600);
         select(GameManager.instance!);
         KestroManager.instance!.LoadSceneWithLoading(scene);
         await session.Runner.StepUntilAsync(() => session.Scene == scene && BattleManager.instance is { gameState: GameState.Run }
@@ -51,7 +52,8 @@ public sealed class GameModeBattleTests : IAsyncLifetime
     static async Task HomeAsync(FirstSession session, WinPanel panel)
     {
         session.Click(panel.backButton!.GameObject);
-        await session.Runner.StepUntilAsync(() => session.Scene == "Home" && HomeUI.instance is { isLoad: true }, 600);
+        // A scene change asked for while the curtain still opens is ignored: the next battle waits for it.
+        await session.Runner.StepUntilAsync(() => session.Scene == "Home" && HomeUI.instance is { isLoad: true } && KestroManager.instance is { IsChangingScene: false }, 600);
     }
 
     [Fact]
@@ -114,5 +116,51 @@ public sealed class GameModeBattleTests : IAsyncLifetime
         var credited = panel.coin;
         await HomeAsync(session, panel);
         Assert.Equal(coinsBefore + credited, session.Player.coin);
+    }
+
+    [Fact]
+    public async Task A_camp_boss_and_level_scored_event_battle_each_reach_their_result_panel_and_apply_the_modes_result()
+    {
+        await using var session = NewSession();
+        await BattleAsync(session, "Camp", g =>
+        {
+            g.hardType = HardType.Easy;
+            g.myPlayer.campId = 0;
+        });
+        Assert.Equal(ArenaType.Camp, LevelEditor.instance!.arenaType);
+        Assert.Contains(BattleManager.instance!.GetTeam(2)!.units, u => u.unitMovementType is not (UnitMovementType.Bulding or UnitMovementType.MainBuilding));
+        var camp = await ResultAsync(session);
+        Assert.Equal(-1, session.Player.campId);
+        Assert.Equal(BattleManager.instance!.isWin, camp.coin > 0);
+        await HomeAsync(session, camp);
+
+        GameManager.instance!.dragonId = 23;
+        var bossLevel = GameManager.instance.GetPlayerBoss(23).level;
+        var bossBattles = GameManager.instance.GetPlayerBoss(23).battleNumber;
+        KestroManager.instance!.LoadSceneWithLoading("Boss");
+        await session.Runner.StepUntilAsync(() => session.Scene == "Boss" && BattleManager.instance is { gameState: GameState.Run }, 600);
+        Assert.True(LevelEditor.instance!.isBoss);
+        var boss = await ResultAsync(session);
+        var wonBoss = BattleManager.instance!.isWin;
+        Assert.Equal(bossBattles + 1, GameManager.instance.GetPlayerBoss(23).battleNumber);
+        Assert.Equal(wonBoss ? (20 * (bossLevel + 1)) + 20 : 0, boss.coin);
+        await HomeAsync(session, boss);
+
+        var game = GameManager.instance;
+        game.eventId = 100;
+        var record = game.GetPlayerEvent(100);
+        record.gameEventId = 0;
+        record.level = 0;
+        KestroManager.instance!.LoadSceneWithLoading("Event");
+        await session.Runner.StepUntilAsync(() => session.Scene == "Event" && BattleManager.instance is { gameState: GameState.Run }, 600);
+        Assert.Same(DataHolder.GameEvent(0), LevelEditor.instance!.gameEvent);
+        var ev = await ResultAsync(session);
+        var wonEvent = BattleManager.instance!.isWin;
+        Assert.Equal(wonEvent ? 1 : 0, record.level);
+        if (wonEvent)
+        {
+            Assert.Equal(DataHolder.GameEvent(0).rewardWin.GetRewardCoin(1), ev.coin);
+        }
+        await HomeAsync(session, ev);
     }
 }
