@@ -45,6 +45,10 @@ public sealed class BattleUITests
         display.OnSpeedUp(false);
         Assert.Equal("1 X", display.speedUpText.Text);
         Assert.Equal(1f, Time.TimeScale);
+
+        display.OnSpeedUp(true);
+        display.EndBattle();
+        Assert.Equal((0f, "0", "0", 1f), (display.time, display.team1.Text, display.team2!.Text, Time.TimeScale));
     }
 
     [Fact]

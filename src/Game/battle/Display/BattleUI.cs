@@ -321,6 +321,19 @@ public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
     /// <summary>The set-up's castle battle, behind the curtain.</summary>
     public void Next() => KestroManager.instance?.LoadSceneWithLoading("Arena" + (LevelEditor.instance?.arenaId ?? 0).ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Starts the fight (a battle that waits for the player's first cards).</summary>
+    public void StartBattle() => BattleManager.instance?.StartBattle();
+
+    /// <summary>Clears the readouts and the speed.</summary>
+    public void EndBattle()
+    {
+        time = 0;
+        team1!.Text = "0";
+        team2!.Text = "0";
+        Time.TimeScale = 1;
+        mana1?.Transform.Parent?.GameObject.SetActive(true);
+    }
+
     /// <summary>Restores the battle's chosen speed, after the settings popup closed.</summary>
     public void SetTimeScale() => Time.TimeScale = timeScale;
 
