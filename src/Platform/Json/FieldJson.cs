@@ -115,7 +115,9 @@ public static class FieldJson
             return false;
         }
         var length = json.Length > 256 * 1024 ? Encoding.UTF8.GetByteCount(json) : Encoding.UTF8.GetMaxByteCount(json.Length);
-        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        // A large text's bytes go to the collector afterwards: the shared pool would keep them for the whole run.
+        var pooled = length <= PooledBufferWriter.PooledLimit;
+        var buffer = pooled ? ArrayPool<byte>.Shared.Rent(length) : GC.AllocateUninitializedArray<byte>(length);
         try
         {
             var written = Encoding.UTF8.GetBytes(json, buffer);
@@ -123,7 +125,10 @@ public static class FieldJson
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (pooled)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
     }
 

@@ -2,9 +2,16 @@ using System.Buffers;
 
 namespace BattleKit.Json;
 
-/// <summary>A growable byte buffer over pooled arrays, so writing a large text allocates only the result.</summary>
+/// <summary>
+/// A growable byte buffer over pooled arrays, so writing a text allocates only the result. Past
+/// <see cref="PooledLimit"/> it grows in arrays of its own, which go to the collector, not back to the shared
+/// pool: the pool keeps what it is given, and one large document would stay in memory for the whole run.
+/// </summary>
 internal sealed class PooledBufferWriter : IBufferWriter<byte>
 {
+    /// <summary>The largest buffer taken from and given back to the shared pool.</summary>
+    public const int PooledLimit = 1 << 20;
+
     private byte[] _buffer;
     private int _written;
 
@@ -21,7 +28,7 @@ internal sealed class PooledBufferWriter : IBufferWriter<byte>
     {
         if (_buffer.Length > keep)
         {
-            ArrayPool<byte>.Shared.Return(_buffer);
+            Release(_buffer);
             _buffer = ArrayPool<byte>.Shared.Rent(fresh);
         }
         _written = 0;
@@ -48,9 +55,18 @@ internal sealed class PooledBufferWriter : IBufferWriter<byte>
         {
             return;
         }
-        var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _written + needed));
+        var size = Math.Max(_buffer.Length * 2, _written + needed);
+        var bigger = size <= PooledLimit ? ArrayPool<byte>.Shared.Rent(size) : GC.AllocateUninitializedArray<byte>(size);
         _buffer.AsSpan(0, _written).CopyTo(bigger);
-        ArrayPool<byte>.Shared.Return(_buffer);
+        Release(_buffer);
         _buffer = bigger;
+    }
+
+    private static void Release(byte[] buffer)
+    {
+        if (buffer.Length <= PooledLimit)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 }

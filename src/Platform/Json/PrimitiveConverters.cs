@@ -177,17 +177,44 @@ internal sealed class BooleanConverter : FieldConverter<bool>
     };
 }
 
-/// <summary>An absent text is written "" and a JSON null reads as "", so records never hold null texts.</summary>
+/// <summary>
+/// An absent text is written "" and a JSON null reads as "", so records never hold null texts. A long text (a
+/// design document inside a row) is written and read through buffers of its own size or smaller: the JSON
+/// library would take buffers of up to six times its size from the shared pool, which keeps them.
+/// </summary>
 internal sealed class StringConverter : FieldConverter<string>
 {
-    public override void Write(Utf8JsonWriter writer, string value, int depth) => writer.WriteStringValue(value ?? "");
+    private const int Segment = 8192;
+
+    public override void Write(Utf8JsonWriter writer, string value, int depth)
+    {
+        value ??= "";
+        if (value.Length <= Segment)
+        {
+            writer.WriteStringValue(value);
+            return;
+        }
+        for (var start = 0; start < value.Length; start += Segment)
+        {
+            var length = Math.Min(Segment, value.Length - start);
+            writer.WriteStringValueSegment(value.AsSpan(start, length), isFinalSegment: start + length == value.Length);
+        }
+    }
 
     public override string Read(ref Utf8JsonReader reader, int depth) => reader.TokenType switch
     {
+        JsonTokenType.String when reader.ValueIsEscaped && !reader.HasValueSequence && reader.ValueSpan.Length > Segment => ReadLong(ref reader),
         JsonTokenType.String => reader.GetString() ?? "",
         JsonTokenType.Null => "",
         _ => throw WrongToken(ref reader, "a string"),
     };
+
+    private static string ReadLong(ref Utf8JsonReader reader)
+    {
+        var unescaped = GC.AllocateUninitializedArray<byte>(reader.ValueSpan.Length);
+        var length = reader.CopyString(unescaped);
+        return System.Text.Encoding.UTF8.GetString(unescaped, 0, length);
+    }
 }
 
 internal sealed class CharConverter : FieldConverter<char>

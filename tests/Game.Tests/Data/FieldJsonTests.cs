@@ -266,4 +266,46 @@ public class FieldJsonEdgeTests
         Assert.False(FieldJson.TryDeserialize<Node>(deep, out _, out var error));
         Assert.Contains("depth", error!.Message, StringComparison.OrdinalIgnoreCase);
     }
+
+    public class Row
+    {
+        public string value = "";
+    }
+
+    public static TheoryData<string, int> LongTexts => new()
+    {
+        // Quotes, back-slashes, control characters, accents and a surrogate pair, cut at every place across pieces.
+        { "ab\"c\\d\u0001é😀x", 8191 },
+        { "ab\"c\\d\u0001é😀x", 8192 },
+        { "ab\"c\\d\u0001é😀x", 8193 },
+        { "plain", 3_000_000 },
+        { "{\"Incremental\":57,\"CardData\":\"[{\\\"iD\\\":0}]\"}", 2_900_000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongTexts))]
+    public void A_long_text_is_written_as_the_JSON_library_writes_it_and_reads_back_whole(string piece, int length)
+    {
+        var text = string.Concat(Enumerable.Repeat(piece, length / piece.Length + 1))[..length];
+        if (char.IsHighSurrogate(text[^1]))
+        {
+            text = text[..^1] + "x";
+        }
+        var row = new Row { value = text };
+
+        var json = FieldJson.Serialize(row);
+
+        var whole = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(whole, new System.Text.Json.JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("value", text);
+            writer.WriteEndObject();
+        }
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(whole.WrittenSpan), json);
+        Assert.True(FieldJson.TryDeserialize<Row>(json, out var read, out var error), error?.ToString());
+        Assert.Equal(text, read.value);
+        Assert.True(FieldJson.TryDeserialize<Row>(System.Text.Encoding.UTF8.GetBytes(json), out var fromBytes, out _));
+        Assert.Equal(text, fromBytes.value);
+    }
 }
