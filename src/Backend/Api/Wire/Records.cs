@@ -4,6 +4,7 @@ namespace BattleKit.Backend.Api.Wire;
 public sealed class ApplicationData
 {
     public string attr_name = "";
+    [System.Text.Json.Serialization.JsonConverter(typeof(LongTextConverter))]
     public string attr_value = "";
     public string attr_type = "";
 }
