@@ -9,7 +9,12 @@ public sealed class PixelOpsTests
     public void Premultiplying_scales_colour_by_alpha_and_keeps_alpha()
     {
         byte[] straight = [255, 128, 0, 128, 10, 20, 30, 0, 200, 100, 50, 255];
-        Assert.Equal(new byte[] { 128, 64, 0, 128, 0, 0, 0, 0, 200, 100, 50, 255 }, PixelOps.Premultiplied(straight));
+        byte[] expected = [128, 64, 0, 128, 0, 0, 0, 0, 200, 100, 50, 255];
+        Assert.Equal(expected, PixelOps.Premultiplied(straight));
+        Assert.Equal([255, 128, 0, 128], straight[..4]);
+        // A picture just decoded is premultiplied where it lies.
+        PixelOps.PremultiplyInPlace(straight);
+        Assert.Equal(expected, straight);
     }
 
     [Fact]

@@ -7,6 +7,15 @@ public static class PixelOps
     public static byte[] Premultiplied(ReadOnlySpan<byte> rgba)
     {
         var output = new byte[rgba.Length];
+        Premultiply(rgba, output);
+        return output;
+    }
+
+    /// <summary>The same in place, for pixels nobody else holds (a picture just decoded from its file).</summary>
+    public static void PremultiplyInPlace(Span<byte> rgba) => Premultiply(rgba, rgba);
+
+    static void Premultiply(ReadOnlySpan<byte> rgba, Span<byte> output)
+    {
         for (var i = 0; i + 3 < rgba.Length; i += 4)
         {
             var a = rgba[i + 3];
@@ -15,7 +24,6 @@ public static class PixelOps
             output[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
             output[i + 3] = a;
         }
-        return output;
     }
 
     /// <summary>

@@ -90,13 +90,22 @@ public sealed class TextureCache(GraphicsDevice device, Log log) : IDisposable
 
     Texture2D? Upload(Texture texture, bool greyscale)
     {
-        byte[]? rgba;
+        byte[] pixels;
         int width, height;
         if (texture.Rgba is not null)
-            (rgba, width, height) = (texture.Rgba, texture.Width, texture.Height);
-        else if (!TryLoadFile(texture, out rgba, out width, out height))
+        {
+            (width, height) = (texture.Width, texture.Height);
+            pixels = PixelOps.Premultiplied(texture.Rgba);
+        }
+        else if (TryLoadFile(texture, out pixels, out width, out height))
+        {
+            // Decoded for this upload alone: no second copy of a full-screen picture.
+            PixelOps.PremultiplyInPlace(pixels);
+        }
+        else
+        {
             return null;
-        var pixels = PixelOps.Premultiplied(rgba);
+        }
         if (greyscale)
             pixels = PixelOps.Greyscale(pixels);
         var gpu = new Texture2D(device, width, height);
