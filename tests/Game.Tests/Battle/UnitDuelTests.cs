@@ -448,6 +448,66 @@ public sealed class UnitDuelTests
         Assert.Equal(21, spawner.count);
     }
 
+    public static TheoryData<string, int, bool, string, float, bool> Bars => new()
+    {
+        { "Human Soldier", 2, false, "red", 1, false },
+        { "Human Hero", 2, false, "magenta", 2, true },
+        { "Human Titan", 2, false, "magenta", 2, true },
+        { "Human Titan", 2, true, "red", 1, false },
+        { "Human Titan", 1, false, "green", 2, false },
+        { "Human Hero", 1, false, "green", 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bars))]
+    public void Legend_and_immortal_enemies_have_magenta_bars_twice_as_big_outside_trophy_battles_and_immortal_allies_big_green_ones(
+        string name, int team, bool trophy, string colour, float scale, bool boss)
+    {
+        using var world = Field();
+        if (trophy)
+        {
+            world.Battle.levelEditor!.arenaType = ArenaType.Trophy;
+        }
+        var unit = world.Spawn(BattleWorld.UnitIdIn(name), team, new Vector2(team == 1 ? -10 : 10, 0));
+        var expected = colour switch
+        {
+            "green" => UnitBloodBar.Ally,
+            "red" => UnitBloodBar.Enemy,
+            _ => UnitBloodBar.Boss,
+        };
+        Assert.Equal(expected, unit.bloodBar!.progress!.Color);
+        Assert.Equal(scale, unit.bloodBar.Transform.LocalScale.X);
+        Assert.Equal(boss, unit.isBoss);
+    }
+
+    [Fact]
+    public void A_unit_that_drains_ten_a_second_from_fifty_dies_at_the_first_death_check_after_five_seconds()
+    {
+        using var world = Field();
+        var unit = world.Spawn(Soldier, 1, new Vector2(-40, 0));
+        var far = world.Spawn(Soldier, 2, new Vector2(40, 0)); // the battle goes on meanwhile
+        unit.StartBattle();
+        far.StartBattle();
+        far.currentSkills.ForEach(s => s.time = -1e6f);
+        unit.isAutoDestroy = true;
+        unit.dps = 10;
+        unit.maxHealth = 50;
+        unit.stats.SetValue(StatValueType.Health, 50);
+        var frames = 0;
+        var barShown = false;
+        while (unit.actionType != UnitActionType.Dead && frames < 60 * 20)
+        {
+            world.Runner.Step();
+            frames++;
+            // The drain shows the bar as a hit does.
+            barShown |= frames == 60 && unit.bloodBar!.progress!.Transform.Parent!.GameObject.ActiveSelf;
+        }
+        Assert.Equal(UnitActionType.Dead, unit.actionType);
+        Assert.True(barShown);
+        // Death is looked for on every tenth frame only.
+        Assert.InRange(frames * BattleWorld.FrameTime, 5 - BattleWorld.FrameTime, 5 + (11 * BattleWorld.FrameTime));
+    }
+
     [Fact]
     public void Health_bars_are_green_for_the_player_red_for_the_enemy_and_fill_by_health()
     {
