@@ -1,4 +1,9 @@
+using BattleKit.Backend.AppData;
+using BattleKit.Backend.Hosting;
+using BattleKit.Backend.Leaderboards;
+using BattleKit.Backend.Matches;
 using BattleKit.Platform.Desktop.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 using Xunit;
 
 namespace BattleKit.Platform.Desktop.Tests;
@@ -62,5 +67,35 @@ public sealed class FirstSessionWindowTests
             Assert.Equal((1280, 720), (picture.Width, picture.Height));
             Assert.True(picture.DistinctColours(0, 0, 1280, 720) > 20, $"{name} is not drawn");
         }
+    }
+
+    [Fact]
+    public async Task Two_players_play_the_first_session_one_after_the_other_in_windows_on_one_backend_and_meet_on_its_ladder_board()
+    {
+        using var server = new TempFolder();
+        await using var host = await BackendHost.StartTestHostAsync(server.File("backend"));
+        var ids = new List<string>();
+        foreach (var _ in new[] { "one", "two" })
+        {
+            using var folder = new TempFolder();
+            // The second player's device starts on the server's time, which the first one's session moved on.
+            var offset = host.Clock.Offset.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            using var run = await PlayRun.RunAsync(folder, ["--session", "first", "--server", host.BaseUrl, "--clock-offset", offset], TimeSpan.FromMinutes(30));
+            var report = run.Report;
+            var battle = report.GetProperty("Battle");
+            Assert.True(battle.GetProperty("Won").GetBoolean(), run.Steps);
+            Assert.True(battle.GetProperty("HomeAgain").GetBoolean(), run.Steps);
+            var id = report.GetProperty("UserId").GetString()!;
+            var board = report.GetProperty("LadderBoard").EnumerateArray().Select(e => e.GetString()).ToList();
+            // Each finds himself on the ladder board, and the second player finds the first there too.
+            Assert.Contains(id, board);
+            Assert.All(ids, earlier => Assert.Contains(earlier, board));
+            ids.Add(id);
+        }
+        Assert.NotEqual(ids[0], ids[1]);
+
+        var season = new Season(await host.Services.GetRequiredService<ApplicationDataService>().SeasonIdAsync()).Board;
+        var entries = await host.Store.ReadAsync(c => LeaderboardStore.Page(c, season, "0", false, 0, 50, host.Settings.ApplicationKey));
+        Assert.All(ids, id => Assert.Contains(entries, e => e.user_id == id && e.player_info.Length > 0));
     }
 }

@@ -1,6 +1,9 @@
 using BattleKit.Platform;
 using BattleKit.Platform.Desktop;
 using BattleKit.Platform.UI;
+using Kestro.Models.Users;
+using KestroApi.Models.Request;
+using KestroSDK.Client;
 
 namespace BattleKit.PlayHost;
 
@@ -19,12 +22,14 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
 
     const int GiveUpFrames = 60_000;
 
-    public enum Stage { Start, Home, FreeChest, Reveal, Battle, Slot, Unlock, Countdown, Done }
+    public enum Stage { Start, Home, FreeChest, Reveal, Battle, Slot, Unlock, Countdown, Ladder, Done }
 
     readonly BattlePlayer _battle = new(title, shots, chooseEasy: true);
     string _lastScene = "";
     ChestOpeningPanel? _opening;
     string _firstTime = "";
+    List<LeaderBoardItem>? _board;
+    bool _boardFailed;
 
     /// <summary>Hears every scene as it loads, the ones that last a single frame too.</summary>
     public void SceneLoaded(Scene scene) => Report.Scenes.Add(scene.Name);
@@ -171,7 +176,23 @@ public sealed class FirstSessionPlayer(string title, string shots, Func<TimeSpan
                     return false;
                 Report.CountdownLater = time.Text;
                 Report.CoinsEnd = GameManager.instance?.myPlayer.coin ?? -1;
-                Next(Stage.Done, "the countdown moved");
+                Next(Stage.Ladder, "the countdown moved");
+                return false;
+
+            case Stage.Ladder:
+                // The season board around the player, as the ladder's list asks for it.
+                if (StageFrames == 1 && KestroEngine.instance is { } engine && GameManager.instance is { } game)
+                {
+                    Report.UserId = game.myPlayer.userId;
+                    engine.GetNearByLeaderBoards(game.myPlayer.userId, game.SeasonBoardName(), SortType.Descendent, 50,
+                        items => _board = items ?? [], () => _boardFailed = true, () => _boardFailed = true);
+                }
+                if (_boardFailed)
+                    return Fail("the ladder board could not be read");
+                if (_board is null)
+                    return false;
+                Report.LadderBoard = [.. _board.Where(e => e.GetPlayerInfo<PlayerInfo>() is not null).Select(e => e.user_id)];
+                Next(Stage.Done, "the ladder board read");
                 return false;
 
             default:
@@ -201,4 +222,8 @@ public sealed class SessionReport : RunReport
     public string CountdownFirst { get; set; } = "";
     public string CountdownLater { get; set; } = "";
     public int CoinsEnd { get; set; }
+    public string UserId { get; set; } = "";
+
+    /// <summary>The players on the season board around this one, each with a profile to show.</summary>
+    public List<string> LadderBoard { get; set; } = [];
 }

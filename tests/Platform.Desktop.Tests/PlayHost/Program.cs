@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.Http.Json;
 using System.Text.Json;
 using BattleKit.App;
 using BattleKit.Backend.Hosting;
@@ -11,7 +12,7 @@ namespace BattleKit.PlayHost;
 
 /// <summary>
 /// Opens the game in a real window at a developer scene and plays it with xdotool, as a player would with the
-/// mouse (a "Collection..." scene walks the collection screens instead of a battle): <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>; <c>--session first [--language N]</c> plays a new player's first session instead. Frames stand for a fixed
+/// mouse (a "Collection..." scene walks the collection screens instead of a battle): <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>; <c>--session first [--language N] [--server URL --clock-offset S]</c> plays a new player's first session instead. Frames stand for a fixed
 /// time each, so the run shows the same game on a busy machine, only slower. <c>--timing N</c> instead times
 /// N frames of a 200-unit battle and of an empty one (<see cref="TimingRun"/>).
 /// </summary>
@@ -21,7 +22,8 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        string scene = "BattlePlay", dataDir = "", report = "", shots = "", session = "";
+        string scene = "BattlePlay", dataDir = "", report = "", shots = "", session = "", server = "";
+        var clockOffset = 0.0;
         var timing = 0;
         var language = -1;
         var width = 1280;
@@ -48,6 +50,12 @@ public static class Program
                 case "--language":
                     language = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
                     break;
+                case "--server":
+                    server = args[i + 1];
+                    break;
+                case "--clock-offset":
+                    clockOffset = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
                 case "--timing":
                     timing = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
                     break;
@@ -69,7 +77,7 @@ public static class Program
 
         var log = new Log(new TextWriterLogSink(Console.Error));
         if (session == "first")
-            return await FirstSession(dataDir, report, shots, width, height, language, log);
+            return await FirstSession(dataDir, report, shots, width, height, language, server, TimeSpan.FromSeconds(clockOffset), log);
         await using var game = GameHost.Create(dataDir, log);
         game.Connect();
         var player = new BattlePlayer(Title, shots);
@@ -104,25 +112,40 @@ public static class Program
     }
 
     /// <summary>
-    /// A new player's first session from the loader, against a backend of its own whose clock the run may move:
-    /// the device clock is the system's plus the same steps, so the two keep agreeing.
+    /// A new player's first session from the loader, against a backend of its own whose clock the run may move, or
+    /// against a shared test backend at <paramref name="server"/> whose clock stands at <paramref name="clockOffset"/>
+    /// (moved through its control route): the device clock is the system's plus the same steps, so the two keep agreeing.
     /// </summary>
-    static async Task<int> FirstSession(string dataDir, string report, string shots, int width, int height, int language, Log log)
+    static async Task<int> FirstSession(string dataDir, string report, string shots, int width, int height, int language,
+        string server, TimeSpan clockOffset, Log log)
     {
-        await using var backend = await BackendHost.StartTestHostAsync(Path.Combine(dataDir, "server"));
-        var clock = new SteppedClock(new SystemClock());
+        await using var own = server.Length == 0 ? await BackendHost.StartTestHostAsync(Path.Combine(dataDir, "server")) : null;
+        using var control = new HttpClient();
+        var clock = new SteppedClock(new SystemClock()) { Offset = clockOffset };
         var runtime = new Runtime(new RuntimeOptions { Log = log, AssetsRoot = AssetFolder.Find(), Clock = clock });
         await using var game = GameHost.Create(runtime, Path.Combine(dataDir, "player"));
-        game.Connect(new Uri(backend.BaseUrl));
+        game.Connect(new Uri(own?.BaseUrl ?? server));
         // A language chosen as the settings panel would have saved it; otherwise the device's.
         if (language >= 0)
             game.Player.Saves.SetInt(KestroManager.LanguageKey, language);
         var player = new FirstSessionPlayer(Title, shots, by =>
         {
-            backend.Clock.Offset += by;
-            clock.Offset += by;
+            if (own is not null)
+            {
+                own.Clock.Offset += by;
+                clock.Offset += by;
+                return true;
+            }
+            // The shared server's clock moves first; the device's follows once the server has answered.
+            _ = MoveSharedClockAsync(clock.Offset + by);
             return true;
         });
+        async Task MoveSharedClockAsync(TimeSpan to)
+        {
+            using var answer = await control.PostAsJsonAsync(server.TrimEnd('/') + "/control/clock", new { offsetSeconds = to.TotalSeconds });
+            if (answer.IsSuccessStatusCode)
+                clock.Offset = to;
+        }
         game.Runtime.Scenes.SceneLoaded += player.SceneLoaded;
         var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene()), player);
         var options = new DesktopHostOptions
