@@ -148,6 +148,33 @@ public sealed class UnitDuelTests
     }
 
     [Fact]
+    public void A_spell_whose_health_runs_out_during_its_animation_dies_when_the_animation_ends()
+    {
+        using var world = Field();
+        var spell = world.Spawn(BattleWorld.UnitIdIn("Human Storm"), 1, new Vector2(0, 0));
+        var enemy = world.Spawn(Soldier, 2, new Vector2(1, 0));
+        enemy.StartBattle();
+        enemy.stats.SetValue(StatValueType.Health, 1e6f);
+        enemy.maxHealth = 1e6f;
+        enemy.currentSkills.ForEach(s => s.time = -1e6f);
+        spell.StartBattle();
+        spell.target = enemy;
+        var skill = spell.currentSkills[0];
+        skill.time = -1e6f;
+        spell.StartRoutine(spell.DoSkillAnimation(skill));
+        Assert.Equal(UnitActionType.Attack, spell.actionType);
+
+        spell.stats.SetValue(StatValueType.Health, 0);
+        spell.Dead();
+        Assert.Equal(UnitActionType.Attack, spell.actionType);
+        world.Runner.Step();
+        var length = spell.animator!.GetCurrentAnimatorStateInfo(0).Length;
+        world.Runner.StepSeconds(length + 0.1f);
+        Assert.Equal(UnitActionType.Dead, spell.actionType);
+        Assert.DoesNotContain(spell, world.Battle.units);
+    }
+
+    [Fact]
     public void An_effect_ticks_its_per_second_value_once_a_second_and_expires_on_the_tick_that_reaches_its_duration()
     {
         using var world = Field();
