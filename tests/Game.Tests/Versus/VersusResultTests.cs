@@ -127,4 +127,57 @@ public sealed class VersusResultTests(LoggedInGame world) : IClassFixture<Logged
         Assert.Equal((win ? 1 : 0, win ? 0 : 1), (record.winNumber, record.loseNumber));
         Drop(panel);
     }
+
+    /// <summary>Match records whose answer the test gives.</summary>
+    sealed class HeldRecords : IMatchRecorder
+    {
+        public readonly List<Action<bool>> waiting = [];
+
+        public void CreateMatch(BattleManager battle)
+        {
+        }
+
+        public void SaveMatch(BattleManager battle)
+        {
+        }
+
+        public void SaveDefenseDeck(BattleManager battle)
+        {
+        }
+
+        public void SaveClanWarDefenseDeck(BattleManager battle)
+        {
+        }
+
+        public void AddDefenceCard(ArenaType mode, int cardId, int level, System.Numerics.Vector3 pos)
+        {
+        }
+
+        public void WhenRecorded(Action<bool> then) => waiting.Add(then);
+    }
+
+    [Fact]
+    public void A_ladder_wins_score_changes_wait_for_the_match_records_answer()
+    {
+        world.Fresh();
+        var game = world.Game;
+        game.opponent = new PlayerData { userId = "424242", isNotification = false };
+        var records = new HeldRecords();
+        world.Run.Runtime.Services.Register<IMatchRecorder>(records);
+        try
+        {
+            var wins = game.GetPlayerSeason().trophyWin;
+            var panel = Open(ArenaType.Trophy);
+            panel.Load(true);
+            Assert.Equal(wins, game.GetPlayerSeason().trophyWin);
+
+            Assert.Single(records.waiting)(true);
+            Assert.Equal(wins + 1, game.GetPlayerSeason().trophyWin);
+            Drop(panel);
+        }
+        finally
+        {
+            world.Run.Runtime.Services.Remove<IMatchRecorder>();
+        }
+    }
 }
