@@ -50,6 +50,9 @@ public sealed class EngineStarter : Component, BattleKit.IStartProgress
             BattleKit.Platform.Services.Dialogs.StandInDialogs.Install(Runtime, services);
         // The engine keeps itself across scene changes; the first one made wins.
         var engine = Runtime.CreateObject("KestroEngine").AddComponent<BattleKit.ApiManager>();
+        // The packaged design document as the start-up's worker read it, when it has: the engine starts next frame.
+        if (Runtime.Services.TryGet<BattleKit.DesignDataWarmUp>()?.Text is { } document)
+            engine.gameConfigText = document;
         // Without a backend there is nobody to log in to; the settings' address would be a stranger's server.
         engine.Offline = !link.IsReady;
         Engine = engine;

@@ -24,9 +24,10 @@ public static class Program
             return Ok;
         }
 
-        // The design tables' readers are built and compiled on a worker while the window opens.
-        if (AssetFolder.Find() is { } assets)
-            BattleKit.DesignDataWarmUp.Start(Path.Combine(assets, "Data", KestroSDK.Client.KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER + ".txt"));
+        // The design document is read, and its tables' readers built and compiled, on a worker while the window opens.
+        var warmUp = AssetFolder.Find() is { } assets
+            ? BattleKit.DesignDataWarmUp.Start(Path.Combine(assets, "Data", KestroSDK.Client.KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER + ".txt"))
+            : null;
         var log = new Log(new TextWriterLogSink(Console.Error));
         GameHost game;
         try
@@ -39,6 +40,8 @@ public static class Program
             return BadOptions;
         }
         await using var _ = game;
+        if (warmUp is not null)
+            game.Runtime.Services.Register(warmUp);
         if (options.Scene is { } scene && !game.HasScene(scene))
         {
             Console.Error.WriteLine($"BattleKit: there is no scene named {scene}");

@@ -4,22 +4,52 @@ namespace BattleKit;
 
 /// <summary>
 /// Reads the packaged design document and every table of it once, on a worker thread and outside any runtime,
-/// while the window opens. Nothing it reads is kept: the first read of a record type builds its reader and
-/// compiles it, and that work is then done when the start-up builds the real tables on the main thread.
+/// while the window opens. The first read of a record type builds its reader and compiles it, work the start-up
+/// then finds done when it builds the real tables on the main thread. The document's text and its parsed form
+/// are handed over (<see cref="Text"/>, <see cref="TakeDocument"/>), so the start-up neither reads the file nor
+/// parses the document again; the table rows read here are thrown away, as rows belong to a runtime.
 /// </summary>
-public static class DesignDataWarmUp
+public sealed class DesignDataWarmUp
 {
-    /// <summary>Starts the read of the document file; a missing or unreadable file just leaves the work to the start-up.</summary>
-    public static void Start(string documentPath)
+    volatile string? _text;
+    GameConfigurationHolder? _document;
+
+    DesignDataWarmUp()
     {
+    }
+
+    /// <summary>The document file's text once it is read, else null (a missing or unreadable file stays null).</summary>
+    public string? Text => _text;
+
+    /// <summary>Completes when the worker is done.</summary>
+    public Task Done { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Starts the read of the document file.</summary>
+    public static DesignDataWarmUp Start(string documentPath)
+    {
+        var warmUp = new DesignDataWarmUp();
         // Not on the caller's execution context: the worker must see no current runtime, so new rows take defaults.
         using (ExecutionContext.SuppressFlow())
         {
-            _ = Task.Run(() => Read(documentPath));
+            warmUp.Done = Task.Run(() => warmUp.Read(documentPath));
         }
+        return warmUp;
     }
 
-    static void Read(string documentPath)
+    /// <summary>
+    /// The document parsed from exactly <paramref name="text"/> (the same string, as <see cref="Text"/> gave it),
+    /// once: null when it is another text, when the parse has not finished or when it was taken already.
+    /// </summary>
+    public GameConfigurationHolder? TakeDocument(string? text)
+    {
+        if (text is null || !ReferenceEquals(text, _text))
+        {
+            return null;
+        }
+        return Interlocked.Exchange(ref _document, null);
+    }
+
+    void Read(string documentPath)
     {
         string text;
         try
@@ -34,6 +64,8 @@ public static class DesignDataWarmUp
         {
             return;
         }
+        Volatile.Write(ref _document, document);
+        _text = text;
         // The order the holder builds them in (the language list is plain lines, nothing to warm).
         Rows<Item>(document.ItemData);
         Rows<Dialog>(document.DialogData);

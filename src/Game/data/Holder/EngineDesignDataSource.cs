@@ -16,7 +16,9 @@ public sealed class EngineDesignDataSource : IDesignDataSource
         KestroEngine.instance?.SecondsSinceStart ?? 0;
 
     public GameConfigurationHolder? GetApplicationDataDocument() =>
-        KestroEngine.instance?.GetApplicationDataItem<GameConfigurationHolder>(KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER, "");
+        // The start-up's worker may have parsed this very text already.
+        Runtime.RequireCurrent.Services.TryGet<DesignDataWarmUp>()?.TakeDocument(ApplicationDataDocumentText)
+        ?? KestroEngine.instance?.GetApplicationDataItem<GameConfigurationHolder>(KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER, "");
 
     public string? ApplicationDataDocumentText =>
         KestroEngine.instance?.GetApplicationDataList().FirstOrDefault(r => r != null && r.attr_name == KestroEngineSettings.GAME_ENGINE_CONFIGURATION_HOLDER)?.attr_value;
