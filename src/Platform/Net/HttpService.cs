@@ -175,7 +175,8 @@ public sealed class HttpService : IDisposable
                 request.ReportProgress(Math.Min(0.99f, (float)buffer.Length / length.Value));
         }
 
-        return buffer.ToArray();
+        // A body of the announced length fills its buffer exactly: that buffer is the result, not copied again.
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
 
     // Addresses are logged without their query, which may carry keys.

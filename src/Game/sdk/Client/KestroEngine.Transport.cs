@@ -3,7 +3,6 @@ using System.Collections.Immutable;
 using System.Text.Json;
 using BattleKit.Platform;
 using BattleKit.Platform.Net;
-using Kestro.Models;
 using Kestro.Models.Application;
 using KestroApi;
 using KestroApi.Models.Request;
@@ -127,14 +126,15 @@ public partial class KestroEngine
             timeoutCallback?.Invoke();
             yield break;
         }
-        var text = www.Outcome == HttpOutcome.Body ? www.Text : null;
-        if (string.IsNullOrEmpty(text))
+        // Read from the bytes as they came: an answer carrying the design document is not copied into text first.
+        var body = www.Outcome == HttpOutcome.Body ? www.Bytes : null;
+        if (body is not { Length: > 0 })
         {
             Deliver(errorCallback, (int)ErrorNoResponse, null, isQueueTask);
             yield break;
         }
 
-        var response = ReadEnvelope<T>(text, out var hasData);
+        var response = ReadEnvelope<T>(body, out var hasData);
         if (response == null)
         {
             Deliver(errorCallback, (int)ErrorNoResponse, null, isQueueTask);
@@ -220,12 +220,12 @@ public partial class KestroEngine
     }
 
     /// <summary>The reply as an envelope; null when it is not JSON or does not fit. A data member that is absent or null counts as no payload.</summary>
-    static GenericResponse<T>? ReadEnvelope<T>(string text, out bool hasData) where T : class
+    static GenericResponse<T>? ReadEnvelope<T>(byte[] body, out bool hasData) where T : class
     {
         hasData = false;
         try
         {
-            using var document = JsonDocument.Parse(text);
+            using var document = JsonDocument.Parse(body);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 return null;
@@ -236,7 +236,16 @@ public partial class KestroEngine
         {
             return null;
         }
-        var response = BaseModel.CreateFromJSON<GenericResponse<T>>(text);
+        GenericResponse<T>? response;
+        try
+        {
+            response = BattleKit.Json.FieldJson.TryDeserialize<GenericResponse<T>>(body, out var read, out _) ? read : null;
+        }
+        catch (Exception)
+        {
+            // As any other model read: an answer that does not read is no answer.
+            response = null;
+        }
         hasData &= response?.data != null;
         return response;
     }
