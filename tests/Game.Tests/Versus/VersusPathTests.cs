@@ -157,4 +157,34 @@ public sealed class VersusPathTests : IAsyncLifetime
         Assert.Null(game.myPlayer.playerUnitDeck is { units.Count: > 0 } ? game.myPlayer.playerUnitDeck : null);
         Assert.Empty(_world.Histories("Season" + game.dataConfiguration.seasonId));
     }
+
+    [Fact]
+    public async Task A_player_against_player_event_draws_the_fetched_opponents_deck_for_the_enemy_at_levels_capped_at_12()
+    {
+        int[] deck = [0, 1, 2, 3, 13];
+        var b = await _world.AccountAsync("Bao", 0, p =>
+        {
+            p.playerCards = [.. deck.Select(id => new PlayerCard { cardId = id, level = 15, number = 1 })];
+            p.playerCardDecks = [new PlayerDeck(p.deckCardId) { cards = [.. deck] }];
+        });
+        // The shipped "Arena Duel" is the player-against-player event; the player takes part in it as event 900.
+        const int duel = 6;
+        var a = await _world.AccountAsync("Anh", 0, p =>
+        {
+            p.GetPlayerTutorial(TutorialType.Intro).isDone = true;
+            p.playerEvents.Add(new PlayerEvent { eventId = 900, gameEventId = duel });
+        });
+        var bId = b.Id;
+        a.Use().Game.eventId = 900;
+        Assert.Equal(BattleType.PVP, DataHolder.GameEvent(duel).battleType);
+
+        await VersusWorld.EnterAsync(a, "Event", TrophyType.Prepare_Attack, bId, 0);
+        a.Use();
+        await a.Run.Runner.StepUntilAsync(() => BattleManager.instance is { gameState: GameState.Run }, 120, VersusWorld.BattleFrame);
+        a.Use();
+        Assert.Equal(bId, a.Game.opponent.userId);
+        var drawn = VersusWorld.Side(2).Where(u => u.level == 12).ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, u => Assert.Contains(u.unitId, deck.Select(id => DataHolder.Card(id).unitId)));
+    }
 }
