@@ -90,6 +90,7 @@ public partial class LevelEditor : Component, IBattleSetup, ILevelEditor
 
     private System.Collections.IEnumerator LoadRoutine()
     {
+        PreloadDeck();
         // The battle makes its sides first; units registered before would be dropped with the old lists.
         while (BattleManager.instance is not { teamUnits.Count: >= 2 })
         {
@@ -110,6 +111,23 @@ public partial class LevelEditor : Component, IBattleSetup, ILevelEditor
             yield return loading.Current;
         }
         isLoad = !isStopped;
+    }
+
+    // The player's own units are asked for before the fight, so a delivered template is there at the first deployment.
+    private void PreloadDeck()
+    {
+        if (PoolingManager.instance is not { } pool || Runtime.Services.TryGet<GameManager>() is not { } game || !game.IsAlive())
+        {
+            return;
+        }
+        var count = DataHolder.Cards()?.GetDataCount() ?? 0;
+        foreach (var cardId in game.GetPlayerCardDeck().cards)
+        {
+            if (cardId >= 0 && cardId < count)
+            {
+                pool.InitUnit(DataHolder.Unit(DataHolder.Card(cardId).unitId).GetName(0));
+            }
+        }
     }
 
     /// <summary>The set-up of the battle's mode; the modes without their own rule only stand the scene's cards.</summary>
