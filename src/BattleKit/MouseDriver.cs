@@ -74,23 +74,9 @@ internal sealed class MouseDriver
     {
         if (_finished)
             return;
-        if (_window is null)
-        {
-            _window = Xdotool("search", "--name", "^BattleKit$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            return;
-        }
-        if (!_hearing)
-        {
-            // Input counts only while the window has the focus: the steps start once a move of ours arrives.
-            _hearing = Vector2.Distance(rt.Input.PointerPosition, Probe) < 1.5f;
-            if (!_hearing)
-            {
-                Xdotool("windowfocus", _window);
-                Xdotool("mousemove", "--window", _window, Whole(Probe.X), Whole(Probe.Y));
-                return;
-            }
-        }
-        while (_step < _steps.Count && Run(_steps[_step]))
+        // Only the mouse's steps wait for the window's focus: a wait, a frame count or a picture runs from the first
+        // frame, so the frames a step lets go by count from the frame the game showed what the step before waited on.
+        while (_step < _steps.Count && (!UsesMouse(_steps[_step]) || Hearing(rt)) && Run(_steps[_step]))
         {
             _step++;
             _framesLeft = -1;
@@ -102,6 +88,28 @@ internal sealed class MouseDriver
             rt.Log.Info("drive", $"{_file}: all {_steps.Count} steps done");
             _desktop.RequestExit();
         }
+    }
+
+    static bool UsesMouse(string[] step) => step[0] is "click" or "drag";
+
+    /// <summary>True once the window has the focus and a move of ours has arrived; until then, one try a frame.</summary>
+    bool Hearing(Runtime rt)
+    {
+        if (_hearing)
+            return true;
+        if (_window is null)
+        {
+            _window = Xdotool("search", "--name", "^BattleKit$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            return false;
+        }
+        // Input counts only while the window has the focus: the mouse's steps start once a move of ours arrives.
+        _hearing = Vector2.Distance(rt.Input.PointerPosition, Probe) < 1.5f;
+        if (!_hearing)
+        {
+            Xdotool("windowfocus", _window);
+            Xdotool("mousemove", "--window", _window, Whole(Probe.X), Whole(Probe.Y));
+        }
+        return _hearing;
     }
 
     /// <summary>Does the step's work for this frame; true once the step is over.</summary>

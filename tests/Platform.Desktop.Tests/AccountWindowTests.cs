@@ -137,30 +137,19 @@ public sealed class AccountWindowTests
         Assert.DoesNotContain("[Error]", game.Log);
     }
 
-    static async Task<Picture> Shot(TempFolder folder, string scene, int frames)
-    {
-        var shot = folder.File($"{scene}-{frames}.png");
-        var result = await ChildProcess.RunOnOwnDisplayAsync(ChildProcess.BattleKit,
-            ["--data-dir", folder.File(scene + frames), "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot,
-                "--size", "1280x720"]);
-        Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.DoesNotContain("[Error]", result.Stderr);
-        return Picture.Load(shot);
-    }
-
     [Fact]
     public async Task The_settings_and_the_profile_are_drawn_whole_at_1280x720()
     {
         ChildProcess.RequireDisplay();
         using var folder = new TempFolder();
-        var settings = await Shot(folder, "AccountShowcaseSettings", 120);
+        var settings = await SceneShots.TakeAsync(folder, "AccountShowcaseSettings", "SettingPanel", 92);
         Assert.True(settings.InkShare(440, 70, 400, 50) > 0.02, "the settings title is not written");
         // The music switch is on (green), the quit button red, every caption written.
         Assert.True(settings.Share(480, 192, 60, 30, c => c.G > 150 && c.R < 150) > 0.5, "the music switch is not drawn on");
         Assert.True(settings.Share(420, 535, 180, 45, c => c.R > 180 && c.G < 110) > 0.4, "no quit button");
         Assert.True(settings.InkShare(660, 190, 200, 40) > 0.02, "the terms button has no caption");
 
-        var profile = await Shot(folder, "AccountShowcaseProfile", 120);
+        var profile = await SceneShots.TakeAsync(folder, "AccountShowcaseProfile", "UserInfoPanel", 92);
         Assert.True(profile.InkShare(340, 180, 300, 40) > 0.02, "the player's name is not written");
         Assert.True(profile.InkShare(900, 190, 200, 40) > 0.02, "the health figure is not written");
         Assert.True(profile.Share(900, 555, 200, 40, c => c.R > 180 && c.G < 110) > 0.4, "no delete button");
@@ -171,8 +160,9 @@ public sealed class AccountWindowTests
     {
         ChildProcess.RequireDisplay();
         using var folder = new TempFolder();
-        var before = await Shot(folder, "AccountShowcaseLanguage", 60);
-        var after = await Shot(folder, "AccountShowcaseLanguage", 160);
+        // The popup has opened by the first picture; the scene switches the language 80 frames after opening it.
+        var pictures = await SceneShots.TakeAsync(folder, "AccountShowcaseLanguage", "SettingPanel", [32, 100]);
+        var (before, after) = (pictures[0], pictures[1]);
 
         // The settings title, a button caption and a home tab change their words; the frame stays.
         Assert.NotEqual(before.Region(520, 75, 240, 45), after.Region(520, 75, 240, 45));

@@ -1,4 +1,3 @@
-using System.Globalization;
 using BattleKit.Platform.Desktop.Tests.Support;
 using Xunit;
 
@@ -10,16 +9,8 @@ namespace BattleKit.Platform.Desktop.Tests;
 /// </summary>
 public sealed class CollectionWindowTests
 {
-    static async Task<Picture> Shot(TempFolder folder, string scene)
-    {
-        var shot = folder.File(scene + ".png");
-        var result = await ChildProcess.RunOnOwnDisplayAsync(ChildProcess.BattleKit,
-            ["--data-dir", folder.File(scene), "--scene", scene, "--frames", 90.ToString(CultureInfo.InvariantCulture), "--screenshot", shot,
-                "--size", "1280x720"]);
-        Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.DoesNotContain("[Error]", result.Stderr);
-        return Picture.Load(shot);
-    }
+    /// <summary>The scene's picture as it stood 90 frames into a run in which home arrived at the eighth.</summary>
+    static Task<Picture> Shot(TempFolder folder, string scene) => SceneShots.TakeAsync(folder, scene, SceneShots.Home, 82);
 
     [Fact]
     public async Task The_deck_tab_shows_eight_cards_in_the_deck_row_the_inventory_and_its_words_in_each_language()

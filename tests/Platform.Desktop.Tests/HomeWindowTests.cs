@@ -1,4 +1,3 @@
-using System.Globalization;
 using BattleKit.Platform.Desktop.Tests.Support;
 using Xunit;
 
@@ -11,17 +10,9 @@ namespace BattleKit.Platform.Desktop.Tests;
 /// </summary>
 public sealed class HomeWindowTests
 {
-    static async Task<Picture> Shot(TempFolder folder, string scene, int frames, string size = "1280x720")
-    {
-        var name = $"{scene}-{size}";
-        var shot = folder.File(name + ".png");
-        var result = await ChildProcess.RunOnOwnDisplayAsync(ChildProcess.BattleKit,
-            ["--data-dir", folder.File(name), "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot,
-                "--size", size], screen: size);
-        Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.DoesNotContain("[Error]", result.Stderr);
-        return Picture.Load(shot);
-    }
+    /// <summary>The scene <paramref name="frames"/> frames after the object at <paramref name="ready"/> appears.</summary>
+    static Task<Picture> Shot(TempFolder folder, string scene, string ready, int frames, string size = "1280x720") =>
+        SceneShots.TakeAsync(folder, scene, ready, frames, size);
 
     static bool Any(Picture p, int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> test)
     {
@@ -43,7 +34,7 @@ public sealed class HomeWindowTests
     {
         ChildProcess.RequireDisplay();
         using var folder = new TempFolder();
-        var home = await Shot(folder, "HomeShowcase", 90);
+        var home = await Shot(folder, "HomeShowcase", SceneShots.Home, 82);
 
         Assert.True(home.InkShare(470, 16, 220, 52) > 0.1, "no coin counter in the header");
         Assert.True(home.InkShare(330, 575, 140, 32) > 0.05, "the first chest slot shows no countdown");
@@ -58,11 +49,11 @@ public sealed class HomeWindowTests
     {
         ChildProcess.RequireDisplay();
         using var folder = new TempFolder();
-        var opening = await Shot(folder, "HomeShowcaseOpening", 150);
+        var opening = await Shot(folder, "HomeShowcaseOpening", SceneShots.Home, 142);
         Assert.True(Any(opening, 740, 260, 100, 100, c => c.R > 200 && c.G > 140 && c.B < 90), "no coin revealed");
         Assert.True(opening.InkShare(700, 390, 180, 40) > 0.05, "the revealed amount is not written");
 
-        var castle = await Shot(folder, "HomeShowcaseCastle", 90);
+        var castle = await Shot(folder, "HomeShowcaseCastle", "ArenaInfoPanel", 62);
         Assert.True(Any(castle, 600, 550, 80, 20, c => c.G > 160 && c.R < 130), "no battle button");
         Assert.True(castle.InkShare(300, 290, 680, 100) > 0.2, "the castle's cards are not shown");
     }
@@ -78,7 +69,7 @@ public sealed class HomeWindowTests
     {
         ChildProcess.RequireDisplay();
         using var folder = new TempFolder();
-        var picture = await Shot(folder, scene, 90, size);
+        var picture = await Shot(folder, scene, "ChestInfoPanel", 62, size);
         var k = picture.Width / 1280.0;
         int S(int v) => (int)(v * k);
         Assert.Equal(size, $"{picture.Width}x{picture.Height}");
@@ -97,8 +88,8 @@ public sealed class HomeWindowTests
     {
         ChildProcess.RequireDisplay();
         using var folder = new TempFolder();
-        var first = await Shot(folder, "HomeShowcaseChest", 90);
-        var second = await Shot(folder, scene, 90);
+        var first = await Shot(folder, "HomeShowcaseChest", "ChestInfoPanel", 62);
+        var second = await Shot(folder, scene, "ChestInfoPanel", 62);
         Assert.NotEqual(first.Region(440, 100, 400, 60), second.Region(440, 100, 400, 60));
         Assert.NotEqual(first.Region(170, 650, 140, 44), second.Region(170, 650, 140, 44));
         Assert.True(second.InkShare(170, 650, 140, 44) > 0.02, "the deck tab's word is not drawn");
