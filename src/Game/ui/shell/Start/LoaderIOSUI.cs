@@ -65,6 +65,10 @@ public sealed class LoaderIOSUI : Component
             Runtime.Log.Warning("ui", $"design data not ready after {dataWaitSeconds} s; going on to {sceneName}");
         }
 
+        // Reading the design data leaves tens of megabytes of garbage; one collection here, behind the bar, hands
+        // that memory back before the game goes on instead of keeping it for the whole run.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
         var load = Runtime.Scenes.LoadAsync(sceneName);
         while (!load.IsDone)
         {
