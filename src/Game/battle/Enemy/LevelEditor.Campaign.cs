@@ -41,8 +41,11 @@ public partial class LevelEditor
         return [.. arena.arenaLevels.Select(l => new CardGroup { cardIds = l.cardIds })];
     }
 
-    /// <summary>Common, Rare and Epic cards go to their pool and the uniform one; Legends are bosses; Immortals are not played.</summary>
-    private void FillPools(IEnumerable<int> cardIds)
+    /// <summary>
+    /// Common, Rare and Epic cards go to their pool and the uniform one; Legends are bosses; Immortals are bosses too
+    /// where a mode leads with them (dragon stages, saga), else they are not played.
+    /// </summary>
+    private void FillPools(IEnumerable<int> cardIds, bool immortalsAsBosses = false)
     {
         var count = DataHolder.Cards()?.cards.Length ?? 0;
         foreach (var id in cardIds)
@@ -69,6 +72,10 @@ public partial class LevelEditor
                     bosses.Add(id);
                     break;
                 default:
+                    if (immortalsAsBosses)
+                    {
+                        bosses.Add(id);
+                    }
                     break;
             }
         }

@@ -91,7 +91,7 @@ public partial class LevelEditor
         var order = DragonOrder(cardGroups, Runtime.Random);
         if (stage >= 0 && stage < order.Count)
         {
-            FillDragonPools(order[stage].cardIds);
+            FillPools(order[stage].cardIds, immortalsAsBosses: true);
         }
         PlaceDragonBosses();
         for (var draws = 0; units.Count > 0 && mana > 0 && draws < MaxDraws; draws++)
@@ -127,32 +127,6 @@ public partial class LevelEditor
             mixed = ArrayHelper.Add(groups[i], mixed, i);
         }
         return mixed;
-    }
-
-    private void FillDragonPools(IEnumerable<int> cardIds)
-    {
-        var count = DataHolder.Cards()?.cards.Length ?? 0;
-        foreach (var id in cardIds.Where(id => id >= 0 && id < count))
-        {
-            switch (DataHolder.Card(id).rareType)
-            {
-                case RareType.Common:
-                    commons.Add(id);
-                    units.Add(id);
-                    break;
-                case RareType.Rare:
-                    rares.Add(id);
-                    units.Add(id);
-                    break;
-                case RareType.Epic:
-                    epics.Add(id);
-                    units.Add(id);
-                    break;
-                default:
-                    bosses.Add(id);
-                    break;
-            }
-        }
     }
 
     // A stage's bosses: guards at level 2 on ordinary stages; on every fifth stage with an Immortal first, the

@@ -398,7 +398,7 @@ public partial class LevelEditor
         Runtime.Random.Seed(s);
         if (cardGroups.Count > 0)
         {
-            FillSagaPools(cardGroups[0].cardIds);
+            FillPools(cardGroups[0].cardIds, immortalsAsBosses: true);
         }
         level = EnemyNumbers.SagaLevel(hardType);
         if (s % 5 == 4)
@@ -417,36 +417,6 @@ public partial class LevelEditor
             LoadCards(id, 2, level);
             var cards = DataHolder.Cards()?.cards;
             mana -= cards is not null && id >= 0 && id < cards.Length ? cards[id].mana : 0;
-        }
-    }
-
-    private void FillSagaPools(IEnumerable<int> cardIds)
-    {
-        var count = DataHolder.Cards()?.cards.Length ?? 0;
-        foreach (var id in cardIds)
-        {
-            if (id < 0 || id >= count)
-            {
-                continue;
-            }
-            switch (DataHolder.Card(id).rareType)
-            {
-                case RareType.Common:
-                    commons.Add(id);
-                    units.Add(id);
-                    break;
-                case RareType.Rare:
-                    rares.Add(id);
-                    units.Add(id);
-                    break;
-                case RareType.Epic:
-                    epics.Add(id);
-                    units.Add(id);
-                    break;
-                default:
-                    bosses.Add(id);
-                    break;
-            }
         }
     }
 }
