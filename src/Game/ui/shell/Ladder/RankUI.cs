@@ -79,7 +79,8 @@ public class RankUI : Component
                 LoadEventReward(item.rank, mine);
                 break;
         }
-        playerMatchUserUI?.LoadInfo(item.GetPlayerInfo<PlayerInfo>());
+        // An entry without a profile takes the one fetched for it earlier, when there is one.
+        playerMatchUserUI?.LoadInfo(item.GetPlayerInfo<PlayerInfo>() ?? Game?.GetPlayerInfo(item.user_id));
     }
 
     public void ReLoad()
