@@ -186,6 +186,7 @@ public sealed class FirstSessionTests : IAsyncLifetime
                 sessions.Add(session);
                 session.Runner.Runtime.MakeCurrent();
                 await session.StartAsync();
+                session.Player.playerName = name;
                 await PlayThroughAsync(session);
             }
             var ids = sessions.Select(s => Use(s).Player.userId).ToList();
@@ -205,6 +206,18 @@ public sealed class FirstSessionTests : IAsyncLifetime
                 var other = Assert.Single(board!, e => e.user_id == ids[1 - i]);
                 // The list shows only entries with a profile.
                 Assert.Equal(ids[1 - i], other.GetPlayerInfo<PlayerInfo>()?.userId);
+            }
+
+            // The season's leaderboard popup, the second player first: each finds the other's row by name.
+            foreach (var i in new[] { 1, 0 })
+            {
+                var session = Use(sessions[i]);
+                UIManager.instance!.OnRankPanel(LeaderBoardType.Trophy, GameManager.instance!.dataConfiguration.seasonId);
+                var panel = (RankPanel)UIManager.instance.rankPanel!;
+                await session.Runner.StepUntilAsync(() => panel.requests == 1 && panel.loadingPanel is { ActiveSelf: false }, 600);
+                var row = Assert.Single(panel.items, r => r.leaderBoardItem!.user_id == ids[1 - i]);
+                Assert.Equal(i == 1 ? "one" : "two", row.playerMatchUserUI!.playerName!.Text);
+                Assert.Equal(ids[i], panel.myItem!.leaderBoardItem!.user_id);
             }
         }
         finally
