@@ -9,7 +9,7 @@ namespace BattleKit;
 /// </summary>
 public sealed class HomeShowcase : Component
 {
-    /// <summary>"" for home alone, or "chest", "opening", "castle", "message".</summary>
+    /// <summary>"" for home alone, or "chest", "opening", "castle", "message", "season", "ranking".</summary>
     public string popup = "";
 
     /// <summary>Frames after home appears before the popup opens.</summary>
@@ -44,6 +44,15 @@ public sealed class HomeShowcase : Component
             case "message":
                 ui?.OnMessagePopup(166);
                 break;
+            case "season":
+                ui?.OnTrophyInfoPanel();
+                break;
+            case "ranking":
+                // Without a backend the board comes from the cache, filled with sample players.
+                var board = RankBoards.Name(LeaderBoardType.Trophy, game.dataConfiguration.seasonId);
+                game.SetLeaderBoardItems(RankBoards.Key(board, true), SampleBoard());
+                ui?.OnRankPanel(LeaderBoardType.Trophy, game.dataConfiguration.seasonId);
+                break;
             case "opening":
                 game.OpenChest(player.playerChests[2]);
                 for (var i = 0; i < 80; i++)
@@ -53,6 +62,19 @@ public sealed class HomeShowcase : Component
                 ui?.chestOpeningPanel?.GetComponent<ChestOpeningPanel>()?.OnClick();
                 break;
         }
+    }
+
+    private static List<Kestro.Models.Users.LeaderBoardItem> SampleBoard()
+    {
+        string[] names = ["Aurora", "Brennan", "Cassius", "Delphine", "Evander", "Freya", "Gideon"];
+        return [.. names.Select((name, i) => new Kestro.Models.Users.LeaderBoardItem
+        {
+            rank = i + 1,
+            score = 2400 - (i * 170),
+            user_id = (200001 + i).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            fullname = name,
+            player_info = new PlayerInfo { userId = (200001 + i).ToString(System.Globalization.CultureInfo.InvariantCulture), fullname = name, avatar = (i % 6).ToString(System.Globalization.CultureInfo.InvariantCulture), title = "Knight", level = 12 - i }.ToJson(),
+        })];
     }
 
     private static void SetUpPlayer(PlayerData player)
