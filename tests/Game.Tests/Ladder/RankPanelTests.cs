@@ -163,6 +163,19 @@ public sealed class RankPanelTests : IAsyncLifetime
         Assert.Equal([ann, bob, cid], again.items.Select(r => r.leaderBoardItem!.user_id));
         Assert.Equal("Bob", Name(again.items[1]));
         Assert.Equal(100000, game.GetPlayerSeason().highestRank);
+
+        // The season chest of the player's own rank: locked while the season runs, collectable once it has
+        // ended, shown as collected once taken; other players' rows never offer it.
+        Assert.Equal(14, again.myItem!.rewardUI!.rewardData.rewardId);
+        Assert.False(again.myItem.rewardUI.canCollect);
+        game.dataConfiguration.endSeason = KestroApi.ApiUtils.TimeToString(ServerNow.Utc().AddDays(-1));
+        again.myItem.ReLoad();
+        again.items[0].ReLoad();
+        Assert.True(again.myItem.rewardUI.canCollect);
+        Assert.False(again.items[0].rewardUI!.canCollect);
+        game.SetSeasonReward();
+        again.myItem.ReLoad();
+        Assert.True(again.myItem.rewardUI.collected);
     }
 
     [Fact]
