@@ -137,16 +137,8 @@ public class CardItemPanel : UIPanel, IPanelLoad<PlayerItem, ActionType>, ISelec
 
     private TradeSelectCardUI? Create(int id, CardFrameType type, GameObject? prefab, List<TradeSelectCardUI> list)
     {
-        var template = prefab ?? Runtime.Resources.LoadTemplate("UI/TradeSelectCardUI");
-        if (template is null || !anchor.IsAlive())
+        if (NewRow<TradeSelectCardUI>(prefab, "UI/TradeSelectCardUI", anchor) is not { } tile)
         {
-            return null;
-        }
-        var go = Runtime.Instantiate(template, anchor, worldPositionStays: false);
-        go.Transform.LocalScale = System.Numerics.Vector3.One;
-        if (go.GetComponent<TradeSelectCardUI>() is not { } tile)
-        {
-            Runtime.Destroy(go);
             return null;
         }
         tile.Load(id, RequestCardType.Select, type, null);

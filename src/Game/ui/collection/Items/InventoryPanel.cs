@@ -66,16 +66,8 @@ public class InventoryPanel : UIPanel, IPanelLoad, IPanelReLoad
 
     public InventoryUI? LoadUIItem(PlayerItem record)
     {
-        var template = inventoryUIPrefab ?? Runtime.Resources.LoadTemplate("UI/InventoryUI");
-        if (template is null || !anchor.IsAlive())
+        if (NewRow<InventoryUI>(inventoryUIPrefab, "UI/InventoryUI", anchor) is not { } tile)
         {
-            return null;
-        }
-        var go = Runtime.Instantiate(template, anchor, worldPositionStays: false);
-        go.Transform.LocalScale = System.Numerics.Vector3.One;
-        if (go.GetComponent<InventoryUI>() is not { } tile)
-        {
-            Runtime.Destroy(go);
             return null;
         }
         tile.Load(record);

@@ -100,16 +100,8 @@ public class AchivementPanel : UIPanel, IPanelLoad, IPanelReLoad, IReloadRequire
 
     private AchivementUI? AddRow(Action<AchivementUI> load, bool target)
     {
-        var template = achivementUIPrefab ?? Runtime.Resources.LoadTemplate("UI/AchivementUI");
-        if (template is null || !anchor.IsAlive())
+        if (NewRow<AchivementUI>(achivementUIPrefab, "UI/AchivementUI", anchor) is not { } row)
         {
-            return null;
-        }
-        var go = Runtime.Instantiate(template, anchor, worldPositionStays: false);
-        go.Transform.LocalScale = System.Numerics.Vector3.One;
-        if (go.GetComponent<AchivementUI>() is not { } row)
-        {
-            Runtime.Destroy(go);
             return null;
         }
         load(row);

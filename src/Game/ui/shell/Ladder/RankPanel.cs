@@ -171,16 +171,8 @@ public class RankPanel : UIPanel, IPanelLoad<LeaderBoardType, int>, IPanelReLoad
 
     public RankUI? LoadItem(LeaderBoardItem item)
     {
-        var template = itemUITemplate ?? Runtime.Resources.LoadTemplate("UI/RankUI");
-        if (template is null || !anchor.IsAlive())
+        if (NewRow<RankUI>(itemUITemplate, "UI/RankUI", anchor) is not { } row)
         {
-            return null;
-        }
-        var go = Runtime.Instantiate(template, anchor, worldPositionStays: false);
-        go.Transform.LocalScale = System.Numerics.Vector3.One;
-        if (go.GetComponent<RankUI>() is not { } row)
-        {
-            Runtime.Destroy(go);
             return null;
         }
         row.Load(item, leaderBoardType, eventId);

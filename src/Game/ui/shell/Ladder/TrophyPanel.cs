@@ -116,16 +116,8 @@ public class TrophyPanel : UIPanel, IPanelLoad, IPlayerInfoPanel
 
     public TrophyItemUI? LoadItem(LeaderBoardItem item)
     {
-        var template = itemUIPrefab ?? Runtime.Resources.LoadTemplate("UI/TrophyItemUI");
-        if (template is null || !anchor.IsAlive())
+        if (NewRow<TrophyItemUI>(itemUIPrefab, "UI/TrophyItemUI", anchor) is not { } row)
         {
-            return null;
-        }
-        var go = Runtime.Instantiate(template, anchor, worldPositionStays: false);
-        go.Transform.LocalScale = System.Numerics.Vector3.One;
-        if (go.GetComponent<TrophyItemUI>() is not { } row)
-        {
-            Runtime.Destroy(go);
             return null;
         }
         row.Load(item);

@@ -25,6 +25,27 @@ public abstract class UIPanel : Component
     public PanelKind kind = PanelKind.Popup;
 
     /// <summary>
+    /// A list row made from <paramref name="template"/> (or the template at <paramref name="path"/>) under
+    /// <paramref name="anchor"/> at scale 1, or null when the template, the anchor or its component is missing.
+    /// </summary>
+    protected T? NewRow<T>(GameObject? template, string path, Transform? anchor) where T : Component
+    {
+        template ??= Runtime.Resources.LoadTemplate(path);
+        if (template is null || !anchor.IsAlive())
+        {
+            return null;
+        }
+        var go = Runtime.Instantiate(template, anchor, worldPositionStays: false);
+        go.Transform.LocalScale = System.Numerics.Vector3.One;
+        if (go.GetComponent<T>() is not { } row)
+        {
+            Runtime.Destroy(go);
+            return null;
+        }
+        return row;
+    }
+
+    /// <summary>
     /// Tabs hide (and refresh the home tab buttons), popups close through the popup kit, tutorial layers hide,
     /// overlays and root objects go away.
     /// </summary>
