@@ -5,6 +5,7 @@ using BattleKit.Backend.Users;
 using BattleKit.Platform;
 using BattleKit.Platform.UI;
 using BattleKit.TestKit;
+using BattleKit.Tests.Sdk;
 using BattleKit.Tests.Session;
 using KestroSDK.Client;
 using Microsoft.Extensions.DependencyInjection;
@@ -18,22 +19,18 @@ namespace BattleKit.Tests.Ladder;
 /// </summary>
 public sealed class RankPanelTests : IAsyncLifetime
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "battlekit-rank-" + Guid.NewGuid().ToString("N"));
+    BackendFixture _fixture = null!;
     BackendHost _backend = null!;
+    string _root = null!;
 
-    public async Task InitializeAsync() => _backend = await BackendHost.StartTestHostAsync(Path.Combine(_root, "backend"));
-
-    public async Task DisposeAsync()
+    public async Task InitializeAsync()
     {
-        await _backend.DisposeAsync();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _fixture = await BackendFixture.StartAsync();
+        _backend = _fixture.Host;
+        _root = _fixture.NewDirectory("rank");
     }
+
+    public async Task DisposeAsync() => await _fixture.DisposeAsync();
 
     [Theory]
     [InlineData(LeaderBoardType.Endless, -1, "Endless")]

@@ -1,5 +1,6 @@
 using BattleKit.Backend.Hosting;
 using BattleKit.TestKit;
+using BattleKit.Tests.Sdk;
 using Xunit;
 
 namespace BattleKit.Tests.Session;
@@ -11,22 +12,18 @@ namespace BattleKit.Tests.Session;
 /// </summary>
 public sealed class GameModeBattleTests : IAsyncLifetime
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "battlekit-modes-" + Guid.NewGuid().ToString("N"));
+    BackendFixture _fixture = null!;
     BackendHost _backend = null!;
+    string _root = null!;
 
-    public async Task InitializeAsync() => _backend = await BackendHost.StartTestHostAsync(Path.Combine(_root, "backend"));
-
-    public async Task DisposeAsync()
+    public async Task InitializeAsync()
     {
-        await _backend.DisposeAsync();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _fixture = await BackendFixture.StartAsync();
+        _backend = _fixture.Host;
+        _root = _fixture.NewDirectory("modes");
     }
+
+    public async Task DisposeAsync() => await _fixture.DisposeAsync();
 
     // Made in the test's own flow: the session's runtime is current there (it would not flow back out of an async call).
     FirstSession NewSession() => new(_backend.BaseUrl, _backend.Clock.UtcNow, Path.Combine(_root, "player"));

@@ -1,7 +1,6 @@
 using BattleKit.Platform;
 using BattleKit.TestKit;
 using Kestro.Models.Game;
-using KestroSDK.FBLib.Models.Clans;
 using Xunit;
 
 namespace BattleKit.Tests.Versus;
@@ -20,29 +19,9 @@ public sealed class VersusPathTests : IAsyncLifetime
     public async Task DisposeAsync() => await _world.DisposeAsync();
 
     /// <summary>Today's clan war as the clan manager knows it; counts what the battle asks and tells.</summary>
-    sealed class TodaysClanWar : IClanManager
+    sealed class TodaysClanWar : ToldClan, IClanManager
     {
         public int scheduleLookups;
-
-        public List<string> told = [];
-
-        public bool isActivityLoaded { get; set; }
-
-        public League? currentLeague => null;
-
-        public Season? currentSeason => null;
-
-        public List<ClanMember>? clanMembers => null;
-
-        public void ResetPlayerClanData(bool reset)
-        {
-        }
-
-        public void DailyResetClanWarData()
-        {
-        }
-
-        public ClanMember? GetClanMemberByID(string userId) => null;
 
         public LeagueSchedule? GetMyLeagueScheduleToday()
         {
@@ -53,12 +32,6 @@ public sealed class VersusPathTests : IAsyncLifetime
         public LeagueMemberMatch? GetMyMatchToday(LeagueMemberMatchStatus status) => new() { id = "42" };
 
         public Clan? GetOpponentClanToDay() => new() { id = "43" };
-
-        public void AddClanStatByFieldType(int amount, ClanField field) => told.Add($"clan {field} +{amount}");
-
-        public void AddClanMemberStatByFieldType(int amount, ClanMemberField field) => told.Add($"member {field} +{amount}");
-
-        public void SendClanMessage(string text, FBMessageType type, string emotion) => told.Add($"chat {type} {text}");
     }
 
     public enum Opponent

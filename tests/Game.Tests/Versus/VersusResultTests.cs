@@ -1,6 +1,4 @@
 using BattleKit.Tests.Game;
-using Kestro.Models.Game;
-using KestroSDK.FBLib.Models.Clans;
 using Xunit;
 
 namespace BattleKit.Tests.Versus;
@@ -8,35 +6,6 @@ namespace BattleKit.Tests.Versus;
 /// <summary>The result panel of the saga, the clan war and the ladder over a logged-in player.</summary>
 public sealed class VersusResultTests(LoggedInGame world) : IClassFixture<LoggedInGame>
 {
-    sealed class Clan : IClanManager
-    {
-        public List<string> told = [];
-
-        public bool isActivityLoaded { get; set; }
-
-        public League? currentLeague => null;
-
-        public Season? currentSeason => null;
-
-        public List<ClanMember>? clanMembers => null;
-
-        public void ResetPlayerClanData(bool reset)
-        {
-        }
-
-        public void DailyResetClanWarData()
-        {
-        }
-
-        public ClanMember? GetClanMemberByID(string userId) => null;
-
-        public void AddClanStatByFieldType(int amount, ClanField field) => told.Add($"clan {field} +{amount}");
-
-        public void AddClanMemberStatByFieldType(int amount, ClanMemberField field) => told.Add($"member {field} +{amount}");
-
-        public void SendClanMessage(string text, FBMessageType type, string emotion) => told.Add($"chat {type} {text}");
-    }
-
     WinPanel Open(ArenaType mode)
     {
         var setup = world.Run.Runtime.CreateObject("LevelEditor").AddComponent<LevelEditor>();
@@ -89,7 +58,7 @@ public sealed class VersusResultTests(LoggedInGame world) : IClassFixture<Logged
     public void A_clan_war_result_pays_100_on_a_win_and_gives_the_clan_its_points(bool win, int points)
     {
         world.Fresh();
-        var clan = new Clan();
+        var clan = new ToldClan();
         world.Run.Runtime.Services.Register<IClanManager>(clan);
         try
         {
