@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using BattleKit.Platform;
-using BattleKit.Platform.Logging;
 using BattleKit.Platform.UI;
-using BattleKit.TestKit;
 using BenchmarkDotNet.Attributes;
 
 namespace BattleKit.Bench;
@@ -36,39 +34,18 @@ public class BattleFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var text = File.ReadAllText(Path.Combine(RepoPaths.Assets, "Data", "GameConfig_GameConfigurationHolder.txt"));
-        if (!Json.FieldJson.TryDeserialize<GameConfigurationHolder>(text, out var document, out var error))
-        {
-            throw new InvalidOperationException("the design data does not read: " + error);
-        }
-        _document = document!;
+        _document = TestField.ReadDesignData();
     }
 
     [IterationSetup]
     public void NewBattle()
     {
         _runtime?.Dispose();
-        _runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock(), RandomSeed = 20261227, AssetsRoot = RepoPaths.Assets, Log = Log.Silent });
-        _runtime.MakeCurrent();
-        if (!DataHolder.Instance().Init(_document, out var error))
+        _runtime = TestField.Open(_document, runtime =>
         {
-            throw new InvalidOperationException("the design data does not load: " + error?.Message);
-        }
-        GameComponents.Register(_runtime);
-        AudioSystem.For(_runtime).Output = new SilentAudio();
-        UiSystem.For(_runtime).ScreenSize = new Vector2(1280, 720);
-        _runtime.Services.Register<IBattleRules>(new StandInBattleRules());
-        _runtime.Services.Register<IBattleShell>(new StandInBattleShell());
-        _runtime.Services.Register<IMatchRecorder>(new FightOnlyMatches());
-        _runtime.Scenes.Load("Test");
-        foreach (var card in _runtime.FindObjectsOfType<CardController>())
-        {
-            _runtime.Destroy(card.GameObject);
-        }
-        for (var i = 0; i < 5 && BattleManager.instance is not { isLoad: true }; i++)
-        {
-            _runtime.Step(FrameTime);
-        }
+            AudioSystem.For(runtime).Output = new SilentAudio();
+            UiSystem.For(runtime).ScreenSize = new Vector2(1280, 720);
+        });
         Place(BattleManager.instance!, Units / 2);
         BattleManager.instance!.StartBattle();
         // Into the fight: the armies stand 8 units apart.

@@ -2,10 +2,8 @@ using System.Numerics;
 using BattleKit.Platform;
 using BattleKit.Platform.Desktop.Graphics;
 using BattleKit.Platform.Desktop.Text;
-using BattleKit.Platform.Logging;
 using BattleKit.Platform.Rendering;
 using BattleKit.Platform.UI;
-using BattleKit.TestKit;
 using BenchmarkDotNet.Attributes;
 
 namespace BattleKit.Bench;
@@ -38,12 +36,7 @@ public class BattleScreenBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var text = File.ReadAllText(Path.Combine(RepoPaths.Assets, "Data", "GameConfig_GameConfigurationHolder.txt"));
-        if (!Json.FieldJson.TryDeserialize<GameConfigurationHolder>(text, out var document, out var error))
-        {
-            throw new InvalidOperationException("the design data does not read: " + error);
-        }
-        _document = document!;
+        _document = TestField.ReadDesignData();
         _fonts = FontStack.FromMachine(_ => { });
     }
 
@@ -51,28 +44,12 @@ public class BattleScreenBenchmark
     public void NewBattle()
     {
         _runtime?.Dispose();
-        _runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock(), RandomSeed = 20261227, AssetsRoot = RepoPaths.Assets, Log = Log.Silent });
-        _runtime.MakeCurrent();
-        if (!DataHolder.Instance().Init(_document, out var error))
+        _runtime = TestField.Open(_document, runtime =>
         {
-            throw new InvalidOperationException("the design data does not load: " + error?.Message);
-        }
-        GameComponents.Register(_runtime);
-        var ui = UiSystem.For(_runtime);
-        ui.ScreenSize = new Vector2(1280, 720);
-        ui.Renderer = new PlanningRenderer(new FontStashMetrics(_fonts), _plan);
-        _runtime.Services.Register<IBattleRules>(new StandInBattleRules());
-        _runtime.Services.Register<IBattleShell>(new StandInBattleShell());
-        _runtime.Services.Register<IMatchRecorder>(new FightOnlyMatches());
-        _runtime.Scenes.Load("Test");
-        foreach (var card in _runtime.FindObjectsOfType<CardController>())
-        {
-            _runtime.Destroy(card.GameObject);
-        }
-        for (var i = 0; i < 5 && BattleManager.instance is not { isLoad: true }; i++)
-        {
-            _runtime.Step(FrameTime);
-        }
+            var ui = UiSystem.For(runtime);
+            ui.ScreenSize = new Vector2(1280, 720);
+            ui.Renderer = new PlanningRenderer(new FontStashMetrics(_fonts), _plan);
+        });
         _runtime.Instantiate(_runtime.Resources.Load<GameObject>("UI/BattleUI")!);
         var hand = _runtime.Instantiate(_runtime.Resources.Load<GameObject>("UI/CardBattlePanel")!).GetComponent<BattleHand>()!;
         var units = DataHolder.Cards()!.cards;
