@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Hosting;
 using BattleKit.Platform.Logging;
@@ -7,8 +9,9 @@ using Microsoft.Extensions.Hosting;
 namespace BattleKit.App;
 
 /// <summary>
-/// The backend the game talks to: one given with --server, or one started inside the game on a free loopback
-/// port with its data beside the player's. The embedded start runs in the background while the window opens;
+/// The backend the game talks to: one given with --server, or one the game starts on a free loopback port with its
+/// data beside the player's, either as a process of its own (the played game: the server's memory, threads and
+/// pauses stay out of the game's) or inside the game. The start runs in the background while the window opens;
 /// the start scene polls <see cref="IsReady"/> each frame.
 /// </summary>
 public sealed class BackendLink : IAsyncDisposable
@@ -21,11 +24,21 @@ public sealed class BackendLink : IAsyncDisposable
 
     static readonly TimeSpan WarmUpTimeOut = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long the game waits for its backend process to stop before ending it.</summary>
+    static readonly TimeSpan ProcessStopWait = TimeSpan.FromSeconds(5);
+
+    const string ListeningLine = "BattleKit backend listening on ";
+    const string TimeChecksLine = "BattleKit backend time checks: ";
+    const string CouldNotStartLine = "BattleKit backend could not start: ";
+
     readonly CancellationTokenSource _stopping = new();
 
     readonly Task _starting;
     readonly Lock _state = new();
     BackendHost? _host;
+    Process? _process;
+    Task _output = Task.CompletedTask;
+    PosixSignalRegistration[] _signals = [];
     string? _apiUrl;
     string[] _timeServers = [];
     string? _error;
@@ -47,6 +60,15 @@ public sealed class BackendLink : IAsyncDisposable
         _starting = Task.Run(() => StartAsync(serverDirectory, log));
     }
 
+    BackendLink(string serverDirectory, Log log, ProcessStartInfo process)
+    {
+        Embedded = true;
+        ServerDirectory = serverDirectory;
+        // The backend no longer hears the player's Ctrl+C in this process: the game takes it, as the in-process one did.
+        _signals = [.. new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT }.Select(s => PosixSignalRegistration.Create(s, OnSignal))];
+        _starting = Task.Run(() => StartProcessAsync(process, serverDirectory, log));
+    }
+
     /// <summary>A backend someone else runs, such as "http://127.0.0.1:8080".</summary>
     public static BackendLink Remote(Uri server) => new(server.ToString().TrimEnd('/'));
 
@@ -54,7 +76,43 @@ public sealed class BackendLink : IAsyncDisposable
     public static BackendLink StartEmbedded(string playerDirectory, Log log) =>
         new(Path.Combine(playerDirectory, ServerFolder), log);
 
-    /// <summary>True when started inside the game (no --server).</summary>
+    /// <summary>
+    /// Starts the backend as a process of its own from the game's folder, keeping its data in DIR/server; it stops
+    /// when the game closes it, and by itself when the game has gone. Inside the game when its program is not there.
+    /// </summary>
+    public static BackendLink StartOwnProcess(string playerDirectory, Log log)
+    {
+        var serverDirectory = Path.Combine(playerDirectory, ServerFolder);
+        if (ProcessStart(serverDirectory) is { } start)
+            return new BackendLink(serverDirectory, log, start);
+        log.Warning("backend", $"no backend program beside the game in {AppContext.BaseDirectory}; starting it inside the game");
+        return new BackendLink(serverDirectory, log);
+    }
+
+    /// <summary>The backend program of the game's folder, run by the same .NET host as the game.</summary>
+    static ProcessStartInfo? ProcessStart(string serverDirectory)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Backend.dll");
+        if (!File.Exists(program) || !File.Exists(Path.ChangeExtension(program, ".runtimeconfig.json")))
+            return null;
+        var dotnet = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet"
+            ? self
+            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(dotnet)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in new[] { program, "--urls", BackendHost.LoopbackAnyPort, "--data-dir", serverDirectory, "--stop-when-input-closes" })
+            start.ArgumentList.Add(argument);
+        // One player's server: the workstation collector, not one heap per core.
+        start.Environment["DOTNET_gcServer"] = "0";
+        return start;
+    }
+
+    /// <summary>True when the game started it (no --server), in its own process or inside the game.</summary>
     public bool Embedded { get; }
 
     public string? ServerDirectory { get; }
@@ -125,6 +183,82 @@ public sealed class BackendLink : IAsyncDisposable
         await WarmUpAsync(started.BaseUrl, started.Settings.ApplicationKey).ConfigureAwait(false);
     }
 
+    async Task StartProcessAsync(ProcessStartInfo start, string serverDirectory, Log log)
+    {
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new InvalidOperationException("no process was started");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log.Warning("backend", $"the backend program did not start ({e.Message}); starting it inside the game");
+            await StartAsync(serverDirectory, log).ConfigureAwait(false);
+            return;
+        }
+        lock (_state)
+            _process = process;
+        string? lastError = null;
+        var errors = Task.Run(async () =>
+        {
+            while (await process.StandardError.ReadLineAsync().ConfigureAwait(false) is { } line)
+            {
+                if (line.StartsWith(CouldNotStartLine, StringComparison.Ordinal))
+                    lastError = line[CouldNotStartLine.Length..];
+                else
+                    log.Warning("backend", line);
+            }
+        });
+        var timeChecks = new BackendSettings().TimeCheckRegions.Select(r => $"/{r}/default/check_time").ToArray();
+        string? baseUrl = null;
+        try
+        {
+            while (baseUrl is null && await process.StandardOutput.ReadLineAsync(_stopping.Token).ConfigureAwait(false) is { } line)
+            {
+                if (line.StartsWith(TimeChecksLine, StringComparison.Ordinal))
+                    timeChecks = line[TimeChecksLine.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                else if (line.StartsWith(ListeningLine, StringComparison.Ordinal))
+                    baseUrl = line[ListeningLine.Length..].Split(' ')[0].TrimEnd('/');
+                else
+                    log.Info("backend", line);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The game closed before its backend listened; closing stops it.
+        }
+        // Read to the end, so the server never blocks on a full pipe, and told if it ends while the game plays.
+        _output = DrainAsync(process, errors, log);
+        if (baseUrl is null)
+        {
+            if (_stopping.IsCancellationRequested)
+                return;
+            await errors.ConfigureAwait(false);
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            var error = lastError ?? $"the backend program ended with exit code {process.ExitCode}";
+            lock (_state)
+                _error = error;
+            log.Error("backend", $"the embedded backend did not start: {error}");
+            return;
+        }
+        PublishAddresses(baseUrl, [.. timeChecks.Select(a => a.StartsWith('/') ? baseUrl + a : a)]);
+        log.Info("backend", $"embedded backend at {baseUrl}, data in {Path.GetFullPath(serverDirectory)} (process {process.Id})");
+        await WarmUpAsync(baseUrl, new BackendSettings().ApplicationKey).ConfigureAwait(false);
+    }
+
+    async Task DrainAsync(Process process, Task errors, Log log)
+    {
+        while (await process.StandardOutput.ReadLineAsync().ConfigureAwait(false) is { } line)
+            log.Info("backend", line);
+        await errors.ConfigureAwait(false);
+        await process.WaitForExitAsync().ConfigureAwait(false);
+        bool closing;
+        lock (_state)
+            closing = _disposing;
+        if (!closing && BaseUrl is not null)
+            log.Warning("backend", $"the embedded backend stopped (exit code {process.ExitCode}); the game goes on with its local data");
+    }
+
     /// <summary>
     /// A request the game does not need, sent as soon as the backend listens: the first request a server gets
     /// builds its routes and readies its request path, which would otherwise fall on the player's login. It goes
@@ -152,6 +286,18 @@ public sealed class BackendLink : IAsyncDisposable
             _stoppedFromOutside = action;
     }
 
+    void OnSignal(PosixSignalContext context)
+    {
+        Action? action;
+        lock (_state)
+            action = _disposing ? null : _stoppedFromOutside;
+        // Before the window can close, the signal keeps its usual meaning.
+        if (action is null)
+            return;
+        context.Cancel = true;
+        action();
+    }
+
     void OnHostStopping()
     {
         Action? action;
@@ -160,12 +306,15 @@ public sealed class BackendLink : IAsyncDisposable
         action?.Invoke();
     }
 
-    void Publish(string baseUrl, IEnumerable<string> regions)
+    void Publish(string baseUrl, IEnumerable<string> regions) =>
+        PublishAddresses(baseUrl, [.. regions.Select(r => $"{baseUrl}/{r}/default/check_time")]);
+
+    void PublishAddresses(string baseUrl, string[] timeServers)
     {
         lock (_state)
         {
             BaseUrl = baseUrl;
-            _timeServers = [.. regions.Select(r => $"{baseUrl}/{r}/default/check_time")];
+            _timeServers = timeServers;
             _apiUrl = baseUrl + ApiRegistration.PortalPrefix;
         }
     }
@@ -173,19 +322,63 @@ public sealed class BackendLink : IAsyncDisposable
     /// <summary>Stops the embedded backend (after its start, if that is still running); nothing for --server.</summary>
     public async ValueTask DisposeAsync()
     {
+        lock (_state)
+            _disposing = true;
+        foreach (var signal in _signals)
+            signal.Dispose();
         _stopping.Cancel();
         await _starting.ConfigureAwait(false);
         _stopping.Dispose();
         BackendHost? stopping;
+        Process? process;
         lock (_state)
         {
-            _disposing = true;
             stopping = _host;
             _host = null;
+            process = _process;
+            _process = null;
+        }
+        if (process is not null)
+        {
+            await StopProcessAsync(process).ConfigureAwait(false);
+            return;
         }
         if (stopping is null)
             return;
         await stopping.StopAsync(StopGrace).ConfigureAwait(false);
         await stopping.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Closing its input is the stop; one that does not stop in time is ended.</summary>
+    async Task StopProcessAsync(Process process)
+    {
+        using (process)
+        {
+            try
+            {
+                process.StandardInput.Close();
+            }
+            catch (IOException)
+            {
+                // It has gone already.
+            }
+            using var wait = new CancellationTokenSource(ProcessStopWait);
+            try
+            {
+                await process.WaitForExitAsync(wait.Token).ConfigureAwait(false);
+                await _output.ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                try
+                {
+                    process.Kill(entireProcessTree: true);
+                }
+                catch (InvalidOperationException)
+                {
+                    // It ended meanwhile.
+                }
+            }
+        }
     }
 }

@@ -67,14 +67,19 @@ public sealed class GameHost : IAsyncDisposable
         return new GameHost(player, runtime, new HttpService(runtime.Log));
     }
 
-    /// <summary>Starts the embedded backend (or links the server at that address) in the background; the start scene waits for it.</summary>
-    public BackendLink Connect(Uri? server = null)
+    /// <summary>
+    /// Starts the embedded backend (or links the server at that address) in the background; the start scene waits
+    /// for it. The played game runs it as a process of its own; a test steps one inside its own process.
+    /// </summary>
+    public BackendLink Connect(Uri? server = null, bool backendProcess = false)
     {
         if (Backend is { } linked)
         {
             return linked;
         }
-        var backend = server is { } address ? BackendLink.Remote(address) : BackendLink.StartEmbedded(Player.Directory, Runtime.Log);
+        var backend = server is { } address ? BackendLink.Remote(address)
+            : backendProcess ? BackendLink.StartOwnProcess(Player.Directory, Runtime.Log)
+            : BackendLink.StartEmbedded(Player.Directory, Runtime.Log);
         Runtime.Services.Register(backend);
         // The client engine comes as soon as the backend is known, and stays for the whole run.
         EngineStarter.Install(Runtime, Player, Http, backend);

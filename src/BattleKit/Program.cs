@@ -49,7 +49,7 @@ public static class Program
         }
 
         // The backend starts in the background while the window opens; the start scene waits for it.
-        var backend = game.Connect(options.Server);
+        var backend = game.Connect(options.Server, backendProcess: true);
         var app = new RuntimeApp(game.Runtime, (rt, desktop) =>
         {
             backend.WhenStoppedFromOutside(desktop.RequestExit);

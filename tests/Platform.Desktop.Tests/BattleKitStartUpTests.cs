@@ -18,6 +18,33 @@ public sealed partial class BattleKitStartUpTests
     [GeneratedRegex(@"logged in as user (\d+)")]
     private static partial Regex LoggedIn();
 
+    [GeneratedRegex(@"embedded backend at http://127\.0\.0\.1:\d+, data in .+ \(process (\d+)\)")]
+    private static partial Regex BackendProcessLine();
+
+    /// <summary>Whether the process of that id has ended (or never was); one nobody has reaped yet counts as ended.</summary>
+    static bool Ended(int id)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{id}/stat");
+            if (stat[(stat.LastIndexOf(')') + 2)..].StartsWith('Z'))
+                return true;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        try
+        {
+            using var process = Process.GetProcessById(id);
+            return process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return true;
+        }
+    }
+
     static async Task<(ChildResult Result, string UserId)> RunAndLogIn(string dataDir, string shot, params string[] extra)
     {
         ChildProcess.RequireDisplay();
@@ -47,7 +74,10 @@ public sealed partial class BattleKitStartUpTests
         var player = folder.File("player");
 
         var (first, firstId) = await RunAndLogIn(player, folder.File("first.png"));
-        Assert.Contains("embedded backend at http://127.0.0.1:", first.Stderr);
+        // A process of its own, stopped by the game before it ended.
+        var backend = BackendProcessLine().Match(first.Stderr);
+        Assert.True(backend.Success, first.ToString());
+        Assert.True(Ended(int.Parse(backend.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)), "the backend outlived the game");
         var (_, secondId) = await RunAndLogIn(player, folder.File("second.png"));
         Assert.Equal(firstId, secondId);
 
@@ -155,6 +185,51 @@ public sealed partial class BattleKitStartUpTests
 
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{log}");
         // Stopped cleanly: the database opens again at once, with the account in it.
+        await using var host = await BackendHost.StartAsync(Path.Combine(player, "server"));
+        Assert.Single(await DeviceLoginsOn(host, player));
+    }
+
+    [Fact]
+    public async Task A_game_ended_without_warning_takes_its_backend_with_it()
+    {
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        var player = folder.File("player");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { ChildProcess.BattleKit, "--data-dir", player })
+            start.ArgumentList.Add(arg);
+        using var game = Process.Start(start)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var log = new System.Text.StringBuilder();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5));
+        int backend = 0;
+        try
+        {
+            while (await game.StandardError.ReadLineAsync(limit.Token) is { } line)
+            {
+                log.AppendLine(line);
+                if (BackendProcessLine().Match(line) is { Success: true } started)
+                    backend = int.Parse(started.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                if (LoggedIn().IsMatch(line))
+                    break;
+            }
+            Assert.True(backend > 0 && LoggedIn().IsMatch(log.ToString()), log.ToString());
+            // SIGKILL: nothing of the game runs to stop its backend.
+            game.Kill();
+            await game.WaitForExitAsync(limit.Token);
+            while (!Ended(backend))
+                await Task.Delay(50, limit.Token);
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+            if (backend > 0 && !Ended(backend))
+                Process.GetProcessById(backend).Kill();
+        }
+        await stdout;
+
+        // It stopped rather than lingering on the player's database: that opens again with the account in it.
         await using var host = await BackendHost.StartAsync(Path.Combine(player, "server"));
         Assert.Single(await DeviceLoginsOn(host, player));
     }
