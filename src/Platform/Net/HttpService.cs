@@ -13,6 +13,7 @@ public sealed class HttpService : IDisposable
 {
     const string Category = "Http";
     const int ChunkSize = 16 * 1024;
+    const int PieceSize = 64 * 1024;
 
     readonly HttpClient _client;
     readonly Log _log;
@@ -165,18 +166,58 @@ public sealed class HttpService : IDisposable
     {
         var length = content.Headers.ContentLength;
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var buffer = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        if (length is not (> 0 and < int.MaxValue))
+            return await ReadUnannouncedAsync(stream, cancel).ConfigureAwait(false);
+        using var buffer = new MemoryStream((int)length.Value);
         var chunk = new byte[ChunkSize];
         int read;
         while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
             buffer.Write(chunk, 0, read);
-            if (length > 0)
-                request.ReportProgress(Math.Min(0.99f, (float)buffer.Length / length.Value));
+            request.ReportProgress(Math.Min(0.99f, (float)buffer.Length / length.Value));
         }
 
         // A body of the announced length fills its buffer exactly: that buffer is the result, not copied again.
         return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+    }
+
+    /// <summary>
+    /// A body sent without its length (a streamed answer) is gathered in pooled pieces and copied once into an
+    /// array of its size: a buffer that doubles as it grows would leave every smaller copy behind, megabytes of
+    /// garbage for a large answer.
+    /// </summary>
+    static async Task<byte[]> ReadUnannouncedAsync(Stream stream, CancellationToken cancel)
+    {
+        var pieces = new List<byte[]>();
+        var lastFill = 0;
+        try
+        {
+            while (true)
+            {
+                var piece = System.Buffers.ArrayPool<byte>.Shared.Rent(PieceSize);
+                pieces.Add(piece);
+                lastFill = 0;
+                int read;
+                while (lastFill < piece.Length && (read = await stream.ReadAsync(piece.AsMemory(lastFill), cancel).ConfigureAwait(false)) > 0)
+                    lastFill += read;
+                if (lastFill < piece.Length)
+                    break;
+            }
+            var body = new byte[(pieces.Count - 1) * (long)pieces[0].Length + lastFill];
+            var at = 0;
+            for (var i = 0; i < pieces.Count; i++)
+            {
+                var take = i < pieces.Count - 1 ? pieces[i].Length : lastFill;
+                pieces[i].AsSpan(0, take).CopyTo(body.AsSpan(at));
+                at += take;
+            }
+            return body;
+        }
+        finally
+        {
+            foreach (var piece in pieces)
+                System.Buffers.ArrayPool<byte>.Shared.Return(piece);
+        }
     }
 
     // Addresses are logged without their query, which may carry keys.

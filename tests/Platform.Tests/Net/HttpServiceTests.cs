@@ -84,6 +84,19 @@ public sealed class HttpServiceTests : IAsyncLifetime
         Assert.Equal(LoopbackServer.Blob, request.Bytes);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(65_535)]
+    [InlineData(65_536)]
+    [InlineData(65_537)]
+    [InlineData(300_000)]
+    public async Task A_body_streamed_without_its_length_returns_every_byte(int size)
+    {
+        var request = await Done(_http.Get(_server.BaseUrl + "/streamed/" + size, Generous));
+        Assert.Equal(HttpOutcome.Body, request.Outcome);
+        Assert.Equal(LoopbackServer.Blob.AsSpan(0, size).ToArray(), request.Bytes);
+    }
+
     [Fact]
     public async Task A_refused_connection_is_a_connection_error()
     {

@@ -52,6 +52,16 @@ public sealed class LoopbackServer : IAsyncDisposable
         _app.MapGet("/status/{code:int}", (int code) => Results.Text("server says no", statusCode: code));
         _app.MapGet("/status-empty/{code:int}", (int code) => Results.StatusCode(code));
         _app.MapGet("/bytes", () => Results.Bytes(Blob, "application/octet-stream"));
+        // The first N bytes of the blob, streamed without a length, in writes of 1000 bytes.
+        _app.MapGet("/streamed/{n:int}", async (int n, HttpContext context) =>
+        {
+            context.Response.ContentType = "application/octet-stream";
+            for (var at = 0; at < n; at += 1000)
+            {
+                await context.Response.Body.WriteAsync(Blob.AsMemory(at, Math.Min(1000, n - at)));
+                await context.Response.Body.FlushAsync();
+            }
+        });
         _app.MapGet("/hang", async (HttpContext context) =>
         {
             using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
