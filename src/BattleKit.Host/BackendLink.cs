@@ -225,14 +225,15 @@ public sealed class BackendLink : IAsyncDisposable
         }
         catch (OperationCanceledException)
         {
-            // The game closed before its backend listened; closing stops it.
+            // The game closed before its backend listened; closing stops it. The cancelled read may still be
+            // pending, so the output is not read again: the few lines left fit in the pipe.
+            _output = errors;
+            return;
         }
         // Read to the end, so the server never blocks on a full pipe, and told if it ends while the game plays.
         _output = DrainAsync(process, errors, log);
         if (baseUrl is null)
         {
-            if (_stopping.IsCancellationRequested)
-                return;
             await errors.ConfigureAwait(false);
             await process.WaitForExitAsync().ConfigureAwait(false);
             var error = lastError ?? $"the backend program ended with exit code {process.ExitCode}";
