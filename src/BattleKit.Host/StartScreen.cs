@@ -26,6 +26,13 @@ public sealed class StartScreen : Component
     public Label? TablesLine { get; set; }
     public Label? NoticeLine { get; set; }
     string _lastState = "";
+    Inputs? _lastInputs;
+
+    /// <summary>What the status text is made from: compared each frame, so the text is built only when it changes.</summary>
+    readonly record struct Inputs(
+        string? Error, bool Ready, string? BaseUrl, bool EngineAlive, bool DataLoaded, int Rows, string? UserId,
+        bool Offline, string? OfflineUser, bool TimedOut, string? TablesError, bool TablesLoaded, object? Cards,
+        object? Dialogs, object? Game, int Notices);
 
     /// <summary>The engine the start-up made once the backend is known, else null.</summary>
     BattleKit.ApiManager? engine => Runtime.Services.TryGet<EngineStarter>()?.Engine;
@@ -33,7 +40,11 @@ public sealed class StartScreen : Component
     protected override void Update() => Refresh();
 
     /// <summary>Sent down every object when the player picks another language.</summary>
-    public void ChangeLanguage() => _lastState = "";
+    public void ChangeLanguage()
+    {
+        _lastState = "";
+        _lastInputs = null;
+    }
 
     /// <summary>A dialog text in the current language; the English text until the design data is loaded.</summary>
     static string Text(int dialog, string english) =>
@@ -44,6 +55,10 @@ public sealed class StartScreen : Component
         // The backend is known once the host connected; a scene without one shows nothing yet.
         if (Runtime.Services.TryGet<BackendLink>() is not { } link || BackendLine is null)
             return;
+        var inputs = InputsOf(link);
+        if (inputs == _lastInputs)
+            return;
+        _lastInputs = inputs;
         var state = Describe(link);
         if (state == _lastState)
             return;
@@ -54,6 +69,15 @@ public sealed class StartScreen : Component
         LoginLine!.Text = lines[2];
         TablesLine!.Text = lines[3];
         NoticeLine!.Text = lines.Length > 4 ? lines[4] : "";
+    }
+
+    Inputs InputsOf(BackendLink link)
+    {
+        if (engine is not { } e || !e.IsAlive())
+            return new Inputs(link.Error, link.IsReady, link.BaseUrl, false, false, 0, null, false, null, false, null, false, null, null, BattleKit.GameManager.instance, 0);
+        return new Inputs(link.Error, link.IsReady, link.BaseUrl, true, e.isApplicationDataLoaded, e.GetApplicationDataList().Count,
+            e.LoggedInUserId, e.Offline, e.Offline ? e.GetUser().id : null, e.LoginTimedOut, e.DesignDataError, e.DesignDataLoaded,
+            BattleKit.DataHolder.Cards(), BattleKit.DataHolder.Dialogs(), BattleKit.GameManager.instance, e.DamageNotices.Count);
     }
 
     string Describe(BackendLink link)
