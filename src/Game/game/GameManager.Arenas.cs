@@ -104,7 +104,16 @@ public partial class GameManager
     public float GetFreeCoinDuration()
     {
         var capacity = (myPlayer.level * 100) + 100;
-        var rate = 15d + ((myPlayer.playerArenas ?? []).Where(a => a != null).Sum(a => a.level) * 15d);
+        // Read every second by home's coin collector: a plain loop, no enumerators.
+        var levels = 0;
+        foreach (var arena in myPlayer.playerArenas ?? [])
+        {
+            if (arena != null)
+            {
+                levels = checked(levels + arena.level);
+            }
+        }
+        var rate = 15d + (levels * 15d);
         // capacity / (rate per second), worked in whole hours so a round answer stays round
         return (float)(capacity * 3600d / rate);
     }

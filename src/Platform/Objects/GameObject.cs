@@ -198,6 +198,13 @@ public sealed class GameObject : RuntimeObject
         return result;
     }
 
+    /// <summary>The same into <paramref name="results"/> (cleared first), for callers that reuse one list.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {
         if (IsDestroyed || (!includeInactive && !_activeInHierarchy && !IsTemplate))

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BattleKit.Platform;
 using BattleKit.Platform.UI;
 using BattleKit.Tests.Content;
@@ -327,5 +328,23 @@ public sealed class HomeGiftsTests
         var closed = popup.locks.Where(l => l.ActiveInHierarchy).ToList();
         Assert.NotEmpty(closed);
         Assert.All(closed, l => Assert.Equal(world.Services.Game.GetDialog(104), l.GetComponentInChildren<Label>()!.Text));
+    }
+
+    [Fact]
+    public void The_header_balances_count_toward_a_new_balance_in_whole_numbers_and_settle_on_it()
+    {
+        using var world = World(p => (p.coin, p.diamond) = (100, 7));
+        Home(world);
+        var header = UserPanel.instance!;
+        world.Runner.StepSeconds(3);
+        Assert.Equal(("100", "7"), (header.coinText!.Text, header.diamondText!.Text));
+
+        world.Services.Game.myPlayer.coin = 1100;
+        world.Services.Game.myPlayer.diamond = 2;
+        world.Runner.StepSeconds(0.3f);
+        var coinsOnTheWay = int.Parse(header.coinText.Text, CultureInfo.InvariantCulture);
+        Assert.InRange(coinsOnTheWay, 101, 1099);
+        world.Runner.StepSeconds(5);
+        Assert.Equal(("1100", "2"), (header.coinText.Text, header.diamondText.Text));
     }
 }

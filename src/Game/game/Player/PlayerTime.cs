@@ -60,13 +60,14 @@ public class PlayerTime : BaseModel
         var span = end - ServerNow.Utc();
         if (span.Hours > 0)
         {
-            return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", span.Hours, span.Minutes, span.Seconds);
+            return string.Create(CultureInfo.InvariantCulture, $"{span.Hours:D2}:{span.Minutes:D2}:{span.Seconds:D2}");
         }
         if (span.Minutes <= 0 && span.Seconds <= 0)
         {
             return "00:00";
         }
-        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", span.Minutes, span.Seconds);
+        // Read every second on home: formatted without boxing the numbers.
+        return string.Create(CultureInfo.InvariantCulture, $"{span.Minutes:D2}:{span.Seconds:D2}");
     }
 
     /// <summary>Moves the end by seconds; an unreadable end counts from now.</summary>

@@ -158,10 +158,10 @@ public sealed class CoinCollector : Component
 
     private void ShowCoins()
     {
-        if (coinText.IsAlive())
-        {
-            coinText.Text = coin.ToString("F0", CultureInfo.InvariantCulture) + "/" + maxCoin.ToString(CultureInfo.InvariantCulture);
-        }
+        // Checked every second: the label changes only when the count does. Two whole numbers always fit.
+        Span<char> text = stackalloc char[32];
+        text.TryWrite(CultureInfo.InvariantCulture, $"{coin:F0}/{maxCoin}", out var length);
+        ShownText.Show(coinText, text[..length]);
     }
 
     private void Grey(bool grey)

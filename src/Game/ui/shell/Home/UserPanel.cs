@@ -66,14 +66,8 @@ public partial class UserPanel : Component
         var f = Math.Min(1, 5 * Runtime.Time.UnscaledDeltaTime);
         coin += (game.GetCoin() - coin) * f;
         diamond += (game.GetDiamond() - diamond) * f;
-        if (coinText.IsAlive())
-        {
-            coinText.Text = Math.Round(coin).ToString("F0", CultureInfo.CurrentCulture);
-        }
-        if (diamondText.IsAlive())
-        {
-            diamondText.Text = Math.Round(diamond).ToString("F0", CultureInfo.CurrentCulture);
-        }
+        Show(coinText, Math.Round(coin));
+        Show(diamondText, Math.Round(diamond));
         if (time > 1 && isLoad)
         {
             Check();
@@ -83,6 +77,15 @@ public partial class UserPanel : Component
         {
             time += Runtime.Time.UnscaledDeltaTime;
         }
+    }
+
+    // The balances ease every frame but show whole numbers: the labels change only when the numbers do. A
+    // whole float always fits the buffer.
+    private static void Show(Label? label, double value)
+    {
+        Span<char> text = stackalloc char[64];
+        value.TryFormat(text, out var length, "F0", CultureInfo.CurrentCulture);
+        ShownText.Show(label, text[..length]);
     }
 
     /// <summary>The level label and the experience bar toward the next level; full from the top level on.</summary>

@@ -103,12 +103,17 @@ public partial class UIManager
 
     public void SetMaterialSpriteNull(GameObject target) => SetSprites(target, spriteMaterial);
 
-    private static void SetImages(GameObject target, Material? material)
+    // The home's coin collector sets its bar's look every second: one list serves every walk.
+    private readonly List<Image> imagesFound = [];
+
+    private void SetImages(GameObject target, Material? material)
     {
-        foreach (var image in target.GetComponentsInChildren<Image>(true))
+        target.GetComponentsInChildren(true, imagesFound);
+        foreach (var image in imagesFound)
         {
             image.Material = material;
         }
+        imagesFound.Clear();
     }
 
     private static void SetSprites(GameObject target, Material? material)
