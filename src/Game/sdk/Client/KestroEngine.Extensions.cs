@@ -96,7 +96,14 @@ public partial class KestroEngine
     /// <summary>An integer item; 0 when absent or not a decimal integer.</summary>
     public int GetApplicationDataItemInt(string itemName)
     {
-        var row = GetApplicationDataList().FirstOrDefault(r => r != null && r.attr_name == itemName);
-        return row != null && int.TryParse(row.attr_value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
+        // Read every second by the engine's tick: a plain loop, no closure or enumerator made each time.
+        foreach (var row in GetApplicationDataList())
+        {
+            if (row != null && row.attr_name == itemName)
+            {
+                return int.TryParse(row.attr_value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
+            }
+        }
+        return 0;
     }
 }

@@ -68,7 +68,8 @@ public partial class KestroEngine
         _updateUserDataRoundSkip++;
         _updatedProfileRoundSkip++;
 
-        if (!_isCallbackQueueProcessing)
+        // The drain runs to its first wait at once, so with nothing queued it would end there: not started then.
+        if (!_isCallbackQueueProcessing && KestroTaskQueueHelper.For(Runtime).GetQueueSize() > 0)
         {
             StartRoutine(ProcessCallbackQueue());
         }
