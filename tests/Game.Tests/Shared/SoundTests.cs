@@ -139,6 +139,25 @@ public sealed class SoundTests
         Assert.Null(world.Manager.music.clip);
     }
 
+    [Fact]
+    public void A_track_played_again_keeps_its_clip_and_starts_again_and_another_track_still_follows()
+    {
+        using var world = new ServicesWorld().Ready();
+        var manager = world.Manager;
+        manager.PlayMusic("Home", 0, false);
+        var home = manager.music!.clip;
+        world.Audio.Clear();
+        manager.PlayMusic("Home", 0, false);
+        Assert.Same(home, manager.music.clip);
+        Assert.True(manager.IsPlayMusic());
+        Assert.Equal(["Home"], world.Audio.Played);
+
+        manager.PlayMusic("Boss1", 0, false);
+        Assert.Equal("Boss1", manager.music.clip!.name);
+        manager.PlayMusic("Home", 0, false);
+        Assert.Equal("Home", manager.music.clip!.name);
+    }
+
     [Theory]
     [InlineData("Trophy", "Arena0")]
     [InlineData("Camp", "Camp")]

@@ -11,6 +11,10 @@ public partial class KestroManager
     // Named once each, so a silent scene does not fill the log every second.
     private readonly HashSet<string> missingTracks = new(StringComparer.Ordinal);
 
+    // The track last read, by the name it was asked by: home's music starts again each time it ends, and reading
+    // the file again (and the window decoding it again) cost over a megabyte each time.
+    private (string Name, AudioClip Clip)? lastTrack;
+
     public void PlayMusic(AudioClip? c, ulong delay, bool isLoop)
     {
         if (!music.IsAlive())
@@ -26,10 +30,16 @@ public partial class KestroManager
     /// <summary>Plays the track "Musics/" + clipName; a name without a track leaves the player silent.</summary>
     public void PlayMusic(string? clipName, ulong delay, bool isLoop)
     {
-        var clip = Runtime.Resources.LoadNamed<AudioClip>("Musics", clipName);
+        var clip = lastTrack is { } last && last.Name == clipName
+            ? last.Clip
+            : Runtime.Resources.LoadNamed<AudioClip>("Musics", clipName);
         if (clip is null && !string.IsNullOrEmpty(clipName) && missingTracks.Add(clipName))
         {
             Runtime.Log.Warning("game", $"no music track \"{clipName}\"");
+        }
+        if (clip is not null && clipName is not null)
+        {
+            lastTrack = (clipName, clip);
         }
         PlayMusic(clip, delay, isLoop);
     }
