@@ -196,7 +196,9 @@ public sealed class UiSystem : IHitTester
         if (camera is not null)
             _world.Draw(camera, _context);
         _context.UseCanvas(ScreenSize.Y);
-        foreach (var canvas in Canvases)
+        // The list itself, not the interface: its enumerator is not boxed every frame.
+        SortCanvases();
+        foreach (var canvas in _canvases)
         {
             if (canvas.IsActiveAndEnabled && canvas.GetComponentInParentCanvas() is null)
                 CanvasDrawer.Draw(canvas, _context);
