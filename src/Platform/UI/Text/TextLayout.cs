@@ -33,7 +33,9 @@ public static class TextLayout
             return 0;
         var colors = _colorBuffer ??= [];
         var plain = settings.RichText ? TextMarkup.Parse(text, colors) : Literal(text, colors);
-        return LayoutAt(plain, colors, settings.FontSize, settings with { VerticalOverflow = VerticalWrapMode.Overflow }, fonts).Height;
+        // The height of the lines laid out without truncation, counted without building them.
+        var size = settings.FontSize;
+        return BreakLines(plain, size, WrapWidth(settings), fonts).Count * LineHeight(size, settings, fonts);
     }
 
     /// <summary>Width of the widest line when nothing wraps.</summary>
@@ -44,8 +46,8 @@ public static class TextLayout
         var colors = _colorBuffer ??= [];
         var plain = settings.RichText ? TextMarkup.Parse(text, colors) : Literal(text, colors);
         var widest = 0f;
-        foreach (var line in plain.Split('\n'))
-            widest = MathF.Max(widest, fonts.MeasureWidth(line, settings.FontSize));
+        foreach (var line in plain.AsSpan().Split('\n'))
+            widest = MathF.Max(widest, fonts.MeasureWidth(plain.AsSpan()[line], settings.FontSize));
         return widest;
     }
 
@@ -72,9 +74,8 @@ public static class TextLayout
 
     private static TextLayoutResult LayoutAt(string plain, List<Color?> colors, float size, in TextLayoutSettings s, IFontMetrics fonts)
     {
-        var lineHeight = fonts.LineHeight(size) * s.LineSpacing;
-        var wrapWidth = s.HorizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(s.Width, 0) : float.PositiveInfinity;
-        var breaks = BreakLines(plain, size, wrapWidth, fonts);
+        var lineHeight = LineHeight(size, s, fonts);
+        var breaks = BreakLines(plain, size, WrapWidth(s), fonts);
 
         var count = breaks.Count;
         if (s.VerticalOverflow == VerticalWrapMode.Truncate && lineHeight > 0)
@@ -96,6 +97,11 @@ public static class TextLayout
         }
         return new TextLayoutResult(lines, size, lineHeight, widest, blockHeight) { Cut = count < breaks.Count };
     }
+
+    private static float LineHeight(float size, in TextLayoutSettings s, IFontMetrics fonts) => fonts.LineHeight(size) * s.LineSpacing;
+
+    private static float WrapWidth(in TextLayoutSettings s) =>
+        s.HorizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(s.Width, 0) : float.PositiveInfinity;
 
     private static List<TextRun> SplitRuns(string plain, List<Color?> colors, int start, int end, float x0, float size, IFontMetrics fonts)
     {
