@@ -12,6 +12,7 @@ namespace BattleKit.Platform.UI;
 public static class TextLayout
 {
     [ThreadStatic] private static List<Color?>? _colorBuffer;
+    [ThreadStatic] private static List<(int Start, int End)>? _lineBuffer;
 
     public static TextLayoutResult Layout(string text, in TextLayoutSettings settings, IFontMetrics fonts)
     {
@@ -122,10 +123,14 @@ public static class TextLayout
         return runs;
     }
 
-    /// <summary>Start and end (exclusive) of each line in the plain text; spaces at a wrap are dropped.</summary>
+    /// <summary>
+    /// Start and end (exclusive) of each line in the plain text; spaces at a wrap are dropped. The list is the
+    /// thread's one buffer: it holds until the next call.
+    /// </summary>
     internal static List<(int Start, int End)> BreakLines(string text, float size, float maxWidth, IFontMetrics fonts)
     {
-        var lines = new List<(int, int)>();
+        var lines = _lineBuffer ??= [];
+        lines.Clear();
         var lineStart = 0;
         var width = 0f;
         var breakAt = -1;   // where the current line may end
