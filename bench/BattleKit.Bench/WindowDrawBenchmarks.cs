@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using BattleKit.Platform;
 using BattleKit.Platform.Desktop;
 using BattleKit.Platform.Logging;
@@ -55,39 +54,4 @@ public class WindowDrawBenchmarks
     /// <summary>Input, runtime frame, plan, submission and present.</summary>
     [Benchmark]
     public void WholeFrame() => _game.Tick();
-
-    /// <summary>
-    /// CPU time of the calling thread, to tell the game's own work on the main thread from Mesa's software
-    /// rasteriser threads, which stand in for a GPU on machines without one.
-    /// </summary>
-    private static class ThreadCpu
-    {
-        const int ClockThreadCpuTime = 3;
-
-        [StructLayout(LayoutKind.Sequential)]
-        struct TimeSpec
-        {
-            public long Seconds;
-            public long Nanoseconds;
-        }
-
-        [DllImport("libc", EntryPoint = "clock_gettime")]
-        static extern int ClockGetTime(int clock, out TimeSpec time);
-
-        public static TimeSpan Now()
-        {
-            if (!OperatingSystem.IsLinux() || ClockGetTime(ClockThreadCpuTime, out var t) != 0)
-                return TimeSpan.Zero;
-            return TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100);
-        }
-
-        /// <summary>Average main-thread CPU time of one call of <paramref name="frame"/>.</summary>
-        public static TimeSpan PerCall(Action frame, int calls)
-        {
-            var start = Now();
-            for (var i = 0; i < calls; i++)
-                frame();
-            return (Now() - start) / calls;
-        }
-    }
 }

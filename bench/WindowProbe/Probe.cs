@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using System.Runtime.InteropServices;
 
 namespace BattleKit.Bench.WindowProbe;
 
@@ -14,29 +13,15 @@ namespace BattleKit.Bench.WindowProbe;
 /// </summary>
 internal sealed class Probe(string trigger, int seconds)
 {
-    const int ClockThreadCpuTime = 3;
     const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic;
 
     long _frames, _allocated, _cpu;
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    static long ThreadCpuNanoseconds() =>
-        ClockGetTime(ClockThreadCpuTime, out var t) == 0 ? (t.Seconds * 1_000_000_000) + t.Nanoseconds : 0;
 
     /// <summary>Runs on the main thread each frame; allocates nothing.</summary>
     public void OnDrawing(object runtime)
     {
         Volatile.Write(ref _allocated, GC.GetAllocatedBytesForCurrentThread());
-        Volatile.Write(ref _cpu, ThreadCpuNanoseconds());
+        Volatile.Write(ref _cpu, ThreadCpu.Nanoseconds());
         Interlocked.Increment(ref _frames);
     }
 
