@@ -180,35 +180,14 @@ public sealed class GameEventTests(LoggedInGame world) : IClassFixture<LoggedInG
         world.Backend.Host.Store.ReadNow(conn => BattleKit.Backend.Storage.DbCommands.Scalar<long?>(conn,
             "SELECT object_point FROM event_objects WHERE event_id = $e AND clan_id = '0'", null, ("$e", eventId)));
 
-    sealed class RecordingClan : IClanManager
+    /// <summary>A clan the player is in, which writes down its chat lines with their emotion.</summary>
+    sealed class RecordingClan : BattleKit.Tests.Versus.ToldClan, IClanManager
     {
-        public List<string> Told { get; } = [];
-
-        public bool isActivityLoaded { get; set; }
-
-        public League? currentLeague => null;
-
-        public Season? currentSeason => null;
-
-        public List<ClanMember>? clanMembers => null;
-
-        public void ResetPlayerClanData(bool reset)
-        {
-        }
-
-        public void DailyResetClanWarData()
-        {
-        }
-
-        public ClanMember? GetClanMemberByID(string userId) => null;
+        public List<string> Told => told;
 
         public bool HaveClan() => true;
 
-        public void AddClanStatByFieldType(int amount, ClanField field) => Told.Add($"clan {field} +{amount}");
-
-        public void AddClanMemberStatByFieldType(int amount, ClanMemberField field) => Told.Add($"member {field} +{amount}");
-
-        public void SendClanMessage(string text, FBMessageType type, string emotion) => Told.Add($"chat {type} '{text}' '{emotion}'");
+        public new void SendClanMessage(string text, FBMessageType type, string emotion) => told.Add($"chat {type} '{text}' '{emotion}'");
     }
 
     [Fact]
