@@ -209,7 +209,7 @@ public sealed class BackendLink : IAsyncDisposable
                     log.Warning("backend", line);
             }
         });
-        var timeChecks = new BackendSettings().TimeCheckRegions.Select(r => $"/{r}/default/check_time").ToArray();
+        string[]? timeChecks = null;
         string? baseUrl = null;
         try
         {
@@ -242,7 +242,10 @@ public sealed class BackendLink : IAsyncDisposable
             log.Error("backend", $"the embedded backend did not start: {error}");
             return;
         }
-        PublishAddresses(baseUrl, [.. timeChecks.Select(a => a.StartsWith('/') ? baseUrl + a : a)]);
+        if (timeChecks is null)
+            Publish(baseUrl, new BackendSettings().TimeCheckRegions);
+        else
+            PublishAddresses(baseUrl, timeChecks);
         log.Info("backend", $"embedded backend at {baseUrl}, data in {Path.GetFullPath(serverDirectory)} (process {process.Id})");
         await WarmUpAsync(baseUrl, new BackendSettings().ApplicationKey).ConfigureAwait(false);
     }
