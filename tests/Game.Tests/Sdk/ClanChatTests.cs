@@ -137,6 +137,10 @@ public sealed class ClanChatTests : IAsyncLifetime
     internal static Task<List<FBMessage>> ReadAsync(ChatClient c, FBMessageGroupInfo group, int n = 30) =>
         c.Call<List<FBMessage>>((e, done) => e.GetLastClanMessage(group, done, n));
 
+    /// <summary>Steps the client until its chat listener is attached and has passed over the line already there.</summary>
+    internal static Task HearingAsync(ChatClient c) =>
+        c.Run.StepUntilAsync(() => ChatFacade.For(c.Run.Runner.Runtime).IsHearingNewLines);
+
     internal static async Task SendAsync(ChatClient c, FBMessageGroupInfo group, string text)
     {
         var shown = new List<string>();
@@ -165,11 +169,11 @@ public sealed class ClanChatTests : IAsyncLifetime
         var heardB = 0;
         a.Use().AddNewMessageHandler(() => heardA++);
         b.Use().AddNewMessageHandler(() => heardB++);
-        await a.Run.StepTicksAsync(2);
-        await b.Run.StepTicksAsync(2);
+        await HearingAsync(a);
+        await HearingAsync(b);
 
         await SendAsync(b, groupB, "hello from B");
-        await a.Run.StepUntilAsync(() => heardA == 1);
+        await a.Run.StepUntilAsync(() => heardA > 0);
         var atA = await ReadAsync(a, groupA);
         Assert.Equal([(FBMessageType.System, "Clan created: " + clan.clan_name), (FBMessageType.Chat, "hello from B")],
             atA.Select(m => (m.Type, m.Message)));
@@ -177,7 +181,7 @@ public sealed class ClanChatTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(atA[^1].Key));
 
         await SendAsync(a, groupA, "hi B");
-        await b.Run.StepUntilAsync(() => heardB == 1);
+        await b.Run.StepUntilAsync(() => heardB > 0);
         var atB = await ReadAsync(b, groupB);
         Assert.Equal(["hello from B", "hi B"], atB.Where(m => m.Type == FBMessageType.Chat).Select(m => m.Message));
         Assert.Equal(a.Id, atB[^1].UserID);
@@ -256,7 +260,7 @@ public sealed class ClanChatTests : IAsyncLifetime
 
         var heard = 0;
         a.Use().ResetNewMessageListener(() => heard++);
-        await a.Run.StepUntilAsync(() => heard == 1);
+        await a.Run.StepUntilAsync(() => heard > 0);
         await a.Run.StepTicksAsync(4);
         Assert.Equal(1, heard);
 

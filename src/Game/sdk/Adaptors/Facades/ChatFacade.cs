@@ -27,9 +27,11 @@ public sealed class ChatFacade
 
     readonly Runtime runtime;
     readonly object gate = new();
-    readonly EventHandler<ChildChangedEventArgs> handler;
-
     Query? _listenerReference;
+
+    // The handler of the listener attached now, a new one each time: an event the database was already handing to
+    // a listener that has since been detached must not reach the callback set after it.
+    EventHandler<ChildChangedEventArgs>? _listenerHandler;
     string _lastMessageKey = "";
     string _firstMessageKey = "";
     string _curentGroupChatId = "";
@@ -43,7 +45,6 @@ public sealed class ChatFacade
     ChatFacade(Runtime runtime)
     {
         this.runtime = runtime;
-        handler = HandleMessageAdded;
         _lastSetKey = runtime.Clock.UtcNow;
     }
 
@@ -479,22 +480,25 @@ public sealed class ChatFacade
     void Attach(Query query)
     {
         Detach();
+        EventHandler<ChildChangedEventArgs>? own = null;
+        own = (_, args) => HandleMessageAdded(own!, args);
         _listenerReference = query;
-        query.ChildAdded -= handler;
-        query.ChildAdded += handler;
+        _listenerHandler = own;
+        query.ChildAdded += own;
     }
 
     void Detach()
     {
-        if (_listenerReference is { } previous)
+        if (_listenerReference is { } previous && _listenerHandler is { } own)
         {
-            previous.ChildAdded -= handler;
-            _listenerReference = null;
+            previous.ChildAdded -= own;
         }
+        _listenerReference = null;
+        _listenerHandler = null;
     }
 
-    /// <summary>On a service worker: signals another member's new line on the main thread; the reader fetches it.</summary>
-    public void HandleMessageAdded(object? sender, ChildChangedEventArgs args)
+    // On a service worker: signals another member's new line on the main thread; the reader fetches it.
+    void HandleMessageAdded(EventHandler<ChildChangedEventArgs> from, ChildChangedEventArgs args)
     {
         if (args == null || args.DatabaseError != null)
         {
@@ -503,6 +507,10 @@ public sealed class ChatFacade
         Action? callback;
         lock (gate)
         {
+            if (!ReferenceEquals(from, _listenerHandler))
+            {
+                return;
+            }
             if (_isFirstAddHandler)
             {
                 _isFirstAddHandler = false;
