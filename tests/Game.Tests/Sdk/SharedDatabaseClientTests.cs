@@ -131,7 +131,8 @@ public sealed class SharedDatabaseClientTests(TwoBackendInstances backends) : IC
         await b.Run.StepUntilAsync(() => ChatFacade.For(b.Run.Runner.Runtime).IsHearingNewLines);
 
         await ClanChatTests.SendAsync(a, groupA, "hello from instance one");
-        await b.Run.StepUntilAsync(() => heard == 1);
+        await b.Run.StepUntilAsync(() => heard > 0);
+        Assert.Equal(1, heard);
         var atB = await ClanChatTests.ReadAsync(b, groupB);
         Assert.Equal(("hello from instance one", a.Id), (atB[^1].Message, atB[^1].UserID));
     }
