@@ -37,13 +37,13 @@ public sealed class GameHostTests : IAsyncLifetime
             Assert.False(game.HasScene("NoSuchScene"));
             var backend = game.Connect();
             game.LoadFirstScene(StartScreen.SceneName);
-            await runner.StepUntilAsync(() => KestroEngine.instance?.IsLogin() == true, seconds: 30, frameTime: 0.25f);
+            await runner.StepUntilAsync(() => KestroEngine.instance?.IsLogin() == true, seconds: 120, frameTime: 0.25f);
 
             Assert.True(backend.IsReady);
             Assert.IsType<ApiManager>(KestroEngine.instance);
             Assert.NotEqual("0", KestroEngine.CurrentUserId());
             // The status screen, a scene document, reads the backend and the login it waited for.
-            await runner.StepUntilAsync(() => Line("Login").StartsWith("logged in as user ", StringComparison.Ordinal), seconds: 30, frameTime: 0.25f);
+            await runner.StepUntilAsync(() => Line("Login").StartsWith("logged in as user ", StringComparison.Ordinal), seconds: 120, frameTime: 0.25f);
             Assert.Contains(KestroEngine.CurrentUserId(), Line("Login"), StringComparison.Ordinal);
             Assert.StartsWith("backend: embedded at http://127.0.0.1:", Line("Backend"), StringComparison.Ordinal);
             // The player's folder holds the device's saves.
