@@ -382,6 +382,8 @@ public sealed class BackendLink : IAsyncDisposable
                 {
                     // It ended meanwhile.
                 }
+                // The kill is only sent: the close is over once the process has gone.
+                await process.WaitForExitAsync().ConfigureAwait(false);
             }
         }
     }
