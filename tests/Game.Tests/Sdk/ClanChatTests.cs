@@ -362,12 +362,12 @@ public sealed class ClanChatTests : IAsyncLifetime
         // Each line is written back on its own, so they change one by one: wait until none names the old account.
         var lines = new List<FBMessage>();
         bool Rewritten() => lines.Any(m => m.Message == "before the merge" && m.UserID == newId) && lines.All(m => m.UserID != oldId);
-        for (var i = 0; i < 240 && !Rewritten(); i++)
+        await b.Run.StepUntilAsync(async () =>
         {
-            b.Use();
-            await b.Run.StepTicksAsync(1);
             lines = await ReadAsync(a, group);
-        }
+            b.Use();
+            return Rewritten();
+        }, 120);
         Assert.Contains(lines, m => m.Message == "before the merge" && m.UserID == newId);
         Assert.DoesNotContain(lines, m => m.UserID == oldId);
         // The other member's own line keeps its sender.

@@ -99,6 +99,10 @@ public sealed class EngineHarness : IDisposable
     /// <summary>Steps frames while real network work completes, until the condition holds (a minute at most).</summary>
     public Task StepUntilAsync(Func<bool> condition, double seconds = 60) => Runner.StepUntilAsync(condition, seconds, 0.05f);
 
+    /// <summary>As above, for a condition that asks the backend: asked once every <paramref name="framesPerCheck"/> frames.</summary>
+    public Task StepUntilAsync(Func<Task<bool>> condition, int framesPerCheck, double seconds = 60) =>
+        Runner.StepUntilAsync(condition, seconds, 0.05f, framesPerCheck);
+
     /// <summary>Steps on for a short while, for checks that something did not happen.</summary>
     public Task StepForAsync(int frames) => Runner.StepForAsync(frames, 0.05f);
 

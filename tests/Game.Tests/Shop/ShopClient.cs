@@ -109,6 +109,19 @@ public sealed class ShopClient : IDisposable
         return (await store.PendingAsync(new BattleKit.Backend.Services.Identity.Caller(userId, false))).Count;
     }
 
+    /// <summary>
+    /// Waits in real time, stepping no client, until the backend holds an open store transaction for a player
+    /// (two minutes at most; the caller checks what it found).
+    /// </summary>
+    public static async Task WaitForPendingAsync(BackendFixture backend, string userId)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (await PendingAsync(backend, userId) == 0 && watch.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            await Task.Delay(50);
+        }
+    }
+
     public void Dispose() => Run.Dispose();
 
     static List<string> ReadProductIds()

@@ -90,10 +90,7 @@ public sealed class ShopPurchaseTests : IAsyncLifetime
             await dying.Run.StepUntilAsync(() => dying.Confirmation is not null, 60);
             dying.PressOk();
             // No more frames from here: the store answers, the grant waits for the main thread, which never comes.
-            for (var i = 0; i < 600 && await dying.PendingAsync(_backend) == 0; i++)
-            {
-                await Task.Delay(50);
-            }
+            await ShopClient.WaitForPendingAsync(_backend, dying.Run.Engine.GetUser().id);
             Assert.Equal(1, await dying.PendingAsync(_backend));
             Assert.Equal(5, dying.Game.GetDiamond());
         }

@@ -32,10 +32,7 @@ public sealed class StoreKillTests : IAsyncLifetime
         // store's answer as an open transaction, so the grant never ran in that process.
         var diamonds = await CrashClientProcess.RunAndKillAsync(_backend, "store", device, async () =>
         {
-            for (var i = 0; i < 2400 && await ShopClient.PendingAsync(_backend, userId) == 0; i++)
-            {
-                await Task.Delay(50);
-            }
+            await ShopClient.WaitForPendingAsync(_backend, userId);
             Assert.Equal(1, await ShopClient.PendingAsync(_backend, userId));
         });
 

@@ -79,10 +79,7 @@ public sealed class FacadeTests : IAsyncLifetime
         var saved = _backend.Services.Database.GetReference("users/" + _me + "/match_history/100");
         var oldest = _backend.Services.Database.GetReference("users/" + _me + "/match_history/3");
         // The new match lands and the trim follows it: wait for both.
-        for (var i = 0; i < 400 && (!(await saved.GetValueAsync()).Exists || (await oldest.GetValueAsync()).Exists); i++)
-        {
-            await _h.StepForAsync(5);
-        }
+        await _h.StepUntilAsync(async () => (await saved.GetValueAsync()).Exists && !(await oldest.GetValueAsync()).Exists, framesPerCheck: 5);
 
         var history = await Call<List<PlayerMatch>>(done => matches.GetMatchesHistory(_me, 20, done, null));
         Assert.Equal([100L, 12, 11, 10, 9, 8, 7, 6, 5, 4], history.Select(m => m.timestamp));

@@ -46,10 +46,7 @@ public sealed class RealtimeOperationsTests : IAsyncLifetime
         // A ranking is reported only to a player on the board.
         LeaderBoardFacade.GetInstance().SaveLeaderBoard("Dragon", new LeaderBoardItem { user_id = Me });
         var own = _backend.Services.Documents.Collection("leaderboard_Dragon").Document(Me);
-        while (!(await own.GetSnapshotAsync()).Exists)
-        {
-            await _h.StepForAsync(5);
-        }
+        await _h.StepUntilAsync(async () => (await own.GetSnapshotAsync()).Exists, framesPerCheck: 5);
         e.SavePlayerInfo(new ProfileRecord { userId = Me, playerName = "Off" });
         e.GetPlayerInfo<ProfileRecord>(_ => probe.Note("profile"), probe.Callback("profile error"));
         e.GetOtherPlayerInfo<ProfileRecord>(Me, _ => probe.Note("other"), probe.Callback("other error"));
@@ -82,18 +79,18 @@ public sealed class RealtimeOperationsTests : IAsyncLifetime
         e.SavePlayerInfo(new ProfileRecord { userId = Me, playerName = "Ada" });
         var stored = _backend.Services.Database.GetReference("users/" + Me + "/player_info");
         // One read at a time, awaited: a read started every frame never completes within its frame.
-        for (var i = 0; i < 200 && !(await stored.GetValueAsync()).HasChildren; i++)
-        {
-            await _h.StepForAsync(1);
-        }
-        Assert.True((await stored.GetValueAsync()).HasChildren);
+        await _h.StepUntilAsync(async () => (await stored.GetValueAsync()).HasChildren, framesPerCheck: 1);
         ProfileRecord? mine = null;
         ProfileRecord? other = null;
-        while (mine?.playerName != "Ada")
+        await _h.StepUntilAsync(() =>
         {
+            if (mine?.playerName == "Ada")
+            {
+                return Task.FromResult(true);
+            }
             e.GetPlayerInfo<ProfileRecord>(p => mine = p, null);
-            await _h.StepForAsync(10);
-        }
+            return Task.FromResult(false);
+        }, framesPerCheck: 10);
         e.GetOtherPlayerInfo<ProfileRecord>(Me, p => other = p, null);
         await _h.StepUntilAsync(() => other != null);
         Assert.Equal("Ada", other!.playerName);
