@@ -66,7 +66,29 @@ public sealed class BackendLink : IAsyncDisposable
         ServerDirectory = serverDirectory;
         // The backend no longer hears the player's Ctrl+C in this process: the game takes it, as the in-process one did.
         _signals = [.. new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT }.Select(s => PosixSignalRegistration.Create(s, OnSignal))];
-        _starting = Task.Run(() => StartProcessAsync(process, serverDirectory, log));
+        // The process is made here, before the window opens, never beside it: the window's libraries run helpers of
+        // their own through pipes that children inherit (D-Bus looking for a session bus, for one), and a backend
+        // forked at that moment would hold such a pipe open for its whole life while the window waits for its end.
+        Process? started = null;
+        string? failure = null;
+        try
+        {
+            started = Process.Start(process) ?? throw new InvalidOperationException("no process was started");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            failure = e.Message;
+        }
+        _starting = started is null
+            ? Task.Run(() => StartInsteadAsync(failure!, serverDirectory, log))
+            : Task.Run(() => StartProcessAsync(started, serverDirectory, log));
+    }
+
+    /// <summary>The backend program could not be run: the backend starts inside the game instead.</summary>
+    async Task StartInsteadAsync(string failure, string serverDirectory, Log log)
+    {
+        log.Warning("backend", $"the backend program did not start ({failure}); starting it inside the game");
+        await StartAsync(serverDirectory, log).ConfigureAwait(false);
     }
 
     /// <summary>A backend someone else runs, such as "http://127.0.0.1:8080".</summary>
@@ -183,19 +205,8 @@ public sealed class BackendLink : IAsyncDisposable
         await WarmUpAsync(started.BaseUrl, started.Settings.ApplicationKey).ConfigureAwait(false);
     }
 
-    async Task StartProcessAsync(ProcessStartInfo start, string serverDirectory, Log log)
+    async Task StartProcessAsync(Process process, string serverDirectory, Log log)
     {
-        Process process;
-        try
-        {
-            process = Process.Start(start) ?? throw new InvalidOperationException("no process was started");
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            log.Warning("backend", $"the backend program did not start ({e.Message}); starting it inside the game");
-            await StartAsync(serverDirectory, log).ConfigureAwait(false);
-            return;
-        }
         lock (_state)
             _process = process;
         string? lastError = null;

@@ -54,6 +54,22 @@ public sealed class BackendProcessTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
 
+    [Fact]
+    public async Task The_backend_process_runs_as_soon_as_the_link_is_made_so_none_is_forked_while_the_window_opens()
+    {
+        var link = BackendLink.StartOwnProcess(_player, new Log(new MemoryLogSink()));
+        try
+        {
+            // A backend forked while the window's libraries start up could inherit a pipe of theirs and keep it open.
+            Assert.Single(ServerProcesses());
+        }
+        finally
+        {
+            await link.DisposeAsync();
+        }
+        Assert.Empty(ServerProcesses());
+    }
+
     /// <summary>The living processes whose command line names this test's server folder (one not yet reaped is gone).</summary>
     List<int> ServerProcesses()
     {
