@@ -101,6 +101,9 @@ public sealed class GameHost : IAsyncDisposable
     {
         Runtime.Shutdown();
         Http.Dispose();
+        // The service clients' event stream and listeners run on threads of their own and would otherwise go on
+        // calling the backend's address after it stopped.
+        Runtime.Services.TryGet<KestroSDK.Client.KestroPlatform>()?.Services?.Dispose();
         if (Backend is { } backend)
         {
             await backend.DisposeAsync();
