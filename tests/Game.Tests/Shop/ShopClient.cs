@@ -122,7 +122,13 @@ public sealed class ShopClient : IDisposable
         }
     }
 
-    public void Dispose() => Run.Dispose();
+    public void Dispose()
+    {
+        Run.Dispose();
+        // Its event stream and listeners run on their own threads: left open, they would keep calling the port
+        // of a backend long gone, which a later test's server may have been given.
+        Services?.Dispose();
+    }
 
     static List<string> ReadProductIds()
     {
