@@ -49,7 +49,9 @@ public sealed class SocialSignInTests : IAsyncLifetime
             Store = _run.Store,
             Services = _backend.Services,
         };
-        await _run.StepUntilAsync(() => _run.Engine.isLogin);
+        // The engine sets up the Google sign-in on its first tick, which a quick login can come before; a sign-in
+        // asked for before it only sets it up and reports an error.
+        await _run.StepUntilAsync(() => _run.Engine.isLogin && GoogleAdaptor.IsInitialized);
         return _run;
     }
 
