@@ -154,13 +154,17 @@ public sealed class CatalogueTests : IAsyncLifetime
         }
     }
 
-    /// <summary>The engine's own sync may go out on any tick in between; it is not the call under test.</summary>
-    static bool IsSync(string name) => name == "UpdateUserData";
+    /// <summary>
+    /// The engine's own traffic may go out on any tick in between, and a request made before the call may reach
+    /// the wire after it: its sync, its event upload and its time checks are not the call under test unless they
+    /// are what it is expected to send.
+    /// </summary>
+    static bool IsEngineOwn(string name, string expected) => name != expected && name is "UpdateUserData" or "SendUserEventList" or "check_time";
 
-    static string LastName(RecordingHandler recorder, int before)
+    static string LastName(RecordingHandler recorder, int before, string expected)
     {
         var names = NamesSent(recorder, before);
-        return names.LastOrDefault(n => !IsSync(n)) ?? names.LastOrDefault() ?? "(nothing sent)";
+        return names.LastOrDefault(n => !IsEngineOwn(n, expected)) ?? names.LastOrDefault() ?? "(nothing sent)";
     }
 
     static string Describe(object? value) => value switch
@@ -184,7 +188,8 @@ public sealed class CatalogueTests : IAsyncLifetime
             call(probe);
             await run.StepUntilAsync(() => probe.Outcome != null);
             // Time checks go to the time server, whose address ends in its own path.
-            Assert.Equal(apiName == "CheckConnection" ? "check_time" : apiName, LastName(recorder, before));
+            var expected = apiName == "CheckConnection" ? "check_time" : apiName;
+            Assert.Equal(expected, LastName(recorder, before, expected));
             if (payload.StartsWith("error:", StringComparison.Ordinal))
             {
                 Assert.StartsWith(payload, probe.Outcome);
@@ -206,9 +211,10 @@ public sealed class CatalogueTests : IAsyncLifetime
         {
             var before = recorder.Sent.Count;
             call();
-            // A queued call goes out on a later tick, perhaps after a sync: wait for a request that is not one.
-            await run.StepUntilAsync(() => NamesSent(recorder, before).Any(n => !IsSync(n)));
-            Assert.Equal(apiName == "GetServerTimestamp" ? "check_time" : apiName, LastName(recorder, before));
+            // A queued call goes out on a later tick, perhaps after some of the engine's own: wait for one that is not.
+            var expected = apiName == "GetServerTimestamp" ? "check_time" : apiName;
+            await run.StepUntilAsync(() => NamesSent(recorder, before).Any(n => !IsEngineOwn(n, expected)));
+            Assert.Equal(expected, LastName(recorder, before, expected));
         }
     }
 
@@ -224,7 +230,7 @@ public sealed class CatalogueTests : IAsyncLifetime
             var probe = new CallProbe();
             call(probe);
             await run.StepUntilAsync(() => probe.Outcome != null);
-            Assert.Equal(apiName, LastName(recorder, before));
+            Assert.Equal(apiName, LastName(recorder, before, apiName));
             var got = probe.Outcome == "success" ? "success " + Describe(probe.Value) : probe.Outcome;
             Assert.True(answer == got, "ANSWER " + apiName + " => " + got);
         }
