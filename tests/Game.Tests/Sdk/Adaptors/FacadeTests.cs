@@ -77,9 +77,24 @@ public sealed class FacadeTests : IAsyncLifetime
         // The opponent's history belongs to the opponent: that write is refused, ours still lands.
         matches.SaveMatchInfo(new PlayerMatch { timestamp = 100, users = [new PlayerMatchUser { userId = "someone-else" }, new PlayerMatchUser { userId = _me }] });
         var saved = _backend.Services.Database.GetReference("users/" + _me + "/match_history/100");
-        var oldest = _backend.Services.Database.GetReference("users/" + _me + "/match_history/3");
-        // The new match lands and the trim follows it: wait for both.
-        await _h.StepUntilAsync(async () => (await saved.GetValueAsync()).Exists && !(await oldest.GetValueAsync()).Exists, framesPerCheck: 5);
+        var trimmed = new[] { 1, 2, 3 }.Select(t => _backend.Services.Database.GetReference("users/" + _me + "/match_history/" + t)).ToList();
+        // The new match lands and the trim follows it: wait for both. The three oldest go each on its own request,
+        // in no set order.
+        await _h.StepUntilAsync(async () =>
+        {
+            if (!(await saved.GetValueAsync()).Exists)
+            {
+                return false;
+            }
+            foreach (var old in trimmed)
+            {
+                if ((await old.GetValueAsync()).Exists)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }, framesPerCheck: 5);
 
         var history = await Call<List<PlayerMatch>>(done => matches.GetMatchesHistory(_me, 20, done, null));
         Assert.Equal([100L, 12, 11, 10, 9, 8, 7, 6, 5, 4], history.Select(m => m.timestamp));
