@@ -52,7 +52,7 @@ public class TransportReplyTests
         await h.StepUntilAsync(() => got.Any);
         await h.StepForAsync(60);
         Assert.Equal([outcome], got.Calls);
-        Assert.Equal(1, server.Requests);
+        Assert.Equal(1, server.Hits("/" + h.Engine.ApplicationKey + "/GetApplicationData"));
     }
 
     [Fact]
