@@ -78,6 +78,7 @@ internal sealed class MouseDriver
         // frame, so the frames a step lets go by count from the frame the game showed what the step before waited on.
         while (_step < _steps.Count && (!UsesMouse(_steps[_step]) || Hearing(rt)) && Run(_steps[_step]))
         {
+            rt.Log.Info("drive", $"step {_step + 1} of {_steps.Count} done: {Describe()}");
             _step++;
             _framesLeft = -1;
             _dragFrame = -1;

@@ -25,6 +25,8 @@ public sealed class DesktopGame : Game
     readonly Queue<string> _screenshots = new();
     int _frames;
 
+    const int ProgressFrames = 100;
+
     public DesktopGame(DesktopHostOptions options, IDesktopApp app, Log log)
     {
         this._options = options;
@@ -105,6 +107,9 @@ public sealed class DesktopGame : Game
     {
         _renderer!.Submit();
         _frames++;
+        // A scripted run says now and then how far it has come: whoever waits on it tells a slow machine from a stuck run.
+        if (_options.Frames is not null && _frames % ProgressFrames == 0)
+            _log.Info("window", $"{_frames} frames run");
         while (_screenshots.TryDequeue(out var asked))
             Screenshot.Save(GraphicsDevice, asked);
         if (_exitRequested)

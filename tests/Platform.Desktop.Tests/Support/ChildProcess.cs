@@ -16,6 +16,7 @@ public sealed record ChildResult(int ExitCode, string Stdout, string Stderr)
 /// </summary>
 public static class ChildProcess
 {
+    /// <summary>The longest a child may print nothing before it counts as stuck.</summary>
     static readonly TimeSpan Limit = TimeSpan.FromMinutes(5);
 
     public static string GalleryHost => Program("GalleryHost");
@@ -51,7 +52,7 @@ public static class ChildProcess
 
     /// <summary>As <see cref="RunAsync(string, IEnumerable{string}, IReadOnlyDictionary{string, string?}?)"/>, on a
     /// virtual display of its own, so no other window covers it and no other test moves its pointer.</summary>
-    /// <remarks>A run longer than two minutes (a whole battle played) gives its own <paramref name="limit"/>.</remarks>
+    /// <remarks>A run with long quiet stretches (a whole battle played) gives its own <paramref name="limit"/>.</remarks>
     public static Task<ChildResult> RunOnOwnDisplayAsync(string dll, IEnumerable<string> args, string screen = "1280x720", TimeSpan? limit = null)
     {
         Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup test installs it");
@@ -89,10 +90,12 @@ public static class ChildProcess
         }
 
         using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        // The limit is on silence, not on the whole run: a busy machine may stretch a run over any time, while the
+        // game logs its progress (the frames run, each drive step) often enough that a long silence is a stuck run.
         var allowed = limit ?? Limit;
         using var timeout = new CancellationTokenSource(allowed);
+        var stdout = ReadAsync(process.StandardOutput, timeout, allowed);
+        var stderr = ReadAsync(process.StandardError, timeout, allowed);
         try
         {
             await process.WaitForExitAsync(timeout.Token);
@@ -101,9 +104,28 @@ public static class ChildProcess
         {
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
-            // What it printed tells a hang from a slow machine.
-            Assert.Fail($"{string.Join(' ', args)} did not finish within {allowed}\n{await stderr}\n{await stdout}");
+            // What it printed tells where it stopped.
+            Assert.Fail($"{string.Join(' ', args)} printed nothing for {allowed}\n{await stderr}\n{await stdout}");
         }
         return new ChildResult(process.ExitCode, await stdout, await stderr);
+    }
+
+    /// <summary>Reads a stream to its end; each line heard puts the run's limit off again.</summary>
+    static async Task<string> ReadAsync(StreamReader reader, CancellationTokenSource limit, TimeSpan allowed)
+    {
+        var text = new System.Text.StringBuilder();
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            text.Append(line).Append('\n');
+            try
+            {
+                limit.CancelAfter(allowed);
+            }
+            catch (ObjectDisposedException)
+            {
+                // The run is over; a last line came after it.
+            }
+        }
+        return text.ToString();
     }
 }
