@@ -123,8 +123,10 @@ public sealed class QuotaTests
     {
         await using var backend = new BackendFixture { AsPlainHost = true };
         await backend.InitializeAsync();
-        // The limit counts per minute of the server clock: start the calls at the top of a minute.
+        // The limit counts per minute of the server clock: the calls start at the top of a minute, and the clock is
+        // held there, so however slow the machine they all fall into that minute.
         var clock = backend.Host.Clock;
+        using var held = clock.Hold();
         var now = clock.UtcNow;
         clock.Offset += TimeSpan.FromTicks(TimeSpan.TicksPerMinute - (now.Ticks % TimeSpan.TicksPerMinute)) + TimeSpan.FromMilliseconds(100);
         var device = backend.NewClient();

@@ -173,7 +173,9 @@ public sealed class SharedDatabaseTests(TwoInstances two) : IClassFixture<TwoIns
     [Fact]
     public async Task A_device_s_anonymous_limit_holds_for_both_instances_together()
     {
-        // Both clocks a few seconds into one minute, so the calls fall into one window.
+        // Both clocks held a few seconds into one minute, so the calls fall into one window however long they take.
+        using var heldA = two.A.Clock.Hold();
+        using var heldB = two.B.Clock.Hold();
         var start = new DateTime(2031, 3, 3, 10, 0, 5, DateTimeKind.Utc);
         foreach (var host in new[] { two.A, two.B })
         {
