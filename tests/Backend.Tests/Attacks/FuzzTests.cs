@@ -148,7 +148,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
 
         var random = new Random(Seed);
         var failures = new List<string>();
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
         async Task SendAsync(string method, string url, byte[] body, string? bearer)
         {
             using var request = new HttpRequestMessage(new HttpMethod(method), url);

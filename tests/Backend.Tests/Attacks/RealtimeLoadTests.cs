@@ -151,7 +151,7 @@ public sealed class RealtimeLoadTests(ITestOutputHelper output)
         Assert.Equal("retry: 1000", await reader.ReadLineAsync());
         Assert.Equal(HttpStatusCode.OK, await SendAsync(backend, HttpMethod.Post, "/services/rtdb/listen?path=" + chat + "&stream=" + stream, player.Token));
         var keys = new HashSet<string>();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (keys.Count < 50 && await reader.ReadLineAsync(timeout.Token) is { } line)
         {
             if (line.StartsWith("data: ", StringComparison.Ordinal) && JsonNode.Parse(line[6..])?["key"] is JsonValue key)

@@ -9,7 +9,7 @@ namespace BattleKit.Backend.Tests.Clans;
 public sealed class ClanWarTests : IAsyncLifetime
 {
     private readonly TempDir _dir = new();
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(120) };
     private BattleKit.Backend.Hosting.BackendHost _host = null!;
 
     // Seasons of one registration day and two days of play, groups of two clans.

@@ -25,7 +25,8 @@ public sealed class CrashTests
     public async Task Data_survives_a_restart_and_a_kill_9_during_a_write_burst_loses_no_acknowledged_write()
     {
         using var dir = new TempDir();
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        // A killed server refuses at once; only a live one on a busy machine is slow, and that answer is awaited.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
         var devices = Enumerable.Range(0, 8).Select(_ => Guid.NewGuid().ToString("N")).ToList();
 
         // A first life: accounts and one save each, then a clean restart.

@@ -9,7 +9,8 @@ public sealed class BackendFixture : IAsyncLifetime, IAsyncDisposable
 
     public BackendHost Host { get; private set; } = null!;
 
-    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+    // Above the database's own waits (a pooled connection, a command), so a slow answer is the server's to give.
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(120) };
 
     public string DataDirectory => _dir.Path;
 

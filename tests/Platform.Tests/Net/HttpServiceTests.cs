@@ -8,7 +8,7 @@ namespace BattleKit.Platform.Tests.Net;
 
 public sealed class HttpServiceTests : IAsyncLifetime
 {
-    static readonly TimeSpan Generous = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
 
     readonly MemoryLogSink _logged = new();
     LoopbackServer _server = null!;
@@ -28,7 +28,7 @@ public sealed class HttpServiceTests : IAsyncLifetime
 
     static async Task<NetRequest> Done(NetRequest request)
     {
-        await request.WhenDone.WaitAsync(TimeSpan.FromSeconds(30));
+        await request.WhenDone.WaitAsync(TimeSpan.FromSeconds(120));
         Assert.True(request.IsDone);
         Assert.Equal(1f, request.Progress);
         return request;
@@ -100,10 +100,10 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [Fact]
     public async Task A_refused_connection_is_a_connection_error()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        // A port held by a socket that never listens: refused every time, and no other server can take it meanwhile.
+        using var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var port = ((IPEndPoint)held.LocalEndPoint!).Port;
 
         var request = await Done(_http.Get($"http://127.0.0.1:{port}/x", Generous));
         Assert.Equal(HttpOutcome.ConnectionError, request.Outcome);

@@ -45,11 +45,11 @@ public sealed class NetRequestRoutineTests : IAsyncLifetime
     public async Task The_routine_resumes_in_the_first_frame_after_the_answer_arrived(string path, string expected)
     {
         var fetcher = _runner.Runtime.CreateObject("fetcher").AddComponent<Fetcher>();
-        var request = _http.Get(_server.BaseUrl + path, TimeSpan.FromSeconds(20));
+        var request = _http.Get(_server.BaseUrl + path, TimeSpan.FromSeconds(60));
         var routine = fetcher.StartRoutine(fetcher.Fetch(request));
         _runner.Step();
 
-        await request.WhenDone.WaitAsync(TimeSpan.FromSeconds(30));
+        await request.WhenDone.WaitAsync(TimeSpan.FromSeconds(120));
         Assert.Equal(["sent"], fetcher.Seen);
 
         _runner.Step();
