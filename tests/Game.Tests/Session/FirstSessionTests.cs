@@ -92,16 +92,20 @@ public sealed class FirstSessionTests : IAsyncLifetime
         var userId = KestroEngine.CurrentUserId();
         var url = _backend.BaseUrl;
         await _backend.DisposeAsync();
-
-        // Offline the battle is played and won, its coins credited and its chest counting down.
-        await session.StartFirstCastleOnEasyAsync();
-        var coinsBefore = session.Player.coin;
-        await session.PlayBattleAsync();
-        Assert.True(BattleManager.instance!.isWin, "the first battle was lost");
-        var winCoins = await session.VictoryHomeAsync();
-        var (first, later) = await session.ChestCountdownAsync();
-        Assert.True(string.CompareOrdinal(later, first) < 0, $"the countdown went from {first} to {later}");
-        Assert.Equal(coinsBefore + winCoins, session.Player.coin);
+        int coinsBefore, winCoins;
+        // While the backend is gone its port is held, or another server of the run could be given it meanwhile.
+        await using (new HeldPort(new Uri(url).Port))
+        {
+            // Offline the battle is played and won, its coins credited and its chest counting down.
+            await session.StartFirstCastleOnEasyAsync();
+            coinsBefore = session.Player.coin;
+            await session.PlayBattleAsync();
+            Assert.True(BattleManager.instance!.isWin, "the first battle was lost");
+            winCoins = await session.VictoryHomeAsync();
+            var (first, later) = await session.ChestCountdownAsync();
+            Assert.True(string.CompareOrdinal(later, first) < 0, $"the countdown went from {first} to {later}");
+            Assert.Equal(coinsBefore + winCoins, session.Player.coin);
+        }
 
         // The backend comes back at its address; the player's record there catches up, nothing lost.
         _backend = await BackendHost.StartAsync(Path.Combine(_root, "backend"), url, s =>
