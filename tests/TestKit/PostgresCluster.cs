@@ -73,14 +73,30 @@ public sealed class PostgresCluster : IDisposable
             initdb.Add("--no-sync");
         }
         AsPostgres([.. initdb]);
-        var port = FreePort();
         // A test cluster: durability across a power cut is not under test, speed under load is. A durable one runs
         // with fsync and synchronous commit on, as an operator's would.
         var server = durable
             ? "-c max_connections=300"
             : "-c max_connections=600 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c shared_buffers=64MB";
-        AsPostgres(Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(root, "log"), "-w", "-t", "120", "-o",
-            $"-p {port} -k {root} -c listen_addresses=127.0.0.1 {server}", "start");
+        var log = Path.Combine(root, "log");
+        int port;
+        for (var attempt = 1; ; attempt++)
+        {
+            // A port free when chosen may be taken before the server binds it (every other server on the machine
+            // chooses from the same range); then the server starts again on another.
+            port = FreePort();
+            File.Delete(log);
+            try
+            {
+                AsPostgres(Path.Combine(bin, "pg_ctl"), "-D", data, "-l", log, "-w", "-t", "120", "-o",
+                    $"-p {port} -k {root} -c listen_addresses=127.0.0.1 {server}", "start");
+                break;
+            }
+            catch (InvalidOperationException) when (attempt < 5 && File.Exists(log)
+                && File.ReadAllText(log).Contains("Address already in use", StringComparison.Ordinal))
+            {
+            }
+        }
         var pid = int.Parse(File.ReadLines(Path.Combine(data, "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
         WatchFromOutside(bin, root, pid);
         var pool = durable ? "Maximum Pool Size=64" : "Maximum Pool Size=12;Timeout=60;Command Timeout=120";
