@@ -177,9 +177,9 @@ public sealed class ChatFacade
             {
                 // Refused or failed: no group in the result.
             }
-            AdaptorServices.Post(callback, result);
-            // Announced whatever the write's outcome.
-            SendClanMessage(announcement, group, null);
+            // Announced whatever the write's outcome, and told only once the announcement is in: a member who then
+            // starts listening finds it there instead of hearing it as a new line.
+            SendClanMessage(announcement, group, () => AdaptorServices.Post(callback, result));
         });
     }
 
