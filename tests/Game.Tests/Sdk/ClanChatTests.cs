@@ -254,8 +254,10 @@ public sealed class ClanChatTests : IAsyncLifetime
         var a = await LoggedInAsync();
         var b = await LoggedInAsync();
         var clan = await ClanOfAsync(a, b);
-        var groupA = (await GroupAsync(a, clan))!;
+        // B opens the chat, so its announcement and its line get their keys from one client, in order: the line is
+        // the newest, whatever each client made of the server's clock. A's own announcement could sort after it.
         var groupB = (await GroupAsync(b, clan))!;
+        var groupA = (await GroupAsync(a, clan))!;
         await SendAsync(b, groupB, "from B");
 
         var heard = 0;
