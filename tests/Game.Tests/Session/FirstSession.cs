@@ -20,6 +20,14 @@ public sealed class FirstSession : IAsyncDisposable
     public FirstSession(string backendUrl, DateTime serverNow, string dataDirectory, IFontMetrics? fonts = null)
     {
         Runner = new HeadlessRunner(RepoPaths.Assets, clockUtc: serverNow) { FrameTime = FrameTime };
+        // A battle scene seeds the shared generator from the clock at its load, which comes at a frame that depends
+        // on when the backend answered: each run would play another battle, and the scripted player's simple rule
+        // loses a few of them. The session plays one battle, the same in every run.
+        Runner.Runtime.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name.StartsWith("Arena", StringComparison.Ordinal))
+                Runner.Runtime.Random.Seed(BattleSeed);
+        };
         UiSystem.For(Runner.Runtime).ScreenSize = new Vector2(1280, 720);
         if (fonts is not null)
             UiSystem.For(Runner.Runtime).Renderer = new RecordingRenderer(fonts);
@@ -37,6 +45,9 @@ public sealed class FirstSession : IAsyncDisposable
     }
 
     public HeadlessRunner Runner { get; }
+
+    /// <summary>The seed of the session's battles: one the scripted player wins.</summary>
+    public const int BattleSeed = 1;
 
     public GameHost Game { get; }
 

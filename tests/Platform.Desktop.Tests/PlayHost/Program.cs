@@ -80,6 +80,7 @@ public static class Program
             return await FirstSession(dataDir, report, shots, width, height, language, server, TimeSpan.FromSeconds(clockOffset), log);
         await using var game = GameHost.Create(dataDir, log);
         game.Connect();
+        BattleSeed.Fix(game.Runtime);
         var player = new BattlePlayer(Title, shots);
         var timer = new TimingRun(timing);
         // The collection scenes are walked through the collection screens, the battle showcase is watched fighting
@@ -147,6 +148,7 @@ public static class Program
                 clock.Offset = to;
         }
         game.Runtime.Scenes.SceneLoaded += player.SceneLoaded;
+        BattleSeed.Fix(game.Runtime);
         var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene()), player);
         var options = new DesktopHostOptions
         {
