@@ -170,6 +170,31 @@ public sealed class DailyResetTests
     }
 
     [Fact]
+    public void Over_two_hundred_seeds_no_deal_list_keeps_its_first_item_first()
+    {
+        using var world = World();
+        var game = world.Services.Game;
+        // The lists as the deals build them before their shuffle: the five tokens, then the pieces and the blank
+        // cards and items by position in the item table.
+        var items = Enumerable.Range(0, DataHolder.Items()!.GetDataCount()).Where(i => DataHolder.Item(i).isAvailable).ToList();
+        var firstPiece = items.First(i => DataHolder.Item(i).itemType == ItemType.Piece);
+        var firstBlank = items.First(i => DataHolder.Item(i).itemType == ItemType.BlankCard);
+        var kept = new List<string>();
+        for (var seed = 0; seed < 200; seed++)
+        {
+            DailyDeals.Draw(game, new BattleKit.Platform.RandomSource(seed), DayOfWeek.Monday);
+            var deals = game.myPlayer.dailyDealItemIds;
+            if (deals[DailyDeals.TokensAt].itemId == 49)
+                kept.Add($"seed {seed}: token deal kept item 49");
+            if (deals[DailyDeals.PiecesAt].itemId == firstPiece)
+                kept.Add($"seed {seed}: piece deal kept item {firstPiece}");
+            if (deals[DailyDeals.BlanksAt].itemId == firstBlank)
+                kept.Add($"seed {seed}: blank deal kept item {firstBlank}");
+        }
+        Assert.Empty(kept);
+    }
+
+    [Fact]
     public void A_design_table_with_too_few_camp_items_still_gives_eighteen_item_deals()
     {
         var document = PackagedContent.WithRows<Camp>("CampData", rows =>

@@ -28,9 +28,11 @@ public partial class Utils
     }
 
     /// <summary>Mixes in place: for n from the end down to 1 swap n with k drawn from 0 … n − 1 (a random cycle).</summary>
-    public void Shuffle<T>(IList<T> list)
+    public void Shuffle<T>(IList<T> list) => Shuffle(list, Runtime.Random);
+
+    /// <summary>The same mix with the given generator; no element keeps its place when there are two or more.</summary>
+    public static void Shuffle<T>(IList<T> list, RandomSource random)
     {
-        var random = Runtime.Random;
         for (var n = list.Count - 1; n >= 1; n--)
         {
             var k = random.Range(0, n);

@@ -207,12 +207,6 @@ public static class DailyDeals
 
     private static PlayerDailyDeal BlankEpic(int id, int count) => Deal(id, count, count * 2000, PriceType.Coin);
 
-    private static void Shuffle(List<int> list, RandomSource random)
-    {
-        for (var i = list.Count - 1; i > 0; i--)
-        {
-            var j = random.Range(0, i + 1);
-            (list[i], list[j]) = (list[j], list[i]);
-        }
-    }
+    // The game's one shuffle: every pool of the deals is mixed the same way.
+    private static void Shuffle(List<int> list, RandomSource random) => Utils.Shuffle(list, random);
 }
