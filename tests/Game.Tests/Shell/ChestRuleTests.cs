@@ -153,7 +153,8 @@ public sealed class ChestRuleTests
     [InlineData(5, 2, false)]
     [InlineData(5, 3, true)]
     [InlineData(0, 0, true)]
-    public void Skipping_charges_the_price_refuses_with_85_when_short_and_is_free_before_the_first_opening(int chestOpen, int diamonds, bool opens)
+    public void Skipping_from_the_main_button_asks_first_charges_the_price_refuses_with_85_when_short_and_is_free_before_the_first_opening(
+        int chestOpen, int diamonds, bool opens)
     {
         using var world = World();
         var game = world.Services.Game;
@@ -165,33 +166,69 @@ public sealed class ChestRuleTests
         game.myPlayer.playerChests.Add(chest);
         world.Manager.OnChestInfoPanel(chest);
         var popup = (ChestInfoPanel)world.Manager.chestInfoPanel!;
-        Assert.Equal(chestOpen == 0 ? "" : "3", chestOpen == 0 ? "" : popup.skipCostText!.Text);
+        // A player who never opened a chest reads dialog 78 where the price stands; 2401 s left cost 3 diamonds.
+        var free = DataHolder.Dialog(78).GetName(0);
+        Assert.False(string.IsNullOrEmpty(free));
+        Assert.Equal(chestOpen == 0 ? free : "3", popup.skipCostText!.Text);
 
-        popup.OnSkip();
+        popup.OpenChest();
+
+        var confirm = world.Services.Manager.confirmationPopup;
+        if (chestOpen == 0)
+        {
+            // No question: the first skip opens at once.
+            Assert.False(confirm.IsAlive());
+        }
+        else
+        {
+            Assert.True(confirm.IsAlive(), "a paid skip opened without asking");
+            Assert.False(world.Manager.chestOpeningPanel.IsAlive());
+            Assert.Equal(diamonds, game.GetDiamond());
+            confirm!.okButton!.OnClick.Invoke();
+        }
 
         Assert.Equal(opens, world.Manager.chestOpeningPanel.IsAlive());
         Assert.Equal(opens ? diamonds - (chestOpen == 0 ? 0 : 3) : diamonds, game.GetDiamond());
         Assert.Equal(!opens, world.Services.Manager.notificationPopup.IsAlive());
     }
 
-    // An arena chest unlocks 15 times faster while the player is in the first arena, twice as fast in the second.
+    // The label of a locked chest: the design opening time (chest 1: 1800 s), a sixth of it while the chest and the
+    // player are both in arena 0, whatever the chest's own timer runs.
     [Theory]
-    [InlineData(0, 1 / 15.0)]
-    [InlineData(1, 0.5)]
-    [InlineData(3, 1.0)]
-    public void A_locked_chest_shows_the_unlock_time_its_own_timer_runs(int arenaId, double share)
+    [InlineData(0, 0, "5 min")]
+    [InlineData(0, 3, "30 min")]
+    [InlineData(3, 0, "30 min")]
+    public void A_locked_chest_shows_its_design_opening_time_a_sixth_of_it_while_chest_and_player_are_in_arena_0(int chestArena, int arenaId, string label)
     {
         using var world = World();
         world.Runtime.CreateObject("Utils").AddComponent<Utils>();
         var game = world.Services.Game;
         game.myPlayer.arenaId = arenaId;
-        var chest = game.AddChest(0, 1);
+        Assert.Equal(1800, DataHolder.Chest(1).openingTime);
+        var chest = game.AddChest(chestArena, 1);
         chest.state = ChestState.Locked;
-        var seconds = (int)Math.Round(DataHolder.Chest(1).openingTime * share);
-        Assert.Equal(seconds, chest.time.GetTimeRemain(), 0.5);
 
         world.Manager.OnChestInfoPanel(chest);
         var popup = (ChestInfoPanel)world.Manager.chestInfoPanel!;
-        Assert.Equal(Utils.instance!.GetTotalTimeChest(seconds), popup.totalTimeText!.Text);
+        Assert.Equal(label, popup.totalTimeText!.Text);
+
+        var tile = world.Runtime.CreateObject("Tile").AddComponent<ChestUI>();
+        tile.totalTimeText = world.Runtime.CreateObject("Total").AddComponent<BattleKit.Platform.UI.Label>();
+        tile.Load(chest);
+        Assert.Equal(label, tile.totalTimeText.Text);
+    }
+
+    // The timer itself runs 15 times faster while the player is in the first arena, twice as fast in the second.
+    [Theory]
+    [InlineData(0, 1 / 15.0)]
+    [InlineData(1, 0.5)]
+    [InlineData(3, 1.0)]
+    public void A_held_chests_timer_runs_its_arenas_share_of_the_opening_time(int arenaId, double share)
+    {
+        using var world = World();
+        var game = world.Services.Game;
+        game.myPlayer.arenaId = arenaId;
+        var chest = game.AddChest(0, 1);
+        Assert.Equal(1800 * share, chest.time.GetTimeRemain(), 0.5);
     }
 }

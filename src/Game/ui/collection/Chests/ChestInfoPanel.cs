@@ -90,8 +90,7 @@ public sealed class ChestInfoPanel : UIPanel, IPanelLoad<PlayerChest>, IPanelReL
                 break;
             case ChestState.Locked:
                 Show(lockPanel);
-                var total = Game?.TotalUnlockSeconds(chest) ?? row.openingTime;
-                Set(totalTimeText, Utils.instance?.GetTotalTimeChest(total) ?? "");
+                Set(totalTimeText, Utils.instance?.GetTotalTimeChest(ChestUI.LockedSeconds(row, chest)) ?? "");
                 totalTimeText?.GameObject.SetActive(true);
                 break;
             case ChestState.Opening:

@@ -26,6 +26,13 @@ public sealed class ChestUI : Component
 
     protected override void Awake() => button?.OnClick.AddListener(OpenChest);
 
+    /// <summary>
+    /// The total a locked chest shows: its design opening time, a sixth of it while both the chest and the player
+    /// are in the first arena. The label keeps this rule whatever duration the chest's own timer was given.
+    /// </summary>
+    public static int LockedSeconds(Chest row, PlayerChest chest) =>
+        chest.arena == 0 && GameManager.instance?.myPlayer.arenaId == 0 ? row.openingTime / 6 : row.openingTime;
+
     public void Load(PlayerChest chest)
     {
         animator = GetComponent<Animator>();
@@ -36,8 +43,7 @@ public sealed class ChestUI : Component
             chest.state = ChestState.Open;
         }
         SetText(areanText, ShownName.Of(DataHolder.Arena(chest.arena).languageItem));
-        var total = GameManager.instance?.TotalUnlockSeconds(chest) ?? row.openingTime;
-        SetText(totalTimeText, Utils.instance?.GetTotalTimeChest(total) ?? "");
+        SetText(totalTimeText, Utils.instance?.GetTotalTimeChest(LockedSeconds(row, chest)) ?? "");
         switch (chest.state)
         {
             case ChestState.New:
