@@ -206,40 +206,23 @@ public sealed class HomeGiftsTests
     public void Camps_of_passed_castles_are_candidates_and_the_current_one_from_stage_7(int[] camps, int arena, int stage, int[] expected) =>
         Assert.Equal(expected, HomeUI.CampCandidates(camps, arena, stage));
 
-    sealed class CountingCamp : CampUI
-    {
-        public int Resets { get; private set; }
-
-        public override void Reset()
-        {
-            Resets++;
-            base.Reset();
-        }
-    }
-
     [Fact]
     public void The_camp_choice_keeps_minus_1_without_candidates_and_restarts_the_chosen_camp_once_the_player_has_raided_one()
     {
         using var world = World(p => p.arenaId = 0);
-        var camps = Enumerable.Range(0, 3).Select(i =>
-        {
-            var o = world.Runtime.CreateObject("Camp" + i);
-            world.Runtime.DontDestroyOnLoad(o);
-            var camp = o.AddComponent<CountingCamp>();
-            camp.campId = i;
-            return camp;
-        }).ToList();
         var home = Home(world);
         var player = world.Services.Game.myPlayer;
         Assert.Equal(-1, player.campId);
+        Assert.Equal(Enumerable.Range(0, 13), home.campUIs.Select(c => c.campId));
 
         player.arenaId = 2;
         DeviceServices.For(world.Runtime).Store!.SetBool("IsPlayCamp", true);
         home.OnCamp();
         Assert.Contains(player.campId, new[] { 0, 1 });
-        Assert.Equal(1, camps[player.campId].Resets);
-        Assert.Equal(0, camps.Where(c => c.campId != player.campId).Sum(c => c.Resets));
         Assert.InRange(player.GetPlayerTime(CampUI.TimerName(player.campId))!.GetTimeRemain(), 299, 300);
+        // Only the chosen camp's rest was restarted.
+        Assert.All(Enumerable.Range(0, 13).Where(c => c != player.campId),
+            c => Assert.True(player.GetPlayerTime(CampUI.TimerName(c))?.IsOverTime() != false));
     }
 
     [Theory]

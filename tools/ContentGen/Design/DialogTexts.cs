@@ -20,6 +20,7 @@ internal static class DialogTexts
         381, 386, 388, 390, 391, 393, 395, 399, 400, 401, 402, 403, 404, 405, 406, 407, 408, 409, 410, 411, 412,
         418, 423, 424, 425, 428, 435, 436, 437, 450, 451, 452, 453, 454, 455, 456, 457, 458, 459, 468, 469, 470,
         471, 479, 480, 481, 482, 483, 484, 489, 490, 495, 496, 497, 498, 499,
+        600, 601, 602, 603, 604, 605, 606, 607, 608, 609, 610, 611, 612,
         640, 641, 642, 643, 644, 645, 646, 647, 648, 649, 650, 651, 652, 653,
         654, 655, 656, 657, 658, 659, 660, 661, 662, 663, 664, 665, 666, 667, 668, 669,
     ];
@@ -265,6 +266,21 @@ internal static class DialogTexts
         [497] = ("Area", "Vùng ảnh hưởng"),
         [498] = ("Sight", "Tầm nhìn"),
         [499] = ("Immune to", "Miễn nhiễm với"),
+
+        // The mode buildings, the events tab and the event rewards.
+        [600] = ("Bosses", "Trùm"),
+        [601] = ("Storm Valley", "Thung Lũng Bão"),
+        [602] = ("Endless", "Vô tận"),
+        [603] = ("Rules", "Luật chơi"),
+        [604] = ("Received", "Đã nhận"),
+        [605] = ("Fight", "Đánh"),
+        [606] = ("Win an event battle to get one of these.", "Thắng một trận sự kiện để nhận một trong số này."),
+        [607] = ("Each damage step pays one; @@@ steps at most in a battle.", "Mỗi mốc sát thương nhận một phần; tối đa @@@ mốc mỗi trận."),
+        [608] = ("Defeat the event boss to claim this.", "Hạ trùm sự kiện để nhận phần này."),
+        [609] = ("The top @@@ players of the event win this.", "Top @@@ người chơi của sự kiện nhận phần này."),
+        [610] = ("Score @@@ points in the event to claim this.", "Đạt @@@ điểm trong sự kiện để nhận phần này."),
+        [611] = ("Everyone wins this once the shared boss falls.", "Mọi người nhận phần này khi trùm chung bị hạ."),
+        [612] = ("Today", "Hôm nay"),
 
         // Settings, the profile and the account popups.
         [640] = ("Notifications", "Thông báo"),

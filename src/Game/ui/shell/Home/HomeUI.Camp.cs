@@ -16,7 +16,7 @@ public partial class HomeUI
         {
             return;
         }
-        var camps = Runtime.FindObjectsOfType<CampUI>(includeInactive: false);
+        var camps = campUIs.Where(c => c.IsAlive()).ToList();
         var player = game.myPlayer;
         var candidates = CampCandidates(camps.Select(c => c.campId), player.arenaId, game.GetArenaStage(player.arenaId));
         if (candidates.Count == 0)

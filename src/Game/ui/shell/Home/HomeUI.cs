@@ -27,6 +27,11 @@ public partial class HomeUI : Component, IHomeUI
     public UserPanel? userPanel;
     public GameObject? freeChestGlow;
     public List<ArenaUI> arenaUIs = [];
+    public List<CampUI> campUIs = [];
+    public BossUI? bossUI;
+    public DragonUI? dragonUI;
+    public EndlessUI? endlessUI;
+    public TowerUI? towerUI;
     public ScrollRect? map;
     public GameObject? arrowPrefab;
     public Button? settingButton;

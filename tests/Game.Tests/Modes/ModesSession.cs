@@ -1,0 +1,99 @@
+using BattleKit.Backend.Hosting;
+using BattleKit.Platform;
+using BattleKit.Platform.Headless;
+using BattleKit.Platform.UI;
+using BattleKit.TestKit;
+using BattleKit.Tests.Session;
+using KestroSDK.Client;
+
+namespace BattleKit.Tests.Modes;
+
+/// <summary>
+/// A player's game through the shipped composition root against the backend on loopback, brought home again with
+/// an edited record: the home map's buildings start anew from what the record says.
+/// </summary>
+public sealed class ModesSession : IAsyncDisposable
+{
+    public ModesSession(BackendHost backend, string directory) => Session = new FirstSession(backend.BaseUrl, backend.Clock.UtcNow, directory);
+
+    public FirstSession Session { get; }
+
+    public HeadlessRunner Runner => Session.Runner;
+
+    public GameManager Game => Current(() => GameManager.instance!);
+
+    // The session's runtime does not flow back out of an awaited call: each read makes it current again.
+    T Current<T>(Func<T> read)
+    {
+        Runner.Runtime.MakeCurrent();
+        return read();
+    }
+
+    public PlayerData Player => Game.myPlayer;
+
+    public HomeUI Home => Current(() => HomeUI.instance!);
+
+    /// <summary>A new player at home, logged in to the backend.</summary>
+    public async Task StartAsync()
+    {
+        await Session.StartAsync();
+        await Runner.StepUntilAsync(() => GameManager.instance is { isLogin: true } && KestroEngine.CurrentUserId() is not ("" or "0")
+            && KestroManager.instance is { IsChangingScene: false }, 120);
+        Runner.Runtime.MakeCurrent();
+    }
+
+    /// <summary>The record changed and saved, then home loaded again until every building has read it.</summary>
+    public async Task HomeWithAsync(Action<PlayerData> change)
+    {
+        Runner.Runtime.MakeCurrent();
+        UIManager.instance?.UnLoad();
+        // A popup the panel manager's unload leaves open (the dragon's, the rules) is closed by its own button.
+        foreach (var popup in Runner.Runtime.FindObjectsOfType<UIPanel>().Where(p => p.kind == PanelKind.Popup && p.GameObject.ActiveInHierarchy))
+        {
+            popup.Close();
+        }
+        Runner.StepSeconds(1);
+        change(Player);
+        Game.SavePlayer();
+        KestroManager.instance!.LoadSceneWithLoading("Home");
+        await Runner.StepUntilAsync(() => Session.Scene == "Home" && HomeUI.instance is { isLoad: true } home
+            && home.bossUI is { isLoad: true } && home.dragonUI is { isLoad: true } && home.endlessUI is { isLoad: true }
+            && home.towerUI is { isLoad: true } && home.campUIs.All(c => c.isLoad)
+            && KestroManager.instance is { IsChangingScene: false }, 120);
+        Runner.Runtime.MakeCurrent();
+        // The camps refresh once a second.
+        Runner.StepSeconds(1.2f);
+    }
+
+    public T? Popup<T>() where T : Component => Session.Active<T>();
+
+    public void Click(GameObject target) => Session.Click(target);
+
+    public void Click(Component target) => Session.Click(target.GameObject);
+
+    /// <summary>A tap on a home-map building, the map scrolled (as a drag would) to bring it into view.</summary>
+    public void ClickOnMap(Component building)
+    {
+        Runner.Runtime.MakeCurrent();
+        var map = Home.map!;
+        var rt = building.GetComponentInParent<CampUI>()?.GetComponent<RectTransform>() ?? building.Transform.Parent!.GetComponent<RectTransform>()!;
+        var width = map.Content!.SizeDelta.X;
+        var view = map.ViewRect.Rect.Width;
+        map.HorizontalNormalizedPosition = Math.Clamp((width / 2 + rt.AnchoredPosition.X - view / 2) / (width - view), 0, 1);
+        Runner.Step(2);
+        if (Runner.Runtime.HitTester!.PointOf(building.GameObject) is null)
+        {
+            var ui = UiSystem.For(Runner.Runtime);
+            var r = building.GetComponent<RectTransform>()!.ScreenRect;
+            var hit = ui.HitTest(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+            throw new InvalidOperationException($"{building.Transform.Parent!.GameObject.Name} at {r} is covered by {hit?.Path}");
+        }
+        Session.Click(building.GameObject);
+    }
+
+    /// <summary>Greyed as the panel manager greys a locked building: its pictures take the grey material.</summary>
+    public static bool IsGrey(GameObject building) =>
+        building.GetComponentsInChildren<Image>(true).Where(i => i.Enabled).All(i => i.Material == UIManager.instance!.greyMaterial);
+
+    public async ValueTask DisposeAsync() => await Session.DisposeAsync();
+}
