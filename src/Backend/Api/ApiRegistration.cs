@@ -79,6 +79,7 @@ public static class ApiRegistration
         ClanModule.Migrate(store);
         store.Migrate(Matches.MatchRules.Module, Matches.MatchRules.Steps);
         store.Migrate(Quotas.RateLimiter.Module, Quotas.RateLimiter.Steps);
+        store.Migrate(Quotas.QuotaCounter.Module, Quotas.QuotaCounter.Steps);
 
         var paths = app.Services.GetRequiredService<BackendPaths>();
         var assets = app.Services.GetRequiredService<ApplicationDataService>().AssetsDirectory;

@@ -75,6 +75,12 @@ internal static class CardRequestOperations
         {
             return ApiResult.Fail(ClanCodes.RequestInvalidDetail, "RequestDetail does not ask for a card the clan can give.");
         }
+        // The card and its rarity are the design document's: a label the caller gives does not make a card Common.
+        var rarities = await call.Call.Services.GetRequiredService<AppData.DesignCatalogue>().CurrentAsync().ConfigureAwait(false);
+        if (rarities?.RarityOf(detail.Type, detail.CardId) != detail.RareType)
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "RequestDetail names no such card, or not with its rarity.");
+        }
         var today = call.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         return await call.Clans.WriteAsync((c, tx) =>
         {

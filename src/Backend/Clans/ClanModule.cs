@@ -9,6 +9,7 @@ public static class ClanModule
     public static IServiceCollection AddClans(this IServiceCollection services)
     {
         services.AddSingleton<GameConstants>();
+        services.AddSingleton<AppData.DesignCatalogue>();
         services.AddSingleton<ClanStore>();
         services.AddSingleton(sp => new League.LeagueStore(sp.GetRequiredService<ClanStore>(), sp.GetRequiredService<Hosting.BackendSettings>().Clans));
         return services;

@@ -118,25 +118,33 @@ internal static class ClanOperations
         {
             return refusal!;
         }
-        return await call.Clans.WriteAsync((c, tx) =>
+        try
         {
-            if (ClanStore.ReadClan(c, tx, clanId) is not { status: ClanCodes.ClanActive })
+            return await call.Clans.WriteAsync((c, tx) =>
             {
-                return ApiResult.Fail(ClanCodes.ClanDoesNotExist, "No such clan.");
-            }
-            if (!ClanStore.IsApproved(c, tx, clanId, call.UserId))
-            {
-                return ApiResult.Fail(ClanCodes.MemberDoesNotExist, "Only members change their clan's stats.");
-            }
-            foreach (var (field, delta) in deltas)
-            {
-                // The column comes from the fixed list of names, never from the request's text.
-                c.Execute($"UPDATE clans SET {field} = MIN({field} + $d, 2000000000) WHERE id = $id", tx, ("$d", delta), ("$id", clanId));
-            }
-            var xp = c.Scalar<long>("SELECT clan_xp FROM clans WHERE id = $id", tx, ("$id", clanId));
-            c.Execute("UPDATE clans SET level = $l WHERE id = $id", tx, ("$l", call.Constants.LevelFor(xp)), ("$id", clanId));
-            return ApiResult.Ok(new ClanResponse { Clan = Shown(call, c, tx, clanId, withMembers: false) });
-        }).ConfigureAwait(false);
+                if (ClanStore.ReadClan(c, tx, clanId) is not { status: ClanCodes.ClanActive })
+                {
+                    return ApiResult.Fail(ClanCodes.ClanDoesNotExist, "No such clan.");
+                }
+                if (!ClanStore.IsApproved(c, tx, clanId, call.UserId))
+                {
+                    return ApiResult.Fail(ClanCodes.MemberDoesNotExist, "Only members change their clan's stats.");
+                }
+                StatAllowance.Take(call, c, tx, "clan", clanId, deltas);
+                foreach (var (field, delta) in deltas)
+                {
+                    // The column comes from the fixed list of names, never from the request's text.
+                    c.Execute($"UPDATE clans SET {field} = MIN({field} + $d, 2000000000) WHERE id = $id", tx, ("$d", delta), ("$id", clanId));
+                }
+                var xp = c.Scalar<long>("SELECT clan_xp FROM clans WHERE id = $id", tx, ("$id", clanId));
+                c.Execute("UPDATE clans SET level = $l WHERE id = $id", tx, ("$l", call.Constants.LevelFor(xp)), ("$id", clanId));
+                return ApiResult.Ok(new ClanResponse { Clan = Shown(call, c, tx, clanId, withMembers: false) });
+            }).ConfigureAwait(false);
+        }
+        catch (Quotas.QuotaExceededException e)
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, e.Message);
+        }
     }
 
     /// <summary>By name; a user level of 0 means any clan, another only clans that level may join.</summary>

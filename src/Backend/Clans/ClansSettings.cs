@@ -10,6 +10,15 @@ public sealed class ClansSettings
     /// <summary>Largest delta of one clan, member or league stat change.</summary>
     public int MaxStatDelta { get; set; } = 1000;
 
+    /// <summary>Entries one stat change may list (several entries of one stat count as one, summed).</summary>
+    public int MaxStatItems { get; set; } = 32;
+
+    /// <summary>
+    /// What one member may add per server day to each stat of its clan and to each of its own: a day of clan-event
+    /// battles at the largest delta (ten) on top of the clan war's three wins of 5, boss kills and donations.
+    /// </summary>
+    public int MaxStatPerMemberPerDay { get; set; } = 10_000;
+
     /// <summary>Longest clan name, in characters.</summary>
     public int MaxNameLength { get; set; } = 30;
 

@@ -235,19 +235,27 @@ internal static class MembershipOperations
         {
             return refusal!;
         }
-        return await call.Clans.WriteAsync((c, tx) =>
+        try
         {
-            if (!ClanStore.IsApproved(c, tx, clanId, call.UserId))
+            return await call.Clans.WriteAsync((c, tx) =>
             {
-                return ApiResult.Fail(ClanCodes.MemberDoesNotExist, "You are not a member of this clan.");
-            }
-            foreach (var (field, delta) in deltas)
-            {
-                c.Execute($"UPDATE clan_members SET {field} = MIN({field} + $d, 2000000000) WHERE clan_id = $c AND user_id = $u", tx,
-                    ("$d", delta), ("$c", clanId), ("$u", call.UserId));
-            }
-            return ApiResult.Ok(new ClanMemberResponse { ClanMember = call.Clans.Member(c, tx, clanId, call.UserId) });
-        }).ConfigureAwait(false);
+                if (!ClanStore.IsApproved(c, tx, clanId, call.UserId))
+                {
+                    return ApiResult.Fail(ClanCodes.MemberDoesNotExist, "You are not a member of this clan.");
+                }
+                StatAllowance.Take(call, c, tx, "member", clanId, deltas);
+                foreach (var (field, delta) in deltas)
+                {
+                    c.Execute($"UPDATE clan_members SET {field} = MIN({field} + $d, 2000000000) WHERE clan_id = $c AND user_id = $u", tx,
+                        ("$d", delta), ("$c", clanId), ("$u", call.UserId));
+                }
+                return ApiResult.Ok(new ClanMemberResponse { ClanMember = call.Clans.Member(c, tx, clanId, call.UserId) });
+            }).ConfigureAwait(false);
+        }
+        catch (Quotas.QuotaExceededException e)
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, e.Message);
+        }
     }
 
     private static async Task<ApiResult> ByIdListAsync(ClanCall call)

@@ -12,8 +12,14 @@ internal static class StatDeltas
     public static List<(string Field, int Delta)>? Read(ClanCall call, IReadOnlyList<string> fields,
         IReadOnlySet<string> serverOnly, out ApiResult? refusal)
     {
-        var list = new List<(string, int)>();
-        foreach (var item in call.Call.Body.Items("StatValues"))
+        var list = new List<(string Field, int Delta)>();
+        var items = call.Call.Body.Items("StatValues").ToList();
+        if (items.Count > call.Settings.MaxStatItems)
+        {
+            refusal = ApiResult.Fail(ApiStatus.ErrorGeneric, $"At most {call.Settings.MaxStatItems} stat entries in one change.");
+            return null;
+        }
+        foreach (var item in items)
         {
             var name = item.Text("name");
             var field = fields.FirstOrDefault(f => f == name);
@@ -28,9 +34,43 @@ internal static class StatDeltas
                 refusal = ApiResult.Fail(ApiStatus.ErrorGeneric, "A stat delta must be 0 to the configured cap.");
                 return null;
             }
-            list.Add((field, delta));
+            // Entries of one stat are one change: their sum is held to the same cap.
+            var at = list.FindIndex(e => e.Field == field);
+            if (at < 0)
+            {
+                list.Add((field, delta));
+            }
+            else if ((long)list[at].Delta + delta > call.Settings.MaxStatDelta)
+            {
+                refusal = ApiResult.Fail(ApiStatus.ErrorGeneric, "A stat delta must be 0 to the configured cap.");
+                return null;
+            }
+            else
+            {
+                list[at] = (field, list[at].Delta + delta);
+            }
         }
         refusal = null;
         return list;
+    }
+}
+
+/// <summary>What a member adds to stats per server day, counted in the transaction that adds it.</summary>
+internal static class StatAllowance
+{
+    /// <summary>Counts each delta against the member's day; throws (rolling the change back) past the allowance.</summary>
+    public static void Take(ClanCall call, System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string scope, long clanId,
+        IEnumerable<(string Field, int Delta)> deltas)
+    {
+        var day = Quotas.QuotaCounter.Day(call.UtcNow);
+        var per = call.Settings.MaxStatPerMemberPerDay;
+        foreach (var (field, delta) in deltas)
+        {
+            var key = FormattableString.Invariant($"stat:{scope}:{clanId}:{call.UserId}:{field}");
+            if (!Quotas.QuotaCounter.TryAdd(c, tx, key, day, TimeSpan.FromDays(1), delta, per))
+            {
+                throw new Quotas.QuotaExceededException($"A member adds at most {per} to {field} a day.");
+            }
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using BattleKit.Backend.Api;
+using BattleKit.Backend.Quotas;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Time;
 
@@ -65,29 +66,39 @@ internal static class EventOperations
         }
         long? userId = call.Session is { } s ? long.Parse(s.UserId, CultureInfo.InvariantCulture) : null;
         var now = BackendClock.Format(call.Clock.UtcNow);
-        var day = BackendClock.Format(call.Clock.UtcNow.Date);
         var quota = call.Settings.MaxAnalyticsEventsPerDay;
         var store = call.Services.GetRequiredService<BackendStore>();
-        // Counted per player when there is a session, else per device id: the same daily quota for both.
-        var today = await store.ReadAsync(c => userId is { } u
-            ? c.Scalar<long>("SELECT COUNT(*) FROM user_events WHERE user_id = $u AND received_at >= $day", null, ("$u", u), ("$day", day))
-            : c.Scalar<long>("SELECT COUNT(*) FROM user_events WHERE device_id = $d AND user_id IS NULL AND received_at >= $day", null,
-                ("$d", call.DeviceId), ("$day", day))).ConfigureAwait(false);
-        if (today + events.Count > quota)
+        var dayStart = QuotaCounter.Day(call.Clock.UtcNow);
+        var address = call.Http.Connection.RemoteIpAddress?.ToString() ?? "";
+        try
         {
-            return ApiResult.Fail(ApiStatus.ErrorGeneric, $"At most {quota} events a day; these were not stored.");
-        }
-        await store.WriteAsync((c, tx) =>
-        {
-            foreach (var (name, detail, value, date) in events)
+            await store.WriteAsync((c, tx) =>
             {
-                c.Execute(
-                    "INSERT INTO user_events(user_id, device_id, event_name, event_detail, event_value, event_date, received_at) " +
-                    "VALUES($u, $d, $n, $det, $v, $date, $now)", tx,
-                    ("$u", userId), ("$d", call.DeviceId), ("$n", name), ("$det", Cut(detail)), ("$v", Cut(value)),
-                    ("$date", Cut(date)), ("$now", now));
-            }
-        }).ConfigureAwait(false);
+                // Counted in the transaction that stores them: per player with a session, else per device id and,
+                // as the caller picks its device id, per address too.
+                var ok = userId is { } u
+                    ? QuotaCounter.TryAdd(c, tx, "events:u:" + u.ToString(CultureInfo.InvariantCulture), dayStart, TimeSpan.FromDays(1), events.Count, quota)
+                    : QuotaCounter.TryAdd(c, tx, "events:d:" + call.DeviceId, dayStart, TimeSpan.FromDays(1), events.Count, quota) &&
+                      QuotaCounter.TryAdd(c, tx, "events:a:" + address, dayStart, TimeSpan.FromDays(1), events.Count,
+                          call.Settings.MaxAnonymousAnalyticsEventsPerDayPerAddress);
+                if (!ok)
+                {
+                    throw new QuotaExceededException($"At most {quota} events a day; these were not stored.");
+                }
+                foreach (var (name, detail, value, date) in events)
+                {
+                    c.Execute(
+                        "INSERT INTO user_events(user_id, device_id, event_name, event_detail, event_value, event_date, received_at) " +
+                        "VALUES($u, $d, $n, $det, $v, $date, $now)", tx,
+                        ("$u", userId), ("$d", call.DeviceId), ("$n", name), ("$det", Cut(detail)), ("$v", Cut(value)),
+                        ("$date", Cut(date)), ("$now", now));
+                }
+            }).ConfigureAwait(false);
+        }
+        catch (QuotaExceededException e)
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, e.Message);
+        }
         return ApiResult.Ok();
     }
 

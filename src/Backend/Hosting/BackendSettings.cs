@@ -125,6 +125,12 @@ public sealed class BackendSettings
     /// <summary>Analytics rows one caller (player, device or anonymous id) may add per server day, per sink.</summary>
     public int MaxAnalyticsEventsPerDay { get; set; } = 5000;
 
+    /// <summary>
+    /// Analytics rows without a session per address and server day, on top of the per-device count (a caller
+    /// picks its own device id). Every client on this machine shares 127.0.0.1.
+    /// </summary>
+    public int MaxAnonymousAnalyticsEventsPerDayPerAddress { get; set; } = 5000;
+
     /// <summary>Mails one player may send per minute.</summary>
     public int MaxMailPerMinute { get; set; } = 20;
 
@@ -141,6 +147,7 @@ public sealed class BackendSettings
     public void RaiseRateLimitsForTests()
     {
         AnonymousAppDataPerMinutePerAddress = 1_000_000;
+        MaxAnonymousAnalyticsEventsPerDayPerAddress = 1_000_000;
     }
 
     /// <summary>Clans, trade and the clan-war season.</summary>

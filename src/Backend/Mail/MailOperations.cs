@@ -2,7 +2,6 @@ using System.Globalization;
 using BattleKit.Backend.Api;
 using BattleKit.Backend.Api.Wire;
 using BattleKit.Backend.Services.Messaging;
-using BattleKit.Backend.Storage;
 using BattleKit.Backend.Users;
 
 namespace BattleKit.Backend.Mail;
@@ -45,16 +44,16 @@ internal static class MailOperations
             return ApiResult.Fail(ApiStatus.ErrorGeneric, "MessageType or ContentType is not known.");
         }
         var mail = call.Services.GetRequiredService<MailStore>();
-        var since = Time.BackendClock.Format(call.Clock.UtcNow.AddMinutes(-1));
-        var sentLastMinute = await call.Services.GetRequiredService<BackendStore>().ReadAsync(c => c.Scalar<long>(
-            "SELECT COUNT(*) FROM messages WHERE sender_id = $s AND sent_at > $t", null,
-            ("$s", long.Parse(call.UserId, CultureInfo.InvariantCulture)), ("$t", since))).ConfigureAwait(false);
-        if (sentLastMinute >= call.Settings.MaxMailPerMinute)
+        List<long> reached;
+        try
         {
-            return ApiResult.Fail(ApiStatus.ErrorGeneric, $"At most {call.Settings.MaxMailPerMinute} mails a minute; try again shortly.");
+            reached = await mail.SendAsync(call.UserId, receivers, messageType, contentType,
+                call.Text("Title"), call.Text("Message"), imageUrl: "", call.Text("OtherDetails"), perMinute: call.Settings.MaxMailPerMinute).ConfigureAwait(false);
         }
-        var reached = await mail.SendAsync(call.UserId, receivers, messageType, contentType,
-            call.Text("Title"), call.Text("Message"), imageUrl: "", call.Text("OtherDetails")).ConfigureAwait(false);
+        catch (Quotas.QuotaExceededException e)
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, e.Message);
+        }
         if (reached.Count == 0)
         {
             return ApiResult.Fail(ApiStatus.UserNotExist, "No receiver exists.");

@@ -47,11 +47,12 @@ public sealed class MailStore(BackendStore store, BackendClock clock, Hosting.Ba
 
     /// <summary>
     /// Stores a message from <paramref name="senderId"/> (the acting user, or "0" for the server) to receivers
-    /// that exist; title and body are cut to the configured lengths. Returns the receivers reached.
+    /// that exist; title and body are cut to the configured lengths. Returns the receivers reached. With
+    /// <paramref name="perMinute"/> the sender's mails of the minute are counted too (a <see cref="Quotas.QuotaExceededException"/> past it).
     /// </summary>
     public Task<List<long>> SendAsync(
         string senderId, IReadOnlyList<long> receivers, int messageType, int contentType, string title, string body,
-        string imageUrl, string otherDetails) =>
+        string imageUrl, string otherDetails, int perMinute = 0) =>
         store.WriteAsync((c, tx) =>
         {
             var reached = receivers.Distinct()
@@ -60,6 +61,12 @@ public sealed class MailStore(BackendStore store, BackendClock clock, Hosting.Ba
             if (reached.Count == 0)
             {
                 return reached;
+            }
+            // A player's mails are counted in the transaction that stores them, so parallel sends cannot pass the limit.
+            var now = clock.UtcNow;
+            if (perMinute > 0 && !Quotas.QuotaCounter.TryAdd(c, tx, "mail:" + senderId, Quotas.QuotaCounter.Minute(now), TimeSpan.FromMinutes(1), 1, perMinute))
+            {
+                throw new Quotas.QuotaExceededException($"At most {perMinute} mails a minute; try again shortly.");
             }
             var id = c.Scalar<long>(
                 "INSERT INTO messages(sender_id, message_type, content_type, title, message, image_url, other_details, receiver_ids, sent_at) " +

@@ -63,6 +63,12 @@ internal static class TradeOperations
         {
             return ApiResult.Fail(ClanCodes.OrderInvalidDetail, "OrderDetail is not a fit order.");
         }
+        // What is wanted and offered must exist and be of the order's rarity, by the design document.
+        var rarities = await call.Call.Services.GetRequiredService<AppData.DesignCatalogue>().CurrentAsync().ConfigureAwait(false);
+        if (rarities is null || detail.Offers.Prepend(detail.Wanted).Any(e => rarities.RarityOf(e.Type, e.CardId) != detail.RareType))
+        {
+            return ApiResult.Fail(ApiStatus.ErrorGeneric, "OrderDetail names no such card, or not with the order's rarity.");
+        }
         return await call.Clans.WriteAsync((c, tx) =>
         {
             // One order at a time: the market shows a seller's one order, and its token and offers are held.

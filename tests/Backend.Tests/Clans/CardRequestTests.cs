@@ -6,8 +6,11 @@ namespace BattleKit.Backend.Tests.Clans;
 
 public sealed class CardRequestTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
-    private static string Detail(int rare, int number, int cardId = 7, int type = 1) =>
-        $$"""{"rareType":{{rare}},"requestCardsData":[{"cardId":{{cardId}},"type":{{type}},"number":{{number}}}]}""";
+    // A card of each rarity in the packaged design document: Common 0, Rare 4, Epic 7, Legend 10, Immortal 12.
+    private static int CardOf(int rare) => rare switch { 0 => 0, 1 => 4, 3 => 10, 4 => 12, _ => 7 };
+
+    private static string Detail(int rare, int number, int? cardId = null, int type = 1) =>
+        $$"""{"rareType":{{rare}},"requestCardsData":[{"cardId":{{cardId ?? CardOf(rare)}},"type":{{type}},"number":{{number}}}]}""";
 
     private static JsonObject Ask(string clan, string detail) =>
         new() { ["ClanId"] = clan, ["RequestDetail"] = detail, ["Timestamp"] = "2001-01-01T00:00:00.000Z" };

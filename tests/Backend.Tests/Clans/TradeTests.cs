@@ -7,12 +7,13 @@ namespace BattleKit.Backend.Tests.Clans;
 public sealed class TradeTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static string Order(string chosen = "", int rare = 1, int token = 50, int number = 10, string offers = "") =>
-        $$"""{"rareType":{{rare}},"tokenData":[{"cardId":{{token}},"type":0,"number":1}],"requestCardsData":[{"cardId":7,"type":1,"number":{{number}}}],""" +
+        $$"""{"rareType":{{rare}},"tokenData":[{"cardId":{{token}},"type":0,"number":1}],"requestCardsData":[{"cardId":4,"type":1,"number":{{number}}}],""" +
         $$"""
-        "tradeCardsData":[{{(offers.Length > 0 ? offers : $$"""{"cardId":9,"type":1,"number":{{number}}},{"cardId":12,"type":1,"number":{{number}}}""")}}],"tradedCardsData":[{{chosen}}]}
+        "tradeCardsData":[{{(offers.Length > 0 ? offers : $$"""{"cardId":5,"type":1,"number":{{number}}},{"cardId":6,"type":1,"number":{{number}}}""")}}],"tradedCardsData":[{{chosen}}]}
         """;
 
-    private const string Pick12 = """{"cardId":12,"type":1,"number":10}""";
+    // Rare cards of the packaged design document: one wanted (4), two offered (5, 6).
+    private const string PickOffer = """{"cardId":6,"type":1,"number":10}""";
 
     private static async Task<string> SellAsync(WireClient seller, string detail)
     {
@@ -52,7 +53,7 @@ public sealed class TradeTests(BackendFixture backend) : IClassFixture<BackendFi
             Task<JsonElement> Take(WireClient buyer) => Task.Run(async () =>
             {
                 barrier.SignalAndWait(TimeSpan.FromSeconds(30));
-                return await MoveAsync(buyer, id, 1, Order(Pick12), seller.UserId);
+                return await MoveAsync(buyer, id, 1, Order(PickOffer), seller.UserId);
             });
 
             var replies = await Task.WhenAll(Take(b), Take(c));
@@ -63,7 +64,7 @@ public sealed class TradeTests(BackendFixture backend) : IClassFixture<BackendFi
             Assert.Equal(id, stored.GetProperty("id").GetString());
             Assert.Equal(1, stored.GetProperty("status").GetInt32());
             Assert.Equal(winner.UserId, stored.GetProperty("buyer_id").GetString());
-            Assert.Contains("\"tradedCardsData\":[" + Pick12 + "]", stored.GetProperty("order_detail").GetString());
+            Assert.Contains("\"tradedCardsData\":[" + PickOffer + "]", stored.GetProperty("order_detail").GetString());
             Assert.Equal(0, (await MoveAsync(seller, id, 3, stored.GetProperty("order_detail").GetString()!)).Status());
         }
     }
@@ -71,17 +72,17 @@ public sealed class TradeTests(BackendFixture backend) : IClassFixture<BackendFi
     public static TheoryData<string, int, string, int> Moves => new()
     {
         // who moves, to which status, with which content; the answer
-        { "seller", 1, Order(Pick12), 35 },
+        { "seller", 1, Order(PickOffer), 35 },
         { "buyer", 1, Order(), 35 },
         { "buyer", 1, Order("""{"cardId":13,"type":1,"number":10}"""), 35 },
-        { "buyer", 1, Order(Pick12 + "," + Pick12), 35 },
-        { "buyer", 1, Order(Pick12, number: 11), 35 },
+        { "buyer", 1, Order(PickOffer + "," + PickOffer), 35 },
+        { "buyer", 1, Order(PickOffer, number: 11), 35 },
         { "buyer", 3, Order(), 35 },
         { "buyer", 2, Order(), 35 },
         { "buyer", 4, Order(), 35 },
         { "seller", 3, Order(), 35 },
         { "seller", 2, Order(), 0 },
-        { "buyer", 1, Order(Pick12), 0 },
+        { "buyer", 1, Order(PickOffer), 0 },
     };
 
     [Theory]
@@ -107,8 +108,8 @@ public sealed class TradeTests(BackendFixture backend) : IClassFixture<BackendFi
         // A refused move leaves the order to its rightful players.
         if (answer != 0)
         {
-            Assert.Equal(0, (await MoveAsync(buyer, id, 1, Order(Pick12))).Status());
-            Assert.Equal(0, (await MoveAsync(seller, id, 3, Order(Pick12))).Status());
+            Assert.Equal(0, (await MoveAsync(buyer, id, 1, Order(PickOffer))).Status());
+            Assert.Equal(0, (await MoveAsync(seller, id, 3, Order(PickOffer))).Status());
         }
     }
 
@@ -118,13 +119,13 @@ public sealed class TradeTests(BackendFixture backend) : IClassFixture<BackendFi
         var seller = await backend.PlayerAsync();
         var buyer = await backend.PlayerAsync();
         var id = await SellAsync(seller, Order());
-        Assert.Equal(0, (await MoveAsync(buyer, id, 1, Order(Pick12))).Status());
+        Assert.Equal(0, (await MoveAsync(buyer, id, 1, Order(PickOffer))).Status());
 
-        Assert.Equal(35, (await MoveAsync(buyer, id, 3, Order(Pick12))).Status());
-        Assert.Equal(35, (await MoveAsync(seller, id, 2, Order(Pick12))).Status());
+        Assert.Equal(35, (await MoveAsync(buyer, id, 3, Order(PickOffer))).Status());
+        Assert.Equal(35, (await MoveAsync(seller, id, 2, Order(PickOffer))).Status());
         Assert.Equal(36, (await seller.CallAsync("AddGameTransferOrder", new JsonObject { ["OrderDetail"] = Order() })).Status());
-        Assert.Equal(0, (await MoveAsync(seller, id, 3, Order(Pick12))).Status());
-        Assert.Equal(35, (await MoveAsync(seller, id, 3, Order(Pick12))).Status());
+        Assert.Equal(0, (await MoveAsync(seller, id, 3, Order(PickOffer))).Status());
+        Assert.Equal(35, (await MoveAsync(seller, id, 3, Order(PickOffer))).Status());
         Assert.Equal(3, (await MyOrderAsync(seller)).GetProperty("status").GetInt32());
         var done = (await buyer.CallAsync("SearchGameTransferOrders", new JsonObject { ["OrderStatus"] = 3 })).Data().GetProperty("Orders");
         Assert.Equal(id, Assert.Single(done.EnumerateArray()).GetProperty("id").GetString());
@@ -148,7 +149,7 @@ public sealed class TradeTests(BackendFixture backend) : IClassFixture<BackendFi
 
         Assert.Equal(4, (await MyOrderAsync(seller)).GetProperty("status").GetInt32());
         Assert.Empty((await buyer.CallAsync("SearchGameTransferOrders", new JsonObject { ["OrderStatus"] = 0 })).Data().GetProperty("Orders").EnumerateArray());
-        Assert.Equal(35, (await MoveAsync(buyer, id, 1, Order(Pick12))).Status());
+        Assert.Equal(35, (await MoveAsync(buyer, id, 1, Order(PickOffer))).Status());
         Assert.Equal(0, (await MoveAsync(seller, id, 2, Order())).Status());
         Assert.Equal(2, (await MyOrderAsync(seller)).GetProperty("status").GetInt32());
     }
@@ -157,7 +158,7 @@ public sealed class TradeTests(BackendFixture backend) : IClassFixture<BackendFi
     {
         Order(token: 49),
         Order(number: 4),
-        Order(Pick12),
+        Order(PickOffer),
         Order(offers: """{"cardId":9,"type":0,"number":10}"""),
         Order(offers: string.Join(",", Enumerable.Range(1, 5).Select(i => $$"""{"cardId":{{i}},"type":1,"number":10}"""))),
         Order(rare: 7),

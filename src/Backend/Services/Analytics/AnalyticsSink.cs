@@ -37,14 +37,17 @@ public sealed class AnalyticsSink(BackendStore store, Time.BackendClock clock, H
         """,
     ];
 
-    public Task AddEventAsync(Caller caller, string name, JsonObject parameters)
+    public Task AddEventAsync(Caller caller, string name, JsonObject parameters, string address = "")
     {
         var now = clock.UtcNow;
         return store.WriteAsync((c, tx) =>
         {
-            var today = c.Scalar<long>("SELECT COUNT(*) FROM services_analytics_events WHERE uid = $u AND at_utc >= $day", tx,
-                ("$u", caller.Uid), ("$day", Time.BackendClock.Format(now.Date)));
-            if (today >= quotas.MaxAnalyticsEventsPerDay)
+            // Counted where the row is written; anonymous callers mint their own ids, so their address counts too.
+            var day = Quotas.QuotaCounter.Day(now);
+            var ok = Quotas.QuotaCounter.TryAdd(c, tx, "analytics:" + caller.Uid, day, TimeSpan.FromDays(1), 1, quotas.MaxAnalyticsEventsPerDay) &&
+                     (!caller.IsAnonymous || Quotas.QuotaCounter.TryAdd(c, tx, "analytics:a:" + address, day, TimeSpan.FromDays(1), 1,
+                         quotas.MaxAnonymousAnalyticsEventsPerDayPerAddress));
+            if (!ok)
             {
                 throw new DbException(DbError.RateLimited, $"At most {quotas.MaxAnalyticsEventsPerDay} analytics events a day.");
             }
@@ -77,7 +80,8 @@ public sealed class AnalyticsSink(BackendStore store, Time.BackendClock clock, H
             {
                 throw new DbException(DbError.InvalidJson, "An event has a name of 1 to 100 characters.");
             }
-            await sink.AddEventAsync(caller, name, body["parameters"]?.DeepClone() as JsonObject ?? []).ConfigureAwait(false);
+            await sink.AddEventAsync(caller, name, body["parameters"]?.DeepClone() as JsonObject ?? [],
+                http.Connection.RemoteIpAddress?.ToString() ?? "").ConfigureAwait(false);
             return JsonText("{\"ok\":true}");
         }));
 

@@ -1,0 +1,67 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using BattleKit.Backend.Hosting;
+using BattleKit.Backend.Tests.Attacks;
+using BattleKit.Backend.Tests.Clans;
+using BattleKit.Backend.Tests.Support;
+
+namespace BattleKit.Backend.Tests.Scale;
+
+/// <summary>The limits and one-time rules of one player held across two instances on one PostgreSQL database.</summary>
+public sealed class TrustAcrossInstancesTests(TwoInstances two) : IClassFixture<TwoInstances>
+{
+    private static long Id(WireClient p) => long.Parse(p.UserId, CultureInfo.InvariantCulture);
+
+    /// <summary>The same player on the other instance: its session, another client object.</summary>
+    private WireClient On(BackendHost host, WireClient p) =>
+        new(two.Http, host.BaseUrl, p.DeviceId) { Token = p.Token, UserId = p.UserId };
+
+    [Fact]
+    public async Task Fifty_mails_at_once_over_two_instances_store_the_minute_s_twenty()
+    {
+        var sender = await two.PlayerOnAsync(two.A);
+        var friend = await two.PlayerOnAsync(two.B);
+        var onB = On(two.B, sender);
+        // Both instances read one clock setting each; hold both inside the same minute.
+        using var heldA = two.A.Clock.Hold();
+        using var heldB = two.B.Clock.Hold();
+        var shift = TimeSpan.FromTicks(TimeSpan.TicksPerMinute - (two.A.Clock.UtcNow.Ticks % TimeSpan.TicksPerMinute)) + TimeSpan.FromMilliseconds(100);
+        two.A.Clock.Offset += shift;
+        two.B.Clock.Offset = two.A.Clock.Offset;
+        var statuses = await TrustTests.AtOnceAsync(50, i => (i % 2 == 0 ? sender : onB).PostAsync("SendMessage", new JsonObject
+        {
+            ["ReceiverIds"] = friend.UserId,
+            ["Title"] = "Hi",
+            ["Message"] = "Hello",
+            ["MessageType"] = 3,
+        }));
+        Assert.Equal(20, statuses.Count(s => s == 0));
+        Assert.Equal(20, TrustTests.Count(two.A.Store, "SELECT COUNT(*) FROM messages WHERE sender_id = $s", ("$s", Id(sender))));
+    }
+
+    [Fact]
+    public async Task Twenty_parallel_uploads_of_a_thousand_events_over_two_instances_store_the_day_s_five_thousand()
+    {
+        var p = await two.PlayerOnAsync(two.A);
+        var onB = On(two.B, p);
+        var events = new JsonObject
+        {
+            ["EventList"] = new JsonArray([.. Enumerable.Range(0, 1000).Select(i => (JsonNode)new JsonObject { ["eventName"] = "Open" })]),
+        };
+        var statuses = await TrustTests.AtOnceAsync(20, i => (i % 2 == 0 ? p : onB).PostAsync("SendUserEventList", events));
+        Assert.Equal(5, statuses.Count(s => s == 0));
+        Assert.Equal(5000, TrustTests.Count(two.A.Store, "SELECT COUNT(*) FROM user_events WHERE user_id = $u", ("$u", Id(p))));
+    }
+
+    [Fact]
+    public async Task Fifty_parallel_clan_stat_changes_over_two_instances_add_no_more_than_a_member_s_day()
+    {
+        var owner = await two.PlayerOnAsync(two.A);
+        var clan = await owner.CreateClanAsync(ClanPlayers.Unique("Race"));
+        var onB = On(two.B, owner);
+        var change = new JsonObject { ["ClanId"] = clan, ["StatValues"] = new JsonArray(new JsonObject { ["name"] = "clan_xp", ["value"] = 1000 }) };
+        var statuses = await TrustTests.AtOnceAsync(50, i => (i % 2 == 0 ? owner : onB).PostAsync("UpdateGameClanStatPoint", change));
+        Assert.Equal(10, statuses.Count(s => s == 0));
+        Assert.Equal(10_000, (await onB.ClanAsync(clan)).GetProperty("clan_xp").GetInt32());
+    }
+}
