@@ -20,6 +20,7 @@ public static class ApiEndpoint
         var services = http.RequestServices;
         var settings = services.GetRequiredService<BackendSettings>();
         var clock = services.GetRequiredService<BackendClock>();
+        var logged = services.GetRequiredService<TimeCheck.RequestLog>().Add("api", apiName);
         var body = default(JsonDocument);
         try
         {
@@ -39,7 +40,11 @@ public static class ApiEndpoint
             body = read.Document!;
             var root = body.RootElement;
             var cache = root.Member("ApiCache");
-            var result = await RunAsync(http, apiName, root, settings, clock).ConfigureAwait(false);
+            if (logged is not null && root.ValueKind == JsonValueKind.Object)
+            {
+                logged.Detail = TimeCheck.RequestLog.Cut(root.Text("DataName"));
+            }
+            var result = await RunAsync(http, apiName, root, settings, clock, logged).ConfigureAwait(false);
             await ResponseWriter.WriteAsync(http.Response, result, clock, cache).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -61,7 +66,8 @@ public static class ApiEndpoint
     }
 
     private static async Task<ApiResult> RunAsync(
-        HttpContext http, string apiName, JsonElement root, BackendSettings settings, BackendClock clock)
+        HttpContext http, string apiName, JsonElement root, BackendSettings settings, BackendClock clock,
+        TimeCheck.RequestLog.Entry? logged)
     {
         var services = http.RequestServices;
         if (root.ValueKind != JsonValueKind.Object)
@@ -91,6 +97,10 @@ public static class ApiEndpoint
         if (token.Length > 0)
         {
             session = await services.GetRequiredService<SessionService>().FindAsync(token).ConfigureAwait(false);
+        }
+        if (logged is not null && session is not null)
+        {
+            logged.User = session.UserId;
         }
         if (operation.NeedsSession)
         {

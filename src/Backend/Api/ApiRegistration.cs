@@ -30,6 +30,7 @@ public static class ApiRegistration
         services.AddSingleton<OperatorCredential>();
         services.AddSingleton<ApplicationDataService>();
         services.AddSingleton<TimeCheckState>();
+        services.AddSingleton<RequestLog>();
         services.AddClans();
         services.AddSingleton(_ =>
         {

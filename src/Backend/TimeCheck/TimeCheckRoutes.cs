@@ -9,7 +9,7 @@ namespace BattleKit.Backend.TimeCheck;
 /// <summary>
 /// The time-check endpoints "/{region}/default/check_time" (GET probe, POST "CheckConnection" and
 /// "GetServerTimestamp" with the usual envelopes) and the local-only control route that sets their latency and
-/// failure and moves the server clock.
+/// failure, moves the server clock and lists the requests received.
 /// </summary>
 internal static class TimeCheckRoutes
 {
@@ -27,18 +27,22 @@ internal static class TimeCheckRoutes
         // process that window tests start). Elsewhere these paths answer 404.
         if (!app.Services.GetRequiredService<BackendSettings>().EnableTestControl)
         {
+            // Any method: a GET would otherwise meet the game API's POST route and answer 405.
+            app.Map("/" + ApiRegistration.ControlSegment + "/{**rest}", () => Results.NotFound());
             return;
         }
         var control = app.MapGroup("/control").AddEndpointFilter(async (ctx, next) =>
             IsLocal(ctx.HttpContext) ? await next(ctx).ConfigureAwait(false) : Results.StatusCode(StatusCodes.Status403Forbidden));
         control.MapPost("/time-check/{region}", SetRegionAsync);
         control.MapPost("/clock", SetClockAsync);
-        control.MapPost("/reset", (TimeCheckState state, BackendClock clock) =>
+        control.MapPost("/reset", (TimeCheckState state, BackendClock clock, RequestLog log) =>
         {
             state.Reset();
             clock.Offset = TimeSpan.Zero;
+            log.Clear();
             return Results.Ok();
         });
+        control.MapGet("/requests", (RequestLog log) => Results.Json(log.Snapshot()));
     }
 
     private static bool IsLocal(HttpContext http) =>

@@ -85,6 +85,9 @@ public sealed class RankPanelTests : IAsyncLifetime
             LeaderboardStore.Write(c, tx, id, new LeaderboardStore.Keys(board, "0", 0, 0, 0), score, add: false, _backend.Clock.UtcNow));
     }
 
+    /// <summary>The board reads the backend received from the player.</summary>
+    Task<int> BoardReadsAsync(string user, string board) => ServerRequests.CountAsync(_backend.BaseUrl, "GetLeaderBoard", user, board);
+
     static RankPanel? Open() => UIManager.instance?.rankPanel.OrNull() as RankPanel;
 
     static string Name(RankUI row) => row.playerMatchUserUI!.playerName!.Text;
@@ -111,7 +114,7 @@ public sealed class RankPanelTests : IAsyncLifetime
         var panel = Open()!;
         await session.Runner.StepUntilAsync(() => panel.items.Count == 3 && panel.loadingPanel is { ActiveSelf: false }, 600);
         session.Runner.Step(20);
-        Assert.Equal(1, panel.requests);
+        Assert.Equal(1, await BoardReadsAsync(me, board));
         Assert.Equal(board, panel.leaderBoardName);
         Assert.Equal([ann, bob, cid], panel.items.Select(r => r.leaderBoardItem!.user_id));
         Assert.Equal([1, 2, 4], panel.items.Select(r => r.leaderBoardItem!.rank));
@@ -139,11 +142,12 @@ public sealed class RankPanelTests : IAsyncLifetime
         // The view buttons: the rows around the player are fetched, then the top view comes from the cache.
         session.Click(panel.rankButton!.GameObject);
         Assert.False(panel.isTop);
-        await session.Runner.StepUntilAsync(() => panel.requests == 2 && panel.loadingPanel is { ActiveSelf: false } && panel.items.Count == 3, 600);
+        await session.Runner.StepUntilAsync(async () => panel.loadingPanel is { ActiveSelf: false } && panel.items.Count == 3 &&
+            await BoardReadsAsync(me, board) == 2, 600);
         Assert.Equal(game.GetDialog(RankPanel.NearByTitleDialog), panel.rankTitle!.Text);
         session.Click(panel.topButton!.GameObject);
         Assert.True(panel.isTop);
-        Assert.Equal(2, panel.requests);
+        Assert.Equal(2, await BoardReadsAsync(me, board));
         Assert.Equal([ann, bob, cid], panel.items.Select(r => r.leaderBoardItem!.user_id));
 
         // Closing goes back to the season popup; the board opened again within the period is the cached one.
@@ -156,7 +160,8 @@ public sealed class RankPanelTests : IAsyncLifetime
         UIManager.instance.OnRankPanel(LeaderBoardType.Trophy, season);
         var again = Open()!;
         Assert.NotSame(panel, again);
-        Assert.Equal(0, again.requests);
+        session.Runner.Step(20);
+        Assert.Equal(2, await BoardReadsAsync(me, board));
         Assert.Equal([ann, bob, cid], again.items.Select(r => r.leaderBoardItem!.user_id));
         Assert.Equal("Bob", Name(again.items[1]));
         Assert.Equal(100000, game.GetPlayerSeason().highestRank);

@@ -216,9 +216,12 @@ public sealed class FirstSessionTests : IAsyncLifetime
             foreach (var i in new[] { 1, 0 })
             {
                 var session = Use(sessions[i]);
+                var boardName = GameManager.instance!.SeasonBoardName();
+                var before = await ServerRequests.CountAsync(_backend.BaseUrl, "GetLeaderBoard", ids[i], boardName);
                 UIManager.instance!.OnRankPanel(LeaderBoardType.Trophy, GameManager.instance!.dataConfiguration.seasonId);
                 var panel = (RankPanel)UIManager.instance.rankPanel!;
-                await session.Runner.StepUntilAsync(() => panel.requests == 1 && panel.loadingPanel is { ActiveSelf: false }, 600);
+                await session.Runner.StepUntilAsync(async () => panel.loadingPanel is { ActiveSelf: false } &&
+                    await ServerRequests.CountAsync(_backend.BaseUrl, "GetLeaderBoard", ids[i], boardName) == before + 1, 600);
                 var row = Assert.Single(panel.items, r => r.leaderBoardItem!.user_id == ids[1 - i]);
                 Assert.Equal(i == 1 ? "one" : "two", row.playerMatchUserUI!.playerName!.Text);
                 Assert.Equal(ids[i], panel.myItem!.leaderBoardItem!.user_id);

@@ -15,16 +15,18 @@ public static class RealtimeRoutes
     {
         var g = app.MapGroup("/services/rtdb");
 
-        g.MapGet("/value", (HttpContext http, RealtimeService db) => Run(http, async caller =>
+        g.MapGet("/value", (HttpContext http, RealtimeService db, TimeCheck.RequestLog log) => Run(http, async caller =>
         {
+            log.Add("rtdb", "value", http.Request.Query["path"].ToString(), caller.Uid);
             var path = DbPath.Parse(http.Request.Query["path"]);
             var value = await db.GetAsync(caller, path).ConfigureAwait(false);
             return JsonText("{\"exists\":" + (value is null ? "false" : "true") + ",\"tag\":\"" +
                 RealtimeService.VersionTag(value) + "\",\"value\":" + Json.Text(value) + "}");
         }));
 
-        g.MapGet("/query", (HttpContext http, RealtimeService db) => Run(http, async caller =>
+        g.MapGet("/query", (HttpContext http, RealtimeService db, TimeCheck.RequestLog log) => Run(http, async caller =>
         {
+            log.Add("rtdb", "query", http.Request.Query["path"].ToString(), caller.Uid);
             var path = DbPath.Parse(http.Request.Query["path"]);
             var query = DbQuery.FromParameters(k => http.Request.Query.TryGetValue(k, out var v) ? v.ToString() : null);
             var (exists, children) = await db.QueryAsync(caller, path, query).ConfigureAwait(false);

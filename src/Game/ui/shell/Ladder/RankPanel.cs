@@ -42,9 +42,6 @@ public class RankPanel : UIPanel, IPanelLoad<LeaderBoardType, int>, IPanelReLoad
     public Button? topButton;
     public Button? closeButton;
 
-    /// <summary>Counts fetches asked of the engine (the cached views ask none).</summary>
-    [NotSceneField] public int requests;
-
     private static GameManager? Game => GameManager.instance.OrNull();
 
     protected override void Awake()
@@ -126,7 +123,6 @@ public class RankPanel : UIPanel, IPanelLoad<LeaderBoardType, int>, IPanelReLoad
         var key = Key;
         var top = isTop;
         var limit = top ? RankBoards.TopLimit : RankBoards.NearByLimit;
-        requests++;
         void Done(List<LeaderBoardItem> list) => OnLoaded(key, top, list ?? []);
         if (leaderBoardType == LeaderBoardType.Event && eventId >= FirstObjectEventId && Game is { } game)
         {
