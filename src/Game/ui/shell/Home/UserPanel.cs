@@ -111,9 +111,18 @@ public partial class UserPanel : Component
 
     public void OnUserInfoPanel() => UIManager.instance?.OnUserInfoPanel();
 
+    /// <summary>The coin counter opens the shop at its coin packs (0.14 down the page), the diamond counter at its top.</summary>
     public void OnShopPanel(int id)
     {
         MusicManager.instance?.PlaySound("Button");
         UIManager.instance?.OnShopPanel();
+        if (id is not (0 or 1) || UIManager.instance?.shopPanel.OrNull() is not ShopPanel { scroll: { } scroll })
+        {
+            return;
+        }
+        scroll.StopMovement();
+        scroll.VerticalNormalizedPosition = id == 1 ? CoinPosition : 0f;
     }
+
+    public const float CoinPosition = 0.14f;
 }
