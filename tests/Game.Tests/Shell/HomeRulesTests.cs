@@ -123,6 +123,24 @@ public sealed class HomeRulesTests
         Assert.True(panel.items[0].openEffect!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_coin_counter_opens_the_shop_at_0_14_down_its_page_and_the_diamond_counter_at_its_top()
+    {
+        using var world = World();
+        Home(world);
+        var header = world.Runtime.FindObjectsOfType<UserPanel>().Single();
+        foreach (var (button, position) in new[] { (header.coinButton!, 0.14f), (header.diamondButton!, 0f), (header.coinButton!, 0.14f) })
+        {
+            button.Press();
+            world.Runner.Step(5);
+            var shop = (ShopPanel)world.Manager.shopPanel!;
+            Assert.True(shop.GameObject.ActiveInHierarchy);
+            Assert.Equal(position, shop.scroll!.VerticalNormalizedPosition, 0.01);
+            shop.Close();
+            world.Runner.StepSeconds(1);
+        }
+    }
+
     static ArenaInfoPanel Castle(ShellWorld world, int arenaId)
     {
         world.Manager.OnArenaInfoPanel(arenaId);
@@ -175,18 +193,84 @@ public sealed class HomeRulesTests
     }
 
     [Theory]
-    [InlineData(4, 10, ArenaInfoPanel.LockedDialog, "5-1")]
-    [InlineData(4, 3, ArenaInfoPanel.NotOpenYetDialog, "")]
-    public void A_locked_castle_says_why_and_offers_no_battle(int arenaId, int unlockCastleId, int dialog, string castle)
+    [InlineData(4, 10, true)]
+    [InlineData(4, 3, false)]
+    public void A_locked_castle_says_why_and_offers_no_battle(int arenaId, int unlockCastleId, bool reachable)
     {
         using var world = World();
-        world.Services.Game.dataConfiguration.unlockCastleId = unlockCastleId;
+        var game = world.Services.Game;
+        game.dataConfiguration.unlockCastleId = unlockCastleId;
         var popup = Castle(world, arenaId);
         Assert.True(popup.unlock!.GameObject.ActiveSelf);
-        Assert.StartsWith(world.Services.Game.GetDialog(dialog), popup.unlock.Text, StringComparison.Ordinal);
-        Assert.EndsWith(castle, popup.unlock.Text, StringComparison.Ordinal);
+        // Dialog 162, a blank, dialog 24, a blank and "5-1" for a castle not yet reached; dialog 174 alone for one not released.
+        var expected = reachable ? $"{game.GetDialog(162)} {game.GetDialog(24)} 5-1" : game.GetDialog(174);
+        Assert.Equal(expected, popup.unlock.Text);
         Assert.False(popup.battle!.Interactable);
         Assert.All(popup.modes, m => Assert.False(m.Interactable));
+        // The preselected difficulty is still chosen and drawn in its colour, the others grey.
+        Assert.Equal(HardType.Easy, game.hardType);
+        Assert.Equal([false, true, true], popup.modes.Take(3).Select(m => m.GetComponent<Image>()!.Material == world.Manager.greyMaterial));
+    }
+
+    [Fact]
+    public void A_locked_castle_on_the_map_answers_a_tap_with_its_popup_and_its_lock_text()
+    {
+        using var world = World();
+        var home = Home(world);
+        var castle = world.Runtime.FindObjectsOfType<ArenaUI>().Single(a => a.arenaId == 4);
+        Assert.True(castle.isLoad);
+        castle.button!.Press();
+        var popup = (ArenaInfoPanel)world.Manager.arenaInfoPanel!;
+        Assert.Equal(4, popup.arenaId);
+        Assert.True(popup.unlock!.GameObject.ActiveSelf);
+        Assert.EndsWith(" 5-1", popup.unlock.Text, StringComparison.Ordinal);
+        Assert.False(popup.battle!.Interactable);
+        Assert.False(DeviceServices.For(world.Runtime).Store!.Has(ArenaUI.NewKey(4, 0)));
+        Assert.NotNull(home);
+    }
+
+    [Fact]
+    public void A_castle_cleared_on_all_four_preselects_legend_even_while_legends_lock_shows()
+    {
+        // Castle id 3 with the player at castle 5: Easy and Hard open by progress, Heroic and Legend locked.
+        using var world = World(p =>
+        {
+            p.arenaId = 5;
+            p.playerArenas.Single(a => a.arenaId == 3).level = 4;
+        });
+        var popup = Castle(world, 3);
+        Assert.True(popup.modes[3].GameObject.ActiveSelf);
+        Assert.True(popup.locks[3].ActiveSelf, "Legend's lock is not shown");
+        Assert.False(popup.modes[3].Interactable);
+        Assert.Equal(HardType.Legend, world.Services.Game.hardType);
+        Assert.NotEqual(world.Manager.greyMaterial, popup.modes[3].GetComponent<Image>()!.Material);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(3, false)]
+    [InlineData(8, true)]
+    public void The_castle_description_is_shrunk_to_fit_except_in_languages_3_12_and_18(int language, bool bestFit)
+    {
+        using var world = World();
+        world.Services.Manager.currentLanguage = language;
+        Assert.Equal(bestFit, Castle(world, 1).arenaDescription!.BestFit);
+    }
+
+    [Fact]
+    public void Each_card_slot_of_the_castle_shows_its_cards_rarity_background_and_frame()
+    {
+        using var world = World();
+        var popup = Castle(world, 3);
+        var cards = DataHolder.Arena(3).cardIds;
+        Assert.Contains(cards.Take(popup.cardBGs.Count), id => DataHolder.Card(id).rareType != RareType.Common);
+        for (var i = 0; i < popup.cardBGs.Count && i < cards.Length; i++)
+        {
+            var rarity = DataHolder.Card(cards[i]).rareType;
+            Assert.Equal("CardBackground_" + rarity, popup.cardBGs[i].Sprite?.Name);
+            Assert.Equal("CardFrame_" + rarity, popup.cardFrames[i].Sprite?.Name);
+            Assert.True(popup.cardFrames[i].GameObject.ActiveInHierarchy);
+        }
     }
 
     [Theory]

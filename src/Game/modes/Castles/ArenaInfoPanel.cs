@@ -21,6 +21,10 @@ public sealed class ArenaInfoPanel : UIPanel, IPanelLoad<int>
     public List<Button> modes = [];
     public List<Image> cardBGs = [];
     public List<Image> cardIcons = [];
+    public List<Image> cardFrames = [];
+
+    /// <summary>Slot background and frame per rarity (index = rarity).</summary>
+    public List<Sprite> bgIcons = [], frameIcons = [];
     public Button? battle;
     public List<GameObject> locks = [];
     public List<GameObject> hardIcons = [];
@@ -37,8 +41,12 @@ public sealed class ArenaInfoPanel : UIPanel, IPanelLoad<int>
     [NotSceneField]
     public bool isBattle;
 
+    // The description's sizing as the template sets it.
+    private bool descriptionBestFit;
+
     protected override void Awake()
     {
+        descriptionBestFit = arenaDescription?.BestFit ?? false;
         for (var i = 0; i < modes.Count; i++)
         {
             var mode = i;
@@ -68,6 +76,11 @@ public sealed class ArenaInfoPanel : UIPanel, IPanelLoad<int>
         var language = KestroManager.instance?.currentLanguage ?? 0;
         Set(arenaName, ChestInfoPanel.NameIn(row.languageItem, PublishManager.instance is { publisher: Publisher.China } ? language : 0));
         Set(arenaDescription, DescriptionIn(row, language));
+        if (arenaDescription.IsAlive())
+        {
+            // Best fit shrinks these scripts' long lines too far: they wrap at their own size instead.
+            arenaDescription.BestFit = descriptionBestFit && !NoBestFitLanguages.Contains(language);
+        }
         Set(battleNumber, Number(game.myPlayer.campaignBattle) + "/" + Number(game.dataConfiguration.maxBattle));
         if (bg.IsAlive())
         {
@@ -122,16 +135,24 @@ public sealed class ArenaInfoPanel : UIPanel, IPanelLoad<int>
             }
         }
         LoadCards(game, ui, row);
-        var preset = playerArena.level > 3 ? 3 : playerArena.level;
-        if (preset < locks.Count && locks[preset].IsAlive() && locks[preset].ActiveSelf)
-        {
-            preset = Math.Max(0, preset - 1);
-        }
-        if (!locked)
-        {
-            OnMode(preset);
-        }
+        OnMode(DefaultDifficulty(playerArena.level, i => i < locks.Count && locks[i].IsAlive() && locks[i].ActiveSelf));
     }
+
+    /// <summary>
+    /// Legend once all four are cleared, even while its lock shows; otherwise the cleared level itself, or one
+    /// lower when that difficulty is still locked.
+    /// </summary>
+    public static int DefaultDifficulty(int level, Func<int, bool> lockShown)
+    {
+        if (level > 3)
+        {
+            return 3;
+        }
+        return lockShown(level) ? Math.Max(0, level - 1) : level;
+    }
+
+    /// <summary>Languages (positions in the enabled list) whose description is not shrunk to fit.</summary>
+    public static readonly int[] NoBestFitLanguages = [3, 12, 18];
 
     /// <summary>Castles 8 on open a difficulty by cleared level; earlier ones once the player is that many castles further on.</summary>
     public static bool IsDifficultyOpen(int playerArenaId, int arenaId, int level, int difficulty) =>
@@ -162,13 +183,16 @@ public sealed class ArenaInfoPanel : UIPanel, IPanelLoad<int>
         {
             cardBGs[i].GameObject.SetActive(true);
             var card = DataHolder.Card(cards[i]);
-            if (AssetManager.instance is { } assets)
+            var rarity = (int)card.rareType;
+            var assets = AssetManager.instance;
+            cardBGs[i].Sprite = (rarity < bgIcons.Count ? bgIcons[rarity] : assets?.GetBackGroundCard(rarity)) ?? cardBGs[i].Sprite;
+            if (i < cardFrames.Count && cardFrames[i].IsAlive() && rarity < frameIcons.Count)
             {
-                cardBGs[i].Sprite = assets.GetBackGroundCard((int)card.rareType) ?? cardBGs[i].Sprite;
-                if (i < cardIcons.Count)
-                {
-                    cardIcons[i].Sprite = assets.GetCardIcon(cards[i]);
-                }
+                cardFrames[i].Sprite = frameIcons[rarity];
+            }
+            if (i < cardIcons.Count && assets is not null)
+            {
+                cardIcons[i].Sprite = assets.GetCardIcon(cards[i]);
             }
             if (game.dataConfiguration.unlockCastleId < arenaId)
             {

@@ -153,8 +153,16 @@ public sealed class ArenaUI : Component
 
     public void OnInfo()
     {
-        if (GameManager.instance is not { } game || CastleProgress.IsLocked(game, arenaId))
+        if (GameManager.instance is not { } game)
         {
+            return;
+        }
+        if (CastleProgress.IsLocked(game, arenaId))
+        {
+            // A castle not yet reached still answers: its popup shows the cards and why it is locked, with no
+            // usable battle button. Nothing is recorded as seen.
+            MusicManager.instance?.PlaySound("Arena");
+            UIManager.instance?.OnArenaInfoPanel(arenaId);
             return;
         }
         if (animator.IsAlive() && animator.HasState("Active"))
