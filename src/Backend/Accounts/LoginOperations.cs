@@ -31,13 +31,18 @@ internal static class LoginOperations
 
         var identity = method switch
         {
-            LoginProvider.Device or 3 or 4 => new Identity(LoginProvider.Device, call.DeviceId, "", ""),
+            LoginProvider.Device or 3 or 4 => new Identity(LoginProvider.Device, call.DeviceId, "", "", "", default),
             LoginProvider.Facebook => Social(call, LoginProvider.Facebook, SignInTokens.Facebook, call.Text("FacebookAccessToken"), call.Text("FacebookId")),
             LoginProvider.Google => Social(call, LoginProvider.Google, SignInTokens.Google, call.Text("EmailToken"), call.Text("Email")),
             LoginProvider.Apple => Social(call, LoginProvider.Apple, SignInTokens.Apple, call.Text("EmailToken"), call.Text("Email")),
             _ => null,
         };
         if (identity is null)
+        {
+            return ApiResult.Fail(ApiStatus.WrongCredential, "The sign-in could not be verified.");
+        }
+
+        if (identity.Token.Length > 0 && !await SignInTokenUses.ClaimAsync(call, identity.Token, identity.ExpiresUtc).ConfigureAwait(false))
         {
             return ApiResult.Fail(ApiStatus.WrongCredential, "The sign-in could not be verified.");
         }
@@ -62,7 +67,8 @@ internal static class LoginOperations
         return ApiResult.Ok(new LoginResponse { User = user, UserMessages = messages, UserStats = stats, Token = token });
     }
 
-    private sealed record Identity(int Provider, string Subject, string Email, string FacebookId);
+    /// <param name="Token">The sign-in token that vouched for it ("" for a device or an operator's login).</param>
+    private sealed record Identity(int Provider, string Subject, string Email, string FacebookId, string Token, DateTime ExpiresUtc);
 
     private static Identity? Social(ApiCall call, int provider, string providerName, string token, string statedId)
     {
@@ -75,13 +81,13 @@ internal static class LoginOperations
                 return null;
             }
             return new Identity(provider, claims!.Subject, claims.Email,
-                provider == LoginProvider.Facebook ? claims.Subject : "");
+                provider == LoginProvider.Facebook ? claims.Subject : "", token, claims.ExpiresUtc);
         }
         // Operator tools log in test accounts by bare id, but only with the operator credential.
         if (statedId.Length > 0 && call.Services.GetRequiredService<OperatorCredential>().VerifyField(call.Text("OperatorToken"), call.Cipher))
         {
             return new Identity(provider, statedId, provider == LoginProvider.Facebook ? "" : statedId,
-                provider == LoginProvider.Facebook ? statedId : "");
+                provider == LoginProvider.Facebook ? statedId : "", "", default);
         }
         return null;
     }

@@ -81,6 +81,7 @@ public static class ApiRegistration
         store.Migrate(Matches.MatchRules.Module, Matches.MatchRules.Steps);
         store.Migrate(Quotas.RateLimiter.Module, Quotas.RateLimiter.Steps);
         store.Migrate(Quotas.QuotaCounter.Module, Quotas.QuotaCounter.Steps);
+        store.Migrate(Accounts.SignInTokenUses.Module, Accounts.SignInTokenUses.Steps);
 
         var paths = app.Services.GetRequiredService<BackendPaths>();
         var assets = app.Services.GetRequiredService<ApplicationDataService>().AssetsDirectory;

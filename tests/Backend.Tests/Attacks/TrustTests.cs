@@ -252,4 +252,70 @@ public sealed class TrustTests
         var player = await backend.PlayerAsync();
         Assert.Equal(0, (await player.PostAsync("SendUserEventList", Events(1000))).Status());
     }
+
+    internal static JsonObject GoogleLogin(string token) => new()
+    {
+        ["AuthenticationMethod"] = new BattleKit.Backend.Api.FieldCipher("BattleKitRequestFieldSecret").Encode("2"),
+        ["EmailToken"] = token,
+        ["Email"] = "",
+    };
+
+    /// <summary>Signs in at the stand-in; its token and the installation's refresh credential.</summary>
+    internal static async Task<(string Token, string Refresh)> StandInAsync(HttpClient http, string baseUrl, string account)
+    {
+        using var answer = await http.PostAsync(baseUrl + "/services/signin/token", new StringContent(
+            new JsonObject { ["provider"] = "google", ["account"] = account, ["password"] = "correct horse" }.ToJsonString(),
+            System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        var body = JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        return (body["token"]!.GetValue<string>(), body["refresh"]!.GetValue<string>());
+    }
+
+    internal static async Task SignOutAsync(HttpClient http, string baseUrl, string refresh)
+    {
+        using var answer = await http.PostAsync(baseUrl + "/services/signin/signout", new StringContent(
+            new JsonObject { ["refresh"] = refresh }.ToJsonString(), System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+    }
+
+    [Fact]
+    public async Task After_sign_out_no_session_of_the_account_answers_and_signing_in_again_does()
+    {
+        await using var backend = new BackendFixture();
+        await backend.InitializeAsync();
+        var account = "signout " + Guid.NewGuid().ToString("N")[..8];
+        var (token, refresh) = await StandInAsync(backend.Http, backend.Host.BaseUrl, account);
+        var player = backend.NewClient();
+        player.Adopt(await player.PostAsync("Login", GoogleLogin(token)));
+        Assert.Equal(0, (await player.PostAsync("GetUserMessages")).Status());
+        // Another player's session is no business of this sign-out.
+        var other = await backend.PlayerAsync();
+
+        await SignOutAsync(backend.Http, backend.Host.BaseUrl, refresh);
+        Assert.Equal(4, (await player.PostAsync("GetUserMessages")).Status());
+        Assert.Equal(4, (await player.PostAsync("SendMessage", new JsonObject { ["ReceiverIds"] = other.UserId, ["Title"] = "x", ["Message"] = "x", ["MessageType"] = 3 })).Status());
+        Assert.Equal(0, (await other.PostAsync("GetUserMessages")).Status());
+
+        var again = await StandInAsync(backend.Http, backend.Host.BaseUrl, account);
+        var back = backend.NewClient(player.DeviceId);
+        back.Adopt(await back.PostAsync("Login", GoogleLogin(again.Token)));
+        Assert.Equal(player.UserId, back.UserId);
+        Assert.Equal(0, (await back.PostAsync("GetUserMessages")).Status());
+    }
+
+    [Fact]
+    public async Task A_sign_in_token_opens_sessions_for_one_device_even_when_fifty_send_it_at_once()
+    {
+        await using var backend = new BackendFixture();
+        await backend.InitializeAsync();
+        var (token, _) = await StandInAsync(backend.Http, backend.Host.BaseUrl, "once " + Guid.NewGuid().ToString("N")[..8]);
+        var devices = Enumerable.Range(0, 50).Select(_ => backend.NewClient()).ToArray();
+        var statuses = await AtOnceAsync(50, i => devices[i].PostAsync("Login", GoogleLogin(token)));
+        Assert.Equal(1, statuses.Count(s => s == 0));
+        Assert.All(statuses.Where(s => s != 0), s => Assert.Equal(3, s));
+        // The device that used it may send it again (a login whose answer it lost); a replay elsewhere is refused.
+        var first = devices[Array.IndexOf(statuses, 0)];
+        Assert.Equal(0, (await backend.NewClient(first.DeviceId).PostAsync("Login", GoogleLogin(token))).Status());
+        Assert.Equal(3, (await backend.NewClient().PostAsync("Login", GoogleLogin(token))).Status());
+    }
 }

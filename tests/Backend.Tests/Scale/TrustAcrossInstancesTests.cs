@@ -64,4 +64,40 @@ public sealed class TrustAcrossInstancesTests(TwoInstances two) : IClassFixture<
         Assert.Equal(10, statuses.Count(s => s == 0));
         Assert.Equal(10_000, (await onB.ClanAsync(clan)).GetProperty("clan_xp").GetInt32());
     }
+
+    [Fact]
+    public async Task A_sign_out_on_one_instance_ends_the_account_s_session_on_the_other()
+    {
+        var account = "two signout " + Guid.NewGuid().ToString("N")[..8];
+        var (token, refresh) = await TrustTests.StandInAsync(two.Http, two.A.BaseUrl, account);
+        var player = new WireClient(two.Http, two.A.BaseUrl, Guid.NewGuid().ToString("N"));
+        player.Adopt(await player.PostAsync("Login", TrustTests.GoogleLogin(token)));
+        // Both instances have the session in memory (they trust it for an hour in this fixture).
+        Assert.Equal(0, (await player.PostAsync("GetUserMessages")).Status());
+        Assert.Equal(0, (await On(two.B, player).PostAsync("GetUserMessages")).Status());
+
+        await TrustTests.SignOutAsync(two.Http, two.B.BaseUrl, refresh);
+        await Until(async () => (await player.PostAsync("GetUserMessages")).Status() == 4);
+        Assert.Equal(4, (await On(two.B, player).PostAsync("GetUserMessages")).Status());
+    }
+
+    [Fact]
+    public async Task A_sign_in_token_sent_from_fifty_devices_over_two_instances_opens_one_device_s_session()
+    {
+        var (token, _) = await TrustTests.StandInAsync(two.Http, two.A.BaseUrl, "two once " + Guid.NewGuid().ToString("N")[..8]);
+        var devices = Enumerable.Range(0, 50).Select(i => new WireClient(two.Http, (i % 2 == 0 ? two.A : two.B).BaseUrl, Guid.NewGuid().ToString("N"))).ToArray();
+        var statuses = await TrustTests.AtOnceAsync(50, i => devices[i].PostAsync("Login", TrustTests.GoogleLogin(token)));
+        Assert.Equal(1, statuses.Count(s => s == 0));
+    }
+
+    /// <summary>Waits, bounded by real time, until <paramref name="done"/> holds.</summary>
+    private static async Task Until(Func<Task<bool>> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!await done())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "not within 60 s");
+            await Task.Delay(50);
+        }
+    }
 }

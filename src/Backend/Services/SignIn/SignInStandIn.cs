@@ -21,7 +21,8 @@ namespace BattleKit.Backend.Services.SignIn;
 /// An account is protected by the password chosen at its first sign-in, kept only as a slow salted hash; wrong
 /// guesses are refused for a back-off time that doubles with each failure (refused at once, never held open).
 /// </summary>
-public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, BackendSettings backend, ServicesSettings settings, BackendClock clock)
+public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, BackendSettings backend, ServicesSettings settings, BackendClock clock,
+    SessionService sessions)
 {
     public const string Module = "services.signin";
 
@@ -136,8 +137,35 @@ public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, Backe
                     ? b : DateTime.MinValue),
             ("$p", provider), ("$a", key)).FirstOrDefault());
 
-    public Task SignOutAsync(string refresh) =>
-        store.WriteAsync((c, tx) => c.Execute("DELETE FROM services_signin_refresh WHERE hash = $h", tx, ("$h", Hash(refresh))));
+    /// <summary>
+    /// Forgets the installation's refresh credential and ends every game session of the account bound to it, on
+    /// every instance: after a sign-out no session of that account answers any more.
+    /// </summary>
+    public async Task SignOutAsync(string refresh)
+    {
+        var user = await store.WriteAsync((c, tx) =>
+        {
+            var signedIn = c.Query("SELECT provider, account FROM services_signin_refresh WHERE hash = $h", tx,
+                r => (Provider: r.GetString(0), Account: r.GetString(1)), ("$h", Hash(refresh))).FirstOrDefault();
+            c.Execute("DELETE FROM services_signin_refresh WHERE hash = $h", tx, ("$h", Hash(refresh)));
+            if (signedIn.Provider is null)
+            {
+                return null;
+            }
+            var provider = signedIn.Provider switch
+            {
+                SignInTokens.Facebook => Users.LoginProvider.Facebook,
+                SignInTokens.Google => Users.LoginProvider.Google,
+                _ => Users.LoginProvider.Apple,
+            };
+            return c.Scalar<long?>("SELECT user_id FROM user_logins WHERE provider = $p AND subject = $s", tx,
+                ("$p", provider), ("$s", Subject(signedIn.Provider, signedIn.Account)));
+        }).ConfigureAwait(false);
+        if (user is { } id)
+        {
+            await sessions.RevokeAllAsync(id.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+        }
+    }
 
     private Issued Issue(string provider, string account, string refresh)
     {
