@@ -50,6 +50,11 @@ public sealed class WinPanelTests(LoggedInGame world) : IClassFixture<LoggedInGa
         Assert.Equal(gold, panel.coin);
         Assert.Equal([3, 0], panel.rewardIds);
         Assert.Equal([RewardType.Chest, RewardType.Coin], panel.rewardTypes);
+        // Each reward is shown in a reward slot, already granted: it takes no tap.
+        var tiles = panel.GameObject.GetComponentsInChildren<RewardUI>(true);
+        Assert.Equal([(3, 1, RewardType.Chest), (0, gold, RewardType.Coin)], tiles.Select(t => (t.rewardData.rewardId, t.rewardData.number, t.rewardData.rewardType)));
+        Assert.Equal(["x 1", "x " + gold], tiles.Select(t => t.numberText!.Text));
+        Assert.All(tiles, t => Assert.False(t.lockIcon!.ActiveSelf || t.tileButton!.Interactable));
         Assert.Equal(chests + 1, p.playerChests!.Count);
         Assert.Equal(hp - 10, world.Game.GetPlayerArena(0).hp[(int)hard]);
         Assert.Equal(coins, p.coin);

@@ -119,44 +119,41 @@ public sealed partial class WinPanel : UIPanel, IWinPanel
 
     partial void LosePlayerMode(GameManager? game, ArenaType mode);
 
-    private const float RewardTile = 84;
+    private const float RewardTile = 100;
 
-    /// <summary>One tile per reward under the result line: its picture and how many.</summary>
+    /// <summary>One reward slot per reward under the result line; each is already granted, so it shows and takes no tap.</summary>
     private void ShowRewards()
     {
-        if (rewardIds.Count == 0 || Transform.Find("Rewards") is not null)
+        if (rewardIds.Count == 0 || Transform.Find("Rewards") is not null || Runtime.Resources.LoadTemplate("UI/RewardUI") is not { } template)
         {
             return;
         }
-        var row = UiFactory.CreateRect(Transform, "Rewards", new System.Numerics.Vector2(rewardIds.Count * (RewardTile + 24), RewardTile + 30),
+        var row = UiFactory.CreateRect(Transform, "Rewards", new System.Numerics.Vector2(rewardIds.Count * (RewardTile + 20), RewardTile),
             new System.Numerics.Vector2(0, -36));
         if (trophies.IsAlive() && trophies.GetComponent<RectTransform>() is { } line)
         {
             line.AnchoredPosition += new System.Numerics.Vector2(0, 56);
         }
-        var assets = AssetManager.instance;
         for (var i = 0; i < rewardIds.Count; i++)
         {
-            var x = (i - ((rewardIds.Count - 1) / 2f)) * (RewardTile + 24);
-            var back = UiFactory.CreateImage(row.Transform, "Reward" + (i + 1), new System.Numerics.Vector2(RewardTile, RewardTile),
-                new Platform.Rendering.Color(0.08f, 0.1f, 0.18f, 0.85f), position: new System.Numerics.Vector2(x, 12));
-            back.RaycastTarget = false;
-            var sprite = assets?.GetRewardIcon(rewardIds[i], rewardTypes[i], numbers[i]) ?? RewardFallback(rewardTypes[i]);
-            var icon = UiFactory.CreateImage(back.Transform, "Icon", new System.Numerics.Vector2(RewardTile - 12, RewardTile - 12), sprite: sprite);
-            icon.PreserveAspect = true;
-            icon.RaycastTarget = false;
-            var count = UiFactory.CreateLabel(row.Transform, "Count" + (i + 1), "x " + numbers[i].ToString(CultureInfo.CurrentCulture),
-                new System.Numerics.Vector2(RewardTile + 20, 26), 20, position: new System.Numerics.Vector2(x, -(RewardTile / 2) - 6));
-            count.RaycastTarget = false;
+            var go = Runtime.Instantiate(template, row.Transform, worldPositionStays: false);
+            go.Name = "Reward" + (i + 1);
+            if (go.GetComponent<RectTransform>() is { } rect)
+            {
+                rect.AnchoredPosition = new System.Numerics.Vector2((i - ((rewardIds.Count - 1) / 2f)) * (RewardTile + 20), 0);
+            }
+            if (go.GetComponent<RewardUI>() is not { } tile)
+            {
+                continue;
+            }
+            tile.Load(rewardIds[i], numbers[i], rewardTypes[i], -1, null);
+            tile.lockIcon?.SetActive(false);
+            if (tile.tileButton is { } button)
+            {
+                button.Interactable = false;
+            }
         }
     }
-
-    private Platform.Rendering.Sprite? RewardFallback(RewardType type) => type switch
-    {
-        RewardType.Coin => Runtime.Resources.Load<Platform.Rendering.Sprite>("Icon/Prices/Coin"),
-        RewardType.Diamond => Runtime.Resources.Load<Platform.Rendering.Sprite>("Icon/Prices/Diamond"),
-        _ => null,
-    };
 
     private void WinCampaign(GameManager? game, int arenaId, int stage)
     {

@@ -7,4 +7,9 @@ public interface ITutorialManager
 
     /// <summary>Starts the tutorial whose moment has come, if any.</summary>
     void CheckTutorial();
+
+    /// <summary>The offer a level-up may bring once its popup closes; nothing until the personal actions exist.</summary>
+    void LevelUpPersonalAction()
+    {
+    }
 }

@@ -32,6 +32,7 @@ public class AchivementUI : Component
     public Image? background;
 
     private bool wired;
+    private bool shownOnce;
 
     public PlayerAchivement? PlayerAchivement => playerAchivement;
 
@@ -88,6 +89,26 @@ public class AchivementUI : Component
         else
         {
             LoadAchivement();
+        }
+        ShowCollectButton();
+    }
+
+    /// <summary>The collect button stays in place, greyed and dead, until the row can be collected.</summary>
+    private void ShowCollectButton()
+    {
+        if (collectButton is null || collectButton.Interactable == canCollect && shownOnce)
+        {
+            return;
+        }
+        shownOnce = true;
+        collectButton.Interactable = canCollect;
+        if (canCollect)
+        {
+            UIManager.instance?.SetMaterialNull(collectButton.GameObject);
+        }
+        else
+        {
+            UIManager.instance?.SetMaterialGrey(collectButton.GameObject, true);
         }
     }
 

@@ -76,7 +76,7 @@ public partial class UIManager
     public void OnEventRewardPanel(PlayerEvent playerEvent) =>
         OpenPopup(ref eventRewardPanel, "EventRewardPanel", eventRewardPanelPrefab, p => Call<IPanelLoad<PlayerEvent>>(p, t => t.Load(playerEvent)));
 
-    /// <summary>No screen opens it today.</summary>
+    /// <summary>The free-card popup; the home screen's free card offers it.</summary>
     public void OnRewardAdsPanel(CardFrameData cardFrameData, bool isVip) =>
         OpenPopup(ref rewardAdsPanel, "RewardAdsPanel", rewardAdsPanelPrefab, p => Call<IPanelLoad<CardFrameData, bool>>(p, t => t.Load(cardFrameData, isVip)));
 

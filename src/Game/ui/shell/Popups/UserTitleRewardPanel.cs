@@ -68,11 +68,6 @@ public sealed class UserTitleRewardPanel : UIPanel, IPanelLoad<int>
 
     private IEnumerator Closing()
     {
-        if (GameManager.instance.OrNull() is { } game && !(game.myPlayer.titleIds ?? []).Contains(titleId))
-        {
-            // Opened without the grant (an old record or another screen): the title is granted now, once.
-            game.AddGameTitle(titleId);
-        }
         MusicManager.instance?.PlaySound("CoinCollect");
         if (rewardText is not null)
         {
