@@ -80,9 +80,10 @@ public sealed class LevelUpPanel : UIPanel, IPanelLoad
         var (damage, damageNext) = (Damage(level), Damage(level + 1));
         var rate = Game?.GetPlayerManaRate(level) ?? manaRate;
         var coins = MaxCoin(level);
+        // The count starts with the first frame after the opening, on real time: over a paused battle it still runs.
+        yield return null;
         while (t < CountSeconds)
         {
-            // Real time: a popup over a paused battle still counts.
             var step = Runtime.Time.UnscaledDeltaTime;
             var f = Math.Clamp(step * speed, 0f, 1f);
             hp = Lerp(hp, health, f);
@@ -92,6 +93,10 @@ public sealed class LevelUpPanel : UIPanel, IPanelLoad
             manaRate = Lerp(manaRate, rate, f);
             maxCoin = Lerp(maxCoin, coins, f);
             t += step;
+            if (t >= CountSeconds)
+            {
+                break;
+            }
             yield return null;
         }
         LoadLevel(level);
