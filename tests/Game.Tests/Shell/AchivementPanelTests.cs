@@ -16,6 +16,11 @@ public sealed class AchivementPanelTests(LoggedInGame world) : IClassFixture<Log
     AchivementPanel Open()
     {
         var manager = DeckWorld.Manager(world.Run);
+        // A chest opening left by an earlier collect goes first.
+        foreach (var popup in world.Run.Runtime.FindObjectsOfType<UIPanel>(includeInactive: true).Where(p => p.kind == PanelKind.Popup).ToList())
+        {
+            world.Run.Runtime.Destroy(popup.GameObject);
+        }
         if (manager.achivementPanel.IsAlive())
         {
             world.Run.Runtime.Destroy(manager.achivementPanel!.GameObject);
@@ -136,5 +141,143 @@ public sealed class AchivementPanelTests(LoggedInGame world) : IClassFixture<Log
 
         Assert.Empty(panel.items);
         Assert.Equal(1f, panel.ScrollPosition);
+    }
+
+    [Fact]
+    public void A_castle_boss_quest_fills_its_markers_in_order()
+    {
+        Player(r => r.playerQuests =
+        [
+            new PlayerQuest { questId = 1, questState = QuestState.Start, questType = QuestType.CastleBoss, hardType = HardType.Hard, requireValue = 3, lastValue = 2, arenaId = 1, chestId = 4 },
+        ]);
+        // Every marker in one text: "@@@" goes before "@", so the three-sign marker is never read as three "@".
+        var row = DataHolder.Dialog(AchivementUI.QuestDescriptionDialog);
+        var text = row.GetName(0);
+        row.SetName(0, "@@@|@|%%%|$$$|###");
+        try
+        {
+            var panel = Open();
+            Assert.Equal("3|3|5|2-10|" + DataHolder.Dialog(22).GetName(0), Text(panel.items[0].description));
+        }
+        finally
+        {
+            row.SetName(0, text);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, "", 0f)]
+    [InlineData(1000, "", 0f)]
+    [InlineData(300, "300", 0.5f)]
+    public void A_result_quest_shows_its_best_result_only_between_two_and_999(int value, string text, float fill)
+    {
+        Player(r => r.playerQuests =
+        [
+            new PlayerQuest { questId = 2, questState = QuestState.Start, questType = QuestType.CastleBoss, hardType = HardType.Easy, requireValue = 150, isGreater = false, value = value, chestId = 4 },
+        ]);
+        var row = Open().items[0];
+        Assert.Equal((text, fill), (Text(row.progressText), row.progress!.FillAmount));
+    }
+
+    [Fact]
+    public async Task A_collected_quest_is_rewarded_and_counted_on_the_backend()
+    {
+        Player();
+        var row = Open().items[0];
+        row.Collect();
+        world.Run.Runner.Step(2);
+
+        var saved = await world.PushedAsync();
+        Assert.Equal((QuestState.Rewarded, 1), (saved.playerQuests[0].questState, saved.questNumber));
+        Assert.Equal(4, saved.playerChests[^1].chestId);
+    }
+
+    [Fact]
+    public void The_quest_countdown_runs_to_the_servers_utc_midnight()
+    {
+        Player();
+        var panel = Open();
+        // The server's clock at 23:59:30 UTC, far enough from the device's for the server's to count.
+        var now = ServerNow.Utc();
+        var at = now.Date.AddDays(1).AddSeconds(-30);
+        if ((at - now).Duration() < TimeSpan.FromMinutes(20))
+        {
+            at = at.AddDays(1);
+        }
+        world.Backend.Host.Clock.Offset += at - now;
+        var parameters = KestroApi.RuntimeParameters.For(world.Run.Runtime);
+        parameters.SetParam(KestroApi.ApiSettings.API_SERVER_TIMESTAMP, DateTime.SpecifyKind(at, DateTimeKind.Utc));
+        parameters.SetParam(KestroSDK.Client.KestroEngine.API_SERVER_TIMESTAMP_RECEIVED, world.Run.Runtime.Time.UnscaledTime);
+        world.Run.Runner.Step(1, 0f);
+        world.Backend.Host.Clock.Offset -= at - now;
+
+        Assert.Equal("00:00:30", Text(panel.items[0].timeRemain));
+        Assert.False(panel.items[2].timeRemain!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_collect_button_is_grey_and_dead_until_the_row_can_be_collected_and_the_row_icons_have_their_pictures()
+    {
+        Player();
+        if (AssetManager.instance is null)
+        {
+            world.Run.Runtime.Instantiate(world.Run.Runtime.Resources.LoadTemplate("UI/AssetManager")!);
+        }
+        var panel = Open();
+        var (upgrade, castle, wins, daily) = (panel.items[0], panel.items[1], panel.items[2], panel.items[3]);
+
+        foreach (var (row, live) in new[] { (upgrade, true), (castle, false), (wins, true), (daily, false) })
+        {
+            Assert.Equal(live, row.collectButton!.Interactable);
+            Assert.Equal(!live, row.collectButton.GetComponent<BattleKit.Platform.UI.Image>()!.Material is not null);
+            Assert.NotNull(row.icon!.Sprite);
+            Assert.NotNull(row.rewardUI!.rewardIcon!.Sprite);
+        }
+        Assert.Equal("warlord", wins.icon!.Sprite!.Name);
+        // A press on the dead button of a 0/5 row changes nothing.
+        var coins = world.Game.myPlayer.coin;
+        daily.collectButton!.OnClick.Invoke();
+        world.Run.Runner.Step(2);
+        Assert.Equal((coins, 0), (world.Game.myPlayer.coin, daily.PlayerAchivement!.level));
+
+        // Once collected the quest row's button goes dead too.
+        upgrade.Collect();
+        world.Run.Runner.Step(2);
+        Assert.False(upgrade.collectButton!.Interactable);
+    }
+
+    [Fact]
+    public void The_list_scrolls_by_wheel_and_drag_and_the_tabs_cross_hides_it()
+    {
+        Player(r => r.playerAchivements = [.. Enumerable.Range(0, DataHolder.Achivements()!.GetDataCount()).Select(id => new PlayerAchivement { achivementId = id })]);
+        BattleKit.Platform.UI.UiSystem.For(world.Run.Runtime).ScreenSize = new System.Numerics.Vector2(1280, 720);
+        var panel = Open();
+        panel.scrollRect!.VerticalNormalizedPosition = 1f;
+        world.Run.Runner.Step();
+        BattleKit.Platform.UI.UiSystem.For(world.Run.Runtime).RebuildLayout();
+        // The middle of the second row: its background takes the pointer for the list.
+        var middle = panel.items[1].GetComponent<BattleKit.Platform.UI.RectTransform>()!.ScreenRect.Center;
+        Assert.Equal(panel.items[1].background!.GameObject, BattleKit.Platform.UI.UiSystem.For(world.Run.Runtime).HitTest(middle));
+
+        world.Run.Runner.PointerMove(middle);
+        world.Run.Runner.Wheel(-3);
+        world.Run.Runner.Step(2);
+        var wheeled = panel.scrollRect.VerticalNormalizedPosition;
+        Assert.True(wheeled < 0.99f, $"the wheel left the list at {wheeled}");
+
+        world.Run.Runner.PointerDown(middle);
+        world.Run.Runner.Step();
+        for (var i = 1; i <= 6; i++)
+        {
+            world.Run.Runner.PointerMove(middle + new System.Numerics.Vector2(0, 30 * i));
+            world.Run.Runner.Step();
+        }
+        world.Run.Runner.PointerUp(middle + new System.Numerics.Vector2(0, 180));
+        world.Run.Runner.Step(3);
+        Assert.True(panel.scrollRect.VerticalNormalizedPosition > wheeled + 0.01f, "a drag down did not move the list back up");
+
+        world.Run.Runner.Tap(panel.closeButton!.GameObject);
+        world.Run.Runner.Step();
+        Assert.False(panel.GameObject.ActiveSelf);
     }
 }
