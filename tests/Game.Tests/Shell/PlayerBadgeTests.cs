@@ -1,4 +1,3 @@
-using BattleKit.Platform;
 using BattleKit.Tests.Collection;
 using BattleKit.Tests.Game;
 using Kestro.Models.Game;
