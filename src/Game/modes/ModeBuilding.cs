@@ -126,3 +126,32 @@ public static class ModeBuilding
 
     public static string Number(int n) => n.ToString(System.Globalization.CultureInfo.CurrentCulture);
 }
+
+/// <summary>The texts of design rows in the player's language, falling back to the first.</summary>
+public static class ModeTexts
+{
+    public static int Language => KestroManager.instance?.currentLanguage ?? 0;
+
+    public static string Name(LanguageItem[]? items, int language) => Pick(items, language)?.Name ?? "";
+
+    public static string Description(LanguageItem[]? items, int language) => Pick(items, language)?.Description ?? "";
+
+    private static LanguageItem? Pick(LanguageItem[]? items, int language)
+    {
+        if (items is not { Length: > 0 })
+        {
+            return null;
+        }
+        return language >= 0 && language < items.Length && items[language] is { } item && item.Name.Length + item.Description.Length > 0
+            ? item : items[0];
+    }
+
+    /// <summary>Long descriptions of some languages overflow best-fit sizing; those positions show at the set size.</summary>
+    public static void BestFitOffFor(BattleKit.Platform.UI.Label? label, params int[] positions)
+    {
+        if (label.IsAlive() && positions.Contains(Language))
+        {
+            label.BestFit = false;
+        }
+    }
+}

@@ -48,11 +48,7 @@ public sealed class ModesSession : IAsyncDisposable
         Runner.Runtime.MakeCurrent();
         UIManager.instance?.UnLoad();
         // A popup the panel manager's unload leaves open (the dragon's, the rules) is closed by its own button.
-        foreach (var popup in Runner.Runtime.FindObjectsOfType<UIPanel>().Where(p => p.kind == PanelKind.Popup && p.GameObject.ActiveInHierarchy))
-        {
-            popup.Close();
-        }
-        Runner.StepSeconds(1);
+        CloseOpenPopups();
         change(Player);
         Game.SavePlayer();
         KestroManager.instance!.LoadSceneWithLoading("Home");
@@ -61,15 +57,57 @@ public sealed class ModesSession : IAsyncDisposable
             && home.towerUI is { isLoad: true } && home.campUIs.All(c => c.isLoad)
             && KestroManager.instance is { IsChangingScene: false }, 120);
         Runner.Runtime.MakeCurrent();
-        // The camps refresh once a second.
+        // The camps refresh once a second; a title or level reward the arrival brings is taken and closed.
         Runner.StepSeconds(1.2f);
+        CloseOpenPopups();
+    }
+
+    // A title reward closes two seconds after its button.
+    void CloseOpenPopups()
+    {
+        var open = Runner.Runtime.FindObjectsOfType<UIPanel>().Where(p => p.kind == PanelKind.Popup && p.GameObject.ActiveInHierarchy).ToList();
+        foreach (var popup in open)
+        {
+            popup.Close();
+        }
+        if (open.Count > 0)
+        {
+            Runner.StepSeconds(open.Any(p => p is UserTitleRewardPanel) ? 2.6f : 1);
+        }
+    }
+
+    /// <summary>The server time the client holds, set exactly as a reply stores it.</summary>
+    public void ServerAt(DateTime utc)
+    {
+        Runner.Runtime.MakeCurrent();
+        var engine = KestroEngine.instance!;
+        var parameters = KestroApi.RuntimeParameters.For(engine.Runtime);
+        parameters.SetParam(KestroApi.ApiSettings.API_SERVER_TIMESTAMP, utc);
+        parameters.SetParam(KestroEngine.API_SERVER_TIMESTAMP_RECEIVED, engine.Runtime.Time.UnscaledTime);
+    }
+
+    /// <summary>Steps until the scene has loaded and its battle runs.</summary>
+    public async Task BattleAsync(string scene)
+    {
+        await Runner.StepUntilAsync(() => Session.Scene == scene && BattleManager.instance is { gameState: GameState.Run }
+            && KestroManager.instance is { IsChangingScene: false }, 120);
+        Runner.Runtime.MakeCurrent();
     }
 
     public T? Popup<T>() where T : Component => Session.Active<T>();
 
     public void Click(GameObject target) => Session.Click(target);
 
-    public void Click(Component target) => Session.Click(target.GameObject);
+    public void Click(Component target)
+    {
+        if (Runner.Runtime.HitTester!.PointOf(target.GameObject) is null && target.GetComponent<RectTransform>() is { } rt)
+        {
+            var r = rt.ScreenRect;
+            var hit = UiSystem.For(Runner.Runtime).HitTest(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+            throw new InvalidOperationException($"{target.GameObject.Path} at {r} (active {target.GameObject.ActiveInHierarchy}) is covered by {hit?.Path}");
+        }
+        Session.Click(target.GameObject);
+    }
 
     /// <summary>A tap on a home-map building, the map scrolled (as a drag would) to bring it into view.</summary>
     public void ClickOnMap(Component building)
