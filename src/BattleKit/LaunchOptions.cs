@@ -15,6 +15,7 @@ public sealed record LaunchOptions
           --size WxH          the window's size in pixels (default 1280x720)
           --server URL        use a running backend instead of starting the embedded one
           --drive FILE        with --frames, play the steps of FILE with the window system's mouse (xdotool)
+          --panel NAME        add a developer panel to the game (cheats)
           --help              show this text
         """;
 
@@ -27,6 +28,9 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
+
+    /// <summary>A developer panel to add to the starting scene.</summary>
+    public string? Panel { get; init; }
 
     /// <summary>Set when the line could not be read; the game prints it with the usage and exits.</summary>
     public string? Error { get; init; }
@@ -58,7 +62,7 @@ public sealed record LaunchOptions
                 options = options with { Help = true };
                 continue;
             }
-            if (arg is not ("--data-dir" or "--scene" or "--frames" or "--screenshot" or "--server" or "--size" or "--drive"))
+            if (arg is not ("--data-dir" or "--scene" or "--frames" or "--screenshot" or "--server" or "--size" or "--drive" or "--panel"))
                 return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}");
 
             string value;
@@ -98,6 +102,11 @@ public sealed record LaunchOptions
                     break;
                 case "--drive":
                     options = options with { Drive = Path.GetFullPath(value) };
+                    break;
+                case "--panel":
+                    if (!DevPanels.Exists(value))
+                        return Fail($"--panel needs one of {string.Join(", ", DevPanels.Names)}, not {value}");
+                    options = options with { Panel = value };
                     break;
                 case "--server":
                     if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))

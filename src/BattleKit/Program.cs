@@ -40,6 +40,9 @@ public static class Program
             return BadOptions;
         }
         await using var _ = game;
+        ToolComponents.Register(game.Runtime);
+        if (options.Panel is { } panel)
+            DevPanels.Install(game.Runtime, panel);
         if (warmUp is not null)
             game.Runtime.Services.Register(warmUp);
         if (options.Scene is { } scene && !game.HasScene(scene))

@@ -82,6 +82,7 @@ public sealed class BattleKitCommandLineTests
     [InlineData(new[] { "--scene", "--frames", "2" }, "--scene needs a value")]
     [InlineData(new[] { "--size", "1920" }, "--size needs WIDTHxHEIGHT between 320x240 and 7680x4320, not 1920")]
     [InlineData(new[] { "--size", "10x10" }, "--size needs WIDTHxHEIGHT between 320x240 and 7680x4320, not 10x10")]
+    [InlineData(new[] { "--panel", "godmode" }, "--panel needs one of cheats, not godmode")]
     public async Task A_bad_command_line_is_refused_with_a_clear_error_and_the_usage(string[] args, string message)
     {
         using var folder = new TempFolder();
