@@ -24,7 +24,7 @@ public class BattleFrameBenchmark
     private long _worst;
     private int _standing;
 
-    [Params(100, 500)]
+    [Params(50, 500, 2000)]
     public int Units { get; set; }
 
     /// <summary>Frames of the fight before the measured ones.</summary>

@@ -122,6 +122,11 @@ public sealed class Runtime : IDisposable
 
     internal long NextSerial() => ++_serial;
 
+    /// <summary>An object and its tree took another place in the hierarchy order (parent, sibling index, scene).</summary>
+    internal event Action<Transform>? SubtreeMoved;
+
+    internal void NoteSubtreeMoved(Transform moved) => SubtreeMoved?.Invoke(moved);
+
     /// <summary>The last error reported (message and exception), for runners that fail on errors.</summary>
     public (string Message, Exception? Exception) LastError { get; private set; }
 

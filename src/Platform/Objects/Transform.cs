@@ -14,6 +14,15 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private float _localAngle;
 
+    // The world placement, kept until this transform or one above it changes (then it is made again on the next
+    // read): x and y as a 2x2 map and an offset, z as a scale and an offset. An invalid transform has only
+    // invalid transforms below it, so a change stops walking down at the first one already invalid.
+    private bool _worldValid;
+    private float _wXx, _wXy, _wYx, _wYy, _wX, _wY, _wZScale, _wZ, _wAngle;
+
+    // Where this transform last stood among its siblings; checked before use, so it never needs clearing.
+    internal int _siblingHint;
+
     public Transform? Parent
     {
         get => _parent;
@@ -42,34 +51,146 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            // Animations write every frame; an unchanged value keeps what was worked out below it.
+            var changed = _localPosition != value;
+            _localPosition = value;
+            if (changed)
+            {
+                Invalidate();
+            }
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            var changed = _localScale != value;
+            _localScale = value;
+            if (changed)
+            {
+                Invalidate();
+            }
+        }
     }
 
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
     public float LocalAngle
     {
         get => _localAngle;
-        set => _localAngle = value;
+        set
+        {
+            var changed = _localAngle != value;
+            _localAngle = value;
+            if (changed)
+            {
+                Invalidate();
+            }
+        }
     }
 
     /// <summary>World rotation about z in degrees.</summary>
     public float Angle
     {
         get => _parent is null ? _localAngle : _parent.Angle + _localAngle;
-        set => _localAngle = _parent is null ? value : value - _parent.Angle;
+        set => LocalAngle = _parent is null ? value : value - _parent.Angle;
     }
 
     /// <summary>World position.</summary>
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>The world z of this transform's origin, from the kept placement (drawing sorts by it).</summary>
+    internal float WorldZ
+    {
+        get
+        {
+            if (!_worldValid)
+            {
+                MakeWorld();
+            }
+            return _wZ;
+        }
+    }
+
+    /// <summary>The world rotation about z, as <see cref="Angle"/> gives it, from the kept placement.</summary>
+    internal float WorldAngle
+    {
+        get
+        {
+            if (!_worldValid)
+            {
+                MakeWorld();
+            }
+            return _wAngle;
+        }
+    }
+
+    /// <summary>A point of this transform's x-y plane in world x and y, from the kept placement (drawing).</summary>
+    internal Vector2 WorldPoint(float x, float y)
+    {
+        if (!_worldValid)
+        {
+            MakeWorld();
+        }
+        return new Vector2((_wXx * x) + (_wYx * y) + _wX, (_wXy * x) + (_wYy * y) + _wY);
+    }
+
+    private void Invalidate()
+    {
+        if (!_worldValid)
+        {
+            return;
+        }
+        _worldValid = false;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Invalidate();
+        }
+    }
+
+    private void MakeWorld()
+    {
+        // Local map: scale, then rotate, then move; the same steps TransformPoint takes.
+        float cos = 1f, sin = 0f;
+        if (_localAngle != 0f)
+        {
+            (sin, cos) = MathF.SinCos(_localAngle * (MathF.PI / 180f));
+        }
+        float xx = cos * _localScale.X, xy = sin * _localScale.X;
+        float yx = -sin * _localScale.Y, yy = cos * _localScale.Y;
+        var p = _parent;
+        if (p is null)
+        {
+            (_wXx, _wXy, _wYx, _wYy) = (xx, xy, yx, yy);
+            (_wX, _wY) = (_localPosition.X, _localPosition.Y);
+            (_wZScale, _wZ) = (_localScale.Z, _localPosition.Z);
+            _wAngle = _localAngle;
+        }
+        else
+        {
+            if (!p._worldValid)
+            {
+                p.MakeWorld();
+            }
+            _wXx = (p._wXx * xx) + (p._wYx * xy);
+            _wXy = (p._wXy * xx) + (p._wYy * xy);
+            _wYx = (p._wXx * yx) + (p._wYx * yy);
+            _wYy = (p._wXy * yx) + (p._wYy * yy);
+            _wX = (p._wXx * _localPosition.X) + (p._wYx * _localPosition.Y) + p._wX;
+            _wY = (p._wXy * _localPosition.X) + (p._wYy * _localPosition.Y) + p._wY;
+            _wZScale = p._wZScale * _localScale.Z;
+            _wZ = (p._wZScale * _localPosition.Z) + p._wZ;
+            _wAngle = p._wAngle + _localAngle;
+        }
+        _worldValid = true;
     }
 
     /// <summary>World scale (product of the scales up the tree).</summary>
@@ -147,6 +268,7 @@ public sealed class Transform : Component
             go._scene = null;
         }
         _parent = parent;
+        Invalidate();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -166,6 +288,7 @@ public sealed class Transform : Component
             Position = worldPos;
         }
         Runtime.Lifecycle.RefreshActive(go);
+        Runtime.NoteSubtreeMoved(this);
     }
 
     public bool IsChildOf(Transform other)
@@ -188,6 +311,19 @@ public sealed class Transform : Component
         var siblings = Siblings();
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        Runtime.NoteSubtreeMoved(this);
+    }
+
+    /// <summary>The index among the siblings, found from the last one seen when that still holds.</summary>
+    internal int SiblingIndexFast(List<Transform> siblings)
+    {
+        var hint = _siblingHint;
+        if ((uint)hint < (uint)siblings.Count && ReferenceEquals(siblings[hint], this))
+        {
+            return hint;
+        }
+        _siblingHint = siblings.IndexOf(this);
+        return _siblingHint;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -164,5 +164,6 @@ public sealed class SceneManager
         }
         root._scene?.RemoveRoot(root);
         AddRoot(root, PersistentScene);
+        _runtime.NoteSubtreeMoved(root.Transform);
     }
 }

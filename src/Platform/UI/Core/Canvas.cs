@@ -21,7 +21,14 @@ public sealed class Canvas : Component
     [NotSceneField]
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected internal override void Awake()
+    {
+        _ = RectTransform;
+        // What the world drew under this object is the canvas's now.
+        UiSystem.NoteCanvasChange(this);
+    }
+
+    protected internal override void OnDestroy() => UiSystem.NoteCanvasChange(this);
 
     protected internal override void OnEnable()
     {

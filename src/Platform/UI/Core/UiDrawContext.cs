@@ -44,6 +44,8 @@ internal sealed class UiDrawContext
 
     public Vector2 ToScreen(Vector3 p) => new(p.X * _scale + _offset.X, _offset.Y - p.Y * _scale);
 
+    public Vector2 ToScreen(Vector2 p) => new(p.X * _scale + _offset.X, _offset.Y - p.Y * _scale);
+
     /// <summary>Emits a quad covering <paramref name="local"/> (in the transform's space, y up).</summary>
     public void Quad(Transform t, Rect local, Texture texture, Rect source, Color color, bool grey, bool flipX = false, bool flipY = false)
     {
@@ -56,7 +58,29 @@ internal sealed class UiDrawContext
         var tl = ToScreen(t.TransformPoint(new Vector3(left, top, 0)));
         var tr = ToScreen(t.TransformPoint(new Vector3(right, top, 0)));
         var bl = ToScreen(t.TransformPoint(new Vector3(left, bottom, 0)));
-        var angle = t.Angle;
+        Corners(tl, tr, bl, t.Angle, texture, source, color, grey);
+    }
+
+    /// <summary>
+    /// The same for a world sprite, from the transform's kept world placement: no walk up the parents for each
+    /// corner.
+    /// </summary>
+    public void WorldQuad(Transform t, Rect local, Texture texture, Rect source, Color color, bool grey, bool flipX, bool flipY)
+    {
+        if (color.A <= 0)
+            return;
+        var left = flipX ? local.XMax : local.XMin;
+        var right = flipX ? local.XMin : local.XMax;
+        var top = flipY ? local.YMin : local.YMax;
+        var bottom = flipY ? local.YMax : local.YMin;
+        var tl = ToScreen(t.WorldPoint(left, top));
+        var tr = ToScreen(t.WorldPoint(right, top));
+        var bl = ToScreen(t.WorldPoint(left, bottom));
+        Corners(tl, tr, bl, t.WorldAngle, texture, source, color, grey);
+    }
+
+    private void Corners(Vector2 tl, Vector2 tr, Vector2 bl, float angle, Texture texture, Rect source, Color color, bool grey)
+    {
         var phi = angle == 0 ? 0 : -angle * (MathF.PI / 180f);
         float width, height;
         if (phi == 0)

@@ -186,6 +186,23 @@ public sealed class UiSystem : IHitTester
             ui._layoutVersion++;
     }
 
+    /// <summary>A world sprite, text or button of a runtime became active and enabled.</summary>
+    internal static void NoteWorldItem(Component item)
+    {
+        if (item._gameObject is { } go && Systems.TryGetValue(go.Runtime, out var ui))
+            ui._world.Enabled(item);
+    }
+
+    /// <summary>A canvas came or went: the world items under it are looked at again.</summary>
+    internal static void NoteCanvasChange(Canvas canvas)
+    {
+        if (canvas._gameObject is { } go && Systems.TryGetValue(go.Runtime, out var ui))
+            ui._world.Moved(go.Transform);
+    }
+
+    /// <summary>The world items in drawing order (tests).</summary>
+    internal IEnumerable<Component> WorldDrawOrder() => _world.DrawOrder();
+
     /// <summary>Fills <see cref="LastDrawList"/> with the world and then every canvas, in drawing order.</summary>
     public DrawList BuildDrawList()
     {
@@ -195,6 +212,8 @@ public sealed class UiSystem : IHitTester
         _drawList.ClearColor = camera?.BackgroundColor ?? Color.Black;
         if (camera is not null)
             _world.Draw(camera, _context);
+        else
+            _world.Update();
         _context.UseCanvas(ScreenSize.Y);
         // The list itself, not the interface: its enumerator is not boxed every frame.
         SortCanvases();

@@ -8,6 +8,8 @@ namespace BattleKit.Platform.UI;
 /// </summary>
 public sealed class SpriteButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
+    internal bool _seen;
+
     public bool Interactable { get; set; } = true;
 
     public UiEvent OnClick { get; set; } = new();
@@ -18,6 +20,8 @@ public sealed class SpriteButton : Component, IPointerDownHandler, IPointerUpHan
 
     /// <summary>Draw order among world objects for taps when nothing else decides (higher is on top).</summary>
     public int SortingOrder { get; set; }
+
+    protected internal override void OnEnable() => UiSystem.NoteWorldItem(this);
 
     internal bool Contains(Vector2 world)
     {

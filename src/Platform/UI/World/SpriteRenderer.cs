@@ -9,6 +9,8 @@ namespace BattleKit.Platform.UI;
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
+    internal WorldState _world;
+
     public Sprite? Sprite { get; set; }
 
     public Color Color { get; set; } = Color.White;
@@ -39,11 +41,13 @@ public sealed class SpriteRenderer : Component
     [NotSceneField]
     public Rect Bounds => WorldDrawer.WorldBox(Transform, LocalBounds);
 
+    protected internal override void OnEnable() => UiSystem.NoteWorldItem(this);
+
     internal void Draw(UiDrawContext context)
     {
         if (Sprite is null)
             return;
-        context.Quad(Transform, LocalBounds, Sprite.Texture, Sprite.Rect, Color, SharedMaterial is { Grey: true }, FlipX, FlipY);
+        context.WorldQuad(Transform, LocalBounds, Sprite.Texture, Sprite.Rect, Color, SharedMaterial is { Grey: true }, FlipX, FlipY);
     }
 
     internal bool Contains(Vector2 world)

@@ -9,6 +9,7 @@ namespace BattleKit.Platform.UI;
 /// </summary>
 public sealed class WorldText : Component
 {
+    internal WorldState _world;
     private string _text = "";
     private TextLayoutResult? _layout;
     private TextLayoutSettings _settings;
@@ -34,6 +35,8 @@ public sealed class WorldText : Component
 
     /// <summary>Off for player and network text; on only for design-data texts with colour tags.</summary>
     public bool RichText { get; set; }
+
+    protected internal override void OnEnable() => UiSystem.NoteWorldItem(this);
 
     internal TextLayoutResult Layout(IFontMetrics fonts)
     {
