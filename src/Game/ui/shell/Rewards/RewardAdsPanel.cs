@@ -74,6 +74,12 @@ public sealed class RewardAdsPanel : UIPanel, IPanelLoad<CardFrameData, bool>
         }
         cardFrameData = data;
         cardFrameUI?.Load(data, AddType.Plus);
+        if (cardFrameUI?.raceIcon is { } race)
+        {
+            // The offer style of the frame leaves the race mark to its holder: a card shows its race, an item none.
+            race.Sprite = data.type == CardFrameType.Card ? AssetManager.instance?.GetCardRaceIcon((int)DataHolder.Card(data.cardId).cardRaceType) : null;
+            race.Enabled = race.Sprite is not null;
+        }
         var owned = data.type == CardFrameType.Item ? game?.GetNumberPlayerItem(data.cardId) ?? 0 : game?.GetNumberPlayerCard(data.cardId) ?? 0;
         newIcon?.SetActive(owned == 0);
     }
