@@ -108,15 +108,23 @@ public sealed class BattleUITests
         var display = OpenDisplay(world);
         world.Runner.Step();
         Assert.Same(display, world.Runtime.Services.TryGet<IBattleDisplay>());
-        Assert.All(display.newUnitUIs, f => Assert.False(f.GameObject.ActiveSelf));
+        Assert.All(display.newUnitUIs, f => Assert.False(BattleUI.Holder(f).ActiveSelf));
         var soldier = BattleWorld.CardOf(BattleWorld.UnitId("Human Soldier"));
+        var archer = BattleWorld.CardOf(BattleWorld.UnitId("Human Archer"));
 
-        for (var i = 0; i < BattleUI.NewUnitFrames + 1; i++)
+        display.OnNewUnit(archer);
+        for (var i = 0; i < BattleUI.NewUnitFrames; i++)
         {
             display.OnNewUnit(soldier);
         }
 
-        Assert.Equal(BattleUI.NewUnitFrames, display.newUnitUIs.Count(f => f.GameObject.ActiveSelf));
+        Assert.Equal(BattleUI.NewUnitFrames, display.newUnitUIs.Count(f => BattleUI.Holder(f).ActiveSelf));
+        // Each frame is the codex card: its name and its race mark.
+        var first = display.newUnitUIs[0];
+        Assert.Equal(archer, first.cardFrameData!.cardId);
+        Assert.Equal("Human Archer", first.cardName!.Text);
+        Assert.NotNull(first.raceIcon!.Sprite);
+        Assert.Equal(soldier, display.newUnitUIs[^1].cardFrameData!.cardId);
         world.Runtime.Destroy(display.GameObject);
         Assert.Null(world.Runtime.Services.TryGet<IBattleDisplay>());
     }

@@ -74,7 +74,7 @@ public sealed partial class BattleUI
         newUnitPanel?.GameObject.SetActive(true);
         foreach (var frame in newUnitUIs)
         {
-            frame.GameObject.SetActive(false);
+            Holder(frame).SetActive(false);
         }
         SetSides(bars: [], badges: []);
         // Battles against another player's army wait for it behind the loading panel.
@@ -95,6 +95,12 @@ public sealed partial class BattleUI
         }
         speedUp?.GameObject.SetActive(true);
         LoadTitles();
+        if (LevelEditor.instance is { arenaType: ArenaType.Campaign } setup)
+        {
+            var stage = game.GetArenaStage(setup.arenaId, (int)game.hardType);
+            KestroSDK.Client.KestroEngine.instance?.OnEvent(Kestro.Models.Application.KestroEventType.StartMatch,
+                setup.arenaId.ToString(System.Globalization.CultureInfo.InvariantCulture), stage + 1);
+        }
         LoadSides(game);
         SettleBars();
     }

@@ -33,7 +33,7 @@ public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
     public const int NewUnitFrames = 3;
 
     public Transform? newUnitPanel;
-    [NotSceneField] public List<Image> newUnitUIs = [];
+    [NotSceneField] public List<CardFrameUI> newUnitUIs = [];
     public Label? team1;
     public Label? team2;
     public Label? mana1;
@@ -85,8 +85,9 @@ public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
         }
         arenaText.Color = new Color(1f, 0.95f, 0.77f);
         level.GameObject.SetActive(false);
-        // The frame rate is for test accounts only.
-        fpsText.GameObject.SetActive(KestroSDK.Client.KestroEngine.instance?.GetUser() is { is_test_user: "true" });
+        // The frame rate is for test accounts and an engine in test mode only.
+        var engine = KestroSDK.Client.KestroEngine.instance;
+        fpsText.GameObject.SetActive(engine?.GetUser() is { is_test_user: "true" } || engine is { TestMode: true });
         BuildSides(bar);
         surrender.OnClick.AddListener(OnSurrender);
         speedUp.OnClick.AddListener(() => OnSpeedUp(timeScale < 2));
@@ -95,17 +96,25 @@ public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
         if (newUnitPanel is null)
         {
             // A row under the clock, clear of the field's lanes and of the item bars at the sides.
-            newUnitPanel = UiFactory.CreateRect(bar, "NewUnits", new Vector2(NewUnitFrames * 80, 72), new Vector2(0, 196)).Transform;
-            for (var i = 0; i < NewUnitFrames; i++)
+            newUnitPanel = UiFactory.CreateRect(bar, "NewUnits", new Vector2(NewUnitFrames * NewUnitStep, NewUnitHeight), new Vector2(0, 178)).Transform;
+            var template = Runtime.Resources.Load<GameObject>("UI/CardFrameUI");
+            for (var i = 0; i < NewUnitFrames && template is not null; i++)
             {
-                var frame = UiFactory.CreateImage(newUnitPanel, "NewUnit" + (i + 1), new Vector2(70, 70), new Color(0.08f, 0.1f, 0.18f, 0.85f),
-                    position: new Vector2((i - ((NewUnitFrames - 1) / 2f)) * 80, 0));
-                frame.RaycastTarget = false;
-                var portrait = UiFactory.CreateImage(frame.Transform, "Icon", new Vector2(62, 62));
-                portrait.PreserveAspect = true;
-                portrait.RaycastTarget = false;
-                frame.GameObject.SetActive(false);
-                newUnitUIs.Add(frame);
+                var holder = UiFactory.CreateRect(newUnitPanel, "NewUnit" + (i + 1), new Vector2(NewUnitWidth, NewUnitHeight),
+                    new Vector2((i - ((NewUnitFrames - 1) / 2f)) * NewUnitStep, 0));
+                var copy = Instantiate(template, holder.Transform);
+                copy.Name = "Card";
+                if (copy.GetComponent<CardFrameUI>() is { } frame)
+                {
+                    // A notice only: the fight goes on under it.
+                    frame.isLock = true;
+                    if (frame.button.IsAlive())
+                    {
+                        frame.button!.Interactable = false;
+                    }
+                    holder.GameObject.SetActive(false);
+                    newUnitUIs.Add(frame);
+                }
             }
         }
         InitialVisibility();
@@ -122,16 +131,18 @@ public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
     /// <summary>Shows an enemy card met for the first time in the first free frame; with every frame in use, nothing.</summary>
     public void OnNewUnit(int cardId)
     {
-        if (newUnitUIs.FirstOrDefault(f => f.IsAlive() && !f.GameObject.ActiveSelf) is not { } frame)
+        if (newUnitUIs.FirstOrDefault(f => f.IsAlive() && !Holder(f).ActiveSelf) is not { } frame)
         {
             return;
         }
-        frame.GameObject.SetActive(true);
-        if (frame.Transform.Find("Icon")?.GameObject.GetComponent<Image>() is { } portrait)
-        {
-            portrait.Sprite = AssetManager.instance?.GetCardIcon(cardId) ?? CollectionLook.CardIcon(cardId);
-        }
+        Holder(frame).SetActive(true);
+        frame.LoadWikipediaUI(new CardFrameData(cardId, CardFrameType.Card, 1), AddType.None);
     }
+
+    /// <summary>The object a new-unit frame is shown and hidden by.</summary>
+    public static GameObject Holder(CardFrameUI frame) => frame.Transform.Parent?.GameObject ?? frame.GameObject;
+
+    private const float NewUnitWidth = 74, NewUnitHeight = 96, NewUnitStep = 82;
 
     protected override void OnDestroy()
     {
@@ -191,7 +202,8 @@ public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
         var mode = setup?.arenaType ?? ArenaType.Test;
         var language = KestroManager.instance?.currentLanguage ?? 0;
         var china = PublishManager.instance is { publisher: Publisher.China };
-        var title = BattleTitles.For(mode, game, setup?.arenaId ?? 0, setup?.wave ?? 0, setup?.gameEvent, setup?.stage ?? 0, language, china);
+        var eventLevel = setup?.playerEvent?.level ?? (mode == ArenaType.Event ? game.GetPlayerEvent()?.level ?? 0 : 0);
+        var title = BattleTitles.For(mode, game, setup?.arenaId ?? 0, setup?.wave ?? 0, setup?.gameEvent, eventLevel, language, china);
         if (title.Title is { } text)
         {
             arenaText!.Text = text;
@@ -240,6 +252,12 @@ public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
         if (battle is null)
         {
             return;
+        }
+        if (isLoad && LevelEditor.instance is { arenaType: ArenaType.Endless } endless && GameManager.instance is { } game)
+        {
+            // The wave counter moves during the run: the title follows it.
+            arenaText!.Text = game.GetDialog(BattleTitles.WaveWord) + " " + (endless.wave + 1).ToString(CultureInfo.CurrentCulture);
+            stageText!.Text = "";
         }
         if (battle.GetTeam(1) is { } own)
         {

@@ -187,6 +187,11 @@ public partial class LevelEditor
         {
             return 100;
         }
+        // An event sets its own deploy area, whatever has fallen.
+        if (arenaType == ArenaType.Event && gameEvent is { } row)
+        {
+            return row.allianceSpawnAreaType == SpawnAreaType.Full ? 100 : 0;
+        }
         if (enemyBuilding.Count == 0)
         {
             return 0;

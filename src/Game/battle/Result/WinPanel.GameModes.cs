@@ -15,6 +15,9 @@ public sealed partial class WinPanel
     public static readonly System.Collections.Immutable.ImmutableArray<int> EndlessItems = [22, 23, 24, 61];
 
     public const int DragonItemA = 57;
+
+    /// <summary>Season points a lost league battle costs.</summary>
+    public const int LeagueDefeatTrophies = 5;
     public const int DragonItemB = 58;
 
     partial void WinGameMode(GameManager? game, ArenaType mode)
@@ -60,6 +63,10 @@ public sealed partial class WinPanel
             case ArenaType.Dragon:
                 SaveCompleteDragonData();
                 game?.LoseDragon();
+                break;
+            case ArenaType.League:
+                Report(KestroEventType.LoseMatch, "League_" + Invariant(levelEditor?.arenaId ?? 0));
+                game?.AddTrophy(-LeagueDefeatTrophies);
                 break;
             default:
                 break;

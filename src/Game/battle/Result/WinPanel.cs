@@ -1,6 +1,7 @@
 using System.Globalization;
 using BattleKit.Platform;
 using BattleKit.Platform.UI;
+using Kestro.Models.Application;
 
 namespace BattleKit;
 
@@ -88,6 +89,7 @@ public sealed partial class WinPanel : UIPanel, IWinPanel
                 {
                     game.myPlayer.wellPlay = Math.Max(0, game.myPlayer.wellPlay - 3);
                 }
+                Report(KestroEventType.LoseMatch, CampaignDetail(arenaId, stage));
             }
             LoseGameMode(game, mode);
             LosePlayerMode(game, mode);
@@ -162,8 +164,10 @@ public sealed partial class WinPanel : UIPanel, IWinPanel
         {
             // The castle boss fell: quests of this arena count the battle's seconds.
             game?.CompleteQuest(QuestType.CastleBoss, (int)(BattleManager.instance?.gameTime ?? 0f), arenaId);
+            Report(KestroEventType.WinArena, "Arena_" + Invariant(arenaId));
         }
         coin *= (int)(((int)hard * 0.5f) + 1);
+        Report(KestroEventType.WinMatch, CampaignDetail(arenaId, stage));
         SetLine(106);
         if (game is null)
         {
@@ -244,6 +248,9 @@ public sealed partial class WinPanel : UIPanel, IWinPanel
         Game?.AddCoin(coin);
         base.Close();
     }
+
+    /// <summary>The analytics detail of a castle battle: its arena and the stage it was fought at.</summary>
+    private static string CampaignDetail(int arenaId, int stage) => "Arena_" + Invariant(arenaId) + "_" + Invariant(stage);
 
     private void SetTitle(int dialogId)
     {

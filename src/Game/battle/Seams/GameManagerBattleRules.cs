@@ -56,7 +56,8 @@ public sealed class GameManagerBattleRules(GameManager game, Runtime runtime) : 
         {
             return [.. (owner.defenseCardDeck?.items ?? []).Where(i => i != null).Select(i => new BattleItem(i.itemId, i.level))];
         }
-        var deck = game.GetPlayerItemDeck(owner);
+        // A clan-war attack takes the stones of the attack deck the player chose for it.
+        var deck = mode == ArenaType.ClanWar ? game.GetPlayerClanWarAttackItemDeck(game.currentClanWarDeckId) : game.GetPlayerItemDeck(owner);
         return [.. deck.cards.Select(id => new BattleItem(id, game.GetPlayerItem(id, owner)?.level ?? 0))];
     }
 
@@ -67,7 +68,7 @@ public sealed class GameManagerBattleRules(GameManager game, Runtime runtime) : 
     public bool IntroHoldsBattle() =>
         Player.playerTutorials?.FirstOrDefault(t => t != null && t.tutorialType == TutorialType.Intro) is { isDone: false, step: 1 };
 
-    public int GetArenaStage(int arenaId) => 0;
+    public int GetArenaStage(int arenaId) => game.GetArenaStage(arenaId);
 
-    public int GetPlayerBossOrder() => 0;
+    public int GetPlayerBossOrder() => game.GetPlayerBossOrder();
 }

@@ -493,6 +493,7 @@ public partial class UnitController
         ResetMaterial();
         ResetEffectAnimation();
         UnPauseAnimation();
+        shadow?.GameObject.SetActive(false);
         actionType = UnitActionType.Dead;
         if (animator is not null && GameObject.ActiveInHierarchy)
         {

@@ -162,6 +162,11 @@ public partial class UnitController : Component
                     // The feet stand on the unit's position.
                     body.Transform.Position += Transform.Position - footPosition.Position;
                 }
+                // The China edition draws a shadow under each unit: shown while it fights, hidden at its death.
+                if (PublishManager.instance is { publisher: Publisher.China })
+                {
+                    shadow = (FindChildWithName(Transform, "Shadow") ?? FindChildWithName(Transform, "shadow"))?.GameObject.GetComponent<SpriteRenderer>();
+                }
                 spriteBody = body.GetComponentsInChildren<SpriteRenderer>();
                 defaultMaterial.Clear();
                 if (Battle is not null)
@@ -305,6 +310,7 @@ public partial class UnitController : Component
             PoolingManager.instance?.PlaySounds(launchSoundNames, false, 10);
         }
         bloodBar?.Reload();
+        shadow?.GameObject.SetActive(true);
         var row = DataHolder.Unit(unitId);
         unitRaceType = row.unitRaceType;
         unitMovementType = row.unitMovementType;

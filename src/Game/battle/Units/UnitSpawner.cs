@@ -28,6 +28,11 @@ public class UnitSpawner : Component
 
     protected override void FixedUpdate()
     {
+        // A card placed in the scene gets its unit after the spawner's first frame: it is taken once it is there.
+        if (parentUnit is null && GetComponent<CardController>() is { } card)
+        {
+            parentUnit = GetComponentInChildren<UnitController>() ?? card.units.FirstOrDefault();
+        }
         if (BattleManager.instance is not { gameState: GameState.Run } || parentUnit is null || !parentUnit.IsAlive() || parentUnit.actionType == UnitActionType.Dead)
         {
             return;
