@@ -45,6 +45,8 @@ public sealed class ModesSession : IAsyncDisposable
     /// <summary>The record changed and saved, then home loaded again until every building has read it.</summary>
     public async Task HomeWithAsync(Action<PlayerData> change)
     {
+        // A scene change asked for while another runs is dropped: the last one ends first.
+        await Runner.StepUntilAsync(() => KestroManager.instance is { IsChangingScene: false }, 120);
         Runner.Runtime.MakeCurrent();
         UIManager.instance?.UnLoad();
         // A popup the panel manager's unload leaves open (the dragon's, the rules) is closed by its own button.
@@ -100,6 +102,15 @@ public sealed class ModesSession : IAsyncDisposable
 
     public void Click(Component target)
     {
+        // A row below the fold is scrolled to, as a player's drag of the list would.
+        if (!Reachable(target.GameObject) && target.GetComponentInParent<ScrollRect>() is { } list)
+        {
+            for (var at = 1f; at >= -0.001f && !Reachable(target.GameObject); at -= 0.05f)
+            {
+                list.VerticalNormalizedPosition = Math.Max(0, at);
+                Runner.Step(1);
+            }
+        }
         if (Runner.Runtime.HitTester!.PointOf(target.GameObject) is null && target.GetComponent<RectTransform>() is { } rt)
         {
             var r = rt.ScreenRect;
@@ -108,6 +119,10 @@ public sealed class ModesSession : IAsyncDisposable
         }
         Session.Click(target.GameObject);
     }
+
+    // The tap lands on the control itself, not on the list around it where the list clips it.
+    bool Reachable(GameObject target) => Runner.Runtime.HitTester!.PointOf(target) is { } at
+        && UiSystem.For(Runner.Runtime).HitTest(at) is { } hit && hit.Transform.IsChildOf(target.Transform);
 
     /// <summary>A tap on a home-map building, the map scrolled (as a drag would) to bring it into view.</summary>
     public void ClickOnMap(Component building)
