@@ -84,7 +84,7 @@ internal static class LoginOperations
                 provider == LoginProvider.Facebook ? claims.Subject : "", token, claims.ExpiresUtc);
         }
         // Operator tools log in test accounts by bare id, but only with the operator credential.
-        if (statedId.Length > 0 && call.Services.GetRequiredService<OperatorCredential>().VerifyField(call.Text("OperatorToken"), call.Cipher))
+        if (statedId.Length > 0 && call.Services.GetRequiredService<OperatorCredential>().VerifyField(call.Text("OperatorToken"), call.Cipher, call.Address))
         {
             return new Identity(provider, statedId, provider == LoginProvider.Facebook ? "" : statedId,
                 provider == LoginProvider.Facebook ? statedId : "", "", default);

@@ -32,6 +32,9 @@ public sealed class ApiCall
     /// <summary>The envelope's UserId deciphered ("" when absent). Only a claim: compare it, never act on it.</summary>
     public string ClaimedUserId { get; init; } = "";
 
+    /// <summary>The caller's network address ("" when unknown).</summary>
+    public string Address => Http.Connection.RemoteIpAddress?.ToString() ?? "";
+
     public string AppVersion => Body.Text("AppVersion");
 
     public string ApiVersion => Body.Text("ApiVersion");

@@ -128,6 +128,12 @@ public static class ApiEndpoint
             DeviceId = deviceId,
             ClaimedUserId = claimedUser,
         };
+        var guid = root.Text("GUID");
+        if (session is not null && RetriedWrites.IsWrite(apiName) && RetriedWrites.IsUsableGuid(guid))
+        {
+            return await services.GetRequiredService<RetriedWrites>()
+                .RunOnceAsync(RetriedWrites.SessionKey(token), guid, apiName, () => operation.Handler(call)).ConfigureAwait(false);
+        }
         return await operation.Handler(call).ConfigureAwait(false);
     }
 

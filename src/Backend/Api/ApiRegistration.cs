@@ -28,6 +28,7 @@ public static class ApiRegistration
         services.AddSingleton<AccountStore>();
         services.AddSingleton<MailStore>();
         services.AddSingleton<OperatorCredential>();
+        services.AddSingleton<RetriedWrites>();
         services.AddSingleton<ApplicationDataService>();
         services.AddSingleton<TimeCheckState>();
         services.AddSingleton<RequestLog>();
@@ -82,6 +83,8 @@ public static class ApiRegistration
         store.Migrate(Quotas.RateLimiter.Module, Quotas.RateLimiter.Steps);
         store.Migrate(Quotas.QuotaCounter.Module, Quotas.QuotaCounter.Steps);
         store.Migrate(Accounts.SignInTokenUses.Module, Accounts.SignInTokenUses.Steps);
+        store.Migrate(RetriedWrites.Module, RetriedWrites.Steps);
+        store.Migrate(GuessGuard.Module, GuessGuard.Steps);
 
         var paths = app.Services.GetRequiredService<BackendPaths>();
         var assets = app.Services.GetRequiredService<ApplicationDataService>().AssetsDirectory;

@@ -54,7 +54,7 @@ internal static class ApplicationDataOperations
     private static async Task<ApiResult> UpdateAsync(ApiCall call)
     {
         var credential = call.Services.GetRequiredService<OperatorCredential>();
-        if (!credential.VerifyField(call.Text("AdminToken"), call.Cipher))
+        if (!credential.VerifyField(call.Text("AdminToken"), call.Cipher, call.Address))
         {
             return ApiResult.Fail(ApiStatus.WrongCredential, "The operator credential is not valid.");
         }

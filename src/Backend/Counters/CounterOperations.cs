@@ -129,7 +129,7 @@ internal static partial class CounterOperations
     private static async Task<ApiResult> ObjectStatsAsync(ApiCall call, bool write)
     {
         // Server objects are shared by every player: only an operator moves them.
-        if (write && !call.Services.GetRequiredService<Operators.OperatorCredential>().VerifyField(call.Text("AdminToken"), call.Cipher))
+        if (write && !call.Services.GetRequiredService<Operators.OperatorCredential>().VerifyField(call.Text("AdminToken"), call.Cipher, call.Address))
         {
             return ApiResult.Fail(ApiStatus.WrongCredential, "Changing a server object needs the operator credential.");
         }

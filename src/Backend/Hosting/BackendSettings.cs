@@ -131,6 +131,18 @@ public sealed class BackendSettings
     /// </summary>
     public int MaxAnonymousAnalyticsEventsPerDayPerAddress { get; set; } = 5000;
 
+    /// <summary>
+    /// Minutes the answer of a write is kept for copies of its envelope (same session and GUID), which get that
+    /// answer and change nothing: longer than the game's whole retry of one request.
+    /// </summary>
+    public double RetriedWriteMinutes { get; set; } = 30;
+
+    /// <summary>Seconds a copy waits for the first copy's answer while that one still runs.</summary>
+    public double RetriedWriteWaitSeconds { get; set; } = 30;
+
+    /// <summary>Seconds after which a first copy that never answered (its instance stopped) is taken over by a copy.</summary>
+    public double RetriedWriteStaleSeconds { get; set; } = 120;
+
     /// <summary>Mails one player may send per minute.</summary>
     public int MaxMailPerMinute { get; set; } = 20;
 

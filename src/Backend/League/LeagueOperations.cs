@@ -231,7 +231,13 @@ internal static class LeagueOperations
             {
                 return ApiResult.Fail(ClanCodes.MatchInvalid, "The opponent is not a member of the other clan.");
             }
-            if (LimitReached(call, c, tx, otherUser, today) is { } refusal)
+            // Waiting matches count against the day's attacks and defences too (a cancelled one frees its place).
+            // Both players' rows are locked first, in one order, so parallel creations are counted one by one.
+            foreach (var user in new[] { call.UserId, otherUser }.Distinct().Order())
+            {
+                Quotas.QuotaCounter.Lock(c, tx, "war:" + user.ToString(CultureInfo.InvariantCulture));
+            }
+            if (LimitReached(call, c, tx, otherUser, today, withWaiting: true) is { } refusal)
             {
                 return refusal;
             }
@@ -245,13 +251,13 @@ internal static class LeagueOperations
     }
 
     /// <summary>The attacker's attacks and the defender's defences of the day, as started or finished matches.</summary>
-    private static ApiResult? LimitReached(ClanCall call, DbConnection c, DbTransaction tx, long defender, string today)
+    private static ApiResult? LimitReached(ClanCall call, DbConnection c, DbTransaction tx, long defender, string today, bool withWaiting = false)
     {
-        if (LeagueStore.Used(c, tx, call.UserId, today).Attacks >= call.Settings.AttacksPerDay)
+        if (LeagueStore.Used(c, tx, call.UserId, today, withWaiting).Attacks >= call.Settings.AttacksPerDay)
         {
             return ApiResult.Fail(ClanCodes.MatchInvalidStatus, "You have played all your attacks today.");
         }
-        if (LeagueStore.Used(c, tx, defender, today).Defences >= call.Settings.DefencesPerDay)
+        if (LeagueStore.Used(c, tx, defender, today, withWaiting).Defences >= call.Settings.DefencesPerDay)
         {
             return ApiResult.Fail(ClanCodes.MatchInvalidStatus, "That member has defended enough today.");
         }

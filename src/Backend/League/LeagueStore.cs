@@ -331,9 +331,13 @@ internal sealed class LeagueStore(ClanStore clans, ClansSettings settings)
     }
 
     /// <summary>Attacks a member played today and defences they gave, counting started and finished matches.</summary>
-    public static (long Attacks, long Defences) Used(DbConnection c, DbTransaction? tx, long userId, string day) =>
-        (c.Scalar<long>("SELECT COUNT(*) FROM league_member_matches WHERE attacker_id = $u AND day = $d AND status IN (2, 3)", tx,
-            ("$u", userId), ("$d", day)),
-         c.Scalar<long>("SELECT COUNT(*) FROM league_member_matches WHERE defender_id = $u AND day = $d AND status IN (2, 3)", tx,
-            ("$u", userId), ("$d", day)));
+    public static (long Attacks, long Defences) Used(DbConnection c, DbTransaction? tx, long userId, string day, bool withWaiting = false)
+    {
+        // The statuses are constants of this class, never request text.
+        var statuses = withWaiting ? "(0, 2, 3)" : "(2, 3)";
+        return (c.Scalar<long>($"SELECT COUNT(*) FROM league_member_matches WHERE attacker_id = $u AND day = $d AND status IN {statuses}", tx,
+                ("$u", userId), ("$d", day)),
+            c.Scalar<long>($"SELECT COUNT(*) FROM league_member_matches WHERE defender_id = $u AND day = $d AND status IN {statuses}", tx,
+                ("$u", userId), ("$d", day)));
+    }
 }

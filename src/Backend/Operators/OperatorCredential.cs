@@ -1,5 +1,3 @@
-using System.Data.Common;
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using BattleKit.Backend.Hosting;
@@ -12,14 +10,13 @@ namespace BattleKit.Backend.Operators;
 /// The operator credential, kept only as a slow salted hash (PBKDF2-SHA256). The token itself is typed by the
 /// operator at run time and is never stored, logged or echoed. It reaches the server from the environment or a
 /// file, never the command line (where any local user sees it). Wrong guesses are refused at once and make every
-/// check refuse for a back-off time that doubles with each wrong guess in a row, on the server's clock.
+/// check from that address refuse for a back-off time that doubles with each wrong guess in a row, on the server's clock.
 /// </summary>
 public sealed class OperatorCredential
 {
     private const string SettingName = "operator_token_hash";
-    // Wrong guesses in a row and the end of the refusal, "failures|ticks": kept in the database, so every
-    // instance on it refuses together and a guesser gains nothing by going from one to the next.
-    private const string GuardName = "operator_guard";
+    // The back-off's key, per address (see GuessGuard).
+    private const string GuardName = "operator";
     private const int Iterations = 100_000;
     private readonly string _stored;
     private readonly BackendClock _clock;
@@ -75,52 +72,44 @@ public sealed class OperatorCredential
     /// <summary>Whether an operator credential is configured at all.</summary>
     public bool IsConfigured => _stored.Length > 0;
 
-    /// <summary>Wrong guesses in a row so far.</summary>
-    public int Failures => ReadGuard().Failures;
-
-    private (int Failures, DateTime BlockedUntil) ReadGuard() => _store.ReadNow(c => ParseGuard(c, null));
-
-    private static (int Failures, DateTime BlockedUntil) ParseGuard(DbConnection c, DbTransaction? tx)
-    {
-        var text = c.Scalar<string>("SELECT value FROM settings_store WHERE name = $n", tx, ("$n", GuardName)) ?? "";
-        return text.Split('|') is [var f, var t] && int.TryParse(f, CultureInfo.InvariantCulture, out var failures)
-            && long.TryParse(t, CultureInfo.InvariantCulture, out var ticks) && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks
-            ? (failures, new DateTime(ticks, DateTimeKind.Utc))
-            : (0, DateTime.MinValue);
-    }
+    /// <summary>Wrong guesses in a row so far, from the address that made the most.</summary>
+    public int Failures => _store.ReadNow(c => (int)(c.Scalar<long?>(
+        "SELECT MAX(failures) FROM guess_guards WHERE key LIKE $k", null, ("$k", GuardName + "@%")) ?? 0));
 
     /// <summary>
-    /// Checks a presented credential. Nothing presented is simply not the operator (and no guess); during a
-    /// back-off every presented credential is refused at once, the right one too, without hashing anything.
+    /// Checks a presented credential. Nothing presented is simply not the operator (and no guess); while the
+    /// caller's address backs off every presented credential is refused at once, the right one too, without
+    /// hashing anything. Wrong guesses from one address leave the operator at another alone.
     /// </summary>
-    public bool Verify(string? token) => Check(token is null ? [] : [token]);
+    public bool Verify(string? token, string? address = null) => Check(token is null ? [] : [token], address);
 
-    private bool Check(IReadOnlyList<string> forms)
+    private bool Check(IReadOnlyList<string> forms, string? address)
     {
         if (forms.Count == 0 || forms.All(string.IsNullOrEmpty))
         {
             return false;
         }
         var now = _clock.UtcNow;
-        var (failures, blockedUntil) = ReadGuard();
-        if (now < blockedUntil)
+        var key = GuessGuard.Key(GuardName, address);
+        // Kept in the database, so every instance on it backs off together and a guesser gains nothing by
+        // going from one to the next.
+        if (!_store.WriteNow((c, tx) => GuessGuard.TryBegin(c, tx, key, now)))
         {
             return false;
         }
-        var right = forms.Any(f => VerifyHash(_stored, f));
-        if (right && failures == 0)
+        var right = false;
+        try
         {
-            return true;
+            right = forms.Any(f => VerifyHash(_stored, f));
         }
-        _store.WriteNow((c, tx) =>
+        finally
         {
-            // Counted from what is stored now: guesses through other instances meanwhile count too.
-            var next = right ? 0 : ParseGuard(c, tx).Failures + 1;
-            var until = right ? DateTime.MinValue : now + Backoff(next);
-            c.Execute("INSERT INTO settings_store(name, value) VALUES($n, $v) ON CONFLICT(name) DO UPDATE SET value = excluded.value", tx,
-                ("$n", GuardName), ("$v", next.ToString(CultureInfo.InvariantCulture) + "|" + until.Ticks.ToString(CultureInfo.InvariantCulture)));
-            return true;
-        });
+            _store.WriteNow((c, tx) =>
+            {
+                GuessGuard.End(c, tx, key, right, now, Backoff);
+                return true;
+            });
+        }
         return right;
     }
 
@@ -153,14 +142,14 @@ public sealed class OperatorCredential
     }
 
     /// <summary>Checks a request member that carries the credential plain or through the field cipher (one guess).</summary>
-    public bool VerifyField(string value, Api.FieldCipher cipher)
+    public bool VerifyField(string value, Api.FieldCipher cipher, string? address = null)
     {
         if (string.IsNullOrEmpty(value))
         {
             return false;
         }
         var deciphered = cipher.Decode(value);
-        return Check(deciphered is not null && deciphered != value ? [value, deciphered] : [value]);
+        return Check(deciphered is not null && deciphered != value ? [value, deciphered] : [value], address);
     }
 
     /// <summary>The stored form of a token: "pbkdf2-sha256$iterations$salt$hash" (Base64 parts).</summary>

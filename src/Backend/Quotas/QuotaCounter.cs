@@ -54,6 +54,14 @@ public static class QuotaCounter
         return count is not null;
     }
 
+    /// <summary>
+    /// Locks <paramref name="key"/>'s row until the transaction ends: writers that count rows of their own under
+    /// the same key then run one after another, on any instance.
+    /// </summary>
+    public static void Lock(DbConnection c, DbTransaction tx, string key) =>
+        c.Execute("INSERT INTO quota_counters(key, count, expires) VALUES($k, 0, $e) ON CONFLICT(key) DO UPDATE SET count = quota_counters.count",
+            tx, ("$k", "lock:" + key), ("$e", long.MaxValue / 2));
+
     /// <summary>The server day of <paramref name="utc"/> as a window start.</summary>
     public static DateTime Day(DateTime utc) => utc.Date;
 

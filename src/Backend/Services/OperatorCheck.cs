@@ -14,7 +14,7 @@ public static class OperatorCheck
     public static void Require(HttpContext http)
     {
         var credential = http.RequestServices.GetRequiredService<OperatorCredential>();
-        if (!credential.Verify(http.Request.Headers[Header].ToString()))
+        if (!credential.Verify(http.Request.Headers[Header].ToString(), http.Connection.RemoteIpAddress?.ToString()))
         {
             throw new DbException(DbError.PermissionDenied, "Operator credential required.");
         }

@@ -65,6 +65,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     [
         "sessions", "device_logins", "user_events", "user_action_logs", "services_analytics_events", "services_anonymous",
         "board_views", "schema_versions", "league_seasons", "services_analytics_properties", "rate_windows", "rtdb_changes",
+        "applied_writes", "guess_guards",
     ];
 
     private static JsonNode? WrongValue(Random random) => random.Next(12) switch

@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using BattleKit.Backend.Storage;
 using BattleKit.Backend.Tests.Clans;
 using BattleKit.Backend.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace BattleKit.Backend.Tests.Attacks;
 
@@ -317,5 +318,117 @@ public sealed class TrustTests
         var first = devices[Array.IndexOf(statuses, 0)];
         Assert.Equal(0, (await backend.NewClient(first.DeviceId).PostAsync("Login", GoogleLogin(token))).Status());
         Assert.Equal(3, (await backend.NewClient().PostAsync("Login", GoogleLogin(token))).Status());
+    }
+
+    /// <summary>One envelope, GUID and all, as the game sends it again when an answer was lost.</summary>
+    internal static string Envelope(WireClient who, JsonObject fields)
+    {
+        var body = who.Envelope();
+        foreach (var (k, v) in fields)
+        {
+            body[k] = v?.DeepClone();
+        }
+        return body.ToJsonString();
+    }
+
+    [Fact]
+    public async Task An_envelope_sent_again_answers_as_the_first_time_and_stores_one_gift_while_a_new_envelope_stores_another()
+    {
+        await using var backend = new BackendFixture();
+        await backend.InitializeAsync();
+        var sender = await backend.PlayerAsync();
+        var friend = await backend.PlayerAsync();
+        var gift = new JsonObject
+        {
+            ["ReceiverIds"] = friend.UserId,
+            ["Title"] = "Gift",
+            ["Message"] = "For you",
+            ["MessageType"] = 3,
+            ["ContentType"] = 1,
+            ["OtherDetails"] = """{"rewardType":0,"amount":100}""",
+        };
+        var once = Envelope(sender, gift);
+        var answers = new List<JsonElement>();
+        for (var i = 0; i < 3; i++)
+        {
+            answers.Add(await sender.PostRawAsync("SendMessage", once));
+        }
+        Assert.All(answers, a => Assert.Equal(0, a.Status()));
+        Assert.Equal(1, (await friend.PostAsync("GetUserMessages")).Data().GetProperty("Messages").GetArrayLength());
+
+        // Fifty copies of another envelope at once: one runs, the others wait for its answer.
+        var twice = Envelope(sender, gift);
+        var statuses = await AtOnceAsync(50, _ => sender.PostRawAsync("SendMessage", twice));
+        Assert.All(statuses, s => Assert.Equal(0, s));
+        Assert.Equal(2, (await friend.PostAsync("GetUserMessages")).Data().GetProperty("Messages").GetArrayLength());
+
+        // A data save sent again keeps the first answer even though the record has moved on since.
+        var save = Envelope(sender, new JsonObject { ["UserDatas"] = new JsonArray(WireClient.Row("Version", "5")) });
+        var first = await sender.PostRawAsync("UpdateUserData", save);
+        Assert.Equal(0, (await sender.PostAsync("UpdateUserData", new JsonObject { ["UserDatas"] = new JsonArray(WireClient.Row("Version", "6")) })).Status());
+        var again = await sender.PostRawAsync("UpdateUserData", save);
+        Assert.Equal(first.Data().GetRawText(), again.Data().GetRawText());
+        var rows = (await backend.NewClient(sender.DeviceId).LoginDeviceAsync()).Data().GetProperty("User").GetProperty("user_datas");
+        Assert.Equal("6", rows.EnumerateArray().Single(r => r.GetProperty("attr_name").GetString() == "Version").GetProperty("attr_value").GetString());
+    }
+
+    private static async Task<HttpStatusCode> GuessAsync(HttpClient http, string baseUrl, string account, string password)
+    {
+        using var answer = await http.PostAsync(baseUrl + "/services/signin/token", new StringContent(
+            new JsonObject { ["provider"] = "google", ["account"] = account, ["password"] = password }.ToJsonString(),
+            System.Text.Encoding.UTF8, "application/json"));
+        return answer.StatusCode;
+    }
+
+    [Fact]
+    public async Task Wrong_passwords_from_one_address_make_it_wait_and_the_rightful_player_at_another_signs_in_at_once()
+    {
+        await using var backend = new BackendFixture();
+        await backend.InitializeAsync();
+        var home = backend.Host.BaseUrl;
+        var account = "locked " + Guid.NewGuid().ToString("N")[..8];
+        Assert.Equal(HttpStatusCode.OK, await GuessAsync(backend.Http, home, account, "tulip-42"));
+        using var held = backend.Host.Clock.Hold();
+        using var guesser = From(IPAddress.Parse("127.0.0.2"));
+
+        // Fifty guesses at once from one address: one is checked, the rest wait their turn (429), as before it doubles.
+        var statuses = await Task.WhenAll(Enumerable.Range(0, 50).Select(i => GuessAsync(guesser, home, account, "guess-" + N(i))));
+        Assert.Equal(1, statuses.Count(s => s == HttpStatusCode.Unauthorized));
+        Assert.Equal(49, statuses.Count(s => s == (HttpStatusCode)429));
+        Assert.Equal((HttpStatusCode)429, await GuessAsync(guesser, home, account, "tulip-42"));
+
+        // The rightful player, from another address, at once and again.
+        Assert.Equal(HttpStatusCode.OK, await GuessAsync(backend.Http, home, account, "tulip-42"));
+        Assert.Equal(HttpStatusCode.OK, await GuessAsync(backend.Http, home, account, "tulip-42"));
+
+        // The guesser's wait doubles: 1 s after the first, 2 s after the second.
+        backend.Host.Clock.Offset += TimeSpan.FromSeconds(1.5);
+        Assert.Equal(HttpStatusCode.Unauthorized, await GuessAsync(guesser, home, account, "guess-x"));
+        backend.Host.Clock.Offset += TimeSpan.FromSeconds(1.5);
+        Assert.Equal((HttpStatusCode)429, await GuessAsync(guesser, home, account, "guess-y"));
+    }
+
+    [Fact]
+    public async Task A_wrong_operator_credential_from_one_address_leaves_the_operator_at_another_in()
+    {
+        await using var backend = new BackendFixture { Configure = s => s.OperatorInitialToken = "the-real-one" };
+        await backend.InitializeAsync();
+        using var held = backend.Host.Clock.Hold();
+        JsonObject Counter(string credential) => new()
+        {
+            ["ObjectStatPoints"] = new JsonArray(new JsonObject { ["object_id"] = "world", ["field_name"] = "opened", ["field_value_int"] = 1 }),
+            ["AdminToken"] = credential,
+        };
+        using var elsewhere = From(IPAddress.Parse("127.0.0.2"));
+        var guesser = new WireClient(elsewhere, backend.Host.BaseUrl, Guid.NewGuid().ToString("N"));
+        await guesser.LoginDeviceAsync();
+        var operatorClient = backend.NewClient();
+        await operatorClient.LoginDeviceAsync();
+
+        var guesses = await AtOnceAsync(50, i => guesser.PostAsync("AddServerObjectStatPoint", Counter("guess-" + N(i))));
+        Assert.All(guesses, s => Assert.Equal(3, s));
+        Assert.Equal(1, backend.Host.Services.GetRequiredService<Operators.OperatorCredential>().Failures);
+        Assert.Equal(3, (await guesser.PostAsync("AddServerObjectStatPoint", Counter("the-real-one"))).Status());
+        Assert.Equal(0, (await operatorClient.PostAsync("AddServerObjectStatPoint", Counter("the-real-one"))).Status());
     }
 }

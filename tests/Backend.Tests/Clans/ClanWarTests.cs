@@ -238,6 +238,36 @@ public sealed class ClanWarTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Waiting_matches_count_against_the_day_s_attacks_and_defences_even_fifty_sent_at_once()
+    {
+        await ClockAsync("2030-03-04T10:00:00Z");
+        var (x, xs) = await ClanAsync(5);
+        var (y, ys) = await ClanAsync(5);
+        Assert.Equal(0, (await EnrolAsync(xs[0], "1", x)).Status());
+        Assert.Equal(0, (await EnrolAsync(ys[0], "1", y)).Status());
+        await ClockAsync("2030-03-05T09:00:00Z");
+        Assert.Equal(0, (await xs[0].CallAsync("GetActiveSeason", new JsonObject { ["SeasonMode"] = 0, ["ClanId"] = x })).Status());
+        var schedule = (await xs[0].CallAsync("GetLeagueSchedules", new JsonObject { ["LeagueId"] = "1-1", ["GroupNumber"] = 1 }))
+            .Data().GetProperty("Schedules").EnumerateArray().Single().GetProperty("id").GetString()!;
+        async Task<List<JsonElement>> MatchesAsync() => [.. (await xs[0].CallAsync("GetLeagueMemberMatch", new JsonObject { ["ScheduleId"] = schedule }))
+            .Data().GetProperty("MemberMatches").EnumerateArray()];
+
+        // One attacker, fifty creations at once: the day's three attacks, waiting ones included.
+        var statuses = await Attacks.TrustTests.AtOnceAsync(50, i => CreateAsync(xs[0], schedule, x, y, ys[(i % 4) switch { 0 => 0, 1 => 2, 2 => 3, _ => 4 }]));
+        Assert.Equal(3, statuses.Count(s => s == 0));
+        Assert.Equal(3, (await MatchesAsync()).Count(m => m.GetProperty("attacker_id").GetString() == xs[0].UserId));
+        // Cancelling a waiting match gives its place back; the rightful attack then starts as before.
+        var waiting = (await MatchesAsync()).First(m => m.GetProperty("attacker_id").GetString() == xs[0].UserId).GetProperty("id").GetString()!;
+        Assert.Equal(0, (await MoveAsync(xs[0], waiting, 1)).Status());
+        await StartAsync(xs[0], schedule, x, y, ys[4]);
+
+        // Four attackers at one defender not yet attacked, fifty creations at once: the defender's four defences.
+        var defence = await Attacks.TrustTests.AtOnceAsync(50, i => CreateAsync(xs[1 + (i % 4)], schedule, x, y, ys[1]));
+        Assert.Equal(4, defence.Count(s => s == 0));
+        Assert.Equal(4, (await MatchesAsync()).Count(m => m.GetProperty("away_member_id").GetString() == ys[1].UserId));
+    }
+
+    [Fact]
     public async Task The_season_dates_come_from_the_settings_file_in_UTC()
     {
         using var dir = new TempDir();

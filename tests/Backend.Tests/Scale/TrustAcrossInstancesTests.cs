@@ -90,6 +90,18 @@ public sealed class TrustAcrossInstancesTests(TwoInstances two) : IClassFixture<
         Assert.Equal(1, statuses.Count(s => s == 0));
     }
 
+    [Fact]
+    public async Task Fifty_copies_of_one_envelope_over_two_instances_store_one_gift()
+    {
+        var sender = await two.PlayerOnAsync(two.A);
+        var friend = await two.PlayerOnAsync(two.B);
+        var onB = On(two.B, sender);
+        var once = TrustTests.Envelope(sender, new JsonObject { ["ReceiverIds"] = friend.UserId, ["Title"] = "Gift", ["Message"] = "x", ["MessageType"] = 3 });
+        var statuses = await TrustTests.AtOnceAsync(50, i => (i % 2 == 0 ? sender : onB).PostRawAsync("SendMessage", once));
+        Assert.All(statuses, s => Assert.Equal(0, s));
+        Assert.Equal(1, TrustTests.Count(two.A.Store, "SELECT COUNT(*) FROM messages WHERE sender_id = $s", ("$s", Id(sender))));
+    }
+
     /// <summary>Waits, bounded by real time, until <paramref name="done"/> holds.</summary>
     private static async Task Until(Func<Task<bool>> done)
     {

@@ -58,10 +58,10 @@ public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, Backe
     public static bool IsValidAccount(string account) =>
         account.Length is >= 1 and <= 40 && account.All(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '.' or '_' or '-');
 
-    public async Task<Issued> SignInAsync(string provider, string account, string password)
+    public async Task<Issued> SignInAsync(string provider, string account, string password, string? address = null)
     {
         Check(provider, account);
-        await CheckPasswordAsync(provider, account, password).ConfigureAwait(false);
+        await CheckPasswordAsync(provider, account, password, address).ConfigureAwait(false);
         var refresh = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
         await store.WriteAsync((c, tx) => c.Execute(
             "INSERT INTO services_signin_refresh(hash, provider, account, created_utc) VALUES($h, $p, $a, $t)", tx,
@@ -82,7 +82,7 @@ public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, Backe
     /// Sets the password at an account's first sign-in, otherwise checks it. The hash is made outside the write
     /// queue (it is slow on purpose); the row is claimed by compare-and-set, so two first sign-ins cannot both win.
     /// </summary>
-    private async Task CheckPasswordAsync(string provider, string account, string password)
+    private async Task CheckPasswordAsync(string provider, string account, string password, string? address)
     {
         if (password.Length is < MinPasswordLength or > MaxPasswordLength)
         {
@@ -102,28 +102,27 @@ public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, Backe
                 return;
             }
         }
-        var (stored, failures, blockedUntil) = row!.Value;
+        var stored = row!.Value.Hash;
         var now = clock.UtcNow;
-        if (blockedUntil > now)
+        // Backed off per account and address: a guesser waits, the rightful player elsewhere does not.
+        var guard = Operators.GuessGuard.Key("signin:" + provider + ":" + key, address);
+        if (!await store.WriteAsync((c, tx) => Operators.GuessGuard.TryBegin(c, tx, guard, now)).ConfigureAwait(false))
         {
-            throw new DbException(DbError.RateLimited,
-                $"Too many wrong passwords; try again in {Math.Ceiling((blockedUntil - now).TotalSeconds)} s.");
+            throw new DbException(DbError.RateLimited, "Too many wrong passwords from here; try again shortly.");
         }
-        if (Operators.OperatorCredential.VerifyHash(stored, password))
+        var right = false;
+        try
         {
-            if (failures > 0)
-            {
-                await store.WriteAsync((c, tx) => c.Execute(
-                    "UPDATE services_signin_accounts SET failures = 0, blocked_until = '' WHERE provider = $p AND account = $a", tx,
-                    ("$p", provider), ("$a", key))).ConfigureAwait(false);
-            }
-            return;
+            right = Operators.OperatorCredential.VerifyHash(stored, password);
         }
-        var wait = Backoff(failures + 1);
-        await store.WriteAsync((c, tx) => c.Execute(
-            "UPDATE services_signin_accounts SET failures = failures + 1, blocked_until = $b WHERE provider = $p AND account = $a", tx,
-            ("$b", BackendClock.Format(now + wait)), ("$p", provider), ("$a", key))).ConfigureAwait(false);
-        throw new DbException(DbError.Unauthenticated, "Wrong password.");
+        finally
+        {
+            await store.WriteAsync((c, tx) => Operators.GuessGuard.End(c, tx, guard, right, now, Backoff)).ConfigureAwait(false);
+        }
+        if (!right)
+        {
+            throw new DbException(DbError.Unauthenticated, "Wrong password.");
+        }
     }
 
     /// <summary>The refusal time after the n-th wrong guess in a row: 1 s, 2 s, 4 s ... up to an hour.</summary>
@@ -212,7 +211,8 @@ public sealed class SignInStandIn(BackendStore store, SignInTokens tokens, Backe
         app.MapPost("/services/signin/token", async (HttpContext http, SignInStandIn signIn, ServicesSettings settings) =>
             await Guarded(http, settings, async body =>
             {
-                var issued = await signIn.SignInAsync(Text(body, "provider"), Text(body, "account"), Text(body, "password")).ConfigureAwait(false);
+                var issued = await signIn.SignInAsync(Text(body, "provider"), Text(body, "account"), Text(body, "password"),
+                    http.Connection.RemoteIpAddress?.ToString()).ConfigureAwait(false);
                 return Answer(issued);
             }).ConfigureAwait(false));
 
