@@ -64,7 +64,7 @@ public sealed class GameHost : IAsyncDisposable
         var services = DeviceServices.For(runtime);
         services.Store = player.Saves;
         services.Device = player.Device;
-        return new GameHost(player, runtime, new HttpService(runtime.Log));
+        return new GameHost(player, runtime, new HttpService(runtime.Log) { MaxAnswerBytes = KestroSDK.Client.KestroSceneSettings.For(runtime).MaxAnswerBytes });
     }
 
     /// <summary>

@@ -29,6 +29,15 @@ public sealed class HttpService : IDisposable
         };
     }
 
+    /// <summary>
+    /// The longest answer read: a longer one (announced or not) is dropped as a failed request once it passes
+    /// this, so a bad server cannot fill the game's memory.
+    /// </summary>
+    public long MaxAnswerBytes { get; set; } = DefaultMaxAnswerBytes;
+
+    /// <summary>Well above the largest answer the game receives (the design document, under 3 MB).</summary>
+    public const long DefaultMaxAnswerBytes = 32L * 1024 * 1024;
+
     /// <summary>When false the device counts as offline.</summary>
     public bool Online { get; set; } = true;
 
@@ -117,7 +126,7 @@ public sealed class HttpService : IDisposable
         try
         {
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
-            var body = await ReadBodyAsync(request, response.Content, limit.Token).ConfigureAwait(false);
+            var body = await ReadBodyAsync(request, response.Content, MaxAnswerBytes, limit.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
@@ -132,6 +141,11 @@ public sealed class HttpService : IDisposable
             {
                 request.Finish(HttpOutcome.Body, status, body);
             }
+        }
+        catch (AnswerTooLargeException)
+        {
+            _log.Warning(Category, $"{request.Method} {Describe(uri)} answered more than {MaxAnswerBytes} bytes; dropped as a failed request");
+            request.Finish(HttpOutcome.ConnectionError, error: "answer too large");
         }
         catch (OperationCanceledException) when (request.AbortToken.IsCancellationRequested)
         {
@@ -162,17 +176,24 @@ public sealed class HttpService : IDisposable
 
     bool IsClosing => _closing.IsCancellationRequested;
 
-    static async Task<byte[]> ReadBodyAsync(NetRequest request, HttpContent content, CancellationToken cancel)
+    sealed class AnswerTooLargeException : Exception;
+
+    static async Task<byte[]> ReadBodyAsync(NetRequest request, HttpContent content, long max, CancellationToken cancel)
     {
         var length = content.Headers.ContentLength;
+        if (length > max)
+            throw new AnswerTooLargeException();
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         if (length is not (> 0 and < int.MaxValue))
-            return await ReadUnannouncedAsync(stream, cancel).ConfigureAwait(false);
+            return await ReadUnannouncedAsync(stream, max, cancel).ConfigureAwait(false);
         using var buffer = new MemoryStream((int)length.Value);
         var chunk = new byte[ChunkSize];
         int read;
         while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
+            // A server that sends more than it announced is held to the cap all the same.
+            if (buffer.Length + read > max)
+                throw new AnswerTooLargeException();
             buffer.Write(chunk, 0, read);
             request.ReportProgress(Math.Min(0.99f, (float)buffer.Length / length.Value));
         }
@@ -186,7 +207,7 @@ public sealed class HttpService : IDisposable
     /// array of its size: a buffer that doubles as it grows would leave every smaller copy behind, megabytes of
     /// garbage for a large answer.
     /// </summary>
-    static async Task<byte[]> ReadUnannouncedAsync(Stream stream, CancellationToken cancel)
+    static async Task<byte[]> ReadUnannouncedAsync(Stream stream, long max, CancellationToken cancel)
     {
         var pieces = new List<byte[]>();
         var lastFill = 0;
@@ -200,6 +221,8 @@ public sealed class HttpService : IDisposable
                 int read;
                 while (lastFill < piece.Length && (read = await stream.ReadAsync(piece.AsMemory(lastFill), cancel).ConfigureAwait(false)) > 0)
                     lastFill += read;
+                if ((pieces.Count - 1) * (long)PieceSize + lastFill > max)
+                    throw new AnswerTooLargeException();
                 if (lastFill < piece.Length)
                     break;
             }

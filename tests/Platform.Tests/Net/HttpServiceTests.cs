@@ -97,6 +97,29 @@ public sealed class HttpServiceTests : IAsyncLifetime
         Assert.Equal(LoopbackServer.Blob.AsSpan(0, size).ToArray(), request.Bytes);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_300_MB_answer_is_a_failed_request_and_never_read_whole_while_the_largest_game_answer_still_arrives(bool announced)
+    {
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var request = await Done(_http.Get(_server.BaseUrl + $"/huge/300/{announced}", Generous));
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(HttpOutcome.ConnectionError, request.Outcome);
+        Assert.Equal("answer too large", request.Error);
+        Assert.Null(request.Bytes);
+        Assert.True(_logged.Contains("more than", LogLevel.Warning));
+        // At most the cap was gathered (the whole process allocates in this window, so the bound is loose): far
+        // from the 300 MB that reading it all would take.
+        Assert.InRange(allocated, 0, HttpService.DefaultMaxAnswerBytes + 48L * 1024 * 1024);
+
+        // An answer the size of the design document with room to spare, either way, arrives whole.
+        var fits = await Done(_http.Get(_server.BaseUrl + $"/huge/8/{announced}", Generous));
+        Assert.Equal(HttpOutcome.Body, fits.Outcome);
+        Assert.Equal(8 * 1024 * 1024, fits.Bytes!.Length);
+    }
+
     [Fact]
     public async Task A_refused_connection_is_a_connection_error()
     {

@@ -62,6 +62,24 @@ public sealed class LoopbackServer : IAsyncDisposable
                 await context.Response.Body.FlushAsync();
             }
         });
+        // A huge answer of N MiB: announced with its length, or streamed without one; stops when the client goes.
+        _app.MapGet("/huge/{mib:int}/{announced:bool}", async (int mib, bool announced, HttpContext context) =>
+        {
+            context.Response.ContentType = "application/json";
+            if (announced)
+                context.Response.ContentLength = mib * 1024L * 1024;
+            var chunk = new byte[64 * 1024];
+            Array.Fill(chunk, (byte)' ');
+            try
+            {
+                for (var i = 0; i < mib * 16; i++)
+                    await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+                // The client stopped reading.
+            }
+        });
         _app.MapGet("/hang", async (HttpContext context) =>
         {
             using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);

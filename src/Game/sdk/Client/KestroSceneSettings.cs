@@ -24,6 +24,9 @@ public sealed class KestroSceneSettings
     public string LocalStorageKey { get; set; } = "";
 
     public float TimeOut { get; set; } = 30f;
+
+    /// <summary>The longest server answer read; a longer one is a failed request (the design document is under 3 MB).</summary>
+    public long MaxAnswerBytes { get; set; } = BattleKit.Platform.Net.HttpService.DefaultMaxAnswerBytes;
     public string[] TimeServerAddresses { get; set; } = ["", "", ""];
     public bool TestMode { get; set; }
     public bool isLocalApplicationData { get; set; } = true;
