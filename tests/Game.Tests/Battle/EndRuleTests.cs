@@ -112,9 +112,18 @@ public sealed class EndRuleTests
         using var world = new BattleWorld();
         world.Open("Test", ArenaType.Trophy);
         Begin(world);
-        world.Battle.gameTime = 299.5f;
-        world.Runner.StepSeconds(1.5f);
-        Assert.True(world.Battle.isDraw);
+        var battle = world.Battle;
+        battle.gameTime = 297.5f;
+        // Up to 300 s of fighting the end rules run every second and find no draw...
+        world.Runner.StepUntil(() => battle.gameTime >= 299.95f, 600);
+        Assert.False(battle.isDraw);
+        Assert.Equal(GameState.Run, battle.gameState);
+        // ...and the first check past 300 s enters it; the defeat follows 10 s later.
+        world.Runner.StepUntil(() => battle.isDraw, 120);
+        Assert.InRange(battle.gameTime, 300f, 301.1f);
+        world.Runner.StepUntil(() => battle.gameState == GameState.End, 1200);
+        Assert.False(battle.isWin);
+        Assert.InRange(battle.timeDraw, 10f, 11.1f);
     }
 
     [Theory]

@@ -105,17 +105,31 @@ public sealed class EnemySetupTests
     public void Campaign_towers_take_the_arena_level_and_a_fallen_tower_opens_the_field()
     {
         using var world = new BattleWorld();
-        world.Open("Arena0");
+        world.Open("Arena5");
         var setup = world.Setup;
         Assert.Equal(0f, setup.GetEnermyZone());
-        var towers = world.Battle.GetTeam(2)!.units.Concat(world.Battle.GetTeam(2)!.buildings)
-            .Where(u => u.unitMovementType is UnitMovementType.Bulding or UnitMovementType.MainBuilding).Distinct().ToList();
-        Assert.NotEmpty(setup.enemyBuilding);
-        var tower = setup.enemyBuilding.First(u => u.teamId == 2);
+        // Arena 5 on Easy: the enemy's towers and castle stand at level 5 + 3 x 0.
+        var enemy = world.Battle.GetTeam(2)!.buildings;
+        Assert.Equal(3, enemy.Count);
+        Assert.All(enemy, b => Assert.Equal(5, b.level));
+        // Two enemy towers, the enemy's castle and the player's: one fallen tower opens a quarter of the 70 of the enemy half.
+        Assert.Equal(4, setup.enemyBuilding.Count);
+        var tower = setup.enemyBuilding.First(u => u.teamId == 2 && u.unitMovementType == UnitMovementType.Bulding);
         tower.stats.SetValue(StatValueType.Health, 0);
         tower.Dead();
-        Assert.Equal(setup.boundX2.Y / setup.enemyBuilding.Count, setup.GetEnermyZone(), 3);
-        Assert.NotEmpty(towers);
+        Assert.Equal(17.5f, setup.GetEnermyZone(), 3);
+    }
+
+    [Fact]
+    public void A_saga_battle_lets_the_player_deploy_up_to_100_whatever_stands()
+    {
+        using var world = new BattleWorld();
+        world.Open("Test", ArenaType.Saga);
+        Assert.Equal(100f, world.Setup.GetEnermyZone());
+        var tower = world.Setup.enemyBuilding.First(u => u.teamId == 2);
+        tower.stats.SetValue(StatValueType.Health, 0);
+        tower.Dead();
+        Assert.Equal(100f, world.Setup.GetEnermyZone());
     }
 }
 

@@ -98,7 +98,9 @@ public sealed class GameModeResultTests(LoggedInGame world) : IClassFixture<Logg
 
         Assert.Equal(30, game.GetPlayerBoss(44).level);
         Assert.Equal(620, panel.coin);
-        Assert.Equal([ResultRolls.BossChest(roll, 30), 0], panel.rewardIds);
+        // u = roll - 20 x 30: below 100 chest 6, below 250 chest 7, below 500 chest 8 (a roll of at most 999 never reaches 5).
+        var chest = roll < 700 ? 6 : roll < 850 ? 7 : 8;
+        Assert.Equal([chest, 0], panel.rewardIds);
         Assert.Equal(RewardType.Chest, panel.rewardTypes[0]);
         Assert.Single(p.playerChests);
         Assert.Equal(0, quest.value);
@@ -132,8 +134,16 @@ public sealed class GameModeResultTests(LoggedInGame world) : IClassFixture<Logg
         var p = world.Fresh(r => r.campId = campId);
         var game = world.Game;
         game.random.Seed(17);
-        var copy = new RandomSource(17);
-        var expected = ResultRolls.CampItem(DataHolder.Camp(campId).itemIds, copy.Range(0, 1000), (int)hard, false, copy);
+        // The roll the panel will draw: v = roll / (difficulty + 1); up to 4 a legend, 49 an epic, 299 a rare, else a
+        // common, falling to the next lower rarity the camp holds.
+        var v = new RandomSource(17).Range(0, 1000) / ((int)hard + 1);
+        var wanted = v <= 4 ? RareType.Legend : v <= 49 ? RareType.Epic : v <= 299 ? RareType.Rare : RareType.Common;
+        var campItems = DataHolder.Camp(campId).itemIds.Where(id => DataHolder.Item(id).rareType <= RareType.Legend).ToList();
+        while (wanted > RareType.Common && !campItems.Any(id => DataHolder.Item(id).rareType == wanted))
+        {
+            wanted--;
+        }
+        RareType? expected = campItems.Any(id => DataHolder.Item(id).rareType == wanted) ? wanted : null;
         // The mana the player spent counts for the bandit quests of the difficulty.
         var quest = new PlayerQuest { questType = QuestType.BanditMana, questState = QuestState.Ready, hardType = hard, requireValue = 1000 };
         p.playerQuests = [quest];
@@ -148,11 +158,15 @@ public sealed class GameModeResultTests(LoggedInGame world) : IClassFixture<Logg
 
         var gold = game.dataConfiguration.goldVictory[campId] * ((int)hard + 1);
         Assert.Equal(gold, panel.coin);
-        if (expected is { } item)
+        if (expected is { } rarity)
         {
-            Assert.Equal([item.itemId, 0], panel.rewardIds);
-            Assert.Equal(item.count, panel.numbers[0]);
-            Assert.Equal(item.count, world.Game.GetPlayerItem(item.itemId)?.number ?? 0);
+            var item = panel.rewardIds[0];
+            Assert.Equal([item, 0], panel.rewardIds);
+            Assert.Contains(item, campItems);
+            Assert.Equal(rarity, DataHolder.Item(item).rareType);
+            var (least, most) = rarity switch { RareType.Rare => (2, 4), RareType.Common => (3, 6), _ => (1, 1) };
+            Assert.InRange(panel.numbers[0], least, most);
+            Assert.Equal(panel.numbers[0], world.Game.GetPlayerItem(item)?.number ?? 0);
         }
         else
         {

@@ -346,7 +346,7 @@ public sealed class UnitDuelTests
     }
 
     [Fact]
-    public void A_zero_length_flight_arrives_at_once()
+    public void A_zero_length_flight_arrives_at_once_on_its_aim_point_even_in_a_paused_frame()
     {
         using var world = Field();
         var archer = world.Spawn(Archer, 1, new Vector2(0, 0));
@@ -358,8 +358,13 @@ public sealed class UnitDuelTests
         shot!.Transform.Position = target.bodyPositions[0].Position;
         shot.Load(archer, target, archer.currentSkills[0]);
         shot.aimPoint = shot.originPoint;
+        // A frame without time (the settings popup pauses the fight): the flight's share of its length is 0 / 0.01,
+        // never 0 / 0, so the shot stands on its aim point and not nowhere.
+        world.Runtime.Time.TimeScale = 0;
         world.Runner.Step();
         Assert.False(shot.GameObject.ActiveSelf);
+        Assert.Equal(shot.originPoint, shot.myVirtualPosition);
+        Assert.Equal(shot.originPoint, new Vector2(shot.Transform.Position.X, shot.Transform.Position.Y));
     }
 
     private static UnitSkill Summons(int unitId, int number, bool onDeath = false)
@@ -522,17 +527,29 @@ public sealed class UnitDuelTests
         unit.stats.SetValue(StatValueType.Health, 50);
         var frames = 0;
         var barShown = false;
+        long? drained = null;
+        var deathFrame = 0L;
         while (unit.actionType != UnitActionType.Dead && frames < 60 * 20)
         {
             world.Runner.Step();
             frames++;
             // The drain shows the bar as a hit does.
             barShown |= frames == 60 && unit.bloodBar!.progress!.Transform.Parent!.GameObject.ActiveSelf;
+            if (drained is null && unit.stats.GetValue(StatValueType.Health) <= 0)
+            {
+                drained = world.Runtime.Time.FrameCount;
+            }
+            deathFrame = world.Runtime.Time.FrameCount;
         }
         Assert.Equal(UnitActionType.Dead, unit.actionType);
         Assert.True(barShown);
-        // Death is looked for on every tenth frame only.
-        Assert.InRange(frames * BattleWorld.FrameTime, 5 - BattleWorld.FrameTime, 5 + (11 * BattleWorld.FrameTime));
+        Assert.NotNull(drained);
+        // 50 health at 10 a second is gone after 5 s of frames...
+        Assert.InRange((drained!.Value - (deathFrame - frames)) * BattleWorld.FrameTime, 5 - BattleWorld.FrameTime, 5 + (2 * BattleWorld.FrameTime));
+        // ...and death is looked for only on frames whose count ends in 2: the first such frame from then on.
+        var expected = drained.Value + ((12 - (drained.Value % 10)) % 10);
+        Assert.Equal(2, expected % 10);
+        Assert.Equal(expected, deathFrame);
     }
 
     [Fact]
