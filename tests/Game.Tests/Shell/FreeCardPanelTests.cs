@@ -204,3 +204,64 @@ public sealed class FreeCardPanelTests : IAsyncLifetime
         Assert.Equal((1, copies), (p.adDisplayed, Game.GetNumberPlayerCard(HumanGuardian)));
     }
 }
+
+/// <summary>The home screen's free card: which card it offers, and the wait it starts once collected.</summary>
+public sealed class FreeCardOfferTests(LoggedInGame world) : IClassFixture<LoggedInGame>
+{
+    [Fact]
+    public void It_offers_the_rare_card_held_fewest_and_after_a_collect_waits_four_hours()
+    {
+        var p = world.Fresh(r =>
+        {
+            r.arenaId = 2;
+            r.diamond = 20;
+            r.level = 4;
+        });
+        var game = world.Game;
+        game.GetPlayerSeason().isVip = true;
+        var rare = Enumerable.Range(0, 3).SelectMany(a => DataHolder.Arena(a).cardIds ?? [])
+            .Where(id => id >= 0 && DataHolder.Card(id) is { isAvailable: true, cardType: CardType.Unit, rareType: RareType.Rare })
+            .Distinct().OrderBy(id => id).ToList();
+        Assert.True(rare.Count >= 2);
+        // The others held five times over, the first twice, the second not at all: the second is offered; then the
+        // first, once the second is held more.
+        foreach (var id in rare.Skip(2))
+        {
+            game.AddCard(id, 5);
+        }
+        game.AddCard(rare[0], 2);
+        Assert.Equal((rare[1], CardFrameType.Card, FreeCardOffer.CopiesOffered), Offered());
+        game.AddCard(rare[1], game.GetNumberPlayerCard(rare[0]) + 1);
+        Assert.Equal(rare[0], Offered().Id);
+
+        var manager = DeckWorld.Manager(world.Run);
+        var home = world.Run.Runtime.CreateObject("FreeCard");
+        home.AddComponent<BattleKit.Platform.UI.RectTransform>();
+        var button = home.AddComponent<BattleKit.Platform.UI.Button>();
+        var offer = home.AddComponent<FreeCardOffer>();
+        offer.button = button;
+        offer.time = world.Run.Runtime.CreateObject("Time", home.Transform).AddComponent<BattleKit.Platform.UI.Label>();
+        offer.Refresh();
+        Assert.True(button.Interactable);
+
+        offer.Open();
+        var panel = Assert.IsType<RewardAdsPanel>(manager.rewardAdsPanel);
+        Assert.Equal(rare[0], panel.cardFrameData.cardId);
+        var copies = game.GetNumberPlayerCard(rare[0]);
+        panel.OnBuy();
+        panel.Collect();
+        world.Run.Runner.StepSeconds(2);
+
+        Assert.Equal(copies + FreeCardOffer.CopiesOffered, game.GetNumberPlayerCard(rare[0]));
+        Assert.False(button.Interactable);
+        Assert.InRange(p.GetPlayerTime(FreeCardOffer.TimerName)!.GetTimeRemain(), FreeCardOffer.Cooldown - 10, FreeCardOffer.Cooldown);
+        Assert.StartsWith("03:59:", offer.time.Text);
+        offer.Open();
+        world.Run.Runner.Step(2);
+        Assert.False(manager.rewardAdsPanel.IsAlive());
+        game.GetPlayerSeason().isVip = false;
+
+        (int Id, CardFrameType Type, int Number) Offered() =>
+            FreeCardOffer.Offer(game) is { } o ? (o.cardId, o.type, o.number) : (-1, CardFrameType.Card, 0);
+    }
+}
