@@ -148,8 +148,89 @@ public sealed class BattleContentTests
         Assert.True(faults.Count == 0, string.Join("\n", faults.Take(30)));
     }
 
-    public static TheoryData<string> Scenes => new(
-        [.. Enumerable.Range(0, 13).Select(i => "Arena" + i), "Camp", "Boss", "League", "Endless", "Trophy", "Event", "Saga", "ClanWar", "Dragon_2", "Test"]);
+    [Fact]
+    public void Every_unit_the_summoners_raise_has_spawner_points_in_the_shipped_scenes()
+    {
+        using var world = new BattleWorld();
+        var raised = DataHolder.Skills()!.skills.Where(s => s.spawnUnit).SelectMany(s => s.unitIds).Distinct().ToList();
+        Assert.NotEmpty(raised);
+        var spawned = new List<int>();
+        var faults = new List<string>();
+        foreach (var scene in SceneNames)
+        {
+            world.Runtime.Scenes.Load(scene);
+            var spawners = world.Runtime.FindObjectsOfType<UnitSpawner>(includeInactive: true);
+            spawned.AddRange(spawners.Select(s => s.unitId));
+            faults.AddRange(spawners.SelectMany(s => SpawnerFaults(s, scene)));
+        }
+        Assert.NotEmpty(spawned);
+        Assert.All(raised, unitId => Assert.Contains(unitId, spawned));
+        Assert.Empty(faults);
+    }
+
+    [Fact]
+    public void The_towers_of_an_undead_castle_raise_a_soldier_at_their_gate_each_six_seconds_after_ten_up_to_twenty_each()
+    {
+        using var world = new BattleWorld();
+        world.Open("Arena2");
+        var soldier = BattleWorld.UnitId("Undead Soldier");
+        var spawners = world.Runtime.FindObjectsOfType<UnitSpawner>().ToList();
+        Assert.Equal(2, spawners.Count);
+        Assert.All(spawners, s => Assert.Equal(soldier, s.unitId));
+        Assert.Equal(GameState.Run, world.Battle.gameState);
+        var seen = new HashSet<UnitController>();
+        var raised = new List<(UnitSpawner From, float At, System.Numerics.Vector3 Where)>();
+
+        void Watch(float seconds)
+        {
+            var end = world.Battle.gameTime + seconds;
+            while (world.Battle.gameTime < end)
+            {
+                world.Runner.Step();
+                foreach (var spawner in spawners)
+                {
+                    foreach (var unit in spawner.GetComponentsInChildren<UnitController>().Where(seen.Add))
+                    {
+                        Assert.Equal(2, unit.teamId);
+                        Assert.Equal(soldier, unit.unitId);
+                        raised.Add((spawner, world.Battle.gameTime, unit.Transform.Position - spawner.spawnPoint!.Position));
+                    }
+                }
+            }
+        }
+
+        // Nothing before the delay of 10 s; then one a tower, and one more every 6 s.
+        Watch(9.9f);
+        Assert.Empty(raised);
+        Watch(0.3f);
+        Assert.Equal(2, raised.Count);
+        Watch(5.6f);
+        Assert.Equal(2, raised.Count);
+        Watch(0.6f);
+        Assert.Equal(4, raised.Count);
+        Assert.All(spawners, s => Assert.Equal(2, s.count));
+        // Each stands at its tower's gate, moved by whole steps of -3 to 2 along x and -2 to 1 along y (its first
+        // frame of marching aside).
+        Assert.All(raised, r =>
+        {
+            Assert.InRange(r.Where.X, -3.2f, 2.2f);
+            Assert.InRange(r.Where.Y, -2f, 1f);
+            Assert.Equal(MathF.Round(r.Where.Y), r.Where.Y, 3);
+        });
+        // A tower stops at 20.
+        var north = spawners[0];
+        north.count = 19;
+        Watch(6.2f);
+        Assert.Equal(20, north.count);
+        Watch(6.2f);
+        Assert.Equal(20, north.count);
+        Assert.Equal(4, spawners[1].count);
+    }
+
+    private static readonly string[] SceneNames =
+        [.. Enumerable.Range(0, 13).Select(i => "Arena" + i), "Camp", "Boss", "League", "Endless", "Trophy", "Event", "Saga", "ClanWar", "Dragon_2", "Test"];
+
+    public static TheoryData<string> Scenes => new(SceneNames);
 
     [Theory]
     [MemberData(nameof(Scenes))]

@@ -267,6 +267,27 @@ internal static class BattleContent
     private static string Card(string name, int unitId, int team, float x, float y) =>
         $"  - name: {name}\n    position: [{F(x)}, {F(y)}, {F(10 * y)}]\n    components:\n      - type: CardController\n        fields: {{ unitId: {unitId}, teamId: {team} }}\n";
 
+    /// <summary>The arenas whose enemy towers raise the unit the summoners of their horde name (the undead lands).</summary>
+    public static readonly int[] SpawnerArenas = [2, 10];
+
+    /// <summary>Seconds before a tower's first raised unit, between two of them, and how many it raises at most.</summary>
+    public const float SpawnerDelay = 10, SpawnerDuration = 6;
+
+    public const int SpawnerMaxUnit = 20, SpawnerNumber = 1;
+
+    /// <summary>The unit a spawning tower raises: the one the design data's summoning skills name.</summary>
+    public static int SpawnedUnit() =>
+        DataHolder.Skills()!.skills.Where(s => s.spawnUnit && s.unitIds.Length > 0).Select(s => s.unitIds[0]).Distinct().Single();
+
+    // An enemy tower that raises a unit at its gate, the point on the player's side of it.
+    private static string SpawnerTower(string name, int unitId, float x, float y, string gate)
+    {
+        var spawned = SpawnedUnit();
+        return $"  - name: {name}\n    position: [{F(x)}, {F(y)}, {F(10 * y)}]\n    components:\n      - type: CardController\n        fields: {{ unitId: {unitId}, teamId: 2 }}\n"
+            + $"      - type: UnitSpawner\n        fields: {{ unitId: {spawned}, teamId: 2, number: {SpawnerNumber}, duration: {F(SpawnerDuration)}, maxUnit: {SpawnerMaxUnit}, delay: {F(SpawnerDelay)}, spawnPoint: {{ ref: {gate} }} }}\n"
+            + $"    children:\n      - name: Gate\n        id: {gate}\n        position: [-6, 0, 0]\n";
+    }
+
     private static string SceneDocument(string scene, ArenaType mode, int arena)
     {
         var sb = new StringBuilder();
@@ -301,8 +322,16 @@ internal static class BattleContent
         sb.Append(Card("Player Tower North", 75, 1, -60, 8));
         sb.Append(Card("Player Tower South", 75, 1, -60, -22));
         sb.Append(Card("Enemy Castle", 49, 2, 74, -6));
-        sb.Append(Card("Enemy Tower North", 75, 2, 60, 8));
-        sb.Append(Card("Enemy Tower South", 75, 2, 60, -22));
+        if (mode == ArenaType.Campaign && SpawnerArenas.Contains(arena))
+        {
+            sb.Append(SpawnerTower("Enemy Tower North", 75, 60, 8, "gateNorth"));
+            sb.Append(SpawnerTower("Enemy Tower South", 75, 60, -22, "gateSouth"));
+        }
+        else
+        {
+            sb.Append(Card("Enemy Tower North", 75, 2, 60, 8));
+            sb.Append(Card("Enemy Tower South", 75, 2, 60, -22));
+        }
         return sb.ToString();
     }
 }

@@ -25,7 +25,7 @@ internal sealed partial class DataCheck
     private DataCheck(ResourceIndex resources) => this._resources = resources;
 
     /// <summary>Loads document into the data holder and checks it with the constants against the shipped resources.</summary>
-    public static List<Problem> Run(GameConfigurationHolder document, DataConfiguration? constants, ResourceIndex resources, IEnumerable<(string File, int Line, string Path)>? templateReferences = null, IEnumerable<string>? fonts = null, IEnumerable<(string File, int Line, int Id)>? dialogReferences = null, IEnumerable<SceneGroup>? sceneGroups = null)
+    public static List<Problem> Run(GameConfigurationHolder document, DataConfiguration? constants, ResourceIndex resources, IEnumerable<(string File, int Line, string Path)>? templateReferences = null, IEnumerable<string>? fonts = null, IEnumerable<(string File, int Line, int Id)>? dialogReferences = null, IEnumerable<SceneGroup>? sceneGroups = null, IEnumerable<SceneSpawner>? sceneSpawners = null)
     {
         var check = new DataCheck(resources);
         if (!DataHolder.Instance().Init(document, out var error))
@@ -40,6 +40,7 @@ internal sealed partial class DataCheck
         check.Resources();
         check.BattleResources();
         check.EnemyGroups(sceneGroups);
+        check.Spawners(sceneSpawners);
         if (constants is null)
         {
             check._problems.Add(new Problem("GameEngine_DataConfiguration", null, "missing or not readable"));
@@ -77,7 +78,7 @@ internal sealed partial class DataCheck
         {
             constants = read;
         }
-        return Run(document, constants, ResourceIndex.FromAssets(assetsRoot), ResourceIndex.TemplateReferences(assetsRoot), dialogReferences: ResourceIndex.DialogReferences(assetsRoot), sceneGroups: SceneGroups(assetsRoot));
+        return Run(document, constants, ResourceIndex.FromAssets(assetsRoot), ResourceIndex.TemplateReferences(assetsRoot), dialogReferences: ResourceIndex.DialogReferences(assetsRoot), sceneGroups: SceneGroups(assetsRoot), sceneSpawners: SceneSpawners(assetsRoot));
     }
 
     private static int Count<T>(T[]? rows) => rows?.Length ?? 0;
