@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using BattleKit.Json;
+using BattleKit.Platform;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 
@@ -9,6 +10,8 @@ namespace BattleKit.Bench;
 /// <summary>
 /// Reading and writing a design document of about 5 MB: the document and then every table text in it, once with
 /// the game's field-name serializer and once with System.Text.Json's reflection serializer on the same records.
+/// Read takes the document's UTF-8 bytes (as a file or an answer holds them), ReadText the same as a string;
+/// Write gives the text.
 /// The trophy table is left out: the reflection serializer cannot make a TrophyReward, which has no public
 /// parameterless constructor.
 /// Run: dotnet run -c Release --project bench/BattleKit.Bench -- --filter '*DesignDocument*'
@@ -25,7 +28,9 @@ public class DesignDocumentBenchmarks
     };
 
     private string _documentText = "";
+    private byte[] _documentBytes = [];
     private Tables _tables = new();
+    private Runtime? _runtime;
 
     /// <summary>The document's size in bytes, for the report.</summary>
     public int DocumentBytes => System.Text.Encoding.UTF8.GetByteCount(_documentText);
@@ -41,7 +46,12 @@ public class DesignDocumentBenchmarks
             _documentText = WriteFieldJson(_tables);
         }
         Console.WriteLine($"// design document: {DocumentBytes / 1e6:F2} MB");
-        var check = ReadFieldJson(_documentText);
+        _documentBytes = System.Text.Encoding.UTF8.GetBytes(_documentText);
+        // The holder's tables live in a runtime's services.
+        _runtime = new Runtime(new RuntimeOptions { Log = Platform.Logging.Log.Silent });
+        _runtime.MakeCurrent();
+        FieldJson.TryDeserialize<GameConfigurationHolder>(_documentText, out var read, out _);
+        var check = ReadFieldJson(read);
         if (WriteFieldJson(check) != _documentText)
         {
             throw new InvalidOperationException("the document does not round-trip");
@@ -50,11 +60,23 @@ public class DesignDocumentBenchmarks
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Read")]
-    public Tables Read_SystemTextJson() => ReadReflection(_documentText);
+    public Tables Read_SystemTextJson() => ReadReflection(JsonSerializer.Deserialize<GameConfigurationHolder>(_documentBytes, Reflection)!);
 
     [Benchmark]
     [BenchmarkCategory("Read")]
-    public Tables Read_FieldJson() => ReadFieldJson(_documentText);
+    public Tables Read_FieldJson() =>
+        ReadFieldJson(FieldJson.TryDeserialize<GameConfigurationHolder>(_documentBytes, out var document, out _) ? document : null);
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("ReadText")]
+    public Tables ReadText_SystemTextJson() => ReadReflection(JsonSerializer.Deserialize<GameConfigurationHolder>(_documentText, Reflection)!);
+
+    [Benchmark]
+    [BenchmarkCategory("ReadText")]
+    public Tables ReadText_FieldJson() => ReadFieldJson(FieldJson.TryDeserialize<GameConfigurationHolder>(_documentText, out var document, out _) ? document : null);
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime?.Dispose();
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Write")]
@@ -97,9 +119,8 @@ public class DesignDocumentBenchmarks
         return FieldJson.Serialize(document);
     }
 
-    private static Tables ReadFieldJson(string text)
+    private static Tables ReadFieldJson(GameConfigurationHolder? document)
     {
-        FieldJson.TryDeserialize<GameConfigurationHolder>(text, out var document, out _);
         return new Tables
         {
             achivements = Rows<Achivement>(document!.AchivementData),
@@ -143,9 +164,8 @@ public class DesignDocumentBenchmarks
         return JsonSerializer.Serialize(document, Reflection);
     }
 
-    private static Tables ReadReflection(string text)
+    private static Tables ReadReflection(GameConfigurationHolder document)
     {
-        var document = JsonSerializer.Deserialize<GameConfigurationHolder>(text, Reflection)!;
         return new Tables
         {
             achivements = Rows<Achivement>(document.AchivementData),

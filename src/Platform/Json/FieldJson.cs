@@ -33,11 +33,11 @@ public static class FieldJson
         MaxDepth = 128,
     };
 
-    // A large write keeps its buffer only up to this size, so one big document does not pin memory.
-    private const int KeptBufferBytes = 1 << 20;
-    private const int InitialBufferBytes = 4096;
+    // Texts up to this many bytes are read from one pooled array; longer ones from the chunks of a buffer.
+    private const int ContiguousReadBytes = 256 * 1024;
 
     [ThreadStatic] private static WriterCache? _writerCache;
+    [ThreadStatic] private static ChunkedBuffer? _readBuffer;
 
     /// <summary>The field-name JSON of value, by its run-time type.</summary>
     public static string Serialize<T>(T value)
@@ -47,7 +47,7 @@ public static class FieldJson
         {
             WriteValue(cache.Writer, value);
             cache.Writer.Flush();
-            return Encoding.UTF8.GetString(cache.Buffer.WrittenSpan);
+            return cache.Buffer.GetString();
         }
         finally
         {
@@ -63,7 +63,7 @@ public static class FieldJson
         {
             WriteValue(cache.Writer, value);
             cache.Writer.Flush();
-            return cache.Buffer.WrittenSpan.ToArray();
+            return cache.Buffer.ToArray();
         }
         finally
         {
@@ -114,21 +114,33 @@ public static class FieldJson
             error = new FieldJsonError("$", 0, 1, 1, $"{type.Name} has no field-name JSON form");
             return false;
         }
-        var length = json.Length > 256 * 1024 ? Encoding.UTF8.GetByteCount(json) : Encoding.UTF8.GetMaxByteCount(json.Length);
-        // A large text's bytes go to the collector afterwards: the shared pool would keep them for the whole run.
-        var pooled = length <= PooledBufferWriter.PooledLimit;
-        var buffer = pooled ? ArrayPool<byte>.Shared.Rent(length) : GC.AllocateUninitializedArray<byte>(length);
-        try
+        var length = Encoding.UTF8.GetMaxByteCount(json.Length);
+        if (length <= ContiguousReadBytes)
         {
-            var written = Encoding.UTF8.GetBytes(json, buffer);
-            return TryRead(buffer.AsSpan(0, written), converter, out value, out error);
-        }
-        finally
-        {
-            if (pooled)
+            var buffer = ArrayPool<byte>.Shared.Rent(length);
+            try
+            {
+                var written = Encoding.UTF8.GetBytes(json, buffer);
+                return TryRead(buffer.AsSpan(0, written), converter, out value, out error);
+            }
+            finally
             {
                 ArrayPool<byte>.Shared.Return(buffer);
             }
+        }
+        // A long text (the design document) is transcoded into chunks and read across them: no large array, so
+        // nothing lands on the large-object heap and the shared pool keeps no document-sized buffer.
+        var chunks = _readBuffer ?? new ChunkedBuffer();
+        _readBuffer = null;
+        try
+        {
+            chunks.AppendUtf16(json);
+            return TryRead(chunks.AsSequence(), converter, out value, out error);
+        }
+        finally
+        {
+            chunks.Clear();
+            _readBuffer = chunks;
         }
     }
 
@@ -201,6 +213,74 @@ public static class FieldJson
         return false;
     }
 
+    private static bool TryRead<T>(ReadOnlySequence<byte> utf8, FieldConverter converter, [MaybeNullWhen(false)] out T value, out FieldJsonError? error)
+    {
+        if (utf8.IsSingleSegment)
+        {
+            return TryRead(utf8.FirstSpan, converter, out value, out error);
+        }
+        if (utf8.FirstSpan.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            utf8 = utf8.Slice(3);
+        }
+        var reader = new Utf8JsonReader(utf8, isFinalBlock: true, new JsonReaderState(ReaderOptions));
+        string path = "$", message;
+        long at;
+        try
+        {
+            value = ReadWhole<T>(ref reader, converter);
+            error = null;
+            return true;
+        }
+        catch (FieldJsonReadException failure)
+        {
+            (path, at, message) = (failure.Path, failure.BytePosition, failure.Message);
+        }
+        catch (JsonException failure)
+        {
+            (at, message) = (reader.BytesConsumed, FieldJsonReadException.At(failure, 0, "").Message);
+        }
+        catch (Exception failure)
+        {
+            (at, message) = (reader.BytesConsumed, failure.Message);
+        }
+        // Line and column are counted across the chunks up to the failing byte.
+        at = Math.Clamp(at, 0, utf8.Length);
+        long line = 1, lineStart = 0, offset = 0;
+        foreach (var piece in utf8.Slice(0, at))
+        {
+            var span = piece.Span;
+            line += span.Count((byte)'\n');
+            var last = span.LastIndexOf((byte)'\n');
+            if (last >= 0)
+            {
+                lineStart = offset + last + 1;
+            }
+            offset += span.Length;
+        }
+        error = new FieldJsonError(path, (int)at, (int)line, (int)(at - lineStart + 1), message);
+        value = default;
+        return false;
+    }
+
+    private static T ReadWhole<T>(ref Utf8JsonReader reader, FieldConverter converter)
+    {
+        if (!reader.Read())
+        {
+            throw new FieldJsonReadException("the text holds no JSON value", 0);
+        }
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            throw new FieldJsonReadException("the text is null", reader.TokenStartIndex);
+        }
+        var read = converter.ReadObject(ref reader, 0);
+        if (reader.Read())
+        {
+            throw new FieldJsonReadException("unexpected text after the value", reader.TokenStartIndex);
+        }
+        return (T)read!;
+    }
+
     private static FieldJsonError MakeError(ReadOnlySpan<byte> utf8, string path, long position, string message)
     {
         var at = (int)Math.Clamp(position, 0, utf8.Length);
@@ -219,7 +299,7 @@ public static class FieldJson
             _writerCache ??= cache;
         }
         cache.InUse = true;
-        cache.Buffer.Reset();
+        cache.Buffer.Clear();
         cache.Writer.Reset(cache.Buffer);
         return cache;
     }
@@ -227,12 +307,12 @@ public static class FieldJson
     private static void ReturnWriter(WriterCache cache)
     {
         cache.InUse = false;
-        cache.Buffer.Shrink(KeptBufferBytes, InitialBufferBytes);
+        cache.Buffer.Clear();
     }
 
     private sealed class WriterCache
     {
-        public readonly PooledBufferWriter Buffer = new(InitialBufferBytes);
+        public readonly ChunkedBuffer Buffer = new();
         public readonly Utf8JsonWriter Writer;
         public bool InUse;
 

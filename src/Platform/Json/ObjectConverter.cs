@@ -100,7 +100,7 @@ internal sealed class ObjectConverter<T> : FieldConverter<T>
     // Members usually arrive in declaration order, so the field after the last match is tried first.
     private FieldBinding<T>? Match(ref Utf8JsonReader reader, ref int next)
     {
-        if (reader.ValueIsEscaped)
+        if (reader.ValueIsEscaped || reader.HasValueSequence)
         {
             var name = reader.GetString();
             for (var i = 0; i < _fields.Length; i++)

@@ -186,35 +186,32 @@ internal sealed class StringConverter : FieldConverter<string>
 {
     private const int Segment = 8192;
 
+    // The writer asks for room for six bytes a character; pieces this long leave little of a 64 KiB chunk unused.
+    private const int WrittenSegment = 2048;
+
     public override void Write(Utf8JsonWriter writer, string value, int depth)
     {
         value ??= "";
-        if (value.Length <= Segment)
+        if (value.Length <= WrittenSegment)
         {
             writer.WriteStringValue(value);
             return;
         }
-        for (var start = 0; start < value.Length; start += Segment)
+        for (var start = 0; start < value.Length; start += WrittenSegment)
         {
-            var length = Math.Min(Segment, value.Length - start);
+            var length = Math.Min(WrittenSegment, value.Length - start);
             writer.WriteStringValueSegment(value.AsSpan(start, length), isFinalSegment: start + length == value.Length);
         }
     }
 
     public override string Read(ref Utf8JsonReader reader, int depth) => reader.TokenType switch
     {
-        JsonTokenType.String when reader.ValueIsEscaped && !reader.HasValueSequence && reader.ValueSpan.Length > Segment => ReadLong(ref reader),
+        // A long escaped text (a table inside the document) or one spread over chunks: no large array.
+        JsonTokenType.String when reader.HasValueSequence || (reader.ValueIsEscaped && reader.ValueSpan.Length > Segment) => JsonStringReader.Read(ref reader),
         JsonTokenType.String => reader.GetString() ?? "",
         JsonTokenType.Null => "",
         _ => throw WrongToken(ref reader, "a string"),
     };
-
-    private static string ReadLong(ref Utf8JsonReader reader)
-    {
-        var unescaped = GC.AllocateUninitializedArray<byte>(reader.ValueSpan.Length);
-        var length = reader.CopyString(unescaped);
-        return System.Text.Encoding.UTF8.GetString(unescaped, 0, length);
-    }
 }
 
 internal sealed class CharConverter : FieldConverter<char>

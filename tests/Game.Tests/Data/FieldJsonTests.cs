@@ -308,4 +308,54 @@ public class FieldJsonEdgeTests
         Assert.True(FieldJson.TryDeserialize<Row>(System.Text.Encoding.UTF8.GetBytes(json), out var fromBytes, out _));
         Assert.Equal(text, fromBytes.value);
     }
+
+    public class Holder
+    {
+        public string table = "";
+        public int count;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void A_document_of_many_chunks_reads_back_whole_wherever_the_chunks_cut_it(int shift)
+    {
+        // Long texts are read across 64 KiB chunks: member names, numbers, escapes, accents and surrogate pairs
+        // fall on every kind of cut as the rows shift by a few bytes.
+        var rows = Enumerable.Range(0, 6000).Select(i => new FieldJsonTests.Sample
+        {
+            text = new string('s', shift) + $"row {i}: \"quoted\" back\\slash é 😀 \u0001 " + new string('x', i % 37),
+            ratio = i * 0.25f,
+            numbers = [i, -i, i * 1000],
+            inners = [new FieldJsonTests.Inner { a = i, b = "ü😀" + i }],
+        }).ToList();
+        var table = FieldJson.Serialize(rows);
+        var holder = new Holder { table = table, count = rows.Count };
+        var document = FieldJson.Serialize(holder);
+        Assert.True(document.Length > 5 * 64 * 1024);
+
+        Assert.True(FieldJson.TryDeserialize<Holder>(document, out var fromText, out var error), error?.ToString());
+        Assert.Equal(table, fromText.table);
+        Assert.True(FieldJson.TryDeserialize<Holder>(System.Text.Encoding.UTF8.GetBytes(document), out var fromBytes, out _));
+        Assert.Equal(table, fromBytes.table);
+        Assert.True(FieldJson.TryDeserialize<List<FieldJsonTests.Sample>>(fromText.table, out var back, out error), error?.ToString());
+        Assert.Equal(table, FieldJson.Serialize(back));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(document), FieldJson.SerializeToUtf8Bytes(holder));
+    }
+
+    [Fact]
+    public void An_error_deep_in_a_long_text_names_its_line_and_column()
+    {
+        var rows = string.Join(",\n", Enumerable.Range(0, 20000).Select(i => $"{{\"a\":{i},\"b\":\"row {i}\"}}"));
+        var text = "[" + rows + ",\n{\"a\":\"wrong\"}]";
+
+        Assert.False(FieldJson.TryDeserialize<List<FieldJsonTests.Inner>>(text, out _, out var error));
+
+        Assert.Equal(20001, error!.Line);
+        Assert.Equal(6, error.Column);
+        Assert.Equal("$[20000].a", error.Path);
+    }
 }

@@ -156,17 +156,18 @@ public class GameConfigurationHolder : BaseModel
             return document;
         }
         var path = DocumentPath(source);
-        string fileText;
+        byte[] fileBytes;
         try
         {
-            fileText = File.ReadAllText(path);
+            // Read from the file's UTF-8 as it is: no text of the whole document in between.
+            fileBytes = File.ReadAllBytes(path);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
             error = new DataLoadError("GameConfigurationHolder", null, $"cannot read {path}: {failure.Message}");
             return null;
         }
-        if (!FieldJson.TryDeserialize<GameConfigurationHolder>(fileText, out var fromFile, out var fileError))
+        if (!FieldJson.TryDeserialize<GameConfigurationHolder>(fileBytes, out var fromFile, out var fileError))
         {
             error = new DataLoadError("GameConfigurationHolder", null, $"{path} does not parse", fileError);
             return null;
