@@ -128,6 +128,12 @@ internal static class LeaderboardOperations
 
     private static async Task<ApiResult> GetBoardAsync(ApiCall call)
     {
+        // The rank popup reads the first events' boards by name; the game writes event scores only per event
+        // object, so these boards are read-only and always empty.
+        if (LeaderboardStore.ReadOnlyEventBoard().IsMatch(call.Text("DataName")))
+        {
+            return ApiResult.Ok(new LeadersResponse { Leaders = [] });
+        }
         var keys = KeysOf(call, call.Text("DataName"));
         if (keys is null)
         {

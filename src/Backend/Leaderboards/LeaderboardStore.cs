@@ -39,6 +39,10 @@ public static partial class LeaderboardStore
     [GeneratedRegex("^(Trophy[A-Za-z0-9_-]{1,40}|Dragon|Endless|Saga|EventObject_[0-9]{1,9})$")]
     public static partial Regex BoardName();
 
+    /// <summary>"Event0" to "Event6": the event boards the rank popup reads by name; nothing is ever written there.</summary>
+    [GeneratedRegex("^Event[0-6]$")]
+    public static partial Regex ReadOnlyEventBoard();
+
     public sealed record Keys(string Board, string ClanId, int EventId, int EventType, int RunningNumber);
 
     /// <summary>Sets (or, with <paramref name="add"/>, adds to) a score, never below 0; returns the new score.</summary>

@@ -115,12 +115,32 @@ public sealed class MailAndBoardTests(BackendFixture backend) : IClassFixture<Ba
         Assert.Equal([1, 2, 3, 16, 17, 18, 19], both.Data().GetProperty("Leaders").EnumerateArray().Select(l => l.GetProperty("rank").GetInt32()));
     }
 
-    [Fact]
-    public async Task Board_names_outside_the_game_s_boards_are_refused()
+    [Theory]
+    [InlineData("x'; DROP TABLE users; --", 1)]
+    [InlineData("Event7", 1)]
+    [InlineData("Event", 1)]
+    [InlineData("Event03", 1)]
+    [InlineData("Event0", 0)]
+    [InlineData("Event3", 0)]
+    [InlineData("Event6", 0)]
+    public async Task Board_names_outside_the_game_s_boards_are_refused_and_the_first_events_boards_read_empty(string board, int status)
     {
         var p = await LoggedInAsync();
-        var reply = await p.PostAsync("GetLeaderBoard", new JsonObject { ["DataName"] = "x'; DROP TABLE users; --" });
-        Assert.Equal(1, reply.Status());
+        foreach (var option in new[] { "TopOnly", "NearByOnly" })
+        {
+            var reply = await p.PostAsync("GetLeaderBoard", new JsonObject { ["DataName"] = board, ["SelectOption"] = option, ["TopLimit"] = 50, ["NearByLimit"] = 25 });
+            Assert.Equal(status, reply.Status());
+            if (status == 0)
+            {
+                Assert.Empty(reply.Data().GetProperty("Leaders").EnumerateArray());
+            }
+        }
+        // Read-only: nobody writes a score there.
+        var write = await p.PostAsync("UpdateUserLeaderboard", new JsonObject
+        {
+            ["LeaderboardDatas"] = new JsonArray(WireClient.Row(board, "10", "Leaderboard")),
+        });
+        Assert.Equal(1, write.Status());
     }
 
     [Fact]

@@ -23,6 +23,7 @@ internal static class DialogTexts
         600, 601, 602, 603, 604, 605, 606, 607, 608, 609, 610, 611, 612,
         640, 641, 642, 643, 644, 645, 646, 647, 648, 649, 650, 651, 652, 653,
         654, 655, 656, 657, 658, 659, 660, 661, 662, 663, 664, 665, 666, 667, 668, 669,
+        700, 701, 702, 703, 704, 706, 707,
     ];
 
     /// <summary>English and Vietnamese text of every dialog id the game names.</summary>
@@ -315,6 +316,15 @@ internal static class DialogTexts
         [667] = ("Tap to continue", "Chạm để tiếp tục"),
         [668] = ("No Ad", "Không có quảng cáo"),
         [669] = ("New", "Mới"),
+
+        // The ladder's history and trophy road, the saga.
+        [700] = ("Match history", "Lịch sử trận đấu"),
+        [701] = ("Revenge", "Phục thù"),
+        [702] = ("Trophy road", "Đường cúp"),
+        [703] = ("Skip", "Bỏ qua"),
+        [704] = ("Naga Clan", "Bang Naga"),
+        [706] = ("VIP season", "Mùa VIP"),
+        [707] = ("Defeat", "Thất bại"),
     };
 
     /// <summary>

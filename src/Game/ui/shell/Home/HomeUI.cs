@@ -32,6 +32,8 @@ public partial class HomeUI : Component, IHomeUI
     public DragonUI? dragonUI;
     public EndlessUI? endlessUI;
     public TowerUI? towerUI;
+    public SagaUI? sagaUI;
+    public TrophyUI? trophyUI;
     public ScrollRect? map;
     public GameObject? arrowPrefab;
     public Button? settingButton;
