@@ -15,6 +15,9 @@ public static class ApiEndpoint
 {
     private static readonly JsonElement NoCache = default;
 
+    // The members that say what a read asks for, listed by the test hosts' request log.
+    private static readonly string[] ReadArgs = ["SelectOption", "TopLimit", "NearByLimit", "Limit"];
+
     public static async Task HandleAsync(HttpContext http, string applicationKey, string apiName)
     {
         var services = http.RequestServices;
@@ -43,6 +46,9 @@ public static class ApiEndpoint
             if (logged is not null && root.ValueKind == JsonValueKind.Object)
             {
                 logged.Detail = TimeCheck.RequestLog.Cut(root.Text("DataName"));
+                logged.Args = TimeCheck.RequestLog.Cut(string.Join(' ', ReadArgs
+                    .Where(a => root.Member(a).ValueKind is JsonValueKind.String or JsonValueKind.Number)
+                    .Select(a => a + "=" + root.Member(a).ToString())));
             }
             var result = await RunAsync(http, apiName, root, settings, clock, logged).ConfigureAwait(false);
             await ResponseWriter.WriteAsync(http.Response, result, clock, cache).ConfigureAwait(false);

@@ -28,6 +28,8 @@ public sealed class RequestLog
         [JsonPropertyName("user")] public string User { get; set; } = "";
         /// <summary>The board or data name of an API call ("DataName"), the path of a realtime read.</summary>
         [JsonPropertyName("detail")] public string Detail { get; set; } = "";
+        /// <summary>What a read asks for: "SelectOption", "TopLimit", "NearByLimit" and "Limit" as "name=value" pairs.</summary>
+        [JsonPropertyName("args")] public string Args { get; set; } = "";
     }
 
     /// <summary>Records a request as it arrives; null when the log is off. The caller may fill in user and detail later.</summary>

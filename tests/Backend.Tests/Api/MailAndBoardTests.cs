@@ -115,6 +115,28 @@ public sealed class MailAndBoardTests(BackendFixture backend) : IClassFixture<Ba
         Assert.Equal([1, 2, 3, 16, 17, 18, 19], both.Data().GetProperty("Leaders").EnumerateArray().Select(l => l.GetProperty("rank").GetInt32()));
     }
 
+    [Fact]
+    public async Task A_saga_join_naming_another_account_is_refused_and_that_account_s_score_stays()
+    {
+        var ann = await LoggedInAsync();
+        var bob = await LoggedInAsync();
+        Assert.Equal(0, (await bob.PostAsync("UpdateUserLeaderboard", new JsonObject
+        {
+            ["OtherUserId"] = bob.UserId,
+            ["LeaderboardDatas"] = new JsonArray(WireClient.Row("Saga", "7", "Leaderboard")),
+        })).Status());
+        var join = await ann.PostAsync("UpdateUserLeaderboard", new JsonObject
+        {
+            ["OtherUserId"] = bob.UserId,
+            ["LeaderboardDatas"] = new JsonArray(WireClient.Row("Saga", "9999", "Leaderboard")),
+        });
+        Assert.Equal(1, join.Status());
+        var board = await bob.PostAsync("GetLeaderBoard", new JsonObject { ["DataName"] = "Saga", ["SelectOption"] = "NearByOnly", ["TopLimit"] = 20, ["NearByLimit"] = 20 });
+        var entry = Assert.Single(board.Data().GetProperty("Leaders").EnumerateArray(), l => l.GetProperty("user_id").GetString() == bob.UserId);
+        Assert.Equal(7, entry.GetProperty("score").GetInt32());
+        Assert.DoesNotContain(board.Data().GetProperty("Leaders").EnumerateArray(), l => l.GetProperty("user_id").GetString() == ann.UserId);
+    }
+
     [Theory]
     [InlineData("x'; DROP TABLE users; --", 1)]
     [InlineData("Event7", 1)]

@@ -48,6 +48,7 @@ public sealed class RequestLogTests
             log.Select(r => (r.kind, r.name, r.user, r.detail)));
         Assert.True(log.Zip(log.Skip(1)).All(p => p.First.seq < p.Second.seq));
         Assert.Equal(1, await ServerRequests.CountAsync(url, "GetLeaderBoard", ann.UserId, "Saga"));
+        Assert.Equal("SelectOption=NearByOnly TopLimit=20 NearByLimit=20", log[0].args);
 
         await ServerRequests.ResetAsync(url);
         Assert.Empty(await ServerRequests.ReadAsync(url));
