@@ -100,7 +100,8 @@ public sealed class SagaTests : LadderKit
         Assert.False(store.GetBool(SagaInfoPanel.NotificationKey, true));
         var history = Assert.IsType<TrophyHistoryPanel>(UIManager.instance!.sagaHistoryPanel);
         Assert.Equal(ArenaType.Saga, history.arenaType);
-        await Until(s, () => history.loadingPanel is { ActiveSelf: false }, 120);
+        // (The saga popup has finished closing before the history closes: a closing popup still holds its slot.)
+        await Until(s, () => history.loadingPanel is { ActiveSelf: false } && !info.IsAlive(), 120);
         // Its close goes back to the saga popup, now without the badge.
         history.Close();
         await Until(s, () => !history.IsAlive() && UIManager.instance.sagaInfoPanel.IsAlive(), 60);
@@ -124,6 +125,7 @@ public sealed class SagaTests : LadderKit
         Assert.Equal("SelectOption=NearByOnly TopLimit=20 NearByLimit=20", read.args);
         Assert.False(list.isJoined);
         Assert.Empty(list.items);
+        s.Runner.StepSeconds(0.6f);
         s.Click(list.closeButton!);
         await Until(s, () => !list.IsAlive() && UIManager.instance.sagaInfoPanel is { } p && p.GameObject.ActiveInHierarchy && p.Transform.LocalScale.X > 0.99f, 60);
         s.Runner.StepSeconds(0.4f);
