@@ -87,8 +87,9 @@ public static class Program
         // by itself; the others play a battle.
         var collection = scene.StartsWith("Collection", StringComparison.Ordinal) ? new CollectionPlayer(Title, shots) : null;
         var rewards = scene == "HomeShowcaseRewards" ? new RewardsPlayer(Title, shots) : null;
+        var stages = scene == "BattlePlayStages" ? new StagesPlayer(Title, shots) : null;
         var watcher = scene == "BattleShowcase" ? new FightWatcher(shots) : null;
-        IFramePlayer looker = timing > 0 ? timer : collection is not null ? collection : rewards is not null ? rewards : watcher is not null ? watcher : player;
+        IFramePlayer looker = timing > 0 ? timer : collection is not null ? collection : rewards is not null ? rewards : stages is not null ? stages : watcher is not null ? watcher : player;
         var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene(timing > 0 ? "Test" : scene)), looker);
         var options = new DesktopHostOptions
         {
@@ -108,7 +109,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        object written = timing > 0 ? timer.Report : collection is not null ? collection.Report : rewards is not null ? rewards.Report : watcher is not null ? watcher.Report : player.Report;
+        object written = timing > 0 ? timer.Report : collection is not null ? collection.Report : rewards is not null ? rewards.Report : stages is not null ? stages.Report : watcher is not null ? watcher.Report : player.Report;
         File.WriteAllText(report, JsonSerializer.Serialize(written, written.GetType(), new JsonSerializerOptions { WriteIndented = true }));
         return 0;
     }
