@@ -13,8 +13,11 @@ public sealed class EngineStarter : Component, BattleKit.IStartProgress
     BackendLink? _backend;
     string? _loggedIn;
 
-    /// <summary>The engine once the backend is known, else null.</summary>
-    public BattleKit.ApiManager? Engine { get; private set; }
+    /// <summary>The client engine once the backend is known (the game's, or a tool scene's own), else null.</summary>
+    public KestroSDK.Client.KestroEngine? Client { get; private set; }
+
+    /// <summary>The game's engine once the backend is known, else null.</summary>
+    public BattleKit.ApiManager? Engine => Client as BattleKit.ApiManager;
 
     public bool IsLoadingDesignData => Engine is not { DesignDataLoaded: true } && Engine?.DesignDataError is null;
 
@@ -33,7 +36,7 @@ public sealed class EngineStarter : Component, BattleKit.IStartProgress
 
     protected override void Update()
     {
-        if (Engine is null && _backend is { } link && (link.IsReady || link.Error is not null))
+        if (Client is null && _backend is { } link && (link.IsReady || link.Error is not null))
             AddEngine(link);
         if (Engine is { LoggedInUserId: { } id } && id != _loggedIn)
         {
@@ -49,12 +52,14 @@ public sealed class EngineStarter : Component, BattleKit.IStartProgress
         if (KestroSDK.Client.KestroEngine.Platform?.Services is { } services)
             BattleKit.Platform.Services.Dialogs.StandInDialogs.Install(Runtime, services);
         // The engine keeps itself across scene changes; the first one made wins.
-        var engine = Runtime.CreateObject("KestroEngine").AddComponent<BattleKit.ApiManager>();
+        var host = Runtime.CreateObject("KestroEngine");
+        var engine = Runtime.Services.TryGet<KestroSDK.Client.IEngineChoice>()?.AddEngine(host) ?? host.AddComponent<BattleKit.ApiManager>();
         // The packaged design document as the start-up's worker read it, when it has: the engine starts next frame.
         if (Runtime.Services.TryGet<BattleKit.DesignDataWarmUp>()?.Text is { } document)
             engine.gameConfigText = document;
         // Without a backend there is nobody to log in to; the settings' address would be a stranger's server.
-        engine.Offline = !link.IsReady;
-        Engine = engine;
+        if (engine is BattleKit.ApiManager game)
+            game.Offline = !link.IsReady;
+        Client = engine;
     }
 }

@@ -103,6 +103,15 @@ public static partial class FirebaseAdaptor
     /// <summary>Push messaging of the engine, once the stack is up (set by the engine-side part).</summary>
     static partial void SetupMessaging();
 
+    /// <summary>Subscribes the engine to the push token and messages, when the stack is up and it has not yet been.</summary>
+    public static void SubscribeMessaging()
+    {
+        if (isStackInitialized)
+        {
+            SetupMessaging();
+        }
+    }
+
     /// <summary>The engine's start-up application-data load, put on the callback queue.</summary>
     static partial void QueueStartUpApplicationDataLoad();
 
