@@ -1,8 +1,8 @@
 using BattleKit;
 using BattleKit.Platform;
 using Kestro.Models.Users;
-using KestroSDK.Client.Adaptors;
 using KestroSDK.Client;
+using KestroSDK.Client.Adaptors;
 using KestroSDK.Client.Helper;
 
 /// <summary>

@@ -7,7 +7,6 @@ using Kestro.Models.Game;
 using Kestro.Models.Users;
 using KestroApi;
 using KestroApi.Models.Request;
-using KestroSDK.Client;
 using KestroSDK.FBLib.Models.Clans;
 
 public partial class TestManager

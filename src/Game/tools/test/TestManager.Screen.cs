@@ -4,7 +4,6 @@ using BattleKit;
 using BattleKit.Platform;
 using BattleKit.Platform.Rendering;
 using BattleKit.Platform.UI;
-using Kestro.Models.Game;
 
 public partial class TestManager
 {

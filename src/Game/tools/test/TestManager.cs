@@ -1,4 +1,3 @@
-using BattleKit;
 using BattleKit.Platform;
 using BattleKit.Platform.UI;
 using KestroSDK.Client;
