@@ -152,7 +152,7 @@ public sealed class ArenaInfoPanel : UIPanel, IPanelLoad<int>
     }
 
     /// <summary>Languages (positions in the enabled list) whose description is not shrunk to fit.</summary>
-    public static readonly int[] NoBestFitLanguages = [3, 12, 18];
+    public static readonly System.Collections.Immutable.ImmutableArray<int> NoBestFitLanguages = [3, 12, 18];
 
     /// <summary>Castles 8 on open a difficulty by cleared level; earlier ones once the player is that many castles further on.</summary>
     public static bool IsDifficultyOpen(int playerArenaId, int arenaId, int level, int difficulty) =>
