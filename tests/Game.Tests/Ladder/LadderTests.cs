@@ -75,8 +75,8 @@ public sealed class LadderTests : LadderKit
         record.todayTrophyMatch = 9;
 
         s.Click(row.battleButton!);
-        // A second tap on the row does nothing.
-        row.OnBattle();
+        // A second start from the row (a tap, or a paid entry) does nothing.
+        row.StartBattle();
         Assert.Equal(10, game.GetPlayerSeason().todayTrophyMatch);
         Assert.Equal(10, SavedRecord().playerSeasons.Single(p => p.seasonId == season).todayTrophyMatch);
         Assert.Equal(TrophyType.Prepare_Attack, game.trophyType);
