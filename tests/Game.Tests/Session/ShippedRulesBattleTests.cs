@@ -168,6 +168,103 @@ public sealed class ShippedRulesBattleTests : IAsyncLifetime
         await HomeAsync(session);
     }
 
+    /// <summary>Every unit of the enemy falls, again each frame (summons, late arrivals) until the result panel shows.</summary>
+    static async Task<WinPanel> WinByClearingAsync(FirstSession session)
+    {
+        await session.Runner.StepUntilAsync(() =>
+        {
+            foreach (var unit in BattleManager.instance?.GetTeam(2)?.units.ToList() ?? [])
+            {
+                Fall(unit);
+            }
+            return session.Active<WinPanel>() is { t: >= 1.1f };
+        }, 120);
+        return session.Active<WinPanel>()!;
+    }
+
+    [Fact]
+    public async Task Boss_camp_and_dragon_battles_load_their_backgrounds_and_titles_and_pay_their_victories()
+    {
+        await using var session = await StartAsync(NewSession());
+        var game = GameManager.instance!;
+        var gold = game.dataConfiguration.goldVictory;
+        var language = KestroManager.instance!.currentLanguage;
+
+        // The boss second among the player's bosses shows the second dragon background.
+        game.myPlayer.playerBosses = [];
+        game.GetPlayerBoss(38);
+        var level = game.GetPlayerBoss(23).level;
+        var battle = await OpenAsync(session, "Boss", g => g.dragonId = 23);
+        Assert.Equal("Arena_Dragon_2", Background(battle));
+        Assert.Equal((DataHolder.Card(23).GetName(language), game.GetDialog(34) + " " + Text(level + 1), true), Titles());
+        var chests = game.CanReceiveChest();
+        var boss = await WinByClearingAsync(session);
+        Assert.Equal(level + 1, game.GetPlayerBoss(23).level);
+        Assert.Equal((20 * (level + 1)) + 20, boss.coin);
+        if (chests)
+        {
+            Assert.Contains(boss.rewardIds[0], new[] { 5, 6, 7, 8 });
+            Assert.Equal(RewardType.Chest, boss.rewardTypes[0]);
+        }
+        Assert.NotNull(Sent("WinMatch", DataHolder.Card(23).GetName(0)));
+        await HomeAsync(session);
+
+        // The player's camp 1 on Hard: one of its five backgrounds, the camp's arena name and word.
+        battle = await OpenAsync(session, "Camp", g =>
+        {
+            g.hardType = HardType.Hard;
+            g.myPlayer.campId = 1;
+        });
+        Assert.Matches("^Arena1_[0-4]$", Background(battle));
+        Assert.Equal(DataHolder.Arena(1).GetName(0) + " " + game.GetDialog(147), Titles().Title);
+        Assert.False(Titles().StageShown);
+        var camp = await WinByClearingAsync(session);
+        Assert.Equal(gold[1] * 2, camp.coin);
+        Assert.Equal(-1, game.myPlayer.campId);
+        Assert.NotNull(Sent("WinMatch", "Camp_1"));
+        await HomeAsync(session);
+
+        // The dragon tower's first stage.
+        battle = await OpenAsync(session, "Dragon_2", g => g.GetPlayerDragon().stage = 0);
+        Assert.Matches("^Arena_Dragon2_[0-3]$", Background(battle));
+        Assert.Equal(("Storm Valley", game.GetDialog(34) + " " + Text(1), true), Titles());
+        var dragon = await WinByClearingAsync(session);
+        Assert.Equal(51, dragon.coin);
+        Assert.Contains(dragon.rewardIds[0], new[] { 57, 58 });
+        Assert.InRange(dragon.numbers[0], 1, 2);
+        Assert.Equal(1, game.GetPlayerDragon().stage);
+        await HomeAsync(session);
+    }
+
+    [Fact]
+    public async Task A_clan_war_battle_arms_the_players_units_with_the_stones_of_the_attack_deck()
+    {
+        await using var session = await StartAsync(NewSession());
+        var game = GameManager.instance!;
+        var items = DataHolder.Items()!.items;
+        // Two stones that work from the start (no cooldown) for the player's side: one in the attack deck, the other
+        // in the ordinary item deck only.
+        var passive = Enumerable.Range(0, items.Length).Where(i => items[i].itemType == ItemType.Stone && items[i].coolDown == 0
+            && items[i].allianceType == UnitAllianceType.Alliance).Take(2).ToList();
+        Assert.Equal(2, passive.Count);
+        foreach (var id in passive)
+        {
+            game.AddItem(id, 1);
+        }
+        game.GetPlayerItemDeck().cards = [passive[1]];
+        var battle = await OpenAsync(session, "ClanWar", g =>
+        {
+            g.trophyType = TrophyType.Prepare_Revenge;
+            g.currentClanWarDeckId = 0;
+            g.GetPlayerClanWarAttackItemDeck(0).cards = [passive[0]];
+        });
+        Assert.Equal("Arena_Desert_2", Background(battle));
+        Assert.Equal(("Clan War", "", true), Titles());
+        var castle = battle.GetTeam(1)!.mainBuilding!;
+        Assert.Equal([passive[0]], castle.itemIds);
+        await HomeAsync(session);
+    }
+
     [Fact]
     public async Task Events_read_their_level_and_keep_their_own_deploy_area_whatever_has_fallen()
     {
