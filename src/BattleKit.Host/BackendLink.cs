@@ -285,8 +285,9 @@ public sealed class BackendLink : IAsyncDisposable
         {
             using var client = new HttpClient { Timeout = WarmUpTimeOut };
             using var content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json");
-            using var answer = await client.PostAsync($"{baseUrl}{ApiRegistration.PortalPrefix}/{applicationKey}/Login",
-                content, _stopping.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"{baseUrl}{ApiRegistration.PortalPrefix}/{applicationKey}/Login") { Content = content };
+            // Only the answer's arrival matters, never its body, whatever size a server sends.
+            using var answer = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _stopping.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
         {

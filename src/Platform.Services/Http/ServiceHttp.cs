@@ -29,6 +29,8 @@ internal sealed class ServiceHttp : IDisposable
         {
             BaseAddress = options.BaseAddress,
             Timeout = Timeout.InfiniteTimeSpan,
+            // A longer answer fails as a network error instead of filling the game's memory.
+            MaxResponseContentBufferSize = (int)Math.Min(int.MaxValue, BattleKit.Platform.Net.HttpService.DefaultMaxAnswerBytes),
         };
     }
 

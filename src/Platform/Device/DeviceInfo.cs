@@ -12,7 +12,9 @@ namespace BattleKit.Platform.Device;
 /// time a data directory is used and kept there, so each player directory is its own device and no
 /// hardware id is ever read. The id is the player's way back into the account, so it is written twice
 /// ("device-id" and "device-id.copy"); a damaged copy is mended from the other, and the damaged bytes are
-/// kept in "damaged/" (the newest <see cref="DamagedCopiesKept"/> of each file).
+/// kept in "damaged/" (the newest <see cref="DamagedCopiesKept"/> of each file). When the copies disagree or
+/// are both lost, the id the player's file names (see <see cref="Resolve"/>) decides, so the game goes on
+/// playing the account it played; every copy that differs from the id used is kept in "damaged/" first.
 /// </summary>
 public sealed class DeviceInfo
 {
@@ -40,14 +42,26 @@ public sealed class DeviceInfo
     }
 
     /// <summary>32 lower-case hex digits, the same for every run on this data directory.</summary>
-    public string DeviceId => _deviceId ??= LoadOrCreateDeviceId();
+    public string DeviceId => _deviceId ??= LoadOrCreateDeviceId(null, null);
+
+    /// <summary>
+    /// Settles the id before its first use, told what the player's file knows: <paramref name="recorded"/>, the id
+    /// the save store's user entry names, and <paramref name="opensPlayerFile"/>, whether the player file was
+    /// written with a given id. When the id files disagree, are damaged or are gone, that id is the one used.
+    /// </summary>
+    public string Resolve(string? recorded, Func<string, bool>? opensPlayerFile)
+    {
+        if (_deviceId is null)
+            _deviceId = LoadOrCreateDeviceId(IsId(recorded) ? recorded : null, opensPlayerFile);
+        return _deviceId;
+    }
 
     /// <summary>Damaged copies of each id file kept aside, newest first; older ones are removed.</summary>
     public int DamagedCopiesKept { get; set; } = 5;
 
     /// <summary>
-    /// What the player must be told: set when both copies of the id were damaged and a new id had to be made,
-    /// so this device now logs in as a new player.
+    /// What the player must be told, at most one line: the id came back from the player file, the copies
+    /// disagreed with nothing to decide between them, or both were damaged and this device is a new player.
     /// </summary>
     public IReadOnlyList<string> Notices => _notices;
 
@@ -107,11 +121,11 @@ public sealed class DeviceInfo
         return plus > 0 ? version[..plus] : version;
     }
 
-    string LoadOrCreateDeviceId()
+    string LoadOrCreateDeviceId(string? recorded, Func<string, bool>? opensPlayerFile)
     {
         var path = Path.Combine(_dataDirectory, DeviceIdFileName);
         var copy = path + CopySuffix;
-        if (TryRead(path, out var first) && TryRead(copy, out var second) && first == second)
+        if (TryRead(path, out var first) && TryRead(copy, out var second) && first == second && (recorded is null || recorded == first))
             return first;
 
         try
@@ -121,20 +135,36 @@ public sealed class DeviceInfo
             using var gate = Lock(path + ".lock");
             var firstRead = TryRead(path, out first);
             var secondRead = TryRead(copy, out second);
-            if (firstRead && secondRead && first == second)
+            if (firstRead && secondRead && first == second && (recorded is null || recorded == first))
                 return first;
-            if (firstRead || secondRead)
+
+            // The id the player's file names: recorded beside it, or the copy it was written with.
+            var named = recorded ?? new[] { firstRead ? first : null, secondRead ? second : null }
+                .FirstOrDefault(id => id is not null && SafeOpens(opensPlayerFile, id));
+            var chosen = named ?? (firstRead ? first : secondRead ? second : null);
+            if (chosen is not null)
             {
-                var id = firstRead ? first : second;
-                var damaged = firstRead ? copy : path;
-                // An older directory has the one file only; its copy is simply written.
-                if (File.Exists(damaged))
+                var disagreed = firstRead && secondRead && first != second;
+                foreach (var (file, read, id) in new[] { (path, firstRead, first), (copy, secondRead, second) })
                 {
-                    KeepDamaged(damaged);
-                    _log.Warning(Category, $"{Path.GetFileName(damaged)} in {_dataDirectory} was damaged; mended from the other copy");
+                    if (read && id == chosen)
+                        continue;
+                    // An older directory has the one file only; its copy is simply written.
+                    if (File.Exists(file))
+                        KeepDamaged(file);
+                    WriteId(file, chosen);
                 }
-                WriteId(damaged, id);
-                return id;
+                // A copy that still holds the id used is a quiet mend; anything else changed which id this is.
+                var kept = (firstRead && first == chosen) || (secondRead && second == chosen);
+                if (named is not null && (disagreed || !kept))
+                    Tell($"The device id in {_dataDirectory} was missing or damaged, or its two copies disagreed: the game goes on with the id " +
+                        $"this device's player file names, so it plays the same account. Every copy that differed is kept in {DamagedPath}.");
+                else if (disagreed)
+                    Tell($"The two copies of the device id in {_dataDirectory} disagreed and no player file names either: the game " +
+                        $"uses the one in {DeviceIdFileName}. Both are kept in {DamagedPath}.");
+                else
+                    _log.Warning(Category, $"a copy of the device id in {_dataDirectory} was damaged; mended from the other copy");
+                return chosen;
             }
 
             var lost = File.Exists(path) || File.Exists(copy);
@@ -147,20 +177,39 @@ public sealed class DeviceInfo
             WriteId(path, made);
             WriteId(copy, made);
             if (lost)
-            {
-                var notice = $"Both copies of the device id in {_dataDirectory} were damaged: this device now plays as a new player. " +
-                    $"The damaged files are kept in {Path.Combine(_dataDirectory, DamagedFolder)}.";
-                _notices.Add(notice);
-                _log.Error(Category, notice);
-            }
+                Tell($"Both copies of the device id in {_dataDirectory} were damaged and no player file names one: this device now plays as a new player. " +
+                    $"The damaged files are kept in {DamagedPath}.");
             return made;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error(Category, $"cannot keep the device id in {_dataDirectory}: {e.Message}; this run uses a new one");
-            return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            _log.Error(Category, $"cannot keep the device id in {_dataDirectory}: {e.Message}; this run uses " + (recorded is null ? "a new one" : "the player file's"));
+            return recorded ?? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         }
     }
+
+    string DamagedPath => Path.Combine(_dataDirectory, DamagedFolder);
+
+    void Tell(string notice)
+    {
+        _notices.Add(notice);
+        _log.Error(Category, notice);
+    }
+
+    bool SafeOpens(Func<string, bool>? opens, string id)
+    {
+        try
+        {
+            return opens?.Invoke(id) == true;
+        }
+        catch (Exception e)
+        {
+            _log.Warning(Category, $"could not check the player file against a device id: {e.Message}");
+            return false;
+        }
+    }
+
+    static bool IsId(string? text) => text is { Length: 32 } && text.All(char.IsAsciiHexDigitLower);
 
     /// <summary>Writes one copy of the id through a flushed temporary file renamed over it.</summary>
     static void WriteId(string path, string id)
@@ -215,7 +264,7 @@ public sealed class DeviceInfo
             if (!File.Exists(path))
                 return false;
             var text = File.ReadAllText(path).Trim();
-            if (text.Length != 32 || !text.All(char.IsAsciiHexDigitLower))
+            if (!IsId(text))
                 return false;
             id = text;
             return true;

@@ -35,8 +35,8 @@ public sealed class HttpService : IDisposable
     /// </summary>
     public long MaxAnswerBytes { get; set; } = DefaultMaxAnswerBytes;
 
-    /// <summary>Well above the largest answer the game receives (the design document, under 3 MB).</summary>
-    public const long DefaultMaxAnswerBytes = 32L * 1024 * 1024;
+    /// <summary>Well above the largest answer the game receives (the application data with the design document, about 3.5 MB).</summary>
+    public const long DefaultMaxAnswerBytes = 16L * 1024 * 1024;
 
     /// <summary>When false the device counts as offline.</summary>
     public bool Online { get; set; } = true;

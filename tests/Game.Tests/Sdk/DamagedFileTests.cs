@@ -88,4 +88,99 @@ public sealed class DamagedFileTests : IAsyncLifetime
             Assert.Equal(77, again.Engine.GetUserData<SaveProbe>()!.coins);
         }
     }
+
+    static string Flip(string id) => (id[0] == '0' ? "1" : "0") + id[1..];
+
+    /// <summary>Damages to the two device id files; null deletes a file.</summary>
+    public static TheoryData<string> DeviceIdFaults => new()
+    {
+        "one bit of device-id flipped",
+        "one bit of device-id.copy flipped",
+        "both copies deleted",
+        "both copies garbage",
+        "both copies flipped alike",
+    };
+
+    [Theory]
+    [MemberData(nameof(DeviceIdFaults))]
+    public async Task A_damaged_device_id_keeps_the_account_the_player_file_names_with_one_true_notice(string fault)
+    {
+        var dir = _backend.NewDirectory("client");
+        string userId, deviceId;
+        using (var first = new AccountRun(_backend.Host, dir))
+        {
+            await first.StepUntilAsync(() => first.Engine.IsLogin());
+            userId = first.Engine.GetUser().id;
+            deviceId = File.ReadAllText(DeviceIdFile(dir));
+            first.Engine.UpdateUserData(new SaveProbe { coins = 77 });
+            await first.StepUntilAsync(async () => !first.Engine._hasDataUpdateNotSaved
+                && await ServerVersion(userId) == first.Engine.GetUser().GetUserDataInt("Version"));
+        }
+
+        var copy = DeviceIdFile(dir) + ".copy";
+        switch (fault)
+        {
+            case "one bit of device-id flipped":
+                File.WriteAllText(DeviceIdFile(dir), Flip(deviceId));
+                break;
+            case "one bit of device-id.copy flipped":
+                File.WriteAllText(copy, Flip(deviceId));
+                break;
+            case "both copies deleted":
+                File.Delete(DeviceIdFile(dir));
+                File.Delete(copy);
+                break;
+            case "both copies garbage":
+                File.WriteAllText(DeviceIdFile(dir), "garbage");
+                File.WriteAllBytes(copy, new byte[32]);
+                break;
+            default:
+                File.WriteAllText(DeviceIdFile(dir), Flip(deviceId));
+                File.WriteAllText(copy, Flip(deviceId));
+                break;
+        }
+        var before = Directory.Exists(Path.Combine(dir, "damaged"))
+            ? Directory.GetFiles(Path.Combine(dir, "damaged"), "device-id*").Select(File.ReadAllText).ToList() : [];
+
+        using var again = new AccountRun(_backend.Host, dir);
+        await again.StepUntilAsync(() => again.Engine.IsLogin());
+        // The same account, its progress, and both id files back to its id.
+        Assert.Equal(userId, again.Engine.GetUser().id);
+        Assert.Equal(77, again.Engine.GetUserData<SaveProbe>()!.coins);
+        Assert.Equal(deviceId, File.ReadAllText(DeviceIdFile(dir)));
+        Assert.Equal(deviceId, File.ReadAllText(copy));
+        // One notice, and it says what happened.
+        var notice = Assert.Single(again.Engine.damageNotices);
+        Assert.Contains("plays the same account", notice);
+        // Every copy that differed is kept.
+        var kept = Directory.Exists(Path.Combine(dir, "damaged"))
+            ? Directory.GetFiles(Path.Combine(dir, "damaged"), "device-id*").Select(File.ReadAllText).ToList() : [];
+        if (fault.Contains("flipped", StringComparison.Ordinal))
+            Assert.Contains(Flip(deviceId), kept);
+        if (fault == "both copies garbage")
+            Assert.Contains("garbage", kept);
+        Assert.True(kept.Count >= before.Count);
+    }
+
+    [Fact]
+    public async Task Both_device_ids_and_the_player_file_lost_make_a_new_player_told_so_once()
+    {
+        var dir = _backend.NewDirectory("client");
+        string userId;
+        using (var first = new AccountRun(_backend.Host, dir))
+        {
+            await first.StepUntilAsync(() => first.Engine.IsLogin());
+            userId = first.Engine.GetUser().id;
+            await first.StepUntilAsync(() => !first.Engine._hasDataUpdateNotSaved);
+        }
+        File.WriteAllText(DeviceIdFile(dir), "garbage");
+        File.WriteAllText(DeviceIdFile(dir) + ".copy", "garbage too");
+        File.Delete(UserFile(dir));
+        File.Delete(Path.Combine(dir, "save", "entries", "k_^game^engine^user^device^id.entry"));
+
+        using var again = new AccountRun(_backend.Host, dir);
+        await again.StepUntilAsync(() => again.Engine.IsLogin());
+        Assert.NotEqual(userId, again.Engine.GetUser().id);
+        Assert.Contains("new player", Assert.Single(again.Engine.damageNotices));
+    }
 }

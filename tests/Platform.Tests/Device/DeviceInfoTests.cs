@@ -155,4 +155,30 @@ public sealed class DeviceInfoTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(device.SystemLanguage));
         Assert.Matches(@"^\d+(\.\d+)*", device.AppVersion);
     }
+
+    [Fact]
+    public void Copies_that_disagree_are_both_kept_and_the_one_the_player_file_names_is_used_even_when_it_is_the_copy()
+    {
+        const string good = "0123456789abcdef0123456789abcdef";
+        const string flipped = "1123456789abcdef0123456789abcdef";
+        foreach (var (file, other) in new[] { ("device-id", "device-id.copy"), ("device-id.copy", "device-id") })
+        {
+            File.WriteAllText(IdFile(file), flipped);
+            File.WriteAllText(IdFile(other), good);
+            var device = Open();
+            Assert.Equal(good, device.Resolve(null, id => id == good));
+            Assert.Equal(good, File.ReadAllText(IdFile(file)));
+            Assert.Equal(good, File.ReadAllText(IdFile(other)));
+            Assert.Contains(Kept(file), k => File.ReadAllText(Path.Combine(_dir.Path, "damaged", k)) == flipped);
+            Assert.Contains("same account", Assert.Single(device.Notices));
+        }
+
+        // With nothing to decide, the first copy is used, both stay on record, and the player is told.
+        File.WriteAllText(IdFile(), flipped);
+        File.WriteAllText(IdFile("device-id.copy"), good);
+        var undecided = Open();
+        Assert.Equal(flipped, undecided.Resolve(null, _ => false));
+        Assert.Contains(Kept("device-id.copy"), k => File.ReadAllText(Path.Combine(_dir.Path, "damaged", k)) == good);
+        Assert.Contains("disagreed", Assert.Single(undecided.Notices));
+    }
 }

@@ -41,6 +41,7 @@ public partial class KestroEngine
         }
         _startTime = DeviceNow();
         InitApiCache();
+        ResolveDeviceId();
         ApiHandler.For(Runtime).Initialize();
         Load();
         GetApplicationData();

@@ -26,6 +26,29 @@ public partial class KestroEngine
     /// <summary>The runtime API key followed by the built-in local-storage key.</summary>
     string JoinedUserFileKey() => RuntimeParameters.For(Runtime).GetStringValule(ApiSettings.API_KEY) + _encryptKey;
 
+    /// <summary>
+    /// Settles the device id before anything uses it, by what the save store's user entry knows: the id recorded
+    /// beside the user file, or the id whose keys open that file. A damaged id file thus never switches the account.
+    /// </summary>
+    void ResolveDeviceId()
+    {
+        if (platform is not { Device: { } device } || platform.Store is not { } store)
+        {
+            return;
+        }
+        var recorded = store.GetRaw(KestroEngineSettings.GAME_ENGINE_USER_DEVICE_ID)?.Trim();
+        var text = store.Has(CONFIG_VERSION) ? store.GetRaw(KestroEngineSettings.GAME_ENGINE_USER) : null;
+        var settings = KestroSceneSettings.For(Runtime);
+        var apiVersion = ApiVersion.Length > 0 ? ApiVersion : settings.ApiVersion;
+        bool Opens(string id) => text is not null &&
+            (BaseModel.CreatFromEncryptJson<User>(text, ApiUtils.GenerateApiKey(id, apiVersion) + _encryptKey) is not null ||
+             BaseModel.CreatFromEncryptJson<User>(text, ApiUtils.GenerateApiKey(id, settings.LocalDataKeyVersion) + _encryptKey) is not null);
+        device.Resolve(recorded, Opens);
+        _recordedDeviceId = recorded;
+    }
+
+    string? _recordedDeviceId;
+
     partial void WriteLocalUser(User user)
     {
         _hasDataUpdateNotSaved = false;
@@ -39,6 +62,12 @@ public partial class KestroEngine
         {
             store.Delete(KestroEngineSettings.GAME_ENGINE_USER);
             result = store.SetRaw(KestroEngineSettings.GAME_ENGINE_USER, text);
+        }
+        var deviceId = ApiUtils.GetDeviceID();
+        if (result == SaveResult.Saved && deviceId.Length > 0 && deviceId != _recordedDeviceId &&
+            store.SetRaw(KestroEngineSettings.GAME_ENGINE_USER_DEVICE_ID, deviceId) == SaveResult.Saved)
+        {
+            _recordedDeviceId = deviceId;
         }
         if (result != SaveResult.Saved)
         {

@@ -6,6 +6,9 @@ public static class KestroEngineSettings
 {
     public const string GAME_ENGINE_OWNER = "OwnerInfo";
     public const string GAME_ENGINE_USER = "GameEngineUser";
+
+    /// <summary>The device id the local user file was last written with, beside it in the save store.</summary>
+    public const string GAME_ENGINE_USER_DEVICE_ID = "GameEngineUserDeviceId";
     public const string GAME_ENGINE_APPLICATION_DATA = "GameEngineApplicationData";
     public const string GAME_ENGINE_DEFAULT_CHARACTER_DATA = "DefaultCharacterData";
     public const string GAME_ENGINE_DEFAULT_USER_DATA = "DefaultUserData";
