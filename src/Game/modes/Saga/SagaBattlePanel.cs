@@ -33,6 +33,9 @@ public class SagaBattlePanel : UIPanel, IPanelLoad, IPlayerInfoPanel
     {
         closeButton?.OnClick.AddListener(Close);
         loadingPannel?.SetActive(true);
+        // Until the board names the player, the own row shows at least who he is, and never a battle.
+        myItem?.battleButton?.GameObject.SetActive(false);
+        myItem?.LoadInfo(Game?.GetPlayerInfo(MyId()));
         if (Game is { isMaintenance: true } game && maintenancePanel is not null)
         {
             maintenancePanel.SetActive(true);

@@ -30,6 +30,9 @@ public class TrophyPanel : UIPanel, IPanelLoad, IPlayerInfoPanel
     {
         closeButton?.OnClick.AddListener(Close);
         loadingPannel?.SetActive(true);
+        // Until the board names the player, the own row shows at least who he is, and never an attack.
+        myItem?.battleButton?.GameObject.SetActive(false);
+        myItem?.LoadInfo(Game?.GetPlayerInfo(KestroEngine.instance?.GetUser().id ?? ""));
         if (Game is { isMaintenance: true } game && maintenancePanel is not null)
         {
             maintenancePanel.SetActive(true);
