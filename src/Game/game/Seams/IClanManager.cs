@@ -44,6 +44,38 @@ public interface IClanManager
     /// <summary>True when the player's saved clan id is not empty.</summary>
     bool HaveClan() => !string.IsNullOrEmpty(GameManager.instance?.myPlayer.playerClan?.clanID);
 
+    /// <summary>True when the player asked to join a closed clan and has no clan yet.</summary>
+    bool IsAppliedClan() => false;
+
+    /// <summary>True when the clan's chat group is known.</summary>
+    bool HaveGroupChat() => false;
+
+    /// <summary>The chat lines taken so far.</summary>
+    int ChatLineCount => 0;
+
+    /// <summary>Asks the backend for the player's clans and takes the first approved one.</summary>
+    void GetApprovedClan()
+    {
+    }
+
+    /// <summary>Reads the newest chat messages again, for those missed while away.</summary>
+    void ReLoadMessages()
+    {
+    }
+
+    /// <summary>Attaches the chat's new-message listener again.</summary>
+    void ResetChatListener()
+    {
+    }
+
+    /// <summary>The id of the clan as last loaded ("" when none).</summary>
+    string LoadedClanId => "";
+
+    /// <summary>Loads the saved clan; the first load also reads its members and chat.</summary>
+    void GetMyClanInfo(bool isFirstLoad)
+    {
+    }
+
     LeagueSchedule? GetMyLeagueScheduleToday() => null;
 
     LeagueMemberMatch? GetMyMatchToday(LeagueMemberMatchStatus status) => null;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using BattleKit.Platform;
 using KestroApi;
+using KestroSDK.FBLib.Models.Clans;
 
 namespace BattleKit;
 
@@ -142,6 +143,11 @@ public partial class HomeUI
             entry.isTeamKillBossReward = false;
             entry.isScoreRewarded = false;
             entry.isKillBoss = false;
+            if (entry.gameEventType == GameEventType.Clan)
+            {
+                // The clan's chat shows one start a day however many members announce it.
+                GameSeams.Clans?.SendClanMessage(entry.gameEventId.ToString(System.Globalization.CultureInfo.InvariantCulture), FBMessageType.EventStart, "");
+            }
         }
         entry.runningNumber = running;
     }

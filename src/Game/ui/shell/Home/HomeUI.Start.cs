@@ -72,12 +72,34 @@ public partial class HomeUI
         {
             yield return Wait.EndOfFrame;
         }
-        // The clan refresh goes through the clan layer when there is one; mail likewise.
+        RefreshClan();
         GameSeams.Messages?.GetInfoMyMails();
         CheckButtons();
     }
 
     public GameObject? offerUI;
+
+    /// <summary>An applied player may have been accepted; a known chat catches up; a restart loads the saved clan.</summary>
+    static void RefreshClan()
+    {
+        if (GameSeams.Clans is not { } clans)
+        {
+            return;
+        }
+        if (clans.IsAppliedClan() && !clans.HaveClan())
+        {
+            clans.GetApprovedClan();
+        }
+        else if (clans.HaveClan() && clans.HaveGroupChat() && clans.ChatLineCount > 0)
+        {
+            clans.ReLoadMessages();
+            clans.ResetChatListener();
+        }
+        if (clans.HaveClan() && clans.LoadedClanId != (GameManager.instance?.myPlayer.playerClan?.clanID ?? ""))
+        {
+            clans.GetMyClanInfo(true);
+        }
+    }
 
     /// <summary>The personal-offer button shows while an enabled offer waits.</summary>
     public void CheckPlayerOffer()

@@ -1,0 +1,140 @@
+using BattleKit.Backend.Hosting;
+using BattleKit.Platform;
+using BattleKit.TestKit;
+using BattleKit.Tests.Sdk;
+using BattleKit.Tests.Session;
+using Kestro.Models.Game;
+using KestroSDK.Client;
+using KestroSDK.FBLib.Models.Clans;
+using Xunit;
+
+namespace BattleKit.Tests.Clans;
+
+/// <summary>
+/// The clan manager of shipped games on one backend on loopback: a clan made, joined and chatted in by real
+/// accounts, each game stepped in this process.
+/// </summary>
+public sealed class ClanManagerTests : IAsyncLifetime
+{
+    BackendFixture _fixture = null!;
+    BackendHost _backend = null!;
+    string _root = null!;
+
+    public async Task InitializeAsync()
+    {
+        _fixture = await BackendFixture.StartAsync();
+        _backend = _fixture.Host;
+        _root = _fixture.NewDirectory("clans");
+    }
+
+    public async Task DisposeAsync() => await _fixture.DisposeAsync();
+
+    static ClanManager Manager(FirstSession s) => ClanPlayers.In(s, () => ClanManager.instance!);
+
+    static string UserId(FirstSession s) => ClanPlayers.In(s, KestroEngine.CurrentUserId);
+
+    [Fact]
+    public async Task Both_managers_are_the_runtimes_clan_and_mail_services_and_survive_the_scene_change_to_home()
+    {
+        await using var players = await ClanPlayers.StartAsync(_backend, _root, 1, 9);
+        var a = players.Sessions[0];
+        ClanPlayers.In(a, () =>
+        {
+            Assert.Same(ClanManager.instance, GameSeams.Clans);
+            Assert.IsType<MessageManager>(GameSeams.Messages);
+            Assert.Equal("Home", a.Scene);
+            Assert.True(ClanManager.instance!.GameObject.IsAlive());
+            Assert.False(ClanManager.instance.HaveClan());
+            Assert.Equal("English", ClanManager.instance.playerClan.country_name);
+            Assert.Equal(5, ClanManager.instance.playerClan.required_member_level);
+        });
+    }
+
+    [Fact]
+    public async Task A_joined_member_reads_the_history_then_sends_its_queued_join_and_a_chat_line_reaches_the_other_member_once()
+    {
+        await using var players = await ClanPlayers.StartAsync(_backend, _root, 2, 9);
+        var (a, b) = (players.Sessions[0], players.Sessions[1]);
+        var (ma, mb) = (Manager(a), Manager(b));
+        var (idA, idB) = (UserId(a), UserId(b));
+
+        // The owner's clan: made on the backend, then taken by the manager as a creation does.
+        Clan? clan = null;
+        ClanPlayers.In(a, () => KestroEngine.instance!.AddGameClan(new Clan { clan_name = "Wolves", join_type = ClanJoinType.Open, required_member_level = 0 },
+            c => clan = c, null, null));
+        await players.StepUntilAsync(() => clan is not null);
+        ClanPlayers.In(a, () => ma.SetClan(clan!));
+        await players.StepUntilAsync(() => ma.HaveGroupChat() && ma.isGetMessage && ma.clanMembersList.Count == 1);
+        Assert.Equal(clan!.id, ClanPlayers.In(a, () => GameManager.instance!.myPlayer.playerClan.clanID));
+        Assert.Equal("owner", ma.clanMembersList[0].role);
+        // The group's System line is nobody's to show.
+        Assert.Single(ma.fBMessages.Values, m => m.Type == FBMessageType.System && m.Message == "Clan created: Wolves");
+        Assert.Empty(ma.clanChatDatas);
+
+        // B joins the open clan; the JoinApproved waits for the group and the history.
+        ClanMember? joined = null;
+        ClanPlayers.In(b, () => KestroEngine.instance!.SendJoinClanRequest(clan.id, "Participant", m => joined = m, null, null));
+        await players.StepUntilAsync(() => joined is not null);
+        Assert.Equal(ClanMemberStatus.Approved, joined!.status);
+        ClanPlayers.In(b, () =>
+        {
+            mb.QueueMessage(new FBMessage("B", FBMessageType.JoinApproved, ""));
+            mb.SetClan(clan);
+            Assert.Single(mb.waitingMessages);
+        });
+        await players.StepUntilAsync(() => mb.waitingMessages.Count == 0);
+        Assert.True(mb.HaveGroupChat() && mb.isGetMessage);
+        await players.StepUntilAsync(() => !mb.isSendingMessage);
+        Assert.Equal([ChatUIType.JoinApproved], mb.clanChatDatas.Select(l => l.chatUIType));
+        Assert.Equal(clan.id, ClanPlayers.In(b, () => GameManager.instance!.myPlayer.playerClan.clanID));
+
+        // The owner hears it a second after the signal, and reloads the members.
+        await players.StepUntilAsync(() => ma.clanChatDatas.Count == 1 && ma.clanMembersList.Count == 2);
+        Assert.Equal(ChatUIType.JoinApproved, ma.clanChatDatas[0].chatUIType);
+        Assert.Equal(idB, ma.clanChatDatas[0].senderId);
+
+        // A's "hello": the own line at once, B's line after its poll, no second line on A's next poll.
+        ClanPlayers.In(a, () => ma.SendClanMessage("hello", FBMessageType.Chat, ""));
+        Assert.Equal(2, ma.clanChatDatas.Count);
+        Assert.Equal(ChatUIType.MyChat, ma.clanChatDatas[1].chatUIType);
+        Assert.True(ma.isSendingMessage);
+        await players.StepUntilAsync(() => mb.clanChatDatas.Any(l => l.message == "hello"));
+        var line = mb.clanChatDatas.Single(l => l.message == "hello");
+        Assert.Equal(ChatUIType.Chat, line.chatUIType);
+        Assert.Equal("Chat" + idA + line.sentTime, line.realId);
+        await players.StepUntilAsync(() => !ma.isSendingMessage && !ma.isMessageQueue && !ma.isGettingMessage);
+        await players.StepForAsync(90);
+        Assert.Equal(2, ma.clanChatDatas.Count);
+        Assert.Single(ma.fBMessages.Values, m => m.Message == "hello");
+
+        // Stale lines: yesterday's request and event start are dropped, last month's chat is kept; a System line
+        // and a line seen before (by key or by identity) add nothing.
+        var now = _backend.Clock.UtcNow;
+        string At(DateTime t) => KestroApi.ApiUtils.TimeToString(t);
+        ClanPlayers.In(a, () =>
+        {
+            var before = ma.clanChatDatas.Count;
+            ma.LoadMessage(new FBMessage { Key = "-k1", UserID = idB, Type = FBMessageType.Request, Message = "{}", DateCreated = At(now.AddDays(-1)) }, false);
+            ma.LoadMessage(new FBMessage { Key = "-k2", UserID = idB, Type = FBMessageType.EventStart, Message = "3", DateCreated = At(now.AddDays(-1)) }, false);
+            ma.LoadMessage(new FBMessage { Key = "-k3", UserID = idB, Type = FBMessageType.Chat, Message = "old", DateCreated = At(now.AddDays(-31)) }, false);
+            ma.LoadMessage(new FBMessage { Key = "-k3", UserID = idB, Type = FBMessageType.Chat, Message = "old", DateCreated = At(now.AddDays(-31)) }, false);
+            ma.LoadMessage(new FBMessage { Key = "-k4", UserID = idB, Type = FBMessageType.System, Message = "x", DateCreated = At(now) }, false);
+            ma.LoadMessage(new FBMessage { Key = "-k5", UserID = idB, Type = FBMessageType.EventStart, Message = "3", DateCreated = At(now) }, false);
+            ma.LoadMessage(new FBMessage { Key = "-k6", UserID = idA, Type = FBMessageType.EventStart, Message = "3", DateCreated = At(now.AddSeconds(5)) }, false);
+            Assert.Equal(["old", "3"], ma.clanChatDatas.Skip(before).Select(l => l.message));
+            // The day's start is already among the messages: a second announcement sends nothing.
+            ma.SendClanMessage("3", FBMessageType.EventStart, "");
+            Assert.False(ma.isSendingMessage);
+        });
+
+        // A kick naming B while the backend still holds B approved leaves B in the clan: B asks first.
+        var checks = await ServerRequests.CountAsync(_backend.BaseUrl, "GetClanMemberByIdList", idB);
+        ClanPlayers.In(a, () => ma.SendClanMessage("B", FBMessageType.Kick, "", idB));
+        await players.StepUntilAsync(() => mb.fBMessages.Values.Any(m => m.Type == FBMessageType.Kick));
+        await players.StepUntilAsync(async () => await ServerRequests.CountAsync(_backend.BaseUrl, "GetClanMemberByIdList", idB) > checks);
+        await players.StepForAsync(60);
+        Assert.DoesNotContain(mb.clanChatDatas, l => l.chatUIType == ChatUIType.Kick);
+        Assert.Equal(clan.id, ClanPlayers.In(b, () => GameManager.instance!.myPlayer.playerClan.clanID));
+        Assert.True(mb.HaveClan());
+    }
+}

@@ -1,0 +1,113 @@
+using System.Globalization;
+using BattleKit.Backend.Hosting;
+using BattleKit.Backend.Users;
+using BattleKit.TestKit;
+using BattleKit.Tests.Session;
+using KestroSDK.Client;
+
+namespace BattleKit.Tests.Clans;
+
+/// <summary>
+/// Several players' games in one process against one backend on loopback, each a shipped game started through
+/// <see cref="GameHost"/> to a ready home; every step of one steps the others too, so their chats keep moving.
+/// </summary>
+public sealed class ClanPlayers : IAsyncDisposable
+{
+    readonly BackendHost _backend;
+    public readonly List<FirstSession> Sessions = [];
+
+    ClanPlayers(BackendHost backend) => _backend = backend;
+
+    public static async Task<ClanPlayers> StartAsync(BackendHost backend, string root, int count, int level)
+    {
+        var players = new ClanPlayers(backend);
+        for (var i = 0; i < count; i++)
+        {
+            var session = new FirstSession(backend.BaseUrl, backend.Clock.UtcNow, Path.Combine(root, "player" + i));
+            players.Sessions.Add(session);
+            await session.StartAsync();
+            await session.Runner.StepUntilAsync(() => GameManager.instance is { isLogin: true } && KestroEngine.CurrentUserId() is not ("" or "0"), 600);
+            await players.SetLevelAsync(session, level);
+        }
+        return players;
+    }
+
+    /// <summary>The player's level in its own record and in the backend's copy, which the clan rules read.</summary>
+    public async Task SetLevelAsync(FirstSession session, int level)
+    {
+        session.Runner.Runtime.MakeCurrent();
+        var game = GameManager.instance!;
+        game.myPlayer.level = level;
+        game.SavePlayer();
+        var id = long.Parse(KestroEngine.CurrentUserId(), CultureInfo.InvariantCulture);
+        var row = new BattleKit.Backend.Api.Wire.UserData { attr_name = _backend.Settings.ApplicationKey + "_PlayerData", attr_value = game.myPlayer.ToJson() };
+        await _backend.Store.WriteAsync((c, tx) => AccountStore.UpsertRows(c, tx, id, [row]));
+    }
+
+    /// <summary>Runs <paramref name="act"/> inside the player's game.</summary>
+    public static T In<T>(FirstSession session, Func<T> act)
+    {
+        session.Runner.Runtime.MakeCurrent();
+        return act();
+    }
+
+    public static void In(FirstSession session, Action act)
+    {
+        session.Runner.Runtime.MakeCurrent();
+        act();
+    }
+
+    /// <summary>Steps every game a frame at a time until the condition holds (real-time bound).</summary>
+    public async Task StepUntilAsync(Func<bool> condition, double seconds = 90)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException($"The condition did not hold within {seconds} s.");
+            }
+            StepAll(1);
+            await Task.Delay(2);
+        }
+    }
+
+    /// <summary>As above for a condition that asks the backend, asked every fourth frame.</summary>
+    public async Task StepUntilAsync(Func<Task<bool>> condition, double seconds = 90)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!await condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException($"The condition did not hold within {seconds} s.");
+            }
+            await StepForAsync(4);
+        }
+    }
+
+    public async Task StepForAsync(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            StepAll(1);
+            await Task.Delay(2);
+        }
+    }
+
+    void StepAll(int frames)
+    {
+        foreach (var s in Sessions)
+        {
+            s.Runner.Step(frames);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var s in Sessions)
+        {
+            await s.DisposeAsync();
+        }
+    }
+}
