@@ -568,4 +568,38 @@ public sealed class UnitDuelTests
         Assert.InRange(enemy.bloodBar.progress.Transform.LocalScale.X, 0.5f, 0.52f);
         Assert.True(enemy.bloodBar.progress.Transform.Parent!.GameObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(Publisher.China, true)]
+    [InlineData(Publisher.Kestro, false)]
+    public void In_the_china_edition_a_units_shadow_is_taken_from_its_body_shown_while_it_fights_and_hidden_at_its_death(Publisher publisher, bool taken)
+    {
+        using var world = Field();
+        world.Runtime.CreateObject("PublishManager").AddComponent<PublishManager>().publisher = publisher;
+        // A soldier whose body is drawn with a shadow under its feet, hidden until the unit fights.
+        var template = world.Runtime.Resources.LoadNamed<GameObject>(PoolingManager.UnitFolder, "Human Soldier")!;
+        var copy = world.Runtime.Instantiate(template, world.Battle.Transform);
+        var own = world.Runtime.CreateObject("shadow", copy.Transform.Find("Body"));
+        own.AddComponent<BattleKit.Platform.UI.SpriteRenderer>();
+        own.SetActive(false);
+        var unit = copy.GetComponent<UnitController>()!;
+        unit.unitId = Soldier;
+        unit.teamId = 1;
+        unit.Load();
+        world.Battle.CheckUnit(unit, 1);
+        if (!taken)
+        {
+            Assert.Null(unit.shadow);
+            unit.StartBattle();
+            Assert.False(own.ActiveSelf);
+            return;
+        }
+        Assert.Same(own.GetComponent<BattleKit.Platform.UI.SpriteRenderer>(), unit.shadow);
+        Assert.False(own.ActiveSelf);
+        unit.StartBattle();
+        Assert.True(own.ActiveSelf);
+        unit.stats.SetValue(StatValueType.Health, 0);
+        unit.Dead();
+        Assert.False(own.ActiveSelf);
+    }
 }
