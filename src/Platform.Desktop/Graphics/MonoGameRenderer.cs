@@ -65,12 +65,22 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _device.Clear(_plan.ClearColor);
         _device.ScissorRectangle = new Rectangle(0, 0, width, height);
         Begin();
+        // Runs of sprites share a texture (a field of units): it is looked up once a run, not once a sprite.
+        BattleKit.Platform.Rendering.Texture? runSource = null;
+        var runGrey = false;
+        Texture2D? runTexture = null;
         foreach (ref readonly var step in _plan.Steps)
         {
             switch (step.Kind)
             {
                 case PlannedStepKind.Sprite:
-                    if (Textures.Get(step.Texture!, step.Grey) is { } texture)
+                    if (!ReferenceEquals(step.Texture, runSource) || step.Grey != runGrey)
+                    {
+                        runTexture = Textures.Get(step.Texture!, step.Grey);
+                        runSource = step.Texture;
+                        runGrey = step.Grey;
+                    }
+                    if (runTexture is { } texture)
                         _batch.Draw(texture, step.Position, step.Source, step.Color, step.Rotation, step.Origin, step.Scale, step.Effects, 0f);
                     break;
                 case PlannedStepKind.Text:
