@@ -92,8 +92,11 @@ public sealed class BackendSettings
     /// <summary>Path segments of the three time-check endpoints (US-west, Asia-north-east, Europe-west).</summary>
     public string[] TimeCheckRegions { get; set; } = ["us-west", "ap-northeast", "eu-west"];
 
-    /// <summary>Largest delta of one "UpdateGameEventObjectPoint".</summary>
-    public int MaxEventObjectDelta { get; set; } = 1000;
+    /// <summary>
+    /// Largest delta of one "UpdateGameEventObjectPoint": one battle takes at most a shared boss's whole health, so
+    /// the bound sits above the shipped bosses' health at the highest event level.
+    /// </summary>
+    public int MaxEventObjectDelta { get; set; } = 100_000;
 
     /// <summary>Most points a new event object may start with (a shared boss's full health); a larger proposal is cut to it.</summary>
     public int MaxEventObjectPoints { get; set; } = 1_000_000;

@@ -91,8 +91,16 @@ public sealed class ModesSession : IAsyncDisposable
     /// <summary>Steps until the scene has loaded and its battle runs.</summary>
     public async Task BattleAsync(string scene)
     {
-        await Runner.StepUntilAsync(() => Session.Scene == scene && BattleManager.instance is { gameState: GameState.Run }
-            && KestroManager.instance is { IsChangingScene: false }, 120);
+        try
+        {
+            await Runner.StepUntilAsync(() => Session.Scene == scene && BattleManager.instance is { gameState: GameState.Run }
+                && KestroManager.instance is { IsChangingScene: false }, 40);
+        }
+        catch (TimeoutException)
+        {
+            Runner.Runtime.MakeCurrent();
+            throw new TimeoutException($"{scene} not running: scene {Session.Scene}, state {BattleManager.instance?.gameState}, loads {string.Join(",", Session.Scenes)}, changing {KestroManager.instance?.IsChangingScene}");
+        }
         Runner.Runtime.MakeCurrent();
     }
 

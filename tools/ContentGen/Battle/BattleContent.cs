@@ -332,6 +332,11 @@ internal static class BattleContent
             sb.Append(Card("Enemy Tower North", 75, 2, 60, 8));
             sb.Append(Card("Enemy Tower South", 75, 2, 60, -22));
         }
+        if (mode == ArenaType.Event)
+        {
+            // The event's boss and damage score over the field.
+            sb.Append("  - name: EventBattleUI\n    template: UI/EventBattleUI\n");
+        }
         return sb.ToString();
     }
 }

@@ -258,6 +258,16 @@ internal sealed partial class DataCheck
             {
                 Ref("CampData", i, "itemIds", item, items.Length, "item");
             }
+            // A raid's roll above 299 pays a Common piece: a camp without one would pay nothing.
+            if (!camps[i].itemIds.Any(id => id >= 0 && id < items.Length && items[id].rareType == RareType.Common))
+            {
+                Fail("CampData", i, "itemIds hold no Common item, so a Common roll of a raid pays nothing");
+            }
+        }
+        var castles = DataHolder.Arenas()!.arenas.Length;
+        if (camps.Length < castles)
+        {
+            Fail("CampData", camps.Length, $"{camps.Length} camps for {castles} castles: every castle has a camp of its id");
         }
         var events = DataHolder.GameEvents()!.gameEvents;
         for (var i = 0; i < events.Length; i++)

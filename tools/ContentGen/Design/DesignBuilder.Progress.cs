@@ -66,6 +66,8 @@ internal sealed partial class DesignBuilder
             "Người chết trỗi dậy không ngừng. Thua một trận sẽ lùi một cấp.", 1);
         undead.units = [.. new[] { "Soldier", "Archer", "Guardian", "Shaman" }.Select(r => CardId(Horde("Undead", r)))];
         undead.bosses = [BossCards[1]];
+        // The dead keep their wounds: the boss's health carries from one battle to the next.
+        undead.saveBossHealthToLocal = true;
         _gameEvents.Add(undead);
 
         var demon = Event("Demon Gate", "Cổng Quỷ", "demon-gate",

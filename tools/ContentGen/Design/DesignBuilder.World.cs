@@ -327,30 +327,51 @@ internal sealed partial class DesignBuilder
         ("Ogre Kitchen", "Bếp Yêu Tinh", "Ogre"),
         ("Cinder Mine", "Mỏ Than Hồng", "Demon"),
         ("Serpent Nest", "Tổ Rắn", "Naga"),
+        // Camps of castles 9 to 13: they field their land's people and share the gear of an earlier camp.
+        ("Bamboo Hideout", "Sào Huyệt Tre", "Pandon"),
+        ("Wyrm Roost", "Tổ Rồng", "Dragon"),
+        ("Crypt Gate", "Cổng Hầm Mộ", "Undead"),
+        ("Ash Pit", "Hố Tro", "Demon"),
+        ("Warband Camp", "Trại Chiến Binh", "Orc"),
     ];
+
+    // The camps that split the equipment among them; the later ones repeat an earlier camp's gear.
+    private const int GearCamps = 8;
 
     private void BuildCamps()
     {
         var equipment = EquipmentOrder();
-        var perCamp = (int)Math.Ceiling(equipment.Length / (double)CampNames.Length);
+        var perCamp = (int)Math.Ceiling(equipment.Length / (double)GearCamps);
+        // A raid's roll can land on Common: every camp holds a Common piece of gear.
+        var commons = equipment.Where(i => _items[i].rareType == RareType.Common).ToArray();
         for (var c = 0; c < CampNames.Length; c++)
         {
             var (en, vi, theme) = CampNames[c];
             // The last camp shares its people with the third, so it fields that people's veterans instead.
             string[] roles = c < 2 ? ["Soldier", "Archer", "Raider"]
-                : c == CampNames.Length - 1 ? ["Guardian", "Mage", "Healer", "Flyer", "Shaman", "Hero"]
+                : c == GearCamps - 1 ? ["Guardian", "Mage", "Healer", "Flyer", "Shaman", "Hero"]
                 : ["Soldier", "Archer", "Raider", "Guardian", "Mage", "Shaman"];
             _camps.Add(new Camp
             {
                 iD = c,
-                iconUrl = "camps/camp_" + c + ".png",
+                iconUrl = "camps/camp_" + (c % GearCamps) + ".png",
                 languageItem = Text(en, vi, "Bandits guard stolen gear here. Beat them to unlock it.", "Bọn cướp giữ đồ đánh cắp ở đây. Hạ chúng để mở khóa."),
                 prefabName = "Camp" + c,
                 trophies = c * 50,
                 cardIds = [.. roles.Select(r => CardId(theme + " " + r))],
-                itemIds = [.. equipment.Skip(c * perCamp).Take(perCamp)],
+                itemIds = CampGear(equipment, perCamp, commons, c),
             });
         }
+    }
+
+    private int[] CampGear(int[] equipment, int perCamp, int[] commons, int camp)
+    {
+        var gear = equipment.Skip((camp < GearCamps ? camp : camp - (CampNames.Length - GearCamps)) * perCamp).Take(perCamp).ToList();
+        if (!gear.Any(i => _items[i].rareType == RareType.Common))
+        {
+            gear.Insert(0, commons[camp % commons.Length]);
+        }
+        return [.. gear];
     }
 
     private static readonly (string En, string Vi, string File, int Seconds, PriceType Price, int Cost, int Tier, CardType Kind)[] ChestKinds =
