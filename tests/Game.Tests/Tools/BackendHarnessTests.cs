@@ -86,6 +86,19 @@ public sealed class BackendHarnessTests : IAsyncLifetime
         Harness.fields[field].Text = text;
     }
 
+    /// <summary>Steps until the condition holds, failing with what was awaited and the harness's last lines.</summary>
+    async Task UntilAsync(string what, Func<bool> condition)
+    {
+        try
+        {
+            await _runner.StepUntilAsync(condition, 120);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"{what} did not come; the last lines: {string.Join(" | ", Harness.lines.TakeLast(4))}");
+        }
+    }
+
     async Task<string> LineAsync(string prefix)
     {
         try
@@ -171,19 +184,19 @@ public sealed class BackendHarnessTests : IAsyncLifetime
         // No open request to answer: the responses list is read, and nothing is answered.
         Press("CreateTransferResponse");
         Press("CheckConnection");
-        await _runner.StepUntilAsync(() => Harness.lines.Count(l => l.StartsWith("SDK: Server time: ", StringComparison.Ordinal)) >= 2, 120);
+        await UntilAsync("a second server time", () => Harness.lines.Count(l => l.StartsWith("SDK: Server time: ", StringComparison.Ordinal)) >= 2);
         Assert.Equal(1, await ServerRequests.CountAsync(_backend.BaseUrl, "GetClanTransferRequests"));
         Assert.Equal(0, await ServerRequests.CountAsync(_backend.BaseUrl, "AddClanTransferResponse"));
 
         // The event object with a delta of -600: written, or refused as the boss having died.
         Press("UpdateGameEventObject");
-        await _runner.StepUntilAsync(() => Harness.lines.Count(l => l.StartsWith("SDK: Event Object: ", StringComparison.Ordinal)) >= 2 || Harness.lines.Contains("SDK: Boss died"), 120);
+        await UntilAsync("the event object's answer", () => Harness.lines.Count(l => l.StartsWith("SDK: Event Object: ", StringComparison.Ordinal)) >= 2 || Harness.lines.Contains("SDK: Boss died"));
 
         // An operator's operation: the backend refuses it, and without an error callback the harness says nothing.
         var before = Harness.lines.Count;
         Press("AddServerObjectPoints");
         Press("CheckConnection");
-        await _runner.StepUntilAsync(() => Harness.lines.Skip(before).Any(l => l.StartsWith("SDK: Server time: ", StringComparison.Ordinal)), 120);
+        await UntilAsync("the server time after the refused points", () => Harness.lines.Skip(before).Any(l => l.StartsWith("SDK: Server time: ", StringComparison.Ordinal)));
         Assert.DoesNotContain(Harness.lines.Skip(before), l => l.StartsWith("SDK: Point: ", StringComparison.Ordinal));
         Assert.Equal(1, await ServerRequests.CountAsync(_backend.BaseUrl, "AddServerObjectStatPoint"));
 
@@ -192,10 +205,10 @@ public sealed class BackendHarnessTests : IAsyncLifetime
         await LineAsync("SDK: Set current group chat messages: ");
         Press("SendMessage");
         Press("SendMessage");
-        await _runner.StepUntilAsync(() => Harness.lines.Any(l => l.Contains("Hello from computer 1: 2", StringComparison.Ordinal)), 120);
+        await UntilAsync("the second chat message", () => Harness.lines.Any(l => l.Contains("Hello from computer 1: 2", StringComparison.Ordinal)));
         var before2 = Harness.lines.Count;
         Press("GetChatMessages");
-        await _runner.StepUntilAsync(() => Harness.lines.Skip(before2).Count(l => l.Contains("Hello from computer 1: ", StringComparison.Ordinal)) >= 2, 120);
+        await UntilAsync("both chat messages read back", () => Harness.lines.Skip(before2).Count(l => l.Contains("Hello from computer 1: ", StringComparison.Ordinal)) >= 2);
         Assert.Contains(Harness.lines.Skip(before2), l => l.Contains("\"Hello from computer 1: 1\"", StringComparison.Ordinal));
         Assert.Contains(Harness.lines.Skip(before2), l => l.Contains("\"Hello from computer 1: 2\"", StringComparison.Ordinal));
         Assert.Equal(3, Harness.count);
@@ -248,5 +261,109 @@ public sealed class BackendHarnessTests : IAsyncLifetime
         Assert.Equal(2, run.Count(l => l == "Start processing task list from here"));
         Assert.Equal(2, run.Count(l => l == "My function 1 is trigger with: This is set from api manager"));
         Assert.Equal(2, run.Count(l => l == "My function 2 is trigger with: This is set from api manager value: 50"));
+    }
+
+    [Fact]
+    public async Task The_test_engine_marks_only_new_mail_read_and_opens_only_web_addresses()
+    {
+        Start();
+        await LoggedInAsync();
+        await ServerRequests.ResetAsync(_backend.BaseUrl);
+        var engine = Assert.IsType<ApiManagerTest>(KestroEngine.instance);
+        engine.OnHasNewUserMessagesCallback([
+            new Kestro.Models.Users.Message { id = "11", status = Kestro.Models.Users.MessageStatus.New },
+            new Kestro.Models.Users.Message { id = "12", status = Kestro.Models.Users.MessageStatus.Read },
+            new Kestro.Models.Users.Message { id = "13", status = Kestro.Models.Users.MessageStatus.Delivered },
+        ]);
+        await _runner.StepUntilAsync(async () => await ServerRequests.CountAsync(_backend.BaseUrl, "UpdateMessageStatus") >= 1, 120);
+        _runner.Step(60);
+        Assert.Equal(1, await ServerRequests.CountAsync(_backend.BaseUrl, "UpdateMessageStatus"));
+        foreach (var id in new[] { "11", "12", "13" })
+            Assert.True(_runner.LogSink.Contains("Update message: " + id + " as read"), id);
+
+        // The window registers the browser launcher; here a recording one stands in its place.
+        var opened = new List<Uri>();
+        _runner.Runtime.Services.Register<BattleKit.Platform.Device.IUrlLauncher>(new RecordingLauncher(opened));
+        _runner.FailOnErrors = false;
+        engine.OnClick("file:///x");
+        engine.OnClick("calc");
+        engine.OnClick("http://127.0.0.1/x");
+        Assert.Equal([new Uri("http://127.0.0.1/x")], opened);
+    }
+
+    sealed class RecordingLauncher(List<Uri> opened) : BattleKit.Platform.Device.IUrlLauncher
+    {
+        public void Launch(Uri uri) => opened.Add(uri);
+    }
+
+    [Fact]
+    public async Task The_daily_ad_count_starts_again_on_a_new_server_day()
+    {
+        Start();
+        await LoggedInAsync();
+        await _runner.StepUntilAsync(() => AdTest.instance is { isReady: true }, 120);
+        var ads = AdTest.instance!;
+        var player = GameManager.instance!.myPlayer;
+        player.adTime = "";
+        player.todayAd = 7;
+        ads.CheckAd();
+        Assert.Equal(1, player.todayAd);
+        Assert.Equal(KestroApi.ApiUtils.TimeToString(KestroEngine.instance!.GetServerTimeStampUTC()).Substring(0, 10), player.adTime.Substring(0, 10));
+        ads.CheckAd();
+        Assert.Equal(2, player.todayAd);
+
+        // The next server day.
+        _backend.Clock.Offset += TimeSpan.FromDays(1);
+        _runner.AdvanceClock(TimeSpan.FromDays(1));
+        KestroEngine.instance!.CheckConnection(null, null, null);
+        var day = player.adTime;
+        await _runner.StepUntilAsync(() =>
+        {
+            ads.CheckAd();
+            return player.adTime != day || player.todayAd > 40;
+        }, 120);
+        Assert.Equal(1, player.todayAd);
+    }
+
+    [Fact]
+    public async Task A_rewarded_chest_video_reports_its_distributor_and_reward_with_one_decimal_whatever_the_culture()
+    {
+        Start();
+        await LoggedInAsync();
+        var me = KestroEngine.CurrentUserId();
+        await _runner.StepUntilAsync(() => AdTest.instance is { isReady: true }, 120);
+        var ads = AdTest.instance!;
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            // Before any request: the reward kind is None and nothing is queued.
+            ads.OnApplicationDataInitialize();
+            GameManager.instance!.myPlayer.playTime = 0;
+            ads.ProcessReward(Kestro.Models.Application.KestroEventType.UserAction);
+            Assert.Null(ads.onSuccessAdsCallback);
+
+            var player = GameManager.instance!.myPlayer;
+            player.playTime = 12.5f;
+            var paid = 0;
+            ads.ShowVideoAd((int)VideoRewardType.Chest, () => paid++);
+            player.playTime = 15.5f;
+            // What the ad gate does when the player has earned the video's reward.
+            KestroSDK.Client.Helper.KestroAdsHelper.GetInstance().processKestroEventType!(Kestro.Models.Application.KestroEventType.VideoAdRewarded);
+            Assert.Equal(0, paid);
+            await _runner.StepUntilAsync(() => paid == 1, 120);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+        // The ad stand-in's dialog now covers the screen; the purchase events are recorded as its button does.
+        _runner.AdvanceClock(TimeSpan.FromSeconds(60));
+        Harness.TestAddPurchaseEvent();
+        await _runner.StepUntilAsync(async () => Analytics.Rows(_fixture, me).Any(r => r.Name == "VideoAdRewarded"), 120);
+        var rows = Analytics.Rows(_fixture, me);
+        Assert.Contains(("VideoAdRewarded", "Admob_Chest", "15.5"), rows);
+        Assert.Contains(("UserAction", "None", "0.0"), rows);
+        Assert.Contains(("UserAction", "Chest", "3.0"), rows);
     }
 }

@@ -1,4 +1,3 @@
-using BattleKit;
 using BattleKit.Platform;
 using Kestro.Models.Users;
 using KestroSDK.Client;
@@ -46,8 +45,16 @@ public class ApiManagerTest : KestroEngine
         UpdateUserData(new UserData { attr_name = "Owner", attr_value = "", attr_type = SampleAttrType }, false);
     }
 
-    /// <summary>Only an absolute http or https address reaches the browser; anything else is refused.</summary>
-    public void OnClick(string url) => DeviceServices.For(Runtime).Device?.OpenUrl(url);
+    /// <summary>Only an absolute http or https address reaches the window's browser launcher; anything else is refused.</summary>
+    public void OnClick(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Runtime.Log.Warning("harness", $"refused to open \"{url}\": only http and https addresses are opened");
+            return;
+        }
+        Runtime.Services.TryGet<BattleKit.Platform.Device.IUrlLauncher>()?.Launch(uri);
+    }
 
     public void OnUpdate() => OnClick(StorePage);
 
