@@ -293,7 +293,7 @@ public sealed class ShippedRulesBattleTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_endless_run_titles_each_wave_as_it_comes()
+    public async Task An_endless_run_titles_each_wave_as_it_comes_and_shows_the_frame_rate_only_in_test_mode()
     {
         await using var session = await StartAsync(NewSession());
         var game = GameManager.instance!;
@@ -305,6 +305,13 @@ public sealed class ShippedRulesBattleTests : IAsyncLifetime
         session.Runner.Step();
         Assert.Equal(2, setup.wave);
         Assert.Equal((game.GetDialog(164) + " " + Text(3), "", false), Titles());
+        // The frame rate is for test accounts and an engine in test mode only.
+        Assert.False(BattleUI.instance!.fpsText!.GameObject.ActiveSelf);
+        await HomeAsync(session);
+        KestroSDK.Client.KestroEngine.instance!.TestMode = true;
+        await OpenAsync(session, "Endless", g => g.hardType = HardType.Easy);
+        Assert.True(BattleUI.instance!.fpsText!.GameObject.ActiveSelf);
+        KestroSDK.Client.KestroEngine.instance!.TestMode = false;
         await HomeAsync(session);
     }
 
