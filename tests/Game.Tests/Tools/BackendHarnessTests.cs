@@ -205,12 +205,18 @@ public sealed class BackendHarnessTests : IAsyncLifetime
         await LineAsync("SDK: Set current group chat messages: ");
         Press("SendMessage");
         Press("SendMessage");
-        await UntilAsync("the second chat message", () => Harness.lines.Any(l => l.Contains("Hello from computer 1: 2", StringComparison.Ordinal)));
+        Assert.Equal(3, Harness.count);
+        // Read back from the tree until both are there (a write lands on the backend in its own time).
         var before2 = Harness.lines.Count;
-        Press("GetChatMessages");
-        await UntilAsync("both chat messages read back", () => Harness.lines.Skip(before2).Count(l => l.Contains("Hello from computer 1: ", StringComparison.Ordinal)) >= 2);
-        Assert.Contains(Harness.lines.Skip(before2), l => l.Contains("\"Hello from computer 1: 1\"", StringComparison.Ordinal));
-        Assert.Contains(Harness.lines.Skip(before2), l => l.Contains("\"Hello from computer 1: 2\"", StringComparison.Ordinal));
+        var frames = 0;
+        await UntilAsync("both chat messages read back", () =>
+        {
+            if (frames++ % 60 == 0)
+                Harness.GetChatMessages();
+            var read = Harness.lines.Skip(before2).ToList();
+            return read.Any(l => l.Contains("\"Hello from computer 1: 1\"", StringComparison.Ordinal))
+                && read.Any(l => l.Contains("\"Hello from computer 1: 2\"", StringComparison.Ordinal));
+        });
         Assert.Equal(3, Harness.count);
         Assert.All(Harness.lines, l => Assert.DoesNotContain(me + "_session", l));
     }

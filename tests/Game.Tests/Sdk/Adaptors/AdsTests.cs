@@ -224,8 +224,9 @@ public sealed class AdsTests : IAsyncLifetime
         var (h, probe) = Start();
         var admob = AdmobAdaptor.GetInstance();
         await h.StepUntilAsync(admob.IsInitialized);
-        var loaded = admob.rewardedAd;
+        // The loaded ad, once it is ready: a load slower than its time-out is replaced by a new one before that.
         await h.StepUntilAsync(admob.IsVideoAdsReady);
+        var loaded = admob.rewardedAd;
         KestroAdsHelper.GetInstance().Initialize(t => probe.Note(t.ToString()), probe.Callback("noAds"));
         Assert.Same(loaded, admob.rewardedAd);
     }
