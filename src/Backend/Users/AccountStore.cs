@@ -60,6 +60,18 @@ public sealed class AccountStore(BackendStore store, BackendClock clock)
                 ("$d", deviceId), ("$u", userId), ("$m", provider), ("$now", now));
 
             var user = ReadUser(c, tx, userId!.Value, includeRows: true)!;
+            // The other accounts signed in from this device: the same person's, offered at a first start there.
+            // Only their id, name and sign-in kind leave the server.
+            user.related_accounts = [.. c.Query(
+                "SELECT u.id, u.fullname, u.authentication_method FROM users u WHERE u.deleted = 0 AND u.id <> $u " +
+                "AND u.id IN (SELECT user_id FROM device_logins WHERE device_id = $d) ORDER BY u.id", tx,
+                r => (object)new Dictionary<string, string>
+                {
+                    ["id"] = r.GetInt64(0).ToString(CultureInfo.InvariantCulture),
+                    ["fullname"] = r.Text(1),
+                    ["authentication_method"] = r.Text(2),
+                },
+                ("$u", userId), ("$d", deviceId))];
             // Only the login that created the account says FIRST_LOGIN; the stored status is ACTIVE from the start.
             user.status = created ? UserStatus.FIRST_LOGIN : UserStatus.ACTIVE;
             var createdAt = c.Scalar<string>("SELECT created_at FROM users WHERE id = $u", tx, ("$u", userId));

@@ -45,15 +45,28 @@ public partial class PurchaseManager : Component
     {
         if (instance == this)
         {
-            StartRoutine(InitializeWhenReady());
+            InitializePurchasing();
+            StartRoutine(AgainWhenSignedIn());
         }
     }
 
-    /// <summary>The store answers only a signed-in player, and a purchase needs a loaded record to credit.</summary>
-    private IEnumerator InitializeWhenReady()
+    /// <summary>
+    /// The store answers only a signed-in player: a start refused before the login is tried again once the
+    /// player is in, and purchases it delivered before the record was loaded are credited now.
+    /// </summary>
+    private IEnumerator AgainWhenSignedIn()
     {
-        yield return Wait.Until(() => GameManager.instance is { isLoad: true, isLogin: true });
-        InitializePurchasing();
+        var store = StoreIAPAdaptor.GetInstance();
+        yield return Wait.Until(() => GameManager.instance is { isLoad: true, isLogin: true } && !store.IsInitializing);
+        if (!IsInitialized())
+        {
+            InitializePurchasing();
+        }
+        else if (!store.StartedSignedIn)
+        {
+            store.InitializeAgain();
+        }
+        store.DispatchHeld();
     }
 
     public void InitializePurchasing() => StoreIAPAdaptor.GetInstance().Initialize();
@@ -108,7 +121,11 @@ public partial class PurchaseManager : Component
             InitializePurchasing();
             return;
         }
-        StoreIAPAdaptor.GetInstance().BuySubscription(position);
+        if (position >= 0 && position < subScriptionIds.Count)
+        {
+            StoreIAPAdaptor.GetInstance().BuySubscription(position);
+            KestroEngine.instance?.OnEvent(KestroEventType.CheckOutItem, subScriptionIds[position]);
+        }
     }
 
     public void RestorePurchases()

@@ -53,12 +53,35 @@ public sealed class StoreIAPAdaptor : IStoreListener
 
     public bool IsInitialized() => m_StoreController is not null && m_StoreExtensionProvider is not null;
 
+    /// <summary>A start of the store is under way (its answer not in yet).</summary>
+    public bool IsInitializing => initializing;
+
     public void InitializePurchasing()
     {
         if (IsInitialized() || initializing)
         {
             return;
         }
+        Connect();
+    }
+
+    /// <summary>
+    /// Asks the store again for the catalogue and the purchases waiting for this player: a start before the
+    /// sign-in was answered for nobody, so what the signed-in player bought and was not yet credited comes now.
+    /// </summary>
+    public void InitializeAgain()
+    {
+        if (!initializing)
+        {
+            Connect();
+        }
+    }
+
+    /// <summary>Whether the store was last started for a signed-in player.</summary>
+    public bool StartedSignedIn { get; private set; }
+
+    private void Connect()
+    {
         if (AdaptorServices.Current?.Store is not { } store)
         {
             runtime.Log.Warning("store", "no store service in this build: purchases are off");
@@ -69,6 +92,7 @@ public sealed class StoreIAPAdaptor : IStoreListener
             store.Prompt = new StorePurchasePrompt(runtime);
         }
         initializing = true;
+        StartedSignedIn = GameManager.instance is { isLogin: true };
         var products = consumableIds.Select(id => (id, ProductType.Consumable))
             .Concat(nonConsumableIds.Select(id => (id, ProductType.NonConsumable)))
             .Concat(subScriptionIds.Select(id => (id, ProductType.Subscription))).ToList();
@@ -161,6 +185,12 @@ public sealed class StoreIAPAdaptor : IStoreListener
             runtime.Log.Warning("store", $"{purchase} arrived with no purchase manager: kept for later");
             return;
         }
+        if (GameManager.instance is not { isLoad: true, isLogin: true })
+        {
+            // A purchase is credited to the signed-in player's loaded record: until then it waits (DispatchHeld).
+            held.Add(purchase);
+            return;
+        }
         if (manager.WasCredited(purchase.TransactionId))
         {
             Finish(purchase);
@@ -197,6 +227,19 @@ public sealed class StoreIAPAdaptor : IStoreListener
         {
             manager.RecordCredited(purchase.TransactionId);
             Finish(purchase);
+        }
+    }
+
+    private readonly List<Purchase> held = [];
+
+    /// <summary>Credits the purchases that arrived before the player was loaded and signed in.</summary>
+    public void DispatchHeld()
+    {
+        var waiting = held.ToList();
+        held.Clear();
+        foreach (var purchase in waiting)
+        {
+            Dispatch(purchase);
         }
     }
 

@@ -17,9 +17,9 @@ public sealed class FirstSession : IAsyncDisposable
 {
     public const float FrameTime = 1f / 30;
 
-    public FirstSession(string backendUrl, DateTime serverNow, string dataDirectory, IFontMetrics? fonts = null)
+    public FirstSession(string backendUrl, DateTime serverNow, string dataDirectory, IFontMetrics? fonts = null, string? assetsRoot = null)
     {
-        Runner = new HeadlessRunner(RepoPaths.Assets, clockUtc: serverNow) { FrameTime = FrameTime };
+        Runner = new HeadlessRunner(assetsRoot ?? RepoPaths.Assets, clockUtc: serverNow) { FrameTime = FrameTime };
         // A battle scene seeds the shared generator from the clock at its load, which comes at a frame that depends
         // on when the backend answered: each run would play another battle, and the scripted player's simple rule
         // loses a few of them. The session plays one battle, the same in every run.

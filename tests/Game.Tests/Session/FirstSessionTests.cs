@@ -129,13 +129,13 @@ public sealed class FirstSessionTests : IAsyncLifetime
     [InlineData(Publisher.China, true)]
     public async Task In_chinese_the_chest_opening_and_the_hand_name_castle_and_cards_in_chinese_only_in_the_china_edition(Publisher publisher, bool chinese)
     {
-        await using var session = new FirstSession(_backend.BaseUrl, _backend.Clock.UtcNow, Path.Combine(_root, "player"));
+        // The shipped first scene sets the default edition; the China edition is a build whose scene says so.
+        using var edition = new EditionAssets("publisher: Kestro", "publisher: " + publisher);
+        await using var session = new FirstSession(_backend.BaseUrl, _backend.Clock.UtcNow, Path.Combine(_root, "player"), assetsRoot: edition.Root);
         session.Game.Player.Saves.SetInt(KestroManager.LanguageKey, 2);
         await session.StartAsync();
         Assert.Equal(2, KestroManager.instance!.currentLanguage);
-        // The shipped scenes carry no edition settings: the default edition. The China edition's come with the object.
-        if (publisher == Publisher.China)
-            session.Runner.Runtime.CreateObject("PublishManager").AddComponent<PublishManager>().publisher = publisher;
+        Assert.Equal(publisher, PublishManager.instance!.publisher);
         TenMinutesPass(session);
         var opening = await session.OpenFreeChestAsync();
         Assert.True(Chinese(opening.arenaText!.Text) == chinese, opening.arenaText.Text);
@@ -158,13 +158,13 @@ public sealed class FirstSessionTests : IAsyncLifetime
     public async Task In_vietnamese_and_chinese_every_screen_of_the_session_shows_its_texts_in_that_language_inside_their_boxes(int language, Publisher publisher)
     {
         using var fonts = FontStack.FromMachine(warning => Assert.Fail(warning));
-        await using var session = new FirstSession(_backend.BaseUrl, _backend.Clock.UtcNow, Path.Combine(_root, "player"), new FontStashMetrics(fonts));
+        using var edition = new EditionAssets("publisher: Kestro", "publisher: " + publisher);
+        await using var session = new FirstSession(_backend.BaseUrl, _backend.Clock.UtcNow, Path.Combine(_root, "player"), new FontStashMetrics(fonts), edition.Root);
         session.Game.Player.Saves.SetInt(KestroManager.LanguageKey, language);
         var texts = new ShownTexts(language);
         session.Looking = screen => texts.Look(screen, session.Runner.Runtime);
-        if (publisher == Publisher.China)
-            session.Runner.Runtime.CreateObject("PublishManager").AddComponent<PublishManager>().publisher = publisher;
         await session.StartAsync();
+        Assert.Equal(publisher, PublishManager.instance!.publisher);
         Assert.Equal(language, KestroManager.instance!.currentLanguage);
         // The new player's record names the language its screens show.
         Assert.Equal(language, session.Player.languageId);

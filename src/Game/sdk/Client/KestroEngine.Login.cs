@@ -304,6 +304,8 @@ public partial class KestroEngine
         local.game_user_type = u.game_user_type;
         local.country_code = u.country_code;
         local.user_ages = u.user_ages;
+        // The device's other accounts as this login found them: never stored, read by the first-login hook.
+        local.related_accounts = u.related_accounts ?? [];
     }
 
     /// <summary>The server has the account: the copy with the higher "Version" wins; equal keeps the local one and pushes it.</summary>
