@@ -47,13 +47,6 @@ public partial class GameManager
         return seconds;
     }
 
-    /// <summary>
-    /// The unlock time a held chest's slot and popup show: the length its own timer was given, so the label and
-    /// the countdown agree; a chest without a timer shows what one given now would take.
-    /// </summary>
-    public int TotalUnlockSeconds(PlayerChest chest) =>
-        (int)Math.Round(chest.time is { duration: > 0 } time ? time.duration : UnlockSeconds(chest.chestId));
-
     public int GetRealChestId() => ++myPlayer.realChestId;
 
     public bool CanReceiveChest() => (myPlayer.playerChests?.Count ?? 0) < MaxHeldChests;

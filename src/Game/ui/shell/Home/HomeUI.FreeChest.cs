@@ -94,7 +94,7 @@ public partial class HomeUI
         UIManager.instance?.OnMessagePopup(ConnectionFailedDialog);
     }
 
-    /// <summary>Restarts the timer from now and opens the free chest for the player's arena.</summary>
+    /// <summary>Restarts the timer from now and opens the free chest of the player's arena, held like any chest until it pays.</summary>
     public void CollectChestOffline()
     {
         if (Game is not { } game)
@@ -102,13 +102,16 @@ public partial class HomeUI
             return;
         }
         var player = game.myPlayer;
+        player.freeChestCollected++;
+        MusicManager.instance?.PlaySound("CollectChest");
         freeChestTime = player.GetPlayerTime(FreeChestName, FreeChestSeconds);
         freeChestTime.OnReset();
-        player.freeChestCollected++;
-        var chest = new PlayerChest { realId = -1, chestId = freeChestId, arena = player.arenaId, state = ChestState.Open };
-        MusicManager.instance?.PlaySound("CollectChest");
+        // A held chest like any other: an opening closed before its last tap leaves it in its slot, saved.
+        var chest = game.AddChest(player.arenaId, freeChestId);
         game.OpenChest(chest);
         game.SavePlayer();
+        // Its slot shows it from now on, so an opening closed early leaves it there to open again.
+        Load();
         RefreshFreeChest();
     }
 }
