@@ -17,6 +17,8 @@ namespace BattleKit.App;
 ///   drag X1 Y1 X2 Y2      press at (X1, Y1), move there over ten frames, release
 ///   frames N              let N frames go by (each stands for a fixed time in a run with --frames)
 ///   shot FILE             write the next drawn frame to FILE
+///   focus TITLE           give the window system's focus to the window of that title (the game's own title
+///                         gives it back) and wait until the game heard it
 /// When the last step is done the window closes; a run that ends first logs the step it was waiting on.
 /// </summary>
 internal sealed class MouseDriver
@@ -136,10 +138,35 @@ internal sealed class MouseDriver
             case "shot":
                 _desktop.RequestScreenshot(Path.GetFullPath(s[1]));
                 return true;
+            case "focus":
+                return Focus(string.Join(' ', s.Skip(1)));
             default:
                 return Fail($"unknown step {s[0]}");
         }
     }
+
+    /// <summary>Asks once a frame until the game's focus is what giving it to that window means.</summary>
+    bool Focus(string title)
+    {
+        var own = title == GameTitle;
+        if (_runtime.HasApplicationFocus == own && _focusAsked)
+        {
+            _focusAsked = false;
+            return true;
+        }
+        var window = Xdotool("search", "--name", "^" + System.Text.RegularExpressions.Regex.Escape(title) + "$")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        if (window is not null)
+        {
+            Xdotool("windowfocus", window);
+            _focusAsked = true;
+        }
+        return false;
+    }
+
+    bool _focusAsked;
+
+    const string GameTitle = "BattleKit";
 
     bool Drag(Vector2 from, Vector2 to)
     {

@@ -25,10 +25,18 @@ public sealed class RuntimeApp(Runtime runtime, Action<Runtime, DesktopContext>?
         install?.Invoke(runtime, context);
     }
 
+    // The game starts as the application in front; every change of the window's focus reaches the runtime.
+    bool _focused = true;
+
     public void Frame(TimeSpan elapsed, InputSnapshot input)
     {
         // The window may have been resized since the last frame; layout and the camera follow it.
         UiSystem.For(runtime).ScreenSize = Size(Context!);
+        if (input.Focused != _focused)
+        {
+            _focused = input.Focused;
+            runtime.SetApplicationFocus(_focused);
+        }
         _bridge.Apply(input, runtime.Input);
         runtime.Step((float)elapsed.TotalSeconds);
     }

@@ -145,7 +145,7 @@ public partial class GameManager
     {
         if (!KestroSDK.Client.Adaptors.FacebookAdaptor.IsInitialized)
         {
-            KestroSDK.Client.Adaptors.FacebookAdaptor.Initialize(InitCallback);
+            KestroSDK.Client.Adaptors.FacebookAdaptor.Initialize(InitCallback, OnHideGame);
         }
     }
 

@@ -81,10 +81,13 @@ public sealed class NotificationManager : Component
         if (focus)
         {
             Device.CancelAll();
+            Runtime.Log.Info("notifications", "in front again: every reminder cancelled");
         }
         else
         {
             LoadNotification();
+            var names = notificationIdentifiers.Where(n => Device.GetStatus(n.Value) == NotificationStatus.Scheduled).Select(n => n.Key);
+            Runtime.Log.Info("notifications", "in the background: reminders scheduled: " + string.Join(", ", names));
         }
     }
 

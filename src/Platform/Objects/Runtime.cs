@@ -465,8 +465,15 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>Whether the application is in front, as the last focus change said (it starts in front).</summary>
+    public bool HasApplicationFocus { get; private set; } = true;
+
     /// <summary>The window gained or lost focus: "OnApplicationFocus(bool)" goes to every active component.</summary>
-    public void SetApplicationFocus(bool hasFocus) => BroadcastToAll("OnApplicationFocus", hasFocus);
+    public void SetApplicationFocus(bool hasFocus)
+    {
+        HasApplicationFocus = hasFocus;
+        BroadcastToAll("OnApplicationFocus", hasFocus);
+    }
 
     /// <summary>The application was paused or resumed: "OnApplicationPause(bool)" goes to every active component.</summary>
     public void SetApplicationPaused(bool paused) => BroadcastToAll("OnApplicationPause", paused);

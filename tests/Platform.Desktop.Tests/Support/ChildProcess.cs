@@ -59,6 +59,18 @@ public static class ChildProcess
         return RunAsync("xvfb-run", ["-a", "-s", $"-screen 0 {screen}x24", "dotnet", dll, .. args], null, limit);
     }
 
+    /// <summary>
+    /// As <see cref="RunOnOwnDisplayAsync"/>, with another application's window on the same display (an xmessage
+    /// box titled <paramref name="otherWindow"/>), for a test that moves the window system's focus between them.
+    /// </summary>
+    public static Task<ChildResult> RunBesideAnotherWindowAsync(string otherWindow, string dll, IEnumerable<string> args, string screen = "1280x720")
+    {
+        Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup test installs it");
+        Assert.True(File.Exists("/usr/bin/xmessage"), "xmessage is missing: scripts/setup test installs it (x11-utils)");
+        return RunAsync("xvfb-run", ["-a", "-s", $"-screen 0 {screen}x24", "sh", "-c",
+            "xmessage -title \"$0\" -geometry +900+40 \"$0\" & exec dotnet \"$@\"", otherWindow, dll, .. args], null, null);
+    }
+
     /// <summary>Runs <paramref name="dll"/> as the unprivileged user 65534 (nobody) when the tests run as root, as CI does.</summary>
     public static Task<ChildResult> RunUnprivilegedAsync(string dll, IEnumerable<string> args) =>
         Environment.IsPrivilegedProcess

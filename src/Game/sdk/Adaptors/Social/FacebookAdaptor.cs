@@ -39,10 +39,11 @@ public static class FacebookAdaptor
     /// <summary>Where app events go; the analytics service unless a test listens.</summary>
     public static Action<AppEvent>? EventSink { get => S.facebookEventSink; set => S.facebookEventSink = value; }
 
-    /// <summary>The game's start-up starts the SDK.</summary>
-    public static void Initialize(Action? onInitComplete = null)
+    /// <summary>The game's start-up starts the SDK; <paramref name="onHideGame"/> hears its dialog cover and uncover the game.</summary>
+    public static void Initialize(Action? onInitComplete = null, Action<bool>? onHideGame = null)
     {
         isInitialized = true;
+        S.facebookHideGame = onHideGame;
         onInitComplete?.Invoke();
     }
 
@@ -58,10 +59,14 @@ public static class FacebookAdaptor
             Fail(onErrorCallback);
             return;
         }
-        _ = SignIn(signIn, onCompleteFacebookLogin, onErrorCallback);
+        // The sign-in dialog covers the game until it ends, whichever way.
+        var hide = S.facebookHideGame;
+        hide?.Invoke(false);
+        _ = SignIn(signIn, onCompleteFacebookLogin, onErrorCallback, hide);
     }
 
-    static async Task SignIn(SignInClient signIn, Action<string, ClientLoginMethod, string, string, string>? onComplete, Action? onError)
+    static async Task SignIn(SignInClient signIn, Action<string, ClientLoginMethod, string, string, string>? onComplete, Action? onError,
+        Action<bool>? hideGame)
     {
         AdaptorServices.KeepRuntime();
         SignInResult result;
@@ -72,6 +77,10 @@ public static class FacebookAdaptor
         catch (Exception e)
         {
             result = SignInResult.Failed(e.GetType().Name);
+        }
+        if (hideGame is not null)
+        {
+            AdaptorServices.Post(() => hideGame(true));
         }
         if (result.Status == SignInStatus.Success && ApiUtils.IsValidFacebookId(result.Subject))
         {

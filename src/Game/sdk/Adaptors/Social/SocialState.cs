@@ -6,6 +6,9 @@ namespace KestroSDK.Client.Adaptors;
 public sealed class SocialState
 {
     public volatile bool facebookInitialized;
+
+    /// <summary>Told false while the Facebook dialog covers the game and true when the game shows again.</summary>
+    public Action<bool>? facebookHideGame;
     public Action<FacebookAdaptor.AppEvent>? facebookEventSink;
     public volatile bool googleInitialized;
     public string googleConfiguration = "";

@@ -105,6 +105,8 @@ public partial class HomeUI : Component, IHomeUI
         coinCollector?.Load();
         CheckNotifcation();
         chestPanel?.Load();
+        // The reminders follow the chests and timers just shown (only while the game is in the background).
+        NotificationManager.instance?.LoadNotification();
     }
 
     /// <summary>Shows every badge whose device flag holds true.</summary>
