@@ -64,7 +64,11 @@ public sealed class ApplicationDataService
     {
         var snap = await CurrentAsync().ConfigureAwait(false);
         var updateLog = UpdateLogPath is null ? "" : UpdateLogPicture.Url(baseUrl, applicationKey);
-        var rows = snap.Rows.Select(Scheduled).Select(r => r.attr_name != ScheduleRollForward.ConstantsRow ? r
+        // The shipped constants' address (or none) becomes this backend's own picture; an address the operator
+        // put in the constants is served as named, whatever its host.
+        var shipped = UpdateLogPicture.AddressIn(_packaged.FirstOrDefault(r => r.attr_name == ScheduleRollForward.ConstantsRow)?.attr_value);
+        var rows = snap.Rows.Select(Scheduled).Select(r => r.attr_name != ScheduleRollForward.ConstantsRow
+                || UpdateLogPicture.AddressIn(r.attr_value) is { Length: > 0 } named && named != shipped ? r
             : new ApplicationData { attr_name = r.attr_name, attr_type = r.attr_type, attr_value = UpdateLogPicture.Point(r.attr_value, updateLog) }).ToList();
         if (snap.DocumentGzip is not null && rows.All(r => r.attr_name != BuildLocation))
         {

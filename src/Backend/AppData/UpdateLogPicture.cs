@@ -5,8 +5,8 @@ namespace BattleKit.Backend.AppData;
 
 /// <summary>
 /// The update-log picture: one file of the assets folder that the operator names in the settings, served at a
-/// fixed address of this backend. The game constants it serves always point their "updateLogUrl" there, so a
-/// client never fetches a shipped outside address.
+/// fixed address of this backend. The shipped game constants it serves point their "updateLogUrl" there, so a
+/// client never fetches the shipped placeholder address; an address the operator sets is served as set.
 /// </summary>
 internal static class UpdateLogPicture
 {
@@ -26,6 +26,20 @@ internal static class UpdateLogPicture
         var root = Path.GetFullPath(assets) + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(root, configured));
         return full.StartsWith(root, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+    }
+
+    /// <summary>The update-log address a constants text names; "" when it names none or does not parse.</summary>
+    public static string AddressIn(string? constants)
+    {
+        try
+        {
+            return constants is not null && JsonNode.Parse(constants) is JsonObject root
+                && root[UrlField] is JsonValue value && value.TryGetValue<string>(out var text) ? text : "";
+        }
+        catch (JsonException)
+        {
+            return "";
+        }
     }
 
     /// <summary>The constants with their update-log address set to <paramref name="url"/> ("" when there is no picture).</summary>

@@ -38,34 +38,35 @@ public partial class GameManager
         isApplicationDataLoaded = true;
     }
 
+    // The update-log address being fetched now, so a second check meanwhile starts no second download.
+    private string? loadingUpdateLog;
+
+    /// <summary>
+    /// Shows the update-log picture from wherever the constants name it (http or https), once per address in a run:
+    /// the address counts as shown only when its picture arrived, so one that fails is tried at the next check.
+    /// </summary>
     private void ShowUpdateLog(KestroEngine? engine)
     {
         var url = dataConfiguration.updateLogUrl ?? "";
-        if (!dataConfiguration.isOnUpdateLog || myPlayer.level <= 2 || url == updateLogUrl || engine is null)
+        if (!dataConfiguration.isOnUpdateLog || myPlayer.level <= 2 || url == updateLogUrl || url == loadingUpdateLog || engine is null)
         {
             return;
         }
-        updateLogUrl = url;
-        if (!FromBackendInUse(url, engine.ApiUrl))
-        {
-            // The picture is the backend's own; any other address is not fetched.
-            Runtime.Log.Warning("game", "The update-log picture is not on the backend in use; it is not shown.");
-            return;
-        }
+        loadingUpdateLog = url;
         engine.LoadImage(url, picture =>
         {
-            if (picture is not null && GameSeams.UI is { } ui)
+            loadingUpdateLog = null;
+            updateLogUrl = url;
+            if (GameSeams.UI is { } ui)
             {
                 ui.OnUpdateLog(Utils.instance?.CreateSprite(picture) ?? new Sprite(Texture.FromImage(picture)));
             }
+        }, () =>
+        {
+            loadingUpdateLog = null;
+            Runtime.Log.Warning("game", "The update-log picture did not load; it is tried again at the next check.");
         });
     }
-
-    /// <summary>True for an http or https address on the same scheme, host and port as the backend's API.</summary>
-    public static bool FromBackendInUse(string url, string apiUrl) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var picture) && Uri.TryCreate(apiUrl, UriKind.Absolute, out var api)
-        && picture.Scheme is "http" or "https"
-        && Uri.Compare(picture, api, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
 
     private void CheckSupportedVersion()
     {

@@ -12,8 +12,9 @@ using Xunit;
 namespace BattleKit.Tests.Shell;
 
 /// <summary>
-/// The update-log picture comes from the backend in use: the constants it serves point there whatever the shipped
-/// address, it serves only the picture its settings name, and the client fetches no other address.
+/// The update-log picture: the shipped constants point at the backend in use, which serves only the picture its
+/// settings name; an address the operator puts in the constants is shown from whatever host it names, and a
+/// picture that fails to load or decode shows nothing and is fetched again at the next check.
 /// </summary>
 public sealed class UpdateLogBackendTests : IAsyncLifetime
 {
@@ -29,16 +30,6 @@ public sealed class UpdateLogBackendTests : IAsyncLifetime
     }
 
     string PictureUrl => _backend.Host.BaseUrl + "/builds/" + _backend.Host.Settings.ApplicationKey + "/updatelog.png";
-
-    [Theory]
-    [InlineData("https://portal.quelmorant.example/battlekit/whatsnew.png", "http://127.0.0.1:5000/api", false)]
-    [InlineData("http://127.0.0.1:5000/builds/battlekit/updatelog.png", "http://127.0.0.1:5000/api", true)]
-    [InlineData("http://127.0.0.1:5001/builds/battlekit/updatelog.png", "http://127.0.0.1:5000/api", false)]
-    [InlineData("https://127.0.0.1:5000/builds/battlekit/updatelog.png", "http://127.0.0.1:5000/api", false)]
-    [InlineData("file:///etc/passwd", "http://127.0.0.1:5000/api", false)]
-    [InlineData("", "http://127.0.0.1:5000/api", false)]
-    public void Only_an_address_on_the_backend_in_use_is_fetched(string url, string api, bool fetched) =>
-        Assert.Equal(fetched, GameManager.FromBackendInUse(url, api));
 
     [Fact]
     public async Task The_served_constants_point_at_the_backends_own_picture_and_only_that_picture_is_served()
@@ -83,5 +74,47 @@ public sealed class UpdateLogBackendTests : IAsyncLifetime
         run.Engine.LoadApplicationDataFromServer(true);
         await run.StepUntilAsync(() => UIManager.instance?.updateLogPanel.OrNull() is { image.Sprite: not null });
         Assert.Equal(PictureUrl, game.updateLogUrl);
+    }
+
+    [Fact]
+    public async Task A_picture_the_operator_names_on_another_host_is_shown_and_one_that_fails_is_tried_again_at_the_next_check()
+    {
+        using var other = new LoopbackTestServer { StatusCode = 200, Body = "not a picture" };
+        var address = other.BaseUrl + "/news/whatsnew.png";
+        var service = _backend.Host.Services.GetRequiredService<ApplicationDataService>();
+        var shipped = (await service.RowsAsync(_backend.Host.BaseUrl, _backend.Host.Settings.ApplicationKey))
+            .Single(r => r.attr_name == "GameEngine_DataConfiguration");
+        var row = JsonNode.Parse(shipped.attr_value)!.AsObject();
+        row["isOnUpdateLog"] = true;
+        row["updateLogUrl"] = address;
+        await service.UploadAsync([new ApplicationData { attr_name = shipped.attr_name, attr_type = shipped.attr_type, attr_value = row.ToJsonString() }]);
+        var served = (await service.RowsAsync(_backend.Host.BaseUrl, _backend.Host.Settings.ApplicationKey)).Single(r => r.attr_name == shipped.attr_name);
+        Assert.Equal(address, (string?)JsonNode.Parse(served.attr_value)!["updateLogUrl"]);
+
+        using var run = new AccountRun(_backend.Host, _backend.NewDirectory("update-log-elsewhere"));
+        var runtime = run.Runner.Runtime;
+        runtime.MakeCurrent();
+        GameComponents.Register(runtime);
+        BattleKit.Platform.UI.UiSystem.For(runtime);
+        DeviceServices.For(runtime).Store = run.Store;
+        DesignData.Load(PackagedContent.Document());
+        var game = runtime.CreateObject("GameManager").AddComponent<GameManager>();
+        game.myPlayer.level = 3;
+        runtime.Instantiate(runtime.Resources.LoadTemplate("UI/UIManager")!);
+        await run.StepUntilAsync(() => run.Engine.IsLogin());
+        run.Engine.LoadApplicationDataFromServer(true);
+        await run.StepUntilAsync(() => other.Hits("/news/whatsnew.png") >= 1);
+
+        // The first answer is no picture: nothing is shown, and the address does not count as shown.
+        await run.Runner.StepForAsync(20, 0.25f);
+        Assert.Null(UIManager.instance?.updateLogPanel.OrNull());
+        Assert.NotEqual(address, game.updateLogUrl);
+
+        // At the next check the host has the picture: it is fetched again and shown.
+        other.Files["/news/whatsnew.png"] = await File.ReadAllBytesAsync(Path.Combine(RepoPaths.Assets, "Resources", "BG", "home.png"));
+        run.Engine.LoadApplicationDataFromServer(true);
+        await run.StepUntilAsync(() => UIManager.instance?.updateLogPanel.OrNull() is { image.Sprite: not null });
+        Assert.Equal(address, game.updateLogUrl);
+        Assert.Equal(2, other.Hits("/news/whatsnew.png"));
     }
 }

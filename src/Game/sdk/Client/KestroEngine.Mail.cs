@@ -107,17 +107,21 @@ public partial class KestroEngine
 
     public void LoadAvatar(Action<PixelBuffer>? onLoadCompleteCallback) => LoadImage(GetUser().avatar, onLoadCompleteCallback);
 
-    /// <summary>From the cache, else downloaded (http/https only). A failed or undecodable download calls nothing and is not cached.</summary>
-    public void LoadImage(string avatarUrl, Action<PixelBuffer>? onLoadCompleteCallback)
+    /// <summary>
+    /// From the cache, else downloaded (http/https only). A failed or undecodable download is not cached and calls
+    /// only <paramref name="onFailed"/>, so a later call tries again.
+    /// </summary>
+    public void LoadImage(string avatarUrl, Action<PixelBuffer>? onLoadCompleteCallback, Action? onFailed = null)
     {
         if (string.IsNullOrEmpty(avatarUrl))
         {
+            onFailed?.Invoke();
             return;
         }
-        StartRoutine(LoadImageRoutine(avatarUrl, onLoadCompleteCallback));
+        StartRoutine(LoadImageRoutine(avatarUrl, onLoadCompleteCallback, onFailed));
     }
 
-    IEnumerator LoadImageRoutine(string url, Action<PixelBuffer>? callback)
+    IEnumerator LoadImageRoutine(string url, Action<PixelBuffer>? callback, Action? onFailed)
     {
         var name = ImageCacheName(url);
         var store = platform?.Store;
@@ -128,6 +132,7 @@ public partial class KestroEngine
         }
         if (platform?.Http is not { } http || !IsHttpUrl(url))
         {
+            onFailed?.Invoke();
             yield break;
         }
         var www = http.Get(url, RequestTimeOut());
@@ -135,6 +140,7 @@ public partial class KestroEngine
         if (!www.IsSuccess || www.Bytes is not { Length: > 0 } bytes || PngCodec.Decode(bytes, Log.Silent) is not { } picture)
         {
             ApiUtils.LogError("Picture not loaded: " + www.Outcome);
+            onFailed?.Invoke();
             yield break;
         }
         store?.SaveImage(name, picture);
