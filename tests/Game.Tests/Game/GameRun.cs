@@ -17,6 +17,13 @@ public sealed class GameEngine : ApiManager
 {
     public new ref string[] _timeServerAddresses => ref base._timeServerAddresses;
 
+    /// <summary>Whether the engine replaced the local user with the server's copy in this run.</summary>
+    public bool ReplacedLocalUser
+    {
+        get => _isReloadRequired;
+        set => _isReloadRequired = value;
+    }
+
     /// <summary>Whether the remote application data counts as loaded.</summary>
     public bool FirebaseDataLoaded
     {

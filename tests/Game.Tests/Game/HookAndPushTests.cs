@@ -44,17 +44,20 @@ public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
         _world.Run.Runner.Step(20, 0.1f);
     }
 
-    ApiManager Engine => _world.Run.Engine;
+    GameEngine Engine => _world.Run.Engine;
 
     [Theory]
-    [InlineData("first login with related accounts", Publisher.Kestro, false, 1, UserStatus.ACTIVE, "false", true, false, false)]
-    [InlineData("a later login with related accounts", Publisher.Kestro, true, 1, UserStatus.ACTIVE, "false", false, true, false)]
-    [InlineData("first login without related accounts", Publisher.Kestro, false, 0, UserStatus.ACTIVE, "false", false, true, false)]
-    [InlineData("another edition never offers the chooser", Publisher.China, false, 1, UserStatus.ACTIVE, "false", false, true, false)]
-    [InlineData("an inactive player is told", Publisher.Kestro, true, 0, UserStatus.INACTIVE, "false", false, true, true)]
-    [InlineData("an inactive test user is not", Publisher.Kestro, true, 0, UserStatus.INACTIVE, "true", false, true, false)]
-    public void A_completed_login_offers_the_chooser_once_tells_an_inactive_player_and_marks_the_login(
-        string _, Publisher publisher, bool seenBefore, int related, UserStatus status, string testUser, bool chooser, bool loggedIn, bool popup203)
+    // case, edition, chooser seen before, related accounts, status, test user, local user replaced -> chooser, reloads, logged in, popup 203
+    [InlineData("first login with related accounts", Publisher.Kestro, false, 1, UserStatus.ACTIVE, "false", false, true, 1, false, false)]
+    [InlineData("a later login with related accounts", Publisher.Kestro, true, 1, UserStatus.ACTIVE, "false", false, false, 0, true, false)]
+    [InlineData("first login without related accounts", Publisher.Kestro, false, 0, UserStatus.ACTIVE, "false", false, false, 0, true, false)]
+    [InlineData("a login after the server's copy replaced the local user", Publisher.Kestro, true, 0, UserStatus.ACTIVE, "false", true, false, 1, true, false)]
+    [InlineData("the chooser reloads once even when the local user was replaced", Publisher.Kestro, false, 1, UserStatus.ACTIVE, "false", true, true, 1, false, false)]
+    [InlineData("another edition never offers the chooser", Publisher.China, false, 1, UserStatus.ACTIVE, "false", false, false, 0, true, false)]
+    [InlineData("an inactive player is told", Publisher.Kestro, true, 0, UserStatus.INACTIVE, "false", false, false, 0, true, true)]
+    [InlineData("an inactive test user is not", Publisher.Kestro, true, 0, UserStatus.INACTIVE, "true", false, false, 0, true, false)]
+    public void A_completed_login_offers_the_chooser_once_tells_an_inactive_player_and_marks_the_login(string _, Publisher publisher,
+        bool seenBefore, int related, UserStatus status, string testUser, bool replaced, bool chooser, int reloads, bool loggedIn, bool popup203)
     {
         PublishManager.instance!.publisher = publisher;
         var store = _world.Run.Store;
@@ -64,13 +67,12 @@ public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
             store.SetBool(ApiManager.CheckFirstLoginKey, true);
         }
         var user = Engine.GetUser();
-        var (oldStatus, oldTest, oldRelated) = (user.status, user.is_test_user, user.related_accounts);
+        var (oldStatus, oldTest, oldRelated, oldReplaced) = (user.status, user.is_test_user, user.related_accounts, Engine.ReplacedLocalUser);
         user.status = status;
         user.is_test_user = testUser;
         user.related_accounts = [.. Enumerable.Range(0, related).Select(i => new UserBrief())];
+        Engine.ReplacedLocalUser = replaced;
         _world.Game.isLogin = false;
-        // The engine's flag stays set for the run once it replaced the local user (a refused push does that).
-        var reloads = chooser || Engine.isReloadRequired ? 1 : 0;
         try
         {
             Engine.OnLoginCompleteCallback();
@@ -88,6 +90,7 @@ public sealed class HookAndPushTests : IClassFixture<LoggedInGame>, IDisposable
         finally
         {
             (user.status, user.is_test_user, user.related_accounts) = (oldStatus, oldTest, oldRelated);
+            Engine.ReplacedLocalUser = oldReplaced;
             PublishManager.instance!.publisher = Publisher.Kestro;
         }
     }

@@ -36,7 +36,8 @@ public sealed class NewPlayerTests : IAsyncLifetime
         var info = BaseModel.CreateFromJSON<PlayerInfo>(rows[key + "_PlayerInfo"])!;
 
         Assert.Equal(userId, run.Player.userId);
-        Assert.Equal([0, 1, 2, 3, 71, 152], saved.playerCards.Select(c => c.cardId).Order());
+        // In the order they were granted: 3, 2, 0, 1 and 71 by the new record, then the main building by the repair.
+        Assert.Equal([3, 2, 0, 1, 71, 152], saved.playerCards.Select(c => c.cardId));
         Assert.All(saved.playerCards, c => Assert.Equal(1, c.number));
         Assert.Equal([3, 2, 1, 0, 71], run.Game.GetPlayerCardDeck(saved).cards);
         Assert.Equal([152, DataHolder.Card(152).secondaryBuildingCardId], saved.playerTowerDecks.cards);

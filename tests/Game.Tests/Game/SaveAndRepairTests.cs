@@ -1,5 +1,8 @@
+using System.Globalization;
+using BattleKit.Backend.Users;
 using Kestro.Models;
 using Kestro.Models.Users;
+using Microsoft.Extensions.DependencyInjection;
 using Xunit;
 
 namespace BattleKit.Tests.Game;
@@ -194,12 +197,43 @@ public sealed class SaveAndRepairTests(LoggedInGame fixture) : IClassFixture<Log
     }
 
     [Fact]
-    public void Profiles_of_others_come_from_their_profile_row_else_from_their_player_row()
+    public async Task Profiles_of_others_come_from_their_profile_row_else_from_their_player_row()
     {
-        Game.LoadPlayerInfos(["0", "", "missing-user"]);
+        // One player with a public profile row, one with only a player row (an old account).
+        var withProfile = await OtherPlayerAsync("with-profile", profile: true);
+        var recordOnly = await OtherPlayerAsync("record-only", profile: false);
+        Game.playerInfos.Clear();
+        Game.playerDatas.Clear();
+
+        Game.LoadPlayerInfos(["0", "", withProfile, recordOnly, withProfile]);
+        await _world.Run.StepUntilAsync(() => Game.GetPlayerInfo(withProfile) is not null && Game.GetPlayerInfo(recordOnly) is not null);
+
+        var profile = Game.GetPlayerInfo(withProfile)!;
+        Assert.Equal(("Ada", "Knight", 4), (profile.fullname, profile.title, profile.level));
+        // The profile row answers alone: no player record is fetched for its owner.
+        Assert.DoesNotContain(Game.playerDatas, d => d.userId == withProfile);
+        var fromRecord = Game.GetPlayerInfo(recordOnly)!;
+        Assert.Equal(("Bea", 6), (fromRecord.fullname, fromRecord.level));
+        Assert.Equal("Bea", Assert.Single(Game.playerDatas, d => d.userId == recordOnly).playerName);
         Assert.DoesNotContain(Game.playerInfos, i => i.userId is "0" or "");
+        Assert.Single(Game.playerInfos, i => i.userId == withProfile);
 
         var mine = Game.GetPlayerInfo(Game.myPlayer.userId);
         Assert.NotSame(mine, Game.GetPlayerInfo(Game.myPlayer.userId));
+    }
+
+    /// <summary>Another account on the backend with either a public profile row or only a player row.</summary>
+    async Task<string> OtherPlayerAsync(string subject, bool profile)
+    {
+        var backend = _world.Backend.Host;
+        var (user, _) = await backend.Services.GetRequiredService<AccountStore>()
+            .LoginAsync(LoginProvider.Device, subject, "device-" + subject, "1.0", "", "");
+        var id = long.Parse(user.id, CultureInfo.InvariantCulture);
+        var appKey = backend.Settings.ApplicationKey;
+        var row = profile
+            ? new BattleKit.Backend.Api.Wire.UserData { attr_name = appKey + "_PlayerInfo", attr_value = new PlayerInfo { userId = user.id, fullname = "Ada", title = "Knight", level = 4 }.ToJson() }
+            : new BattleKit.Backend.Api.Wire.UserData { attr_name = appKey + "_PlayerData", attr_value = new PlayerData { userId = user.id, playerName = "Bea", level = 6 }.ToJson() };
+        await backend.Store.WriteAsync((c, tx) => AccountStore.UpsertRows(c, tx, id, [row]));
+        return user.id;
     }
 }

@@ -1,5 +1,6 @@
 using BattleKit.Platform;
 using BattleKit.Platform.UI;
+using BattleKit.TestKit;
 using BattleKit.Tests.Collection;
 using BattleKit.Tests.Game;
 using Xunit;
@@ -362,33 +363,41 @@ public sealed class AccountPanelTests(LoggedInGame world) : IClassFixture<Logged
         Assert.True(locked.icon!.IsGrey);
         Assert.True(locked.lockIcon!.ActiveSelf);
         Assert.False(locked.useButton!.Interactable);
+        // A tap's own effect is looked at as it lands: other saves of the running game may come in any later frame.
+        world.Run.Runner.StepUntil(() => Tappable(locked.useButton.GameObject), 200, Frame);
         var saves = world.Game.myPlayer.saveVersion;
-        Tap(locked.useButton);
+        world.Run.Runner.Tap(locked.useButton.GameObject);
+        Assert.Equal(saves, world.Game.myPlayer.saveVersion);
         world.Run.Runner.Step(5, Frame);
         Assert.Equal(0, world.Game.myPlayer.avatarId);
-        Assert.Equal(saves, world.Game.myPlayer.saveVersion);
         Assert.True(picker.IsAlive());
         Assert.True(picker.items.First(t => t.id == 0).useIcon!.ActiveSelf);
 
-        Tap(picker.items.First(t => t.id == 3).useButton!);
+        var use = picker.items.First(t => t.id == 3).useButton!;
+        world.Run.Runner.StepUntil(() => Tappable(use.GameObject), 200, Frame);
+        saves = world.Game.myPlayer.saveVersion;
+        world.Run.Runner.Tap(use.GameObject);
         Assert.Equal(3, world.Game.myPlayer.avatarId);
         Assert.Equal(saves + 1, world.Game.myPlayer.saveVersion);
         Assert.Equal(AssetManager.instance!.GetAvatarIcon(3)!.Name, header.icon.Sprite?.Name);
-        world.Run.Runner.Step(20, Frame);
-        Assert.False(picker.IsAlive());
+        var closing = picker;
+        await world.Run.Runner.StepUntilAsync(() => !closing.IsAlive(), 60, Frame);
         var profile = (UserInfoPanel)ui.userInfoPanel!;
         Assert.Equal(AssetManager.instance.GetAvatarIcon(3)!.Name, profile.avatarIcon!.Sprite?.Name);
         Assert.Equal(3, (await world.PushedAsync()).avatarId);
 
         // The avatar in use saves nothing and returns to the profile.
         ui.OnAvatarPanel();
-        world.Run.Runner.Step(20, Frame);
+        await world.Run.Runner.StepUntilAsync(() => ui.avatarPanel.OrNull() is AvatarPanel { items.Count: > 0 }, 60, Frame);
         picker = (AvatarPanel)ui.avatarPanel!;
+        use = picker.items.First(t => t.id == 3).useButton!;
+        world.Run.Runner.StepUntil(() => Tappable(use.GameObject), 200, Frame);
         saves = world.Game.myPlayer.saveVersion;
-        Tap(picker.items.First(t => t.id == 3).useButton!);
-        world.Run.Runner.Step(20, Frame);
+        world.Run.Runner.Tap(use.GameObject);
         Assert.Equal(saves, world.Game.myPlayer.saveVersion);
-        Assert.False(picker.IsAlive());
+        var again = picker;
+        await world.Run.Runner.StepUntilAsync(() => !again.IsAlive(), 60, Frame);
+        Assert.NotNull(ui.userInfoPanel.OrNull());
         Runtime.Destroy(header.GameObject);
     }
 
