@@ -192,6 +192,26 @@ public sealed class ChestRuleTests
         Assert.Equal(!opens, world.Services.Manager.notificationPopup.IsAlive());
     }
 
+    [Fact]
+    public void The_chest_popup_draws_a_card_beside_its_card_count_and_a_card_of_each_rarity_beside_its_count()
+    {
+        using var world = World();
+        var chest = new PlayerChest { realId = 7, chestId = 0, arena = 3, state = ChestState.Info };
+        world.Manager.OnChestInfoPanel(chest);
+        var popup = (ChestInfoPanel)world.Manager.chestInfoPanel!;
+        string? Picture(string path) => popup.Transform.Find(path)?.GameObject.GetComponent<BattleKit.Platform.UI.Image>()?.Sprite?.Name;
+
+        Assert.Equal(("CardBackground_Common", "CardFrame_Common"), (Picture("Cards/Icon"), Picture("Cards/Icon/Frame")));
+        foreach (var rarity in new[] { "Rare", "Epic", "Legend", "Immortal" })
+        {
+            Assert.Equal(("CardBackground_" + rarity, "CardFrame_" + rarity), (Picture($"Contain/{rarity}/Card"), Picture($"Contain/{rarity}/Card/Frame")));
+        }
+        // The example pack's two rares and one epic stand beside their cards; the empty rarities are hidden.
+        Assert.Equal(("2", "1"), (popup.rareCardNumber!.Text, popup.epicCardNumber!.Text));
+        Assert.True(popup.rareCardNumber.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.False(popup.legendCardNumber!.Transform.Parent!.GameObject.ActiveSelf);
+    }
+
     // The label of a locked chest: the design opening time (chest 1: 1800 s), a sixth of it while the chest and the
     // player are both in arena 0, whatever the chest's own timer runs.
     [Theory]
