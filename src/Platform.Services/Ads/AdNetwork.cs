@@ -100,6 +100,9 @@ public abstract class AdBase
     private readonly object _lock = new();
     private (string Id, int Seconds)? _loaded;
     private bool _destroyed;
+    // The session the ad was loaded under: the ad network pays an ad only to the caller it was loaded for, so
+    // one loaded before the login (anonymously) would be watched and never paid.
+    private string? _loadedFor;
 
     private protected AdBase(AdNetwork network, string unitId, AdKind kind)
     {
@@ -120,11 +123,14 @@ public abstract class AdBase
 
     public event EventHandler? OnAdClosed;
 
+    private string? Session() => Network.Http.Options.SessionToken() is { Length: > 0 } token ? token : null;
+
     public bool IsLoaded()
     {
+        var session = Session();
         lock (_lock)
         {
-            return _loaded is not null && !_destroyed;
+            return _loaded is not null && !_destroyed && _loadedFor == session;
         }
     }
 
@@ -169,6 +175,7 @@ public abstract class AdBase
 
     private async Task LoadAsync()
     {
+        var session = Session();
         try
         {
             var answer = await Network.Http.SendAsync(HttpMethod.Post, "services/ads/load",
@@ -181,6 +188,7 @@ public abstract class AdBase
                     return;
                 }
                 _loaded = (answer!["adId"]!.GetValue<string>(), answer["seconds"]?.GetValue<int>() ?? 5);
+                _loadedFor = session;
             }
             OnAdLoaded?.Invoke(this, EventArgs.Empty);
         }

@@ -1,6 +1,7 @@
 using BattleKit.Backend.Hosting;
 using BattleKit.Backend.Users;
 using BattleKit.Platform.Desktop.Text;
+using BattleKit.Platform.Services.Dialogs;
 using BattleKit.TestKit;
 using Kestro.Models;
 using Kestro.Models.Users;
@@ -122,6 +123,50 @@ public sealed class FirstSessionTests : IAsyncLifetime
         var coinsAfterBattle = session.Player.coin;
         var opening = await session.OpenFreeChestAsync();
         Assert.Equal(coinsAfterBattle + opening.roll!.coins, session.Player.coin);
+    }
+
+    /// <summary>
+    /// The home ad box with the game's own ad stand-in: each video watched to its end and closed pays the amount
+    /// the box announced, once, and the backend's copy of the player holds both rewards.
+    /// </summary>
+    [Fact]
+    public async Task Two_rewarded_videos_watched_from_home_pay_two_announced_rewards_and_the_backend_holds_both()
+    {
+        await using var session = new FirstSession(_backend.BaseUrl, _backend.Clock.UtcNow, Path.Combine(_root, "player"));
+        await session.StartAsync();
+        var runner = session.Runner;
+        // The first video is the one the network loaded before the login.
+        await runner.StepUntilAsync(() => KestroEngine.instance?.IsLogin() == true, 120);
+        runner.Step(45);
+        var box = session.Home.adFreePanel!;
+        var (coins, diamonds) = (session.Player.coin, session.Player.diamond);
+        for (var view = 1; view <= 2; view++)
+        {
+            // Ready once the ad network has a video loaded and the cooldown is over.
+            await runner.StepUntilAsync(() => box.watchAd!.Interactable, 120);
+            var (type, value) = (box.priceType, box.value);
+            Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), box.watchAdText!.Text);
+            session.Click(box.watchAd!.GameObject);
+            await runner.StepUntilAsync(() => session.Active<AdOverlayScreen>() is not null, 60);
+            // The ad's countdown runs on the game's frames and on the backend's clock alike.
+            _backend.Clock.Offset += TimeSpan.FromSeconds(session.Active<AdOverlayScreen>()!.Remaining + 1);
+            await runner.StepUntilAsync(() => session.Active<AdOverlayScreen>() is { Remaining: <= 0 }, 60);
+            var overlay = session.Active<AdOverlayScreen>()!;
+            Assert.Equal("Reward earned", overlay.CountdownText);
+            session.Click(overlay.CloseButton!.GameObject);
+            if (type == PriceType.Coin)
+                coins += value;
+            else
+                diamonds += value;
+            await runner.StepUntilAsync(() => session.Player.todayAd == view, 60);
+            runner.Step(30);
+            Assert.Equal((coins, diamonds), (session.Player.coin, session.Player.diamond));
+            // The cooldown after a video is over before the next one.
+            runner.AdvanceClock(TimeSpan.FromSeconds(AdFreePanel.Cooldown(GameManager.instance!, view) + 2));
+            _backend.Clock.Offset += TimeSpan.FromSeconds(AdFreePanel.Cooldown(GameManager.instance!, view) + 2);
+        }
+        var stored = await StoredPlayerAsync(session, p => p.todayAd == 2 && p.coin == coins && p.diamond == diamonds);
+        Assert.Equal((coins, diamonds, 2), (stored.coin, stored.diamond, stored.todayAd));
     }
 
     [Theory]
