@@ -15,7 +15,9 @@ public class TextLayoutTests
         { "hello world", 1000, ["hello world"] },
         { "hello world", 60, ["hello", "world"] },
         { "hello   world", 60, ["hello", "world"] },
-        { "abcdefghij", 50, ["abcde", "fghij"] },
+        // A word wider than the line stays whole, set smaller.
+        { "abcdefghij", 50, ["abcdefghij"] },
+        { "ab abcdefghij cd", 50, ["ab", "abcdefghij", "cd"] },
         { "one\ntwo", 1000, ["one", "two"] },
         { "你好世界朋友", 60, ["你好世", "界朋友"] },
         { "Xin chào các bạn", 90, ["Xin chào", "các bạn"] },
@@ -24,20 +26,45 @@ public class TextLayoutTests
 
     [Theory]
     [MemberData(nameof(WrapCases))]
-    public void Wraps_at_spaces_between_wide_characters_and_inside_overlong_words(string text, float width, string[] expected)
+    public void Wraps_at_spaces_and_between_wide_characters_never_inside_a_word(string text, float width, string[] expected)
     {
         var result = TextLayout.Layout(text, new TextLayoutSettings(20, width, 1000), Fonts);
         Assert.Equal(expected, result.Lines.Select(l => l.Text));
-        Assert.All(result.Lines, l => Assert.True(l.Width <= width || l.Text.Length == 1));
+        Assert.All(result.Lines, l => Assert.True(l.Width <= width + 0.01f, $"{l.Text}: {l.Width}"));
+    }
+
+    /// <summary>A font whose pairs kern: a word measured whole is narrower than its letters' advances summed.</summary>
+    sealed class KernedFonts : IFontMetrics
+    {
+        public float Advance(System.Text.Rune rune, float fontSize) => fontSize / 2;
+
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
+
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length == 0 ? 0 : (text.Length * fontSize / 2) - ((text.Length - 1) * 1.5f);
+    }
+
+    [Theory]
+    [InlineData("Einstellungen")]
+    [InlineData("Nutzungsbedingungen")]
+    [InlineData("Sprache Einstellungen")]
+    public void A_word_as_wide_as_its_box_measured_whole_stays_on_one_line_at_its_size(string text)
+    {
+        var fonts = new KernedFonts();
+        var last = text.Split(' ')[^1];
+        var width = fonts.MeasureWidth(last, 20);
+        var result = TextLayout.Layout(text, new TextLayoutSettings(20, width, 1000), fonts);
+        Assert.Equal(text.Split(' '), result.Lines.Select(l => l.Text));
+        Assert.Equal(20, result.FontSize);
     }
 
     [Fact]
     public void Combining_tone_marks_stay_with_their_letter()
     {
         // "e" + combining circumflex + combining dot below: one letter 10 px wide.
-        var text = "ke\u0302\u0323t";
-        var result = TextLayout.Layout(text, new TextLayoutSettings(20, 20, 1000), Fonts);
-        Assert.Equal(["ke\u0302\u0323", "t"], result.Lines.Select(l => l.Text));
+        var text = "ke\u0302\u0323t ke\u0302\u0323t";
+        var result = TextLayout.Layout(text, new TextLayoutSettings(20, 30, 1000), Fonts);
+        Assert.Equal(["ke\u0302\u0323t", "ke\u0302\u0323t"], result.Lines.Select(l => l.Text));
+        Assert.Equal(20, result.FontSize);
     }
 
     public static TheoryData<string, bool, string, int> MarkupCases => new()

@@ -5,9 +5,9 @@ using BattleKit.Platform.Rendering;
 namespace BattleKit.Platform.UI;
 
 /// <summary>
-/// Breaks text into lines and places them in a rectangle. Lines break at spaces, between wide (CJK) characters,
-/// and inside a word only when the word alone is wider than the line; a character and its combining marks
-/// (Vietnamese tones) never split.
+/// Breaks text into lines and places them in a rectangle. Lines break at spaces and between wide (CJK) characters,
+/// never inside a word: a word wider than the whole line makes the text smaller until it fits. A character and its
+/// combining marks (Vietnamese tones) never split.
 /// </summary>
 public static class TextLayout
 {
@@ -24,7 +24,15 @@ public static class TextLayout
         var size = settings.FontSize;
         if (settings.BestFit)
             size = BestFitSize(plain, settings, fonts);
-        return LayoutAt(plain, colors, size, settings, fonts);
+        var result = LayoutAt(plain, colors, size, settings, fonts);
+        // A word that does not fit its line even alone is never split: the text shrinks until it fits.
+        for (var tries = 0; tries < 4 && settings.HorizontalOverflow == HorizontalWrapMode.Wrap && settings.Width > 0
+             && result.Width > settings.Width + 0.001f && size > 1; tries++)
+        {
+            size = MathF.Max(1, MathF.Floor(size * settings.Width / result.Width * 100) / 100);
+            result = LayoutAt(plain, colors, size, settings, fonts);
+        }
+        return result;
     }
 
     /// <summary>Height the text needs at its width (wrapping as set), before any best fit.</summary>
@@ -157,20 +165,27 @@ public static class TextLayout
                 resumeAt = i;
             }
 
+            // The sum of single advances runs wider than the line measured whole (kerning): a line that seems
+            // too wide is measured whole before it breaks.
+            if (!space && i > lineStart && width + advance > maxWidth)
+                width = fonts.MeasureWidth(text.AsSpan(lineStart, i + len - lineStart), size) - advance;
             if (!space && i > lineStart && width + advance > maxWidth)
             {
                 if (breakAt > lineStart)
                 {
                     lines.Add((lineStart, TrimEnd(text, lineStart, breakAt)));
                     lineStart = SkipSpaces(text, resumeAt);
+                    width = fonts.MeasureWidth(text.AsSpan(lineStart, i - lineStart), size);
+                    breakAt = -1;
                 }
-                else
+                else if (wide)
                 {
                     lines.Add((lineStart, TrimEnd(text, lineStart, i)));
                     lineStart = i;
+                    width = 0;
+                    breakAt = -1;
                 }
-                width = fonts.MeasureWidth(text.AsSpan(lineStart, i - lineStart), size);
-                breakAt = -1;
+                // A word wider than the whole line stays whole: the text is set smaller to fit it (see Layout).
             }
 
             width += advance;
