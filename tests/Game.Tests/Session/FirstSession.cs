@@ -90,11 +90,16 @@ public sealed class FirstSession : IAsyncDisposable
         {
             if (frame % 30 == 29)
                 Look("chest reveal");
+            if (opening.summaryBox is { ActiveInHierarchy: true } box)
+                SummaryPictures = [.. box.GetComponentsInChildren<Image>().Where(i => i.IsActiveAndEnabled && i.Sprite is not null).Select(i => i.Sprite!.Name)];
             if (frame % 30 == 0 && opening.tapArea is { GameObject.ActiveInHierarchy: true } tap && Runner.Runtime.HitTester!.PointOf(tap.GameObject) is not null)
                 Click(tap.GameObject);
         });
         return opening;
     }
+
+    /// <summary>The pictures the chest opening's summary showed, by sprite name.</summary>
+    public List<string> SummaryPictures { get; private set; } = [];
 
     /// <summary>The first castle chosen on Easy and its battle started.</summary>
     public async Task StartFirstCastleOnEasyAsync()

@@ -68,6 +68,10 @@ public sealed class FirstSessionTests : IAsyncLifetime
         Assert.True(chestCoins > 0 || opening.cardIds.Count > 0, "the free chest gave nothing");
         Assert.Equal(coinsAtHome + chestCoins, session.Player.coin);
         Assert.Empty(session.Player.playerChests);
+        // The summary shows the coins won beside the coin's own picture.
+        if (chestCoins > 0)
+            Assert.Contains(session.SummaryPictures, name => name.EndsWith("Coin", StringComparison.Ordinal));
+        Assert.DoesNotContain("\u25CF", opening.summaryText!.Text);
 
         await session.StartFirstCastleOnEasyAsync();
         var coinsBefore = session.Player.coin;

@@ -12,7 +12,7 @@ namespace BattleKit.PlayHost;
 
 /// <summary>
 /// Opens the game in a real window at a developer scene and plays it with xdotool, as a player would with the
-/// mouse (a "Collection..." scene walks the collection screens instead of a battle): <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>; <c>--session first [--language N] [--server URL --clock-offset S]</c> plays a new player's first session instead. Frames stand for a fixed
+/// mouse (a "Collection..." scene walks the collection screens instead of a battle): <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>; <c>--session first|tour [--language N] [--server URL --clock-offset S]</c> plays a new player's first session instead. Frames stand for a fixed
 /// time each, so the run shows the same game on a busy machine, only slower. <c>--timing N</c> instead times
 /// N frames of a 200-unit battle and of an empty one (<see cref="TimingRun"/>).
 /// </summary>
@@ -76,8 +76,8 @@ public static class Program
         }
 
         var log = new Log(new TextWriterLogSink(Console.Error));
-        if (session == "first")
-            return await FirstSession(dataDir, report, shots, width, height, language, server, TimeSpan.FromSeconds(clockOffset), log);
+        if (session is "first" or "tour")
+            return await FirstSession(session, dataDir, report, shots, width, height, language, server, TimeSpan.FromSeconds(clockOffset), log);
         await using var game = GameHost.Create(dataDir, log);
         game.Connect();
         BattleSeed.Fix(game.Runtime);
@@ -119,7 +119,7 @@ public static class Program
     /// against a shared test backend at <paramref name="server"/> whose clock stands at <paramref name="clockOffset"/>
     /// (moved through its control route): the device clock is the system's plus the same steps, so the two keep agreeing.
     /// </summary>
-    static async Task<int> FirstSession(string dataDir, string report, string shots, int width, int height, int language,
+    static async Task<int> FirstSession(string session, string dataDir, string report, string shots, int width, int height, int language,
         string server, TimeSpan clockOffset, Log log)
     {
         await using var own = server.Length == 0 ? await BackendHost.StartTestHostAsync(Path.Combine(dataDir, "server")) : null;
@@ -131,6 +131,7 @@ public static class Program
         // A language chosen as the settings panel would have saved it; otherwise the device's.
         if (language >= 0)
             game.Player.Saves.SetInt(KestroManager.LanguageKey, language);
+        var tour = session == "tour" ? new ClickTourPlayer(Title, shots) : null;
         var player = new FirstSessionPlayer(Title, shots, by =>
         {
             if (own is not null)
@@ -151,7 +152,7 @@ public static class Program
         }
         game.Runtime.Scenes.SceneLoaded += player.SceneLoaded;
         BattleSeed.Fix(game.Runtime);
-        var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene()), player);
+        var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene()), tour is null ? player : tour);
         var options = new DesktopHostOptions
         {
             Title = Title,
@@ -169,7 +170,8 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        File.WriteAllText(report, JsonSerializer.Serialize(player.Report, new JsonSerializerOptions { WriteIndented = true }));
+        object written = tour is null ? player.Report : tour.Report;
+        File.WriteAllText(report, JsonSerializer.Serialize(written, written.GetType(), new JsonSerializerOptions { WriteIndented = true }));
         return 0;
     }
 }

@@ -23,6 +23,9 @@ public sealed class ChestOpeningPanel : UIPanel, IPanelLoad<PlayerChest>
     public Image? cardIcon, cardProgress;
     public GameObject? newIcon, upgradeIcon;
     public Label? summaryText, tapHint;
+
+    /// <summary>The summary's coin and diamond amounts; the parent object of each is its box, with its icon.</summary>
+    public Label? cardOpeningCoin, cardOpeningDiamond;
     public Button? tapArea;
 
     [NotSceneField]
@@ -176,20 +179,24 @@ public sealed class ChestOpeningPanel : UIPanel, IPanelLoad<PlayerChest>
             return;
         }
         var lines = new List<string>();
-        if (roll.coins > 0)
-        {
-            lines.Add("+" + roll.coins.ToString(CultureInfo.CurrentCulture) + " \u25CF");
-        }
-        if (roll.diamonds > 0)
-        {
-            lines.Add("+" + roll.diamonds.ToString(CultureInfo.CurrentCulture) + " \u25C6");
-        }
+        ShowAmount(cardOpeningCoin, roll.coins);
+        ShowAmount(cardOpeningDiamond, roll.diamonds);
         for (var i = 0; i < cardIds.Count; i++)
         {
             lines.Add(ShownName.Of(DataHolder.Unit(DataHolder.Card(cardIds[i]).unitId).languageItem) + " x " + cardCounts[i].ToString(CultureInfo.CurrentCulture));
         }
         Set(summaryText, string.Join("\n", lines));
         summaryBox?.SetActive(true);
+    }
+
+    private static void ShowAmount(Label? amount, int value)
+    {
+        if (!amount.IsAlive())
+        {
+            return;
+        }
+        amount.Text = "+" + value.ToString(CultureInfo.CurrentCulture);
+        amount.Transform.Parent?.GameObject.SetActive(value > 0);
     }
 
     private void Grant(GameManager game, PlayerChest chest)

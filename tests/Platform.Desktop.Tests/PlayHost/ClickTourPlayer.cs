@@ -1,0 +1,366 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using BattleKit.Platform;
+using BattleKit.Platform.Desktop;
+using BattleKit.Platform.UI;
+using KestroSDK.Client;
+
+namespace BattleKit.PlayHost;
+
+/// <summary>
+/// A new player's tour of every button, with the mouse only, through xdotool: from home it clicks each button a
+/// player can see on each screen it reaches (home, then what each click opened, then what a click there opened: a
+/// depth of three) and writes down what each click changed on the screen. Buttons of one list row template are
+/// clicked once. Between clicks that changed something the run goes home again (it closes what the clicks opened and
+/// loads home anew) and clicks its way back to the screen it is on.
+/// </summary>
+public sealed partial class ClickTourPlayer(string title, string shots)
+    : ScriptedPlayer<ClickTourPlayer.Stage, TourReport>(title, shots, GiveUpFrames)
+{
+    const int GiveUpFrames = 400_000;
+    const int MaxDepth = 3;
+    // A click has settled when nothing on screen changed for this many frames (after at least MinSettle).
+    const int StillFrames = 6;
+    const int MinSettle = 12;
+    const int MaxSettle = 150;
+
+    public enum Stage { Start, Reset, Replay, Arrive, Pick, Settle, Done }
+
+    /// <summary>A screen of the tour: the clicks from home that open it, the object that shows it is up, its buttons to click.</summary>
+    sealed class Screen(List<string> path, string name, string marker, HashSet<string> known)
+    {
+        public List<string> Path { get; } = path;
+        public string Name { get; } = name;
+        public string Marker { get; } = marker;
+        public HashSet<string> Known { get; } = known;
+        public List<string>? Todo { get; set; }
+    }
+
+    readonly Stack<Screen> _screens = new();
+    readonly HashSet<string> _seenScreens = [];
+    Dictionary<string, bool> _objectsAtHome = [];
+    int _replayed;
+    string _clicked = "";
+    string _clickedLabel = "";
+    Dictionary<string, string> _before = [];
+    string _beforeScene = "";
+    long _lastHash;
+    int _still;
+    Action? _afterSettle;
+    // True while the screen is as the way there left it, before any click on it.
+    bool _fresh;
+
+    Screen Current => _screens.Peek();
+
+    protected override bool Step(Runtime runtime, InputSnapshot input, DesktopContext desktop)
+    {
+        switch (CurrentStage)
+        {
+            case Stage.Start:
+                if (!HomeReady(runtime) || KestroEngine.instance?.IsLogin() != true || StageFrames < 60)
+                    return false;
+                _objectsAtHome = Everything(runtime);
+                Shot(desktop, "tour-home");
+                _screens.Push(new Screen([], "Home", "", []));
+                _seenScreens.Add("Home");
+                _fresh = true;
+                Next(Stage.Arrive, "at home");
+                return false;
+
+            case Stage.Reset:
+                if (StageFrames == 1)
+                {
+                    GoHome(runtime);
+                    return false;
+                }
+                if (!HomeReady(runtime) || StageFrames < 30)
+                    return false;
+                _replayed = 0;
+                Next(Stage.Replay, "home again");
+                return false;
+
+            case Stage.Replay:
+                if (_replayed == Current.Path.Count)
+                {
+                    if (Current.Marker.Length > 0 && !Look(runtime).ContainsKey("G:" + Current.Marker))
+                        return Unreached(runtime, "it did not open again");
+                    _fresh = true;
+                    Next(Stage.Arrive, "at " + Current.Name);
+                    return false;
+                }
+                var key = Current.Path[_replayed];
+                if (FindButton(runtime, key) is not { } step)
+                    return Unreached(runtime, key + " is gone");
+                Click(step.GameObject, runtime);
+                _replayed++;
+                Settle(() => Next(Stage.Replay, "replayed " + key));
+                return false;
+
+            case Stage.Arrive:
+                if (Current.Todo is null)
+                {
+                    Current.Todo = [.. Candidates(runtime).Select(Key).Distinct().Where(k => !Current.Known.Contains(k))];
+                    Report.Screens.Add($"{Current.Name}: {Current.Todo.Count} buttons");
+                    if (Current.Path.Count > 0)
+                        Shot(desktop, "tour-" + Slug(Current.Name));
+                }
+                Next(Stage.Pick, "picking on " + Current.Name);
+                return false;
+
+            case Stage.Pick:
+                var todo = Current.Todo!;
+                if (todo.Count == 0)
+                {
+                    _screens.Pop();
+                    if (_screens.Count == 0)
+                    {
+                        GoHome(runtime);
+                        Next(Stage.Done, "every screen toured");
+                        return false;
+                    }
+                    GoBack();
+                    return false;
+                }
+                var next = todo[0];
+                if (FindButton(runtime, next) is not { } button)
+                {
+                    // Gone after an earlier click of this screen changed it: try again on the screen as it opens.
+                    if (!_fresh)
+                    {
+                        GoBack();
+                        return false;
+                    }
+                    todo.RemoveAt(0);
+                    Report.Clicks.Add(new TourClick(Current.Path.Count + 1, Current.Name, next, "", false, "not found again"));
+                    return false;
+                }
+                todo.RemoveAt(0);
+                _clicked = next;
+                _clickedLabel = LabelOf(button);
+                _before = Look(runtime);
+                _beforeScene = runtime.Scenes.ActiveScene.Name;
+                Click(button.GameObject, runtime);
+                _fresh = false;
+                Settle(() => Judge(runtime));
+                return false;
+
+            case Stage.Settle:
+                var hash = Hash(runtime);
+                _still = hash == _lastHash ? _still + 1 : 0;
+                _lastHash = hash;
+                if ((StageFrames >= MinSettle && _still >= StillFrames) || StageFrames >= MaxSettle)
+                    _afterSettle?.Invoke();
+                return false;
+
+            default:
+                return StageFrames > 2;
+        }
+    }
+
+    bool Unreached(Runtime runtime, string why)
+    {
+        var screen = _screens.Pop();
+        Report.Unreached.Add($"{screen.Name} ({why}): {string.Join(", ", screen.Todo ?? [])}");
+        if (_screens.Count == 0)
+        {
+            GoHome(runtime);
+            Next(Stage.Done, "every screen toured");
+            return false;
+        }
+        GoBack();
+        return false;
+    }
+
+    void GoBack() => Next(Stage.Reset, "going home");
+
+    void Settle(Action then)
+    {
+        _afterSettle = then;
+        _still = 0;
+        _lastHash = 0;
+        Next(Stage.Settle, "settling");
+    }
+
+    /// <summary>Writes down what the click changed; a screen it opened is toured next, once.</summary>
+    void Judge(Runtime runtime)
+    {
+        var screen = Current;
+        var after = Look(runtime);
+        var scene = runtime.Scenes.ActiveScene.Name;
+        var opened = Shown(_before, after);
+        var closed = Shown(after, _before);
+        var texts = after.Count(kv => _before.TryGetValue(kv.Key, out var was) && was != kv.Value);
+        var parts = new List<string>();
+        if (scene != _beforeScene)
+            parts.Add($"scene {_beforeScene} -> {scene}");
+        if (opened.Count > 0)
+            parts.Add("shows " + string.Join(", ", opened.Take(4).Select(Short)));
+        if (closed.Count > 0)
+            parts.Add("hides " + string.Join(", ", closed.Take(3).Select(Short)));
+        if (texts > 0)
+            parts.Add($"{texts} texts or pictures change");
+        var changed = parts.Count > 0;
+        var depth = screen.Path.Count + 1;
+        Report.Clicks.Add(new TourClick(depth, screen.Name, _clicked, _clickedLabel, changed, changed ? string.Join("; ", parts) : "nothing"));
+        var name = scene != _beforeScene ? "scene " + scene : opened.Count > 0 ? Short(opened[0]) : "";
+        if (depth < MaxDepth && name.Length > 0 && _seenScreens.Add(name))
+        {
+            var known = new HashSet<string>(screen.Known);
+            known.UnionWith(_before.Keys.Where(k => k.StartsWith("B:", StringComparison.Ordinal)).Select(k => k[2..]));
+            _screens.Push(new Screen([.. screen.Path, _clicked], name, scene != _beforeScene ? "" : opened[0], known));
+            _fresh = true;
+            Next(Stage.Arrive, "opened " + name);
+            return;
+        }
+        if (changed)
+        {
+            // Back to this screen as it was before the click.
+            GoBack();
+            return;
+        }
+        Next(Stage.Pick, "next button");
+    }
+
+    /// <summary>
+    /// Closes what the tour opened: every object that was not there when home first showed is destroyed and the
+    /// others get back the state they had then; home is loaded anew, in the first language.
+    /// </summary>
+    void GoHome(Runtime runtime)
+    {
+        runtime.Time.TimeScale = 1;
+        UIManager.instance?.UnLoad();
+        foreach (var root in runtime.Roots().ToList())
+            Restore(runtime, root);
+        if (KestroManager.instance is { currentLanguage: not 0 } services)
+            services.SetLanguage(0);
+        runtime.Scenes.Load("Home");
+    }
+
+    void Restore(Runtime runtime, Transform t)
+    {
+        if (!_objectsAtHome.TryGetValue(t.GameObject.Path, out var active))
+        {
+            runtime.Destroy(t.GameObject);
+            return;
+        }
+        if (t.GameObject.ActiveSelf != active)
+            t.GameObject.SetActive(active);
+        foreach (var child in Children(t).ToList())
+            Restore(runtime, child);
+    }
+
+    static Dictionary<string, bool> Everything(Runtime runtime)
+    {
+        var all = new Dictionary<string, bool>();
+        void Walk(Transform t)
+        {
+            all.TryAdd(t.GameObject.Path, t.GameObject.ActiveSelf);
+            foreach (var child in Children(t))
+                Walk(child);
+        }
+        foreach (var root in runtime.Roots().ToList())
+            Walk(root);
+        return all;
+    }
+
+    static IEnumerable<Transform> Children(Transform parent)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+            yield return parent.GetChild(i);
+    }
+
+    static bool HomeReady(Runtime runtime) =>
+        runtime.Scenes.ActiveScene.Name == "Home" && HomeUI.instance is { isLoad: true } && KestroManager.instance is not { IsChangingScene: true };
+
+    /// <summary>Every button, toggle and list a player can reach with the mouse now, top to bottom, left to right.</summary>
+    static IEnumerable<Selectable> Candidates(Runtime runtime)
+    {
+        var ui = UiSystem.For(runtime);
+        return runtime.FindObjectsOfType<Selectable>()
+            .Where(s => s is Button or Toggle or Dropdown && s.GameObject.ActiveInHierarchy && s.IsActiveAndEnabled)
+            .Select(s => (s, at: ui.PointOf(s.GameObject)))
+            .Where(p => p.at is not null)
+            .OrderBy(p => p.at!.Value.Y).ThenBy(p => p.at!.Value.X)
+            .Select(p => p.s);
+    }
+
+    static Selectable? FindButton(Runtime runtime, string key) => Candidates(runtime).FirstOrDefault(s => Key(s) == key);
+
+    // Rows made from one template share their path: the first of them stands for all.
+    static string Key(Selectable s) => s.GameObject.Path;
+
+    static string LabelOf(Selectable s) =>
+        s.GameObject.GetComponentInChildren<Label>() is { Text: { Length: > 0 } text } ? text.Replace('\n', ' ') : "";
+
+    /// <summary>What the screen shows: every visible text and picture, and every control with its state.</summary>
+    static Dictionary<string, string> Look(Runtime runtime)
+    {
+        var seen = new Dictionary<string, string>();
+        foreach (var g in runtime.FindObjectsOfType<Graphic>())
+        {
+            if (!g.IsActiveAndEnabled || g.Color.A <= 0.01f)
+                continue;
+            var value = g switch
+            {
+                Label l => "T" + Countdown().Replace(l.Text, "#"),
+                Image i => "I" + (i.Sprite?.Name ?? "") + (i.IsGrey ? "/grey" : "") + "/" + MathF.Round(i.FillAmount, 1).ToString(CultureInfo.InvariantCulture),
+                _ => "G",
+            };
+            seen.TryAdd("G:" + g.GameObject.Path, value);
+        }
+        foreach (var s in runtime.FindObjectsOfType<Selectable>())
+        {
+            if (s.GameObject.ActiveInHierarchy)
+                seen.TryAdd("B:" + s.GameObject.Path, s.Interactable ? "on" : "off");
+        }
+        return seen;
+    }
+
+    static long Hash(Runtime runtime)
+    {
+        var hash = new HashCode();
+        foreach (var kv in Look(runtime).OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            hash.Add(kv.Key);
+            hash.Add(kv.Value);
+        }
+        return hash.ToHashCode() + (1L << 40);
+    }
+
+    /// <summary>The objects newly shown in <paramref name="after"/>: the tops of what appeared, shallowest first.</summary>
+    static List<string> Shown(Dictionary<string, string> before, Dictionary<string, string> after)
+    {
+        var fresh = after.Keys.Where(k => k.StartsWith("G:", StringComparison.Ordinal) && !before.ContainsKey(k)).Select(k => k[2..]).ToList();
+        var tops = fresh.Where(p => !fresh.Any(q => q != p && p.StartsWith(q + "/", StringComparison.Ordinal))).ToList();
+        return [.. tops.OrderBy(t => t.Count(c => c == '/')).ThenBy(t => t, StringComparer.Ordinal)];
+    }
+
+    static string Short(string path)
+    {
+        var parts = path.Split('/');
+        return string.Join('/', parts.Skip(Math.Max(0, parts.Length - 2)));
+    }
+
+    static string Slug(string name)
+    {
+        var b = new StringBuilder();
+        foreach (var c in name)
+            b.Append(char.IsLetterOrDigit(c) ? char.ToLowerInvariant(c) : '-');
+        return b.ToString().Trim('-');
+    }
+
+    [GeneratedRegex(@"\d+:\d\d(:\d\d)*")]
+    private static partial Regex Countdown();
+}
+
+/// <summary>One click of the tour: where, on what, and what it changed.</summary>
+public sealed record TourClick(int Depth, string Screen, string Button, string Label, bool Changed, string What);
+
+/// <summary>What the tour clicked and saw, for the window test to judge.</summary>
+public sealed class TourReport : RunReport
+{
+    public List<TourClick> Clicks { get; set; } = [];
+    public List<string> Screens { get; set; } = [];
+    public List<string> Unreached { get; set; } = [];
+}
