@@ -4,6 +4,7 @@ using BattleKit.Platform;
 using Kestro.Models.Application;
 using KestroApi;
 using KestroSDK.Client;
+using KestroSDK.Client.Adaptors;
 
 namespace BattleKit;
 
@@ -86,7 +87,20 @@ public partial class PurchaseManager : Component
             Runtime.Log.Warning("store", $"no product at position {tile.shopId}: nothing bought");
             return;
         }
+        // The payment sheet names the product as its tile does.
+        if (AdaptorServices.Current?.Store is { } store)
+        {
+            store.SetTitle(consumableIds[tile.shopId], TileTitle(tile));
+        }
         Buy(consumableIds[tile.shopId]);
+    }
+
+    private static string TileTitle(ShopUI tile)
+    {
+        var parts = new[] { tile.numberText, tile.itemName, tile.subName }
+            .Where(l => l.IsAlive() && l!.GameObject.ActiveInHierarchy && !string.IsNullOrWhiteSpace(l.Text))
+            .Select(l => l!.Text.Replace('\n', ' ').Trim());
+        return string.Join(" ", parts.Distinct());
     }
 
     public void BuyConsumable(int position)

@@ -43,7 +43,7 @@ public sealed class AdOverlayScreen : Component
         screen._kind = ad.Kind;
         screen._remaining = Math.Max(0, ad.Seconds);
         screen._countdown = UiFactory.CreateLabel(root, "Countdown", "", new Vector2(900, 80), 44, TextAnchor.MiddleCenter, new Vector2(0, 30));
-        screen.CloseButton = UiFactory.CreateButton(root, "Close", "Close", new Vector2(220, 64), new Vector2(0, -150));
+        screen.CloseButton = DialogWindow.StyledButton(root, "Close", "Close", new Vector2(220, 64), new Vector2(0, -150), confirm: false);
         screen.CloseButton.OnClick.AddListener(screen.Close);
         screen.Refresh();
         return screen;

@@ -28,15 +28,16 @@ public sealed class PurchaseDialog(Runtime runtime) : IPurchasePrompt
 
     private void Show(StoreProduct product, TaskCompletionSource<bool> answer)
     {
-        var (window, panel) = DialogWindow.Create(runtime, CanvasName, new Vector2(560, 300), DialogWindow.DialogSortingOrder,
+        var (window, panel) = DialogWindow.Create(runtime, CanvasName, new Vector2(620, 360), DialogWindow.DialogSortingOrder,
             () => answer.TrySetResult(false));
         var p = panel.Transform;
-        UiFactory.CreateLabel(p, "Heading", "Confirm your purchase", new Vector2(500, 40), 26, TextAnchor.MiddleCenter, new Vector2(0, 105));
-        var title = UiFactory.CreateLabel(p, "Title", product.Id, new Vector2(500, 40), 24, TextAnchor.MiddleCenter, new Vector2(0, 55));
+        DialogWindow.Header(panel, "Confirm your purchase");
+        var title = UiFactory.CreateLabel(p, "Title", product.Title.Length > 0 ? product.Title : product.Id, new Vector2(520, 44), 28, TextAnchor.MiddleCenter, new Vector2(0, 62));
         title.Color = DialogWindow.TitleColor;
-        UiFactory.CreateLabel(p, "Price", PriceOf(product), new Vector2(500, 50), 34, TextAnchor.MiddleCenter, new Vector2(0, 5));
-        var confirm = UiFactory.CreateButton(p, "Confirm", "Confirm", new Vector2(200, 60), new Vector2(-115, -90));
-        var cancel = UiFactory.CreateButton(p, "Cancel", "Cancel", new Vector2(200, 60), new Vector2(115, -90));
+        title.ShrinkToFit(14);
+        UiFactory.CreateLabel(p, "Price", PriceOf(product), new Vector2(500, 56), 38, TextAnchor.MiddleCenter, new Vector2(0, 4));
+        var confirm = DialogWindow.StyledButton(p, "Confirm", "Confirm", new Vector2(200, 64), new Vector2(115, -108), confirm: true);
+        var cancel = DialogWindow.StyledButton(p, "Cancel", "Cancel", new Vector2(200, 64), new Vector2(-115, -108), confirm: false);
         confirm.OnClick.AddListener(() => window.Answer(() => answer.TrySetResult(true)));
         cancel.OnClick.AddListener(() => window.Answer(() => answer.TrySetResult(false)));
         window.Open(panel);

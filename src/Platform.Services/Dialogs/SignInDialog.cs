@@ -32,19 +32,18 @@ public sealed class SignInDialog(Runtime runtime) : ISignInPrompt
 
     private void Show(SignInProvider provider, TaskCompletionSource<SignInAnswer?> answer)
     {
-        var (window, panel) = DialogWindow.Create(runtime, CanvasName, new Vector2(560, 420), DialogWindow.DialogSortingOrder,
+        var (window, panel) = DialogWindow.Create(runtime, CanvasName, new Vector2(600, 460), DialogWindow.DialogSortingOrder,
             () => answer.TrySetResult(null));
         var p = panel.Transform;
-        var title = UiFactory.CreateLabel(p, "Title", "Sign in with " + ProviderName(provider), new Vector2(500, 50), 30, TextAnchor.MiddleCenter, new Vector2(0, 165));
-        title.Color = DialogWindow.TitleColor;
+        DialogWindow.Header(panel, "Sign in with " + ProviderName(provider), "Title");
         UiFactory.CreateLabel(p, "Prompt", "Sign in as", new Vector2(460, 30), 22, TextAnchor.MiddleLeft, new Vector2(0, 112));
         var account = UiFactory.CreateInputField(p, "Account", new Vector2(460, 52), "Account name", AccountLimit, new Vector2(0, 68));
         var password = UiFactory.CreateInputField(p, "Password", new Vector2(460, 52), "Password", PasswordLimit, new Vector2(0, 6));
         password.ContentType = ContentType.Password;
         UiFactory.CreateLabel(p, "Hint", "A new account keeps the password you choose now.", new Vector2(460, 28), 18,
             TextAnchor.MiddleLeft, new Vector2(0, -40));
-        var signIn = UiFactory.CreateButton(p, "SignIn", "Sign in", new Vector2(200, 60), new Vector2(-115, -150));
-        var cancel = UiFactory.CreateButton(p, "Cancel", "Cancel", new Vector2(200, 60), new Vector2(115, -150));
+        var signIn = DialogWindow.StyledButton(p, "SignIn", "Sign in", new Vector2(200, 64), new Vector2(115, -160), confirm: true);
+        var cancel = DialogWindow.StyledButton(p, "Cancel", "Cancel", new Vector2(200, 64), new Vector2(-115, -160), confirm: false);
 
         void Submit()
         {

@@ -30,6 +30,12 @@ public sealed class StoreClient
 
     public IPurchasePrompt? Prompt { get; set; }
 
+    // The names the game gives its products, for the payment sheet.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _titles = new();
+
+    /// <summary>Names a product for the payment sheet, as a store's console would.</summary>
+    public void SetTitle(string productId, string title) => _titles[productId] = title;
+
     public bool IsInitialized => _listener is not null;
 
     public IReadOnlyList<StoreProduct> Products => _products;
@@ -82,6 +88,10 @@ public sealed class StoreClient
         {
             listener.OnPurchaseFailed(productId, PurchaseFailureReason.ProductUnavailable);
             return;
+        }
+        if (_titles.TryGetValue(productId, out var title))
+        {
+            product = product with { Title = title };
         }
         if (Prompt is not { } prompt || !await prompt.ConfirmAsync(product).ConfigureAwait(false))
         {

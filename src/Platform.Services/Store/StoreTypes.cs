@@ -27,7 +27,11 @@ public enum PurchaseProcessingResult
 }
 
 /// <summary>A product of the catalogue, with its price as the store shows it.</summary>
-public sealed record StoreProduct(string Id, ProductType Type, double Price, string PriceText, string Currency, bool AvailableToPurchase);
+public sealed record StoreProduct(string Id, ProductType Type, double Price, string PriceText, string Currency, bool AvailableToPurchase)
+{
+    /// <summary>The product's name as the game shows it (a real store keeps one per product); empty when not given.</summary>
+    public string Title { get; init; } = "";
+}
 
 /// <summary>A bought product waiting to be credited: the transaction id is unique; the receipt is signed by the store.</summary>
 public sealed record Purchase(string TransactionId, string ProductId, ProductType Type, string Receipt)

@@ -68,19 +68,23 @@ public sealed class PurchaseDialogTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("Confirm", 1)]
-    [InlineData("Cancel", 0)]
-    public async Task The_sheet_shows_the_product_and_price_and_buys_only_on_confirm(string button, int credited)
+    [InlineData("Confirm", 1, "")]
+    [InlineData("Cancel", 0, "")]
+    [InlineData("Confirm", 1, "100 Diamonds")]
+    public async Task The_sheet_shows_the_product_and_price_and_buys_only_on_confirm(string button, int credited, string title)
     {
         var p = await _server.PlayerAsync();
         var client = _server.Client(() => p.Token, _dataDir, "device-" + p.Uid);
         StandInDialogs.Install(_screen.Runtime, client);
         var game = new Game();
         await client.Store.InitializeAsync(game, [(Product, ProductType.Consumable)]);
+        // The game names its products as its shop tiles do; a product it did not name shows its id.
+        if (title.Length > 0)
+            client.Store.SetTitle(Product, title);
 
         var buying = client.Store.PurchaseAsync(Product);
         _screen.Runner.StepSeconds(0.5f);
-        Assert.Equal(Product, _screen.Label("PurchaseDialog/Panel/Title").Text);
+        Assert.Equal(title.Length > 0 ? title : Product, _screen.Label("PurchaseDialog/Panel/Title").Text);
         Assert.Equal("$0.99", _screen.Label("PurchaseDialog/Panel/Price").Text);
         _screen.TapUnder();
         Assert.Equal(0, _screen.UnderClicks);
