@@ -19,6 +19,8 @@ public sealed class RuntimeApp(Runtime runtime, Action<Runtime, DesktopContext>?
     public void Start(DesktopContext context)
     {
         Context = context;
+        // The game's own quit (the settings' Quit button) closes the window.
+        runtime.QuitRequested += _ => context.RequestExit();
         var ui = UiSystem.For(runtime);
         ui.Renderer = context.Renderer;
         ui.ScreenSize = Size(context);

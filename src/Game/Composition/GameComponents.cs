@@ -11,5 +11,7 @@ public static class GameComponents
         runtime.Components.RegisterAssembly(typeof(KestroEngine).Assembly);
         runtime.Components.RegisterAssembly(typeof(KestroManager).Assembly);
         runtime.Components.RegisterAssembly(typeof(GameComponents).Assembly);
+        // The game's templates draw pictures (the popups' frames): pictures load wherever the templates do.
+        BattleKit.Platform.UI.UiSystem.For(runtime);
     }
 }

@@ -98,6 +98,29 @@ public sealed class FirstSession : IAsyncDisposable
         return opening;
     }
 
+    /// <summary>
+    /// Home's header and tab buttons clicked one after another, each screen looked at and closed again with its own
+    /// close button (a tab by its bottom-bar button), as a player browsing the menus.
+    /// </summary>
+    public async Task BrowseHomeAsync()
+    {
+        string[] buttons = ["Canvas/Header/Settings", "Canvas/Header/Avatar", "Canvas/Header/Mail", "Canvas/Tabs/Shop", "Canvas/Tabs/Deck",
+            "Canvas/Tabs/Items", "Canvas/Tabs/Achievements"];
+        foreach (var path in buttons)
+        {
+            Click(Runner.Find(path));
+            Runner.Step(45);
+            Look(path[(path.LastIndexOf('/') + 1)..]);
+            if (UIManager.instance?.mainAnchor is { } anchor && anchor.GameObject.GetComponentsInChildren<Button>()
+                    .FirstOrDefault(b => b.GameObject.Name is "Close" or "OK" && Runner.Runtime.HitTester!.PointOf(b.GameObject) is not null) is { } close)
+                Click(close.GameObject);
+            else
+                UIManager.instance?.UnLoad();
+            Runner.Step(30);
+        }
+        await Task.Yield();
+    }
+
     /// <summary>The pictures the chest opening's summary showed, by sprite name.</summary>
     public List<string> SummaryPictures { get; private set; } = [];
 

@@ -197,14 +197,22 @@ public sealed class FirstSessionTests : IAsyncLifetime
     }
 
     /// <summary>
-    /// The whole session in Vietnamese and in Chinese, measured with the fonts the window draws with: on every
+    /// The whole session in each of the nine languages (Chinese also in the China edition), home's menus browsed at
+    /// its end, measured with the fonts the window draws with: on every
     /// screen each text is in the chosen language (names by the edition's rule) and stays inside its box.
     /// </summary>
     [Theory]
+    [InlineData(0, Publisher.Kestro)]
     [InlineData(1, Publisher.Kestro)]
     [InlineData(2, Publisher.Kestro)]
     [InlineData(2, Publisher.China)]
-    public async Task In_vietnamese_and_chinese_every_screen_of_the_session_shows_its_texts_in_that_language_inside_their_boxes(int language, Publisher publisher)
+    [InlineData(3, Publisher.Kestro)]
+    [InlineData(4, Publisher.Kestro)]
+    [InlineData(5, Publisher.Kestro)]
+    [InlineData(6, Publisher.Kestro)]
+    [InlineData(7, Publisher.Kestro)]
+    [InlineData(8, Publisher.Kestro)]
+    public async Task In_every_language_every_screen_of_the_session_shows_its_texts_in_that_language_inside_their_boxes(int language, Publisher publisher)
     {
         using var fonts = FontStack.FromMachine(warning => Assert.Fail(warning));
         using var edition = new EditionAssets("publisher: Kestro", "publisher: " + publisher);
@@ -221,8 +229,10 @@ public sealed class FirstSessionTests : IAsyncLifetime
         await PlayThroughAsync(session);
         var stored = await StoredPlayerAsync(session, p => p.playerChests.Count == 1);
         Assert.Equal(language, stored.languageId);
+        await session.BrowseHomeAsync();
 
-        Assert.Superset(new HashSet<string> { "Loader", "Intro", "Home", "chest reveal", "castle choice", "battle", "victory" }, texts.Screens);
+        Assert.Superset(new HashSet<string> { "Loader", "Intro", "Home", "chest reveal", "castle choice", "battle", "victory", "Settings", "Avatar",
+            "Shop", "Deck", "Items", "Achievements" }, texts.Screens);
         Assert.True(texts.Overflowing.Count == 0, "texts out of their boxes:\n" + string.Join('\n', texts.Overflowing));
         Assert.True(texts.Foreign.Count == 0, "texts not in the chosen language:\n" + string.Join('\n', texts.Foreign));
     }

@@ -48,6 +48,8 @@ public sealed partial class ClickTourPlayer(string title, string shots)
     long _lastHash;
     int _still;
     Action? _afterSettle;
+    Screen? _quit;
+    bool _quitting;
     // True while the screen is as the way there left it, before any click on it.
     bool _fresh;
 
@@ -115,6 +117,15 @@ public sealed partial class ClickTourPlayer(string title, string shots)
                     _screens.Pop();
                     if (_screens.Count == 0)
                     {
+                        if (_quit is not null && !_quitting)
+                        {
+                            _quitting = true;
+                            _screens.Push(_quit);
+                            GoBack();
+                            return false;
+                        }
+                        if (_quitting)
+                            return Fail("the quit button left the game running");
                         GoHome(runtime);
                         Next(Stage.Done, "every screen toured");
                         return false;
@@ -123,6 +134,13 @@ public sealed partial class ClickTourPlayer(string title, string shots)
                     return false;
                 }
                 var next = todo[0];
+                if (next.EndsWith("/Quit", StringComparison.Ordinal) && _quit is null)
+                {
+                    // The game's quit ends the tour: it is clicked last of all.
+                    todo.RemoveAt(0);
+                    _quit = new Screen([.. Current.Path], Current.Name, Current.Marker, Current.Known) { Todo = [next] };
+                    return false;
+                }
                 if (FindButton(runtime, next) is not { } button)
                 {
                     // Gone after an earlier click of this screen changed it: try again on the screen as it opens.
@@ -136,9 +154,17 @@ public sealed partial class ClickTourPlayer(string title, string shots)
                     return false;
                 }
                 todo.RemoveAt(0);
+                if (_quitting)
+                {
+                    Report.Clicks.Add(new TourClick(Current.Path.Count + 1, Current.Name, next, LabelOf(button), true, "closes the game"));
+                    Report.QuitClicked = true;
+                    Click(button.GameObject, runtime);
+                    Next(Stage.Done, "quit clicked");
+                    return false;
+                }
                 _clicked = next;
                 _clickedLabel = LabelOf(button);
-                _before = Look(runtime);
+                _before = Look(runtime, reach: true);
                 _beforeScene = runtime.Scenes.ActiveScene.Name;
                 Click(button.GameObject, runtime);
                 _fresh = false;
@@ -154,6 +180,9 @@ public sealed partial class ClickTourPlayer(string title, string shots)
                 return false;
 
             default:
+                // After the quit click the window closes by itself; a game still running after that has a dead button.
+                if (Report.QuitClicked)
+                    return StageFrames > 300 && Fail("the quit button left the game running");
                 return StageFrames > 2;
         }
     }
@@ -186,8 +215,10 @@ public sealed partial class ClickTourPlayer(string title, string shots)
     void Judge(Runtime runtime)
     {
         var screen = Current;
-        var after = Look(runtime);
+        var after = Look(runtime, reach: true);
         var scene = runtime.Scenes.ActiveScene.Name;
+        if (after.TryGetValue("G:PurchaseDialog/Panel/Title", out var sheet))
+            Report.StoreTitles.Add(sheet[1..]);
         var opened = Shown(_before, after);
         var closed = Shown(after, _before);
         var texts = after.Count(kv => _before.TryGetValue(kv.Key, out var was) && was != kv.Value);
@@ -199,7 +230,7 @@ public sealed partial class ClickTourPlayer(string title, string shots)
         if (closed.Count > 0)
             parts.Add("hides " + string.Join(", ", closed.Take(3).Select(Short)));
         if (texts > 0)
-            parts.Add($"{texts} texts or pictures change");
+            parts.Add($"{texts} texts, pictures or controls change");
         var changed = parts.Count > 0;
         var depth = screen.Path.Count + 1;
         Report.Clicks.Add(new TourClick(depth, screen.Name, _clicked, _clickedLabel, changed, changed ? string.Join("; ", parts) : "nothing"));
@@ -233,7 +264,10 @@ public sealed partial class ClickTourPlayer(string title, string shots)
         foreach (var root in runtime.Roots().ToList())
             Restore(runtime, root);
         if (KestroManager.instance is { currentLanguage: not 0 } services)
+        {
             services.SetLanguage(0);
+            runtime.BroadcastToAll("ChangeLanguage");
+        }
         runtime.Scenes.Load("Home");
     }
 
@@ -294,7 +328,7 @@ public sealed partial class ClickTourPlayer(string title, string shots)
         s.GameObject.GetComponentInChildren<Label>() is { Text: { Length: > 0 } text } ? text.Replace('\n', ' ') : "";
 
     /// <summary>What the screen shows: every visible text and picture, and every control with its state.</summary>
-    static Dictionary<string, string> Look(Runtime runtime)
+    static Dictionary<string, string> Look(Runtime runtime, bool reach = false)
     {
         var seen = new Dictionary<string, string>();
         foreach (var g in runtime.FindObjectsOfType<Graphic>())
@@ -312,7 +346,11 @@ public sealed partial class ClickTourPlayer(string title, string shots)
         foreach (var s in runtime.FindObjectsOfType<Selectable>())
         {
             if (s.GameObject.ActiveInHierarchy)
-                seen.TryAdd("B:" + s.GameObject.Path, s.Interactable ? "on" : "off");
+            {
+                // A control shown or hidden by its animation (a tile's buttons opening) is told by whether a tap reaches it.
+                var reachable = !reach || UiSystem.For(runtime).PointOf(s.GameObject) is not null;
+                seen.TryAdd("B:" + s.GameObject.Path, (s.Interactable ? "on" : "off") + (reachable ? "" : "/covered"));
+            }
         }
         return seen;
     }
@@ -363,4 +401,10 @@ public sealed class TourReport : RunReport
     public List<TourClick> Clicks { get; set; } = [];
     public List<string> Screens { get; set; } = [];
     public List<string> Unreached { get; set; } = [];
+
+    /// <summary>What the store's payment sheet named the product, each time it showed.</summary>
+    public List<string> StoreTitles { get; set; } = [];
+
+    /// <summary>The game's quit was clicked last; the run ended with the window it closed.</summary>
+    public bool QuitClicked { get; set; }
 }

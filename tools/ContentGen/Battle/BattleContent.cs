@@ -148,12 +148,15 @@ internal static class BattleContent
         return "[" + string.Join(", ", Enumerable.Range(0, count).Select(i => "{ resource: " + ContentFiles.UnitFrame(unit, picture, i) + " }")) + "]";
     }
 
-    /// <summary>How tall a unit stands on the field, in world units.</summary>
+    /// <summary>
+    /// How tall a unit's picture stands on the field, in world units: at 1280 px for the field's 171.7 units a unit
+    /// stands about 80 px tall (its figure some 60 px), a tower about 100 and a castle about 150.
+    /// </summary>
     public static float BodyHeight(UnitMovementType type) => type switch
     {
-        UnitMovementType.MainBuilding => 15,
-        UnitMovementType.Bulding => 9,
-        _ => 6,
+        UnitMovementType.MainBuilding => 20,
+        UnitMovementType.Bulding => 13.5f,
+        _ => 10.5f,
     };
 
     private static string UnitTemplate(string resources, Unit unit)

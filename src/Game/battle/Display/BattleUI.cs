@@ -58,13 +58,14 @@ public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
             // A shade under the top readouts keeps them legible over any background.
             UiFactory.CreateImage(bar, "TopBar", new Vector2(1280, 84), new Color(0.04f, 0.06f, 0.12f, 0.45f), position: new Vector2(0, 318)).RaycastTarget = false;
         }
-        timeText ??= UiFactory.CreateLabel(bar, "Time", "0 s", new Vector2(160, 36), 24, position: new Vector2(0, 262));
+        // Every readout sits on its own plate with its picture, so it reads over any background.
+        timeText ??= Plate(bar, "Time", new Vector2(120, 36), new Vector2(0, 262), null, "0 s");
         // Two rows in the top shade: the players' badges beside the title, then the unit counts beside the stage.
-        team1 ??= UiFactory.CreateLabel(bar, "Team1", "0/200", new Vector2(120, 30), 22, position: new Vector2(-570, 296));
-        team2 ??= UiFactory.CreateLabel(bar, "Team2", "0", new Vector2(90, 30), 22, position: new Vector2(585, 296));
-        mana2 ??= UiFactory.CreateLabel(bar, "Mana2", "", new Vector2(90, 30), 22, position: new Vector2(495, 296));
+        team1 ??= Plate(bar, "Team1", new Vector2(150, 34), new Vector2(-560, 296), TroopIcon, "0/200");
+        team2 ??= Plate(bar, "Team2", new Vector2(110, 34), new Vector2(575, 296), TroopIcon, "0");
+        mana2 ??= Plate(bar, "Mana2", new Vector2(100, 34), new Vector2(460, 296), ManaIcon, "");
         manaProgress ??= MakeManaBar(bar);
-        mana1 ??= UiFactory.CreateLabel(bar, "Mana1", "0", new Vector2(120, 40), 26, position: new Vector2(-560, -200));
+        mana1 ??= ManaNumber(manaProgress);
         surrender ??= UiFactory.CreateButton(bar, "Surrender", "Surrender", new Vector2(150, 48), new Vector2(-550, 250));
         speedUp ??= UiFactory.CreateButton(bar, "SpeedUp", "1 X", new Vector2(100, 48), new Vector2(570, 250));
         speedUpText ??= speedUp.GetComponentInChildren<Label>();
@@ -355,14 +356,55 @@ public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
     /// <summary>Restores the battle's chosen speed, after the settings popup closed.</summary>
     public void SetTimeScale() => Time.TimeScale = timeScale;
 
+    private const string TroopIcon = "Icon/Items/knight_helm", ManaIcon = "Icon/Items/mana_crystal";
+
+    // A readout on a dark framed plate, its picture at the left; the label is returned.
+    private static Label Plate(Transform parent, string name, Vector2 size, Vector2 position, string? icon, string text)
+    {
+        var plate = UiFactory.CreateImage(parent, name + "Plate", size, PlateColor, position: position);
+        plate.RaycastTarget = false;
+        var iconSize = size.Y - 4;
+        if (icon is not null && CollectionLook.Icon(icon) is { } picture)
+        {
+            var image = UiFactory.CreateImage(plate.Transform, "Icon", new Vector2(iconSize, iconSize), sprite: picture,
+                position: new Vector2((-size.X / 2) + (iconSize / 2) + 2, 0));
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+        }
+        var inset = icon is null ? 0 : iconSize;
+        var label = UiFactory.CreateLabel(plate.Transform, name, text, new Vector2(size.X - inset - 8, size.Y - 4), 22,
+            position: new Vector2(inset / 2, 0));
+        label.RaycastTarget = false;
+        label.ShrinkToFit(12);
+        return label;
+    }
+
+    private static readonly Color PlateColor = new(0.06f, 0.08f, 0.16f, 0.82f);
+
+    // The mana bar above the hand: a framed plate, the crystal at its left, the fill and the number over it.
     private static Image MakeManaBar(Transform parent)
     {
-        var back = UiFactory.CreateImage(parent, "ManaBar", new Vector2(300, 20), new Color(0.1f, 0.1f, 0.2f), position: new Vector2(-400, -200));
+        var plate = UiFactory.CreateImage(parent, "ManaPlate", new Vector2(380, 44), PlateColor, position: new Vector2(-410, -184));
+        plate.RaycastTarget = false;
+        if (CollectionLook.Icon(ManaIcon) is { } crystal)
+        {
+            var icon = UiFactory.CreateImage(plate.Transform, "Icon", new Vector2(40, 40), sprite: crystal, position: new Vector2(-166, 0));
+            icon.PreserveAspect = true;
+            icon.RaycastTarget = false;
+        }
+        var back = UiFactory.CreateImage(plate.Transform, "ManaBar", new Vector2(316, 26), new Color(0.12f, 0.1f, 0.24f), position: new Vector2(22, 0));
         back.RaycastTarget = false;
-        var fill = UiFactory.CreateImage(back.Transform, "Fill", new Vector2(300, 20), new Color(0.75f, 0.35f, 0.95f));
+        var fill = UiFactory.CreateImage(back.Transform, "Fill", new Vector2(316, 26), new Color(0.75f, 0.35f, 0.95f));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.RaycastTarget = false;
         return fill;
+    }
+
+    private static Label ManaNumber(Image bar)
+    {
+        var label = UiFactory.CreateLabel(bar.Transform.Parent!, "Mana1", "0", new Vector2(300, 26), 22);
+        label.RaycastTarget = false;
+        return label;
     }
 }
