@@ -8,8 +8,8 @@ namespace BattleKit.Tests.Session;
 /// What the screens of a session show in words, looked at screen by screen: every visible text that does not fit
 /// its box, and every text that is not in the chosen language. A text counts as another language's when it is a
 /// first-language interface text whose chosen-language text differs, or when most of its words are first-language
-/// interface words the chosen language never uses. Card, unit, castle and chest names in the first language are
-/// shown so by rule outside the China edition and do not count.
+/// interface words the chosen language never uses. Card, unit, castle, chest and item names in the first language
+/// are shown so by rule outside the China edition and do not count, nor do the stand-ins of screens not built yet.
 /// </summary>
 public sealed partial class ShownTexts(int language)
 {
@@ -44,7 +44,8 @@ public sealed partial class ShownTexts(int language)
                 Overflowing.Add($"{screen}: {PathOf(label.GameObject)} \"{text}\" at {label.Layout.FontSize} is "
                     + $"{label.Layout.Width:0.#}x{label.Layout.Height:0.#} in {size.X:0.#}x{size.Y:0.#}");
             }
-            if (loaded && IsForeign(text))
+            // A stand-in names a screen not built yet, in the first language only.
+            if (loaded && label.GetComponentInParent<PendingPanel>() is null && IsForeign(text))
                 Foreign.Add($"{screen}: {PathOf(label.GameObject)} \"{text}\"");
         }
     }
@@ -89,7 +90,17 @@ public sealed partial class ShownTexts(int language)
             .. DataHolder.Units()!.units.Select(u => u.languageItem),
             .. DataHolder.Arenas()!.arenas.Select(a => a.languageItem),
             .. DataHolder.Chests()!.chests.Select(c => c.languageItem),
+            .. DataHolder.Items()!.items.Select(i => i.languageItem),
         ];
+        // Words of the chosen language's own design texts (achievements) are that language's too.
+        foreach (var achievement in DataHolder.Achivements()?.achivements ?? [])
+        {
+            if (achievement.languageItem is { } items && language < items.Length)
+            {
+                foreach (var word in Words(items[language].Name + " " + items[language].Description))
+                    _chosenWords.Add(word);
+            }
+        }
         foreach (var items in named)
         {
             if (items is not { Length: > 0 })

@@ -23,6 +23,7 @@ internal static class DialogTexts
         600, 601, 602, 603, 604, 605, 606, 607, 608, 609, 610, 611, 612,
         640, 641, 642, 643, 644, 645, 646, 647, 648, 649, 650, 651, 652, 653,
         654, 655, 656, 657, 658, 659, 660, 661, 662, 663, 664, 665, 666, 667, 668, 669,
+        690, 691,
         700, 701, 702, 703, 704, 706, 707,
     ];
 
@@ -325,6 +326,10 @@ internal static class DialogTexts
         [704] = ("Naga Clan", "Bang Naga"),
         [706] = ("VIP season", "Mùa VIP"),
         [707] = ("Defeat", "Thất bại"),
+
+        // The shop's headings.
+        [690] = ("Special offers", "Ưu đãi đặc biệt"),
+        [691] = ("New deals", "Ưu đãi mới"),
     };
 
     /// <summary>

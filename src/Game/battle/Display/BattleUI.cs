@@ -403,8 +403,9 @@ public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
 
     private static Label ManaNumber(Image bar)
     {
-        var label = UiFactory.CreateLabel(bar.Transform.Parent!, "Mana1", "0", new Vector2(300, 26), 22);
+        var label = UiFactory.CreateLabel(bar.Transform.Parent!, "Mana1", "0", new Vector2(300, 34), 22);
         label.RaycastTarget = false;
+        label.ShrinkToFit(12);
         return label;
     }
 }
