@@ -27,8 +27,8 @@ public sealed class AdOverlayWindowTests
         Assert.True(Near(picture.At(10, 10), 0x0B, 0x10, 0x14), picture.At(10, 10).ToString("X6"));
         Assert.True(Near(picture.At(1270, 710), 0x0B, 0x10, 0x14), picture.At(1270, 710).ToString("X6"));
         Assert.True(Near(picture.At(500, 390), 0x0C, 0x0E, 0x18), picture.At(500, 390).ToString("X6"));
-        // The close button in the toolkit's control colour, and the countdown text above it.
-        Assert.True(Near(picture.At(545, 490), 0x42, 0x57, 0x80), picture.At(545, 490).ToString("X6"));
+        // The close button drawn as the game's red button, and the countdown text above it.
+        Assert.True(Near(picture.At(560, 520), 0xD6, 0x4A, 0x42), picture.At(560, 520).ToString("X6"));
         Assert.True(picture.InkShare(480, 300, 320, 60) > 0.02, "the countdown is not drawn");
     }
 }

@@ -99,8 +99,13 @@ public partial class PurchaseManager : Component
     {
         var parts = new[] { tile.numberText, tile.itemName, tile.subName }
             .Where(l => l.IsAlive() && l!.GameObject.ActiveInHierarchy && !string.IsNullOrWhiteSpace(l.Text))
-            .Select(l => l!.Text.Replace('\n', ' ').Trim());
-        return string.Join(" ", parts.Distinct());
+            .Select(l => l!.Text.Replace('\n', ' ').Trim()).Distinct().ToList();
+        // A pack tile shows only its amount: the currency's word names it.
+        if (tile.shopItemType is ShopItemType.Diamond or ShopItemType.Coin && parts.Count == 1 && GameManager.instance is { } game)
+        {
+            parts.Add(game.GetDialog(tile.shopItemType == ShopItemType.Diamond ? 84 : 83));
+        }
+        return string.Join(" ", parts);
     }
 
     public void BuyConsumable(int position)
