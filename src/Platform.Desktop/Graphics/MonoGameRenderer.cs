@@ -62,10 +62,6 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _shownValid = true;
         var width = _device.PresentationParameters.BackBufferWidth;
         var height = _device.PresentationParameters.BackBufferHeight;
-        // The window opens at the platform's default size and grows to ours: the first frames would be drawn into
-        // the old, smaller viewport in a corner of the window.
-        if (_device.Viewport.Width != width || _device.Viewport.Height != height)
-            _device.Viewport = new Viewport(0, 0, width, height);
         _device.Clear(_plan.ClearColor);
         _device.ScissorRectangle = new Rectangle(0, 0, width, height);
         Begin();
