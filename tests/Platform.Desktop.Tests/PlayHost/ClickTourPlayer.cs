@@ -141,6 +141,13 @@ public sealed partial class ClickTourPlayer(string title, string shots)
                     _quit = new Screen([.. Current.Path], Current.Name, Current.Marker, Current.Known) { Todo = [next] };
                     return false;
                 }
+                if (next.EndsWith("/OK", StringComparison.Ordinal) && OpensBrowser(runtime))
+                {
+                    // A page link's confirmation would leave the game for the browser: the tour stays in the game.
+                    todo.RemoveAt(0);
+                    Report.Clicks.Add(new TourClick(Current.Path.Count + 1, Current.Name, next, "OK", true, "left out: opens the page in the browser, outside the game"));
+                    return false;
+                }
                 if (FindButton(runtime, next) is not { } button)
                 {
                     // Gone after an earlier click of this screen changed it: try again on the screen as it opens.
@@ -303,6 +310,10 @@ public sealed partial class ClickTourPlayer(string title, string shots)
         for (var i = 0; i < parent.ChildCount; i++)
             yield return parent.GetChild(i);
     }
+
+    static bool OpensBrowser(Runtime runtime) =>
+        runtime.FindObjectsOfType<ConfirmationPopup>().Any(p => p.GameObject.ActiveInHierarchy
+            && p.description?.Text.Contains("browser", StringComparison.OrdinalIgnoreCase) == true);
 
     static bool HomeReady(Runtime runtime) =>
         runtime.Scenes.ActiveScene.Name == "Home" && HomeUI.instance is { isLoad: true } && KestroManager.instance is not { IsChangingScene: true };
