@@ -12,7 +12,7 @@ namespace BattleKit.Platform.Desktop.Tests;
 public sealed class SharedServicesWindowTests
 {
     // Colours of the curtain and popup templates under assets/Resources/UI.
-    const uint CurtainColour = 0x0E1424, CrestColour = 0xE0B23A, PopupFrameColour = 0xCEA55A, OkButtonColour = 0x56AD5A;
+    const uint CurtainColour = 0x0E1424, CrestColour = 0xE0B23A, PopupFrameColour = 0xCEA55A, OkButtonColour = 0x52A552;
 
     static async Task<Picture> Shot(TempFolder folder, string scene, int frames, string name)
     {
@@ -53,7 +53,7 @@ public sealed class SharedServicesWindowTests
         {
             // The game's popup look: the gold frame of its panel and its green button.
             Assert.Equal(PopupFrameColour, picture.At(283, 360));
-            Assert.Equal(OkButtonColour, picture.At(600, 490));
+            Assert.Equal(OkButtonColour, picture.At(540, 500));
             Assert.True(picture.InkShare(300, 300, 680, 90) > 0.02, "the popup shows no text");
         }
         // Heading, popup text and OK label all come from the dialog table, so each differs between the languages.
