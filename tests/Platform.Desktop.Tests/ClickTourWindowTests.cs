@@ -27,12 +27,14 @@ public sealed partial class ClickTourWindowTests(ITestOutputHelper output)
         (Rx(@"/Deck(Card|Item)Panel/Decks/Deck0$"), "the deck already chosen"),
         (Rx(@"/DeckCardPanel/Tabs/Cards$|/DeckItemPanel/Tabs/Items$"), "the tab already shown"),
         (Rx(@"/ArenaInfoPanel/Easy$"), "the difficulty already chosen"),
-        (Rx(@"/ArenaInfoPanel/(Normal|Hard|Heroic)$"), "a difficulty opens once the one before is won"),
+        (Rx(@"/ArenaInfoPanel/(Normal|Hard|Heroic)$"), "a harder difficulty opens once the player has reached castles further on"),
         (Rx(@"/WikipediaPanel/(Left|Right)Page/Slot\d+/Frame\d+$"), "a card not met yet stays grey in the codex"),
         (Rx(@"/WikipediaPanel/Tab0$"), "the codex page already shown"),
         (Rx(@"/WikipediaPanel/Previous$"), "the codex is at its first page"),
         (Rx(@"/(Item|Card)InfoPanel/Buy$"), "the price is above the coins a new player has"),
         (Rx(@"/AchivementPanel/"), "an achievement not reached yet"),
+        (Rx(@"/Castles/(Camp\d+|Boss|Saga|Dragon|Endless|Event|Tower)\w*/BG$"), "a mode building opens further on in the campaign"),
+        (Rx(@"/Card/Frame$|/Frame\d*$"), "a card frame of a card not met yet"),
     ];
 
     static Regex Rx(string pattern) => new(pattern, RegexOptions.CultureInvariant);

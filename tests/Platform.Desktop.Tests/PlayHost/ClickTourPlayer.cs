@@ -48,6 +48,7 @@ public sealed partial class ClickTourPlayer(string title, string shots)
     long _lastHash;
     int _still;
     Action? _afterSettle;
+    int _sceneWait;
     Screen? _quit;
     bool _quitting;
     // True while the screen is as the way there left it, before any click on it.
@@ -71,6 +72,15 @@ public sealed partial class ClickTourPlayer(string title, string shots)
                 return false;
 
             case Stage.Reset:
+                // A scene change a click started runs to its end first (the game ignores another while one runs).
+                if (_sceneWait < 900 && KestroManager.instance is { IsChangingScene: true })
+                {
+                    _sceneWait++;
+                    StageFrames = 0;
+                    return false;
+                }
+                if (StageFrames == 1)
+                    _sceneWait = 0;
                 if (StageFrames == 1)
                 {
                     GoHome(runtime);
@@ -180,7 +190,9 @@ public sealed partial class ClickTourPlayer(string title, string shots)
 
             case Stage.Settle:
                 var hash = Hash(runtime);
-                _still = hash == _lastHash ? _still + 1 : 0;
+                // A list still gliding is not settled: a press on it would start a drag instead of a click.
+                var gliding = runtime.FindObjectsOfType<ScrollRect>().Any(r => r.GameObject.ActiveInHierarchy && r.Velocity.Length() > 1);
+                _still = hash == _lastHash && !gliding ? _still + 1 : 0;
                 _lastHash = hash;
                 if ((StageFrames >= MinSettle && _still >= StillFrames) || StageFrames >= MaxSettle)
                     _afterSettle?.Invoke();

@@ -26,10 +26,11 @@ public static class TextLayout
             size = BestFitSize(plain, settings, fonts);
         var result = LayoutAt(plain, colors, size, settings, fonts);
         // A word that does not fit its line even alone is never split: the text shrinks until it fits.
-        for (var tries = 0; tries < 4 && settings.HorizontalOverflow == HorizontalWrapMode.Wrap && settings.Width > 0
+        for (var tries = 0; tries < 8 && settings.HorizontalOverflow == HorizontalWrapMode.Wrap && settings.Width > 0
              && result.Width > settings.Width + 0.001f && size > 1; tries++)
         {
-            size = MathF.Max(1, MathF.Floor(size * settings.Width / result.Width * 100) / 100);
+            // Glyph widths do not scale exactly with the size: aim a little under the box.
+            size = MathF.Max(1, MathF.Floor(size * settings.Width / result.Width * 98) / 100);
             result = LayoutAt(plain, colors, size, settings, fonts);
         }
         return result;
