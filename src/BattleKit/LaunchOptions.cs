@@ -16,6 +16,7 @@ public sealed record LaunchOptions
           --server URL        use a running backend instead of starting the embedded one
           --drive FILE        with --frames, play the steps of FILE with the window system's mouse (xdotool)
           --panel NAME        add a developer panel to the game (cheats)
+          --tool-data DIR     where the capture scenes write their pictures (made when missing)
           --help              show this text
         """;
 
@@ -31,6 +32,9 @@ public sealed record LaunchOptions
 
     /// <summary>A developer panel to add to the starting scene.</summary>
     public string? Panel { get; init; }
+
+    /// <summary>The folder the capture tools write under.</summary>
+    public string? ToolData { get; init; }
 
     /// <summary>Set when the line could not be read; the game prints it with the usage and exits.</summary>
     public string? Error { get; init; }
@@ -107,6 +111,9 @@ public sealed record LaunchOptions
                     if (!DevPanels.Exists(value))
                         return Fail($"--panel needs one of {string.Join(", ", DevPanels.Names)}, not {value}");
                     options = options with { Panel = value };
+                    break;
+                case "--tool-data":
+                    options = options with { ToolData = Path.GetFullPath(value) };
                     break;
                 case "--server":
                     if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))

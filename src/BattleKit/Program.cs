@@ -41,6 +41,15 @@ public static class Program
         }
         await using var _ = game;
         ToolComponents.Register(game.Runtime);
+        if (options.ToolData is { } toolData)
+        {
+            if (ToolDataFolder.Check(toolData) is { } problem)
+            {
+                Console.Error.WriteLine($"BattleKit: {problem}");
+                return BadOptions;
+            }
+            game.Runtime.Services.Register(new ToolDataFolder(toolData));
+        }
         if (options.Panel is { } panel)
             DevPanels.Install(game.Runtime, panel);
         if (warmUp is not null)

@@ -1,7 +1,9 @@
 using BattleKit.Platform.Desktop.Audio;
 using BattleKit.Platform.Desktop.Graphics;
 using BattleKit.Platform.Desktop.Text;
+using BattleKit.Platform.Imaging;
 using BattleKit.Platform.Logging;
+using BattleKit.Platform.Rendering;
 using Microsoft.Xna.Framework;
 
 namespace BattleKit.Platform.Desktop;
@@ -23,6 +25,7 @@ public sealed class DesktopGame : Game
     bool _exitRequested;
     bool _lastFrame;
     readonly Queue<string> _screenshots = new();
+    readonly FrameReadBack _readBack = new();
     int _frames;
 
     const int ProgressFrames = 100;
@@ -68,7 +71,7 @@ public sealed class DesktopGame : Game
         _fonts = FontStack.FromMachine(message => _log.Warning("fonts", message));
         _renderer = new MonoGameRenderer(GraphicsDevice, _fonts, _log);
         var audio = new DesktopAudio(_log);
-        _app.Start(new DesktopContext(_renderer, _fonts, audio, ScreenSize, () => _exitRequested = true, _log, _screenshots.Enqueue));
+        _app.Start(new DesktopContext(_renderer, _fonts, audio, ScreenSize, () => _exitRequested = true, _log, _screenshots.Enqueue, _readBack));
         _started = true;
     }
 
@@ -94,7 +97,7 @@ public sealed class DesktopGame : Game
         // A still screen costs an update a frame, not a draw and a present: the updates keep their rate (the
         // services drain their callbacks each frame) while the picture on screen stays what it was.
         // A scripted run draws every frame: its frames stand for time, and scripts wait on them.
-        if (_options.Frames is null && !_exitRequested && _screenshots.Count == 0 && !_renderer!.HasChanges)
+        if (_options.Frames is null && !_exitRequested && _screenshots.Count == 0 && !_readBack.Pending && !_renderer!.HasChanges)
         {
             DrawsSkipped++;
             _frames++;
@@ -112,6 +115,11 @@ public sealed class DesktopGame : Game
             _log.Info("window", $"{_frames} frames run");
         while (_screenshots.TryDequeue(out var asked))
             Screenshot.Save(GraphicsDevice, asked);
+        _readBack.Deliver(() =>
+        {
+            var rgba = Screenshot.CaptureRgba(GraphicsDevice, out var width, out var height);
+            return new PixelBuffer(width, height, rgba);
+        });
         if (_exitRequested)
             Exit();
         else if (_lastFrame)

@@ -24,6 +24,7 @@ public sealed class RuntimeApp(Runtime runtime, Action<Runtime, DesktopContext>?
         var ui = UiSystem.For(runtime);
         ui.Renderer = context.Renderer;
         ui.ScreenSize = Size(context);
+        runtime.Services.Register(context.ReadBack);
         install?.Invoke(runtime, context);
     }
 
