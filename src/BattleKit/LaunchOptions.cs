@@ -66,7 +66,7 @@ public sealed record LaunchOptions
                 options = options with { Help = true };
                 continue;
             }
-            if (arg is not ("--data-dir" or "--scene" or "--frames" or "--screenshot" or "--server" or "--size" or "--drive" or "--panel"))
+            if (arg is not ("--data-dir" or "--scene" or "--frames" or "--screenshot" or "--server" or "--size" or "--drive" or "--panel" or "--tool-data"))
                 return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}");
 
             string value;

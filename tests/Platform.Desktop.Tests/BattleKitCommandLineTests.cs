@@ -70,6 +70,17 @@ public sealed class BattleKitCommandLineTests
         Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
 
+    [Fact]
+    public async Task A_tool_data_folder_that_cannot_be_made_exits_2_naming_it()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("taken"), "a file, not a folder");
+        var wanted = Path.Combine(folder.File("taken"), "icons");
+        var result = await ChildProcess.RunAsync(ChildProcess.BattleKit, ["--data-dir", folder.File("player"), "--tool-data", wanted, "--frames", "1"]);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains($"cannot write the tool data folder {wanted}", result.Stderr);
+    }
+
     [Theory]
     [InlineData(new[] { "--frame", "3" }, "unknown option --frame")]
     [InlineData(new[] { "stray" }, "unexpected argument stray")]
