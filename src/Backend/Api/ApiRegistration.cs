@@ -56,7 +56,7 @@ public static class ApiRegistration
 
     /// <summary>First segments of the server's own routes: the game API's catch-all never answers them.</summary>
     private static bool IsReserved(string segment) =>
-        segment is ControlSegment or "services" or "files" or "builds" or "healthz" or "portal";
+        segment is ControlSegment or "services" or "files" or "builds" or "healthz" or "portal" or "materials";
 
     public const string ControlSegment = "control";
 
@@ -98,6 +98,7 @@ public static class ApiRegistration
         app.MapPost(PortalPrefix + "/{applicationKey}/{apiName}", (HttpContext http, string applicationKey, string apiName) =>
             ApiEndpoint.HandleAsync(http, applicationKey, apiName));
         ApplicationDataOperations.MapRoutes(app);
+        Portal.AdminPortal.Map(app);
         UploadOperations.MapRoutes(app);
         TimeCheckRoutes.MapRoutes(app);
         return app;

@@ -25,6 +25,14 @@ internal static class ApplicationDataOperations
                 var picture = http.RequestServices.GetRequiredService<ApplicationDataService>().UpdateLogPath;
                 return picture is null ? Results.NotFound() : Results.File(picture, "image/png");
             }
+            const string wip = ApplicationDataService.DesignDocument + ".wip-";
+            if (applicationKey == settings.ApplicationKey && name.StartsWith(wip, StringComparison.Ordinal) && name.EndsWith(".json.gz", StringComparison.Ordinal)
+                && long.TryParse(name.AsSpan(wip.Length, name.Length - wip.Length - ".json.gz".Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+            {
+                // A work in progress, at the address its upload answered; announced to no game client.
+                var build = await http.RequestServices.GetRequiredService<ApplicationDataService>().WorkInProgressGzipAsync(id).ConfigureAwait(false);
+                return build is null ? Results.NotFound() : Results.Bytes(build, "application/gzip");
+            }
             var gzip = applicationKey == settings.ApplicationKey && name == ApplicationDataService.DesignDocument + ".json.gz"
                 ? await http.RequestServices.GetRequiredService<ApplicationDataService>().DocumentGzipAsync().ConfigureAwait(false)
                 : null;

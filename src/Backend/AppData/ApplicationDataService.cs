@@ -31,6 +31,19 @@ public sealed class ApplicationDataService
             updated_at TEXT NOT NULL
         );
         """,
+        """
+        CREATE TABLE config_builds (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            configuration_name TEXT NOT NULL,
+            increment INTEGER NOT NULL,
+            status INTEGER NOT NULL,
+            checksum INTEGER NOT NULL,
+            app_version TEXT NOT NULL,
+            gzip BLOB NOT NULL,
+            at TEXT NOT NULL
+        );
+        CREATE INDEX config_builds_name ON config_builds(configuration_name, status, increment);
+        """,
     ];
 
     private readonly BackendStore _store;
@@ -56,8 +69,11 @@ public sealed class ApplicationDataService
     /// <summary>The update-log picture served at <see cref="UpdateLogPicture.FileName"/>, or null when none is set.</summary>
     public string? UpdateLogPath { get; }
 
-    /// <summary>Rows in serving order, and the gzip of the design document with its CRC-32.</summary>
-    private sealed record Snapshot(List<ApplicationData> Rows, byte[]? DocumentGzip, uint DocumentCrc);
+    /// <summary>Rows in serving order, the gzip of the design document with its CRC-32, and the published build.</summary>
+    private sealed record Snapshot(List<ApplicationData> Rows, byte[]? DocumentGzip, uint DocumentCrc, PublishedBuild Build);
+
+    /// <summary>The running number and version of the design document served (1 and "" for the packaged one).</summary>
+    public sealed record PublishedBuild(int Increment, string AppVersion);
 
     /// <summary>The rows for "GetApplicationData"; the build row's address is made from <paramref name="baseUrl"/>.</summary>
     public async Task<List<ApplicationData>> RowsAsync(string baseUrl, string applicationKey)
@@ -80,8 +96,8 @@ public sealed class ApplicationDataService
                 {
                     ["ConfigurationName"] = DesignDocument,
                     ["UploadedURL"] = $"{baseUrl}/builds/{applicationKey}/{DesignDocument}.json.gz",
-                    ["AppVersion"] = "",
-                    ["Increment"] = 1,
+                    ["AppVersion"] = snap.Build.AppVersion,
+                    ["Increment"] = snap.Build.Increment,
                     ["Status"] = 1,
                     ["Checksum"] = (long)snap.DocumentCrc,
                 }),
@@ -89,6 +105,49 @@ public sealed class ApplicationDataService
         }
         return rows;
     }
+
+    /// <summary>The build served now: its running number and version.</summary>
+    public async Task<PublishedBuild> CurrentBuildAsync() => (await CurrentAsync().ConfigureAwait(false)).Build;
+
+    /// <summary>
+    /// Records an uploaded build of the design document (its gzip as uploaded). A published one replaces the served
+    /// document and its build row, with the next running number; a work in progress is only kept. Returns the
+    /// build's running number and id.
+    /// </summary>
+    public async Task<(int Increment, long Id)> AddBuildAsync(string document, byte[] gzip, uint checksum, bool published, string appVersion)
+    {
+        var now = BackendClock.Format(_clock.UtcNow);
+        var result = await _store.WriteAsync((c, tx) =>
+        {
+            var increment = (int)((c.Scalar<long?>(
+                "SELECT MAX(increment) FROM config_builds WHERE configuration_name = $n AND status = 1", tx, ("$n", DesignDocument)) ?? 1) + 1);
+            var id = c.Scalar<long>(
+                "INSERT INTO config_builds(configuration_name, increment, status, checksum, app_version, gzip, at) " +
+                "VALUES($n, $i, $s, $c, $v, $g, $now) RETURNING id", tx,
+                ("$n", DesignDocument), ("$i", increment), ("$s", published ? 1 : 0), ("$c", (long)checksum), ("$v", appVersion), ("$g", gzip), ("$now", now));
+            if (published)
+            {
+                var next = c.Scalar<long?>("SELECT MAX(position) FROM app_data", tx) ?? 0;
+                c.Execute(
+                    "INSERT INTO app_data(attr_name, attr_value, attr_type, position, updated_at) VALUES($n, $v, 'GameEngine', $p, $now) " +
+                    "ON CONFLICT(attr_name) DO UPDATE SET attr_value = excluded.attr_value, updated_at = excluded.updated_at",
+                    tx, ("$n", DesignDocument), ("$v", document), ("$p", next + 1), ("$now", now));
+            }
+            return (increment, id);
+        }).ConfigureAwait(false);
+        if (published)
+        {
+            lock (_gate)
+            {
+                _snapshot = null;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The gzip of a build kept as work in progress, or null.</summary>
+    public Task<byte[]?> WorkInProgressGzipAsync(long id) => _store.ReadAsync(c => c.Query(
+        "SELECT gzip FROM config_builds WHERE id = $id AND status = 0", null, r => (byte[])r.GetValue(0), ("$id", id)).FirstOrDefault());
 
     /// <summary>The gzip-compressed design-data document, or null when there is none.</summary>
     public async Task<byte[]?> DocumentGzipAsync() => (await CurrentAsync().ConfigureAwait(false)).DocumentGzip;
@@ -186,7 +245,10 @@ public sealed class ApplicationDataService
             }
             gzip = buffer.ToArray();
         }
-        var snap = new Snapshot(rows, gzip, crc);
+        var build = await _store.ReadAsync(c => c.Query(
+            "SELECT increment, app_version FROM config_builds WHERE configuration_name = $n AND status = 1 ORDER BY increment DESC LIMIT 1", null,
+            r => new PublishedBuild(r.GetInt32(0), r.GetString(1)), ("$n", DesignDocument)).FirstOrDefault()).ConfigureAwait(false);
+        var snap = new Snapshot(rows, gzip, crc, build ?? new PublishedBuild(1, ""));
         lock (_gate)
         {
             _snapshot ??= snap;

@@ -107,7 +107,8 @@ public sealed class BackendHost : IAsyncDisposable
     {
         var dataDir = Path.GetFullPath(dataDirectory);
         if (args.Any(a => a.Contains("OperatorInitialToken", StringComparison.OrdinalIgnoreCase) ||
-                          a.Contains("OperatorTokenHash", StringComparison.OrdinalIgnoreCase)))
+                          a.Contains("OperatorTokenHash", StringComparison.OrdinalIgnoreCase) ||
+                          (a.Contains("Operators", StringComparison.OrdinalIgnoreCase) && a.Contains("TokenHash", StringComparison.OrdinalIgnoreCase))))
         {
             throw new InvalidOperationException(
                 "The operator credential is never given on the command line (other users can read it there); " +

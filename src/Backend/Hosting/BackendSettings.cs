@@ -62,6 +62,18 @@ public sealed class BackendSettings
     /// <summary>A file whose first line is the operator credential (used when <see cref="OperatorInitialToken"/> is empty).</summary>
     public string OperatorTokenFile { get; set; } = "";
 
+    /// <summary>
+    /// The admin portal's operators by name ("Backend:Operators:NAME:TokenHash" or ":TokenFile"), each with the
+    /// stored hash of its token or a file whose first line is the token; never on the command line.
+    /// </summary>
+    public Dictionary<string, NamedOperator> Operators { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Largest configuration upload of the admin portal (bytes of the gzip file).</summary>
+    public int MaxConfigurationUploadBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Largest design document the admin portal unpacks (bytes).</summary>
+    public int MaxConfigurationBytes { get; set; } = 64 * 1024 * 1024;
+
     /// <summary>Largest accepted upload (bytes).</summary>
     public int MaxUploadBytes { get; set; } = 1024 * 1024;
 
@@ -170,4 +182,12 @@ public sealed class BackendSettings
 
     /// <summary>Season length and event periods of the served game constants.</summary>
     public AppData.ScheduleSettings Schedule { get; set; } = new();
+}
+
+/// <summary>One operator of the admin portal: the hash of its token, or a file that holds the token.</summary>
+public sealed class NamedOperator
+{
+    public string TokenHash { get; set; } = "";
+
+    public string TokenFile { get; set; } = "";
 }

@@ -11,6 +11,8 @@ namespace BattleKit.Backend.Operators;
 /// operator at run time and is never stored, logged or echoed. It reaches the server from the environment or a
 /// file, never the command line (where any local user sees it). Wrong guesses are refused at once and make every
 /// check from that address refuse for a back-off time that doubles with each wrong guess in a row, on the server's clock.
+/// Named operators (the admin portal's users) each have a hash of their own, and share that one back-off: an unknown
+/// name is refused like a wrong token, after the same slow hash, so a name cannot be told from a guess.
 /// </summary>
 public sealed class OperatorCredential
 {
@@ -19,6 +21,9 @@ public sealed class OperatorCredential
     private const string GuardName = "operator";
     private const int Iterations = 100_000;
     private readonly string _stored;
+    private readonly Dictionary<string, string> _named = new(StringComparer.Ordinal);
+    // Compared against for an unknown name, so a refusal takes as long either way.
+    private readonly string _nobody = HashToken(Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)));
     private readonly BackendClock _clock;
     private readonly BackendStore _store;
 
@@ -46,7 +51,18 @@ public sealed class OperatorCredential
                 tx, ("$n", SettingName), ("$v", value)));
         }
         _stored = stored ?? "";
+        foreach (var (name, named) in settings.Operators)
+        {
+            var hash = named.TokenHash.Length > 0 ? named.TokenHash : FirstLine(named.TokenFile, $"operator {name}") is { Length: > 0 } token ? HashToken(token) : "";
+            if (name.Length > 0 && hash.Length > 0)
+            {
+                _named[name] = hash;
+            }
+        }
     }
+
+    /// <summary>The names of the configured operators.</summary>
+    public IReadOnlyCollection<string> OperatorNames => _named.Keys;
 
     /// <summary>The configured credential: the setting (from the environment) or the first line of the named file.</summary>
     private static string InitialToken(BackendSettings settings)
@@ -55,17 +71,26 @@ public sealed class OperatorCredential
         {
             return settings.OperatorInitialToken;
         }
+        return FirstLine(settings.OperatorTokenFile, "operator credential");
+    }
+
+    private static string FirstLine(string file, string what)
+    {
+        if (file.Length == 0)
+        {
+            return "";
+        }
         try
         {
-            return File.ReadLines(settings.OperatorTokenFile).FirstOrDefault()?.Trim() ?? "";
+            return File.ReadLines(file).FirstOrDefault()?.Trim() ?? "";
         }
         catch (IOException e)
         {
-            throw new InvalidOperationException($"The operator credential file cannot be read: {e.Message}", e);
+            throw new InvalidOperationException($"The {what} file cannot be read: {e.Message}", e);
         }
         catch (UnauthorizedAccessException e)
         {
-            throw new InvalidOperationException($"The operator credential file cannot be read: {e.Message}", e);
+            throw new InvalidOperationException($"The {what} file cannot be read: {e.Message}", e);
         }
     }
 
@@ -81,9 +106,16 @@ public sealed class OperatorCredential
     /// caller's address backs off every presented credential is refused at once, the right one too, without
     /// hashing anything. Wrong guesses from one address leave the operator at another alone.
     /// </summary>
-    public bool Verify(string? token, string? address = null) => Check(token is null ? [] : [token], address);
+    public bool Verify(string? token, string? address = null) => Check(_stored, token is null ? [] : [token], address);
 
-    private bool Check(IReadOnlyList<string> forms, string? address)
+    /// <summary>
+    /// Checks the token of a named operator, under the same back-off as the unnamed credential. An unknown name is
+    /// a wrong guess like a wrong token.
+    /// </summary>
+    public bool VerifyOperator(string? name, string? token, string? address = null) =>
+        Check(name is not null && _named.TryGetValue(name, out var hash) ? hash : _nobody, token is null ? [] : [token], address, known: name is not null && _named.ContainsKey(name));
+
+    private bool Check(string stored, IReadOnlyList<string> forms, string? address, bool known = true)
     {
         if (forms.Count == 0 || forms.All(string.IsNullOrEmpty))
         {
@@ -100,7 +132,7 @@ public sealed class OperatorCredential
         var right = false;
         try
         {
-            right = forms.Any(f => VerifyHash(_stored, f));
+            right = forms.Any(f => VerifyHash(stored, f)) && known;
         }
         finally
         {
@@ -149,7 +181,7 @@ public sealed class OperatorCredential
             return false;
         }
         var deciphered = cipher.Decode(value);
-        return Check(deciphered is not null && deciphered != value ? [value, deciphered] : [value], address);
+        return Check(_stored, deciphered is not null && deciphered != value ? [value, deciphered] : [value], address);
     }
 
     /// <summary>The stored form of a token: "pbkdf2-sha256$iterations$salt$hash" (Base64 parts).</summary>
