@@ -53,6 +53,9 @@ public sealed partial class ClanManager : Component, IClanManager
 
     string SavedClanId => SavedLink?.clanID ?? "";
 
+    /// <summary>The signed-in player's user id (the record's before the first login).</summary>
+    public string PlayerUserId => MyUserId;
+
     string MyUserId => Runtime.Services.TryGet<KestroEngine>()?.GetUser().id is { Length: > 0 } id and not "0" ? id : Game?.myPlayer.userId ?? "";
 
     /// <summary>The clan screen while its tab slot holds one.</summary>

@@ -62,8 +62,11 @@ public sealed class AvatarUI : Component
         {
             useButton.Interactable = true;
         }
-        // The clan badge's avatar is for the clans screens to mark; here only the player's own.
-        useIcon?.SetActive(type == AvatarPanelType.UserPanel && player!.avatarId == id);
+        // In clan mode the mark is on the avatar of the badge being edited.
+        var inUse = type == AvatarPanelType.UserPanel
+            ? player!.avatarId == id
+            : (UIManager.instance?.clanCreateAvatarPanel.OrNull() as IClanAvatarEditor)?.EditedAvatarId == id;
+        useIcon?.SetActive(inUse);
     }
 
     /// <summary>Makes this avatar the player's, saves and refreshes what shows it; the one in use saves nothing.</summary>
@@ -100,5 +103,8 @@ public sealed class AvatarUI : Component
 /// <summary>The clan badge editor, as the avatar picker hands it an avatar.</summary>
 public interface IClanAvatarEditor
 {
+    /// <summary>The avatar of the badge being edited.</summary>
+    int EditedAvatarId { get; }
+
     void ReloadSelectedClanAvatar(int avatarId);
 }
