@@ -41,10 +41,6 @@ public sealed partial class ClanManager : Component, IClanManager
 
     public string LoadedClanId => playerClan.id;
 
-    public League? currentLeague { get; set; }
-
-    public Season? currentSeason { get; set; }
-
     KestroEngine? Engine => Runtime.Services.TryGet<KestroEngine>();
 
     GameManager? Game => Runtime.Services.TryGet<GameManager>().OrNull();

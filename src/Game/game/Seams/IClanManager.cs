@@ -76,6 +76,27 @@ public interface IClanManager
     {
     }
 
+    /// <summary>True once the backend named an active clan-war season.</summary>
+    bool IsActiveSeason() => false;
+
+    /// <summary>Asks for the active clan-war season (the last one when none is active).</summary>
+    void GetActiveSeason()
+    {
+    }
+
+    /// <summary>Asks for the clan's league group.</summary>
+    void GetLeagueAssignments()
+    {
+    }
+
+    /// <summary>Asks for today's member matches and the opposing clan's members.</summary>
+    void GetLeagueMemberMatchToday()
+    {
+    }
+
+    /// <summary>True when the clan has a league this season.</summary>
+    bool IsHaveLeague() => false;
+
     LeagueSchedule? GetMyLeagueScheduleToday() => null;
 
     LeagueMemberMatch? GetMyMatchToday(LeagueMemberMatchStatus status) => null;

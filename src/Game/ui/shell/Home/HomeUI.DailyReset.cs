@@ -102,7 +102,18 @@ public partial class HomeUI
         player.playerDragon.mana = 200;
         LoadPlayerDailyDeal();
         LoadPlayerClanRequestCard();
-        GameSeams.Clans?.DailyResetClanWarData();
+        if (GameSeams.Clans is { } clans)
+        {
+            if (clans.HaveClan() && !clans.IsActiveSeason())
+            {
+                clans.GetActiveSeason();
+            }
+            clans.DailyResetClanWarData();
+            if (clans.IsHaveLeague())
+            {
+                clans.GetLeagueMemberMatchToday();
+            }
+        }
         player.lastResetTime = ApiUtils.TimeToString(ServerNow.Utc());
         game.SavePlayer();
     }

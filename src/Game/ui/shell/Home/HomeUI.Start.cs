@@ -79,7 +79,7 @@ public partial class HomeUI
 
     public GameObject? offerUI;
 
-    /// <summary>An applied player may have been accepted; a known chat catches up; a restart loads the saved clan.</summary>
+    /// <summary>An applied player may have been accepted; a known chat catches up; a restart loads the saved clan; the clan war catches up.</summary>
     static void RefreshClan()
     {
         if (GameSeams.Clans is not { } clans)
@@ -98,6 +98,18 @@ public partial class HomeUI
         if (clans.HaveClan() && clans.LoadedClanId != (GameManager.instance?.myPlayer.playerClan?.clanID ?? ""))
         {
             clans.GetMyClanInfo(true);
+        }
+        if (clans.HaveClan())
+        {
+            if (!clans.IsActiveSeason() || clans.currentSeason is { status: Kestro.Models.Game.SeasonStatus.Completed })
+            {
+                clans.GetActiveSeason();
+            }
+            if (clans.GetMyLeagueScheduleToday() is not null)
+            {
+                clans.GetLeagueAssignments();
+                clans.GetLeagueMemberMatchToday();
+            }
         }
     }
 
