@@ -32,8 +32,6 @@ public sealed partial class ClanManager
     /// <summary>A season with nothing known: no id, coming soon, the clan not enrolled.</summary>
     public static Season BlankSeason() => new();
 
-    string PlayerUserId => Game?.myPlayer.userId is { Length: > 0 } id ? id : MyUserId;
-
     // ---- the deadline watch ----
 
     partial void ClanWarFrame() => CheckSeasonDeadline(Runtime.Time.UnscaledDeltaTime);
