@@ -343,5 +343,7 @@ public sealed class ShippedRulesBattleTests : IAsyncLifetime
         Assert.NotNull(Sent("LoseMatch", "League_0"));
         await session.Runner.StepUntilAsync(() => Boards.Score(_fixture, userId, board) == before - 5, 120);
         await HomeAsync(session);
+        await session.Runner.StepUntilAsync(() => GameManager.instance!.GetPlayerSeason().trophy == before - 5, 120);
+        Assert.Equal(before - 5, GameManager.instance!.GetPlayerSeason().trophy);
     }
 }
