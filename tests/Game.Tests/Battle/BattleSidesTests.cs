@@ -153,9 +153,59 @@ public sealed class BattleSidesTests
         Assert.Equal(!placing, display.speedUp!.GameObject.ActiveSelf);
         var hand = Assert.IsType<BattleHand>(manager.cardBattlePanel);
         Assert.Equal(name == "clan-war attack" ? 5 : BattlePlayShowcase.FixedDeck().Count, hand.cycle!.Count);
-        // Only the battles without item bars bring the player's own item panel.
-        Assert.Equal(bars.Length == 0, manager.itemBattlePanel.IsAlive());
+        // The battles without item bars bring the player's own item panel, and so does the duel, beside its bars.
+        Assert.Equal(bars.Length == 0 || name == "player-against-player event", manager.itemBattlePanel.IsAlive());
         Assert.False(display.loadingPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_duel_lays_the_players_item_panel_in_a_row_beside_the_hand_and_its_stones_cool_with_their_twins_on_the_bar()
+    {
+        using var world = Open("Event", TrophyType.Prepare_Attack, (game, _) =>
+        {
+            var row = Array.FindIndex(DataHolder.GameEvents()!.gameEvents, e => e.battleType == BattleType.PVP);
+            game.eventId = 900;
+            game.myPlayer.playerEvents = [new PlayerEvent { eventId = 900, gameEventId = row }];
+        });
+        world.Runner.Step(2);
+        var display = BattleUI.instance!;
+        var stones = Stones();
+        var panel = world.Manager.itemBattlePanel!.GetComponent<DeckItemPanel>()!;
+        var tiles = panel.items.Where(t => t.IsAlive()).ToArray();
+        var bar = display.deckItemPanels[0]!.items.Where(t => t.IsAlive()).ToArray();
+        Assert.Equal([stones[0], stones[1]], tiles.Select(t => t.playerItem!.itemId));
+        Assert.All(tiles, t => Assert.True(t.tileButton!.Interactable));
+
+        // A row at the bottom, right of the hand's last tile, clear of the opponent's bar at the right edge.
+        var hand = Assert.IsType<BattleHand>(world.Manager.cardBattlePanel);
+        var handRight = hand.items.Where(t => t.IsAlive() && t.GameObject.ActiveInHierarchy).Max(t => t.GetComponent<RectTransform>()!.ScreenRect.XMax);
+        var rects = tiles.Select(t => t.GetComponent<RectTransform>()!.ScreenRect).ToArray();
+        var rival = display.deckItemPanels[1]!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(rects[0].XMin > handRight, $"the panel starts at {rects[0].XMin}, the hand ends at {handRight}");
+        Assert.True(rects[1].XMin >= rects[0].XMax, "the stones stand in a row");
+        Assert.Equal(rects[0].Center.Y, rects[1].Center.Y, 1);
+        Assert.True(rects[1].XMax < rival.XMin && rects[0].YMin > rival.YMax && rects[0].YMax <= 720,
+            $"the row {rects[0]}..{rects[1]} meets the rival's bar {rival} or leaves the screen");
+
+        // One stone, two tiles: firing it on the bar cools its twin in the panel, which then cannot fire it again.
+        var fired = bar[0];
+        var twin = tiles[0];
+        fired.tileButton!.Press();
+        Assert.True(fired.isStart);
+        Assert.True(twin.isStart);
+        Assert.False(tiles[1].isStart);
+        world.Runner.Step(30);
+        var cooled = twin.time;
+        twin.tileButton!.Press();
+        Assert.Equal(cooled, twin.time);
+        Assert.Equal(fired.time, twin.time, 3);
+        world.Runner.StepUntil(() => !fired.isStart && !twin.isStart, (int)((fired.coolDown + 5) * 60));
+        Assert.False(fired.isStart);
+        Assert.False(twin.isStart);
+        // Ready again, either tile fires it.
+        twin.tileButton.Press();
+        Assert.True(twin.isStart);
+        Assert.True(fired.isStart);
     }
 
     [Theory]

@@ -27,6 +27,9 @@ public sealed partial class BattleUI
 
     private const float SideBarScale = 0.55f, ItemPanelScale = 0.75f;
 
+    // Five stones of 96 and their spacing; the row starts just right of the hand's fourth tile.
+    private const float BesideHandWidth = 5 * 96 + 4 * 8, BesideHandX = 110 + BesideHandWidth * ItemPanelScale / 2;
+
     /// <summary>A ladder or clan-war battle in which the player places the defence others will attack.</summary>
     public static bool IsPlacingDefence =>
         LevelEditor.instance is { arenaType: ArenaType.Trophy or ArenaType.ClanWar }
@@ -164,13 +167,16 @@ public sealed partial class BattleUI
                 SetSides(bars: [], badges: []);
                 return;
             case ArenaType.Event when BattleManager.instance?.gameEvent is { battleType: BattleType.PVP }:
-                // The player's stones fire from their own bar; a second, pressable copy of them would fire twice.
                 SetSides(bars: [0, 1], badges: [0, 1]);
                 Bar(0)?.Load(player);
                 Bar(1)?.Load(opponent);
                 Badge(0)?.LoadInfo(player);
                 Badge(1)?.LoadInfo(opponent);
                 ui?.OnCardBattlePanel();
+                // The duel keeps both edges for the two sides' bars, so the player's item panel lies in a row
+                // beside the hand; its stones and those of bar 0 are one set and cool down together.
+                ui?.OnItemBattlePanel(player);
+                PlaceItemPanelBesideHand(ui?.itemBattlePanel.OrNull()?.GameObject);
                 return;
             case ArenaType.Saga:
             case ArenaType.Event when BattleManager.instance?.gameEvent is { battleType: BattleType.COOP }:
@@ -193,6 +199,30 @@ public sealed partial class BattleUI
             rect.AnchoredPosition = new Vector2(-42, -40);
             rect.Transform.LocalScale = new Vector3(ItemPanelScale, ItemPanelScale, 1);
         }
+    }
+
+    /// <summary>The item panel turned into a row at the bottom, right of the hand's last tile.</summary>
+    private static void PlaceItemPanelBesideHand(GameObject? panel)
+    {
+        if (panel?.GetComponent<RectTransform>() is not { } rect)
+        {
+            return;
+        }
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(BesideHandWidth, 128);
+        rect.AnchoredPosition = new Vector2(BesideHandX, BattleHand.RowY);
+        rect.Transform.LocalScale = new Vector3(ItemPanelScale, ItemPanelScale, 1);
+        if (panel.GetComponent<DeckItemPanel>()?.deckAnchor?.GameObject is not { } anchor
+            || anchor.GetComponent<VerticalLayoutGroup>() is not { Enabled: true } column)
+        {
+            return;
+        }
+        column.Enabled = false;
+        var row = anchor.GetComponent<HorizontalLayoutGroup>() ?? anchor.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = column.Spacing;
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
     }
 
     /// <summary>A stored match played again: each side's bar and badge.</summary>

@@ -13,7 +13,7 @@ public sealed class BattleHand : UIPanel, IBattleHand, IPanelLoad
 {
     private const float TileWidth = 120;
     private const float TileHeight = 150;
-    private const float RowY = -280;
+    public const float RowY = -280;
 
     private static Vector2 TileSize => new(TileWidth, TileHeight);
 
