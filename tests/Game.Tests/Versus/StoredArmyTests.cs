@@ -17,7 +17,7 @@ public sealed class StoredArmyTests : IAsyncLifetime
     public async Task DisposeAsync() => await _world.DisposeAsync();
 
     [Fact]
-    public async Task A_saga_partners_army_joins_the_player_when_the_match_is_made_and_a_defeat_is_recorded_for_both()
+    public async Task A_saga_partners_army_joins_the_player_who_deploys_on_the_whole_field_and_a_defeat_is_recorded_for_both()
     {
         var b = await _world.AccountAsync("Bao", 0, p =>
         {
@@ -45,6 +45,14 @@ public sealed class StoredArmyTests : IAsyncLifetime
         Assert.Equal(40, LevelEditor.instance!.maxMana);
         Assert.All(VersusWorld.Side(2).Where(u => u.unitMovementType is not (UnitMovementType.Bulding or UnitMovementType.MainBuilding)),
             u => Assert.Equal(6, u.level));
+
+        // On the game's rules the saga deploys on the whole field, before and after a tower falls.
+        Assert.IsType<GameManagerBattleRules>(BattleManager.instance!.rules);
+        Assert.Equal(100f, LevelEditor.instance!.GetEnermyZone());
+        var tower = LevelEditor.instance.enemyBuilding.First(u => u.teamId == 2 && u.unitMovementType == UnitMovementType.Bulding);
+        tower.stats.SetValue(StatValueType.Health, 0);
+        tower.Dead();
+        Assert.Equal(100f, LevelEditor.instance.GetEnermyZone());
 
         BattleManager.instance!.OnSurrender();
         Assert.All(partner, u => Assert.Equal(1, u.teamId));
