@@ -12,7 +12,7 @@ internal static class Generator
     public static readonly string[] ArtFolders = ["Icon", "Units", "Frames", "BG", "Emoticons", "EmoticonCombos", "Effects", "Projectiles", "Sounds", "Musics"];
 
     /// <summary>What this tool's art step owns and rewrites whole: sounds, music, flags.</summary>
-    public static readonly string[] OwnArtFolders = ["Sounds", "Musics", "Icon/NationalFlags"];
+    public static readonly string[] OwnArtFolders = ["Sounds", "Musics", "Icon/NationalFlags", "Shadows"];
 
     public static int Data(string assets, DateTime today, TextWriter log)
     {
@@ -95,6 +95,7 @@ internal static class Generator
         var design = new DesignBuilder();
         var flags = new FlagArt(resources);
         flags.All();
+        ShadowArt.Write(resources);
         var templates = BackgroundTemplates(resources, design);
         templates += EmoticonComboTemplates(resources, design);
         var audio = new AudioGen(resources);

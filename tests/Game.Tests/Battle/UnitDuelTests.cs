@@ -572,21 +572,24 @@ public sealed class UnitDuelTests
     [Theory]
     [InlineData(Publisher.China, true)]
     [InlineData(Publisher.Kestro, false)]
-    public void In_the_china_edition_a_units_shadow_is_taken_from_its_body_shown_while_it_fights_and_hidden_at_its_death(Publisher publisher, bool taken)
+    public void In_the_china_edition_a_units_shadow_is_taken_from_its_template_shown_while_it_fights_and_hidden_at_its_death(Publisher publisher, bool taken)
     {
         using var world = Field();
         world.Runtime.CreateObject("PublishManager").AddComponent<PublishManager>().publisher = publisher;
-        // A soldier whose body is drawn with a shadow under its feet, hidden until the unit fights.
+        // The shipped soldier carries its ground shadow, hidden until an edition that draws shadows shows it.
         var template = world.Runtime.Resources.LoadNamed<GameObject>(PoolingManager.UnitFolder, "Human Soldier")!;
         var copy = world.Runtime.Instantiate(template, world.Battle.Transform);
-        var own = world.Runtime.CreateObject("shadow", copy.Transform.Find("Body"));
-        own.AddComponent<BattleKit.Platform.UI.SpriteRenderer>();
-        own.SetActive(false);
+        var own = copy.Transform.Find("Shadow")!.GameObject;
+        Assert.NotNull(own.GetComponent<BattleKit.Platform.UI.SpriteRenderer>()!.Sprite);
+        Assert.False(own.ActiveSelf);
         var unit = copy.GetComponent<UnitController>()!;
         unit.unitId = Soldier;
         unit.teamId = 1;
         unit.Load();
         world.Battle.CheckUnit(unit, 1);
+        // It lies at the unit's feet.
+        Assert.Equal(unit.footPosition!.Position.X, own.Transform.Position.X, 3);
+        Assert.Equal(unit.footPosition.Position.Y, own.Transform.Position.Y, 3);
         if (!taken)
         {
             Assert.Null(unit.shadow);

@@ -159,6 +159,9 @@ internal static class BattleContent
         _ => 10.5f,
     };
 
+    /// <summary>How wide a unit's shadow lies, as a share of its body's height.</summary>
+    private const float ShadowShare = 0.7f;
+
     private static string UnitTemplate(string resources, Unit unit)
     {
         var name = unit.languageItem[0].Name;
@@ -175,7 +178,11 @@ internal static class BattleContent
         sb.Append("      launchSoundNames: [CardFly]\n      deadSoundNames: []\n      winSoundNames: [Victory]\n");
         sb.Append("  - type: Rigidbody2D\n");
         sb.Append("  - type: CircleCollider2D\n    fields: { Radius: ").Append(F(radius)).Append(type == UnitMovementType.Spell ? ", IsTrigger: true" : "").Append(" }\n");
-        sb.Append("children:\n  - name: Body\n    scale: [").Append(scale).Append(", ").Append(scale).Append(", 1]\n    components:\n");
+        // The China edition's ground shadow, hidden in every other edition: a unit shows it only once it looks it up.
+        var shadow = F(MathF.Round(BodyHeight(type) * ShadowShare * 100 / Art.ShadowArt.Width, 2));
+        sb.Append("children:\n  - name: Shadow\n    active: false\n    scale: [").Append(shadow).Append(", ").Append(shadow).Append(", 1]\n    components:\n");
+        sb.Append("      - type: SpriteRenderer\n        fields: { Sprite: { resource: ").Append(Art.ShadowArt.Picture).Append(" }, SortingOrder: -1 }\n");
+        sb.Append("  - name: Body\n    scale: [").Append(scale).Append(", ").Append(scale).Append(", 1]\n    components:\n");
         sb.Append("      - type: SpriteRenderer\n        fields: { Sprite: { resource: ").Append(ContentFiles.UnitFrame(name, "Idle", 0)).Append(" } }\n");
         sb.Append("      - type: Animator\n        fields:\n          States:\n");
         foreach (var (state, picture, length, loop) in BodyStates)
