@@ -66,6 +66,7 @@ public sealed partial class ClanManager : Component, IClanManager
         {
             claimed = true;
             Runtime.Services.Register<IClanManager>(this);
+            ClanCardRequestSender.Register(Runtime);
         }
     }
 
