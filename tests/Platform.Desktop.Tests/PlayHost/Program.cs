@@ -76,7 +76,7 @@ public static class Program
         }
 
         var log = new Log(new TextWriterLogSink(Console.Error));
-        if (session is "first" or "tour" or "shots")
+        if (session is "first" or "tour" or "shots" or "clans")
             return await FirstSession(session, dataDir, report, shots, width, height, language, server, TimeSpan.FromSeconds(clockOffset), log);
         await using var game = GameHost.Create(dataDir, log);
         game.Connect();
@@ -123,9 +123,17 @@ public static class Program
         string server, TimeSpan clockOffset, Log log)
     {
         await using var own = server.Length == 0 ? await BackendHost.StartTestHostAsync(Path.Combine(dataDir, "server")) : null;
+        // The clans run finds another player's clan on its backend.
+        if (session == "clans")
+        {
+            if (own is null)
+                return 2;
+            await ClanSetup.MakeOtherClanAsync(own, Path.Combine(dataDir, "other"));
+        }
         using var control = new HttpClient();
         var clock = new SteppedClock(new SystemClock()) { Offset = clockOffset };
         var runtime = new Runtime(new RuntimeOptions { Log = log, AssetsRoot = AssetFolder.Find(), Clock = clock });
+        runtime.MakeCurrent();
         await using var game = GameHost.Create(runtime, Path.Combine(dataDir, "player"));
         game.Connect(new Uri(own?.BaseUrl ?? server));
         // A language chosen as the settings panel would have saved it; otherwise the device's.
@@ -133,6 +141,11 @@ public static class Program
             game.Player.Saves.SetInt(KestroManager.LanguageKey, language);
         var tour = session == "tour" ? new ClickTourPlayer(Title, shots) : null;
         var pictures = session == "shots" ? new ShotsPlayer(Title, shots) : null;
+        var clans = session == "clans" ? new ClansPlayer(Title, shots, () =>
+        {
+            var id = KestroSDK.Client.KestroEngine.CurrentUserId();
+            return Task.WhenAll(ClanSetup.SetLevelAsync(own!, 9, [1, 2, 3, 4, 5, 6]), ClanSetup.SendWelcomeMailAsync(own!, id));
+        }) : null;
         var player = new FirstSessionPlayer(Title, shots, by =>
         {
             if (own is not null)
@@ -154,7 +167,7 @@ public static class Program
         game.Runtime.Scenes.SceneLoaded += player.SceneLoaded;
         BattleSeed.Fix(game.Runtime);
         var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene()),
-            tour is not null ? tour : pictures is not null ? pictures : player);
+            tour is not null ? tour : pictures is not null ? pictures : clans is not null ? clans : player);
         var options = new DesktopHostOptions
         {
             Title = Title,
@@ -172,7 +185,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        object written = tour is not null ? tour.Report : pictures is not null ? pictures.Report : player.Report;
+        object written = tour is not null ? tour.Report : pictures is not null ? pictures.Report : clans is not null ? clans.Report : player.Report;
         File.WriteAllText(report, JsonSerializer.Serialize(written, written.GetType(), new JsonSerializerOptions { WriteIndented = true }));
         return 0;
     }

@@ -25,14 +25,13 @@ public sealed class ClanMemberListItemtUI : Component
     {
         clan = shownClan;
         clanMember = member;
-        var info = member.GetPlayerInfo<PlayerInfo>();
+        // A member listed without a profile is looked up in the profile cache (the player's own is always there).
+        var info = member.GetPlayerInfo<PlayerInfo>() ?? GameManager.instance?.GetPlayerInfo(member.user_id);
         var mine = info is not null && info.userId == GameManager.instance?.myPlayer.userId;
         tagMember?.SetActive(!mine);
         tagPlayer?.SetActive(mine);
-        if (info is not null)
-        {
-            playerMatchUserUI?.LoadInfo(info);
-        }
+        // A member without a profile shows the badge's fallback look rather than a blank one.
+        playerMatchUserUI?.LoadInfo(info);
         Set(titleMember, GameManager.instance?.GetRoleText(member.role) ?? member.role);
         Set(donateMember, member.number_card_given.ToString(CultureInfo.InvariantCulture));
         Set(trophiesMember, member.total_contribution_point.ToString(CultureInfo.InvariantCulture));

@@ -226,6 +226,12 @@ public sealed partial class ClanPanel : UIPanel, IPanelLoad, IClanTabReload, ICl
             tabSelections[2].GameObject.SetActive(true);
             tabSelections[3].GameObject.SetActive(clan);
         }
+        // The clan's own buttons go with the clan; the clan page shows them by the player's role.
+        if (!clan)
+        {
+            HideIfAlive(sendClanMailButton?.GameObject);
+            HideIfAlive(editClanInfoButton?.GameObject);
+        }
         var page = (clan, currentTabId) switch
         {
             (false, >= 0 and <= 2) => currentTabId,
