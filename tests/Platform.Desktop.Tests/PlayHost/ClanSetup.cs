@@ -3,7 +3,6 @@ using BattleKit.App;
 using BattleKit.Backend.Hosting;
 using BattleKit.Backend.Mail;
 using BattleKit.Backend.Users;
-using BattleKit.Platform;
 using BattleKit.Platform.Headless;
 using Kestro.Models.Game;
 using KestroSDK.Client;

@@ -1,6 +1,5 @@
 using BattleKit.Platform;
 using BattleKit.Platform.Desktop;
-using BattleKit.Platform.UI;
 using KestroSDK.Client;
 
 namespace BattleKit.PlayHost;
