@@ -4,22 +4,32 @@ using System.Threading.Channels;
 namespace BattleKit.Backend.Storage;
 
 /// <summary>
-/// The backend's database (one SQLite file by default, see <see cref="StoreProvider"/>). Writes queue in memory for a single writer connection instead of
-/// spinning on the database's write lock; the writer commits whatever queued up as one transaction (group commit), each
-/// piece of work inside its own savepoint, so one failing write rolls back alone. A write's task completes only
-/// after the transaction that holds it committed, so a killed process loses nothing that was answered. Reads use
-/// pooled connections and never block the writer.
+/// The backend's database (one SQLite file by default, see <see cref="StoreProvider"/>). A write's task completes
+/// only after the transaction that holds it committed, so a killed process loses nothing that was answered. Reads
+/// use pooled connections and never block a writer.
+/// <para>SQLite has one writer per file: writes queue in memory for a single writer connection instead of spinning
+/// on the file's write lock, and the writer commits whatever queued up as one transaction (group commit), each
+/// piece of work inside its own savepoint, so one failing write rolls back alone.</para>
+/// <para>A database server orders writers itself: each write is a transaction of its own on a pooled connection,
+/// serializable, so read-then-write work (versions, trades, gift codes, counters) keeps its guarantees while
+/// writes of different players run side by side, on this instance and the others. A write that lost a conflict
+/// runs again from its start; its work must therefore change nothing but the database.</para>
 /// </summary>
 public sealed class BackendStore : IAsyncDisposable
 {
     public const string FileName = SqliteProvider.FileName;
     private const int MaxBatch = 256;
+    private const int MaxAttempts = 30;
 
     private readonly StoreProvider _provider;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private readonly DbConnection _writer;
     private readonly Channel<IWork> _queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writerLoop;
+    private readonly SemaphoreSlim? _writers;
+    private int _running;
+    private long _retries;
+    private long _writes;
     private bool _disposed;
 
     /// <summary>The SQLite file in <paramref name="dataDirectory"/>.</summary>
@@ -44,8 +54,23 @@ public sealed class BackendStore : IAsyncDisposable
                 """), tx);
             tx.Commit();
         }
-        _writerLoop = Task.Run(WriteLoopAsync);
+        if (provider.ConcurrentWriters > 0)
+        {
+            // The one connection stays for schema steps; writes take pooled connections of their own.
+            _writers = new SemaphoreSlim(provider.ConcurrentWriters, provider.ConcurrentWriters);
+            _writerLoop = Task.CompletedTask;
+        }
+        else
+        {
+            _writerLoop = Task.Run(WriteLoopAsync);
+        }
     }
+
+    /// <summary>Writes that ran again after losing a conflict with another writer (a database server only).</summary>
+    public long Retries => Interlocked.Read(ref _retries);
+
+    /// <summary>Writes committed since the start (each piece of work once, whatever transaction held it).</summary>
+    public long Writes => Interlocked.Read(ref _writes);
 
     public StoreProvider Provider => _provider;
 
@@ -97,6 +122,10 @@ public sealed class BackendStore : IAsyncDisposable
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_writers is not null)
+        {
+            return RunConcurrentAsync(work, ct);
+        }
         var item = new Work<T>(work);
         if (!_queue.Writer.TryWrite(item))
         {
@@ -111,6 +140,11 @@ public sealed class BackendStore : IAsyncDisposable
     /// <summary>The blocking form of <see cref="WriteAsync{T}"/>, for start-up work before requests are served.</summary>
     public T WriteNow<T>(Func<DbConnection, DbTransaction, T> work)
     {
+        if (_writers is not null)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return RunConcurrent(work);
+        }
         _writeGate.Wait();
         try
         {
@@ -118,6 +152,7 @@ public sealed class BackendStore : IAsyncDisposable
             using var tx = _provider.BeginWrite(_writer);
             var result = work(_writer, tx);
             tx.Commit();
+            Interlocked.Increment(ref _writes);
             return result;
         }
         finally
@@ -139,6 +174,68 @@ public sealed class BackendStore : IAsyncDisposable
     /// thread: a slow query must not hold the request thread that called it.
     /// </summary>
     public Task<T> ReadAsync<T>(Func<DbConnection, T> work) => Task.Run(() => ReadNow(work));
+
+    private async Task<T> RunConcurrentAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct)
+    {
+        // Writers are bounded below the connection pool, so reads always find a connection.
+        await _writers!.WaitAsync(ct).ConfigureAwait(false);
+        Interlocked.Increment(ref _running);
+        try
+        {
+            for (var attempt = 1; ; attempt++)
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                var (done, result) = await Task.Run(() => TryRunConcurrent(work, attempt), CancellationToken.None).ConfigureAwait(false);
+                if (done)
+                {
+                    return result;
+                }
+                await Task.Delay(Pause(attempt), CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _running);
+            _writers.Release();
+        }
+    }
+
+    private T RunConcurrent<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        using var pause = new ManualResetEventSlim(false);
+        for (var attempt = 1; ; attempt++)
+        {
+            var (done, result) = TryRunConcurrent(work, attempt);
+            if (done)
+            {
+                return result;
+            }
+            pause.Wait(Pause(attempt));
+        }
+    }
+
+    /// <summary>One attempt of a write in its own transaction; false when it lost a conflict and may run again.</summary>
+    private (bool Done, T Result) TryRunConcurrent<T>(Func<DbConnection, DbTransaction, T> work, int attempt)
+    {
+        try
+        {
+            using var conn = _provider.Open();
+            using var tx = _provider.BeginConcurrentWrite(conn);
+            var result = work(conn, tx);
+            tx.Commit();
+            Interlocked.Increment(ref _writes);
+            return (true, result);
+        }
+        catch (Exception e) when (attempt < MaxAttempts && _provider.IsConflict(e))
+        {
+            // Another writer touched the same rows first: nothing of this attempt was kept.
+            Interlocked.Increment(ref _retries);
+            return (false, default!);
+        }
+    }
+
+    // A short random pause, growing with each attempt, keeps two writers from colliding again at once.
+    private static int Pause(int attempt) => Random.Shared.Next(0, 1 << Math.Min(attempt, 6));
 
     private async Task WriteLoopAsync()
     {
@@ -202,6 +299,7 @@ public sealed class BackendStore : IAsyncDisposable
             }
             return;
         }
+        Interlocked.Add(ref _writes, done.Count);
         foreach (var item in done)
         {
             item.Complete();
@@ -231,6 +329,7 @@ public sealed class BackendStore : IAsyncDisposable
             item.Fail(e);
             return;
         }
+        Interlocked.Increment(ref _writes);
         item.Complete();
     }
 
@@ -267,6 +366,14 @@ public sealed class BackendStore : IAsyncDisposable
         await Feed.DisposeAsync().ConfigureAwait(false);
         _queue.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
+        if (_writers is not null)
+        {
+            // Writes under way finish (or fail) before the pool goes.
+            for (var i = 0; i < 600 && Volatile.Read(ref _running) > 0; i++)
+            {
+                await Task.Delay(100).ConfigureAwait(false);
+            }
+        }
         _writer.Dispose();
         _provider.ReleasePools();
     }

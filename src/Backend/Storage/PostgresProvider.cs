@@ -4,10 +4,12 @@ using Npgsql;
 namespace BattleKit.Backend.Storage;
 
 /// <summary>
-/// A PostgreSQL database that several backend instances share. Every write transaction first takes one
-/// transaction-scoped advisory lock of the store's schema, so writes of all instances run one after another as
-/// on SQLite's single writer: read-then-write work (versions, trades, gift codes, purchases) keeps its guarantees
-/// across instances. Reads run on pooled connections and never wait for it.
+/// A PostgreSQL database that several backend instances share. Each write is a serializable transaction of its
+/// own: the server lets writes of different players run side by side, on every instance, and fails the one that
+/// would break a serial order (it runs again), so read-then-write work (versions, trades, gift codes, purchases)
+/// keeps its guarantees across instances without a lock they all share. Schema steps alone take one
+/// transaction-scoped advisory lock of the store's schema, so instances starting together migrate one at a time.
+/// Reads run on pooled connections and never wait for a writer.
 /// </summary>
 public sealed class PostgresProvider : StoreProvider
 {
@@ -19,6 +21,8 @@ public sealed class PostgresProvider : StoreProvider
         Describe = $"postgresql://{builder.Host}:{builder.Port}/{builder.Database}" +
             (string.IsNullOrEmpty(builder.SearchPath) ? "" : "?schema=" + builder.SearchPath);
         SearchPath = builder.SearchPath ?? "";
+        // Half the pool writes at most: the rest serves reads, the feed's listener and the schema connection.
+        ConcurrentWriters = Math.Max(1, (builder.MaxPoolSize - 2) / 2);
         _source = NpgsqlDataSource.Create(builder);
     }
 
@@ -63,6 +67,13 @@ public sealed class PostgresProvider : StoreProvider
         writer.Execute("SELECT pg_advisory_xact_lock(hashtext($k))", tx, ("$k", "battlekit." + SearchPath));
         return tx;
     }
+
+    public override int ConcurrentWriters { get; }
+
+    public override DbTransaction BeginConcurrentWrite(DbConnection conn) => conn.BeginTransaction(System.Data.IsolationLevel.Serializable);
+
+    // 40001: the serializable check (or a row another writer changed first); 40P01: a deadlock, one side chosen.
+    public override bool IsConflict(Exception e) => e is PostgresException { SqlState: "40001" or "40P01" };
 
     public override void ReleasePools() => _source.Dispose();
 }

@@ -32,10 +32,22 @@ public abstract class StoreProvider
     }
 
     /// <summary>
-    /// A write transaction on the writer connection; writes of every process on this database run one after
-    /// another, so read-then-write work inside it sees no other writer in between.
+    /// A write transaction on the writer connection; writes of every process on this database that take it run
+    /// one after another (SQLite's writes, and schema steps everywhere).
     /// </summary>
     public abstract DbTransaction BeginWrite(DbConnection writer);
+
+    /// <summary>
+    /// How many writes may run at once, each in its own transaction (<see cref="BeginConcurrentWrite"/>); 0 when
+    /// the database takes one writer at a time and writes go through the one writer connection.
+    /// </summary>
+    public virtual int ConcurrentWriters => 0;
+
+    /// <summary>A write transaction of its own on a pooled connection, as safe as one writer at a time.</summary>
+    public virtual DbTransaction BeginConcurrentWrite(DbConnection conn) => throw new NotSupportedException();
+
+    /// <summary>Whether a write failed only because a concurrent one won (it may simply run again).</summary>
+    public virtual bool IsConflict(Exception e) => false;
 
     /// <summary>Lets pooled connections go (at dispose, so files can be removed).</summary>
     public virtual void ReleasePools()
