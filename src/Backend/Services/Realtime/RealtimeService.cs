@@ -45,12 +45,34 @@ public sealed class RealtimeService
             // Any word from the feed (a change's sequence, or a reconnect) makes this instance read the changes
             // after the last one it applied, in order.
             store.Feed.Subscribe(FeedTopic, _ => _wake.Writer.TryWrite(true));
+            // The rescan: while a number is still looked for, the log is read again now and then, so a change whose
+            // word never came (it committed while the listening connection was down) is applied all the same.
+            _rescan = new Timer(_ =>
+            {
+                if (Volatile.Read(ref _holeCount) > 0)
+                {
+                    _wake.Writer.TryWrite(true);
+                }
+            }, null, RescanMillis, RescanMillis);
             _ = Task.Run(FollowAsync);
         }
     }
 
     private const string FeedTopic = "rtdb";
     private const int KeptChanges = 10000;
+    private const int RescanMillis = 500;
+    private const int MaxHoles = 2000;
+    private static readonly TimeSpan HoleLifetime = TimeSpan.FromSeconds(30);
+
+    // Numbers of the change log not seen yet although a later one was: writers commit side by side, so a change
+    // may commit after one that took a later number (or never, when it rolled back or ran again). Each is looked
+    // for until it is old. Used by the follower alone.
+    private readonly Dictionary<long, long> _holes = [];
+    private int _holeCount;
+    private readonly Timer? _rescan;
+
+    /// <summary>Changes of the log this instance still waits for (a later one was applied first).</summary>
+    public int AwaitedChanges => Volatile.Read(ref _holeCount);
 
     private readonly System.Threading.Channels.Channel<bool> _wake = System.Threading.Channels.Channel.CreateBounded<bool>(
         new System.Threading.Channels.BoundedChannelOptions(1) { FullMode = System.Threading.Channels.BoundedChannelFullMode.DropWrite, SingleReader = true });
@@ -103,30 +125,77 @@ public sealed class RealtimeService
         while (true)
         {
             var after = Interlocked.Read(ref _applied);
-            var rows = await _store.ReadAsync(c => c.Query(
-                "SELECT seq, origin, paths FROM rtdb_changes WHERE seq > $s ORDER BY seq LIMIT 200", null,
-                r => (Seq: r.GetInt64(0), Origin: r.GetString(1), Paths: r.GetString(2)), ("$s", after))).ConfigureAwait(false);
-            if (rows.Count == 0)
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            foreach (var (seq, since) in _holes.ToList())
             {
-                return;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(since, now) > HoleLifetime)
+                {
+                    _holes.Remove(seq);
+                }
             }
+            var awaited = _holes.Keys.Order().ToList();
+            var rows = await _store.ReadAsync(c =>
+            {
+                var found = awaited.Count == 0 ? [] : c.Query(
+                    "SELECT seq, origin, paths FROM rtdb_changes WHERE seq IN (SELECT CAST(value AS INTEGER) FROM json_each($list)) ORDER BY seq", null,
+                    r => (Seq: r.GetInt64(0), Origin: r.GetString(1), Paths: r.GetString(2)),
+                    ("$list", "[" + string.Join(',', awaited) + "]"));
+                found.AddRange(c.Query(
+                    "SELECT seq, origin, paths FROM rtdb_changes WHERE seq > $s ORDER BY seq LIMIT 200", null,
+                    r => (Seq: r.GetInt64(0), Origin: r.GetString(1), Paths: r.GetString(2)), ("$s", after)));
+                return found;
+            }).ConfigureAwait(false);
+            var fresh = false;
             foreach (var row in rows)
             {
+                if (row.Seq > after)
+                {
+                    fresh = true;
+                    var expected = Interlocked.Read(ref _applied) + 1;
+                    // A gap far wider than writers in flight is the log's trimming, not changes to come.
+                    if (row.Seq - expected <= MaxHoles)
+                    {
+                        for (var missing = expected; missing < row.Seq; missing++)
+                        {
+                            _holes.TryAdd(missing, now);
+                        }
+                    }
+                }
+                else
+                {
+                    _holes.Remove(row.Seq);
+                }
                 if (row.Origin != _store.Feed.Origin)
                 {
                     var paths = JsonNode.Parse(row.Paths)!.AsArray().Select(p => DbPath.Parse(p!.GetValue<string>())).ToList();
-                    await ApplyRemoteAsync(paths).ConfigureAwait(false);
+                    await ApplyRemoteAsync(row.Seq, paths).ConfigureAwait(false);
                 }
-                Interlocked.Exchange(ref _applied, row.Seq);
+                if (row.Seq > after)
+                {
+                    Interlocked.Exchange(ref _applied, row.Seq);
+                }
+            }
+            while (_holes.Count > MaxHoles)
+            {
+                _holes.Remove(_holes.Keys.Min());
+            }
+            Volatile.Write(ref _holeCount, _holes.Count);
+            if (!fresh)
+            {
+                return;
             }
         }
     }
 
     /// <summary>
-    /// Sends this instance's listeners what another instance's write brought into their windows: the window is
-    /// read again under the subtree's gate, and the keys it holds that were not known here are sent.
+    /// Sends this instance's listeners what another instance's change <paramref name="seq"/> brought into their
+    /// windows: the window is read again under the subtree's gate as it stood after that change, that is without
+    /// the children that later changes of the log brought in (in one snapshot with the log), and the keys it holds
+    /// that were not known here are sent. A child the change wrote is sent even when a later change, of any
+    /// instance, already pushed it out of a limited window: a chat line written beside another on a second
+    /// instance reaches the listeners of both.
     /// </summary>
-    private async Task ApplyRemoteAsync(List<DbPath> paths)
+    private async Task ApplyRemoteAsync(long seq, List<DbPath> paths)
     {
         var gates = await EnterAsync(paths).ConfigureAwait(false);
         try
@@ -142,28 +211,48 @@ public sealed class RealtimeService
             }
             var found = await _store.ReadAsync(c =>
             {
+                using var tx = c.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
+                var later = c.Query("SELECT paths FROM rtdb_changes WHERE seq > $s ORDER BY seq LIMIT 1000", tx,
+                    r => r.GetString(0), ("$s", seq))
+                    .SelectMany(p => JsonNode.Parse(p)!.AsArray().Select(x => DbPath.Parse(x!.GetValue<string>()))).ToList();
                 var result = new List<((List<string> Keys, List<string>? Touched) Window, List<(string Key, byte[] Value)> Entered)>();
                 var encoded = new Dictionary<string, byte[]>(StringComparer.Ordinal);
                 foreach (var group in groups)
                 {
-                    var window = WindowOf(c, null, group, paths);
+                    var depth = group.Path.Segments.Count;
+                    var laterKeys = later.Where(group.Path.IsAncestorOf).Select(p => p.Segments[depth]).ToHashSet(StringComparer.Ordinal);
+                    var mine = paths.Where(group.Path.IsAncestorOf).Select(p => p.Segments[depth]).ToHashSet(StringComparer.Ordinal);
+                    var window = WindowAsOf(c, tx, group, paths, [.. laterKeys.Where(k => !group.Known.Contains(k))]);
+                    var keys = window.Keys.Where(k => !group.Known.Contains(k)).ToList();
+                    if (laterKeys.Any(group.Known.Contains))
+                    {
+                        foreach (var key in WindowAsOf(c, tx, group, paths, laterKeys).Keys)
+                        {
+                            if (mine.Contains(key) && !group.Known.Contains(key) && !keys.Contains(key))
+                            {
+                                keys.Add(key);
+                            }
+                        }
+                    }
                     var entered = new List<(string, byte[])>();
-                    foreach (var key in window.Keys.Where(k => !group.Known.Contains(k)))
+                    foreach (var key in keys)
                     {
                         var child = group.Path.Child(key);
                         if (!encoded.TryGetValue(child.Text, out var value))
                         {
-                            encoded[child.Text] = value = Encoding.UTF8.GetBytes(Json.Text(TreeStore.Read(c, null, child)));
+                            encoded[child.Text] = value = Encoding.UTF8.GetBytes(Json.Text(TreeStore.Read(c, tx, child)));
                         }
                         entered.Add((key, value));
                     }
                     result.Add((window, entered));
                 }
+                tx.Commit();
                 return result;
             }).ConfigureAwait(false);
             for (var i = 0; i < groups.Count; i++)
             {
                 groups[i].Remember(found[i].Window.Keys, found[i].Window.Touched);
+                groups[i].Known.UnionWith(found[i].Entered.Select(e => e.Key));
                 List<Listener> listeners;
                 lock (_hubLock)
                 {
@@ -182,6 +271,27 @@ public sealed class RealtimeService
         {
             Leave(gates);
         }
+    }
+
+    /// <summary>
+    /// The window as it stood without the children <paramref name="absent"/> (brought in by later changes): a
+    /// limited window is read that many wider and cut back to its limit once they are left out.
+    /// </summary>
+    private static (List<string> Keys, List<string>? Touched) WindowAsOf(
+        DbConnection conn, DbTransaction tx, ListenerGroup shape, List<DbPath> written, HashSet<string> absent)
+    {
+        if (absent.Count == 0)
+        {
+            return WindowOf(conn, tx, shape, written);
+        }
+        var q = shape.Query;
+        var wide = q.IsLimited
+            ? new ListenerGroup(shape.Path, q with { LimitFirst = q.LimitFirst + absent.Count, LimitLast = q.LimitLast + absent.Count })
+            : shape;
+        var (keys, touched) = WindowOf(conn, tx, wide, written);
+        var kept = keys.Where(k => !absent.Contains(k));
+        kept = q.LimitFirst is { } first ? kept.Take(first) : q.LimitLast is { } last ? kept.TakeLast(last) : kept;
+        return ([.. kept], touched);
     }
 
     public const int MaxListenersPerStream = 500;

@@ -163,13 +163,16 @@ public static class TreeStore
             return;
         }
         // Ancestors become object nodes; a leaf in the way is overwritten, as a write below a value replaces it.
-        var ancestors = new List<DbPath>();
+        // The nearest ancestor that is an object node already is only read, and those above it are objects too:
+        // every write below "Clans" shares that row, and writing it would make all of them wait for one another
+        // on a database server.
         for (var a = path.Parent; !a.IsRoot; a = a.Parent)
         {
-            ancestors.Add(a);
-        }
-        foreach (var a in ancestors)
-        {
+            var state = conn.Scalar<long?>("SELECT CASE WHEN value IS NULL THEN 1 ELSE 0 END FROM rtdb_nodes WHERE path = $p", tx, ("$p", a.Text));
+            if (state == 1)
+            {
+                break;
+            }
             conn.Execute(
                 "INSERT INTO rtdb_nodes(path, parent, sort_key, value) VALUES($p, $parent, $sk, NULL) " +
                 "ON CONFLICT(path) DO UPDATE SET value = NULL", tx,
