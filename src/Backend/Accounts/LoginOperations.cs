@@ -42,24 +42,34 @@ internal static class LoginOperations
             return ApiResult.Fail(ApiStatus.WrongCredential, "The sign-in could not be verified.");
         }
 
-        if (identity.Token.Length > 0 && !await SignInTokenUses.ClaimAsync(call, identity.Token, identity.ExpiresUtc).ConfigureAwait(false))
+        var accounts = call.Services.GetRequiredService<AccountStore>();
+        var sessions = call.Services.GetRequiredService<SessionService>();
+        var store = call.Services.GetRequiredService<BattleKit.Backend.Storage.BackendStore>();
+        var season = new Season(await call.Services.GetRequiredService<ApplicationDataService>().SeasonIdAsync().ConfigureAwait(false));
+        var now = call.Clock.UtcNow;
+        var token = SessionService.NewToken();
+        // The sign-in token's claim, the account, its session and its place on the season board in one write.
+        var opened = await store.WriteAsync((c, tx) =>
+        {
+            if (identity.Token.Length > 0 && !SignInTokenUses.Claim(c, tx, call, identity.Token, identity.ExpiresUtc))
+            {
+                return ((User, Session)?)null;
+            }
+            var (account, _) = accounts.Login(c, tx,
+                identity.Provider, identity.Subject, call.DeviceId, call.AppVersion, identity.Email, identity.FacebookId);
+            var session = sessions.Open(c, tx, token, account.id, call.DeviceId, identity.Provider);
+            // Whoever plays this season stands on its ladder board from the first sign-in, at 0 trophies: otherwise a
+            // player who has not fought a ladder battle yet is on no board, and new players never see, or find, each other.
+            LeaderboardStore.Join(c, tx, long.Parse(account.id, System.Globalization.CultureInfo.InvariantCulture), season.Board, now);
+            return (account, session);
+        }).ConfigureAwait(false);
+        if (opened is not var (user, session))
         {
             return ApiResult.Fail(ApiStatus.WrongCredential, "The sign-in could not be verified.");
         }
-
-        var accounts = call.Services.GetRequiredService<AccountStore>();
-        var (user, _) = await accounts.LoginAsync(
-            identity.Provider, identity.Subject, call.DeviceId, call.AppVersion, identity.Email, identity.FacebookId).ConfigureAwait(false);
-        var token = await call.Services.GetRequiredService<SessionService>()
-            .OpenAsync(user.id, call.DeviceId, identity.Provider).ConfigureAwait(false);
+        sessions.Opened(token, session);
         var messages = await call.Services.GetRequiredService<MailStore>().ListAsync(user.id, onlyNew: true, call.Settings.ApplicationKey).ConfigureAwait(false);
         var userId = long.Parse(user.id, System.Globalization.CultureInfo.InvariantCulture);
-        var store = call.Services.GetRequiredService<BattleKit.Backend.Storage.BackendStore>();
-        // Whoever plays this season stands on its ladder board from the first sign-in, at 0 trophies: otherwise a
-        // player who has not fought a ladder battle yet is on no board, and new players never see, or find, each other.
-        var season = new Season(await call.Services.GetRequiredService<ApplicationDataService>().SeasonIdAsync().ConfigureAwait(false));
-        var now = call.Clock.UtcNow;
-        await store.WriteAsync((c, tx) => LeaderboardStore.Join(c, tx, userId, season.Board, now)).ConfigureAwait(false);
         var stats = await store
             .ReadAsync(c => BattleKit.Backend.Counters.CounterOperations.ReadUserStats(c, null, userId)).ConfigureAwait(false);
         user.password = "";

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -50,31 +51,46 @@ public sealed class SessionService(BackendStore store, BackendClock clock, Backe
     /// <summary>Opens a session for <paramref name="userId"/> and returns its token (shown once, never stored).</summary>
     public async Task<string> OpenAsync(string userId, string deviceId, int loginMethod)
     {
-        var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
-        var hash = Hash(token);
+        var token = NewToken();
+        var session = await store.WriteAsync((c, tx) => Open(c, tx, token, userId, deviceId, loginMethod)).ConfigureAwait(false);
+        Opened(token, session);
+        return token;
+    }
+
+    /// <summary>A fresh session token: 256 random bits.</summary>
+    public static string NewToken() => Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+
+    /// <summary>
+    /// Stores the session of <paramref name="token"/> inside the caller's write transaction, ending the account's
+    /// sessions on other devices; call <see cref="Opened"/> once it committed.
+    /// </summary>
+    public Session Open(DbConnection c, DbTransaction tx, string token, string userId, string deviceId, int loginMethod)
+    {
         var now = clock.UtcNow;
         var expires = now.AddHours(settings.SessionLifetimeHours);
         var user = long.Parse(userId, CultureInfo.InvariantCulture);
-        await store.WriteAsync((c, tx) =>
-        {
-            c.Execute("UPDATE sessions SET revoked = 1 WHERE user_id = $u AND device_id <> $d AND revoked = 0", tx,
-                ("$u", user), ("$d", deviceId));
-            c.Execute(
-                "INSERT INTO sessions(token_hash, user_id, device_id, login_method, created_at, expires_at) " +
-                "VALUES($h, $u, $d, $m, $c, $e)", tx,
-                ("$h", hash), ("$u", user), ("$d", deviceId),
-                ("$m", loginMethod), ("$c", BackendClock.Format(now)), ("$e", BackendClock.Format(expires)));
-            store.Feed.Publish(c, tx, FeedTopic, userId);
-        }).ConfigureAwait(false);
+        c.Execute("UPDATE sessions SET revoked = 1 WHERE user_id = $u AND device_id <> $d AND revoked = 0", tx,
+            ("$u", user), ("$d", deviceId));
+        c.Execute(
+            "INSERT INTO sessions(token_hash, user_id, device_id, login_method, created_at, expires_at) " +
+            "VALUES($h, $u, $d, $m, $c, $e)", tx,
+            ("$h", Hash(token)), ("$u", user), ("$d", deviceId),
+            ("$m", loginMethod), ("$c", BackendClock.Format(now)), ("$e", BackendClock.Format(expires)));
+        store.Feed.Publish(c, tx, FeedTopic, userId);
+        return new Session(userId, deviceId, loginMethod, expires);
+    }
+
+    /// <summary>After the transaction of <see cref="Open"/> committed: this instance forgets the ended sessions and keeps the new one.</summary>
+    public void Opened(string token, Session session)
+    {
         foreach (var (key, cached) in _cache.ToArray())
         {
-            if (cached.Session.UserId == userId && cached.Session.DeviceId != deviceId)
+            if (cached.Session.UserId == session.UserId && cached.Session.DeviceId != session.DeviceId)
             {
                 _cache.TryRemove(key, out _);
             }
         }
-        Remember(hash, new Session(userId, deviceId, loginMethod, expires));
-        return token;
+        Remember(Hash(token), session);
     }
 
     private void Remember(string hash, Session session)

@@ -28,23 +28,24 @@ internal static class SignInTokenUses
     ];
 
     /// <summary>True when the token is this device's to use: claimed now, or claimed by this device before.</summary>
-    public static Task<bool> ClaimAsync(ApiCall call, string token, DateTime expiresUtc)
+    public static Task<bool> ClaimAsync(ApiCall call, string token, DateTime expiresUtc) =>
+        call.Services.GetRequiredService<BackendStore>().WriteAsync((c, tx) => Claim(c, tx, call, token, expiresUtc));
+
+    /// <summary><see cref="ClaimAsync"/> inside the caller's write transaction.</summary>
+    public static bool Claim(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, ApiCall call, string token, DateTime expiresUtc)
     {
         var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
         var now = BackendClock.Format(call.Clock.UtcNow);
-        return call.Services.GetRequiredService<BackendStore>().WriteAsync((c, tx) =>
+        if (Random.Shared.Next(32) == 0)
         {
-            if (Random.Shared.Next(32) == 0)
-            {
-                c.Execute("DELETE FROM signin_token_uses WHERE expires_at < $now", tx, ("$now", now));
-            }
-            // One conditional statement: of two devices racing with one token, one claims it.
-            if (c.Execute("INSERT INTO signin_token_uses(token_hash, device_id, expires_at) VALUES($h, $d, $e) ON CONFLICT(token_hash) DO NOTHING", tx,
-                    ("$h", hash), ("$d", call.DeviceId), ("$e", BackendClock.Format(expiresUtc.AddMinutes(2)))) == 1)
-            {
-                return true;
-            }
-            return c.Scalar<string>("SELECT device_id FROM signin_token_uses WHERE token_hash = $h", tx, ("$h", hash)) == call.DeviceId;
-        });
+            c.Execute("DELETE FROM signin_token_uses WHERE expires_at < $now", tx, ("$now", now));
+        }
+        // One conditional statement: of two devices racing with one token, one claims it.
+        if (c.Execute("INSERT INTO signin_token_uses(token_hash, device_id, expires_at) VALUES($h, $d, $e) ON CONFLICT(token_hash) DO NOTHING", tx,
+                ("$h", hash), ("$d", call.DeviceId), ("$e", BackendClock.Format(expiresUtc.AddMinutes(2)))) == 1)
+        {
+            return true;
+        }
+        return c.Scalar<string>("SELECT device_id FROM signin_token_uses WHERE token_hash = $h", tx, ("$h", hash)) == call.DeviceId;
     }
 }

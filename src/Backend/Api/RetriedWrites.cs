@@ -35,9 +35,12 @@ public sealed class RetriedWrites(BackendStore store, BackendClock clock, Hostin
         """,
     ];
 
-    /// <summary>Reads change nothing, so a copy of one may simply run again.</summary>
+    /// <summary>
+    /// Reads change nothing, so a copy of one may simply run again; so may a login, whose copy opens one more
+    /// session of the same device and answers with it (a login stays one write).
+    /// </summary>
     public static bool IsWrite(string apiName) =>
-        !apiName.StartsWith("Get", StringComparison.Ordinal) && !apiName.StartsWith("Search", StringComparison.Ordinal) &&
+        apiName != "Login" && !apiName.StartsWith("Get", StringComparison.Ordinal) && !apiName.StartsWith("Search", StringComparison.Ordinal) &&
         !apiName.StartsWith("Check", StringComparison.Ordinal);
 
     public static bool IsUsableGuid(string guid) => guid.Length is > 0 and <= 64;

@@ -189,9 +189,13 @@ internal static class LeaderboardOperations
         {
             return;
         }
-        var shown = leaders.Select(l => long.Parse(l.user_id, CultureInfo.InvariantCulture)).ToList();
-        await call.Services.GetRequiredService<BackendStore>()
-            .WriteAsync((c, tx) => MatchRules.RecordView(c, tx, me, kind, shown)).ConfigureAwait(false);
+        var view = MatchRules.ViewText(me, leaders.Select(l => long.Parse(l.user_id, CultureInfo.InvariantCulture)));
+        var store = call.Services.GetRequiredService<BackendStore>();
+        // The same board read again (the usual case) writes nothing.
+        if (await store.ReadAsync(c => MatchRules.LastView(c, null, me, kind)).ConfigureAwait(false) != view)
+        {
+            await store.WriteAsync((c, tx) => MatchRules.RecordView(c, tx, me, kind, view)).ConfigureAwait(false);
+        }
     }
 
     private static async Task<ApiResult> GetByUserAsync(ApiCall call)

@@ -60,19 +60,32 @@ internal static class MatchRules
         );
         CREATE INDEX issued_matches_pair ON issued_matches(attacker, target, day);
         """,
+        // One row per viewer and board kind: a board read writes at most that row.
+        """
+        DROP TABLE board_views;
+        CREATE TABLE board_seen (
+            viewer INTEGER NOT NULL,
+            kind TEXT NOT NULL,
+            shown TEXT NOT NULL,
+            PRIMARY KEY (viewer, kind)
+        ) WITHOUT ROWID;
+        """,
     ];
 
     public static string Day(DateTime utc) => utc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    /// <summary>Replaces what <paramref name="viewer"/> last saw of a board kind with <paramref name="shown"/>.</summary>
-    public static void RecordView(DbConnection c, DbTransaction tx, long viewer, string kind, IEnumerable<long> shown)
-    {
-        c.Execute("DELETE FROM board_views WHERE viewer = $v AND kind = $k", tx, ("$v", viewer), ("$k", kind));
-        foreach (var target in shown.Where(t => t != viewer).Distinct())
-        {
-            c.Execute("INSERT INTO board_views(viewer, kind, target) VALUES($v, $k, $t)", tx, ("$v", viewer), ("$k", kind), ("$t", target));
-        }
-    }
+    /// <summary>The players of a board answer as <c>board_seen</c> keeps them: ",id,id," in ascending order, the viewer left out.</summary>
+    public static string ViewText(long viewer, IEnumerable<long> shown) =>
+        "," + string.Join(",", shown.Where(t => t != viewer).Distinct().Order().Select(t => t.ToString(CultureInfo.InvariantCulture))) + ",";
+
+    /// <summary>What <paramref name="viewer"/> last saw of a board kind, as <see cref="ViewText"/> wrote it (null: nothing yet).</summary>
+    public static string? LastView(DbConnection c, DbTransaction? tx, long viewer, string kind) =>
+        c.Scalar<string>("SELECT shown FROM board_seen WHERE viewer = $v AND kind = $k", tx, ("$v", viewer), ("$k", kind));
+
+    /// <summary>Replaces what <paramref name="viewer"/> last saw of a board kind with <paramref name="view"/> (a <see cref="ViewText"/>), in one row.</summary>
+    public static void RecordView(DbConnection c, DbTransaction tx, long viewer, string kind, string view) =>
+        c.Execute("INSERT INTO board_seen(viewer, kind, shown) VALUES($v, $k, $s) ON CONFLICT(viewer, kind) DO UPDATE SET shown = excluded.shown " +
+            "WHERE board_seen.shown <> excluded.shown", tx, ("$v", viewer), ("$k", kind), ("$s", view));
 
     /// <summary>Issues (or keeps) a match of <paramref name="attacker"/> against <paramref name="target"/>; false when none may be.</summary>
     public static bool TryIssue(DbConnection c, DbTransaction tx, long attacker, long target, Season season, DateTime now, BackendSettings settings)
@@ -113,8 +126,7 @@ internal static class MatchRules
     }
 
     private static bool Saw(DbConnection c, DbTransaction tx, long viewer, string kind, long target) =>
-        c.Scalar<long>("SELECT COUNT(*) FROM board_views WHERE viewer = $v AND kind = $k AND target = $t", tx,
-            ("$v", viewer), ("$k", kind), ("$t", target)) > 0;
+        LastView(c, tx, viewer, kind) is { } view && view.Contains("," + target.ToString(CultureInfo.InvariantCulture) + ",", StringComparison.Ordinal);
 
     /// <summary>Whether <paramref name="attacker"/> recorded a match of this season against <paramref name="me"/>.</summary>
     private static bool WasAttackedBy(DbConnection c, DbTransaction tx, long me, long attacker, Season season) =>

@@ -34,35 +34,39 @@ public sealed class AccountStore(BackendStore store, BackendClock clock)
     /// </summary>
     public Task<(User User, bool Created)> LoginAsync(
         int provider, string subject, string deviceId, string appVersion, string email, string facebookId) =>
-        store.WriteAsync((c, tx) =>
-        {
-            var now = BackendClock.Format(clock.UtcNow);
-            var userId = c.Scalar<long?>(
-                "SELECT l.user_id FROM user_logins l JOIN users u ON u.id = l.user_id " +
-                "WHERE l.provider = $p AND l.subject = $s AND u.deleted = 0", tx, ("$p", provider), ("$s", subject));
-            var created = userId is null;
-            if (created)
-            {
-                c.Execute("DELETE FROM user_logins WHERE provider = $p AND subject = $s", tx, ("$p", provider), ("$s", subject));
-                userId = c.Scalar<long>(
-                    "INSERT INTO users(uuid, facebook_id, authentication_method, email, status, app_version, " +
-                    "last_run_app_version, created_at) VALUES($uuid, $fb, $m, $e, $st, $v, $v, $now) RETURNING id", tx,
-                    ("$uuid", deviceId), ("$fb", facebookId), ("$m", provider.ToString(CultureInfo.InvariantCulture)),
-                    ("$e", email), ("$st", UserStatus.ACTIVE), ("$v", appVersion), ("$now", now));
-                c.Execute("INSERT INTO user_logins(provider, subject, user_id) VALUES($p, $s, $u)", tx,
-                    ("$p", provider), ("$s", subject), ("$u", userId));
-            }
-            else
-            {
-                c.Execute("UPDATE users SET last_run_app_version = $v WHERE id = $u", tx, ("$v", appVersion), ("$u", userId));
-            }
-            c.Execute("INSERT INTO device_logins(device_id, user_id, login_method, at) VALUES($d, $u, $m, $now)", tx,
-                ("$d", deviceId), ("$u", userId), ("$m", provider), ("$now", now));
+        store.WriteAsync((c, tx) => Login(c, tx, provider, subject, deviceId, appVersion, email, facebookId));
 
-            var user = ReadUser(c, tx, userId!.Value, includeRows: true)!;
-            // The other accounts signed in from this device: the same person's, offered at a first start there.
-            // Only their id, name and sign-in kind leave the server.
-            user.related_accounts = [.. c.Query(
+    /// <summary><see cref="LoginAsync"/> inside the caller's write transaction.</summary>
+    public (User User, bool Created) Login(
+        DbConnection c, DbTransaction tx, int provider, string subject, string deviceId, string appVersion, string email, string facebookId)
+    {
+        var now = BackendClock.Format(clock.UtcNow);
+        var userId = c.Scalar<long?>(
+            "SELECT l.user_id FROM user_logins l JOIN users u ON u.id = l.user_id " +
+            "WHERE l.provider = $p AND l.subject = $s AND u.deleted = 0", tx, ("$p", provider), ("$s", subject));
+        var created = userId is null;
+        if (created)
+        {
+            c.Execute("DELETE FROM user_logins WHERE provider = $p AND subject = $s", tx, ("$p", provider), ("$s", subject));
+            userId = c.Scalar<long>(
+                "INSERT INTO users(uuid, facebook_id, authentication_method, email, status, app_version, " +
+                "last_run_app_version, created_at) VALUES($uuid, $fb, $m, $e, $st, $v, $v, $now) RETURNING id", tx,
+                ("$uuid", deviceId), ("$fb", facebookId), ("$m", provider.ToString(CultureInfo.InvariantCulture)),
+                ("$e", email), ("$st", UserStatus.ACTIVE), ("$v", appVersion), ("$now", now));
+            c.Execute("INSERT INTO user_logins(provider, subject, user_id) VALUES($p, $s, $u)", tx,
+                ("$p", provider), ("$s", subject), ("$u", userId));
+        }
+        else
+        {
+            c.Execute("UPDATE users SET last_run_app_version = $v WHERE id = $u", tx, ("$v", appVersion), ("$u", userId));
+        }
+        c.Execute("INSERT INTO device_logins(device_id, user_id, login_method, at) VALUES($d, $u, $m, $now)", tx,
+            ("$d", deviceId), ("$u", userId), ("$m", provider), ("$now", now));
+
+        var user = ReadUser(c, tx, userId!.Value, includeRows: true)!;
+        // The other accounts signed in from this device: the same person's, offered at a first start there.
+        // Only their id, name and sign-in kind leave the server.
+        user.related_accounts = [.. c.Query(
                 "SELECT u.id, u.fullname, u.authentication_method FROM users u WHERE u.deleted = 0 AND u.id <> $u " +
                 "AND u.id IN (SELECT user_id FROM device_logins WHERE device_id = $d) ORDER BY u.id", tx,
                 r => (object)new Dictionary<string, string>
@@ -72,16 +76,16 @@ public sealed class AccountStore(BackendStore store, BackendClock clock)
                     ["authentication_method"] = r.Text(2),
                 },
                 ("$u", userId), ("$d", deviceId))];
-            // Only the login that created the account says FIRST_LOGIN; the stored status is ACTIVE from the start.
-            user.status = created ? UserStatus.FIRST_LOGIN : UserStatus.ACTIVE;
-            var createdAt = c.Scalar<string>("SELECT created_at FROM users WHERE id = $u", tx, ("$u", userId));
-            if (DateTime.TryParse(createdAt, CultureInfo.InvariantCulture,
-                    DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var since))
-            {
-                user.user_ages = Math.Max(0, (int)(clock.UtcNow - since).TotalDays);
-            }
-            return (user, created);
-        });
+        // Only the login that created the account says FIRST_LOGIN; the stored status is ACTIVE from the start.
+        user.status = created ? UserStatus.FIRST_LOGIN : UserStatus.ACTIVE;
+        var createdAt = c.Scalar<string>("SELECT created_at FROM users WHERE id = $u", tx, ("$u", userId));
+        if (DateTime.TryParse(createdAt, CultureInfo.InvariantCulture,
+                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var since))
+        {
+            user.user_ages = Math.Max(0, (int)(clock.UtcNow - since).TotalDays);
+        }
+        return (user, created);
+    }
 
     /// <summary>Whether the server recorded that <paramref name="oldUserId"/> was merged into <paramref name="newUserId"/>.</summary>
     public Task<bool> WasMergedAsync(string oldUserId, string newUserId) =>

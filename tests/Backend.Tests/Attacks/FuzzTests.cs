@@ -64,7 +64,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     private static readonly string[] CountersAndLogs =
     [
         "sessions", "device_logins", "user_events", "user_action_logs", "services_analytics_events", "services_anonymous",
-        "board_views", "schema_versions", "league_seasons", "services_analytics_properties", "rate_windows", "rtdb_changes",
+        "board_seen", "schema_versions", "league_seasons", "services_analytics_properties", "rate_windows", "rtdb_changes",
         "applied_writes", "guess_guards",
     ];
 
