@@ -19,7 +19,11 @@ namespace BattleKit.Backend.Load;
 /// same with realtime listeners held open and fed.
 ///   dotnet run -c Release --project bench/Backend.Load -- [--clients 50] [--requests 400] [--seconds 20] [--runs 3]
 ///       [--listeners 200] [--server URL] [--compare]
+///   dotnet run -c Release --project bench/Backend.Load -- --fanout [--listeners 1000]
 /// Without --server it starts the backend in-process on a free loopback port with a temporary data directory.
+/// --fanout holds N listeners (each on an event stream of its own) on one player's feed and writes 200 lines, one
+/// every 50 ms: per line, the time until the last listener had it, on one PostgreSQL instance and with the
+/// listeners spread over two (the writer on the first), beside one SQLite instance.
 /// --compare runs the mix against one SQLite instance, one PostgreSQL instance and two PostgreSQL instances on one
 /// database (clients spread over both), side by side, with the time a realtime write takes to reach a listener
 /// (on the other instance where there are two); PostgreSQL is a throwaway cluster of its own.
@@ -48,6 +52,10 @@ public static class Program
         if (args.Contains("--compare"))
         {
             return await CompareAsync(clients, requests, seconds, runs).ConfigureAwait(false);
+        }
+        if (args.Contains("--fanout"))
+        {
+            return await FanOutCompareAsync(args.Contains("--listeners") ? listeners : 1000).ConfigureAwait(false);
         }
         if (args.Contains("--store-only"))
         {
@@ -207,6 +215,152 @@ public static class Program
         var ms = Enumerable.Range(0, messages).Where(n => arrived[n] != 0)
             .Select(n => Stopwatch.GetElapsedTime(sent[n], arrived[n]).TotalMilliseconds).Order().ToArray();
         return (Percentile(ms, 0.50), Percentile(ms, 0.99));
+    }
+
+    /// <summary>Fan-out to many listeners on one SQLite instance, one PostgreSQL instance and two PostgreSQL instances.</summary>
+    private static async Task<int> FanOutCompareAsync(int listeners)
+    {
+        using var cluster = PostgresCluster.StartDurable();
+        var cipher = new FieldCipher(Secret);
+        var lines = new List<string>();
+        var lost = 0L;
+        foreach (var (name, count, schema) in new[] { ("one SQLite instance", 1, ""), ("one PostgreSQL instance", 1, "fan_one"), ("two PostgreSQL instances", 2, "fan_two") })
+        {
+            var dirs = Enumerable.Range(0, count).Select(_ => Path.Combine(Path.GetTempPath(), "bk-load-" + Guid.NewGuid().ToString("N"))).ToList();
+            var hosts = new List<BackendHost>();
+            foreach (var dir in dirs)
+            {
+                hosts.Add(await BackendHost.StartAsync(dir, s => s.Database = schema.Length == 0 ? "" : cluster.ConnectionString(schema)).ConfigureAwait(false));
+            }
+            try
+            {
+                using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = listeners + 64 }) { Timeout = TimeSpan.FromSeconds(60) };
+                var (all, other, missing) = await FanOutAsync(http, cipher, hosts.Select(h => h.BaseUrl).ToList(), listeners).ConfigureAwait(false);
+                lost += missing;
+                var across = count > 1
+                    ? FormattableString.Invariant($"{Percentile(other, 0.5),8:F1} {Percentile(other, 0.99),8:F1} {(other.Length == 0 ? 0 : other[^1]),8:F1}")
+                    : new string(' ', 26);
+                lines.Add(FormattableString.Invariant(
+                    $"{name,-26} {Percentile(all, 0.5),8:F1} {Percentile(all, 0.99),8:F1} {(all.Length == 0 ? 0 : all[^1]),8:F1}   {across} {missing,8}"));
+            }
+            finally
+            {
+                foreach (var host in hosts)
+                {
+                    await host.DisposeAsync().ConfigureAwait(false);
+                }
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                foreach (var dir in dirs)
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+            }
+        }
+        Console.WriteLine($"fan-out to {listeners} listeners, 200 lines of 1 KB one every 50 ms: ms from a write to its last listener");
+        Console.WriteLine($"{"",-26} {"p50",8} {"p99",8} {"max",8}   {"other p50",8} {"p99",8} {"max",8} {"missing",8}");
+        foreach (var line in lines)
+        {
+            Console.WriteLine(line);
+        }
+        return lost == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> listeners, spread over <paramref name="servers"/>, on a feed written through the first;
+    /// per line the ms until the last listener had it (all, and those on the other instances), and the deliveries missing.
+    /// </summary>
+    private static async Task<(double[] All, double[] Other, long Missing)> FanOutAsync(HttpClient http, FieldCipher cipher, List<string> servers, int count)
+    {
+        const int messages = 200;
+        var writer = await LoginAsync(http, servers[0], cipher).ConfigureAwait(false);
+        var path = "users/" + writer.PlainUserId + "/fan";
+        var sent = new long[messages];
+        var last = new long[messages];
+        var lastOther = new long[messages];
+        var seen = new int[messages];
+        using var stop = new CancellationTokenSource();
+        var readers = new List<Task>();
+        var opened = new List<HttpResponseMessage>();
+        const int streamsPerPlayer = 8;
+        for (var made = 0; made < count; made += streamsPerPlayer)
+        {
+            var server = servers[(made / streamsPerPlayer) % servers.Count];
+            var player = await LoginAsync(http, server, cipher).ConfigureAwait(false);
+            for (var s = 0; s < streamsPerPlayer && made + s < count; s++)
+            {
+                var stream = "fan" + player.PlainUserId + "s" + s.ToString(CultureInfo.InvariantCulture);
+                using (var listen = new HttpRequestMessage(HttpMethod.Post, $"{server}/services/rtdb/listen?path={path}&stream={stream}"))
+                {
+                    listen.Headers.Authorization = new AuthenticationHeaderValue("Bearer", player.Token);
+                    (await http.SendAsync(listen).ConfigureAwait(false)).EnsureSuccessStatusCode();
+                }
+                var events = new HttpRequestMessage(HttpMethod.Get, $"{server}/services/events?stream={stream}");
+                events.Headers.Authorization = new AuthenticationHeaderValue("Bearer", player.Token);
+                var response = await http.SendAsync(events, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                opened.Add(response);
+                var isOther = server != servers[0];
+                readers.Add(Task.Run(async () =>
+                {
+                    try
+                    {
+                        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(stop.Token).ConfigureAwait(false));
+                        while (await reader.ReadLineAsync(stop.Token).ConfigureAwait(false) is { } line)
+                        {
+                            // The key sits right after the listener id: "...","key":"m0001",...
+                            var at = line.IndexOf("\"key\":\"m", StringComparison.Ordinal);
+                            if (!line.StartsWith("data: ", StringComparison.Ordinal) || at < 0
+                                || !int.TryParse(line.AsSpan(at + 8, 4), CultureInfo.InvariantCulture, out var n) || n >= messages)
+                            {
+                                continue;
+                            }
+                            var now = Stopwatch.GetTimestamp();
+                            InterlockedMax(ref last[n], now);
+                            if (isOther)
+                            {
+                                InterlockedMax(ref lastOther[n], now);
+                            }
+                            Interlocked.Increment(ref seen[n]);
+                        }
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or IOException or HttpRequestException)
+                    {
+                    }
+                }));
+            }
+        }
+        var message = "\"" + new string('m', 1024) + "\"";
+        for (var n = 0; n < messages; n++)
+        {
+            using var put = new HttpRequestMessage(HttpMethod.Put, $"{servers[0]}/services/rtdb/value?path={path}/m{n.ToString("D4", CultureInfo.InvariantCulture)}");
+            put.Headers.Authorization = new AuthenticationHeaderValue("Bearer", writer.Token);
+            put.Content = new StringContent(message, Encoding.UTF8, "application/json");
+            sent[n] = Stopwatch.GetTimestamp();
+            (await http.SendAsync(put).ConfigureAwait(false)).EnsureSuccessStatusCode();
+            await Task.Delay(50).ConfigureAwait(false);
+        }
+        var deadline = Stopwatch.StartNew();
+        while (seen.Sum() < (long)messages * count && deadline.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            await Task.Delay(100).ConfigureAwait(false);
+        }
+        await stop.CancelAsync().ConfigureAwait(false);
+        await Task.WhenAll(readers).ConfigureAwait(false);
+        foreach (var response in opened)
+        {
+            response.Dispose();
+        }
+        double[] Spans(long[] at) => [.. Enumerable.Range(0, messages).Where(n => at[n] != 0)
+            .Select(n => Stopwatch.GetElapsedTime(sent[n], at[n]).TotalMilliseconds).Order()];
+        return (Spans(last), Spans(lastOther), ((long)messages * count) - seen.Sum());
+    }
+
+    private static void InterlockedMax(ref long target, long value)
+    {
+        var current = Interlocked.Read(ref target);
+        while (value > current && Interlocked.CompareExchange(ref target, value, current) is var seen && seen != current)
+        {
+            current = seen;
+        }
     }
 
     private sealed record MixResult(int Requests, double Seconds, double P50, double P99, double TimeCheckP99, int Errors)
