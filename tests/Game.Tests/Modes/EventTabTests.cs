@@ -105,13 +105,26 @@ public sealed class EventTabTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_rules_text_splits_at_each_separator_and_its_close_brings_the_tab_back()
+    public async Task The_tab_reads_in_the_players_language_and_its_rank_and_rules_buttons_lead_back_to_it()
     {
         await using var s = new ModesSession(_backend, _fixture.NewDirectory("rules"));
         await s.StartAsync();
-        DataHolder.GameEvent(0).rules[s.Runner.Runtime.Services.TryGet<KestroManager>()?.currentLanguage ?? 0].Name = "A@B@C";
+        // In French the tab's title is the game's own word for events, not fixed English.
+        KestroManager.instance!.ApplyLanguage(7);
+        DataHolder.GameEvent(0).rules[7].Name = "A@B@C";
         await HomeWithEventsAsync(s, Event(3, 0));
         var tab = await OpenTabAsync(s);
+        var title = tab.GetComponentsInChildren<Label>(true).Single(l => l.GameObject.Name == "Title").Text;
+        Assert.Equal(s.Game.GetDialog(31), title);
+        Assert.NotEqual("Events", title);
+
+        // The row's rank button leads to the event's board, whose close brings the tab back.
+        s.Click(Row(tab, 3).rankButton!);
+        await s.Runner.StepUntilAsync(() => s.Popup<RankPanel>() is { leaderBoardType: LeaderBoardType.Event, eventId: 3 } && !tab.GameObject.ActiveSelf, 60);
+        s.Runner.StepSeconds(0.6f);
+        s.Click(s.Popup<RankPanel>()!.closeButton!);
+        await s.Runner.StepUntilAsync(() => tab.GameObject.ActiveInHierarchy && s.Popup<RankPanel>() is null, 60);
+
         s.Click(Row(tab, 3).ruleButton!);
         await s.Runner.StepUntilAsync(() => s.Popup<EventRulePanel>() is not null, 60);
         s.Runner.StepSeconds(0.6f);

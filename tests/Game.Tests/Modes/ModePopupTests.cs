@@ -216,6 +216,29 @@ public sealed class ModePopupTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_dragon_announced_as_coming_soon_stays_closed_at_arena_8_with_its_notice()
+    {
+        await using var s = new ModesSession(_backend, _fixture.NewDirectory("dragon-soon"));
+        await s.StartAsync();
+        // The designer's switch on the popup's template; the shipped one is off.
+        await s.HomeWithAsync(p => Castle(p, 8, 100));
+        s.Runner.Runtime.Resources.LoadTemplate("UI/DragonInfoPanel")!.GetComponent<DragonInfoPanel>()!.isCommingSoon = true;
+        Assert.False(ModesSession.IsGrey(s.Home.dragonUI!.GameObject));
+        var popup = await OpenAsync<DragonInfoPanel>(s, s.Home.dragonUI.button!);
+        Assert.True(popup.isCommingSoon, "the template's switch");
+        Assert.False(Usable(popup.battle));
+        Assert.False(Usable(popup.rankButton));
+        Assert.Equal(Ui.greyMaterial, popup.bg!.Material);
+        Assert.True(popup.unlock!.GameObject.ActiveInHierarchy, "the notice");
+        Assert.Equal(s.Game.GetDialog(174), popup.unlock.Text);
+        s.Click(popup.battle!);
+        s.Runner.StepSeconds(1);
+        Assert.Equal("Home", s.Session.Scene);
+        Assert.False(KestroManager.instance!.IsChangingScene);
+        Assert.Equal(0, s.Game.GetPlayerDragon().battleNumber);
+    }
+
+    [Fact]
     public async Task A_camp_raid_rests_the_camp_for_300_seconds_and_fights_at_the_saved_difficulty_even_when_locked()
     {
         await using var s = new ModesSession(_backend, _fixture.NewDirectory("camp"));
