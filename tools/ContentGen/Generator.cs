@@ -41,6 +41,7 @@ internal static class Generator
         {
             WriteIfChanged(Path.Combine(rows, name + (value.StartsWith('{') ? ".json" : ".txt")), value, log);
         }
+        EventIcons(assets, design, log);
         log.WriteLine($"design data: {design.Cards.Count} cards, {design.Units.Count} units, {design.Skills.Count} skills, {design.Items.Count} items, " +
             $"{design.Chests.Count} chests, {design.Arenas.Count} arenas, {design.Camps.Count} camps, {design.GameEvents.Count} events; document version {document.Incremental}");
         return 0;
@@ -63,6 +64,34 @@ internal static class Generator
             return design.Document(old.Incremental + 1, fresh.DateTimeStamp);
         }
         return fresh;
+    }
+
+    /// <summary>
+    /// Each event's icon, the portrait of its first boss (the castle's for an event without one), under the name its
+    /// "iconUrl" gives; the backend serves them from there.
+    /// </summary>
+    private static void EventIcons(string assets, DesignBuilder design, TextWriter log)
+    {
+        var folder = Path.Combine(assets, "Resources", "Icon", "Events");
+        Directory.CreateDirectory(folder);
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in design.GameEvents)
+        {
+            var portrait = e.bosses is [var boss, ..] ? design.Cards[boss].languageItem[0].Name : "Castle";
+            var source = Path.Combine(assets, "Resources", ContentFiles.CardIcon(portrait) + ".png");
+            var target = Path.Combine(folder, e.iconUrl);
+            wanted.Add(e.iconUrl);
+            var bytes = File.ReadAllBytes(source);
+            if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
+            {
+                File.WriteAllBytes(target, bytes);
+                log.WriteLine("wrote " + target);
+            }
+        }
+        foreach (var stale in Directory.EnumerateFiles(folder).Where(f => !wanted.Contains(Path.GetFileName(f))))
+        {
+            File.Delete(stale);
+        }
     }
 
     private static void WriteIfChanged(string file, string text, TextWriter log)

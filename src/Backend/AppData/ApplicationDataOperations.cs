@@ -33,8 +33,14 @@ internal static class ApplicationDataOperations
                 var build = await http.RequestServices.GetRequiredService<ApplicationDataService>().WorkInProgressGzipAsync(id).ConfigureAwait(false);
                 return build is null ? Results.NotFound() : Results.Bytes(build, "application/gzip");
             }
+            var appData = http.RequestServices.GetRequiredService<ApplicationDataService>();
+            if (applicationKey == settings.ApplicationKey && appData.EventIconFiles.TryGetValue(name, out var icon))
+            {
+                // Only the icons found at start are served, by their own names.
+                return Results.File(icon, "image/png");
+            }
             var gzip = applicationKey == settings.ApplicationKey && name == ApplicationDataService.DesignDocument + ".json.gz"
-                ? await http.RequestServices.GetRequiredService<ApplicationDataService>().DocumentGzipAsync().ConfigureAwait(false)
+                ? await appData.DocumentGzipAsync().ConfigureAwait(false)
                 : null;
             return gzip is null ? Results.NotFound() : Results.Bytes(gzip, "application/gzip");
         });

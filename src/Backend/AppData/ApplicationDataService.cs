@@ -60,6 +60,7 @@ public sealed class ApplicationDataService
         _schedule = settings.Schedule;
         AssetsDirectory = FindAssets(settings.AssetsDirectory);
         UpdateLogPath = UpdateLogPicture.PathOf(AssetsDirectory, settings.UpdateLogPicture);
+        EventIconFiles = EventIcons.Find(AssetsDirectory);
         _packaged = LoadPackaged(AssetsDirectory);
     }
 
@@ -68,6 +69,9 @@ public sealed class ApplicationDataService
 
     /// <summary>The update-log picture served at <see cref="UpdateLogPicture.FileName"/>, or null when none is set.</summary>
     public string? UpdateLogPath { get; }
+
+    /// <summary>The event icons served by their names (<see cref="EventIcons.Prefix"/> + file name), each with its file.</summary>
+    public IReadOnlyDictionary<string, string> EventIconFiles { get; }
 
     /// <summary>Rows in serving order, the gzip of the design document with its CRC-32, and the published build.</summary>
     private sealed record Snapshot(List<ApplicationData> Rows, byte[]? DocumentGzip, uint DocumentCrc, PublishedBuild Build);

@@ -34,4 +34,27 @@ public sealed class PackagedDataTests(BackendFixture backend) : IClassFixture<Ba
         }
         Assert.Contains("GameEngine_BuildConfigurationLocation", rows.Keys);
     }
+
+    [Fact]
+    public async Task The_shipped_event_icons_are_served_by_their_names_and_nothing_else_is()
+    {
+        var key = backend.Host.Settings.ApplicationKey;
+        var icons = Path.Combine(RepoPaths.Assets, "Resources", "Icon", "Events");
+        var shipped = Directory.EnumerateFiles(icons, "*.png").ToList();
+        Assert.NotEmpty(shipped);
+        foreach (var file in shipped)
+        {
+            using var reply = await backend.Http.GetAsync($"{backend.Host.BaseUrl}/builds/{key}/event-{Path.GetFileName(file)}");
+            Assert.Equal(System.Net.HttpStatusCode.OK, reply.StatusCode);
+            Assert.Equal("image/png", reply.Content.Headers.ContentType?.MediaType);
+            Assert.Equal(await File.ReadAllBytesAsync(file), await reply.Content.ReadAsByteArrayAsync());
+        }
+        var name = Path.GetFileName(shipped[0]);
+        foreach (var path in new[] { $"/builds/other/event-{name}", $"/builds/{key}/event-none.png", $"/builds/{key}/{name}",
+            $"/builds/{key}/event-..%2F..%2FData%2FGameEngine_DataConfiguration.json", $"/builds/{key}/event-..%2F{name}" })
+        {
+            using var reply = await backend.Http.GetAsync(backend.Host.BaseUrl + path);
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, reply.StatusCode);
+        }
+    }
 }

@@ -142,6 +142,26 @@ public sealed class EventTabTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Each_row_shows_its_events_icon_downloaded_from_the_backend()
+    {
+        await using var s = new ModesSession(_backend, _fixture.NewDirectory("icons"));
+        await s.StartAsync();
+        // The shipped design data names the pictures; the game fetches them from its backend.
+        Assert.Equal("goblin-raid.png", DataHolder.GameEvent(0).iconUrl);
+        Assert.Equal(_backend.BaseUrl + "/builds/" + KestroEngine.instance!.ApplicationKey + "/event-goblin-raid.png",
+            AssetManager.EventIconAddress(DataHolder.GameEvent(0).iconUrl));
+        await HomeWithEventsAsync(s, Event(3, 0), Event(4, 6));
+        var tab = await OpenTabAsync(s);
+        foreach (var (eventId, file) in new[] { (3, "goblin-raid"), (4, "arena-duel") })
+        {
+            var icon = Row(tab, eventId).eventIcon!;
+            var shipped = StbImageSharp.ImageResult.FromMemory(
+                File.ReadAllBytes(Path.Combine(RepoPaths.Assets, "Resources", "Icon", "Events", file + ".png")), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            await s.Runner.StepUntilAsync(() => icon.Sprite is { } sprite && (int)sprite.Rect.Width == shipped.Width && (int)sprite.Rect.Height == shipped.Height, 120);
+        }
+    }
+
+    [Fact]
     public async Task A_row_filled_before_its_start_can_battle_once_filled_again_after_it()
     {
         await using var s = new ModesSession(_backend, _fixture.NewDirectory("start"));

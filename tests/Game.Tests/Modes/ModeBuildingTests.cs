@@ -125,6 +125,9 @@ public sealed class ModeBuildingTests : IAsyncLifetime
             var shown = camp.campId == 2;
             Assert.Equal(shown, camp.campButton!.Interactable);
             Assert.All(camp.sprites, i => Assert.Equal(shown, i.Enabled));
+            // A hidden camp leaves no name plate word on the map.
+            Assert.All(camp.GetComponentsInChildren<Label>(true).Where(l => l.GameObject.Name == "Text" && l.Transform.Parent!.GameObject.Name == "NamePlate"),
+                l => Assert.Equal(shown, l.Enabled));
         }
         var current = s.Home.campUIs[2];
         Assert.True(ModesSession.IsGrey(current.GameObject));

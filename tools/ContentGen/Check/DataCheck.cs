@@ -289,6 +289,11 @@ internal sealed partial class DataCheck
             {
                 Fail("GameEventData", i, "has fewer rules texts than enabled languages");
             }
+            // A bare icon name is a picture the backend serves; a full address is the operator's.
+            if (!e.iconUrl.Contains("://", StringComparison.Ordinal))
+            {
+                Resource("GameEventData", i, "iconUrl", "Icon/Events/" + IconFile(e.iconUrl));
+            }
             RewardSet("GameEventData", i, "rewardWin", e.rewardWin);
             RewardSet("GameEventData", i, "rewardComplete", e.rewardComplete);
             RewardSet("GameEventData", i, "rewardTopPlayer", e.rewardTopPlayer);

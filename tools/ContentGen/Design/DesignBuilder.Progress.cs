@@ -30,7 +30,8 @@ internal sealed partial class DesignBuilder
         {
             var e = new GameEvent
             {
-                iconUrl = "",
+                // A bare name: the backend serves the picture and points the address at itself.
+                iconUrl = tag + ".png",
                 eventTag = tag,
                 languageItem = Text(en, vi, rule, ruleVi),
                 rules = Text(rule, ruleVi),

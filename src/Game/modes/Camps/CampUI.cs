@@ -34,6 +34,10 @@ public class CampUI : Component
     [NotSceneField]
     public List<Image> sprites = [];
 
+    /// <summary>The building's own words (its name plate), hidden with its pictures so a hidden camp leaves nothing behind.</summary>
+    [NotSceneField]
+    public List<Label> names = [];
+
     [NotSceneField]
     public float t;
 
@@ -46,6 +50,8 @@ public class CampUI : Component
     {
         animator = GetComponent<Animator>();
         GameObject.GetComponentsInChildren(true, sprites);
+        GameObject.GetComponentsInChildren(true, names);
+        names.RemoveAll(l => l == time || l == guide);
         campButton?.OnClick.AddListener(OnInfo);
         guide?.Transform.Parent?.GameObject.SetActive(false);
     }
@@ -121,6 +127,10 @@ public class CampUI : Component
         {
             sprite.Enabled = true;
         }
+        foreach (var name in names)
+        {
+            name.Enabled = true;
+        }
         if (time.IsAlive())
         {
             time.GameObject.SetActive(true);
@@ -140,6 +150,10 @@ public class CampUI : Component
         foreach (var sprite in sprites)
         {
             sprite.Enabled = false;
+        }
+        foreach (var name in names)
+        {
+            name.Enabled = false;
         }
     }
 

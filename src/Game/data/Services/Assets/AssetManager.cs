@@ -129,7 +129,7 @@ public sealed class AssetManager : Component
         {
             return;
         }
-        var url = DataHolder.GameEvent(id).iconUrl;
+        var url = EventIconAddress(DataHolder.GameEvent(id).iconUrl);
         if (string.IsNullOrEmpty(url))
         {
             return;
@@ -150,6 +150,24 @@ public sealed class AssetManager : Component
             eventIcons.TryAdd(url, sprite);
             callback?.Invoke(sprite);
         });
+    }
+
+    /// <summary>
+    /// Where an event's icon is fetched: a full address as given; a bare picture name ("goblin-raid.png") from the
+    /// game's own backend, which serves the shipped event icons beside its builds.
+    /// </summary>
+    public static string EventIconAddress(string iconUrl)
+    {
+        if (string.IsNullOrEmpty(iconUrl) || iconUrl.Contains("://", StringComparison.Ordinal))
+        {
+            return iconUrl;
+        }
+        if (iconUrl.Contains('/', StringComparison.Ordinal) || iconUrl.Contains('\\', StringComparison.Ordinal)
+            || KestroSDK.Client.KestroEngine.instance is not { } engine || !Uri.TryCreate(engine.ApiUrl, UriKind.Absolute, out var api))
+        {
+            return "";
+        }
+        return api.GetLeftPart(UriPartial.Authority) + "/builds/" + Uri.EscapeDataString(engine.ApplicationKey) + "/event-" + Uri.EscapeDataString(iconUrl);
     }
 
     public Sprite? GetTitleIcon(int id) => titleIcons.Length == 0 ? null : titleIcons[Mod(id, titleIcons.Length)];
