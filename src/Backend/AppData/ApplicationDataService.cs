@@ -67,6 +67,9 @@ public sealed class ApplicationDataService
     /// <summary>The assets folder in use, or null when none was found (then no packaged rows are served).</summary>
     public string? AssetsDirectory { get; }
 
+    /// <summary>The design document packaged with the backend (not an operator's upload), or null.</summary>
+    public string? PackagedDesignDocument => _packaged.FirstOrDefault(r => r.attr_name == DesignDocument)?.attr_value;
+
     /// <summary>The update-log picture served at <see cref="UpdateLogPicture.FileName"/>, or null when none is set.</summary>
     public string? UpdateLogPath { get; }
 

@@ -47,6 +47,7 @@ public static class BattleKitServices
         services.AddSingleton<StoreReceipts>();
         services.AddSingleton<StoreStandIn>();
         services.AddSingleton<AdsStandIn>();
+        services.AddSingleton<Translation.TranslationStandIn>();
         services.AddHostedService<ServicesStartup>();
         return services;
     }
@@ -85,6 +86,7 @@ public static class BattleKitServices
         SignInStandIn.Map(app);
         StoreRoutes.Map(app);
         AdsStandIn.Map(app);
+        Translation.TranslationStandIn.Map(app);
         return app;
     }
 

@@ -74,7 +74,7 @@ public sealed partial class AdminApiManager : Component
     /// <summary>The portal's base address: the scene's, else the one of the backend the game uses.</summary>
     public string CurrentApiUrl => ApiUrl.Length > 0 ? ApiUrl
         : KestroEngine.instance is { ApiUrl.Length: > 0 } engine ? engine.ApiUrl
-        : KestroSceneSettings.Current.ApiUrl;
+        : "";
 
     /// <summary>The token the operator typed; kept only in memory.</summary>
     public void SetAccessToken(string token) => _accessToken = token ?? "";
