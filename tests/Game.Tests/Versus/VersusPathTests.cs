@@ -1,5 +1,6 @@
 using BattleKit.Platform;
 using BattleKit.TestKit;
+using BattleKit.Backend.Storage;
 using Kestro.Models.Game;
 using Xunit;
 
@@ -111,6 +112,119 @@ public sealed class VersusPathTests : IAsyncLifetime
         var mail = Assert.Single(_world.Mail(bId));
         Assert.Equal(("Clan War", a.Use().Game.GetDialog(436, 1).Replace("@@@", "Anh", StringComparison.Ordinal)), mail);
     }
+
+    /// <summary>The first match day of the season that opens on 2030-03-04 (the backend's default calendar).</summary>
+    static readonly DateTime MatchDay = new(2030, 3, 6, 0, 0, 0, DateTimeKind.Utc);
+
+    static async Task<Clan> ClanAsync(VersusWorld.Account owner, string name)
+    {
+        Clan? clan = null;
+        owner.Use().Run.Engine.AddGameClan(new Clan { clan_name = name, join_type = ClanJoinType.Open, required_member_level = 0 }, c => clan = c,
+            code => throw new InvalidOperationException("no clan: " + code), null);
+        await owner.Run.StepUntilAsync(() => clan is not null);
+        return clan!;
+    }
+
+    /// <summary>Today's member matches as the backend holds them: (attacker, defender, status, winner).</summary>
+    List<(long Attacker, long Defender, int Status, long Winner)> Matches() =>
+        _world.Backend.Host.Store.ReadNow(c => c.Query("SELECT attacker_id, defender_id, status, winner_member_id FROM league_member_matches ORDER BY id", null,
+            r => (r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), r.GetInt64(3))));
+
+    static long Id(string id) => long.Parse(id, System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public async Task A_clan_war_attack_through_the_clan_manager_starts_on_the_backend_reports_the_winner_and_a_battle_left_unreported_is_lost()
+    {
+        await Clans.War.ClanWarWorld.ClockAsync(_world.Backend.Host, MatchDay.AddHours(12));
+        int[] eight = [0, 1, 2, 3, 4, 5, 6, 7];
+        var d = await _world.AccountAsync("Dao", 0, p =>
+        {
+            p.level = 9;
+            p.playerCards = [.. eight.Select(id => new PlayerCard { cardId = id, level = 1, number = 1 })];
+            p.playerCardDecks = [new PlayerDeck(p.deckCardId) { cards = [.. eight] }];
+        }, withClanManager: true);
+        var a = await _world.AccountAsync("Anh", 0, p =>
+        {
+            p.level = 9;
+            p.attackCardDecks = [new PlayerDeck(0) { cards = [.. p.playerCardDecks.First(k => k.deckId == p.deckCardId).cards] }];
+        }, withClanManager: true);
+        var (aId, dId) = (a.Id, d.Id);
+        var c1 = await ClanAsync(a, "Wolves");
+        var c2 = await ClanAsync(d, "Bears");
+        await Clans.War.ClanWarWorld.AddMembersAsync(_world.Backend.Host, c1, 4);
+        await Clans.War.ClanWarWorld.AddMembersAsync(_world.Backend.Host, c2, 4);
+        await Clans.War.ClanWarWorld.EnrolAsync(_world.Backend.Host, c1.id, c2.id);
+        d.Use();
+        ClanManager.instance!.SetClan(c2);
+        await d.Run.StepUntilAsync(() => ClanManager.instance is { } m && m.GetMyLeagueScheduleToday() is not null);
+        var clans = a.Use().Run.Runtime.Services.Get<IClanManager>() as ClanManager;
+        Assert.NotNull(clans);
+        clans!.SetClan(c1);
+        await a.Run.StepUntilAsync(() => a.Use() is not null && clans.GetOpponentClanToDay() is { id: var other } && other == c2.id && clans.opponentClanMembers.Count == 5);
+        Assert.Equal(SeasonStatus.InProgress, clans.currentSeason.status);
+        Assert.True(clans.IsHaveLeague());
+
+        // D's row: his deck, 0 of 4 defences, the challenge; deck 0 chosen.
+        a.Use();
+        var ui = UIManager.instance!;
+        ui.OnClanWarBattlePanel();
+        await a.Run.StepUntilAsync(() => ui.clanWarBattlePanel.OrNull() is ClanWarBattlePanel { clanWarBattleUIs.Count: 5 });
+        a.Run.Runner.Step(20);
+        var row = ((ClanWarBattlePanel)ui.clanWarBattlePanel!).clanWarBattleUIs.Single(r => r.clanMember.user_id == dId);
+        Assert.True(row.isHaveDefenseDeck, row.clanMember.player_info?.attr_value ?? "no info");
+        Assert.Equal("0/4", row.numberDefenseMatch!.Text);
+        VersusWorld.Click(a, row.challengeButton!.GameObject);
+        await a.Run.StepUntilAsync(() => ui.clanWarChoosingPanel.OrNull() is ClanWarSettingDeckPanel);
+        a.Run.Runner.Step(20);
+        var chooser = (ClanWarSettingDeckPanel)ui.clanWarChoosingPanel!;
+        Assert.True(chooser.selectDeckButtons[0]!.Interactable);
+        Assert.False(chooser.selectDeckButtons[1]!.Interactable);
+        VersusWorld.Click(a, chooser.selectDeckButtons[0]!.GameObject);
+        await a.Run.Runner.StepUntilAsync(() => a.Run.Runtime.Scenes.ActiveScene.Name == "ClanWar" && BattleManager.instance is { gameState: GameState.Ready or GameState.Run }, 120, VersusWorld.BattleFrame);
+        a.Use();
+        Assert.Equal([(Id(aId), Id(dId), 2, 0L)], Matches());
+        // Made waiting, then moved to InProgress, as the backend received them.
+        var log = (await ServerRequests.ReadAsync(_world.Backend.Host.BaseUrl)).Where(r => r.user == aId && r.name is "CreateLeagueMemberMatch" or "UpdateLeagueMemberMatchStatus");
+        Assert.Equal(["CreateLeagueMemberMatch", "UpdateLeagueMemberMatchStatus"], log.Select(r => r.name));
+        Assert.Equal([0], a.Game.myPlayer.usedDecks);
+        Assert.Equal((0, TrophyType.Prepare_Attack, dId), (a.Game.currentClanWarDeckId, a.Game.trophyType, a.Game.opponent.userId));
+        await a.Run.StepUntilAsync(async () => await _world.ServerRecordAsync(aId) is { usedDecks: [0] });
+
+        // The win: the attacker reported as winner, 5 and 5 to the clan and the member, the defender mailed (the chat
+        // line "5" needs the realtime chat, which this client has not; VersusResultTests hears it).
+        await a.Run.Runner.StepUntilAsync(() => BattleManager.instance is { gameState: GameState.Run } || VersusWorld.DragOne(a, 0) && false, 120, VersusWorld.BattleFrame);
+        a.Use();
+        foreach (var unit in BattleManager.instance!.GetTeam(2)!.units.ToArray())
+        {
+            unit.stats.SetValue(StatValueType.Health, 0);
+        }
+        await a.Run.StepUntilAsync(() => Matches() is [(_, _, 3, _)]);
+        Assert.Equal([(Id(aId), Id(dId), 3, Id(aId))], Matches());
+        await a.Run.StepUntilAsync(() => _world.Mail(dId).Count > 0);
+        Assert.Equal(("Clan War", a.Use().Game.GetDialog(435, 0).Replace("@@@", "Anh", StringComparison.Ordinal)), Assert.Single(_world.Mail(dId)));
+        await a.Run.StepUntilAsync(() => Stat("SELECT clan_xp FROM clans WHERE id = $c", Id(c1.id)) == 5
+            && Stat("SELECT total_contribution_point FROM clan_members WHERE user_id = $c", Id(aId)) == 5);
+
+        // A battle that never reported (the game closed in the fight) is lost at the next opening of the list.
+        a.Use();
+        var engine = a.Run.Engine;
+        List<LeagueMemberMatch>? made = null;
+        engine.CreateLeagueMemberMatch(clans.GetMyLeagueScheduleToday()!.id, c1.id, c2.id, dId, (m, _) => made = m, null, null);
+        await a.Run.StepUntilAsync(() => made is not null);
+        var left = made!.Single(m => m.attacker_id == aId && m.status == LeagueMemberMatchStatus.WaitingForStart);
+        var moved = false;
+        engine.UpdateLeagueMemberMatchStatus(left.id, LeagueMemberMatchStatus.InProgress, () => moved = true, null, null);
+        await a.Run.StepUntilAsync(() => moved);
+        clans.GetLeagueMemberMatchToday();
+        await a.Run.StepUntilAsync(() => clans.GetMyMatchToday(LeagueMemberMatchStatus.InProgress) is not null);
+        UIManager.instance!.UnLoad();
+        UIManager.instance.OnClanWarBattlePanel();
+        await a.Run.StepUntilAsync(() => Matches().Count == 2 && Matches()[1].Status == 3);
+        Assert.Equal((Id(aId), Id(dId), 3, Id(dId)), Matches()[1]);
+        await a.Run.StepUntilAsync(() => clans.GetMyMatchToday(LeagueMemberMatchStatus.InProgress) is null);
+    }
+
+    long Stat(string sql, long id) => _world.Backend.Host.Store.ReadNow(c => c.Scalar<long>(sql, null, ("$c", id)));
 
     [Fact]
     public async Task A_campaign_surrender_opens_the_defeat_panel_at_once_and_records_no_match()

@@ -44,11 +44,20 @@ public sealed class VersusWorld : IAsyncDisposable
         }
     }
 
-    /// <summary>A new account, its record changed and pushed, on <paramref name="trophies"/> on the season board.</summary>
-    public async Task<Account> AccountAsync(string name, int trophies, Action<PlayerData>? change = null)
+    /// <summary>
+    /// A new account, its record changed and pushed, on <paramref name="trophies"/> on the season board; with
+    /// <paramref name="withClanManager"/> its game holds the clan manager in place of the clan stand-in.
+    /// </summary>
+    public async Task<Account> AccountAsync(string name, int trophies, Action<PlayerData>? change = null, bool withClanManager = false)
     {
-        var run = new GameRun(Backend, Backend.NewDirectory(name),
-            beforeStart: rt => rt.Instantiate(rt.Resources.LoadTemplate("UI/UIManager")!));
+        var run = new GameRun(Backend, Backend.NewDirectory(name), beforeStart: rt =>
+        {
+            rt.Instantiate(rt.Resources.LoadTemplate("UI/UIManager")!);
+            if (withClanManager)
+            {
+                rt.CreateObject("ClanManager").AddComponent<ClanManager>();
+            }
+        });
         _runs.Add(run);
         UiSystem.For(run.Runtime).ScreenSize = new Vector2(1280, 720);
         var account = new Account(run).Use();

@@ -95,10 +95,12 @@ public sealed class ClanWarWorld : IAsyncDisposable
     }
 
     /// <summary>Members made on the backend: accounts that never play, approved in the clan.</summary>
-    public async Task<List<string>> AddMembersAsync(Clan clan, int count)
+    public Task<List<string>> AddMembersAsync(Clan clan, int count) => AddMembersAsync(Backend, clan, count);
+
+    public static async Task<List<string>> AddMembersAsync(BackendHost backend, Clan clan, int count)
     {
-        var accounts = Backend.Services.GetRequiredService<AccountStore>();
-        var clans = Backend.Services.GetRequiredService<ClanStore>();
+        var accounts = backend.Services.GetRequiredService<AccountStore>();
+        var clans = backend.Services.GetRequiredService<ClanStore>();
         var ids = new List<string>();
         for (var i = 0; i < count; i++)
         {
@@ -106,7 +108,7 @@ public sealed class ClanWarWorld : IAsyncDisposable
             ids.Add(user.id);
         }
         var changes = new List<MemberChange>();
-        var now = KestroApi.ApiUtils.TimeToString(Backend.Clock.UtcNow);
+        var now = KestroApi.ApiUtils.TimeToString(backend.Clock.UtcNow);
         await clans.WriteAsync((c, tx) =>
         {
             foreach (var id in ids)
@@ -117,6 +119,21 @@ public sealed class ClanWarWorld : IAsyncDisposable
         });
         clans.Publish(changes);
         return ids;
+    }
+
+    /// <summary>Clans enrolled in the season running at the backend's clock, as a registration would leave them.</summary>
+    public static Task EnrolAsync(BackendHost backend, params string[] clanIds)
+    {
+        var season = new BattleKit.Backend.League.SeasonCalendar(backend.Settings.Clans).NumberAt(backend.Clock.UtcNow);
+        return backend.Store.WriteAsync((c, tx) =>
+        {
+            foreach (var id in clanIds)
+            {
+                c.Execute("INSERT INTO league_enrolments(season_id, clan_id, enrolled_at) VALUES($s, $c, $now)", tx,
+                    ("$s", season), ("$c", long.Parse(id, CultureInfo.InvariantCulture)), ("$now", KestroApi.ApiUtils.TimeToString(backend.Clock.UtcNow)));
+            }
+            return 0;
+        });
     }
 
     /// <summary>The season numbers the clan is enrolled in, as the backend holds them.</summary>
