@@ -2,6 +2,7 @@ using BattleKit.Platform;
 using BattleKit.TestKit;
 using BattleKit.Backend.Storage;
 using Kestro.Models.Game;
+using Microsoft.Extensions.DependencyInjection;
 using Xunit;
 
 namespace BattleKit.Tests.Versus;
@@ -132,8 +133,11 @@ public sealed class VersusPathTests : IAsyncLifetime
 
     static long Id(string id) => long.Parse(id, System.Globalization.CultureInfo.InvariantCulture);
 
-    [Fact]
-    public async Task A_clan_war_attack_through_the_clan_manager_starts_on_the_backend_reports_the_winner_and_a_battle_left_unreported_is_lost()
+    /// <summary>
+    /// Match day 1 of the season: C1 (A, the <paramref name="attackers"/> and members made on the backend) against C2 (D
+    /// and members made on the backend, one of them E with an 8-card deck), both enrolled, A's clan manager loaded.
+    /// </summary>
+    async Task<(VersusWorld.Account A, VersusWorld.Account D, ClanManager Clans, List<VersusWorld.Account> Attackers)> WarAsync(params string[] attackers)
     {
         await Clans.War.ClanWarWorld.ClockAsync(_world.Backend.Host, MatchDay.AddHours(12));
         int[] eight = [0, 1, 2, 3, 4, 5, 6, 7];
@@ -148,21 +152,50 @@ public sealed class VersusPathTests : IAsyncLifetime
             p.level = 9;
             p.attackCardDecks = [new PlayerDeck(0) { cards = [.. p.playerCardDecks.First(k => k.deckId == p.deckCardId).cards] }];
         }, withClanManager: true);
-        var (aId, dId) = (a.Id, d.Id);
+        var others = new List<VersusWorld.Account>();
+        foreach (var name in attackers)
+        {
+            others.Add(await _world.AccountAsync(name, 0, p =>
+            {
+                p.level = 9;
+                p.attackCardDecks = [new PlayerDeck(0) { cards = [.. p.playerCardDecks.First(k => k.deckId == p.deckCardId).cards] }];
+            }, withClanManager: true));
+        }
         var c1 = await ClanAsync(a, "Wolves");
         var c2 = await ClanAsync(d, "Bears");
-        await Clans.War.ClanWarWorld.AddMembersAsync(_world.Backend.Host, c1, 4);
-        await Clans.War.ClanWarWorld.AddMembersAsync(_world.Backend.Host, c2, 4);
+        foreach (var other in others)
+        {
+            ClanMember? joined = null;
+            other.Use().Run.Engine.SendJoinClanRequest(c1.id, "Participant", m => joined = m, null, null);
+            await other.Run.StepUntilAsync(() => joined is not null);
+        }
+        await Clans.War.ClanWarWorld.AddMembersAsync(_world.Backend.Host, c1, 4 - others.Count);
+        var e = await Clans.War.ClanWarWorld.AddMembersAsync(_world.Backend.Host, c2, 4);
+        await _world.Backend.Host.Store.WriteAsync((c, tx) => BattleKit.Backend.Users.AccountStore.UpsertRows(c, tx, Id(e[0]),
+            [new BattleKit.Backend.Api.Wire.UserData { attr_name = _world.Backend.Host.Services.GetRequiredService<BattleKit.Backend.Clans.ClanStore>().InfoRow, attr_value = new PlayerInfo { userId = e[0], fullname = "Em", attackDeck = [.. eight] }.ToJson() }]));
         await Clans.War.ClanWarWorld.EnrolAsync(_world.Backend.Host, c1.id, c2.id);
-        d.Use();
-        ClanManager.instance!.SetClan(c2);
-        await d.Run.StepUntilAsync(() => ClanManager.instance is { } m && m.GetMyLeagueScheduleToday() is not null);
-        var clans = a.Use().Run.Runtime.Services.Get<IClanManager>() as ClanManager;
-        Assert.NotNull(clans);
-        clans!.SetClan(c1);
-        await a.Run.StepUntilAsync(() => a.Use() is not null && clans.GetOpponentClanToDay() is { id: var other } && other == c2.id && clans.opponentClanMembers.Count == 5);
+        foreach (var (who, clan) in others.Select(o => (o, c1)).Append((d, c2)).Append((a, c1)))
+        {
+            who.Use();
+            var manager = ClanManager.instance!;
+            manager.SetClan(clan);
+            await who.Run.StepUntilAsync(() => who.Use() is not null && manager.GetOpponentClanToDay() is not null && manager.opponentClanMembers.Count == 5);
+        }
+        var clans = ClanManager.instance!;
         Assert.Equal(SeasonStatus.InProgress, clans.currentSeason.status);
         Assert.True(clans.IsHaveLeague());
+        _e = e[0];
+        return (a, d, clans, others);
+    }
+
+    /// <summary>C2's member with a deck whose games never play.</summary>
+    string _e = "";
+
+    [Fact]
+    public async Task A_clan_war_attack_through_the_clan_manager_starts_on_the_backend_reports_the_winner_and_a_battle_left_unreported_is_lost()
+    {
+        var (a, d, clans, _) = await WarAsync();
+        var (aId, dId) = (a.Id, d.Id);
 
         // D's row: his deck, 0 of 4 defences, the challenge; deck 0 chosen.
         a.Use();
@@ -202,14 +235,14 @@ public sealed class VersusPathTests : IAsyncLifetime
         Assert.Equal([(Id(aId), Id(dId), 3, Id(aId))], Matches());
         await a.Run.StepUntilAsync(() => _world.Mail(dId).Count > 0);
         Assert.Equal(("Clan War", a.Use().Game.GetDialog(435, 0).Replace("@@@", "Anh", StringComparison.Ordinal)), Assert.Single(_world.Mail(dId)));
-        await a.Run.StepUntilAsync(() => Stat("SELECT clan_xp FROM clans WHERE id = $c", Id(c1.id)) == 5
+        await a.Run.StepUntilAsync(() => Stat("SELECT clan_xp FROM clans WHERE id = $c", Id(clans.LoadedClanId)) == 5
             && Stat("SELECT total_contribution_point FROM clan_members WHERE user_id = $c", Id(aId)) == 5);
 
         // A battle that never reported (the game closed in the fight) is lost at the next opening of the list.
         a.Use();
         var engine = a.Run.Engine;
         List<LeagueMemberMatch>? made = null;
-        engine.CreateLeagueMemberMatch(clans.GetMyLeagueScheduleToday()!.id, c1.id, c2.id, dId, (m, _) => made = m, null, null);
+        engine.CreateLeagueMemberMatch(clans.GetMyLeagueScheduleToday()!.id, clans.LoadedClanId, clans.GetOpponentClanToDay()!.id, dId, (m, _) => made = m, null, null);
         await a.Run.StepUntilAsync(() => made is not null);
         var left = made!.Single(m => m.attacker_id == aId && m.status == LeagueMemberMatchStatus.WaitingForStart);
         var moved = false;
@@ -222,6 +255,136 @@ public sealed class VersusPathTests : IAsyncLifetime
         await a.Run.StepUntilAsync(() => Matches().Count == 2 && Matches()[1].Status == 3);
         Assert.Equal((Id(aId), Id(dId), 3, Id(dId)), Matches()[1]);
         await a.Run.StepUntilAsync(() => clans.GetMyMatchToday(LeagueMemberMatchStatus.InProgress) is null);
+    }
+
+    /// <summary>A match made and started by the player's game through the engine, as a battle would, then reported.</summary>
+    static async Task<string> PlayedAsync(VersusWorld.Account who, string defender, string? winner, bool start = true)
+    {
+        var clans = who.Use().Run.Runtime.Services.Get<IClanManager>() as ClanManager;
+        var engine = who.Run.Engine;
+        var (schedule, mine, theirs) = (clans!.GetMyLeagueScheduleToday()!.id, clans.LoadedClanId, clans.GetOpponentClanToDay()!.id);
+        List<LeagueMemberMatch>? made = null;
+        engine.CreateLeagueMemberMatch(schedule, mine, theirs, defender, (m, _) => made = m, code => throw new InvalidOperationException("not made: " + code), null);
+        await who.Run.StepUntilAsync(() => made is not null);
+        var id = made!.Last(m => m.attacker_id == who.Id && m.status == LeagueMemberMatchStatus.WaitingForStart).id;
+        if (!start)
+        {
+            return id;
+        }
+        var moved = false;
+        engine.UpdateLeagueMemberMatchStatus(id, LeagueMemberMatchStatus.InProgress, () => moved = true, null, null);
+        await who.Run.StepUntilAsync(() => moved);
+        if (winner is not null)
+        {
+            List<LeagueMemberMatch>? reported = null;
+            engine.UpdateLeagueMemberMatchResult(schedule, id, mine, theirs, defender, winner, "", (m, _) => reported = m, null, null);
+            await who.Run.StepUntilAsync(() => reported is not null);
+        }
+        return id;
+    }
+
+    /// <summary>Today's matches and the opposing members fetched again; rows of an open battle list rebuilt.</summary>
+    static async Task RefreshAsync(VersusWorld.Account who, int matches)
+    {
+        var clans = (ClanManager)who.Use().Run.Runtime.Services.Get<IClanManager>();
+        clans.opponentClanMembers = [];
+        clans.GetLeagueMemberMatchToday();
+        await who.Run.StepUntilAsync(() => who.Use() is not null && clans.myLeagueMemberMatchsToday.Count == matches && clans.opponentClanMembers.Count == 5);
+        who.Run.Runner.Step(4);
+    }
+
+    static async Task<ClanWarBattlePanel> BattleListAsync(VersusWorld.Account who)
+    {
+        var ui = who.Use().Run.Runtime.Services.Get<UIManager>();
+        // A list still open (or still closing) is shut first, so the new one is built afresh.
+        ui.clanWarBattlePanel.OrNull()?.Close();
+        await who.Run.StepUntilAsync(() => !ui.clanWarBattlePanel.IsAlive());
+        ui.OnClanWarBattlePanel();
+        await who.Run.StepUntilAsync(() => ui.clanWarBattlePanel.OrNull() is ClanWarBattlePanel { clanWarBattleUIs.Count: 5 });
+        who.Run.Runner.Step(20);
+        return (ClanWarBattlePanel)ui.clanWarBattlePanel!;
+    }
+
+    [Fact]
+    public async Task A_clan_war_field_draw_is_lost_three_attacks_end_the_day_four_defences_end_the_challenges_and_a_fifth_is_called_off()
+    {
+        var (a, d, clans, attackers) = await WarAsync("Binh", "Chi");
+        var (b, c) = (attackers[0], attackers[1]);
+        var (aId, dId, e) = (a.Id, d.Id, _e);
+
+        // A's first attack ends with only buildings on the field: a draw, reported with the defender as winner.
+        var list = await BattleListAsync(a);
+        VersusWorld.Click(a, list.clanWarBattleUIs.Single(r => r.clanMember.user_id == dId).challengeButton!.GameObject);
+        var ui = UIManager.instance!;
+        await a.Run.StepUntilAsync(() => ui.clanWarChoosingPanel.OrNull() is ClanWarSettingDeckPanel);
+        a.Run.Runner.Step(20);
+        VersusWorld.Click(a, ((ClanWarSettingDeckPanel)ui.clanWarChoosingPanel!).selectDeckButtons[0]!.GameObject);
+        await a.Run.Runner.StepUntilAsync(() => a.Run.Runtime.Scenes.ActiveScene.Name == "ClanWar" && BattleManager.instance is { gameState: GameState.Ready or GameState.Run }, 120, VersusWorld.BattleFrame);
+        await a.Run.Runner.StepUntilAsync(() => BattleManager.instance is { gameState: GameState.Run } || VersusWorld.DragOne(a, 0) && false, 120, VersusWorld.BattleFrame);
+        a.Use();
+        foreach (var unit in BattleManager.instance!.units.Where(u => u.IsAlive() && u.unitMovementType is not (UnitMovementType.Bulding or UnitMovementType.MainBuilding)).ToArray())
+        {
+            unit.stats.SetValue(StatValueType.Health, 0);
+        }
+        await a.Run.Runner.StepUntilAsync(() => Matches() is [(_, _, 3, _)], 120, VersusWorld.BattleFrame);
+        Assert.Equal([(Id(aId), Id(dId), 3, Id(dId))], Matches());
+
+        // Two more: 3/3 on the home popup, its battle button off.
+        await PlayedAsync(a, dId, aId);
+        await PlayedAsync(a, dId, dId);
+        await RefreshAsync(a, 3);
+        ui = a.Use().Run.Runtime.Services.Get<UIManager>();
+        ui.UnLoad();
+        ui.OnClanWarInfoPanel();
+        await a.Run.StepUntilAsync(() => ui.clanWarInfoPanel.OrNull() is ClanWarInfoPanel);
+        a.Run.Runner.Step(10);
+        var info = (ClanWarInfoPanel)ui.clanWarInfoPanel!;
+        Assert.Equal("3/3", info.battleNumber!.Text);
+        Assert.True(info.battleButton!.GameObject.ActiveInHierarchy);
+        Assert.False(info.battleButton.Interactable);
+        Assert.False(clans.CanAttackClanWar());
+
+        // Chi's attack is D's fourth defence: 4/4 and no challenge.
+        await PlayedAsync(c, dId, dId);
+        await RefreshAsync(a, 4);
+        list = await BattleListAsync(a);
+        var rowD = list.clanWarBattleUIs.Single(r => r.clanMember.user_id == dId);
+        Assert.Equal("4/4", rowD.numberDefenseMatch!.Text);
+        Assert.False(rowD.challengeButton!.Interactable);
+
+        // E: Binh's waiting match called off by his next deck choice, two played; Binh's list shows E at 3 of 4.
+        await PlayedAsync(b, e, null, start: false);
+        await RefreshAsync(b, 5);
+        b.Run.Runner.Step(4);
+        var bList = await BattleListAsync(b);
+        ChooseDeck(b, bList.clanWarBattleUIs.Single(r => r.clanMember.user_id == e), 0);
+        await b.Run.StepUntilAsync(() => Matches()[^1].Status == 1 && b.Use().Run.Runtime.Services.Get<UIManager>().clanWarChoosingPanel.OrNull() is null);
+        await PlayedAsync(b, e, b.Id);
+        await PlayedAsync(b, e, e);
+        await RefreshAsync(b, 7);
+        bList = await BattleListAsync(b);
+        var rowE = bList.clanWarBattleUIs.Single(r => r.clanMember.user_id == e);
+        Assert.Equal("3/4", rowE.numberDefenseMatch!.Text);
+        Assert.True(rowE.challengeButton!.Interactable);
+
+        // Meanwhile Chi's waiting match lifts E to 4; Binh's challenge makes a fifth, which is called off on the backend.
+        await PlayedAsync(c, e, null, start: false);
+        var before = Matches().Count;
+        ChooseDeck(b, rowE, 0);
+        await b.Run.StepUntilAsync(() => Matches().Count == before + 1 && Matches()[^1].Status == 1);
+        Assert.Equal((Id(b.Id), Id(e), 1, 0L), Matches()[^1]);
+        Assert.NotEqual("ClanWar", b.Use().Run.Runtime.Scenes.ActiveScene.Name);
+        Assert.Empty(b.Game.myPlayer.usedDecks);
+    }
+
+    /// <summary>The row's challenge clicked and deck <paramref name="deck"/> chosen in the chooser.</summary>
+    static void ChooseDeck(VersusWorld.Account who, ClanWarBattleUI row, int deck)
+    {
+        var ui = who.Use().Run.Runtime.Services.Get<UIManager>();
+        VersusWorld.Click(who, row.challengeButton!.GameObject);
+        who.Run.Runner.Step(20);
+        var chooser = (ClanWarSettingDeckPanel)ui.clanWarChoosingPanel!;
+        VersusWorld.Click(who, chooser.selectDeckButtons[deck]!.GameObject);
     }
 
     long Stat(string sql, long id) => _world.Backend.Host.Store.ReadNow(c => c.Scalar<long>(sql, null, ("$c", id)));
