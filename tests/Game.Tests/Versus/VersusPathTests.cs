@@ -1,6 +1,6 @@
+using BattleKit.Backend.Storage;
 using BattleKit.Platform;
 using BattleKit.TestKit;
-using BattleKit.Backend.Storage;
 using Kestro.Models.Game;
 using Microsoft.Extensions.DependencyInjection;
 using Xunit;
