@@ -29,6 +29,7 @@ public sealed class DesktopGame : Game
     int _frames;
 
     const int ProgressFrames = 100;
+    const int FirstDrawnFrames = 60;
 
     public DesktopGame(DesktopHostOptions options, IDesktopApp app, Log log)
     {
@@ -97,7 +98,8 @@ public sealed class DesktopGame : Game
         // A still screen costs an update a frame, not a draw and a present: the updates keep their rate (the
         // services drain their callbacks each frame) while the picture on screen stays what it was.
         // A scripted run draws every frame: its frames stand for time, and scripts wait on them.
-        if (_options.Frames is null && !_exitRequested && _screenshots.Count == 0 && !_readBack.Pending && !_renderer!.HasChanges)
+        // The first second is always drawn: the window may still be settling on its size.
+        if (_options.Frames is null && _frames >= FirstDrawnFrames && !_exitRequested && _screenshots.Count == 0 && !_readBack.Pending && !_renderer!.HasChanges)
         {
             DrawsSkipped++;
             _frames++;
@@ -139,6 +141,9 @@ public sealed class DesktopGame : Game
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0)
             return;
+        // The window reaching the size the game asked for (just after it opened at the system's default size) keeps
+        // the back buffer but must be drawn again: the picture drawn while it was smaller sits in its corner.
+        _renderer?.Invalidate();
         if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight)
             return;
         _graphics.PreferredBackBufferWidth = bounds.Width;

@@ -1,3 +1,4 @@
+using System.Collections;
 using BattleKit.Platform;
 using KestroApi;
 
@@ -5,13 +6,28 @@ namespace BattleKit;
 
 /// <summary>
 /// Developer scene for the home map's modes without a backend: a player at the tenth castle below the clan
-/// level, a boss beaten today, the current camp resting, and an event with a score reward to collect.
+/// level, a boss beaten today, the current camp resting, an event scored by its boss's damage, and an event with a
+/// score reward to collect.
 /// </summary>
 public sealed class ModesShowcase : Component
 {
     protected override void Awake() => Runtime.DontDestroyOnLoad(GameObject);
 
-    protected override void Start() => StartRoutine(ShowcaseArrival.ArriveHome(Runtime, -1, SetUpPlayer));
+    protected override void Start()
+    {
+        StartRoutine(ShowcaseArrival.ArriveHome(Runtime, -1, SetUpPlayer));
+        StartRoutine(BeatBossToday());
+    }
+
+    // Home's first daily reset clears the day's boss fights: the colossus is beaten after it.
+    private static IEnumerator BeatBossToday()
+    {
+        while (HomeUI.instance is not { isLoad: true } || GameManager.instance is null)
+        {
+            yield return null;
+        }
+        GameManager.instance!.GetPlayerBoss(23).battle = 1;
+    }
 
     private static void SetUpPlayer(PlayerData player)
     {
@@ -30,6 +46,12 @@ public sealed class ModesShowcase : Component
         var now = ServerNow.Utc();
         player.playerEvents =
         [
+            // The boss hoard, scored by the damage dealt to its shared boss, listed first.
+            new PlayerEvent
+            {
+                eventId = 206, gameEventId = 5, gameEventType = GameEventType.All, runningNumber = 20261214,
+                startDate = ApiUtils.TimeToString(now.AddDays(-1)), endDate = ApiUtils.TimeToString(now.AddDays(6)),
+            },
             new PlayerEvent
             {
                 eventId = 205, gameEventId = 0, gameEventType = GameEventType.All, score = 140, runningNumber = 20261214,
