@@ -137,7 +137,7 @@ public sealed class HomeWindowTests
         // The drag moved the map: the first castles are gone from where they stood, later plates have come in.
         var scrolled = Picture.Load(folder.File("scrolled.png"));
         Assert.NotEqual(home.Region(330, 150, 120, 120), scrolled.Region(330, 150, 120, 120));
-        Assert.True(scrolled.InkShare(1100, 335, 80, 28) > 0.05, "no castle plate at the far right after the drag");
+        Assert.True(scrolled.InkShare(1035, 325, 70, 22) > 0.05, "no castle plate at the far right after the drag");
 
         var chest = Picture.Load(folder.File("chest.png"));
         Assert.NotEqual(scrolled.Region(440, 100, 400, 60), chest.Region(440, 100, 400, 60));
