@@ -27,10 +27,10 @@ internal static class LeaderboardOperations
         ops.Register("GetLeaderBoardByZone", GetByZoneAsync);
     }
 
-    private static LeaderboardStore.Keys? KeysOf(ApiCall call, string board)
+    private static LeaderboardStore.Keys? KeysOf(ApiCall call, string board, bool clearing = false)
     {
         var clan = call.Text("ClanId");
-        if (!LeaderboardStore.BoardName().IsMatch(board) || clan.Length > 40)
+        if (!(LeaderboardStore.BoardName().IsMatch(board) || (clearing && LeaderboardStore.EventBoardName().IsMatch(board))) || clan.Length > 40)
         {
             return null;
         }
@@ -60,8 +60,10 @@ internal static class LeaderboardOperations
         var rows = new List<(LeaderboardStore.Keys Keys, int Score)>();
         foreach (var row in call.Body.Items("LeaderboardDatas"))
         {
-            var keys = KeysOf(call, row.Text("attr_name"));
-            if (keys is null || !WireJson.TryInt(row.Text("attr_value"), out var score))
+            var parsed = WireJson.TryInt(row.Text("attr_value"), out var score);
+            // A timed event's board is the game's to read; a player may only clear his own entry there.
+            var keys = KeysOf(call, row.Text("attr_name"), clearing: parsed && score == 0);
+            if (keys is null || !parsed)
             {
                 return ApiResult.Fail(ApiStatus.ErrorGeneric, "A board name or score is not valid.");
             }

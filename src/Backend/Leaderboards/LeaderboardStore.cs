@@ -39,6 +39,10 @@ public static partial class LeaderboardStore
     [GeneratedRegex("^(Trophy[A-Za-z0-9_-]{1,40}|Dragon|Endless|Saga|EventObject_[0-9]{1,9})$")]
     public static partial Regex BoardName();
 
+    /// <summary>The boards of the timed events ("Event" + event id), which players can only clear.</summary>
+    [GeneratedRegex("^Event[0-9]{1,9}$")]
+    public static partial Regex EventBoardName();
+
     /// <summary>"Event0" to "Event6": the event boards the rank popup reads by name; nothing is ever written there.</summary>
     [GeneratedRegex("^Event[0-6]$")]
     public static partial Regex ReadOnlyEventBoard();

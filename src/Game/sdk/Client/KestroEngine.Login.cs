@@ -309,6 +309,9 @@ public partial class KestroEngine
     }
 
     /// <summary>The server has the account: the copy with the higher "Version" wins; equal keeps the local one and pushes it.</summary>
+    /// <summary>Set by <see cref="Reset"/>: the next existing account's server copy replaces the local user.</summary>
+    bool _takeServerCopy;
+
     public void CreateExistingUser(User u)
     {
         var local = GetUser();
@@ -317,8 +320,9 @@ public partial class KestroEngine
         CopyServerState(local, u);
         var localVersion = local.GetUserDataInt(VersionRow);
         var serverVersion = u.GetUserDataInt(VersionRow);
-        if (localVersion < serverVersion)
+        if (localVersion < serverVersion || _takeServerCopy)
         {
+            _takeServerCopy = false;
             SetUser(u);
             _isReloadRequired = true;
         }

@@ -196,6 +196,8 @@ public partial class KestroEngine
                 break;
         }
         loginMethod = method;
+        // The account's record on the server is the one to work on, whatever the fresh local user's version says.
+        _takeServerCopy = true;
         ApiHandler.For(Runtime).Initialize();
         InitDefaultUser();
     }

@@ -50,6 +50,12 @@ public partial class KestroEngine : Component
     public string ApiVersion = KestroSceneSettings.Current.ApiVersion;
     public string ApiUrl = KestroSceneSettings.Current.ApiUrl;
     public bool TestMode = KestroSceneSettings.Current.TestMode;
+
+    /// <summary>
+    /// The operator credential an operator tool typed at run time; sent with social logins by bare id (test mode),
+    /// never stored or logged. Empty in the game.
+    /// </summary>
+    [BattleKit.Platform.NotSceneField] public string OperatorToken = "";
     public string? TestUUID;
     public string? TestFacebookID;
     public string? TestEmail;

@@ -21,7 +21,8 @@ public sealed class ApiHandler
 
         parameters.SetParam(ApiSettings.API_VERSION, apiVersion);
         parameters.SetParam(ApiSettings.SESSION_LOGIN_TOKEN, "");
-        var deviceId = ApiUtils.GetDeviceID();
+        // In test mode an operator tool names the account to log in as (KestroEngine.Reset): it is the device id.
+        var deviceId = engine is { TestMode: true, TestUUID.Length: > 0 } ? engine.TestUUID : ApiUtils.GetDeviceID();
         parameters.SetParam(ApiSettings.DEVICE_ID, deviceId);
         parameters.SetParam(ApiSettings.API_KEY, ApiUtils.GenerateApiKey(deviceId, apiVersion));
         // The local user file depends on this version text, so it never changes between releases.

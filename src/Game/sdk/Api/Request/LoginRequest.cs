@@ -12,6 +12,9 @@ public class LoginRequest : BaseRequest
     // The provider's access token of a Facebook login, so the backend can verify the account instead of trusting a bare id.
     public string FacebookAccessToken = "";
 
+    // An operator tool's credential: the backend then takes a social login by its bare id (test accounts only).
+    public string OperatorToken = "";
+
     public LoginRequest()
     {
         setAuthenticationMethod("0");

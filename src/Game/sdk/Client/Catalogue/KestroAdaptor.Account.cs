@@ -54,6 +54,7 @@ public static partial class KestroAdaptor
                 break;
         }
         request.setAuthenticationMethod(method.ToString(CultureInfo.InvariantCulture));
+        request.OperatorToken = KestroEngine.instance?.OperatorToken ?? "";
         Send(ApiSettings.API_LOGIN, request, onCompleteCallback, LoginError(onErrorCallback), onTimeout, isQueueTask: false);
     }
 
