@@ -49,7 +49,8 @@ internal static class LoginOperations
         var now = call.Clock.UtcNow;
         var token = SessionService.NewToken();
         // The sign-in token's claim, the account, its session and its place on the season board in one write.
-        var opened = await store.WriteAsync((c, tx) =>
+        // Two logins of one sign-in wait for each other (the first makes the account), other players' go beside.
+        var opened = await store.WriteAsync("login:" + identity.Provider.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + identity.Subject, (c, tx) =>
         {
             if (identity.Token.Length > 0 && !SignInTokenUses.Claim(c, tx, call, identity.Token, identity.ExpiresUtc))
             {

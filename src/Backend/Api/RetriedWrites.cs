@@ -45,6 +45,9 @@ public sealed class RetriedWrites(BackendStore store, BackendClock clock, Hostin
 
     public static bool IsUsableGuid(string guid) => guid.Length is > 0 and <= 64;
 
+    // Each envelope's row alone, by conditional statements: copies of one envelope wait for one another only.
+    private static string Key(string sessionKey, string guid) => "applied:" + sessionKey + ":" + guid;
+
     public static string SessionKey(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
     /// <summary>Runs <paramref name="write"/> for the first copy of (session, GUID); any later copy gets its answer.</summary>
@@ -81,12 +84,12 @@ public sealed class RetriedWrites(BackendStore store, BackendClock clock, Hostin
         catch
         {
             // Nothing was answered: a copy may try again.
-            await store.WriteAsync((c, tx) => c.Execute("DELETE FROM applied_writes WHERE session_hash = $s AND guid = $g AND done = 0", tx,
+            await store.WriteAsync(Key(sessionKey, guid), (c, tx) => c.Execute("DELETE FROM applied_writes WHERE session_hash = $s AND guid = $g AND done = 0", tx,
                 ("$s", sessionKey), ("$g", guid))).ConfigureAwait(false);
             throw;
         }
         var data = JsonSerializer.Serialize(result.Data, result.Data.GetType(), WireJson.Options);
-        await store.WriteAsync((c, tx) => c.Execute(
+        await store.WriteAsync(Key(sessionKey, guid), (c, tx) => c.Execute(
             "UPDATE applied_writes SET done = 1, status = $st, error = $e, data = $d WHERE session_hash = $s AND guid = $g", tx,
             ("$st", result.Status), ("$e", result.Error), ("$d", data), ("$s", sessionKey), ("$g", guid))).ConfigureAwait(false);
         return result;
@@ -100,7 +103,7 @@ public sealed class RetriedWrites(BackendStore store, BackendClock clock, Hostin
     private Task<(bool Claimed, ApiResult? Answer)> ClaimAsync(string sessionKey, string guid, string apiName)
     {
         var now = clock.UtcNow;
-        return store.WriteAsync((c, tx) =>
+        return store.WriteAsync(Key(sessionKey, guid), (c, tx) =>
         {
             if (Random.Shared.Next(256) == 0)
             {

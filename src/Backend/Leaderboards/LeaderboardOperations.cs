@@ -196,7 +196,7 @@ internal static class LeaderboardOperations
         // The same board read again (the usual case) writes nothing.
         if (await store.ReadAsync(c => MatchRules.LastView(c, null, me, kind)).ConfigureAwait(false) != view)
         {
-            await store.WriteAsync((c, tx) => MatchRules.RecordView(c, tx, me, kind, view)).ConfigureAwait(false);
+            await store.WriteAsync("view:" + call.UserId, (c, tx) => MatchRules.RecordView(c, tx, me, kind, view)).ConfigureAwait(false);
         }
     }
 

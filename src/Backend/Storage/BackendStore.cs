@@ -137,6 +137,23 @@ public sealed class BackendStore : IAsyncDisposable
     public Task WriteAsync(Action<DbConnection, DbTransaction> work, CancellationToken ct = default) =>
         WriteAsync<bool>((c, t) => { work(c, t); return true; }, ct);
 
+    /// <summary>
+    /// <see cref="WriteAsync{T}"/> for work that touches the rows of one key alone (one player's saved data, one
+    /// login) and orders itself by row locks and conditional statements: on a database server it first takes
+    /// the lock of <paramref name="key"/> for its transaction, so writers of that key run one after another while
+    /// every other key goes on beside them, and it skips the serializable check, whose page-wide read marks
+    /// would make neighbouring players' saves collide. On SQLite it is an ordinary write.
+    /// </summary>
+    public Task<T> WriteAsync<T>(string key, Func<DbConnection, DbTransaction, T> work)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _writers is not null ? RunConcurrentAsync(work, default, key) : WriteAsync(work);
+    }
+
+    public Task WriteAsync(string key, Action<DbConnection, DbTransaction> work) =>
+        WriteAsync<bool>(key, (c, t) => { work(c, t); return true; });
+
     /// <summary>The blocking form of <see cref="WriteAsync{T}"/>, for start-up work before requests are served.</summary>
     public T WriteNow<T>(Func<DbConnection, DbTransaction, T> work)
     {
@@ -175,7 +192,7 @@ public sealed class BackendStore : IAsyncDisposable
     /// </summary>
     public Task<T> ReadAsync<T>(Func<DbConnection, T> work) => Task.Run(() => ReadNow(work));
 
-    private async Task<T> RunConcurrentAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct)
+    private async Task<T> RunConcurrentAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct, string? key = null)
     {
         // Writers are bounded below the connection pool, so reads always find a connection.
         await _writers!.WaitAsync(ct).ConfigureAwait(false);
@@ -185,7 +202,7 @@ public sealed class BackendStore : IAsyncDisposable
             for (var attempt = 1; ; attempt++)
             {
                 ObjectDisposedException.ThrowIf(_disposed, this);
-                var (done, result) = await Task.Run(() => TryRunConcurrent(work, attempt), CancellationToken.None).ConfigureAwait(false);
+                var (done, result) = await Task.Run(() => TryRunConcurrent(work, attempt, key), CancellationToken.None).ConfigureAwait(false);
                 if (done)
                 {
                     return result;
@@ -205,7 +222,7 @@ public sealed class BackendStore : IAsyncDisposable
         using var pause = new ManualResetEventSlim(false);
         for (var attempt = 1; ; attempt++)
         {
-            var (done, result) = TryRunConcurrent(work, attempt);
+            var (done, result) = TryRunConcurrent(work, attempt, null);
             if (done)
             {
                 return result;
@@ -215,12 +232,12 @@ public sealed class BackendStore : IAsyncDisposable
     }
 
     /// <summary>One attempt of a write in its own transaction; false when it lost a conflict and may run again.</summary>
-    private (bool Done, T Result) TryRunConcurrent<T>(Func<DbConnection, DbTransaction, T> work, int attempt)
+    private (bool Done, T Result) TryRunConcurrent<T>(Func<DbConnection, DbTransaction, T> work, int attempt, string? key)
     {
         try
         {
             using var conn = _provider.Open();
-            using var tx = _provider.BeginConcurrentWrite(conn);
+            using var tx = key is null ? _provider.BeginConcurrentWrite(conn) : _provider.BeginKeyedWrite(conn, key);
             var result = work(conn, tx);
             tx.Commit();
             Interlocked.Increment(ref _writes);

@@ -72,6 +72,13 @@ public sealed class PostgresProvider : StoreProvider
 
     public override DbTransaction BeginConcurrentWrite(DbConnection conn) => conn.BeginTransaction(System.Data.IsolationLevel.Serializable);
 
+    public override DbTransaction BeginKeyedWrite(DbConnection conn, string key)
+    {
+        var tx = conn.BeginTransaction(System.Data.IsolationLevel.ReadCommitted);
+        conn.Execute("SELECT pg_advisory_xact_lock(hashtextextended($k, 0))", tx, ("$k", "battlekit." + SearchPath + ":" + key));
+        return tx;
+    }
+
     // 40001: the serializable check (or a row another writer changed first); 40P01: a deadlock, one side chosen.
     public override bool IsConflict(Exception e) => e is PostgresException { SqlState: "40001" or "40P01" };
 

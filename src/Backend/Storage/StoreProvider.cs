@@ -46,6 +46,12 @@ public abstract class StoreProvider
     /// <summary>A write transaction of its own on a pooled connection, as safe as one writer at a time.</summary>
     public virtual DbTransaction BeginConcurrentWrite(DbConnection conn) => throw new NotSupportedException();
 
+    /// <summary>
+    /// A write transaction of its own on a pooled connection holding the lock of <paramref name="key"/> until it
+    /// ends, for work that orders itself by that lock, row locks and conditional statements.
+    /// </summary>
+    public virtual DbTransaction BeginKeyedWrite(DbConnection conn, string key) => throw new NotSupportedException();
+
     /// <summary>Whether a write failed only because a concurrent one won (it may simply run again).</summary>
     public virtual bool IsConflict(Exception e) => false;
 

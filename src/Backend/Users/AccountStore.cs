@@ -28,6 +28,9 @@ public sealed class AccountStore(BackendStore store, BackendClock clock)
 
     public BackendStore Store => store;
 
+    /// <summary>The write key of one player's saved data (<see cref="BackendStore.WriteAsync{T}(string, Func{DbConnection, DbTransaction, T})"/>).</summary>
+    public static string WriteKey(long userId) => "user:" + userId.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>
     /// The account bound to (provider, subject), created with status FIRST_LOGIN when there is none; the login is
     /// recorded against the device so that a following merge can be checked.

@@ -95,7 +95,8 @@ internal static class UserDataOperations
         User? serverCopy;
         try
         {
-            serverCopy = await store.WriteAsync((c, tx) =>
+            // One player's rows only: the player's lock orders two devices saving at once, other players go beside.
+            serverCopy = await store.WriteAsync(AccountStore.WriteKey(userId), (c, tx) =>
             {
                 if (clientVersion < AccountStore.ReadVersion(c, tx, userId))
                 {
@@ -147,7 +148,7 @@ internal static class UserDataOperations
         var userId = long.Parse(call.UserId, CultureInfo.InvariantCulture);
         try
         {
-            await store.WriteAsync((c, tx) =>
+            await store.WriteAsync(AccountStore.WriteKey(userId), (c, tx) =>
             {
                 c.Execute("DELETE FROM user_datas WHERE user_id = $u", tx, ("$u", userId));
                 AccountStore.UpsertRows(c, tx, userId, rows);
