@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using BattleKit.Backend.Hosting;
+using BattleKit.Backend.Storage;
 using BattleKit.Backend.Tests.Attacks;
 using BattleKit.Backend.Tests.Clans;
 using BattleKit.Backend.Tests.Support;
@@ -15,6 +16,55 @@ public sealed class TrustAcrossInstancesTests(TwoInstances two) : IClassFixture<
     /// <summary>The same player on the other instance: its session, another client object.</summary>
     private WireClient On(BackendHost host, WireClient p) =>
         new(two.Http, host.BaseUrl, p.DeviceId) { Token = p.Token, UserId = p.UserId };
+
+    [Fact]
+    public async Task A_write_of_one_key_waits_for_that_key_s_write_on_the_other_instance_while_other_keys_go_on()
+    {
+        using var release = new ManualResetEventSlim();
+        var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var key = "user:race-" + Guid.NewGuid().ToString("N");
+        var first = two.A.Store.WriteAsync(key, (c, tx) =>
+        {
+            entered.TrySetResult();
+            return release.Wait(TimeSpan.FromSeconds(60));
+        });
+        await entered.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var secondRan = 0;
+        var second = two.B.Store.WriteAsync(key, (c, tx) => Interlocked.Exchange(ref secondRan, 1));
+
+        // Another player's write commits on either instance while the first holds its key.
+        Assert.Equal(1, await two.B.Store.WriteAsync("user:other-" + Guid.NewGuid().ToString("N"), (c, tx) => 1).WaitAsync(TimeSpan.FromSeconds(60)));
+        Assert.Equal(1, await two.A.Store.WriteAsync((c, tx) => 1).WaitAsync(TimeSpan.FromSeconds(60)));
+        Assert.Equal(0, Volatile.Read(ref secondRan));
+        release.Set();
+        Assert.True(await first);
+        await second;
+        Assert.Equal(1, Volatile.Read(ref secondRan));
+    }
+
+    [Fact]
+    public async Task Forty_saves_of_one_player_at_once_over_two_instances_leave_the_newest_accepted_save_whole()
+    {
+        var p = await two.PlayerOnAsync(two.A);
+        var onB = On(two.B, p);
+        static JsonObject Save(int version) => new()
+        {
+            ["UserDatas"] = new JsonArray(
+                WireClient.Row("Version", version.ToString(CultureInfo.InvariantCulture), "KestroEngine"),
+                WireClient.Row("battlekit_PlayerData", "{\"coin\":" + version.ToString(CultureInfo.InvariantCulture) + "}", "PlayerData")),
+        };
+        // Versions 1 to 40 in a shuffled order, sent at once through both instances: a save older than the one
+        // stored is refused, so whatever order they land in, the stored version is the newest accepted one.
+        var versions = Enumerable.Range(1, 40).OrderBy(v => (v * 17) % 41).ToArray();
+        var statuses = await TrustTests.AtOnceAsync(40, i => (i % 2 == 0 ? p : onB).PostAsync("UpdateUserData", Save(versions[i])));
+
+        Assert.All(statuses, s => Assert.True(s is 0 or 50, "status " + s));
+        var newest = versions.Where((_, i) => statuses[i] == 0).Max();
+        var stored = two.A.Store.ReadNow(c => c.Query(
+            "SELECT attr_name, attr_value FROM user_datas WHERE user_id = $u AND attr_name IN ('Version', 'battlekit_PlayerData') ORDER BY attr_name", null,
+            r => r.GetString(1), ("$u", Id(p))));
+        Assert.Equal([newest.ToString(CultureInfo.InvariantCulture), "{\"coin\":" + newest.ToString(CultureInfo.InvariantCulture) + "}"], stored);
+    }
 
     [Fact]
     public async Task Fifty_mails_at_once_over_two_instances_store_the_minute_s_twenty()
