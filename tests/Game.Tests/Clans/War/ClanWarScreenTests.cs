@@ -1,4 +1,3 @@
-using System.Numerics;
 using BattleKit.Platform;
 using BattleKit.Tests.Session;
 using Kestro.Models.Game;
@@ -225,8 +224,15 @@ public sealed class ClanWarScreenTests
         string At(DateTime t) => KestroApi.ApiUtils.TimeToString(t);
         LeagueSchedule Day(string id, DateTime t, string home, string away) => new()
         {
-            id = id, match_day_stamp = At(t), home_clan_id = home, away_clan_id = away, number_of_home_match_won = 4, number_of_away_match_won = 2,
-            winner_clan_id = t < today.Date ? home : "", home_clan = new Clan { id = home }, away_clan = new Clan { id = away },
+            id = id,
+            match_day_stamp = At(t),
+            home_clan_id = home,
+            away_clan_id = away,
+            number_of_home_match_won = 4,
+            number_of_away_match_won = 2,
+            winner_clan_id = t < today.Date ? home : "",
+            home_clan = new Clan { id = home },
+            away_clan = new Clan { id = away },
         };
         ClanPlayers.In(s, () =>
         {
