@@ -16,7 +16,7 @@ public static class ApiEndpoint
     private static readonly JsonElement NoCache = default;
 
     // The members that say what a read asks for, listed by the test hosts' request log.
-    private static readonly string[] ReadArgs = ["SelectOption", "TopLimit", "NearByLimit", "Limit"];
+    private static readonly string[] ReadArgs = ["SelectOption", "TopLimit", "NearByLimit", "Limit", "UserLevel", "CountryName"];
 
     public static async Task HandleAsync(HttpContext http, string applicationKey, string apiName)
     {

@@ -28,7 +28,7 @@ public sealed class RequestLog
         [JsonPropertyName("user")] public string User { get; set; } = "";
         /// <summary>The board or data name of an API call ("DataName"), the path of a realtime read.</summary>
         [JsonPropertyName("detail")] public string Detail { get; set; } = "";
-        /// <summary>What a read asks for: "SelectOption", "TopLimit", "NearByLimit" and "Limit" as "name=value" pairs.</summary>
+        /// <summary>What a read asks for: "SelectOption", "TopLimit", "NearByLimit", "Limit", "UserLevel" and "CountryName" as "name=value" pairs.</summary>
         [JsonPropertyName("args")] public string Args { get; set; } = "";
     }
 

@@ -1,6 +1,7 @@
 using BattleKit.Backend.Hosting;
 using BattleKit.Platform;
 using BattleKit.Tests.Sdk;
+using BattleKit.TestKit;
 using BattleKit.Tests.Session;
 using Kestro.Models.Game;
 using KestroSDK.Client;
@@ -71,5 +72,108 @@ public sealed class ClanPanelTests : IAsyncLifetime
             Assert.Equal(1, ClanPanel.SavedTab());
             Assert.Equal(GameManager.instance!.GetDialog(317), panel.lableTabs[0].Text);
         });
+    }
+
+    [Fact]
+    public async Task A_saved_create_tab_stays_for_a_player_of_level_ten()
+    {
+        await using var players = await ClanPlayers.StartAsync(_backend, _root, 1, 10);
+        var a = players.Sessions[0];
+        ClanPlayers.In(a, () => DeviceServices.For(a.Runner.Runtime).Store!.SetInt(ClanPanel.TabKey, 1));
+        var panel = OpenClanTab(a);
+        Assert.Equal(1, panel.currentTabId);
+        Assert.True(panel.tabPanels[1].ActiveSelf);
+        Assert.True(panel.tabSelections[1].Interactable);
+        Assert.False(panel.lockObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task A_hundred_searched_clans_scroll_through_fifteen_rows_and_the_level_filter_and_a_silent_server_behave()
+    {
+        await using var players = await ClanPlayers.StartAsync(_backend, _root, 1, 9);
+        var a = players.Sessions[0];
+        var panel = OpenClanTab(a);
+        // No clan on the backend yet: the recommended list says so first.
+        await players.StepUntilAsync(() => ClanPlayers.In(a, () => UIManager.instance!.messagePopup.IsAlive() && !panel.loadingJoinPanel!.ActiveSelf));
+        await CloseMessageAsync(players, a);
+        a.Click(panel.tabSelections[2].GameObject);
+        Assert.True(panel.tabPanels[2].ActiveSelf);
+        Assert.Equal(2, ClanPanel.SavedTab());
+
+        // The filter from none to 7: the search sends 7 and the filter reads 8.
+        Assert.Equal("None", panel.searchClanRequireTypeText!.Text);
+        Assert.False(panel.leftRequiredSearch!.Interactable);
+        for (var i = 0; i < 3; i++)
+            a.Click(panel.rightRequiredSearch!.GameObject);
+        Assert.Equal("8", panel.searchClanRequireTypeText.Text);
+        await ServerRequests.ResetAsync(_backend.BaseUrl);
+        a.Click(panel.searchButton!.GameObject);
+        await players.StepUntilAsync(async () => await ServerRequests.CountAsync(_backend.BaseUrl, "SearchClanByName") == 1);
+        var sent = Assert.Single(await ServerRequests.OperationsAsync(_backend.BaseUrl, "SearchClanByName"));
+        Assert.Contains("UserLevel=7", sent.args, StringComparison.Ordinal);
+        Assert.Contains("Limit=100", sent.args, StringComparison.Ordinal);
+        // No clan matches: the message, and the cover goes.
+        await players.StepUntilAsync(() => ClanPlayers.In(a, () => UIManager.instance!.messagePopup.IsAlive() && !panel.loadingSearchPanel!.ActiveSelf));
+        a.Runner.Runtime.MakeCurrent();
+        Assert.Equal(GameManager.instance!.GetDialog(ClanPanel.NoClansDialog), UIManager.instance!.messagePopup!.description!.Text);
+        Assert.False(panel.loadingSearchPanel!.ActiveSelf);
+        await CloseMessageAsync(players, a);
+
+        // A hundred clans come back: fifteen rows show a window of them that follows the scrolling.
+        a.Runner.Runtime.MakeCurrent();
+        ClanManager.instance!.searchingClans = [.. Enumerable.Range(0, 100).Select(i => new Clan { id = "c" + i, clan_name = "Clan " + i, level = 1, number_of_members = 1 })];
+        panel.ReloadSearchingClans();
+        var rows = panel.clanSearchAnchor!;
+        Assert.Equal(15, rows.ChildCount);
+        Assert.Equal("Clan 14", Rows(rows)[14].clanMatchUI!.clanName!.Text);
+        var list = panel.searchClanListScrollRect!;
+        var middle = a.Runner.Runtime.HitTester!.PointOf(list.GameObject)!.Value;
+        for (var drag = 0; drag < 400 && !(panel.indexSearch == 85 && list.VerticalNormalizedPosition < 0.01f); drag++)
+            Drag(a, middle, -260);
+        Assert.Equal(85, panel.indexSearch);
+        Assert.Equal("Clan 99", Rows(rows)[14].clanMatchUI!.clanName!.Text);
+        Assert.Equal("Clan 85", Rows(rows)[0].clanMatchUI!.clanName!.Text);
+        Assert.Equal(15, rows.ChildCount);
+        for (var drag = 0; drag < 400 && !(panel.indexSearch == 0 && list.VerticalNormalizedPosition > 0.99f); drag++)
+            Drag(a, middle, 260);
+        Assert.Equal(0, panel.indexSearch);
+        Assert.Equal(ClanPanel.BasePadding, panel.searchClanListVerticalLayoutGroup!.Padding.Top);
+        Assert.Equal("Clan 0", Rows(rows)[0].clanMatchUI!.clanName!.Text);
+
+        // A server that takes the search and never answers: the message, and the cover goes.
+        using var silent = new LoopbackTestServer { Silent = true };
+        var engine = KestroEngine.instance!;
+        var api = engine.ApiUrl;
+        engine.ApiUrl = silent.BaseUrl;
+        engine.TimeOut = 1;
+        a.Click(panel.searchButton.GameObject);
+        Assert.True(panel.loadingSearchPanel.ActiveSelf);
+        await players.StepUntilAsync(() => ClanPlayers.In(a, () => UIManager.instance!.messagePopup.IsAlive()), 120);
+        engine.ApiUrl = api;
+        a.Runner.Runtime.MakeCurrent();
+        Assert.Equal(GameManager.instance.GetDialog(ClanPanel.ConnectionFailedDialog), UIManager.instance.messagePopup!.description!.Text);
+        Assert.False(panel.loadingSearchPanel.ActiveSelf);
+    }
+
+    /// <summary>The message popup closed, once it lets itself be.</summary>
+    internal static Task CloseMessageAsync(ClanPlayers players, FirstSession s) =>
+        players.StepUntilAsync(() => ClanPlayers.In(s, () =>
+        {
+            UIManager.instance!.messagePopup.OrNull()?.Close();
+            return !UIManager.instance.messagePopup.IsAlive();
+        }));
+
+    /// <summary>A drag of the list by <paramref name="by"/> pixels (negative: towards the top of the screen), let go at speed.</summary>
+    static void Drag(FirstSession s, System.Numerics.Vector2 from, float by)
+    {
+        s.Runner.PointerDown(from);
+        s.Runner.Step();
+        for (var i = 1; i <= 6; i++)
+        {
+            s.Runner.PointerMove(from + new System.Numerics.Vector2(0, by * i / 6));
+            s.Runner.Step();
+        }
+        s.Runner.PointerUp(from + new System.Numerics.Vector2(0, by));
+        s.Runner.Step(12);
     }
 }
