@@ -1,7 +1,7 @@
 using BattleKit.Backend.Hosting;
 using BattleKit.Platform;
-using BattleKit.Tests.Sdk;
 using BattleKit.TestKit;
+using BattleKit.Tests.Sdk;
 using BattleKit.Tests.Session;
 using Kestro.Models.Game;
 using KestroSDK.Client;
