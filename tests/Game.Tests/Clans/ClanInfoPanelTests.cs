@@ -1,9 +1,7 @@
 using BattleKit.Backend.Hosting;
-using BattleKit.Platform;
 using BattleKit.Tests.Sdk;
 using Kestro.Models.Game;
 using Kestro.Models.Users;
-using KestroSDK.Client;
 using Xunit;
 
 namespace BattleKit.Tests.Clans;
