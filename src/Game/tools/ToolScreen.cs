@@ -53,11 +53,12 @@ public sealed class ToolScreen
         return button;
     }
 
-    public void Caption(string name, string text)
+    public Label Caption(string name, string text)
     {
         var label = UiFactory.CreateLabel(_rows, name, text, new Vector2(580, 28), 18, TextAnchor.MiddleLeft);
         label.GameObject.AddComponent<LayoutElement>().PreferredHeight = 28;
         label.Color = ShellLook.TitleText;
+        return label;
     }
 
     public void Line(string line)

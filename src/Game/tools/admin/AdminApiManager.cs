@@ -223,9 +223,11 @@ public sealed partial class AdminApiManager : Component
 
     string Seconds() => (Runtime.Clock.LocalNow() - _startTime).TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
 
+    // Its lines carry names, ids and build records, never a token or a request body.
     void Log(string line)
     {
         ApiUtils.Log(line);
+        Runtime.Log.Info("admin", line);
         lines.Add(line);
         onLog?.Invoke(line);
     }

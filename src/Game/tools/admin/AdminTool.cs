@@ -42,6 +42,13 @@ public sealed class AdminTool : Component
         s.Action("replaceMaterial", "Replace material", () => Run(() => manager.UploadMaterial(Text("materialFile"), Text("materialType"), Text("uniqueName"), true, _ => { })));
     }
 
+    protected override void Update()
+    {
+        // The backend's address is known a few frames after the scene opens.
+        if (screen is not null && AdminApiManager.instance is { } manager && screen.status.Text != manager.CurrentApiUrl)
+            screen.status.Text = manager.CurrentApiUrl;
+    }
+
     string Text(string key) => screen!.fields[key].Text.Trim();
 
     void Shown(User user)
@@ -59,6 +66,7 @@ public sealed class AdminTool : Component
             manager.SetAccessToken(screen.fields["token"].Text);
         if (!manager.HasAccessToken)
         {
+            Runtime.Log.Info("admin", "Type the access token first");
             screen.Line("Type the access token first");
             return;
         }

@@ -28,7 +28,9 @@ public sealed class RepairTool : Component
         s.Action("reload", "Read the lists again", () =>
         {
             fix.ReadLists();
-            s.Line($"{fix.uuIds.Count} device, {fix.fbIds.Count} Facebook, {fix.googleIds.Count} Google, {fix.appleIds.Count} Apple, {fix.userIds.Count} user ids");
+            var counts = $"{fix.uuIds.Count} device, {fix.fbIds.Count} Facebook, {fix.googleIds.Count} Google, {fix.appleIds.Count} Apple, {fix.userIds.Count} user ids";
+            Runtime.Log.Info("repair", counts);
+            s.Line(counts);
         });
         void Command(string name, string caption, Action run) => s.Action(name, caption, () =>
         {

@@ -13,6 +13,7 @@ public sealed class TranslateTool : Component
 
     TranslateManager? _manager;
     string _shown = "";
+    BattleKit.Platform.UI.Label? _service;
 
     protected override void Start()
     {
@@ -23,7 +24,7 @@ public sealed class TranslateTool : Component
         _manager.onLog += s.Line;
         foreach (var line in _manager.lines)
             s.Line(line);
-        s.Caption("service", "Service: " + (GoogleHelper.instance?.CurrentUrl is { Length: > 0 } url ? url : "waiting for the backend"));
+        _service = s.Caption("service", "");
         s.Caption("counts", "");
         s.Action("again", "Translate again", Again);
     }
@@ -32,6 +33,9 @@ public sealed class TranslateTool : Component
     {
         if (screen is null || _manager is null)
             return;
+        var service = "Service: " + (GoogleHelper.instance?.CurrentUrl is { Length: > 0 } url ? url : "waiting for the backend");
+        if (_service is not null && _service.Text != service)
+            _service.Text = service;
         var text = _manager.isSaved ? "Saved: " : "Running: ";
         text += string.Create(CultureInfo.InvariantCulture, $"{_manager.loadProgress} of {_manager.loadCount} translated, {_manager.loadFailed} failed");
         if (_manager.problem.Length > 0)
