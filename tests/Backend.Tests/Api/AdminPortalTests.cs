@@ -252,10 +252,13 @@ public sealed class AdminPortalTests(PortalBackend fixture) : IClassFixture<Port
         };
         Assert.Equal(0, (await client.PostAsync("UpdateApplicationData", Upload(client.Encipher(PortalBackend.UnnamedToken)))).Status());
 
+        // The first back-off is a second long: hold the server's time so a slow machine cannot outwait it.
+        var held = Backend.Host.Clock.Hold();
         Assert.Equal(3, (await PostJsonAsync("nobody", "x", "GetUserInfo", new JsonObject { ["UserId"] = "1" })).Status());
         // One back-off for every operator check: the right unnamed credential now waits too.
         Assert.Equal(3, (await client.PostAsync("UpdateApplicationData", Upload(client.Encipher(PortalBackend.UnnamedToken)))).Status());
         await PassBackoffAsync();
+        held.Dispose();
         Assert.Equal(0, (await client.PostAsync("UpdateApplicationData", Upload(client.Encipher(PortalBackend.UnnamedToken)))).Status());
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using BattleKit.Platform;
 using BattleKit.Platform.Storage;
@@ -21,8 +22,8 @@ public sealed partial class ClanPanel : UIPanel, IPanelLoad, IClanTabReload, ICl
     public const float RowStep = 150;
     public const int BasePadding = 5;
     public const int TopFilter = 12;
-    static readonly int[] ClanTabDialogs = [320, 321, 322];
-    static readonly int[] NoClanTabDialogs = [317, 318, 319];
+    static readonly ImmutableArray<int> ClanTabDialogs = [320, 321, 322];
+    static readonly ImmutableArray<int> NoClanTabDialogs = [317, 318, 319];
 
     public Toggle[] tabSelections = [];
     public GameObject[] tabPanels = [];
