@@ -176,6 +176,8 @@ public sealed class TradeMarketTests : IAsyncLifetime
     {
         await using var players = await ClanPlayers.StartAsync(_backend, _root, 2, 9);
         var (s, o) = (players.Sessions[0], players.Sessions[1]);
+        // Below arena 4 home's Trade button is locked; from arena 4 on it opens the market.
+        Assert.False(ClanPlayers.In(o, () => HomeUI.instance!.buttons[6].Interactable));
         Stock(s, [Card(OfferA, 0), Card(OfferB, 0)], []);
         Stock(o, [Card(Wanted, 10)], [Item(RareToken, 1)]);
         var now = _backend.Clock.UtcNow;

@@ -275,6 +275,8 @@ public class TradeSelectRequestPanel : UIPanel, IPanelLoad<RequestCardType, Play
         {
             return null;
         }
+        // Named by what it shows, so a tile is found by its path ("Card4", "Item50").
+        tile.GameObject.Name = type.ToString() + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         tile.Load(id, requestCardType, type, playerRequestCard);
         if (parent is null && r >= 0 && r < headers.Count && headers[r].IsAlive())
         {

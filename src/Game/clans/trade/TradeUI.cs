@@ -18,6 +18,7 @@ public class TradeUI : Component
     public PlayerMatchUserUI? playerMatchUserUI;
     public Button? tradeButton;
     public List<GameObject> choosenIconSources = [];
+    public GameObject? arrow;
     [NotSceneField] public TransferOrder? transferOrder;
     [NotSceneField] public PlayerRequestCard? content;
 
@@ -36,6 +37,7 @@ public class TradeUI : Component
         }
         transferOrder = order;
         content = detail;
+        arrow?.SetActive(true);
         if (tradeItemIndex is not null)
         {
             tradeItemIndex.Text = number.ToString(System.Globalization.CultureInfo.CurrentCulture);
@@ -99,6 +101,7 @@ public class TradeUI : Component
             mark.SetActive(false);
         }
         tradeButton?.GameObject.SetActive(false);
+        arrow?.SetActive(false);
     }
 
     public CardFrameUI? GetRequestCardFrameUIByCardFrameType(CardFrameType type)

@@ -44,6 +44,8 @@ public class CardFrameUI : Component
             default:
                 return;
         }
+        // This style draws no race mark: an empty mark would show as a blank square.
+        raceIcon?.GameObject.SetActive(false);
         SetSprite(cardRequestBG, AssetManager.instance?.GetBackGroundCard((int)rare) ?? CollectionLook.Frame("CardBackground", rare));
         SetSprite(cardRequestFrame, AssetManager.instance?.GetFrameCard((int)rare) ?? CollectionLook.Frame("CardFrame", rare));
         if (numberRequest is null)
@@ -79,6 +81,7 @@ public class CardFrameUI : Component
             var row = DataHolder.Card(data.cardId);
             SetSprite(cardRequestIcon, CollectionLook.CardIcon(data.cardId));
             SetText(cardName, row.GetName(PublishManager.instance is { publisher: Publisher.China } ? 2 : language));
+            raceIcon?.GameObject.SetActive(true);
             SetSprite(raceIcon, AssetManager.instance?.GetCardRaceIcon((int)row.cardRaceType) ?? CollectionLook.Icon("Icon/Races/" + row.cardRaceType));
             SetSprite(cardRequestBG, AssetManager.instance?.GetBackGroundCard((int)row.rareType) ?? CollectionLook.Frame("CardBackground", row.rareType));
             SetSprite(cardRequestFrame, AssetManager.instance?.GetFrameCard((int)row.rareType) ?? CollectionLook.Frame("CardFrame", row.rareType));
