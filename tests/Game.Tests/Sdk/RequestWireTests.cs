@@ -129,7 +129,7 @@ public class RequestWireTests
         { "LinkFacebookAccount", () => new LinkFacebookAccountRequest(), "\"FacebookId\":\"\"" },
         { "ValidateActivationCode", () => new ValidateActivationCodeRequest(), "\"ActivationCode\":\"\",\"Fullname\":\"\",\"Phone\":\"\",\"Email\":\"\"" },
         { "CheckConnection", () => new BaseRequest(), "" },
-        { "Login", () => new LoginRequest { AuthenticationMethod = "m" }, "\"AuthenticationMethod\":\"m\",\"FacebookId\":\"\",\"Username\":\"\",\"Password\":\"\",\"Email\":\"\",\"EmailToken\":\"\",\"FacebookAccessToken\":\"\"" },
+        { "Login", () => new LoginRequest { AuthenticationMethod = "m" }, "\"AuthenticationMethod\":\"m\",\"FacebookId\":\"\",\"Username\":\"\",\"Password\":\"\",\"Email\":\"\",\"EmailToken\":\"\",\"FacebookAccessToken\":\"\",\"OperatorToken\":\"\"" },
     };
 
     [Theory]
