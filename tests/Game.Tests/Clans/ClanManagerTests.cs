@@ -64,7 +64,9 @@ public sealed class ClanManagerTests : IAsyncLifetime
             c => clan = c, null, null));
         await players.StepUntilAsync(() => clan is not null);
         ClanPlayers.In(a, () => ma.SetClan(clan!));
-        await players.StepUntilAsync(() => ma.HaveGroupChat() && ma.isGetMessage && ma.clanMembersList.Count == 1);
+        // The creation line may land after the first read; the next poll brings it.
+        await players.StepUntilAsync(() => ma.HaveGroupChat() && ma.isGetMessage && ma.clanMembersList.Count == 1
+            && ma.fBMessages.Values.Any(m => m.Type == FBMessageType.System));
         Assert.Equal(clan!.id, ClanPlayers.In(a, () => GameManager.instance!.myPlayer.playerClan.clanID));
         Assert.Equal("owner", ma.clanMembersList[0].role);
         // The group's System line is nobody's to show.

@@ -1,0 +1,90 @@
+using BattleKit.Backend.Hosting;
+using BattleKit.Platform;
+using BattleKit.Tests.Sdk;
+using Kestro.Models.Game;
+using KestroApi;
+using KestroSDK.Client;
+using KestroSDK.FBLib.Models.Clans;
+using Xunit;
+
+namespace BattleKit.Tests.Clans;
+
+/// <summary>
+/// The clan's chat page and the clan events' start lines in shipped games on one backend on loopback: a line typed
+/// on the page, and the daily reset of two members opening a clan event's new period.
+/// </summary>
+public sealed class ClanChatPageTests : IAsyncLifetime
+{
+    BackendFixture _fixture = null!;
+    BackendHost _backend = null!;
+    string _root = null!;
+
+    public async Task InitializeAsync()
+    {
+        _fixture = await BackendFixture.StartAsync();
+        _backend = _fixture.Host;
+        _root = _fixture.NewDirectory("clanchat");
+    }
+
+    public async Task DisposeAsync() => await _fixture.DisposeAsync();
+
+    [Fact]
+    public async Task A_line_typed_on_the_chat_page_shows_once_on_both_sides_and_a_new_clan_event_period_is_announced_once_a_day()
+    {
+        await using var players = await ClanPlayers.StartAsync(_backend, _root, 2, 9);
+        var (a, b) = (players.Sessions[0], players.Sessions[1]);
+        var clan = await ClanPanelTests.MakeClanAsync(players, a, "Wolves");
+        var (ma, mb) = (ClanPlayers.In(a, () => ClanManager.instance!), ClanPlayers.In(b, () => ClanManager.instance!));
+        ClanPlayers.In(a, () => ma.SetClan(clan));
+        ClanMember? joined = null;
+        ClanPlayers.In(b, () => KestroEngine.instance!.SendJoinClanRequest(clan.id, "Participant", m => joined = m, null, null));
+        await players.StepUntilAsync(() => joined is not null);
+        ClanPlayers.In(b, () => mb.SetClan(clan));
+        await players.StepUntilAsync(() => ma.HaveGroupChat() && ma.isGetMessage && mb.HaveGroupChat() && mb.isGetMessage);
+
+        var panel = ClanPanelTests.OpenClanTab(a);
+        if (panel.currentTabId != 0)
+            a.Click(panel.tabSelections[0].GameObject);
+        Assert.True(panel.tabPanels[3].ActiveSelf);
+        a.Click(panel.inputChat!.GameObject);
+        a.Runner.TypeText("hello");
+        a.Runner.PressKey(Key.Enter);
+        await players.StepUntilAsync(() => panel.chatLines.Any(l => l.data!.message == "hello"));
+        a.Runner.Runtime.MakeCurrent();
+        Assert.Equal("", panel.inputChat.Text);
+        Assert.Single(ma.clanChatDatas, l => l.message == "hello" && l.chatUIType == ChatUIType.MyChat);
+        await players.StepUntilAsync(() => mb.clanChatDatas.Any(l => l.message == "hello"));
+        await players.StepForAsync(120);
+        Assert.Single(mb.clanChatDatas, l => l.message == "hello" && l.chatUIType == ChatUIType.Chat);
+        Assert.Single(ma.clanChatDatas, l => l.message == "hello");
+        Assert.Single(panel.chatLines, l => l.data!.message == "hello");
+        CloseTab(a);
+
+        // Both members' daily reset opens the clan event's new period: the first announces it, the second finds it said.
+        var clanEvent = ClanPlayers.In(a, () => GameManager.instance!.myPlayer.playerEvents.First(e => e.gameEventType == GameEventType.Clan)).gameEventId;
+        var before = ClanPlayers.In(a, () => ma.fBMessages.Values.Count(m => m.Type == FBMessageType.EventStart));
+        Reset(a);
+        await players.StepUntilAsync(() => mb.fBMessages.Values.Any(m => m.Type == FBMessageType.EventStart && m.Message == clanEvent.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Reset(b);
+        await players.StepForAsync(150);
+        Assert.Equal(before + 1, ma.fBMessages.Values.Count(m => m.Type == FBMessageType.EventStart));
+        Assert.Equal(before + 1, mb.fBMessages.Values.Count(m => m.Type == FBMessageType.EventStart));
+        Assert.Single(mb.clanChatDatas, l => l.chatUIType == ChatUIType.EventStart);
+    }
+
+    static void CloseTab(BattleKit.Tests.Session.FirstSession s)
+    {
+        s.Runner.Runtime.MakeCurrent();
+        s.Click(((ClanPanel)UIManager.instance!.clanPanel!).closeButton!.GameObject);
+    }
+
+    /// <summary>Home's daily reset on a record last reset yesterday, with the clan event's period not yet seen.</summary>
+    static void Reset(BattleKit.Tests.Session.FirstSession s) => ClanPlayers.In(s, () =>
+    {
+        var player = GameManager.instance!.myPlayer;
+        foreach (var e in player.playerEvents.Where(e => e.gameEventType == GameEventType.Clan))
+            e.runningNumber = -1;
+        player.lastResetTime = ApiUtils.TimeToString(KestroEngine.instance!.GetServerTimeStampUTC().AddDays(-1));
+        HomeUI.instance!.CheckDailyReset();
+    });
+}
