@@ -20,6 +20,41 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void A_tile_half_scrolled_out_of_its_list_is_tapped_in_its_visible_part_and_one_scrolled_out_has_no_point()
+    {
+        var f = new UiFixture();
+        using (f)
+        {
+            var canvas = f.CreateCanvas();
+            // The panel behind the list takes taps of its own, as a tab's backdrop does.
+            var panel = UiFactory.CreateImage(canvas.Transform, "Panel", new Vector2(800, 700));
+            var scroll = UiFactory.CreateScrollView(panel.Transform, "List", new Vector2(300, 500), spacing: 10);
+            var tiles = Enumerable.Range(0, 10).Select(i => UiFactory.CreateButton(scroll.Content!.Transform, "Tile" + i, "Tile " + i, new Vector2(280, 200))).ToList();
+            var clicks = new int[tiles.Count];
+            for (var i = 0; i < tiles.Count; i++)
+            {
+                var n = i;
+                tiles[i].OnClick.AddListener(() => clicks[n]++);
+            }
+            f.Runner.Step();
+            // Scrolled so that the second tile stands with three quarters of it above the view.
+            scroll.Content!.AnchoredPosition = new Vector2(scroll.Content.AnchoredPosition.X, 360);
+            f.Runner.Step();
+            var view = scroll.ViewRect.ScreenRect;
+            var half = tiles[1].GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(half.YMin < view.YMin && half.YMax > view.YMin, $"tile 1 at {half} should cross the view's top at {view.YMin}");
+
+            var at = f.Ui.PointOf(tiles[1].GameObject);
+            Assert.NotNull(at);
+            Assert.InRange(at!.Value.Y, view.YMin, view.YMax);
+            f.TapAt(at.Value);
+            Assert.Equal(1, clicks[1]);
+            // The first tile lies wholly above the view: the panel and the list are under every point of it.
+            Assert.Null(f.Ui.PointOf(tiles[0].GameObject));
+        }
+    }
+
+    [Fact]
     public void A_list_of_200_rows_starts_at_the_top_and_reports_where_a_drag_left_it()
     {
         var (f, scroll) = List200(MovementType.Clamped);

@@ -293,8 +293,10 @@ public sealed class UiSystem : IHitTester
             {
                 var p = new Vector2(screenRect.X + screenRect.Width * fx, screenRect.Y + screenRect.Height * fy);
                 var hit = HitTest(p);
-                // The target itself, a part of it, or the control it is part of (a caption inside its button).
-                if (hit is not null && (hit.Transform.IsChildOf(target.Transform) || target.Transform.IsChildOf(hit.Transform)))
+                // The target itself, a part of it, or the control it is part of (a caption inside its button); not
+                // the panel or list around it, which takes the tap where the target is clipped or covered.
+                if (hit is not null && (hit.Transform.IsChildOf(target.Transform)
+                    || (target.Transform.IsChildOf(hit.Transform) && hit.GetComponent<Selectable>() is not null)))
                     return p;
             }
         }
