@@ -296,6 +296,11 @@ public sealed partial class ClanManager
         }
         leagueGroupMemberMatchs.Clear();
         myLeagueMemberMatchsToday = [];
+        // A day of the league has ended: its results wait in the history, which the popup's badge points at.
+        if (IsHaveLeague())
+        {
+            DeviceServices.For(Runtime).Store?.SetBool(ClanWarInfoPanel.NotificationKey, true);
+        }
     }
 
     partial void ResetClanWarPart()

@@ -144,4 +144,60 @@ public sealed class ClanWarSeasonTests
         Assert.True(stepped > 119, $"asked again after {stepped} s");
         await world.Players.StepUntilAsync(async () => await world.CountAsync("GetActiveSeason", idA) == before + 2);
     }
+
+    /// <summary>Home entered again, as after a battle: its start (and its daily reset when a day has passed) runs.</summary>
+    static async Task HomeAgainAsync(ClanWarWorld world, FirstSession s)
+    {
+        // A scene change asked for while another runs is dropped: the last one ends first.
+        await world.Players.StepUntilAsync(() => In(s, () => KestroManager.instance is { IsChangingScene: false }));
+        var loads = s.Scenes.Count;
+        ClanPlayers.In(s, () => KestroManager.instance!.LoadSceneWithLoading("Home"));
+        await world.Players.StepUntilAsync(() => s.Scenes.Count > loads && In(s, () => KestroManager.instance is { IsChangingScene: false } && HomeUI.instance is { isLoad: true }));
+    }
+
+    [Fact]
+    public async Task Home_asks_for_the_group_and_todays_matches_on_a_match_day_and_its_daily_reset_asks_for_the_season_or_todays_matches()
+    {
+        await using var world = await ClanWarWorld.StartAsync(2);
+        var (a, d) = (world.Sessions[0], world.Sessions[1]);
+        var (ma, md) = (ClanWarWorld.Manager(a), ClanWarWorld.Manager(d));
+        var (idA, idD) = (ClanWarWorld.UserId(a), ClanWarWorld.UserId(d));
+        var c1 = await world.ClanAsync(a, "Wolves");
+        var c2 = await world.ClanAsync(d, "Bears");
+        await world.AddMembersAsync(c1, 4);
+        await world.AddMembersAsync(c2, 4);
+        await ClanWarWorld.EnrolAsync(world.Backend, c1.id, c2.id);
+        // The first match day; each game takes the backend's time again before it asks.
+        await world.AllClocksAsync(ClanWarWorld.Day.AddDays(1).AddHours(12));
+        await world.Players.StepUntilAsync(() => In(a, () => ServerNow.Utc().Date) == ClanWarWorld.Day.AddDays(1) && In(d, () => ServerNow.Utc().Date) == ClanWarWorld.Day.AddDays(1));
+        ClanPlayers.In(a, () => ma.GetActiveSeason());
+        ClanPlayers.In(d, () => md.GetActiveSeason());
+        await world.Players.StepUntilAsync(() => ma.GetMyLeagueScheduleToday() is not null && md.GetMyLeagueScheduleToday() is not null
+            && ma.opponentClanMembers.Count == 5 && !ma.isGetSeason && !md.isGetSeason);
+        await world.Players.StepForAsync(30);
+
+        // A member's home start on a match day: the group and today's matches, no season request (one is active).
+        var (seasons, groups, matches) = (await world.CountAsync("GetActiveSeason", idA), await world.CountAsync("GetLeagueAssignments", idA),
+            await world.CountAsync("GetLeagueMemberMatch", idA));
+        await HomeAgainAsync(world, a);
+        await world.Players.StepUntilAsync(async () => await world.CountAsync("GetLeagueAssignments", idA) > groups
+            && await world.CountAsync("GetLeagueMemberMatch", idA) > matches);
+        Assert.Equal(seasons, await world.CountAsync("GetActiveSeason", idA));
+
+        // A new day with no season known: the reset asks for the season; in a league it asks for today's matches.
+        ClanPlayers.In(d, () =>
+        {
+            md.activeSeasonId = "";
+            GameManager.instance!.myPlayer.lastResetTime = KestroApi.ApiUtils.TimeToString(ClanWarWorld.Day);
+            GameManager.instance.myPlayer.usedDecks = [0];
+        });
+        seasons = await world.CountAsync("GetActiveSeason", idD);
+        matches = await world.CountAsync("GetLeagueMemberMatch", idD);
+        await HomeAgainAsync(world, d);
+        await world.Players.StepUntilAsync(async () => await world.CountAsync("GetActiveSeason", idD) > seasons, 60);
+        await world.Players.StepUntilAsync(async () => await world.CountAsync("GetLeagueMemberMatch", idD) > matches, 60);
+        Assert.Empty(In(d, () => GameManager.instance!.myPlayer.usedDecks));
+        // The history's badge is raised by the new day of a clan in a league.
+        Assert.True(In(d, () => DeviceServices.For(Platform.Runtime.RequireCurrent).Store!.GetBool(ClanWarInfoPanel.NotificationKey)));
+    }
 }
