@@ -67,6 +67,9 @@ public sealed class ClanInfoPanelTests : IAsyncLifetime
         panel.LoadClanMember([Member("903", "Participant", 20_000), Member("902", "owner", 10)]);
         Assert.Equal(2, panel.clanMemberListItemtUIs.Count);
         Assert.Same(kept, panel.clanMemberListItemtUIs[1]);
+        // A Coleader outranks a Participant with more points: 10 000 on top of his own.
+        panel.LoadClanMember([Member("901", "Participant", 9_999), Member("905", "Coleader", 5), Member("902", "owner", 10)]);
+        Assert.Equal(["902", "905", "901"], panel.clanMemberListItemtUIs.Select(r => r.clanMember!.user_id));
 
         // Level bars: into the level over its span; the top level full; a clan stored at level 0 reads as level 1.
         var stats = panel.clanInfoData;
