@@ -22,6 +22,7 @@ public sealed class CaptureToolTests : IAsyncLifetime
     readonly HeadlessRunner _runner = new(RepoPaths.Assets) { FrameTime = 1f / 30 };
     readonly FrameReadBack _readBack = new();
     readonly List<(float Time, float X)> _reads = [];
+    readonly List<(float Time, int Particles)> _effectReads = [];
     GameHost? _game;
 
     string Data => Path.Combine(_temp.FullName, "not", "made", "yet");
@@ -48,6 +49,8 @@ public sealed class CaptureToolTests : IAsyncLifetime
         {
             if (_runner.Runtime.FindObjectsOfType<Animator>().FirstOrDefault(a => a.GameObject.ActiveInHierarchy) is { } animator)
                 _reads.Add((animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, animator.Transform.Position.X));
+            if (_runner.Runtime.FindObjectsOfType<ParticleSystem>().FirstOrDefault() is { } effect)
+                _effectReads.Add((effect.CycleTime, effect.ParticleCount));
             var screen = new PixelBuffer(1280, 720);
             for (var y = 0; y < 720; y++)
                 for (var x = 0; x < 1280; x++)
@@ -130,6 +133,64 @@ public sealed class CaptureToolTests : IAsyncLifetime
         Assert.True(_runner.LogSink.Contains("Faceless", LogLevel.Warning));
         // The camera stands 2 above the model's Unit.
         Assert.Equal(Model("Slider").Transform.Find("Unit")!.Position.Y + 2f, Camera.Main!.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void The_effect_capture_plays_the_stopped_sparks_and_pictures_them_six_times_a_sixth_of_a_second_apart()
+    {
+        Open("CaptureEffect");
+        var tool = _runner.Runtime.FindObjectsOfType<TakePhotoEffect>().Single();
+        var sparks = Assert.Single(tool.effect);
+        // Stopped when the scene starts: nothing flies before the run.
+        _runner.Step(10);
+        Assert.False(sparks.IsPlaying);
+        Assert.Equal(0, sparks.ParticleCount);
+
+        _runner.Tap(tool.startButton!);
+        RunUntilIdle(tool, during: tool.StartCapture);
+        AssertRestored(tool);
+        var folder = Path.Combine(Data, "Game", "BakeEffect", "Graphics");
+        Assert.Equal(["Sparks_0.png", "Sparks_1.png", "Sparks_2.png", "Sparks_3.png", "Sparks_4.png", "Sparks_5.png"],
+            Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal((128, 128), PngCodec.Decode(File.ReadAllBytes(Path.Combine(folder, "Sparks_5.png")), new Log(new MemoryLogSink())) is { } icon ? (icon.Width, icon.Height) : (0, 0));
+
+        // One read-back a picture; picture n shows the effect some n sixths of a second after it started, plus
+        // the frames each picture takes (two at 1/30 s) and the frame end after the start.
+        Assert.Equal(6, _effectReads.Count);
+        Assert.All(_effectReads, r => Assert.True(r.Particles > 0));
+        for (var n = 0; n < 6; n++)
+            Assert.InRange(_effectReads[n].Time, n / 6f, n / 6f + ((2 * n) + 3) / 30f + 0.001f);
+    }
+
+    [Theory]
+    [InlineData("CaptureAnimation")]
+    [InlineData("CaptureEffect")]
+    public void A_picture_that_cannot_be_written_ends_the_run_with_everything_restored_and_the_fault_logged(string scene)
+    {
+        Open(scene);
+        // A file where the picture's folder should be: the folder cannot be made.
+        var blocked = scene == "CaptureEffect"
+            ? Path.Combine(Data, "Game", "BakeEffect", "Graphics")
+            : Path.Combine(Data, "Game", "AssetDataBase", "BakeUnit", "Slider");
+        Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
+        File.WriteAllText(blocked, "");
+        PhotoTool tool = scene == "CaptureEffect"
+            ? _runner.Runtime.FindObjectsOfType<TakePhotoEffect>().Single()
+            : _runner.Runtime.FindObjectsOfType<TakePhotoAnimation>().Single();
+
+        _runner.Tap(tool.startButton!);
+        RunUntilIdle(tool);
+        AssertRestored(tool);
+        Assert.True(_runner.LogSink.Contains(blocked, LogLevel.Error));
+        // Only the first picture was read before the write failed.
+        Assert.Single(scene == "CaptureEffect" ? _effectReads.Select(r => r.Time) : _reads.Select(r => r.Time));
+
+        // Once the way is clear the next run writes its pictures.
+        File.Delete(blocked);
+        _runner.Tap(tool.startButton!);
+        RunUntilIdle(tool);
+        AssertRestored(tool);
+        Assert.NotEmpty(Directory.GetFiles(blocked));
     }
 
     public Task InitializeAsync() => Task.CompletedTask;

@@ -34,17 +34,22 @@ public abstract class PhotoTool : Component
 
     protected abstract IEnumerator Run();
 
-    // The busy flag, the start control and the time scale come back however the run ends.
+    // The busy flag, the start control and the time scale come back however the run ends. The run's own steps (the
+    // picture step) are driven here rather than by the scheduler, so that a file that cannot be written inside one
+    // ends the run with its message logged, instead of failing that step alone and going on.
     IEnumerator Guarded(IEnumerator run)
     {
+        var steps = new Stack<IEnumerator>();
+        steps.Push(run);
         try
         {
-            while (true)
+            while (steps.Count > 0)
             {
+                var step = steps.Peek();
                 bool more;
                 try
                 {
-                    more = run.MoveNext();
+                    more = step.MoveNext();
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -52,8 +57,16 @@ public abstract class PhotoTool : Component
                     break;
                 }
                 if (!more)
-                    break;
-                yield return run.Current;
+                {
+                    steps.Pop();
+                    continue;
+                }
+                if (step.Current is IEnumerator inner)
+                {
+                    steps.Push(inner);
+                    continue;
+                }
+                yield return step.Current;
             }
         }
         finally
@@ -82,10 +95,18 @@ public abstract class PhotoTool : Component
         yield return WaitForEndOfFrame.Instance;
         var utils = Utils.instance ?? throw new InvalidOperationException("the capture scene holds no Utils");
         var icon = Square(utils, screen!, size);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var temporary = file + ".tmp";
-        File.WriteAllBytes(temporary, PngCodec.Encode(icon));
-        File.Move(temporary, file, overwrite: true);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            var temporary = file + ".tmp";
+            File.WriteAllBytes(temporary, PngCodec.Encode(icon));
+            File.Move(temporary, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The run ends here; the message names the picture that was lost.
+            throw new IOException($"{file} not written: {e.Message}", e);
+        }
         GameLog.Info($"{GetType().Name}: wrote {file}");
     }
 
