@@ -4,6 +4,7 @@ using BattleKit.App;
 using BattleKit.Backend.Clans;
 using BattleKit.Backend.Hosting;
 using BattleKit.Backend.League;
+using BattleKit.Backend.Storage;
 using BattleKit.Backend.Users;
 using BattleKit.Platform.Headless;
 using BattleKit.Platform.UI;
@@ -150,6 +151,9 @@ public sealed class BackendHarnessTests : IAsyncLifetime
                 return 0;
             });
         }
+        // The harness searches as a level-4 player: the test clan takes players from level 4, so he finds it.
+        await clans.WriteAsync((c, tx) => c.Execute("UPDATE clans SET required_member_level = 4 WHERE id = $id", tx,
+            ("$id", long.Parse(clan.id, CultureInfo.InvariantCulture))));
         foreach (var h in new[] { Harness })
         {
             h.statClanId = h.transferClanId = h.chatClanId = h.enrollmentClanId = h.seasonClanId = clan.id;
@@ -164,6 +168,7 @@ public sealed class BackendHarnessTests : IAsyncLifetime
         // Each operation and the line its answer writes.
         (string Operation, string Line)[] table =
         [
+            ("SearchClanByName", "SDK: Clan info: {"),
             ("GetLeaderBoardByZone", "SDK: Response from api: "),
             ("GetLeaderBoardByUser", "SDK: Item: "),
             ("GetMemberClans", "SDK: Member status: Approved"),
@@ -180,6 +185,7 @@ public sealed class BackendHarnessTests : IAsyncLifetime
             await LineAsync(line);
         }
         Assert.Contains("\"clan_xp\":27", await LineAsync("SDK: Updated clan: "));
+        Assert.Contains(Harness.lines, l => l.StartsWith("SDK: Clan info: ", StringComparison.Ordinal) && l.Contains("\"id\":\"" + clan.id + "\"", StringComparison.Ordinal));
 
         // No open request to answer: the responses list is read, and nothing is answered.
         Press("CreateTransferResponse");
