@@ -96,6 +96,33 @@ public sealed class ShippedStartTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_new_players_first_guide_darkens_home_and_draws_the_first_castle_and_its_bubble_above_the_overlay()
+    {
+        await using var session = Session("player");
+        await session.StartAsync();
+        var castle = session.Runner.Runtime.FindObjectsOfType<ArenaUI>().Single(a => a.arenaId == 0);
+        var bubble = castle.guide!.Transform.Parent!.GameObject;
+        await session.Runner.StepUntilAsync(() => bubble.ActiveInHierarchy, 60);
+        Assert.Equal(GameManager.instance!.GetDialog(11), castle.guide.Text);
+        Assert.True(castle.fade!.ActiveInHierarchy);
+
+        // Drawn in this order: home, the overlay over all of it, then the castle and its bubble.
+        var commands = BattleKit.Platform.UI.UiSystem.For(session.Runner.Runtime).BuildDrawList().Commands.ToArray().ToList();
+        var fade = commands.FindIndex(c => c.Kind == BattleKit.Platform.Rendering.DrawCommandKind.Quad && c.Dest.Width >= 1280 && c.Dest.Height >= 720 && c.Color.A is > 0.5f and < 0.7f);
+        var picture = commands.FindIndex(c => c.Kind == BattleKit.Platform.Rendering.DrawCommandKind.Quad && c.Texture == castle.BG!.Sprite!.Texture);
+        // The bubble's text, in as many lines as it wraps to.
+        var text = commands.FindIndex(c => c.Kind == BattleKit.Platform.Rendering.DrawCommandKind.Text && c.Text is { Length: > 0 } line
+            && castle.guide.Text.Contains(line.Trim(), StringComparison.Ordinal));
+        Assert.True(fade >= 0 && picture > fade && text > fade, $"overlay {fade}, castle {picture}, bubble {text}");
+
+        // Under the overlay nothing is blocked; the castle's popup opens above both, its battle button in reach.
+        session.Click(castle.button!.GameObject);
+        await session.Runner.StepUntilAsync(() => session.Active<ArenaInfoPanel>() is { battle: not null } p
+            && session.Runner.Runtime.HitTester!.PointOf(p.battle.GameObject) is not null, 60);
+        Assert.True(castle.fade.ActiveInHierarchy);
+    }
+
+    [Fact]
     public async Task The_free_chest_closed_after_one_tap_stays_a_held_chest_saved_on_the_backend_and_opens_later()
     {
         await using var session = Session("player");

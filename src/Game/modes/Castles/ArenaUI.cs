@@ -115,7 +115,7 @@ public sealed class ArenaUI : Component
             {
                 case 0:
                     ShowGuide(11);
-                    fade?.SetActive(true);
+                    ShowFade();
                     break;
                 case 1 or 2 when player.chestOpen > 0 && player.upgradeCard > 0:
                     ShowGuide(stage == 1 ? 12 : 13);
@@ -172,7 +172,25 @@ public sealed class ArenaUI : Component
         MusicManager.instance?.PlaySound("Arena");
         UIManager.instance?.OnArenaInfoPanel(arenaId);
         DeviceServices.For(Runtime).Store?.SetBool(NewKey(arenaId, CastleProgress.Arena(game, arenaId).level), true);
-        fade?.SetActive(false);
         CheckGuide();
     }
+
+    /// <summary>
+    /// The very first guide's overlay over home, with this building drawn as a layer of its own above it (under
+    /// the popups). Both last until home is built again: a new building starts with the overlay hidden.
+    /// </summary>
+    private void ShowFade()
+    {
+        if (!fade.IsAlive())
+        {
+            return;
+        }
+        fade.SetActive(true);
+        var layer = GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
+        layer.OverrideSorting = true;
+        layer.SortingOrder = FadeLayer;
+    }
+
+    /// <summary>The sorting order of the building's own layer above the overlay.</summary>
+    public const int FadeLayer = 4;
 }

@@ -5,7 +5,8 @@ namespace BattleKit.Platform.UI;
 /// <summary>
 /// The root of a UI tree drawn over the world. Its space is the screen in canvas units, y up, origin at the
 /// bottom-left: a child's world position is a screen point divided by nothing but the scale factor.
-/// Canvases draw in ascending <see cref="SortingOrder"/>, ties in the order they were enabled.
+/// Canvases draw in ascending <see cref="SortingOrder"/>, ties in the order they were enabled; a canvas inside
+/// another draws as part of it unless it overrides the sorting.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -13,6 +14,16 @@ public sealed class Canvas : Component
     private static long _serial;
 
     public int SortingOrder { get; set; }
+
+    /// <summary>
+    /// For a canvas inside another: true draws it (and hit-tests it) as a layer of its own at its
+    /// <see cref="SortingOrder"/> among the other layers, instead of as part of its parent; the clips and the
+    /// canvas groups it lies in still apply. A root canvas is always a layer.
+    /// </summary>
+    public bool OverrideSorting { get; set; }
+
+    /// <summary>Drawn in the list of layers: a root canvas, or a nested one that overrides the sorting.</summary>
+    internal bool IsLayer => OverrideSorting || GetComponentInParentCanvas() is null;
 
     /// <summary>Screen pixels per canvas unit (from the canvas scaler, or 1).</summary>
     [NotSceneField]

@@ -10,14 +10,60 @@ internal static class CanvasDrawer
 {
     public static void Draw(Canvas canvas, UiDrawContext context)
     {
-        context.Alpha = 1;
-        DrawNode(canvas.Transform, context, 1f);
+        var (alpha, _, clips) = Surroundings(canvas);
+        if (alpha <= 0)
+            return;
+        foreach (var clip in clips)
+            context.List.PushScissor(context.ScreenRect(clip.WorldBounds));
+        context.Alpha = alpha;
+        DrawNode(canvas.Transform, canvas.Transform, context, alpha);
+        for (var i = 0; i < clips.Count; i++)
+            context.List.PopScissor();
     }
 
-    private static void DrawNode(Transform t, UiDrawContext context, float alpha)
+    private static readonly List<RectTransform> NoClips = [];
+
+    // A canvas inside another that overrides the sorting is a layer of its own: its parent's walk leaves it out.
+    private static bool IsOwnLayer(Transform t, Transform root) =>
+        t != root && t.GameObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true };
+
+    /// <summary>
+    /// What a nested layer takes from the objects above it up to its root canvas: the groups' alpha and raycast
+    /// blocking, and the clips (outermost first). A root canvas has none.
+    /// </summary>
+    private static (float Alpha, bool Blocks, List<RectTransform> Clips) Surroundings(Canvas canvas)
+    {
+        if (canvas.Transform.Parent is null)
+            return (1f, true, NoClips);
+        var above = new List<GameObject>();
+        for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
+            above.Add(t.GameObject);
+        var alpha = 1f;
+        var blocks = true;
+        var clips = new List<RectTransform>();
+        for (var i = above.Count - 1; i >= 0; i--)
+        {
+            foreach (var c in above[i].Components)
+            {
+                switch (c)
+                {
+                    case CanvasGroup { IsActiveAndEnabled: true } group:
+                        alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                        blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+                        break;
+                    case IClipper { Clips: true } clipper:
+                        clips.Add(clipper.ClipRect);
+                        break;
+                }
+            }
+        }
+        return (alpha, blocks, clips);
+    }
+
+    private static void DrawNode(Transform t, Transform root, UiDrawContext context, float alpha)
     {
         var go = t.GameObject;
-        if (!go.ActiveInHierarchy)
+        if (!go.ActiveInHierarchy || IsOwnLayer(t, root))
             return;
         var components = go.Components;
         IClipper? clipper = null;
@@ -45,7 +91,7 @@ internal static class CanvasDrawer
             context.List.PushScissor(context.ScreenRect(clipper.ClipRect.WorldBounds));
         var children = t.Children;
         for (var i = 0; i < children.Count; i++)
-            DrawNode(children[i], context, alpha);
+            DrawNode(children[i], root, context, alpha);
         if (clipper is not null)
             context.List.PopScissor();
     }
@@ -59,11 +105,22 @@ internal static class CanvasDrawer
         return !screen.Intersect(context.List.CurrentClip).IsEmpty;
     }
 
-    /// <summary>The topmost object under a canvas point that takes pointer hits.</summary>
-    public static GameObject? HitTest(Transform t, Vector2 point, bool blocks)
+    /// <summary>The topmost object of a layer under a canvas point that takes pointer hits.</summary>
+    public static GameObject? HitTest(Canvas canvas, Vector2 point)
+    {
+        var (_, blocks, clips) = Surroundings(canvas);
+        foreach (var clip in clips)
+        {
+            if (!clip.ContainsWorldPoint(point))
+                return null;
+        }
+        return HitTest(canvas.Transform, canvas.Transform, point, blocks);
+    }
+
+    private static GameObject? HitTest(Transform t, Transform root, Vector2 point, bool blocks)
     {
         var go = t.GameObject;
-        if (!go.ActiveInHierarchy)
+        if (!go.ActiveInHierarchy || IsOwnLayer(t, root))
             return null;
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
@@ -80,7 +137,7 @@ internal static class CanvasDrawer
         var children = t.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            var hit = HitTest(children[i], point, blocks);
+            var hit = HitTest(children[i], root, point, blocks);
             if (hit is not null)
                 return hit;
         }

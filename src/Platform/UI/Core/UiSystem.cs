@@ -219,7 +219,7 @@ public sealed class UiSystem : IHitTester
         SortCanvases();
         foreach (var canvas in _canvases)
         {
-            if (canvas.IsActiveAndEnabled && canvas.GetComponentInParentCanvas() is null)
+            if (canvas.IsActiveAndEnabled && canvas.IsLayer)
                 CanvasDrawer.Draw(canvas, _context);
         }
         return _drawList;
@@ -252,9 +252,9 @@ public sealed class UiSystem : IHitTester
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || canvas.GetComponentInParentCanvas() is not null)
+            if (!canvas.IsActiveAndEnabled || !canvas.IsLayer)
                 continue;
-            var hit = CanvasDrawer.HitTest(canvas.Transform, p, true);
+            var hit = CanvasDrawer.HitTest(canvas, p);
             if (hit is not null)
                 return hit;
         }
