@@ -69,6 +69,10 @@ public sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
+        if (ScreenSaver.TurnOff())
+            _log.Info("window", "the screen saver is off while the game runs");
+        else
+            _log.Warning("window", "the screen saver could not be turned off");
         _fonts = FontStack.FromMachine(message => _log.Warning("fonts", message));
         _renderer = new MonoGameRenderer(GraphicsDevice, _fonts, _log);
         var audio = new DesktopAudio(_log);

@@ -14,6 +14,7 @@ public static class DesktopHost
     public static DesktopRunResult Run(DesktopHostOptions options, IDesktopApp app, Log log)
     {
         RequireDisplay();
+        ScreenSaver.KeepOffBeforeWindow();
         DesktopGame game;
         try
         {

@@ -75,6 +75,10 @@ public sealed class WindowTests : IClassFixture<WindowTests.GalleryRun>
     }
 
     [Fact]
+    public void The_window_turns_the_screen_saver_off_while_it_runs() =>
+        Assert.Contains((_run.Result.Stdout + _run.Result.Stderr).Split('\n'), line => line.Contains("the screen saver is off while the game runs"));
+
+    [Fact]
     public void Every_text_of_the_gallery_has_a_glyph_for_each_character()
     {
         var (_, report) = _run.Read();

@@ -123,6 +123,39 @@ public sealed class ShippedStartTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_facebook_sign_in_dialog_stops_the_games_time_until_it_ends()
+    {
+        await using var session = Session("player");
+        await session.StartAsync();
+        Assert.Equal(1f, session.Runner.Runtime.Time.TimeScale);
+        var ended = false;
+        KestroEngine.instance!.LoginToFacebook(null, () => ended = true, null);
+        // Covered by the dialog: the game's time stands still while it is open.
+        Assert.Equal(0f, session.Runner.Runtime.Time.TimeScale);
+        BattleKit.Platform.UI.Button? Cancel() => session.Runner.Runtime.FindObjectsOfType<BattleKit.Platform.UI.Button>()
+            .FirstOrDefault(b => b.GameObject.Name == "Cancel" && b.GameObject.ActiveInHierarchy && b.GameObject.Path.Contains("SignInDialog", StringComparison.Ordinal));
+        await session.Runner.StepUntilAsync(() => Cancel() is not null, 60);
+        session.Runner.Step(30);
+        Assert.Equal(0f, session.Runner.Runtime.Time.TimeScale);
+        // Cancelled: the sign-in ends as a failure and the game is shown again.
+        session.Click(Cancel()!.GameObject);
+        await session.Runner.StepUntilAsync(() => ended, 60);
+        Assert.Equal(1f, session.Runner.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
+    public async Task A_subscription_bought_reports_its_check_out_with_the_product()
+    {
+        using var assets = new EditionAssets("          consumableIds: [", "          subScriptionIds: [com.battlekit.vip]\n          consumableIds: [");
+        await using var session = Session("subscriber", assets.Root);
+        await session.StartAsync();
+        await session.Runner.StepUntilAsync(() => PurchaseManager.instance is { } store && store.IsInitialized(), 120);
+        var events = KestroSDK.Client.Helper.KestroEventHelper.For(session.Runner.Runtime);
+        PurchaseManager.instance!.BuySubscription(0);
+        Assert.Contains(events.GetKestroEventsList(), e => e.eventName == "CheckOutItem" && e.eventDetail == "com.battlekit.vip");
+    }
+
+    [Fact]
     public async Task The_free_chest_closed_after_one_tap_stays_a_held_chest_saved_on_the_backend_and_opens_later()
     {
         await using var session = Session("player");

@@ -413,10 +413,27 @@ public partial class KestroEngine
 
     // ---- social sign-in front ends ----
 
-    public void LoginToFacebook(Action? loginSuccessCallback, Action? onErrorCallback, Action? onCancelCallback) =>
-        // A Facebook sign-in has no cancel of its own: a cancelled dialog is a failure, so the caller's wait ends.
-        SignInThen(SignInProvider.Facebook, result => LoginToKestroWithSocialId(result.Subject, ClientLoginMethod.LOGIN_FACEBOOK, "", "", loginSuccessCallback, result.Token),
-            onErrorCallback, onErrorCallback);
+    public void LoginToFacebook(Action? loginSuccessCallback, Action? onErrorCallback, Action? onCancelCallback)
+    {
+        // The sign-in dialog covers the game until it ends, whichever way. A Facebook sign-in has no cancel of its
+        // own: a cancelled dialog is a failure, so the caller's wait ends.
+        FacebookAdaptor.OnGameShown(false);
+        SignInThen(SignInProvider.Facebook, result =>
+            {
+                FacebookAdaptor.OnGameShown(true);
+                LoginToKestroWithSocialId(result.Subject, ClientLoginMethod.LOGIN_FACEBOOK, "", "", loginSuccessCallback, result.Token);
+            },
+            () =>
+            {
+                FacebookAdaptor.OnGameShown(true);
+                onErrorCallback?.Invoke();
+            },
+            () =>
+            {
+                FacebookAdaptor.OnGameShown(true);
+                onErrorCallback?.Invoke();
+            });
+    }
 
     public void LoginWithEmail(Action? loginSuccessCallback, Action? onErrorCallback, Action? onCancelCallback) =>
         GoogleAdaptor.DoGoogleLogin(googleWebClientId,

@@ -47,6 +47,9 @@ public static class FacebookAdaptor
         onInitComplete?.Invoke();
     }
 
+    /// <summary>Tells the game that the Facebook dialog uncovers (true) or covers (false) it.</summary>
+    public static void OnGameShown(bool isGameShown) => S.facebookHideGame?.Invoke(isGameShown);
+
     /// <summary>Signs in through the dialog; exactly one of the callbacks runs, on the main thread.</summary>
     public static void DoFacebookLogin(Action<string, ClientLoginMethod, string, string>? onCompleteFacebookLogin, Action? onErrorCallback) =>
         DoFacebookLogin((id, method, email, phone, _) => onCompleteFacebookLogin?.Invoke(id, method, email, phone), onErrorCallback);
