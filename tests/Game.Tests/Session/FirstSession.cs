@@ -124,23 +124,68 @@ public sealed class FirstSession : IAsyncDisposable
     /// <summary>The pictures the chest opening's summary showed, by sprite name.</summary>
     public List<string> SummaryPictures { get; private set; } = [];
 
-    /// <summary>The first castle chosen on Easy and its battle started.</summary>
+    /// <summary>
+    /// The first castle chosen on Easy and its battle started. A new player gets there as the guide leads: its
+    /// speeches closed, its hand pressed on the castle and on the popup's battle button, and in the battle its
+    /// speeches closed before the fight starts. A player past the guide taps the castle and the button.
+    /// </summary>
     public async Task StartFirstCastleOnEasyAsync()
     {
         Runner.Step(30);
         Look("Home");
-        var castle = Runner.Runtime.FindObjectsOfType<ArenaUI>().First(a => a.arenaId == 0 && a.isLoad && a.button is { GameObject.ActiveInHierarchy: true });
-        Click(castle.button!.GameObject);
-        await Runner.StepUntilAsync(() => Active<ArenaInfoPanel>() is { battle: not null }, 60);
+        var guided = !Player.GetPlayerTutorial(TutorialType.Intro).isDone;
+        if (guided)
+        {
+            await FollowGuideAsync(() => Active<ArenaInfoPanel>() is { battle: not null }, 600);
+        }
+        else
+        {
+            var castle = Runner.Runtime.FindObjectsOfType<ArenaUI>().First(a => a.arenaId == 0 && a.isLoad && a.button is { GameObject.ActiveInHierarchy: true });
+            Click(castle.button!.GameObject);
+            await Runner.StepUntilAsync(() => Active<ArenaInfoPanel>() is { battle: not null }, 60);
+        }
         Runner.Step(20);
         var popup = Active<ArenaInfoPanel>()!;
         Look("castle choice");
         Click(popup.modes[0].GameObject);
         Assert.Equal(HardType.Easy, GameManager.instance!.hardType);
-        Click(popup.battle!.GameObject);
+        if (guided)
+        {
+            // The hand sits on the battle button: the tap lands on it.
+            Assert.Equal(popup.battle!.GameObject, GuideHand()!.parent!.GameObject);
+            Click(GuideHand()!.okButton!.GameObject);
+            await Runner.StepUntilAsync(() => BattleManager.instance is { gameState: GameState.Ready } && Speech() is not null, 120);
+            Assert.Equal("Arena0", Scene);
+            Look("battle");
+            await FollowGuideAsync(() => BattleManager.instance is { gameState: GameState.Run }, 600);
+        }
+        else
+        {
+            Click(popup.battle!.GameObject);
+        }
         await Runner.StepUntilAsync(() => BattleManager.instance is { gameState: GameState.Run } && Active<BattleHand>() is { cycle: not null }, 120);
         Assert.Equal("Arena0", Scene);
         Look("battle");
+    }
+
+    /// <summary>The guide's speech box while it shows.</summary>
+    public DialogPanel? Speech() => UIManager.instance?.dialogPanel is { GameObject.ActiveInHierarchy: true } box ? box : null;
+
+    /// <summary>The guide's hand while it shows.</summary>
+    public TutorialPanel? GuideHand() => UIManager.instance?.tutorialPanel is TutorialPanel { GameObject.ActiveInHierarchy: true } hand ? hand : null;
+
+    /// <summary>Closes the guide's speeches and presses its hand, as a player does, until the condition holds.</summary>
+    public async Task FollowGuideAsync(Func<bool> until, int maxFrames)
+    {
+        await StepUntilAsync(until, maxFrames, frame =>
+        {
+            if (frame % 10 != 5)
+                return;
+            if (Speech()?.closeButton is { } next && Runner.Runtime.HitTester!.PointOf(next.GameObject) is not null)
+                Click(next.GameObject);
+            else if (GuideHand()?.okButton is { } press && Runner.Runtime.HitTester!.PointOf(press.GameObject) is not null)
+                Click(press.GameObject);
+        });
     }
 
     /// <summary>Drags affordable hand cards onto the field until the battle ends; how many were paid for.</summary>
@@ -154,7 +199,8 @@ public sealed class FirstSession : IAsyncDisposable
                 Look("battle");
             if (frame % 10 != 0 || BattleManager.instance?.GetTeam(1) is not { } own || Active<BattleHand>() is not { cycle: { } cycle } hand)
                 return;
-            if (cycle.Row.Select(i => hand.items[i]).FirstOrDefault(t => t.cardMana <= own.mana) is not { } tile
+            // While the guide walks the hand, only the tile it points at may be dragged.
+            if (cycle.Row.Select(i => hand.items[i]).FirstOrDefault(t => t.cardMana <= own.mana && t.isDragable) is not { } tile
                 || Runner.Runtime.HitTester!.PointOf(tile.GameObject) is not { } start)
                 return;
             var before = own.mana;

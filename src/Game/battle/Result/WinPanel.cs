@@ -245,6 +245,7 @@ public sealed partial class WinPanel : UIPanel, IWinPanel
         closed = true;
         StopRoutine(scheduledBack);
         StopAllRoutines();
+        GameSeams.Tutorial?.EndMatchPersonalAction(win);
         Game?.AddCoin(coin);
         base.Close();
     }

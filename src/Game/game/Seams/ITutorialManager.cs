@@ -1,6 +1,6 @@
 namespace BattleKit;
 
-/// <summary>The tutorial as the reload stops it.</summary>
+/// <summary>The tutorial manager as the game's rules and screens call it.</summary>
 public interface ITutorialManager
 {
     bool isCancel { get; set; }
@@ -8,8 +8,13 @@ public interface ITutorialManager
     /// <summary>Starts the tutorial whose moment has come, if any.</summary>
     void CheckTutorial();
 
-    /// <summary>The offer a level-up may bring once its popup closes; nothing until the personal actions exist.</summary>
+    /// <summary>The starter offers a level-up (or a home arrival) may arm.</summary>
     void LevelUpPersonalAction()
+    {
+    }
+
+    /// <summary>After a match: a rating prompt or an interstitial for a won one.</summary>
+    void EndMatchPersonalAction(bool isWin)
     {
     }
 }

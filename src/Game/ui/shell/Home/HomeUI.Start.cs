@@ -65,7 +65,11 @@ public partial class HomeUI
 
         yield return Wait.EndOfFrame;
         Engine?.LoadApplicationDataFromServer(true);
-        GameSeams.Tutorial?.CheckTutorial();
+        if (GameSeams.Tutorial is { } tutorial)
+        {
+            tutorial.CheckTutorial();
+            tutorial.LevelUpPersonalAction();
+        }
         CheckPlayerOffer();
 
         while (Game is not { isLogin: true })
