@@ -16,6 +16,9 @@ public sealed class ModesSession : IAsyncDisposable
 {
     public ModesSession(BackendHost backend, string directory) => Session = new FirstSession(backend.BaseUrl, backend.Clock.UtcNow, directory);
 
+    /// <summary>A game that talks to another address (one that never answers keeps it offline).</summary>
+    public ModesSession(string url, DateTime serverNow, string directory) => Session = new FirstSession(url, serverNow, directory);
+
     public FirstSession Session { get; }
 
     public HeadlessRunner Runner => Session.Runner;
@@ -42,8 +45,13 @@ public sealed class ModesSession : IAsyncDisposable
         Runner.Runtime.MakeCurrent();
     }
 
-    /// <summary>The record changed and saved, then home loaded again until every building has read it.</summary>
-    public async Task HomeWithAsync(Action<PlayerData> change)
+    /// <summary>
+    /// The record changed and saved, then home loaded again until every building has read it. A record edited to
+    /// a later point of the game is one whose player went through the guide: its tutorials are done, and what the
+    /// guide showed the new player is put away, unless <paramref name="guided"/> keeps the tutorials as the change
+    /// leaves them.
+    /// </summary>
+    public async Task HomeWithAsync(Action<PlayerData> change, bool guided = false)
     {
         // A scene change asked for while another runs is dropped: the last one ends first.
         await Runner.StepUntilAsync(() => KestroManager.instance is { IsChangingScene: false }, 120);
@@ -51,6 +59,13 @@ public sealed class ModesSession : IAsyncDisposable
         UIManager.instance?.UnLoad();
         // A popup the panel manager's unload leaves open (the dragon's, the rules) is closed by its own button.
         CloseOpenPopups();
+        if (!guided)
+        {
+            Session.PastTheGuide();
+        }
+        TutorialManager.instance?.CloseTutorial();
+        TutorialManager.instance?.CloseDialog();
+        UIManager.instance?.hintPanel.OrNull()?.Close();
         change(Player);
         Game.SavePlayer();
         KestroManager.instance!.LoadSceneWithLoading("Home");

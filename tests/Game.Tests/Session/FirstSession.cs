@@ -168,6 +168,25 @@ public sealed class FirstSession : IAsyncDisposable
         Look("battle");
     }
 
+    /// <summary>
+    /// The player as one who went through the guide: every tutorial record done, and what the guide showed put
+    /// away. For tests whose subject is a screen the guide would otherwise lead a new player through.
+    /// </summary>
+    public void PastTheGuide()
+    {
+        Runner.Runtime.MakeCurrent();
+        foreach (var type in Enum.GetValues<TutorialType>())
+        {
+            var tutorial = Player.GetPlayerTutorial(type);
+            tutorial.isDone = true;
+            tutorial.isLock = false;
+        }
+        TutorialManager.instance?.CloseTutorial();
+        TutorialManager.instance?.CloseDialog();
+        UIManager.instance?.hintPanel.OrNull()?.Close();
+        GameManager.instance!.SavePlayer();
+    }
+
     /// <summary>The guide's speech box while it shows.</summary>
     public DialogPanel? Speech() => UIManager.instance?.dialogPanel is { GameObject.ActiveInHierarchy: true } box ? box : null;
 

@@ -20,6 +20,9 @@ public sealed class HeldPort : IAsyncDisposable
         _accepting = AcceptAsync();
     }
 
+    /// <summary>The port held (the one given, or the free one picked for 0).</summary>
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
     async Task AcceptAsync()
     {
         while (!_stop.IsCancellationRequested)

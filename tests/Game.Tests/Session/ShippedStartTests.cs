@@ -185,7 +185,9 @@ public sealed class ShippedStartTests : IAsyncLifetime
         Assert.Equal(held.realId, stored.playerChests[0].realId);
         Assert.Equal(session.Player.realChestId, stored.realChestId);
 
-        // Later it opens from its slot: its popup skips the rest of its timer for a diamond, asked first.
+        // Later it opens from its slot: its popup skips the rest of its timer for a diamond, asked first. (A new
+        // player's guide would open this held chest for free; this player went through the guide.)
+        session.PastTheGuide();
         var diamonds = session.Player.diamond;
         Assert.True(diamonds > 0);
         session.Runner.Step(30);
