@@ -60,6 +60,14 @@ public sealed class PersonalActionTests : IAsyncLifetime
         s.Runner.Step(10);
     }
 
+    // The ad network loads one when asked; asking again tells whether it has.
+    static async Task InterstitialLoadedAsync(ModesSession s) =>
+        await s.Runner.StepUntilAsync(() =>
+        {
+            s.Runner.Runtime.MakeCurrent();
+            return RewardVideoAdManager.instance!.IsInterstitialAdsReady();
+        }, 60);
+
     [Fact]
     public async Task After_a_match_a_won_26th_asks_for_a_rating_a_won_27th_shows_an_interstitial_a_flagged_player_always_gets_one_and_a_loss_nothing()
     {
@@ -82,7 +90,8 @@ public sealed class PersonalActionTests : IAsyncLifetime
         s.Popup<RatingWindow>()!.Close();
         s.Runner.StepSeconds(1);
 
-        // The 27th, no purchase, the last ads a day ago, no video today: an interstitial.
+        // The 27th, no purchase, the last ads a day ago, no video today, an interstitial loaded: it shows.
+        await InterstitialLoadedAsync(s);
         await MatchAsync(s, win: true);
         await s.Runner.StepUntilAsync(() => Ad(s) is not null, 30);
         Assert.Equal(ads + 1, s.Player.adDisplayed);
@@ -92,7 +101,10 @@ public sealed class PersonalActionTests : IAsyncLifetime
         // A player the backend flags gets one whatever else holds: here a paying one who just watched an ad.
         s.Runner.Runtime.MakeCurrent();
         KestroEngine.instance!.GetUser().game_user_type = 1;
+        // The ad gate blocks flagged players unless the ads configuration lets them see interstitials; this one does.
+        KestroSDK.Client.Helper.KestroAdsHelper.GetInstance().adsConfigurations!.allowHackerViewInterstitialAds = true;
         KestroEngine.instance.GetUserValueProfile()!.totalValue = 10;
+        await InterstitialLoadedAsync(s);
         await MatchAsync(s, win: true);
         await s.Runner.StepUntilAsync(() => Ad(s) is not null, 30);
         Assert.Equal(ads + 2, s.Player.adDisplayed);

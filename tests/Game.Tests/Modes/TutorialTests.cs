@@ -133,4 +133,71 @@ public sealed class TutorialTests : IAsyncLifetime
         s.Runner.StepSeconds(1);
         NothingShown(s);
     }
+
+    [Fact]
+    public async Task The_hand_left_alone_at_an_eighth_of_a_second_a_frame_presses_itself_on_its_121st_frame_and_again_on_its_242nd()
+    {
+        await using var s = new ModesSession(_backend, _fixture.NewDirectory("timer"));
+        await s.StartAsync();
+        s.Runner.Runtime.MakeCurrent();
+        await SpeechesAsync(s, 0, 1, 2);
+        await s.Runner.StepUntilAsync(() => Speech(s) is { description.Text: var t } && t == UIManager.instance!.HelpText(3), 30);
+        s.Runner.Step(3);
+        var at = s.Runner.Runtime.HitTester!.PointOf(Speech(s)!.closeButton!.GameObject)!.Value;
+        const float frame = 0.125f;
+        s.Runner.PointerDown(at);
+        s.Runner.Step(1, frame);
+        s.Runner.PointerUp(at);
+        // Its first frame is the first one its timer counts.
+        var frames = 0;
+        while (Hand(s) is not { t: > 0 })
+        {
+            s.Runner.Step(1, frame);
+            Assert.True(++frames < 5, "the hand did not come");
+        }
+        var intro = Record(s, TutorialType.Intro);
+        for (frames = 1; frames < 120; frames++)
+        {
+            s.Runner.Step(1, frame);
+        }
+        // 120 frames: still on the castle.
+        Assert.Null(s.Popup<ArenaInfoPanel>());
+        s.Runner.Step(1, frame);
+        Assert.NotNull(s.Popup<ArenaInfoPanel>());
+        // The press put it on the popup's battle button; left alone again, it presses that one on frame 242.
+        for (frames = 122; frames < 242; frames++)
+        {
+            s.Runner.Step(1, frame);
+        }
+        Assert.Equal(0, intro.step);
+        s.Runner.Step(1, frame);
+        Assert.Equal(1, intro.step);
+    }
+
+    [Fact]
+    public async Task A_reload_hides_the_hand_and_the_speech_keeps_the_hint_and_the_step_and_the_next_check_starts_the_step_again()
+    {
+        await using var s = new ModesSession(_backend, _fixture.NewDirectory("reload"));
+        await s.StartAsync();
+        await s.HomeWithAsync(p =>
+        {
+            Only(p, TutorialType.NewMap);
+            Stage(p, 1, 0);
+        }, guided: true);
+        s.Runner.Runtime.MakeCurrent();
+        await SpeechesAsync(s, 22, 23);
+        await s.Runner.StepUntilAsync(() => Hand(s) is not null && UIManager.instance!.hintPanel.IsAlive(), 30);
+        var hint = UIManager.instance!.hintPanel!;
+        Assert.Equal(UIManager.instance.DialogText(14), hint.description!.Text);
+
+        ((ApiManager)KestroEngine.instance!).Reload();
+        s.Runner.Step(2);
+        NothingShown(s);
+        Assert.True(hint.IsAlive() && hint.GameObject.ActiveInHierarchy, "the hint went with the reload");
+        Assert.Equal(0, Record(s, TutorialType.NewMap).step);
+
+        // Home again: the check starts the step from its first speech.
+        await s.Runner.StepUntilAsync(() => Speech(s) is { description.Text: var t } && t == UIManager.instance!.HelpText(22), 60);
+        Assert.Equal(0, Record(s, TutorialType.NewMap).step);
+    }
 }
