@@ -200,6 +200,8 @@ public sealed class RankPanelTests : IAsyncLifetime
         Assert.False(UIManager.instance!.trophyInfoPanel.IsAlive());
         game.myPlayer.arenaId = 3;
         game.myPlayer.playerName = "Me";
+        // A player at the third arena went through the guide: its speech no longer covers the popups.
+        session.PastTheGuide();
         building.Load();
         Assert.False(building.isLock);
 

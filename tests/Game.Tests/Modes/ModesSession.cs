@@ -51,7 +51,7 @@ public sealed class ModesSession : IAsyncDisposable
     /// guide showed the new player is put away, unless <paramref name="guided"/> keeps the tutorials as the change
     /// leaves them.
     /// </summary>
-    public async Task HomeWithAsync(Action<PlayerData> change, bool guided = false)
+    public async Task HomeWithAsync(Action<PlayerData> change, bool guided = false, bool closeOffer = true)
     {
         // A scene change asked for while another runs is dropped: the last one ends first.
         await Runner.StepUntilAsync(() => KestroManager.instance is { IsChangingScene: false }, 120);
@@ -74,9 +74,16 @@ public sealed class ModesSession : IAsyncDisposable
             && home.towerUI is { isLoad: true } && home.campUIs.All(c => c.isLoad)
             && KestroManager.instance is { IsChangingScene: false }, 120);
         Runner.Runtime.MakeCurrent();
-        // The camps refresh once a second; a title or level reward the arrival brings is taken and closed.
+        // The camps refresh once a second; a title or level reward the arrival brings is taken and closed, and so
+        // is the starter offer a player from level 4 may be shown a second after the arrival.
         Runner.StepSeconds(1.2f);
         CloseOpenPopups();
+        Runner.StepSeconds(0.3f);
+        if (closeOffer && UIManager.instance?.userPurchasePanel.OrNull() is UserPurchasePanel { GameObject.ActiveInHierarchy: true, closeButton: { } close })
+        {
+            close.OnClick.Invoke();
+            Runner.Step(2);
+        }
     }
 
     // A title reward closes two seconds after its button.

@@ -167,7 +167,7 @@ public sealed class PersonalActionTests : IAsyncLifetime
 
         // Not paying: it stays off.
         KestroEngine.instance!.GetUserValueProfile()!.totalValue = 0;
-        await s.HomeWithAsync(p => ShownAgo(p, 2.5));
+        await s.HomeWithAsync(p => ShownAgo(p, 2.5), closeOffer: false);
         s.Runner.StepSeconds(1.5f);
         Assert.All(s.Player.playerPurchaseOffers, o => Assert.False(o.isEnable));
         Assert.Null(UIManager.instance!.userPurchasePanel.OrNull());
@@ -175,7 +175,7 @@ public sealed class PersonalActionTests : IAsyncLifetime
         // Paying: the chosen one is on for a day from now, its button shown and its overlay open.
         s.Runner.Runtime.MakeCurrent();
         KestroEngine.instance!.GetUserValueProfile()!.totalValue = 10;
-        await s.HomeWithAsync(p => ShownAgo(p, 2.5));
+        await s.HomeWithAsync(p => ShownAgo(p, 2.5), closeOffer: false);
         await s.Runner.StepUntilAsync(() => s.Game.GetPlayerPurchaseOffer() is { isEnable: true }, 30);
         var chosen = s.Game.GetPlayerPurchaseOffer()!;
         var now = KestroEngine.instance!.GetServerTimeStamp();

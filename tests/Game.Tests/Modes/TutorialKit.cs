@@ -1,7 +1,5 @@
 using BattleKit.Platform;
 using BattleKit.TestKit;
-using BattleKit.Platform.UI;
-using BattleKit.Tests.Session;
 using Xunit;
 
 namespace BattleKit.Tests.Modes;

@@ -208,4 +208,42 @@ public sealed class TutorialScriptTests : IAsyncLifetime
         record = Record(s, TutorialType.Boss);
         Assert.Equal((true, 3), (record.isDone, record.step));
     }
+
+    [Fact]
+    public async Task Trade_opens_the_trade_tab_and_grants_one_common_trade_token()
+    {
+        await using var s = await AtAsync("trade", p =>
+        {
+            Only(p, TutorialType.Trade);
+            Stage(p, 4, 0);
+        });
+        var record = Record(s, TutorialType.Trade);
+        var tokens = s.Game.GetNumberPlayerItem(TutorialScript.TradeToken);
+        await CloseSpeechAsync(s, 49);
+        await PressHandAsync(s, () => s.Home.buttons[6].GameObject);
+        await CloseSpeechAsync(s, 50);
+        s.Runner.Step(3);
+        Assert.True(UIManager.instance!.tradePanel.IsAlive() && UIManager.instance.tradePanel!.GameObject.ActiveInHierarchy);
+        Assert.Equal(tokens + 1, s.Game.GetNumberPlayerItem(TutorialScript.TradeToken));
+        Assert.Equal((true, 1), (record.isDone, record.step));
+    }
+
+    [Fact]
+    public async Task Clan_at_the_joining_level_without_a_clan_opens_the_clan_tab()
+    {
+        await using var s = await AtAsync("clan", p =>
+        {
+            Only(p, TutorialType.Clan);
+            p.level = GameManager.instance!.dataConfiguration.minLevelJoinClan;
+            p.playerClan.clanID = "";
+        });
+        var record = Record(s, TutorialType.Clan);
+        await CloseSpeechAsync(s, 51);
+        await PressHandAsync(s, () => s.Home.buttons[7].GameObject);
+        await SpeechesAsync(s, 52, 53);
+        s.Runner.Step(3);
+        Assert.True(UIManager.instance!.clanPanel.IsAlive() && UIManager.instance.clanPanel!.GameObject.ActiveInHierarchy);
+        Assert.Equal((true, 1), (record.isDone, record.step));
+        NothingShown(s);
+    }
 }

@@ -139,6 +139,8 @@ public sealed class FirstSessionTests : IAsyncLifetime
         await using var session = new FirstSession(_backend.BaseUrl, _backend.Clock.UtcNow, Path.Combine(_root, "player"));
         await session.StartAsync();
         var runner = session.Runner;
+        // The guide's first speeches read and closed, as a new player does: their box covers the ad box.
+        await session.FollowGuideAsync(() => session.GuideHand() is not null, 1200);
         // The first video is the one the network loaded before the login.
         await runner.StepUntilAsync(() => KestroEngine.instance?.IsLogin() == true, 120);
         runner.Step(45);

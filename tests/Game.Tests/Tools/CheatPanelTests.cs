@@ -179,15 +179,8 @@ public sealed class CheatPanelTests : IAsyncLifetime
         await using var session = NewGame();
         await HomeAsync(session);
 
-        // A campaign battle, running: every enemy at zero and the battle is won.
-        session.Runner.Step(30);
-        var castle = session.Runner.Runtime.FindObjectsOfType<ArenaUI>().First(a => a.arenaId == 0 && a.isLoad && a.button is { GameObject.ActiveInHierarchy: true });
-        session.Click(castle.button!.GameObject);
-        await session.Runner.StepUntilAsync(() => session.Active<ArenaInfoPanel>() is { battle: not null }, 120);
-        session.Runner.Step(20);
-        session.Click(session.Active<ArenaInfoPanel>()!.modes[0].GameObject);
-        session.Click(session.Active<ArenaInfoPanel>()!.battle!.GameObject);
-        await session.Runner.StepUntilAsync(() => BattleManager.instance is { gameState: GameState.Run }, 120);
+        // A campaign battle, running (reached as the guide leads a new player): every enemy at zero and the battle is won.
+        await session.StartFirstCastleOnEasyAsync();
         Open(session);
         Press(session, "WinBattle");
         await session.Runner.StepUntilAsync(() => BattleManager.instance is not { gameState: GameState.Run }, 120);

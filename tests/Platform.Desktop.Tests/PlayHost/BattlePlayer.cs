@@ -9,7 +9,9 @@ namespace BattleKit.PlayHost;
 /// Plays a campaign battle from home with the mouse only, through xdotool: a click on the first castle, a click
 /// on the popup's battle button, a click on double speed, then drags of hand cards onto the field until the
 /// victory panel shows, and a click on its button back home. It reads the game only to know where to point and
-/// what happened; every action is a real pointer event from the window system.
+/// what happened; every action is a real pointer event from the window system. A new player's guide is followed
+/// on the way: its speeches closed, its hand pressed where it points at the castle and the battle button, and in
+/// the battle only the card it points at dragged while it walks the hand.
 /// </summary>
 public sealed class BattlePlayer(string title, string shots, bool chooseEasy = false)
     : ScriptedPlayer<BattlePlayer.Stage, PlayReport>(title, shots, GiveUpFrames)
@@ -33,8 +35,18 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
     int _placement;
     bool _easyClicked;
 
+    /// <summary>Called when the guide's speech or hand is about to be pressed, so a run can picture it first.</summary>
+    public Action<DesktopContext, string>? Guided { get; set; }
+
     protected override bool Step(Runtime runtime, InputSnapshot input, DesktopContext desktop)
     {
+        if (CurrentStage is Stage.Home or Stage.Castle or Stage.Battle && GuideSpeech() is not null)
+        {
+            if (StageFrames % 15 == 4)
+                Guided?.Invoke(desktop, "speech");
+            CloseGuideSpeech(runtime);
+            return false;
+        }
         switch (CurrentStage)
         {
             case Stage.Home:
@@ -42,6 +54,13 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                     return false;
                 if (GameManager.instance is { } game)
                     Report.CoinsBefore = game.myPlayer.coin;
+                if (GuideHandOn(castle.button!.GameObject) is { okButton: { } pointed })
+                {
+                    Guided?.Invoke(desktop, "hand-building");
+                    Click(pointed.GameObject, runtime);
+                    Next(Stage.Castle, "the guide's hand on the castle clicked");
+                    return false;
+                }
                 Click(castle.button!.GameObject, runtime);
                 Next(Stage.Castle, "castle clicked");
                 return false;
@@ -66,6 +85,13 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
                 }
                 if (GameManager.instance is { } chosen)
                     Report.Difficulty = chosen.hardType.ToString();
+                if (GuideHandOn(battle.GameObject) is { okButton: { } onBattle })
+                {
+                    Guided?.Invoke(desktop, "hand-popup");
+                    Click(onBattle.GameObject, runtime);
+                    Next(Stage.Battle, "the guide's hand on the battle button clicked");
+                    return false;
+                }
                 Click(battle.GameObject, runtime);
                 Next(Stage.Battle, "battle button clicked");
                 return false;
@@ -169,7 +195,8 @@ public sealed class BattlePlayer(string title, string shots, bool chooseEasy = f
             case Drag.Idle:
                 if (_dragFrames < 8)
                     return false;
-                _tile = cycle.Row.Select(i => hand.items[i]).FirstOrDefault(t => t.cardMana <= own.mana);
+                // While the guide walks the hand, only the card it points at may be dragged.
+                _tile = cycle.Row.Select(i => hand.items[i]).FirstOrDefault(t => t.cardMana <= own.mana && t.isDragable);
                 if (_tile is null)
                     return false;
                 _manaBefore = own.mana;

@@ -103,6 +103,30 @@ public abstract class ScriptedPlayer<TStage, TReport>(string title, string shots
         Report.Shots.Add(name);
     }
 
+    /// <summary>The guide's speech box while it shows.</summary>
+    protected static DialogPanel? GuideSpeech() =>
+        UIManager.instance?.dialogPanel is { GameObject.ActiveInHierarchy: true } box ? box : null;
+
+    /// <summary>The guide's hand while it shows.</summary>
+    protected static TutorialPanel? GuideHand() =>
+        UIManager.instance?.tutorialPanel is TutorialPanel { GameObject.ActiveInHierarchy: true } hand ? hand : null;
+
+    /// <summary>The guide's hand when it points at <paramref name="target"/>.</summary>
+    protected static TutorialPanel? GuideHandOn(GameObject? target) =>
+        GuideHand() is { parent: { } on } hand && target is not null && on.GameObject == target ? hand : null;
+
+    /// <summary>
+    /// A speech of the guide is read and closed by its button, as a player does (one click every half second);
+    /// true when this frame clicked.
+    /// </summary>
+    protected bool CloseGuideSpeech(Runtime runtime)
+    {
+        if (StageFrames % 15 != 5 || GuideSpeech()?.closeButton is not { } next || UiSystem.For(runtime).PointOf(next.GameObject) is null)
+            return false;
+        Click(next.GameObject, runtime);
+        return true;
+    }
+
     /// <summary>A real click of the window system at the middle of a UI object.</summary>
     protected void Click(GameObject target, Runtime runtime)
     {
