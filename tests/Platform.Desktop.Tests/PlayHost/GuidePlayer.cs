@@ -110,7 +110,8 @@ public sealed class GuidePlayer(string title, string shots) : ScriptedPlayer<Gui
             Next(Stage.SecondCastle, "the card upgrade guide is done");
             return false;
         }
-        if (runtime.Scenes.ActiveScene.Name != "Home" || StageFrames % 15 != 7)
+        // One action every half second, in step with the speech box's own rhythm.
+        if (runtime.Scenes.ActiveScene.Name != "Home" || StageFrames % 15 != 5)
             return false;
         if (UIManager.instance?.chestOpeningPanel.OrNull() is ChestOpeningPanel { GameObject.ActiveInHierarchy: true } opening)
         {
