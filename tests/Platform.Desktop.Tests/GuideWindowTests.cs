@@ -22,9 +22,10 @@ public sealed class GuideWindowTests
 
         // The intro: its hand pressed on the castle and on the battle button, the battle won with the card guide.
         var battle = report.GetProperty("Battle");
-        Assert.Contains("the guide's hand on the castle clicked", steps);
-        Assert.Contains("the guide's hand on the battle button clicked", steps);
-        Assert.True(battle.GetProperty("Won").GetBoolean(), steps);
+        var battleSteps = string.Join('\n', battle.GetProperty("Steps").EnumerateArray().Select(s => s.GetString()));
+        Assert.Contains("the guide's hand on the castle clicked", battleSteps);
+        Assert.Contains("the guide's hand on the battle button clicked", battleSteps);
+        Assert.True(battle.GetProperty("Won").GetBoolean(), battleSteps);
         Assert.Matches("^Intro:[23]:done$", tutorials["Intro"]);
 
         // Home: the won chest opened through the chest guide, counted once; a card upgraded through its guide.
