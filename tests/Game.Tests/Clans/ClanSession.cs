@@ -27,6 +27,8 @@ public sealed class ClanPlayers : IAsyncDisposable
             players.Sessions.Add(session);
             await session.StartAsync();
             await session.Runner.StepUntilAsync(() => GameManager.instance is { isLogin: true } && KestroEngine.CurrentUserId() is not ("" or "0"), 600);
+            // Players at a clan's level went through the guide: its speech box no longer covers the clan screens.
+            session.PastTheGuide();
             await players.SetLevelAsync(session, level);
         }
         return players;
@@ -38,6 +40,13 @@ public sealed class ClanPlayers : IAsyncDisposable
         session.Runner.Runtime.MakeCurrent();
         var game = GameManager.instance!;
         game.myPlayer.level = level;
+        // The starter offers were shown a moment ago: a level-up or a home arrival does not bring them up again.
+        var shown = KestroApi.ApiUtils.TimeToString(KestroEngine.instance!.GetServerTimeStamp());
+        game.myPlayer.playerPurchaseOffers = [.. TutorialManager.StarterOffers(0)];
+        foreach (var offer in game.myPlayer.playerPurchaseOffers)
+        {
+            offer.lastTime = shown;
+        }
         game.SavePlayer();
         var id = long.Parse(KestroEngine.CurrentUserId(), CultureInfo.InvariantCulture);
         var row = new BattleKit.Backend.Api.Wire.UserData { attr_name = _backend.Settings.ApplicationKey + "_PlayerData", attr_value = game.myPlayer.ToJson() };

@@ -37,6 +37,18 @@ public sealed class ClansPlayer(string title, string shots, Func<Task> prepare) 
                     return StageFrames > 3000 && Fail("the player was not prepared");
                 if (_prepared.IsFaulted)
                     return Fail("preparing failed: " + _prepared.Exception?.GetBaseException().Message);
+                // A player at the clans' level went through the guide: what it showed the new player is put away.
+                if (GameManager.instance is { } game)
+                {
+                    foreach (var type in Enum.GetValues<TutorialType>())
+                    {
+                        var tutorial = game.myPlayer.GetPlayerTutorial(type);
+                        tutorial.isDone = true;
+                        tutorial.isLock = false;
+                    }
+                }
+                TutorialManager.instance?.CloseTutorial();
+                TutorialManager.instance?.CloseDialog();
                 // Home draws its bottom bar for the player's level, and fetches the mail, as it does when it starts.
                 HomeUI.instance!.CheckButtons();
                 MessageManager.instance?.GetInfoMyMails();
