@@ -115,8 +115,12 @@ public sealed class ShippedStartTests : IAsyncLifetime
             && castle.guide.Text.Contains(line.Trim(), StringComparison.Ordinal));
         Assert.True(fade >= 0 && picture > fade && text > fade, $"overlay {fade}, castle {picture}, bubble {text}");
 
-        // Under the overlay nothing is blocked; the castle's popup opens above both, its battle button in reach.
-        session.Click(castle.button!.GameObject);
+        // Under the overlay nothing is blocked; the castle's popup opens above both, its battle button in reach
+        // (once the guide's first speeches are read and closed: their box sits over the popup's lower edge).
+        // The guide's hand then sits on the castle: the tap on the castle lands on it.
+        await session.FollowGuideAsync(() => session.GuideHand() is not null, 1200);
+        Assert.Equal(castle.button!.GameObject, session.GuideHand()!.parent!.GameObject);
+        session.Click(session.GuideHand()!.okButton!.GameObject);
         await session.Runner.StepUntilAsync(() => session.Active<ArenaInfoPanel>() is { battle: not null } p
             && session.Runner.Runtime.HitTester!.PointOf(p.battle.GameObject) is not null, 60);
         Assert.True(castle.fade.ActiveInHierarchy);
