@@ -24,6 +24,11 @@ public sealed partial class ClickTourPlayer(string title, string shots)
     const int StillFrames = 6;
     const int MinSettle = 12;
     const int MaxSettle = 150;
+    // ... and, in real time, not before a loopback answer has had time to come (a loaded machine runs frames
+    // slowly or fast, the backend at its own pace), and at the latest after this long.
+    static readonly TimeSpan MinSettleTime = TimeSpan.FromSeconds(0.5);
+    static readonly TimeSpan MaxSettleTime = TimeSpan.FromSeconds(3);
+    static readonly TimeSpan MaxWaitTime = TimeSpan.FromSeconds(60);
 
     public enum Stage { Start, Reset, Replay, Arrive, Pick, Settle, Done }
 
@@ -40,13 +45,18 @@ public sealed partial class ClickTourPlayer(string title, string shots)
     readonly Stack<Screen> _screens = new();
     readonly HashSet<string> _seenScreens = [];
     Dictionary<string, bool> _objectsAtHome = [];
+    // The tabs remember their sub-tab and sort on the device; home anew brings back the choices of the start.
+    static readonly string[] RememberedKeys = [DeckCardPanel.TabKey, DeckItemPanel.TabKey, WikipediaPanel.TabKey, "CardFilter", "ItemFilter"];
+    readonly Dictionary<string, int?> _keysAtHome = [];
     int _replayed;
     string _clicked = "";
     string _clickedLabel = "";
+    bool _clickedOn;
     Dictionary<string, string> _before = [];
     string _beforeScene = "";
     long _lastHash;
     int _still;
+    readonly System.Diagnostics.Stopwatch _settling = new();
     Action? _afterSettle;
     int _sceneWait;
     Screen? _quit;
@@ -64,6 +74,8 @@ public sealed partial class ClickTourPlayer(string title, string shots)
                 if (!HomeReady(runtime) || KestroEngine.instance?.IsLogin() != true || StageFrames < 60)
                     return false;
                 _objectsAtHome = Everything(runtime);
+                foreach (var k in RememberedKeys)
+                    _keysAtHome[k] = DeviceServices.For(runtime).Store is { } store && store.Has(k) ? store.GetInt(k) : null;
                 Shot(desktop, "tour-home");
                 _screens.Push(new Screen([], "Home", "", []));
                 _seenScreens.Add("Home");
@@ -88,6 +100,36 @@ public sealed partial class ClickTourPlayer(string title, string shots)
                 }
                 if (!HomeReady(runtime) || StageFrames < 30)
                     return false;
+                // Home may open something by itself on its arrival (a reward, a guide): the tour closes it, says
+                // so, and starts from home as the player would see it after closing it.
+                if (CoveredHome(runtime) is { } cover)
+                {
+                    if (StageFrames < 90)
+                        return false;
+                    // A message home shows on its arrival is answered as a player would: its OK, with the mouse.
+                    if (runtime.FindObjectsOfType<NotificationPopup>().FirstOrDefault(n => n.GameObject.ActiveInHierarchy)?.okButton is { } ok
+                        && UiSystem.For(runtime).PointOf(ok.GameObject) is not null)
+                    {
+                        Report.Steps.Add($"{Frame}: home showed a message on its arrival; OK clicked");
+                        Click(ok.GameObject, runtime);
+                        StageFrames = 31;
+                        return false;
+                    }
+                    var open = runtime.FindObjectsOfType<UIPanel>().Where(p => p.kind == PanelKind.Popup && p.GameObject.ActiveInHierarchy).ToList();
+                    Report.Steps.Add($"{Frame}: home covered by {cover}; closing {string.Join(", ", open.Select(p => p.GameObject.Name))}");
+                    foreach (var popup in open)
+                        popup.Close();
+                    if (open.Count == 0 || StageFrames > 600)
+                    {
+                        Report.HomeCovers.Add(cover);
+                        StageFrames = 31;
+                        _replayed = 0;
+                        Next(Stage.Replay, "home again, covered");
+                        return false;
+                    }
+                    StageFrames = 31;
+                    return false;
+                }
                 _replayed = 0;
                 Next(Stage.Replay, "home again");
                 return false;
@@ -181,6 +223,7 @@ public sealed partial class ClickTourPlayer(string title, string shots)
                 }
                 _clicked = next;
                 _clickedLabel = LabelOf(button);
+                _clickedOn = button.Interactable;
                 _before = Look(runtime, reach: true);
                 _beforeScene = runtime.Scenes.ActiveScene.Name;
                 Click(button.GameObject, runtime);
@@ -192,9 +235,14 @@ public sealed partial class ClickTourPlayer(string title, string shots)
                 var hash = Hash(runtime);
                 // A list still gliding is not settled: a press on it would start a drag instead of a click.
                 var gliding = runtime.FindObjectsOfType<ScrollRect>().Any(r => r.GameObject.ActiveInHierarchy && r.Velocity.Length() > 1);
-                _still = hash == _lastHash && !gliding ? _still + 1 : 0;
+                // A screen waiting on the backend (its loading overlay up, a scene on its way) is not settled either.
+                var waiting = KestroManager.instance is { IsChangingScene: true }
+                    || runtime.FindObjectsOfType<LoadingPanel>().Any(p => p.GameObject.ActiveInHierarchy);
+                _still = hash == _lastHash && !gliding && !waiting ? _still + 1 : 0;
                 _lastHash = hash;
-                if ((StageFrames >= MinSettle && _still >= StillFrames) || StageFrames >= MaxSettle)
+                var settled = StageFrames >= MinSettle && _still >= StillFrames && _settling.Elapsed >= MinSettleTime;
+                var over = waiting ? _settling.Elapsed >= MaxWaitTime : StageFrames >= MaxSettle && _settling.Elapsed >= MaxSettleTime;
+                if (settled || over)
                     _afterSettle?.Invoke();
                 return false;
 
@@ -225,6 +273,7 @@ public sealed partial class ClickTourPlayer(string title, string shots)
     void Settle(Action then)
     {
         _afterSettle = then;
+        _settling.Restart();
         _still = 0;
         _lastHash = 0;
         Next(Stage.Settle, "settling");
@@ -240,7 +289,9 @@ public sealed partial class ClickTourPlayer(string title, string shots)
             Report.StoreTitles.Add(sheet[1..]);
         var opened = Shown(_before, after);
         var closed = Shown(after, _before);
-        var texts = after.Count(kv => _before.TryGetValue(kv.Key, out var was) && was != kv.Value);
+        var texts = after.Count(kv => !kv.Key.StartsWith("A:", StringComparison.Ordinal) && _before.TryGetValue(kv.Key, out var was) && was != kv.Value);
+        var plays = after.Where(kv => kv.Key.StartsWith("A:", StringComparison.Ordinal) && _before.TryGetValue(kv.Key, out var was) && was != kv.Value)
+            .Select(kv => Short(kv.Key[2..]) + " " + kv.Value).ToList();
         var parts = new List<string>();
         if (scene != _beforeScene)
             parts.Add($"scene {_beforeScene} -> {scene}");
@@ -250,9 +301,11 @@ public sealed partial class ClickTourPlayer(string title, string shots)
             parts.Add("hides " + string.Join(", ", closed.Take(3).Select(Short)));
         if (texts > 0)
             parts.Add($"{texts} texts, pictures or controls change");
+        if (plays.Count > 0)
+            parts.Add("plays " + string.Join(", ", plays.Take(3)));
         var changed = parts.Count > 0;
         var depth = screen.Path.Count + 1;
-        Report.Clicks.Add(new TourClick(depth, screen.Name, _clicked, _clickedLabel, changed, changed ? string.Join("; ", parts) : "nothing"));
+        Report.Clicks.Add(new TourClick(depth, screen.Name, _clicked, _clickedLabel, changed, changed ? string.Join("; ", parts) : "nothing") { Interactable = _clickedOn });
         var name = scene != _beforeScene ? "scene " + scene : opened.Count > 0 ? Short(opened[0]) : "";
         if (depth < MaxDepth && name.Length > 0 && _seenScreens.Add(name))
         {
@@ -280,6 +333,16 @@ public sealed partial class ClickTourPlayer(string title, string shots)
     {
         runtime.Time.TimeScale = 1;
         UIManager.instance?.UnLoad();
+        if (DeviceServices.For(runtime).Store is { } store)
+        {
+            foreach (var (k, v) in _keysAtHome)
+            {
+                if (v is { } value)
+                    store.SetInt(k, value);
+                else
+                    store.Delete(k);
+            }
+        }
         foreach (var root in runtime.Roots().ToList())
             Restore(runtime, root);
         if (KestroManager.instance is { currentLanguage: not 0 } services)
@@ -327,6 +390,19 @@ public sealed partial class ClickTourPlayer(string title, string shots)
         runtime.FindObjectsOfType<ConfirmationPopup>().Any(p => p.GameObject.ActiveInHierarchy
             && p.description?.Text.Contains("browser", StringComparison.OrdinalIgnoreCase) == true);
 
+    /// <summary>What lies over home's Shop button when a tap no longer reaches it; null when it does.</summary>
+    static string? CoveredHome(Runtime runtime)
+    {
+        var shop = runtime.FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Path == "Canvas/Tabs/Shop");
+        if (shop is null || !shop.GameObject.ActiveInHierarchy)
+            return "nothing: the Shop button is gone";
+        var ui = UiSystem.For(runtime);
+        if (ui.PointOf(shop.GameObject) is not null)
+            return null;
+        var r = shop.GetComponent<RectTransform>()!.ScreenRect;
+        return ui.HitTest(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2))?.Path ?? "nothing that takes taps";
+    }
+
     static bool HomeReady(Runtime runtime) =>
         runtime.Scenes.ActiveScene.Name == "Home" && HomeUI.instance is { isLoad: true } && KestroManager.instance is not { IsChangingScene: true };
 
@@ -365,6 +441,12 @@ public sealed partial class ClickTourPlayer(string title, string shots)
                 _ => "G",
             };
             seen.TryAdd("G:" + g.GameObject.Path, value);
+        }
+        // An animation a click plays (a tile opening its buttons, an emoticon's own play) is an effect too.
+        foreach (var a in runtime.FindObjectsOfType<Animator>())
+        {
+            if (a.GameObject.ActiveInHierarchy)
+                seen.TryAdd("A:" + a.GameObject.Path, a.CurrentStateName);
         }
         foreach (var s in runtime.FindObjectsOfType<Selectable>())
         {
@@ -416,7 +498,11 @@ public sealed partial class ClickTourPlayer(string title, string shots)
 }
 
 /// <summary>One click of the tour: where, on what, and what it changed.</summary>
-public sealed record TourClick(int Depth, string Screen, string Button, string Label, bool Changed, string What);
+public sealed record TourClick(int Depth, string Screen, string Button, string Label, bool Changed, string What)
+{
+    /// <summary>The control took input when clicked; a greyed one the game made not interactable did not.</summary>
+    public bool Interactable { get; init; } = true;
+}
 
 /// <summary>What the tour clicked and saw, for the window test to judge.</summary>
 public sealed class TourReport : RunReport
@@ -424,6 +510,9 @@ public sealed class TourReport : RunReport
     public List<TourClick> Clicks { get; set; } = [];
     public List<string> Screens { get; set; } = [];
     public List<string> Unreached { get; set; } = [];
+
+    /// <summary>What covered home after it was loaded again, when closing its popups did not uncover it.</summary>
+    public List<string> HomeCovers { get; set; } = [];
 
     /// <summary>What the store's payment sheet named the product, each time it showed.</summary>
     public List<string> StoreTitles { get; set; } = [];
