@@ -126,6 +126,15 @@ public sealed class AccountWindowTests
 
         var line = await game.WaitForAsync("interactive: Home");
         await game.WaitForAsync("display=");
+        // A new player is met by the guide: its four opening speeches are read and closed by their OK button, after
+        // which its hand only points at the first castle.
+        line = await game.WaitForAsync("Tutorial Start", line);
+        for (var speech = 0; speech < 4; speech++)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(1.5));
+            await game.ClickAsync(1136, 636);
+        }
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
         // The header's settings button, then the popup's OK once its opening is over.
         await game.ClickAsync(1208, 42);
         line = await game.WaitForAsync("settings shown", line);

@@ -43,8 +43,8 @@ public sealed class StartSequenceWindowTests
 
         // Well after the hand-over the home screen stands where the loader was: its header and its tab bar.
         var arrived = await Frame(folder, 400);
+        // The guide's speech box now stands over the bar's place (its fill is the track's navy), so only the edge tells.
         Assert.NotEqual(BarEdge, arrived.At(282, 585));
-        Assert.NotEqual(BarTrack, arrived.At(290, 600));
         Assert.True(arrived.InkShare(0, 0, 1280, 88) > 0.05, "no home header");
         Assert.True(arrived.DistinctColours(0, 630, 1280, 90) > 20, "no home tab bar");
     }

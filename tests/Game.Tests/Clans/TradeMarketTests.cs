@@ -6,6 +6,7 @@ using BattleKit.Platform;
 using BattleKit.TestKit;
 using BattleKit.Tests.Sdk;
 using Kestro.Models.Game;
+using KestroSDK.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Xunit;
 using static BattleKit.Tests.Clans.TradeWorld;
@@ -77,7 +78,13 @@ public sealed class TradeMarketTests : IAsyncLifetime
         Assert.Equal((0, 0), (Cards(sellerSaved, OfferA), Cards(sellerSaved, OfferB)));
         Assert.True(market.cancelButton!.GameObject.ActiveSelf);
         Assert.False(market.requestButton.GameObject.ActiveSelf);
-        Assert.StartsWith(ClanPlayers.In(s, () => GameManager.instance!.GetDialog(TradePanel.CountdownDialog)) + " 02:23:59:", market.timeCooldown!.Text);
+        // Three days to run, read on the game's own clock: a stepped game's clock falls behind the backend's by what
+        // the steps lose on a slow machine, so the countdown may read a little over three days.
+        var prefix = ClanPlayers.In(s, () => GameManager.instance!.GetDialog(TradePanel.CountdownDialog)) + " ";
+        Assert.StartsWith(prefix, market.timeCooldown!.Text);
+        var left = market.timeCooldown.Text[prefix.Length..].Split(':').Select(int.Parse).ToArray();
+        Assert.Equal(4, left.Length);
+        Assert.InRange(((left[0] * 24 + left[1]) * 60 + left[2]) * 60 + left[3], 259_200 - 120, 259_200 + 120);
 
         // C opens the market now and keeps that list; B takes the second offer.
         var late = await OpenMarketAsync(players, c);
@@ -180,7 +187,8 @@ public sealed class TradeMarketTests : IAsyncLifetime
         Assert.False(ClanPlayers.In(o, () => HomeUI.instance!.buttons[6].Interactable));
         Stock(s, [Card(OfferA, 0), Card(OfferB, 0)], []);
         Stock(o, [Card(Wanted, 10)], [Item(RareToken, 1)]);
-        var now = _backend.Clock.UtcNow;
+        // Its age is counted on the game's clock, which a stepped game keeps behind the backend's.
+        var now = ClanPlayers.In(s, () => KestroEngine.instance!.GetServerTimeStampUTC());
         var old = await InsertOrderAsync(_backend, UserId(s), Order(Wanted, OfferA, OfferB), 0, now.AddSeconds(-259_201));
         // Someone else's order whose content does not read: no row, and nothing taken from anybody.
         var bad = await InsertOrderAsync(_backend, UserId(s), "{\"rareType\":1,\"tokenData\":", 0, now);

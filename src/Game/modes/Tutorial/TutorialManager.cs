@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Globalization;
 using BattleKit.Platform;
 using Kestro.Models.Application;
@@ -14,7 +15,7 @@ namespace BattleKit;
 public sealed partial class TutorialManager : Component, ITutorialManager, ITutorialStepEnd
 {
     /// <summary>The records the check evaluates, in the order a new player's list gets them.</summary>
-    public static readonly IReadOnlyList<TutorialType> CheckOrder =
+    public static readonly ImmutableArray<TutorialType> CheckOrder =
     [
         TutorialType.Intro, TutorialType.OpenChest, TutorialType.UpgradeCard, TutorialType.Camp, TutorialType.LevelUp,
         TutorialType.UpgradeItem, TutorialType.FreeChest, TutorialType.Campaign04, TutorialType.Trophy, TutorialType.NewMap,
