@@ -63,6 +63,7 @@ public sealed partial class ClickTourPlayer(string title, string shots)
     bool _quitting;
     // True while the screen is as the way there left it, before any click on it.
     bool _fresh;
+    bool _guideAway;
 
     Screen Current => _screens.Peek();
 
@@ -72,6 +73,26 @@ public sealed partial class ClickTourPlayer(string title, string shots)
         {
             case Stage.Start:
                 if (!HomeReady(runtime) || KestroEngine.instance?.IsLogin() != true || StageFrames < 60)
+                    return false;
+                // The guide's own path is toured by the guided session; here its speeches would cover home's lower
+                // half (the settings' quit among them), so it is put away as a player past it has it.
+                if (!_guideAway)
+                {
+                    if (GameManager.instance is { } game)
+                    {
+                        foreach (var type in Enum.GetValues<TutorialType>())
+                        {
+                            var tutorial = game.myPlayer.GetPlayerTutorial(type);
+                            tutorial.isDone = true;
+                            tutorial.isLock = false;
+                        }
+                    }
+                    TutorialManager.instance?.CloseTutorial();
+                    TutorialManager.instance?.CloseDialog();
+                    _guideAway = true;
+                    return false;
+                }
+                if (StageFrames < 90)
                     return false;
                 _objectsAtHome = Everything(runtime);
                 foreach (var k in RememberedKeys)
