@@ -20,6 +20,9 @@ public sealed class BackendStore : IAsyncDisposable
     public const string FileName = SqliteProvider.FileName;
     private const int MaxBatch = 256;
     private const int MaxAttempts = 30;
+    // After this many lost conflicts a write runs alone on this instance: a long write (a large value, many rows)
+    // would otherwise lose to a stream of short ones every time.
+    private const int AloneAfter = 3;
 
     private readonly StoreProvider _provider;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
@@ -27,6 +30,8 @@ public sealed class BackendStore : IAsyncDisposable
     private readonly Channel<IWork> _queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writerLoop;
     private readonly SemaphoreSlim? _writers;
+    // Writers share it; a write that lost too often takes it alone. Each attempt is synchronous on one thread.
+    private readonly ReaderWriterLockSlim _alone = new(LockRecursionPolicy.SupportsRecursion);
     private int _running;
     private long _retries;
     private long _writes;
@@ -234,6 +239,16 @@ public sealed class BackendStore : IAsyncDisposable
     /// <summary>One attempt of a write in its own transaction; false when it lost a conflict and may run again.</summary>
     private (bool Done, T Result) TryRunConcurrent<T>(Func<DbConnection, DbTransaction, T> work, int attempt, string? key)
     {
+        // A write nested in another's attempt already holds the shared side and cannot wait for the other to end.
+        var alone = attempt > AloneAfter && !_alone.IsReadLockHeld && !_alone.IsWriteLockHeld;
+        if (alone)
+        {
+            _alone.EnterWriteLock();
+        }
+        else
+        {
+            _alone.EnterReadLock();
+        }
         try
         {
             using var conn = _provider.Open();
@@ -248,6 +263,17 @@ public sealed class BackendStore : IAsyncDisposable
             // Another writer touched the same rows first: nothing of this attempt was kept.
             Interlocked.Increment(ref _retries);
             return (false, default!);
+        }
+        finally
+        {
+            if (alone)
+            {
+                _alone.ExitWriteLock();
+            }
+            else
+            {
+                _alone.ExitReadLock();
+            }
         }
     }
 
