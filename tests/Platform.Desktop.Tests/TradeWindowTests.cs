@@ -8,13 +8,14 @@ namespace BattleKit.Platform.Desktop.Tests;
 
 /// <summary>
 /// The trade market in the window at 1280x720, reached with the window system's mouse from home by a player at
-/// arena 4: the market with another player's order, the request picker and, for the card chosen there, the
-/// give-away picker. The screenshots stay in the test's folder.
+/// arena 4: the market with another player's order, the request picker, the give-away picker with two offers
+/// chosen by tapping, the market with the player's own order once posted, and the confirmation of taking the other
+/// player's order. The screenshots stay in the test's folder.
 /// </summary>
 public sealed class TradeWindowTests
 {
     [Fact]
-    public async Task From_home_the_mouse_reaches_the_market_beside_another_players_order_and_the_request_and_give_away_pickers()
+    public async Task From_home_the_mouse_posts_an_order_through_both_pickers_sees_it_on_the_market_and_takes_another_players_order_to_the_confirmation()
     {
         ChildProcess.RequireDisplay();
         using var folder = new TempFolder();
@@ -27,7 +28,7 @@ public sealed class TradeWindowTests
             AccountStore.UpsertRows(c, tx, seller, [new BattleKit.Backend.Api.Wire.UserData
             {
                 attr_name = key + "_PlayerInfo",
-                attr_value = """{"userId":"990001","playerName":"Aurora","level":8,"avatar":"2","title":"Knight"}""",
+                attr_value = """{"userId":"990001","fullname":"Aurora","level":8,"avatar":"2","title":"Knight"}""",
             }]);
             c.Execute("INSERT INTO transfer_orders(seller_id, order_detail, status, created, updated) VALUES($u, $d, 0, $c, $c)", tx,
                 ("$u", seller),
@@ -36,6 +37,8 @@ public sealed class TradeWindowTests
         });
 
         const string request = "TradeSelectRequestCardPanel/CardList/Viewport/Content/Card4";
+        const string offers = "TradeSelectGiveAwayCardPanel/OfferList/Viewport/Content";
+        const string traded = "TradeSelectTradedCardPanel/OfferList/Viewport/Content";
         string[] steps =
         [
             "wait Canvas/Tabs/Trade",
@@ -54,7 +57,34 @@ public sealed class TradeWindowTests
             "click " + request + "/Buttons/Select",
             "wait TradeSelectGiveAwayCardPanel/Close",
             "frames 60",
+            // Two offers chosen by tapping each tile and its select button: the trade button posts the order.
+            "click " + offers + "/Card15",
+            "frames 20",
+            "click " + offers + "/Card15/Buttons/Select",
+            "frames 10",
+            "click " + offers + "/Card16",
+            "frames 20",
+            "click " + offers + "/Card16/Buttons/Select",
+            "wait TradeSelectGiveAwayCardPanel/Order/TradeButton/Button",
+            "frames 30",
             "shot {dir}/give-away.png",
+            "click TradeSelectGiveAwayCardPanel/Order/TradeButton/Button",
+            "gone TradeSelectGiveAwayCardPanel/Close",
+            "gone TradeSelectRequestCardPanel/Close",
+            "wait TradePanel/Own/Cancel",
+            "gone TradePanel/Loading",
+            "frames 60",
+            "shot {dir}/market-own.png",
+            // Aurora's order taken: one of her offers chosen, the confirmation shows both sides.
+            "click TradePanel/Rows/Viewport/Content/0/Trade",
+            "wait " + traded + "/Card5",
+            "frames 30",
+            "click " + traded + "/Card5",
+            "frames 20",
+            "click " + traded + "/Card5/Buttons/Select",
+            "wait TradeCompletePanel/Confirm",
+            "frames 40",
+            "shot {dir}/confirm.png",
         ];
         var script = folder.File("trade-steps.txt");
         File.WriteAllLines(script, steps.Select(s => s.Replace("{dir}", folder.Path, StringComparison.Ordinal)));
@@ -63,7 +93,7 @@ public sealed class TradeWindowTests
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.DoesNotContain("[Error]", result.Stderr);
 
-        var names = new[] { "market-empty", "request", "give-away" };
+        var names = new[] { "market-empty", "request", "give-away", "market-own", "confirm" };
         var shots = names.ToDictionary(n => n, n => Picture.Load(folder.File(n + ".png")));
         foreach (var (name, picture) in shots)
         {
@@ -75,7 +105,7 @@ public sealed class TradeWindowTests
             Assert.NotEqual(shots[names[i - 1]].Region(240, 120, 800, 480), shots[names[i]].Region(240, 120, 800, 480));
             Assert.True(shots[names[i]].InkShare(240, 120, 800, 480) > 0.02, names[i] + " shows no text or icons");
         }
-        var keep = Environment.GetEnvironmentVariable("BATTLEKIT_TRADE_SHOTS");
+        var keep = Environment.GetEnvironmentVariable("BATTLEKIT_SHOTS");
         if (!string.IsNullOrEmpty(keep))
         {
             Directory.CreateDirectory(keep);

@@ -106,9 +106,18 @@ public sealed class TradePickerTests : IAsyncLifetime
         Assert.Equal(("+40", true), (give.requestCardFrameUI[0].numberRequest!.Text, give.requestCardFrameUI[0].GameObject.ActiveSelf));
         Assert.All(give.tradeSelectCardUIs, t => Assert.Equal((ClanPlayers.In(s.Session, () => GameManager.instance!.GetDialog(66)),
             ClanPlayers.In(s.Session, () => GameManager.instance!.GetDialog(67))), (t.selectButton!.Text, t.infoButton!.Text)));
+        // The first offer by the player's taps, the request picker still open under the give-away picker: the tile
+        // opens its buttons, its select button takes it and shows the trade button.
+        var tapped = give.tradeSelectCardUIs[0];
+        s.Session.Click(tapped.GameObject);
+        await players.StepForAsync(20);
+        Assert.True(tapped.isActive);
+        s.Session.Click(tapped.selectAction!.GameObject);
+        Assert.True(tapped.isSellected);
+        Assert.True(give.tradeButtonObject!.ActiveSelf);
         ClanPlayers.In(s.Session, () =>
         {
-            foreach (var tile in give.tradeSelectCardUIs)
+            foreach (var tile in give.tradeSelectCardUIs.Skip(1))
             {
                 tile.selectAction!.Press();
             }

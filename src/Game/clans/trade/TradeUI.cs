@@ -42,8 +42,10 @@ public class TradeUI : Component
         {
             tradeItemIndex.Text = number.ToString(System.Globalization.CultureInfo.CurrentCulture);
         }
-        playerMatchUserUI?.LoadInfo(order.GetSellerInfo<PlayerInfo>());
         var mine = order.seller_id == MyUserId;
+        // The player's own order shows the player as he is now: the backend's copy of his profile may not have
+        // arrived yet (a new player's first sync) or be older than his record.
+        playerMatchUserUI?.LoadInfo((mine ? GameManager.instance?.GetPlayerInfo(order.seller_id) : null) ?? order.GetSellerInfo<PlayerInfo>());
         var wanted = detail.requestCardsData[0];
         if (GetRequestCardFrameUIByCardFrameType(wanted.type) is { } wantedFrame)
         {

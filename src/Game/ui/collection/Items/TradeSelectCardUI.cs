@@ -145,7 +145,7 @@ public class TradeSelectCardUI : Component
         }
     }
 
-    /// <summary>A tap on the tile body: every open picker opens this tile's buttons.</summary>
+    /// <summary>A tap on the tile body: the open picker that holds the tile opens its buttons and closes its others'.</summary>
     public void OnButtonPanel()
     {
         if (!canSelect)
@@ -154,7 +154,9 @@ public class TradeSelectCardUI : Component
         }
         CollectionLook.Sound("Item_Click");
         var any = false;
-        foreach (var picker in OpenPickers())
+        // Only the tile's own popup: the request picker stays open under the give-away picker, and a second
+        // picker toggling the same tile would close its buttons again within the same tap.
+        foreach (var picker in OpenPickers().Where(p => p is not Component c || Transform.IsChildOf(c.Transform)))
         {
             picker.OnButtonPanel(this);
             any = true;
