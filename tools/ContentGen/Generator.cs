@@ -149,8 +149,9 @@ internal static class Generator
         var count = 0;
         foreach (var name in ContentFiles.BackgroundNames(design))
         {
+            var scale = Fight.BattleContent.BackgroundScale;
             File.WriteAllText(Path.Combine(folder, name + ".yaml"),
-                $"name: {name}\ncomponents:\n  - type: SpriteRenderer\n    fields:\n      Sprite: {{ resource: BG/{name} }}\n      SortingOrder: -100\n");
+                $"name: {name}\nscale: [{scale}, {scale}, 1]\ncomponents:\n  - type: SpriteRenderer\n    fields:\n      Sprite: {{ resource: BG/{name} }}\n      SortingOrder: -100\n");
             count++;
         }
         return count;

@@ -57,8 +57,12 @@ public sealed class ArtFilesTests
         Assert.Empty(bad);
     }
 
+    /// <summary>
+    /// Every background a battle may name (an arena's, a mode's, or an event's picture by its own name) covers the
+    /// field a 4:3 window shows: 171.7 units across and about 129 high.
+    /// </summary>
     [Fact]
-    public void Battle_backgrounds_load_as_templates_that_show_their_picture()
+    public void Battle_backgrounds_load_as_templates_that_show_their_picture_over_the_whole_field()
     {
         using var runner = new HeadlessRunner(RepoPaths.Assets);
         UiSystem.For(runner.Runtime);
@@ -71,6 +75,8 @@ public sealed class ArtFilesTests
             var template = runner.Runtime.Resources.LoadTemplate("BG/" + name);
             var sprite = template?.GetComponent<SpriteRenderer>()?.Sprite;
             Assert.True(sprite is { Texture.Width: 1920, Texture.Height: 1080 }, "BG/" + name);
+            var size = sprite!.WorldSize * new System.Numerics.Vector2(template!.Transform.LocalScale.X, template.Transform.LocalScale.Y);
+            Assert.True(size.X >= 171.7f && size.Y >= 129f, $"BG/{name} covers {size.X:F0} x {size.Y:F0} units of the field");
         });
     }
 

@@ -112,11 +112,16 @@ internal static class BattleContent
         Directory.CreateDirectory(Path.Combine(resources, "BG"));
         foreach (var (name, picture) in Backgrounds())
         {
-            // Tall enough for a 4:3 window showing the whole field width (the pictures are 100 pixels a unit).
-            var scale = F(MathF.Ceiling(FieldViewHeight * 100 / BackgroundPixelHeight));
+            var scale = BackgroundScale;
             write(Path.Combine(resources, "BG", name + ".yaml"), $"# The {name} background: the {picture} picture over the whole field.\nname: {name}\ntemplate: BG/{picture}\nscale: [{scale}, {scale}, 1]\n", log);
         }
     }
+
+    /// <summary>
+    /// The scale of every background template: tall enough for a 4:3 window showing the whole field width (the
+    /// pictures are 100 pixels a unit). A battle may name a picture's own template (the events do), so those carry it too.
+    /// </summary>
+    public static string BackgroundScale => F(MathF.Ceiling(FieldViewHeight * 100 / BackgroundPixelHeight));
 
     /// <summary>The field's view at 4:3: 171.7 units wide, so about 129 units tall.</summary>
     private const float FieldViewHeight = 130f;

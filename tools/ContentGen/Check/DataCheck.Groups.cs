@@ -36,6 +36,7 @@ internal sealed partial class DataCheck
                 Group("GameEventData", e, "units", row.units, references: false);
             }
         }
+        DamageSteps(events);
         if (sceneGroups is null)
         {
             return;
@@ -52,6 +53,25 @@ internal sealed partial class DataCheck
         if (byScene.GetValueOrDefault("Scenes/Saga.yaml") is not { Count: > 0 })
         {
             _problems.Add(new Problem("Scenes/Saga.yaml", null, "carries no enemy group"));
+        }
+    }
+
+    // A damage-scored event's first step is its boss's health over 2^N: below one point of damage the first steps
+    // are earned before a blow lands, one a frame.
+    private void DamageSteps(GameEvent[] events)
+    {
+        for (var e = 0; e < events.Length; e++)
+        {
+            var row = events[e];
+            if (row.eventScoreType != EventScoreType.Damage || row.bosses.Length == 0 || row.bosses[0] < 0 || row.bosses[0] >= DataHolder.Cards()!.cards.Length)
+            {
+                continue;
+            }
+            var health = DataHolder.Unit(DataHolder.Card(row.bosses[0]).unitId).stats.GetValue(StatValueType.Health);
+            if (health / MathF.Pow(2, row.maxRewardDamageNumber) < 1)
+            {
+                _problems.Add(new Problem("GameEventData", e, $"maxRewardDamageNumber {row.maxRewardDamageNumber} makes the first damage step of its boss ({health:F0} health) less than one point"));
+            }
         }
     }
 

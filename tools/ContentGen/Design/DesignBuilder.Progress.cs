@@ -114,7 +114,7 @@ internal sealed partial class DesignBuilder
         hoard.deployUnitToStart = true;
         hoard.isRewardTeamKillBoss = true;
         hoard.rewardTeamKillBoss = Reward(RewardType.Chest, 1000, 0, 1000, (16, 100, 1, 1));
-        hoard.maxRewardDamageNumber = 20;
+        hoard.maxRewardDamageNumber = 10;
         _gameEvents.Add(hoard);
 
         var duel = Event("Arena Duel", "Đấu Trường Tay Đôi", "arena-duel",

@@ -54,6 +54,9 @@ public sealed class EventBattleUI : Component, IEventBattleScore
 
     private GameObject? BossBlock => bossIcon?.Transform.Parent?.Parent?.GameObject;
 
+    // The plate behind the boss and the score: shown with them, so a battle without a score shows no empty frame.
+    private GameObject? Plate => BossBlock?.Transform.Parent?.GameObject;
+
     protected override void Awake()
     {
         if (instance is null)
@@ -63,6 +66,7 @@ public sealed class EventBattleUI : Component, IEventBattleScore
         }
         gameEvent = GameManager.instance?.GetPlayerEvent() is { } record && DataHolder.GameEvents() is { } table
             && record.gameEventId >= 0 && record.gameEventId < table.GetDataCount() ? DataHolder.GameEvent(record.gameEventId) : null;
+        ModeBuilding.Show(Plate, false);
         ModeBuilding.Show(BossBlock, false);
         ModeBuilding.Show(itemIcon, false);
         if (gameEvent is { allianceMainBuilding: false })
@@ -168,6 +172,7 @@ public sealed class EventBattleUI : Component, IEventBattleScore
             ModeBuilding.Show(itemIcon, true);
             itemIcon.Sprite = assets?.GetRewardIcon(row.rewardComplete.rewardIds[0], row.rewardComplete.rewardType, 0) ?? itemIcon.Sprite;
         }
+        ModeBuilding.Show(Plate, true);
         ModeBuilding.Show(damageTypeObject, true);
         CalculateDamage();
     }
