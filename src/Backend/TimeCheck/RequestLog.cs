@@ -28,7 +28,10 @@ public sealed class RequestLog
         [JsonPropertyName("user")] public string User { get; set; } = "";
         /// <summary>The board or data name of an API call ("DataName"), the path of a realtime read.</summary>
         [JsonPropertyName("detail")] public string Detail { get; set; } = "";
-        /// <summary>What a read asks for: "SelectOption", "TopLimit", "NearByLimit", "Limit", "UserLevel" and "CountryName" as "name=value" pairs.</summary>
+        /// <summary>
+        /// What a read asks for: "SelectOption", "TopLimit", "NearByLimit", "Limit", "UserLevel" and "CountryName" as
+        /// "name=value" pairs; for a realtime query its parameters (orderBy, endAtKey, limitToLast...) and "children=N", what it got.
+        /// </summary>
         [JsonPropertyName("args")] public string Args { get; set; } = "";
     }
 

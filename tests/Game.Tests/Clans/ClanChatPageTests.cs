@@ -42,6 +42,10 @@ public sealed class ClanChatPageTests : IAsyncLifetime
         ClanPlayers.In(b, () => mb.SetClan(clan));
         await players.StepUntilAsync(() => ma.HaveGroupChat() && ma.isGetMessage && mb.HaveGroupChat() && mb.isGetMessage);
 
+        // Nothing pending on B's side, so the next signal it hears is A's line.
+        await players.StepUntilAsync(() => !mb.isMessageQueue && !mb.isGettingMessage && !ma.isMessageQueue && !ma.isGettingMessage);
+        await players.StepForAsync(90);
+
         var panel = ClanPanelTests.OpenClanTab(a);
         if (panel.currentTabId != 0)
             a.Click(panel.tabSelections[0].GameObject);
@@ -53,7 +57,23 @@ public sealed class ClanChatPageTests : IAsyncLifetime
         a.Runner.Runtime.MakeCurrent();
         Assert.Equal("", panel.inputChat.Text);
         Assert.Single(ma.clanChatDatas, l => l.message == "hello" && l.chatUIType == ChatUIType.MyChat);
-        await players.StepUntilAsync(() => mb.clanChatDatas.Any(l => l.message == "hello"));
+        // B hears the signal, and reads a second of its own stepped time later: no read and no line before that.
+        bool BHasIt() => mb.clanChatDatas.Any(l => l.message == "hello");
+        await players.StepUntilAsync(() => mb.isMessageQueue || BHasIt());
+        Assert.False(BHasIt());
+        var frames = 0;
+        await players.StepUntilAsync(() =>
+        {
+            if (mb.isGettingMessage || BHasIt())
+            {
+                return true;
+            }
+            frames++;
+            return false;
+        });
+        Assert.False(BHasIt());
+        Assert.True(frames * b.Runner.FrameTime > 1f, $"B read the chat {frames} frames after the signal");
+        await players.StepUntilAsync(BHasIt);
         await players.StepForAsync(120);
         Assert.Single(mb.clanChatDatas, l => l.message == "hello" && l.chatUIType == ChatUIType.Chat);
         Assert.Single(ma.clanChatDatas, l => l.message == "hello");

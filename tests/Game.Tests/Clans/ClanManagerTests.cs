@@ -1,4 +1,5 @@
 using BattleKit.Backend.Hosting;
+using BattleKit.Backend.Services.Realtime;
 using BattleKit.Platform;
 using BattleKit.TestKit;
 using BattleKit.Tests.Sdk;
@@ -139,4 +140,74 @@ public sealed class ClanManagerTests : IAsyncLifetime
         Assert.Equal(clan.id, ClanPlayers.In(b, () => GameManager.instance!.myPlayer.playerClan.clanID));
         Assert.True(mb.HaveClan());
     }
+
+    [Fact]
+    public async Task A_member_joining_a_chat_of_120_lines_reads_it_in_pages_of_50_51_and_21_and_later_drops_the_stale_ones()
+    {
+        await using var players = await ClanPlayers.StartAsync(_backend, _root, 2, 9);
+        var (a, b) = (players.Sessions[0], players.Sessions[1]);
+        var (ma, mb) = (Manager(a), Manager(b));
+        var (idA, idB) = (UserId(a), UserId(b));
+        Clan? clan = null;
+        ClanPlayers.In(a, () => KestroEngine.instance!.AddGameClan(new Clan { clan_name = "Wolves", join_type = ClanJoinType.Open, required_member_level = 0 },
+            c => clan = c, null, null));
+        await players.StepUntilAsync(() => clan is not null);
+        ClanPlayers.In(a, () => ma.SetClan(clan!));
+        await players.StepUntilAsync(() => ma.HaveGroupChat() && ma.isGetMessage && ma.fBMessages.Values.Any(m => m.Type == FBMessageType.System));
+        var group = ma.fBMessageGroupInfo!;
+        var messages = "Clans/" + group.ChatID + "/UserMessages";
+
+        // Today's 120 chats, one a frame (a line is known by its sender and time), and nothing else: the group's
+        // announcement is taken out of the tree.
+        var sent = 0;
+        for (var i = 1; i <= 120; i++)
+        {
+            ClanPlayers.In(a, () => KestroEngine.instance!.SendClanMessage(group, "line " + i, null, () => sent++));
+            await players.StepForAsync(1);
+        }
+        await players.StepUntilAsync(() => sent == 120);
+        var announcement = ma.fBMessages.Values.Single(m => m.Type == FBMessageType.System).Key;
+        await _backend.Store.WriteAsync((c, tx) => TreeStore.Set(c, tx, DbPath.Parse(messages + "/" + announcement), null));
+
+        // B joins and reads the newest 500: three newest-first pages, each later one repeating its boundary line.
+        await ServerRequests.ResetAsync(_backend.BaseUrl);
+        ClanMember? joined = null;
+        ClanPlayers.In(b, () => KestroEngine.instance!.SendJoinClanRequest(clan!.id, "Participant", m => joined = m, null, null));
+        await players.StepUntilAsync(() => joined is not null);
+        ClanPlayers.In(b, () => mb.SetClan(clan!));
+        await players.StepUntilAsync(() => mb.HaveGroupChat() && mb.isGetMessage);
+        Assert.Equal(Enumerable.Range(1, 120).Select(i => "line " + i), mb.clanChatDatas.Select(l => l.message));
+        Assert.All(mb.clanChatDatas, l => Assert.Equal(ChatUIType.Chat, l.chatUIType));
+        var pages = (await ServerRequests.ReadAsync(_backend.BaseUrl))
+            .Where(r => r.kind == "rtdb" && r.name == "query" && r.user == idB && r.detail == messages)
+            .Select(r => Args(r.args))
+            .Where(q => !q.ContainsKey("startAtKey") && q["limitToLast"] != "1")
+            .ToList();
+        Assert.Equal([("50", "50"), ("51", "51"), ("51", "21")], pages.Select(q => (q["limitToLast"], q["children"])));
+
+        // Yesterday's request and event start and last month's chat arrive live: only the chat becomes a line.
+        var now = _backend.Clock.UtcNow;
+        string At(DateTime t) => KestroApi.ApiUtils.TimeToString(t);
+        var late = new[]
+        {
+            new FBMessage { UserID = idA, Type = FBMessageType.Request, Message = "{}", DateCreated = At(now.AddDays(-1)) },
+            new FBMessage { UserID = idA, Type = FBMessageType.EventStart, Message = "3", DateCreated = At(now.AddDays(-1)) },
+            new FBMessage { UserID = idA, Type = FBMessageType.Chat, Message = "last month", DateCreated = At(now.AddDays(-31)) },
+        };
+        var written = 0;
+        ClanPlayers.In(a, () =>
+        {
+            foreach (var m in late)
+            {
+                KestroEngine.instance!.SendClanMessage(group, m, null, () => written++);
+            }
+        });
+        await players.StepUntilAsync(() => written == 3);
+        await players.StepUntilAsync(() => late.All(m => mb.fBMessages.ContainsKey(m.Key)));
+        Assert.Equal(121, mb.clanChatDatas.Count);
+        Assert.Equal(("last month", ChatUIType.Chat), (mb.clanChatDatas[^1].message, mb.clanChatDatas[^1].chatUIType));
+    }
+
+    static Dictionary<string, string> Args(string args) =>
+        args.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "");
 }

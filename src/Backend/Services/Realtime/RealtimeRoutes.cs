@@ -26,10 +26,16 @@ public static class RealtimeRoutes
 
         g.MapGet("/query", (HttpContext http, RealtimeService db, TimeCheck.RequestLog log) => Run(http, async caller =>
         {
-            log.Add("rtdb", "query", http.Request.Query["path"].ToString(), caller.Uid);
+            var entry = log.Add("rtdb", "query", http.Request.Query["path"].ToString(), caller.Uid);
             var path = DbPath.Parse(http.Request.Query["path"]);
             var query = DbQuery.FromParameters(k => http.Request.Query.TryGetValue(k, out var v) ? v.ToString() : null);
             var (exists, children) = await db.QueryAsync(caller, path, query).ConfigureAwait(false);
+            if (entry is not null)
+            {
+                // What the read asked for and how many children it got: a test reads a paged read's pages here.
+                entry.Args = string.Join(' ', http.Request.Query.Where(q => q.Key != "path").OrderBy(q => q.Key, StringComparer.Ordinal)
+                    .Select(q => q.Key + "=" + q.Value.ToString()).Append("children=" + children.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            }
             var list = new JsonArray([.. children.Select(c => (JsonNode)new JsonObject
             {
                 ["key"] = c.Key,
