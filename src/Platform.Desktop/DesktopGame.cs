@@ -75,6 +75,11 @@ public sealed class DesktopGame : Game
             _log.Warning("window", "the screen saver could not be turned off");
         _fonts = FontStack.FromMachine(message => _log.Warning("fonts", message));
         _renderer = new MonoGameRenderer(GraphicsDevice, _fonts, _log);
+        // The window opens at the system's default size and is given the asked one before its first frame, but its
+        // drawing surface takes a new size only at a present: without this empty one the first frame (the loader,
+        // shown for as long as the start's work takes) lands in the top-left corner of the window.
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        GraphicsDevice.Present();
         var audio = new DesktopAudio(_log);
         _app.Start(new DesktopContext(_renderer, _fonts, audio, ScreenSize, () => _exitRequested = true, _log, _screenshots.Enqueue, _readBack));
         _started = true;

@@ -85,6 +85,46 @@ public sealed class StartSequenceWindowTests
         return WaveFile.PeakAmplitude(wav);
     }
 
+    /// <summary>
+    /// A played start (not a scripted run, which draws every frame) read from the screen itself while it runs: the
+    /// window opens at the system's default 800x480 and is given 1280x720 before its first frame, and every picture
+    /// the player sees fills the window. A first frame drawn before the window's surface took its size shows in the
+    /// top-left 800x480, with the rest of the window black.
+    /// </summary>
+    [Fact]
+    public async Task A_played_start_draws_its_first_frames_over_the_whole_window_not_in_its_corner()
+    {
+        ChildProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        var shots = folder.File("screen");
+        // The game runs until the watch is over, then is ended by its own pid.
+        const string run = "dotnet \"$0\" --data-dir \"$1\" & game=$!; dotnet \"$2\" --watch BattleKit \"$3\" 8; watched=$?; kill $game; wait $game; exit $watched";
+        var result = await ChildProcess.RunScriptOnOwnDisplayAsync(run, [ChildProcess.BattleKit, folder.File("player"), ChildProcess.GalleryHost, shots]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+
+        var seen = Directory.GetFiles(shots, "*.png").Order(StringComparer.Ordinal).ToList();
+        var drawn = 0;
+        string? loader = null;
+        foreach (var file in seen)
+        {
+            var picture = Picture.Load(file);
+            var corner = picture.Share(0, 0, 800, 480, c => c != (0, 0, 0));
+            var beyond = (picture.Share(800, 0, 480, 720, c => c != (0, 0, 0)) * 480 * 720 + picture.Share(0, 480, 800, 240, c => c != (0, 0, 0)) * 800 * 240) / ((480 * 720) + (800 * 240));
+            Assert.False(corner > 0.5 && beyond < 0.01, $"{Path.GetFileName(file)} (ms after the window took its size): the picture sits in the window's top-left 800x480");
+            drawn += beyond > 0.5 ? 1 : 0;
+            if (loader is null && picture.At(282, 585) == BarEdge)
+            {
+                loader = file;
+            }
+        }
+        Assert.True(drawn > 0, $"nothing was drawn over the window in {seen.Count} pictures\n{result}");
+        var dir = Environment.GetEnvironmentVariable("BATTLEKIT_SHOTS");
+        if (!string.IsNullOrEmpty(dir) && loader is not null)
+        {
+            File.Copy(loader, Path.Combine(dir, "player-experience-loader-first-frame.png"), overwrite: true);
+        }
+    }
+
     static HashSet<uint> Colours(Picture picture, int x0, int y0, int width, int height)
     {
         var set = new HashSet<uint>();

@@ -8,12 +8,17 @@ namespace BattleKit.GalleryHost;
 /// Opens the widget gallery in a real window for the window tests: <c>--frames N --screenshot FILE</c> as the game
 /// takes them, <c>--report FILE</c> for what was drawn, <c>--play-tone</c> to play a short tone and stay until it
 /// has been heard, <c>--units N</c> to add N world sprites (for measuring memory), <c>--clicks N</c> to click the
-/// gallery's button N times with xdotool, press and release inside one frame.
+/// gallery's button N times with xdotool, press and release inside one frame; <c>--watch TITLE DIR SECONDS</c> reads the
+/// screen of another program's window from outside (see <see cref="ScreenWatch"/>).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["--watch", var watched, var folder, var seconds])
+        {
+            return ScreenWatch.Run(watched, folder, ScreenWatch.Seconds(seconds));
+        }
         int? frames = null;
         string? screenshot = null, report = null;
         var tone = false;

@@ -71,6 +71,14 @@ public static class ChildProcess
             "xmessage -title \"$0\" -geometry +900+40 \"$0\" & exec dotnet \"$@\"", otherWindow, dll, .. args], null, null);
     }
 
+    /// <summary>Runs a shell script (<c>sh -c</c>, its arguments as $0, $1, ...) on a virtual display of its own, for a
+    /// test that runs two programs side by side on one screen.</summary>
+    public static Task<ChildResult> RunScriptOnOwnDisplayAsync(string script, IEnumerable<string> args, string screen = "1280x720")
+    {
+        Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup test installs it");
+        return RunAsync("xvfb-run", ["-a", "-s", $"-screen 0 {screen}x24", "sh", "-c", script, .. args], null, null);
+    }
+
     /// <summary>Runs <paramref name="dll"/> as the unprivileged user 65534 (nobody) when the tests run as root, as CI does.</summary>
     public static Task<ChildResult> RunUnprivilegedAsync(string dll, IEnumerable<string> args) =>
         Environment.IsPrivilegedProcess
