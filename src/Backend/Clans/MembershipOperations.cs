@@ -202,6 +202,11 @@ internal static class MembershipOperations
                 return ApiResult.Fail(ClanCodes.MemberDoesNotExist, "No such member.");
             }
             var caller = ClanStore.Standing(c, tx, clanId, call.UserId);
+            // A former owner confirming the Coleader role the hand-over already gave him: nothing to change.
+            if (targetId == call.UserId && ClanCodes.NormalRole(target.Value.Role) == role && role == ClanCodes.Coleader)
+            {
+                return ApiResult.Ok(new ClanMemberResponse { ClanMember = call.Clans.Member(c, tx, clanId, targetId) });
+            }
             var byOwner = caller is { Status: ClanCodes.Approved, Role: ClanCodes.Owner };
             // A Coleader acts on Participants only, and cannot hand out the leadership.
             if (targetId == call.UserId || !MayActOn(caller, target.Value.Role) || (!byOwner && role == ClanCodes.Owner))

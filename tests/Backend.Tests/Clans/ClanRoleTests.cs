@@ -48,6 +48,10 @@ public sealed class ClanRoleTests(BackendFixture backend) : IClassFixture<Backen
         { "coleader", "participant", "owner", 40, 1, "Participant", "Coleader", "owner" },
         { "participant", "participant2", "Coleader", 40, 1, "Participant", "Participant", "owner" },
         { "owner", "participant", "owner", 0, 1, "owner", "Coleader", "" },
+        // After a hand-over the former owner's own call for the Coleader role he already holds succeeds; an owner
+        // cannot step down by himself.
+        { "coleader", "coleader", "Coleader", 0, 1, "Coleader", "Coleader", "" },
+        { "owner", "owner", "Coleader", 40, 1, "owner", "owner", "" },
         { "owner", "participant", "Chief", 1, 1, "Participant", "owner", "" },
         { "participant", "participant", "leave", 0, 5, "Participant", "Participant", "" },
         { "owner", "owner", "leave", 40, 1, "owner", "owner", "" },

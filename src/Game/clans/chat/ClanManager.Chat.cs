@@ -222,10 +222,10 @@ public sealed partial class ClanManager
     };
 
     /// <summary>
-    /// A kick naming the player is only a chat line; the clan is dropped only when the backend no longer holds the
-    /// player as an approved member.
+    /// A kick naming the player (a chat line, a kick mail, a member list without him) is only a sign; the clan is
+    /// dropped only when the backend no longer holds the player as an approved member.
     /// </summary>
-    void CheckOwnKick()
+    public void CheckOwnKick()
     {
         var clanId = SavedClanId;
         if (clanId == "" || Engine is not { } engine)

@@ -187,6 +187,11 @@ public sealed partial class ClanManager : Component, IClanManager
                 }
                 Game?.AddPlayerInfo(member);
             }
+            // A player kicked while away is no longer among the members: the backend is asked before the clan goes.
+            if (HaveClan() && !clanMembersList.Any(m => m.user_id == MyUserId))
+            {
+                CheckOwnKick();
+            }
             Screen?.OnGetClanMembersComplete();
         }, null, null);
 

@@ -44,6 +44,7 @@ public sealed class MessageManager : Component, IMessageManager
         {
             playerMessages = list ?? [];
             CheckBadge();
+            CheckKickNotice();
             MailBox?.Load();
         }, () => MailBox?.HideLoading(), () =>
         {
@@ -73,6 +74,20 @@ public sealed class MessageManager : Component, IMessageManager
         if (first.sender_id == SystemSender || first.GetSenderInfo<PlayerInfo>() is { } info && info.userId != me)
         {
             game.SetNotification(NotificationType.Mail);
+        }
+    }
+
+    /// <summary>
+    /// An unread kick notice for the player: the kicked player can no longer read his clan's chat, so the mail is
+    /// what tells his device to look.
+    /// </summary>
+    void CheckKickNotice()
+    {
+        var me = MyUserId;
+        if (me != "" && playerMessages.Any(m => m.status == MessageStatus.New && m.content_type == ContentType.KickedOutClan && m.other_details == me)
+            && ClanManager.instance is { } clans && clans.HaveClan())
+        {
+            clans.CheckOwnKick();
         }
     }
 
