@@ -2,7 +2,6 @@ using System.Globalization;
 using BattleKit.Platform;
 using BattleKit.Platform.UI;
 using Kestro.Models.Game;
-using Kestro.Models.Users;
 using KestroSDK.Client;
 using KestroSDK.FBLib.Models.Clans;
 
