@@ -102,6 +102,11 @@ internal sealed partial class Pictures
             paint.E(close.Canvas, "cross-mark", Box(12, 12, 24, 24));
             Save(close, "Frames/Close");
         }
+        using (var locked = new Surface(48, 48))
+        {
+            paint.E(locked.Canvas, "locked", Box(4, 4, 40, 40));
+            Save(locked, "Frames/Lock");
+        }
     }
 
     private static readonly Dictionary<string, string> EmoticonPeople = new(StringComparer.Ordinal)

@@ -43,6 +43,12 @@ public sealed class ClanWarRewardPanel : UIPanel, IPanelLoad
 
     public static int Bonus(int rank) => Math.Max(10 - rank, 0);
 
+    /// <summary>The track's layouts, one per league number from 1 (rank 10) to 6 (rank 5).</summary>
+    public const int Layouts = 6;
+
+    /// <summary>The layout of a league: its number, the leagues above the sixth (the backend's one league has rank 1) on the sixth's.</summary>
+    public static int Layout(int rank) => Math.Clamp(ClanWarLeaguePanel.LeagueNumber(rank), 1, Layouts);
+
     /// <summary>The season id read as a decimal number (0 when it does not read) plus the rank, wrapped to 32 bits; 0 without a league.</summary>
     public static int Seed(string seasonId, int rank)
     {
@@ -84,7 +90,7 @@ public sealed class ClanWarRewardPanel : UIPanel, IPanelLoad
         {
             Runtime.Destroy(track.GameObject);
         }
-        var layout = AssetManager.instance?.GetClanWarRewardUIPack(ClanWarLeaguePanel.LeagueNumber(leagueRank));
+        var layout = AssetManager.instance?.GetClanWarRewardUIPack(Layout(leagueRank));
         if (layout is null || !anchor.IsAlive())
         {
             return;

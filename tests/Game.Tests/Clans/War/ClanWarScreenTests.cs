@@ -163,6 +163,13 @@ public sealed class ClanWarScreenTests
         Assert.True(panel.winObject.LocalPosition.X > x1);
         // The bar's picture cannot fill past its end.
         Assert.Equal(1f, panel.progress!.FillAmount);
+        await CloseAsync(world, s, slot);
+
+        // The backend's one league has rank 1, above the sixth league: its track is laid out as the sixth's.
+        League(s, "12", 1, 0);
+        panel = await OpenAsync<ClanWarRewardPanel>(world, s, m => m.OnClanWarRewardPanel(), slot);
+        Assert.Equal("ClanWarRewardUILeague6", panel.track?.GameObject.Name.Replace("(Clone)", "", StringComparison.Ordinal));
+        Assert.Equal(7, panel.track!.rewardUIs.Count(r => r is { GameObject.ActiveInHierarchy: true }));
     }
 
     [Fact]
