@@ -12,7 +12,7 @@ namespace BattleKit.PlayHost;
 
 /// <summary>
 /// Opens the game in a real window at a developer scene and plays it with xdotool, as a player would with the
-/// mouse (a "Collection..." scene walks the collection screens instead of a battle): <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>; <c>--session first|tour|shots|guide [--language N] [--server URL --clock-offset S]</c> plays a new player's first session instead. Frames stand for a fixed
+/// mouse (a "Collection..." scene walks the collection screens instead of a battle): <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>; <c>--session first|tour|shots|clans|guide|clanwar [--language N] [--server URL --clock-offset S]</c> plays a new player's first session instead. Frames stand for a fixed
 /// time each, so the run shows the same game on a busy machine, only slower. <c>--timing N</c> instead times
 /// N frames of a 200-unit battle and of an empty one (<see cref="TimingRun"/>).
 /// </summary>
@@ -76,7 +76,7 @@ public static class Program
         }
 
         var log = new Log(new TextWriterLogSink(Console.Error));
-        if (session is "first" or "tour" or "shots" or "clans" or "guide")
+        if (session is "first" or "tour" or "shots" or "clans" or "guide" or "clanwar")
             return await FirstSession(session, dataDir, report, shots, width, height, language, server, TimeSpan.FromSeconds(clockOffset), log);
         await using var game = GameHost.Create(dataDir, log);
         game.Connect();
@@ -122,7 +122,21 @@ public static class Program
     static async Task<int> FirstSession(string session, string dataDir, string report, string shots, int width, int height, int language,
         string server, TimeSpan clockOffset, Log log)
     {
-        await using var own = server.Length == 0 ? await BackendHost.StartTestHostAsync(Path.Combine(dataDir, "server")) : null;
+        // The clan-war run plays on the first registration day of its backend's season calendar, at noon.
+        var now = new SystemClock().UtcNow;
+        var warDay = now.Date;
+        var warOffset = warDay.AddHours(12) - now;
+        await using var own = server.Length == 0
+            ? await BackendHost.StartTestHostAsync(Path.Combine(dataDir, "server"), session == "clanwar" ? s => ClanWarSetup.Calendar(s, warDay) : null)
+            : null;
+        if (session == "clanwar")
+        {
+            if (own is null)
+                return 2;
+            own.Clock.Offset = warOffset;
+            clockOffset = warOffset;
+            await ClanWarSetup.MakeOpponentClanAsync(own, Path.Combine(dataDir, "opponent"));
+        }
         // The clans run finds another player's clan on its backend.
         if (session == "clans")
         {
@@ -147,6 +161,11 @@ public static class Program
             return Task.WhenAll(ClanSetup.SetLevelAsync(own!, 9, [1, 2, 3, 4, 5, 6]), ClanSetup.SendWelcomeMailAsync(own!, id));
         }) : null;
         var guide = session == "guide" ? new GuidePlayer(Title, shots) : null;
+        var war = session == "clanwar" ? new ClanWarPlayer(Title, shots, () => ClanSetup.SetLevelAsync(own!, 9), c => ClanWarSetup.AddOwnMembersAsync(own!, c), by =>
+        {
+            own!.Clock.Offset += by;
+            clock.Offset += by;
+        }) : null;
         var player = new FirstSessionPlayer(Title, shots, by =>
         {
             if (own is not null)
@@ -168,7 +187,7 @@ public static class Program
         game.Runtime.Scenes.SceneLoaded += player.SceneLoaded;
         BattleSeed.Fix(game.Runtime);
         var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene()),
-            tour is not null ? tour : pictures is not null ? pictures : clans is not null ? clans : guide is not null ? guide : player);
+            tour is not null ? tour : pictures is not null ? pictures : clans is not null ? clans : guide is not null ? guide : war is not null ? war : player);
         var options = new DesktopHostOptions
         {
             Title = Title,
@@ -186,7 +205,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        object written = tour is not null ? tour.Report : pictures is not null ? pictures.Report : clans is not null ? clans.Report : guide is not null ? guide.Report : player.Report;
+        object written = tour is not null ? tour.Report : pictures is not null ? pictures.Report : clans is not null ? clans.Report : guide is not null ? guide.Report : war is not null ? war.Report : player.Report;
         File.WriteAllText(report, JsonSerializer.Serialize(written, written.GetType(), new JsonSerializerOptions { WriteIndented = true }));
         return 0;
     }
