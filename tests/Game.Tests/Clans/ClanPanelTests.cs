@@ -176,4 +176,36 @@ public sealed class ClanPanelTests : IAsyncLifetime
         s.Runner.PointerUp(from + new System.Numerics.Vector2(0, by));
         s.Runner.Step(12);
     }
+
+    /// <summary>Words the clan screens once drew in English whatever the language.</summary>
+    static readonly string[] EnglishWords = ["Join", "Leave", "Cancel", "Report", "Name", "Description", "Nation", "Badge", "Join type",
+        "Cards donated", "Bosses defeated", "Id", "Mail"];
+
+    static List<string> Texts(UIPanel panel) => [.. panel.GetComponentsInChildren<BattleKit.Platform.UI.Label>().Where(l => l.GameObject.ActiveInHierarchy).Select(l => l.Text)];
+
+    [Fact]
+    public async Task A_Vietnamese_player_reads_the_create_form_and_another_clans_popup_in_Vietnamese()
+    {
+        await using var players = await ClanPlayers.StartAsync(_backend, _root, 2, 10);
+        var (a, b) = (players.Sessions[0], players.Sessions[1]);
+        var clan = await MakeClanAsync(players, b, "Wolves");
+        ClanPlayers.In(a, () => KestroManager.instance!.ApplyLanguage(1));
+
+        var panel = OpenClanTab(a);
+        await players.StepUntilAsync(() => ClanPlayers.In(a, () => panel.loadingJoinPanel!.ActiveSelf) == false);
+        a.Runner.Runtime.MakeCurrent();
+        a.Click(panel.tabSelections[1].GameObject);
+        await players.StepForAsync(5);
+        var form = ClanPlayers.In(a, () => Texts(panel));
+        Assert.Empty(form.Intersect(EnglishWords));
+        Assert.Subset(form.ToHashSet(), new HashSet<string> { "Tên", "Mô tả", "Quốc gia", "Huy hiệu", "Kiểu gia nhập" });
+
+        ClanPlayers.In(a, () => UIManager.instance!.OnClanInfoPanel(clan.id));
+        var info = ClanPlayers.In(a, () => (ClanInfoPanel)UIManager.instance!.clanInfoPanel!);
+        await players.StepUntilAsync(() => info.clan is not null && !info.loadingPanel!.ActiveSelf);
+        await players.StepForAsync(20);
+        var popup = ClanPlayers.In(a, () => Texts(info));
+        Assert.Empty(popup.Intersect(EnglishWords));
+        Assert.Subset(popup.ToHashSet(), new HashSet<string> { "Gia nhập", "Báo cáo", "Kiểu gia nhập", "Quốc gia", "Thẻ đã tặng", "Trùm đã hạ", "ID" });
+    }
 }

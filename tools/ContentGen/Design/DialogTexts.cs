@@ -25,6 +25,7 @@ internal static class DialogTexts
         654, 655, 656, 657, 658, 659, 660, 661, 662, 663, 664, 665, 666, 667, 668, 669,
         690, 691,
         700, 701, 702, 703, 704, 706, 707,
+        760, 761, 762, 763, 764, 765, 766, 767, 768, 769, 770, 771,
     ];
 
     /// <summary>English and Vietnamese text of every dialog id the game names.</summary>
@@ -326,6 +327,20 @@ internal static class DialogTexts
         [704] = ("Naga Clan", "Bang Naga"),
         [706] = ("VIP season", "Mùa VIP"),
         [707] = ("Defeat", "Thất bại"),
+
+        // The clan screens' buttons and field names.
+        [760] = ("Join", "Gia nhập"),
+        [761] = ("Leave", "Rời bang"),
+        [762] = ("Report", "Báo cáo"),
+        [763] = ("Name", "Tên"),
+        [764] = ("Description", "Mô tả"),
+        [765] = ("Nation", "Quốc gia"),
+        [766] = ("Badge", "Huy hiệu"),
+        [767] = ("Join type", "Kiểu gia nhập"),
+        [768] = ("Cards donated", "Thẻ đã tặng"),
+        [769] = ("Bosses defeated", "Trùm đã hạ"),
+        [770] = ("ID", "ID"),
+        [771] = ("Mail", "Thư"),
 
         // The shop's headings.
         [690] = ("Special offers", "Ưu đãi đặc biệt"),
