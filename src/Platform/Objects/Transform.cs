@@ -23,6 +23,8 @@ public sealed class Transform : Component
     // Where this transform last stood among its siblings; checked before use, so it never needs clearing.
     internal int _siblingHint;
 
+    private ITransformWatcher? _watcher;
+
     public Transform? Parent
     {
         get => _parent;
@@ -59,6 +61,7 @@ public sealed class Transform : Component
             if (changed)
             {
                 Invalidate();
+                _watcher?.PlaceChanged(this);
             }
         }
     }
@@ -91,6 +94,12 @@ public sealed class Transform : Component
             }
         }
     }
+
+    /// <summary>
+    /// Sets who is told when the local position or the parent changes (null: nobody). Copies of the object are not
+    /// watched.
+    /// </summary>
+    public void Watch(ITransformWatcher? watcher) => _watcher = watcher;
 
     /// <summary>World rotation about z in degrees.</summary>
     public float Angle
@@ -289,6 +298,7 @@ public sealed class Transform : Component
         }
         Runtime.Lifecycle.RefreshActive(go);
         Runtime.NoteSubtreeMoved(this);
+        _watcher?.PlaceChanged(this);
     }
 
     public bool IsChildOf(Transform other)

@@ -55,6 +55,7 @@ public partial class BattleManager
         if (!unit.isInvisible && !team.units.Contains(unit))
         {
             team.units.Add(unit);
+            team.grid.Join(unit);
         }
         if (unit.unitMovementType == UnitMovementType.MainBuilding)
         {
@@ -83,7 +84,10 @@ public partial class BattleManager
         units.Remove(unit);
         if (GetTeam(unit.teamId) is { } team)
         {
-            team.units.Remove(unit);
+            if (team.units.Remove(unit))
+            {
+                team.grid.Leave(unit);
+            }
             team.buildings.Remove(unit);
         }
     }

@@ -14,7 +14,7 @@ public partial class BattleManager
     };
 
     // The filter of the target search: a live, visible, fighting, non-spell unit the active skill can hit.
-    private static bool Candidate(UnitController self, UnitController other, UnitSkill? skill) =>
+    internal static bool Candidate(UnitController self, UnitController other, UnitSkill? skill) =>
         other != self && other.IsAlive() && !other.isInvisible
         && other.actionType is not (UnitActionType.Dead or UnitActionType.Prepare)
         && other.unitMovementType != UnitMovementType.Spell
@@ -49,11 +49,22 @@ public partial class BattleManager
         }
         if (other is not null)
         {
-            Sort(unit, other.units, unit.enemies, unit.enemyInSight);
+            Search(unit, other, unit.enemies, unit.enemyInSight);
         }
         if (unit.haveAllianceTarget && own is not null)
         {
-            Sort(unit, own.units, unit.alliances, unit.allianceInSight);
+            Search(unit, own, unit.alliances, unit.allianceInSight);
+        }
+    }
+
+    // A side's units through its grid, which finds what a look at each of them finds, in the same order.
+    private void Search(UnitController unit, TeamUnits side, List<UnitController> inRange, List<UnitController> inSight)
+    {
+        var range = unit.currentStats.GetValue(StatValueType.Range);
+        var sight = unit.currentStats.GetValue(StatValueType.Sight);
+        if (!side.grid.Search(side.units, Transform, unit, unit.activeSkill, unit.Position2D, range, sight, inRange, inSight))
+        {
+            Sort(unit, side.units, inRange, inSight);
         }
     }
 

@@ -8,4 +8,7 @@ public sealed class TeamUnits
     public UnitController? mainBuilding;
     public List<UnitController> buildings = [];
     public List<UnitController> units = [];
+
+    // Where the units of the list stand, for the target search.
+    internal readonly TargetGrid grid = new();
 }

@@ -9,7 +9,7 @@ namespace BattleKit;
 /// One fighter, building or spell on the field: its stats, skills, effects and what it sees, and the fixed
 /// schedule it runs every frame of the fight (pick a skill, look, think, strike, move, check death).
 /// </summary>
-public partial class UnitController : Component
+public partial class UnitController : Component, ITransformWatcher
 {
     public const string ArmName = "Attack_Position";
     public const string FootName = "Foot_Position";
@@ -86,6 +86,16 @@ public partial class UnitController : Component
     private Action<Transform> _onSkillObject = null!;
     private UnitSkill? _shotSkill;
     private UnitController? _shotTarget;
+
+    // The side's target grid this unit is filed in, and where.
+    internal TargetGrid? _grid;
+    internal int _gridBucket = -1;
+    internal int _gridSlot;
+    internal long _gridOrder;
+    internal int _gridSearch;
+    internal bool _gridDirty;
+
+    void ITransformWatcher.PlaceChanged(Transform transform) => _grid?.Moved(this);
 
     public Vector2 Position2D
     {
