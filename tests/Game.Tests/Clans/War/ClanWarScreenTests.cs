@@ -28,6 +28,28 @@ public sealed class ClanWarScreenTests
         await world.Players.StepUntilAsync(() => !In(s, () => slot(UIManager.instance!).IsAlive()));
     }
 
+    /// <summary>
+    /// A tile of the picker tapped, then its select button, as a player adds (or, on a chosen tile, removes) a card;
+    /// the list is wheeled down until the tile is in view.
+    /// </summary>
+    static async Task SelectAsync(ClanWarWorld world, FirstSession s, ClanWarSelectCardPanel panel, TradeSelectCardUI tile)
+    {
+        var hits = In(s, () => s.Runner.Runtime.HitTester!);
+        for (var i = 0; In(s, () => hits.PointOf(tile.GameObject)) is null; i++)
+        {
+            Assert.True(i < 60, "the tile never came into view");
+            var over = In(s, () => hits.PointOf(panel.clanWarSelectCardUIs.First(t => hits.PointOf(t.GameObject) is not null).GameObject))!.Value;
+            s.Runner.PointerMove(over);
+            s.Runner.Wheel(-1);
+            await world.Players.StepForAsync(4);
+        }
+        s.Click(tile.GameObject);
+        await world.Players.StepForAsync(4);
+        Assert.True(tile.selectAction is { GameObject.ActiveInHierarchy: true }, "the tile shows no select button");
+        s.Click(tile.selectAction!.GameObject);
+        await world.Players.StepForAsync(4);
+    }
+
     static List<int> UnitCards(int count) =>
         [.. Enumerable.Range(0, DataHolder.Cards()!.GetDataCount()).Where(i => DataHolder.Card(i).cardType == CardType.Unit).Take(count)];
 
@@ -55,24 +77,18 @@ public sealed class ClanWarScreenTests
 
         // Eight taken by tapping their select buttons, a ninth refused; closing with five empties the deck.
         var tiles = panel.clanWarSelectCardUIs.Where(t => t.cardFrameType == CardFrameType.Card).ToList();
-        ClanPlayers.In(s, () =>
+        foreach (var tile in tiles.Take(9))
         {
-            foreach (var tile in tiles.Take(9))
-            {
-                panel.AddToDeck(tile);
-            }
-        });
+            await SelectAsync(world, s, panel, tile);
+        }
         var deck1 = In(s, () => game.GetPlayerClanWarAttackCardDeck(1));
         Assert.Equal(8, deck1.cards.Count);
         Assert.DoesNotContain(tiles[8].cardID, deck1.cards);
         Assert.True(panel.selectButtons[0]!.Interactable);
-        ClanPlayers.In(s, () =>
+        foreach (var tile in tiles.Take(3))
         {
-            foreach (var tile in tiles.Take(3))
-            {
-                panel.RemoveFromDeck(tile);
-            }
-        });
+            await SelectAsync(world, s, panel, tile);
+        }
         Assert.Equal(5, deck1.cards.Count);
         Assert.False(panel.selectButtons[0]!.Interactable);
         await CloseAsync(world, s, picker);

@@ -40,6 +40,14 @@ public sealed class ClanWarSeasonTests
         s.Click(building.GameObject);
     }
 
+    /// <summary>The popup closed by its close button.</summary>
+    static async Task CloseAsync(ClanWarWorld world, FirstSession s, ClanWarInfoPanel panel)
+    {
+        s.Click(panel.closeButton!.GameObject);
+        await world.Players.StepUntilAsync(() => Panel(s) is not { GameObject.ActiveInHierarchy: true });
+        await world.Players.StepForAsync(10);
+    }
+
     static bool Usable(Platform.UI.Button? b) => b is { Interactable: true, GameObject.ActiveInHierarchy: true };
 
     [Fact]
@@ -71,21 +79,20 @@ public sealed class ClanWarSeasonTests
         Assert.Equal(Dialog(a, 451), panel.registerText!.Text);
         Assert.Equal(ClanWarSeasonState.WaitingCloseRegister, panel.clanWarSeasonState);
         Assert.True(Usable(panel.registerButton));
-        ClanPlayers.In(a, () =>
-        {
-            GameManager.instance!.myPlayer.coin = 499;
-            panel.Load();
-        });
+        // One coin spent elsewhere, the popup opened again from the tower: the button shows, greyed.
+        await CloseAsync(world, a, panel);
+        ClanPlayers.In(a, () => GameManager.instance!.AddCoin(-1));
+        panel = await OpenFromTowerAsync(world, a);
+        Assert.Equal(499, In(a, () => GameManager.instance!.GetCoin()));
         Assert.True(panel.registerButton!.GameObject.ActiveInHierarchy);
         Assert.False(panel.registerButton.Interactable);
-        ClanPlayers.In(a, () =>
-        {
-            GameManager.instance!.myPlayer.coin = 500;
-            panel.Load();
-        });
+        await CloseAsync(world, a, panel);
+        ClanPlayers.In(a, () => GameManager.instance!.AddCoin(1));
+        panel = await OpenFromTowerAsync(world, a);
+        Assert.True(Usable(panel.registerButton));
 
         // Four loaded members: notice 470, nothing sent, the button as it was.
-        a.Click(panel.registerButton.GameObject);
+        a.Click(panel.registerButton!.GameObject);
         await world.Players.StepForAsync(10);
         Assert.Equal(Dialog(a, 470), In(a, () => KestroManager.instance!.notificationPopup.OrNull()?.description?.Text));
         Assert.True(Usable(panel.registerButton));
@@ -106,7 +113,7 @@ public sealed class ClanWarSeasonTests
         await world.Players.StepUntilAsync(() => ma.IsClanEnrollment());
         Assert.Equal([1L], world.Enrolments(clan.id));
         Assert.Equal(0, In(a, () => GameManager.instance!.myPlayer.coin));
-        Assert.Equal(Dialog(a, 454), panel.notiText.Text);
+        Assert.Equal(Dialog(a, 454), panel.notiText!.Text);
         Assert.True(Usable(panel.defenseButton));
         Assert.True(panel.battleButton!.GameObject.ActiveInHierarchy);
         Assert.False(panel.battleButton.Interactable);
@@ -143,6 +150,47 @@ public sealed class ClanWarSeasonTests
         }
         Assert.True(stepped > 119, $"asked again after {stepped} s");
         await world.Players.StepUntilAsync(async () => await world.CountAsync("GetActiveSeason", idA) == before + 2);
+    }
+
+    [Fact]
+    public async Task Before_the_season_the_popup_counts_down_to_registration_which_opens_at_the_next_look_and_a_closed_registration_shows_457()
+    {
+        await using var world = await ClanWarWorld.StartAsync(1, ClanWarWorld.Day.AddHours(-12));
+        var a = world.Sessions[0];
+        var ma = ClanWarWorld.Manager(a);
+        await world.ClanAsync(a, "Wolves");
+        await world.Players.StepUntilAsync(() => ma.currentSeason.id != "" && !ma.isGetSeason);
+        Assert.Equal(SeasonStatus.CommingSoon, ma.currentSeason.status);
+
+        // Coming soon: 174 on a button that cannot be pressed, 452, the countdown to the registration's start.
+        var panel = await OpenFromTowerAsync(world, a);
+        Assert.Equal((Dialog(a, 452), Dialog(a, 174)), (panel.notiText!.Text, panel.registerText!.Text));
+        Assert.True(panel.registerButton!.GameObject.ActiveInHierarchy);
+        Assert.False(panel.registerButton.Interactable);
+        Assert.Equal(ClanWarSeasonState.WaitingNextSeason, panel.clanWarSeasonState);
+        Assert.Equal(ClanWarWorld.Day, panel.currentTimeToCountdown);
+        Assert.True(panel.timeCountDownObject!.ActiveSelf);
+        Assert.StartsWith("00:11:", panel.timeCountDown!.Text, StringComparison.Ordinal);
+
+        // Past the start on both clocks the watch asks again and the open popup shows the registration.
+        await world.AllClocksAsync(ClanWarWorld.Day.AddMinutes(1));
+        await world.Players.StepUntilAsync(() => ma.currentSeason.status == SeasonStatus.OpenForRegistration && !ma.isGetSeason);
+        await world.Players.StepForAsync(10);
+        Assert.Equal((Dialog(a, 453), Dialog(a, 451)), (panel.notiText.Text, panel.registerText.Text));
+        Assert.Equal(ClanWarWorld.Day.AddDays(1), panel.currentTimeToCountdown);
+
+        // This backend goes from registration straight to the match days and never answers "registration completed";
+        // a season answer that does (as the status list allows) shows 456 and 457 with the countdown stopped.
+        ClanPlayers.In(a, () =>
+        {
+            ma.currentSeason.status = SeasonStatus.RegistrationCompleted;
+            panel.Load();
+        });
+        Assert.Equal((Dialog(a, 457), Dialog(a, 456)), (panel.notiText.Text, panel.registerText.Text));
+        Assert.Equal("00:00", panel.timeCountDown.Text);
+        Assert.True(panel.registerButton.GameObject.ActiveInHierarchy);
+        Assert.False(panel.registerButton.Interactable);
+        Assert.False(panel.defenseButton!.GameObject.ActiveInHierarchy);
     }
 
     /// <summary>Home entered again, as after a battle: its start (and its daily reset when a day has passed) runs.</summary>
