@@ -9,10 +9,10 @@ internal sealed record Icon(string Body, float Left, float Top, float Width, flo
 /// <summary>An unpacked Iconify JSON package whose version and file hashes match the lock.</summary>
 internal sealed class IconSet
 {
-    private readonly Dictionary<string, JsonElement> icons = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, JsonElement> aliases = new(StringComparer.Ordinal);
-    private readonly float width;
-    private readonly float height;
+    private readonly Dictionary<string, JsonElement> _icons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, JsonElement> _aliases = new(StringComparer.Ordinal);
+    private readonly float _width;
+    private readonly float _height;
 
     public IconSet(string package, string version, string folder)
     {
@@ -22,17 +22,17 @@ internal sealed class IconSet
         using var document = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "icons.json")));
         var root = document.RootElement;
         Prefix = root.GetProperty("prefix").GetString()!;
-        width = root.TryGetProperty("width", out var w) ? w.GetSingle() : 16;
-        height = root.TryGetProperty("height", out var h) ? h.GetSingle() : 16;
+        _width = root.TryGetProperty("width", out var w) ? w.GetSingle() : 16;
+        _height = root.TryGetProperty("height", out var h) ? h.GetSingle() : 16;
         foreach (var icon in root.GetProperty("icons").EnumerateObject())
         {
-            icons[icon.Name] = icon.Value.Clone();
+            _icons[icon.Name] = icon.Value.Clone();
         }
         if (root.TryGetProperty("aliases", out var all))
         {
             foreach (var alias in all.EnumerateObject())
             {
-                aliases[alias.Name] = alias.Value.Clone();
+                _aliases[alias.Name] = alias.Value.Clone();
             }
         }
     }
@@ -48,15 +48,15 @@ internal sealed class IconSet
     /// <summary>Names asked for, so the licence notice lists exactly the icons the pictures use.</summary>
     public SortedSet<string> Used { get; } = new(StringComparer.Ordinal);
 
-    public bool Has(string name) => icons.ContainsKey(name) || aliases.ContainsKey(name);
+    public bool Has(string name) => _icons.ContainsKey(name) || _aliases.ContainsKey(name);
 
     public Icon Get(string name)
     {
         var flip = false;
         var current = name;
-        for (var depth = 0; !icons.ContainsKey(current); depth++)
+        for (var depth = 0; !_icons.ContainsKey(current); depth++)
         {
-            if (depth > 8 || !aliases.TryGetValue(current, out var alias))
+            if (depth > 8 || !_aliases.TryGetValue(current, out var alias))
             {
                 throw new KeyNotFoundException($"{Prefix} has no icon \"{name}\"");
             }
@@ -67,13 +67,13 @@ internal sealed class IconSet
             current = alias.GetProperty("parent").GetString()!;
         }
         Used.Add(name);
-        var icon = icons[current];
+        var icon = _icons[current];
         float Read(string key, float fallback) => icon.TryGetProperty(key, out var v) ? v.GetSingle() : fallback;
         if (icon.TryGetProperty("hFlip", out var f) && f.GetBoolean())
         {
             flip = !flip;
         }
-        return new Icon(icon.GetProperty("body").GetString()!, Read("left", 0), Read("top", 0), Read("width", width), Read("height", height), flip);
+        return new Icon(icon.GetProperty("body").GetString()!, Read("left", 0), Read("top", 0), Read("width", _width), Read("height", _height), flip);
     }
 }
 

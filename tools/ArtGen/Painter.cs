@@ -7,8 +7,8 @@ namespace BattleKit.ArtGen;
 /// <summary>Draws icons of the two sets onto Skia canvases: full colour emoji as they are, game icons tinted.</summary>
 internal sealed class Painter(IconSet emoji, IconSet game) : IDisposable
 {
-    private readonly Dictionary<string, SKPicture> pictures = new(StringComparer.Ordinal);
-    private readonly List<SKSvg> documents = [];
+    private readonly Dictionary<string, SKPicture> _pictures = new(StringComparer.Ordinal);
+    private readonly List<SKSvg> _documents = [];
 
     public IconSet Emoji => emoji;
 
@@ -39,7 +39,7 @@ internal sealed class Painter(IconSet emoji, IconSet game) : IDisposable
     private SKPicture Picture(IconSet set, string name, SKColor? tint)
     {
         var key = set.Prefix + ":" + name + ":" + (tint is { } t ? Hex(t) : "");
-        if (pictures.TryGetValue(key, out var cached))
+        if (_pictures.TryGetValue(key, out var cached))
         {
             return cached;
         }
@@ -48,9 +48,9 @@ internal sealed class Painter(IconSet emoji, IconSet game) : IDisposable
         var text = string.Create(CultureInfo.InvariantCulture,
             $"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"{icon.Left} {icon.Top} {icon.Width} {icon.Height}\" width=\"{icon.Width}\" height=\"{icon.Height}\">{body}</svg>");
         var svg = new SKSvg();
-        documents.Add(svg);
+        _documents.Add(svg);
         var picture = svg.FromSvg(text) ?? throw new InvalidOperationException($"{set.Prefix}:{name} does not render");
-        pictures[key] = picture;
+        _pictures[key] = picture;
         return picture;
     }
 
@@ -77,7 +77,7 @@ internal sealed class Painter(IconSet emoji, IconSet game) : IDisposable
 
     public void Dispose()
     {
-        foreach (var document in documents)
+        foreach (var document in _documents)
         {
             document.Dispose();
         }

@@ -94,10 +94,7 @@ internal sealed partial class Pictures
             using var p = new SKPaint { Color = Shade(ground, 0.08f - (band * 0.1f)) };
             c.DrawRect(0, horizon + (band * 165), BackgroundWidth, 166, p);
         }
-        using (var lane = new SKPaint { Color = Shade(ground, 0.25f).WithAlpha(90), IsAntialias = true })
-        {
-            c.DrawRoundRect(Box(-40, 640, BackgroundWidth + 80, 200), 100, 100, lane);
-        }
+        Battlefield(c, look, ground, Next);
         for (var k = 0; k < 9; k++)
         {
             var size = 90 + (Next() * 70);
@@ -109,6 +106,95 @@ internal sealed partial class Pictures
             var size = 80 + (Next() * 40);
             paint.E(c, look.Props[k % look.Props.Length], Box((k * 330) + (Next() * 160), 990 - (size / 2), size, size));
         }
+    }
+
+    // The field the armies cross (the castles stand at y 586, the lanes run from about 425 to 770): a trodden road
+    // between the castles with ruts, stones and scorched ground where the fights happen, grass tufts either side,
+    // stakes along the far edge and each side's flag behind its castle.
+    private void Battlefield(SKCanvas c, ArenaLook look, SKColor ground, Func<float> next)
+    {
+        const float middle = 600, half = 118;
+        var dirt = Lerp(ground, Rgb(0x7A5A3A), 0.62f);
+        using (var road = new SKPath())
+        {
+            road.MoveTo(0, middle - half);
+            for (var x = 0; x <= BackgroundWidth; x += 24)
+            {
+                road.LineTo(x, middle - half + (MathF.Sin(x / 180f) * 10) + (next() * 6));
+            }
+            for (var x = BackgroundWidth; x >= 0; x -= 24)
+            {
+                road.LineTo(x, middle + half + (MathF.Sin((x / 210f) + 1.3f) * 12) + (next() * 6));
+            }
+            road.Close();
+            using var edge = new SKPaint { IsAntialias = true, Color = Shade(dirt, -0.25f), Style = SKPaintStyle.Stroke, StrokeWidth = 10 };
+            using var fill = new SKPaint { IsAntialias = true, Color = dirt };
+            c.DrawPath(road, fill);
+            c.DrawPath(road, edge);
+        }
+        using (var rut = new SKPaint { IsAntialias = true, Color = Shade(dirt, -0.18f), Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round })
+        {
+            foreach (var offset in new[] { -48f, 44f })
+            {
+                using var line = new SKPath();
+                line.MoveTo(0, middle + offset);
+                for (var x = 0; x <= BackgroundWidth; x += 32)
+                {
+                    line.LineTo(x, middle + offset + (MathF.Sin((x / 140f) + offset) * 6));
+                }
+                c.DrawPath(line, rut);
+            }
+        }
+        // Scorched ground where the armies meet, between the towers.
+        for (var k = 0; k < 5; k++)
+        {
+            var x = 620 + (k * 170) + (next() * 80);
+            var y = middle - 60 + (next() * 120);
+            var w = 110 + (next() * 70);
+            using var burn = new SKPaint { IsAntialias = true, Color = Shade(dirt, -0.45f).WithAlpha(150) };
+            using var rim = new SKPaint { IsAntialias = true, Color = Shade(dirt, 0.2f).WithAlpha(120), Style = SKPaintStyle.Stroke, StrokeWidth = 5 };
+            c.DrawOval(x, y, w / 2, w / 5, burn);
+            c.DrawOval(x, y, (w / 2) + 4, (w / 5) + 3, rim);
+        }
+        using (var stone = new SKPaint { IsAntialias = true })
+        {
+            for (var k = 0; k < 70; k++)
+            {
+                var x = next() * BackgroundWidth;
+                var y = middle - half + 12 + (next() * ((2 * half) - 24));
+                var r = 3 + (next() * 6);
+                stone.Color = Shade(Rgb(0x9A948A), (next() * 0.3f) - 0.2f);
+                c.DrawOval(x, y, r * 1.4f, r, stone);
+            }
+        }
+        using (var tuft = new SKPaint { IsAntialias = true, Color = Shade(ground, -0.3f), Style = SKPaintStyle.Stroke, StrokeWidth = 4, StrokeCap = SKStrokeCap.Round })
+        {
+            for (var k = 0; k < 140; k++)
+            {
+                var x = next() * BackgroundWidth;
+                var y = next() < 0.45f ? 450 + (next() * 20) : middle + half + 30 + (next() * 300);
+                if (y > 1060)
+                {
+                    continue;
+                }
+                var h = 10 + (next() * 12);
+                c.DrawLine(x, y, x - 6, y - h, tuft);
+                c.DrawLine(x, y, x, y - (h * 1.2f), tuft);
+                c.DrawLine(x, y, x + 6, y - h, tuft);
+            }
+        }
+        var wood = Rgb(0x9A6A3A);
+        foreach (var x in new[] { 60f, 560f, 1240f, 1700f })
+        {
+            paint.G(c, "stakes-fence", Box(x + (next() * 40), 430, 150, 70), wood, Shade(wood, -0.6f));
+        }
+        paint.G(c, "flying-flag", Box(430, 370, 110, 110), Rgb(0x3D8FE0), Ink);
+        paint.G(c, "flying-flag", Box(1380, 370, 110, 110), Rgb(0xE0413B), Ink, flip: true);
+        foreach (var x in new[] { 470f, 1390f })
+        {
+            paint.G(c, "barricade", Box(x + (next() * 30), middle + half + 40, 90, 70), wood, Shade(wood, -0.6f));
+        }
+        paint.E(c, "rock", Box(900 + (next() * 100), middle + half + 60, 70, 60));
     }
 
     private static void Hills(SKCanvas c, float top, float height, SKColor colour, float phase)

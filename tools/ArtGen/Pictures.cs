@@ -7,10 +7,10 @@ namespace BattleKit.ArtGen;
 /// <summary>Writes every picture the design data and the screens name, composed from the two icon sets.</summary>
 internal sealed partial class Pictures(string resources, DesignBuilder design, Painter paint)
 {
-    private readonly SortedDictionary<string, string> written = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, string> _written = new(StringComparer.Ordinal);
 
     /// <summary>Relative paths written, each with its pixel hash (two pictures that look the same hash the same).</summary>
-    public IReadOnlyDictionary<string, string> Written => written;
+    public IReadOnlyDictionary<string, string> Written => _written;
 
     public void All()
     {
@@ -32,7 +32,7 @@ internal sealed partial class Pictures(string resources, DesignBuilder design, P
         var file = Path.Combine(resources, path + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, IndexedPng.Encode(rgba, surface.Width, surface.Height));
-        written[path] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(rgba));
+        _written[path] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(rgba));
     }
 
     private static SKRect Box(float x, float y, float w, float h) => SKRect.Create(x, y, w, h);
