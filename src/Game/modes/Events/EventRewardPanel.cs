@@ -128,15 +128,7 @@ public sealed class EventRewardPanel : UIPanel, IPanelLoad<PlayerEvent>
     /// <summary>Back to the tab it came from: the clan tab for a clan event, the events tab for the others.</summary>
     public override void Close()
     {
-        switch (playerEvent?.gameEventType)
-        {
-            case GameEventType.Clan:
-                UIManager.instance?.OnClanPanel();
-                break;
-            case GameEventType.All:
-                UIManager.instance?.OnEventPanel();
-                break;
-        }
+        EventUI.ReopenTab(playerEvent);
         base.Close();
     }
 }

@@ -71,15 +71,7 @@ public sealed class EventRulePanel : UIPanel, IPanelLoad<int>, IPanelLoad<Player
 
     public override void Close()
     {
-        switch (playerEvent?.gameEventType)
-        {
-            case GameEventType.Clan:
-                UIManager.instance?.OnClanPanel();
-                break;
-            case GameEventType.All:
-                UIManager.instance?.OnEventPanel();
-                break;
-        }
+        EventUI.ReopenTab(playerEvent);
         base.Close();
     }
 }

@@ -322,6 +322,23 @@ public sealed class EventUI : Component
         }
     }
 
+    /// <summary>
+    /// Brings back the tab an event's popup was opened from, which <see cref="CloseTabs"/> closed: the clan tab for a
+    /// clan event, the events tab for the others; a mode's help (no event) returns to nothing.
+    /// </summary>
+    public static void ReopenTab(PlayerEvent? record)
+    {
+        switch (record?.gameEventType)
+        {
+            case GameEventType.Clan:
+                UIManager.instance?.OnClanPanel();
+                break;
+            case GameEventType.All:
+                UIManager.instance?.OnEventPanel();
+                break;
+        }
+    }
+
     public void OnRank()
     {
         if (playerEvent is not { } record)
