@@ -208,6 +208,36 @@ public sealed class BattleSidesTests
         Assert.True(fired.isStart);
     }
 
+    /// <summary>A ladder battle shows each side's season trophies on a plate with the trophy; no other battle does.</summary>
+    [Theory]
+    [InlineData("Trophy", TrophyType.Prepare_Attack, "1240", "860")]
+    [InlineData("Trophy", TrophyType.Prepare_Revenge, "1240", "860")]
+    [InlineData("Trophy", TrophyType.Prepare_Defence, null, null)]
+    [InlineData("ClanWar", TrophyType.Prepare_Attack, null, null)]
+    [InlineData("Arena0", TrophyType.Prepare_Attack, null, null)]
+    public void A_ladder_battle_shows_both_sides_trophies_on_their_plates(string scene, TrophyType type, string? mine, string? theirs)
+    {
+        using var world = Open(scene, type, (game, stones) =>
+        {
+            game.GetPlayerSeason().trophy = 1240;
+            game.GetPlayerSeason(game.opponent).trophy = 860;
+            game.opponent.trophyDefenseDeck = Army(stones[3]);
+            game.opponent.defenseCardDeck = Army(stones[3]);
+            game.playerMatch = new PlayerMatch { users = [new PlayerMatchUser(RivalId) { teamId = 2 }, new PlayerMatchUser(PlayerId) { teamId = 1 }] };
+        });
+        var display = BattleUI.instance!;
+        foreach (var (label, expected) in new[] { (display.trophies1!, mine), (display.trophies2!, theirs) })
+        {
+            var plate = label.Transform.Parent!.GameObject;
+            Assert.Equal(expected is not null, plate.ActiveInHierarchy);
+            if (expected is not null)
+            {
+                Assert.Equal(expected, label.Text);
+                Assert.Equal("trophy_hunter", plate.Transform.Find("Icon")!.GetComponent<Image>()!.Sprite!.Name);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("Trophy", TrophyType.Prepare_Attack, true)]
     [InlineData("Saga", TrophyType.Prepare_Attack, true)]

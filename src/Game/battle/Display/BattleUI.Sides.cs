@@ -131,11 +131,16 @@ public sealed partial class BattleUI
                 return;
             case ArenaType.Trophy or ArenaType.ClanWar when game.trophyType == TrophyType.Prepare_Revenge:
                 SetSides(bars: [0, 1], badges: [0, 1]);
+                if (mode == ArenaType.Trophy)
+                {
+                    ShowTrophies(game.GetPlayerSeason().trophy, game.GetPlayerSeason(opponent).trophy);
+                }
                 LoadRevenge(game, mode);
                 ui?.OnCardBattlePanel();
                 return;
             case ArenaType.Trophy:
                 SetSides(bars: [0, 1], badges: [0, 1]);
+                ShowTrophies(game.GetPlayerSeason().trophy, game.GetPlayerSeason(opponent).trophy);
                 Bar(0)?.Load(player);
                 if (opponent.trophyDefenseDeck?.cards is { Count: > 0 })
                 {

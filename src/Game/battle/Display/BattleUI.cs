@@ -38,6 +38,9 @@ public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
     public Label? team2;
     public Label? mana1;
     public Label? mana2;
+
+    /// <summary>The season trophies of the player and the opponent, shown in a ladder battle.</summary>
+    [NotSceneField] public Label? trophies1, trophies2;
     public Image? manaProgress;
     public Button? surrender;
     public Button? speedUp;
@@ -64,6 +67,10 @@ public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
         team1 ??= Plate(bar, "Team1", new Vector2(150, 34), new Vector2(-560, 296), TroopIcon, "0/200");
         team2 ??= Plate(bar, "Team2", new Vector2(110, 34), new Vector2(575, 296), TroopIcon, "0");
         mana2 ??= Plate(bar, "Mana2", new Vector2(100, 34), new Vector2(460, 296), ManaIcon, "");
+        // A ladder battle is fought for trophies: each side's season count beside its unit count, hidden elsewhere.
+        trophies1 ??= Plate(bar, "Trophies1", new Vector2(120, 34), new Vector2(-410, 296), TrophyIcon, "");
+        trophies2 ??= Plate(bar, "Trophies2", new Vector2(120, 34), new Vector2(335, 296), TrophyIcon, "");
+        ShowTrophies(null, null);
         manaProgress ??= MakeManaBar(bar);
         mana1 ??= ManaNumber(manaProgress);
         surrender ??= UiFactory.CreateButton(bar, "Surrender", "Surrender", new Vector2(150, 48), new Vector2(-550, 250));
@@ -356,7 +363,20 @@ public sealed partial class BattleUI : UIPanel, IBattleSpeed, IBattleDisplay
     /// <summary>Restores the battle's chosen speed, after the settings popup closed.</summary>
     public void SetTimeScale() => Time.TimeScale = timeScale;
 
-    private const string TroopIcon = "Icon/Items/knight_helm", ManaIcon = "Icon/Items/mana_crystal";
+    private const string TroopIcon = "Icon/Items/knight_helm", ManaIcon = "Icon/Items/mana_crystal", TrophyIcon = "Icon/Achivements/trophy_hunter";
+
+    /// <summary>Each side's trophies on its plate; a null hides that plate.</summary>
+    public void ShowTrophies(int? player, int? opponent)
+    {
+        foreach (var (label, value) in new[] { (trophies1, player), (trophies2, opponent) })
+        {
+            if (label?.Transform.Parent?.GameObject is { } plate)
+            {
+                plate.SetActive(value is not null);
+                label.Text = value?.ToString(System.Globalization.CultureInfo.CurrentCulture) ?? "";
+            }
+        }
+    }
 
     // A readout on a dark framed plate, its picture at the left; the label is returned.
     private static Label Plate(Transform parent, string name, Vector2 size, Vector2 position, string? icon, string text)
