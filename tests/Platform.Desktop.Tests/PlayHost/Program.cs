@@ -76,7 +76,7 @@ public static class Program
         }
 
         var log = new Log(new TextWriterLogSink(Console.Error));
-        if (session is "first" or "tour" or "shots" or "clans" or "guide" or "clanwar")
+        if (session is "first" or "tour" or "shots" or "clans" or "guide" or "clanwar" or "members")
             return await FirstSession(session, dataDir, report, shots, width, height, language, server, TimeSpan.FromSeconds(clockOffset), log);
         await using var game = GameHost.Create(dataDir, log);
         game.Connect();
@@ -144,6 +144,13 @@ public static class Program
                 return 2;
             await ClanSetup.MakeOtherClanAsync(own, Path.Combine(dataDir, "other"));
         }
+        // The members run finds a clan where its player is a Coleader, with a member and an applicant.
+        if (session == "members")
+        {
+            if (own is null)
+                return 2;
+            await MembersSetup.PrepareAsync(own, dataDir, Path.Combine(dataDir, "player"));
+        }
         using var control = new HttpClient();
         var clock = new SteppedClock(new SystemClock()) { Offset = clockOffset };
         var runtime = new Runtime(new RuntimeOptions { Log = log, AssetsRoot = AssetFolder.Find(), Clock = clock });
@@ -166,6 +173,7 @@ public static class Program
             own!.Clock.Offset += by;
             clock.Offset += by;
         }) : null;
+        var members = session == "members" ? new MembersPlayer(Title, shots) : null;
         var player = new FirstSessionPlayer(Title, shots, by =>
         {
             if (own is not null)
@@ -187,7 +195,7 @@ public static class Program
         game.Runtime.Scenes.SceneLoaded += player.SceneLoaded;
         BattleSeed.Fix(game.Runtime);
         var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene()),
-            tour is not null ? tour : pictures is not null ? pictures : clans is not null ? clans : guide is not null ? guide : war is not null ? war : player);
+            tour is not null ? tour : pictures is not null ? pictures : clans is not null ? clans : guide is not null ? guide : war is not null ? war : members is not null ? members : player);
         var options = new DesktopHostOptions
         {
             Title = Title,
@@ -205,7 +213,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        object written = tour is not null ? tour.Report : pictures is not null ? pictures.Report : clans is not null ? clans.Report : guide is not null ? guide.Report : war is not null ? war.Report : player.Report;
+        object written = tour is not null ? tour.Report : pictures is not null ? pictures.Report : clans is not null ? clans.Report : guide is not null ? guide.Report : war is not null ? war.Report : members is not null ? members.Report : player.Report;
         File.WriteAllText(report, JsonSerializer.Serialize(written, written.GetType(), new JsonSerializerOptions { WriteIndented = true }));
         return 0;
     }
