@@ -17,6 +17,14 @@ public sealed class DrawPlan
     Rectangle[] _clipStack = new Rectangle[16];
     int _clipDepth;
     Rectangle _clip, _emittedClip;
+    bool _tintKnown;
+    BattleKit.Platform.Rendering.Color _lastTint;
+    bool _lastGrey;
+    XnaColor _lastColor;
+    Texture? _lastTexture;
+    int _lastVersion;
+    Rect _lastSourceRect;
+    Rectangle _lastSource;
 
     public int Count { get; private set; }
 
@@ -58,8 +66,10 @@ public sealed class DrawPlan
     /// <summary>Builds the plan for a list drawn into a back buffer of the given size.</summary>
     public void Build(DrawList list, int screenWidth, int screenHeight)
     {
-        Array.Clear(_steps, 0, Count);
+        var before = Count;
         Count = 0;
+        _tintKnown = false;
+        _lastTexture = null;
         ScreenSize = (screenWidth, screenHeight);
         ClearColor = Premultiply(list.ClearColor with { A = 1 }, grey: false);
         _clipDepth = 0;
@@ -85,6 +95,10 @@ public sealed class DrawPlan
                     break;
             }
         }
+        // Steps are overwritten in place; those of the last plan beyond this one's end let go of their textures.
+        if (before > Count)
+            Array.Clear(_steps, Count, before - Count);
+        _lastTexture = null;
     }
 
     static bool IsEmpty(Rectangle r) => r.Width <= 0 || r.Height <= 0;
@@ -92,10 +106,25 @@ public sealed class DrawPlan
     void AddQuad(in DrawCommand command)
     {
         var texture = command.Texture ?? Texture.White;
-        var color = Premultiply(command.Color, command.Grey);
+        // Runs of quads share a tint and a source (a field of one unit kind): each is worked out once a run.
+        if (!_tintKnown || command.Color != _lastTint || command.Grey != _lastGrey)
+        {
+            _tintKnown = true;
+            _lastTint = command.Color;
+            _lastGrey = command.Grey;
+            _lastColor = Premultiply(command.Color, command.Grey);
+        }
+        var color = _lastColor;
         if (color.A == 0)
             return;
-        var source = SourceRectangle(command.Source, texture);
+        if (!ReferenceEquals(texture, _lastTexture) || texture.Version != _lastVersion || command.Source != _lastSourceRect)
+        {
+            _lastTexture = texture;
+            _lastVersion = texture.Version;
+            _lastSourceRect = command.Source;
+            _lastSource = SourceRectangle(command.Source, texture);
+        }
+        var source = _lastSource;
         if (source.Width <= 0 || source.Height <= 0 || command.Dest.Width == 0 || command.Dest.Height == 0)
             return;
 

@@ -21,9 +21,12 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     readonly GraphicsDevice _device;
     readonly SpriteBatch _batch;
     readonly FontStashMetrics _metrics;
-    readonly DrawPlan _plan = new();
-    readonly DrawPlan _shown = new();
+    // The plan being made and the one last drawn swap places when drawn, so drawing copies no plan; until the
+    // next plan is made, the one to draw is the one already shown.
+    DrawPlan _plan = new();
+    DrawPlan _shown = new();
     bool _shownValid;
+    bool _planIsShown;
 
     public MonoGameRenderer(GraphicsDevice device, FontStack fonts, Log log)
     {
@@ -43,6 +46,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     public void Render(DrawList list)
     {
         _plan.Build(list, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
+        _planIsShown = false;
         FramesRendered++;
     }
 
@@ -50,7 +54,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// The last planned frame differs from the one last drawn (or nothing was drawn yet), so drawing and
     /// presenting it would show something new.
     /// </summary>
-    public bool HasChanges => !_shownValid || !_plan.SameAs(_shown);
+    public bool HasChanges => !_shownValid || (!_planIsShown && !_plan.SameAs(_shown));
 
     /// <summary>Forgets what was drawn, so the next frame is drawn whatever it holds (the window was uncovered).</summary>
     public void Invalidate() => _shownValid = false;
@@ -58,18 +62,23 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// <summary>Draws the last planned frame into the back buffer.</summary>
     public void Submit()
     {
-        _shown.CopyFrom(_plan);
+        if (!_planIsShown)
+        {
+            (_plan, _shown) = (_shown, _plan);
+            _planIsShown = true;
+        }
         _shownValid = true;
+        var plan = _shown;
         var width = _device.PresentationParameters.BackBufferWidth;
         var height = _device.PresentationParameters.BackBufferHeight;
-        _device.Clear(_plan.ClearColor);
+        _device.Clear(plan.ClearColor);
         _device.ScissorRectangle = new Rectangle(0, 0, width, height);
         Begin();
         // Runs of sprites share a texture (a field of units): it is looked up once a run, not once a sprite.
         BattleKit.Platform.Rendering.Texture? runSource = null;
         var runGrey = false;
         Texture2D? runTexture = null;
-        foreach (ref readonly var step in _plan.Steps)
+        foreach (ref readonly var step in plan.Steps)
         {
             switch (step.Kind)
             {

@@ -13,6 +13,9 @@ public sealed class DrawList
 
     public int Count { get; private set; }
 
+    // How far the array holds entries of earlier frames.
+    private int _written;
+
     /// <summary>Screen size in pixels the list was built for.</summary>
     public Vector2 ScreenSize { get; set; }
 
@@ -30,7 +33,11 @@ public sealed class DrawList
 
     public void Clear()
     {
-        Array.Clear(_items, 0, Count);
+        // Entries are overwritten frame after frame; only those the last frame left beyond its own end are
+        // cleared, so a shorter list holds no textures or texts it no longer draws.
+        if (_written > Count)
+            Array.Clear(_items, Count, _written - Count);
+        _written = Count;
         Count = 0;
         _clips.Clear();
     }
