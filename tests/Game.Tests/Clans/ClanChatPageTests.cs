@@ -1,6 +1,4 @@
-using BattleKit.Backend.Hosting;
 using BattleKit.Platform;
-using BattleKit.Tests.Sdk;
 using Kestro.Models.Game;
 using KestroApi;
 using KestroSDK.Client;
@@ -13,25 +11,12 @@ namespace BattleKit.Tests.Clans;
 /// The clan's chat page and the clan events' start lines in shipped games on one backend on loopback: a line typed
 /// on the page, and the daily reset of two members opening a clan event's new period.
 /// </summary>
-public sealed class ClanChatPageTests : IAsyncLifetime
+public sealed class ClanChatPageTests() : PlayersOnOneBackend("clanchat")
 {
-    BackendFixture _fixture = null!;
-    BackendHost _backend = null!;
-    string _root = null!;
-
-    public async Task InitializeAsync()
-    {
-        _fixture = await BackendFixture.StartAsync();
-        _backend = _fixture.Host;
-        _root = _fixture.NewDirectory("clanchat");
-    }
-
-    public async Task DisposeAsync() => await _fixture.DisposeAsync();
-
     [Fact]
     public async Task A_line_typed_on_the_chat_page_shows_once_on_both_sides_and_a_new_clan_event_period_is_announced_once_a_day()
     {
-        await using var players = await ClanPlayers.StartAsync(_backend, _root, 2, 9);
+        await using var players = await ClanPlayers.StartAsync(Backend, Root, 2, 9);
         var (a, b) = (players.Sessions[0], players.Sessions[1]);
         var clan = await ClanPanelTests.MakeClanAsync(players, a, "Wolves");
         var (ma, mb) = (ClanPlayers.In(a, () => ClanManager.instance!), ClanPlayers.In(b, () => ClanManager.instance!));

@@ -2,8 +2,10 @@ using System.Globalization;
 using BattleKit.Backend.Hosting;
 using BattleKit.Backend.Users;
 using BattleKit.TestKit;
+using BattleKit.Tests.Sdk;
 using BattleKit.Tests.Session;
 using KestroSDK.Client;
+using Xunit;
 
 namespace BattleKit.Tests.Clans;
 
@@ -119,4 +121,26 @@ public sealed class ClanPlayers : IAsyncDisposable
             await s.DisposeAsync();
         }
     }
+}
+
+/// <summary>
+/// A test class whose cases each run on a backend of their own on loopback, with a folder for the players' games.
+/// </summary>
+public abstract class PlayersOnOneBackend(string folder) : IAsyncLifetime
+{
+    protected BackendFixture Fixture { get; private set; } = null!;
+
+    protected BackendHost Backend { get; private set; } = null!;
+
+    /// <summary>Where the players' data directories go.</summary>
+    protected string Root { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Fixture = await BackendFixture.StartAsync();
+        Backend = Fixture.Host;
+        Root = Fixture.NewDirectory(folder);
+    }
+
+    public async Task DisposeAsync() => await Fixture.DisposeAsync();
 }

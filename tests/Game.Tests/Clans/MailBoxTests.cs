@@ -1,8 +1,6 @@
 using System.Globalization;
-using BattleKit.Backend.Hosting;
 using BattleKit.Backend.Mail;
 using BattleKit.Platform;
-using BattleKit.Tests.Sdk;
 using KestroSDK.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Xunit;
@@ -10,28 +8,15 @@ using Xunit;
 namespace BattleKit.Tests.Clans;
 
 /// <summary>The mailbox of a shipped game, opened by a tap on home's mail button, against the backend on loopback.</summary>
-public sealed class MailBoxTests : IAsyncLifetime
+public sealed class MailBoxTests() : PlayersOnOneBackend("mail")
 {
-    BackendFixture _fixture = null!;
-    BackendHost _backend = null!;
-    string _root = null!;
-
-    public async Task InitializeAsync()
-    {
-        _fixture = await BackendFixture.StartAsync();
-        _backend = _fixture.Host;
-        _root = _fixture.NewDirectory("mail");
-    }
-
-    public async Task DisposeAsync() => await _fixture.DisposeAsync();
-
     [Fact]
     public async Task Only_the_new_mail_of_others_is_listed_opening_it_reads_it_on_the_backend_and_an_empty_box_says_so()
     {
-        await using var players = await ClanPlayers.StartAsync(_backend, _root, 2, 9);
+        await using var players = await ClanPlayers.StartAsync(Backend, Root, 2, 9);
         var (a, b) = (players.Sessions[0], players.Sessions[1]);
         var idA = ClanPlayers.In(a, KestroEngine.CurrentUserId);
-        var mail = _backend.Services.GetRequiredService<MailStore>();
+        var mail = Backend.Services.GetRequiredService<MailStore>();
         var me = long.Parse(idA, CultureInfo.InvariantCulture);
         await mail.SendAsync(idA, [me], 3, 0, "mine", "to myself", "", "");
         await mail.SendAsync("0", [me], 3, 0, "gone", "deleted", "", "");

@@ -1,10 +1,8 @@
 using System.Globalization;
-using BattleKit.Backend.Hosting;
 using BattleKit.Backend.Mail;
 using BattleKit.Backend.Storage;
 using BattleKit.Platform;
 using BattleKit.TestKit;
-using BattleKit.Tests.Sdk;
 using Kestro.Models.Game;
 using KestroSDK.Client;
 using Microsoft.Extensions.DependencyInjection;
@@ -17,30 +15,17 @@ namespace BattleKit.Tests.Clans;
 /// The market of shipped games on one backend on loopback: a seller posts through the pickers, a buyer takes an
 /// offer, a third player loses the race, the seller collects; expiry and unreadable orders.
 /// </summary>
-public sealed class TradeMarketTests : IAsyncLifetime
+public sealed class TradeMarketTests() : PlayersOnOneBackend("trade")
 {
-    BackendFixture _fixture = null!;
-    BackendHost _backend = null!;
-    string _root = null!;
-
-    public async Task InitializeAsync()
-    {
-        _fixture = await BackendFixture.StartAsync();
-        _backend = _fixture.Host;
-        _root = _fixture.NewDirectory("trade");
-    }
-
-    public async Task DisposeAsync() => await _fixture.DisposeAsync();
-
     [Fact]
     public async Task A_posted_order_is_taken_by_one_buyer_refused_to_a_late_one_and_collected_by_its_seller()
     {
-        await using var players = await ClanPlayers.StartAsync(_backend, _root, 3, 9);
+        await using var players = await ClanPlayers.StartAsync(Backend, Root, 3, 9);
         var (s, b, c) = (players.Sessions[0], players.Sessions[1], players.Sessions[2]);
         Stock(s, [Card(Wanted, 0), Card(OfferA, 10), Card(OfferB, 10)], [Item(RareToken, 1)], p => p.languageId = 1);
         Stock(b, [Card(Wanted, 10), Card(OfferA, 0), Card(OfferB, 0)], [Item(RareToken, 1)]);
         Stock(c, [Card(Wanted, 10), Card(OfferA, 0), Card(OfferB, 0)], [Item(RareToken, 1)]);
-        await SavedAsync(players, _backend, s, p => p.languageId == 1 && Items(p, RareToken) == 1);
+        await SavedAsync(players, Backend, s, p => p.languageId == 1 && Items(p, RareToken) == 1);
         var ids = (S: UserId(s), B: UserId(b), C: UserId(c));
 
         // Posting: the wanted card from the request picker, both offers from the give-away picker.
@@ -71,10 +56,10 @@ public sealed class TradeMarketTests : IAsyncLifetime
         await players.StepUntilAsync(() => ClanPlayers.In(s, () => !UIManager.instance!.tradeSelectGiveAwayCardPanel.IsAlive()
             && !UIManager.instance.tradeSelectRequestCardPanel.IsAlive() && market is { myTransferOrder: not null, isMyTransferOrderLoading: false }));
 
-        var stored = Assert.Single(await OrdersAsync(_backend));
+        var stored = Assert.Single(await OrdersAsync(Backend));
         Assert.Equal(Order(Wanted, OfferA, OfferB), stored.Detail);
         Assert.Equal(0, stored.Status);
-        var sellerSaved = await SavedAsync(players, _backend, s, p => Items(p, RareToken) == 0);
+        var sellerSaved = await SavedAsync(players, Backend, s, p => Items(p, RareToken) == 0);
         Assert.Equal((0, 0), (Cards(sellerSaved, OfferA), Cards(sellerSaved, OfferB)));
         Assert.True(market.cancelButton!.GameObject.ActiveSelf);
         Assert.False(market.requestButton.GameObject.ActiveSelf);
@@ -110,13 +95,13 @@ public sealed class TradeMarketTests : IAsyncLifetime
             confirm.completeButton!.Press();
             confirm.OnClose();
         });
-        await players.StepUntilAsync(async () => (await OrdersAsync(_backend)).Single().Status == 1);
-        var taken = (await OrdersAsync(_backend)).Single();
+        await players.StepUntilAsync(async () => (await OrdersAsync(Backend)).Single().Status == 1);
+        var taken = (await OrdersAsync(Backend)).Single();
         Assert.Equal(long.Parse(ids.B, CultureInfo.InvariantCulture), taken.Buyer);
         Assert.EndsWith("\"tradedCardsData\":[{\"cardId\":6,\"type\":1,\"number\":10}]}", taken.Detail);
-        var buyerSaved = await SavedAsync(players, _backend, b, p => p.tradeCount == tradesBefore + 1);
+        var buyerSaved = await SavedAsync(players, Backend, b, p => p.tradeCount == tradesBefore + 1);
         Assert.Equal((0, 10, 0), (Cards(buyerSaved, Wanted), Cards(buyerSaved, OfferB), Items(buyerSaved, RareToken)));
-        var mail = _backend.Services.GetRequiredService<MailStore>();
+        var mail = Backend.Services.GetRequiredService<MailStore>();
         var vietnamese = ClanPlayers.In(s, () => (GameManager.instance!.GetDialog(TradeCompletePanel.MailTitleDialog, 1), GameManager.instance.GetDialog(TradeCompletePanel.MailBodyDialog, 1)));
         Assert.NotEqual(vietnamese.Item1, ClanPlayers.In(b, () => GameManager.instance!.GetDialog(TradeCompletePanel.MailTitleDialog)));
         await players.StepUntilAsync(async () => (await mail.ListAsync(ids.S, false)).Any(m => m.title == vietnamese.Item1));
@@ -135,7 +120,7 @@ public sealed class TradeMarketTests : IAsyncLifetime
         ClanPlayers.In(c, lateConfirm.completeButton!.Press);
         await players.StepForAsync(30);
         Assert.False(lateConfirm.completeButton.Interactable);
-        Assert.Equal(0, await ServerRequests.CountAsync(_backend.BaseUrl, "UpdateGameTransferOrder", ids.C));
+        Assert.Equal(0, await ServerRequests.CountAsync(Backend.BaseUrl, "UpdateGameTransferOrder", ids.C));
 
         // With the token back, the take loses the race: 428, nothing moved, the market fetched again.
         ClanPlayers.In(c, () =>
@@ -144,7 +129,7 @@ public sealed class TradeMarketTests : IAsyncLifetime
             lateConfirm.OnClose();
         });
         await players.StepUntilAsync(() => !lateConfirm.IsAlive());
-        var searches = await ServerRequests.CountAsync(_backend.BaseUrl, "SearchGameTransferOrders", ids.C);
+        var searches = await ServerRequests.CountAsync(Backend.BaseUrl, "SearchGameTransferOrders", ids.C);
         ClanPlayers.In(c, lateRow.tradeButton.Press);
         await players.StepForAsync(20);
         ClanPlayers.In(c, Popup<TradeSelectRequestPanel>(c, ui => ui.tradeSelectTradedCardPanel).tradeSelectCardUIs[0].selectAction!.Press);
@@ -155,7 +140,7 @@ public sealed class TradeMarketTests : IAsyncLifetime
         Assert.Equal(ClanPlayers.In(c, () => GameManager.instance!.GetDialog(TradeCompletePanel.TakenDialog)),
             ClanPlayers.In(c, () => UIManager.instance!.messagePopup!.description!.Text));
         await players.StepUntilAsync(() => !lateConfirm.IsAlive() && !late.isOthersTransferOrderLoading);
-        Assert.Equal(searches + 1, await ServerRequests.CountAsync(_backend.BaseUrl, "SearchGameTransferOrders", ids.C));
+        Assert.Equal(searches + 1, await ServerRequests.CountAsync(Backend.BaseUrl, "SearchGameTransferOrders", ids.C));
         Assert.False(late.tradeUIs[0].GameObject.ActiveSelf);
         ClanPlayers.In(c, () => Assert.Equal((10, 1, 0), (GameManager.instance!.GetNumberPlayerCard(Wanted),
             GameManager.instance.GetNumberPlayerItem(RareToken), GameManager.instance.myPlayer.tradeCount)));
@@ -171,8 +156,8 @@ public sealed class TradeMarketTests : IAsyncLifetime
         Assert.Equal(OfferB, own.tradeCardFrameUISources[1].cardFrameData!.cardId);
         var sellerTrades = ClanPlayers.In(s, () => GameManager.instance!.myPlayer.tradeCount);
         ClanPlayers.In(s, market.collectButton.Press);
-        await players.StepUntilAsync(async () => (await OrdersAsync(_backend)).Single().Status == 3);
-        var collected = await SavedAsync(players, _backend, s, p => p.tradeCount == sellerTrades + 1);
+        await players.StepUntilAsync(async () => (await OrdersAsync(Backend)).Single().Status == 3);
+        var collected = await SavedAsync(players, Backend, s, p => p.tradeCount == sellerTrades + 1);
         Assert.Equal((10, 10, 0, 0), (Cards(collected, Wanted), Cards(collected, OfferA), Cards(collected, OfferB), Items(collected, RareToken)));
         await players.StepUntilAsync(() => market is { isMyTransferOrderLoading: false, myTransferOrder: null });
         Assert.True(market.requestButton!.GameObject.ActiveSelf);
@@ -181,7 +166,7 @@ public sealed class TradeMarketTests : IAsyncLifetime
     [Fact]
     public async Task An_order_past_its_time_is_cancelled_on_opening_an_expired_mark_waits_for_the_button_and_an_unreadable_order_shows_no_row()
     {
-        await using var players = await ClanPlayers.StartAsync(_backend, _root, 2, 9);
+        await using var players = await ClanPlayers.StartAsync(Backend, Root, 2, 9);
         var (s, o) = (players.Sessions[0], players.Sessions[1]);
         // Below arena 4 home's Trade button is locked; from arena 4 on it opens the market.
         Assert.False(ClanPlayers.In(o, () => HomeUI.instance!.buttons[6].Interactable));
@@ -189,12 +174,12 @@ public sealed class TradeMarketTests : IAsyncLifetime
         Stock(o, [Card(Wanted, 10)], [Item(RareToken, 1)]);
         // Its age is counted on the game's clock, which a stepped game keeps behind the backend's.
         var now = ClanPlayers.In(s, () => KestroEngine.instance!.GetServerTimeStampUTC());
-        var old = await InsertOrderAsync(_backend, UserId(s), Order(Wanted, OfferA, OfferB), 0, now.AddSeconds(-259_201));
+        var old = await InsertOrderAsync(Backend, UserId(s), Order(Wanted, OfferA, OfferB), 0, now.AddSeconds(-259_201));
         // Someone else's order whose content does not read: no row, and nothing taken from anybody.
-        var bad = await InsertOrderAsync(_backend, UserId(s), "{\"rareType\":1,\"tokenData\":", 0, now);
+        var bad = await InsertOrderAsync(Backend, UserId(s), "{\"rareType\":1,\"tokenData\":", 0, now);
 
         var market = await OpenMarketAsync(players, s);
-        await players.StepUntilAsync(async () => (await OrdersAsync(_backend)).Single(x => x.Id == old).Status == 2);
+        await players.StepUntilAsync(async () => (await OrdersAsync(Backend)).Single(x => x.Id == old).Status == 2);
         await players.StepUntilAsync(() => market is { isMyTransferOrderLoading: false, myTransferOrder: null });
         ClanPlayers.In(s, () => Assert.Equal((1, 10, 10), (GameManager.instance!.GetNumberPlayerItem(RareToken),
             GameManager.instance.GetNumberPlayerCard(OfferA), GameManager.instance.GetNumberPlayerCard(OfferB))));
@@ -208,9 +193,9 @@ public sealed class TradeMarketTests : IAsyncLifetime
         ClanPlayers.In(o, () => Assert.Equal((10, 1), (GameManager.instance!.GetNumberPlayerCard(Wanted), GameManager.instance.GetNumberPlayerItem(RareToken))));
 
         // An order the backend marked Expired while its time still runs: the cancel button, and a countdown at rest.
-        await _backend.Store.WriteAsync((c, tx) => c.Execute("DELETE FROM transfer_orders", tx));
+        await Backend.Store.WriteAsync((c, tx) => c.Execute("DELETE FROM transfer_orders", tx));
         ClanPlayers.In(s, () => GameManager.instance!.AddItem(RareToken, -1));
-        await InsertOrderAsync(_backend, UserId(s), Order(Wanted, OfferA, OfferB), 4, now.AddSeconds(-100));
+        await InsertOrderAsync(Backend, UserId(s), Order(Wanted, OfferA, OfferB), 4, now.AddSeconds(-100));
         ClanPlayers.In(s, () => market.Close());
         market = await OpenMarketAsync(players, s);
         Assert.Equal(TransferOrderStatus.Expired, market.myTransferOrder!.status);
@@ -219,9 +204,9 @@ public sealed class TradeMarketTests : IAsyncLifetime
         var shown = market.timeCooldown.Text;
         await players.StepForAsync(90);
         Assert.Equal(shown, market.timeCooldown.Text);
-        Assert.Equal(4, (await OrdersAsync(_backend)).Single().Status);
+        Assert.Equal(4, (await OrdersAsync(Backend)).Single().Status);
         ClanPlayers.In(s, market.cancelButton.Press);
-        await players.StepUntilAsync(async () => (await OrdersAsync(_backend)).Single().Status == 2);
+        await players.StepUntilAsync(async () => (await OrdersAsync(Backend)).Single().Status == 2);
         await players.StepUntilAsync(() => ClanPlayers.In(s, () => GameManager.instance!.GetNumberPlayerItem(RareToken)) == 1);
     }
 }

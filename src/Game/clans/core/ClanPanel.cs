@@ -316,23 +316,24 @@ public sealed partial class ClanPanel : UIPanel, IPanelLoad, IClanTabReload, ICl
         {
             recommendedClanListVerticalLayoutGroup.Padding.Top = BasePadding;
         }
-        var clans = Clans?.recommendClans ?? [];
-        var rows = Rows(clanListAnchor);
+        ShowFirstRows(clanListAnchor, Clans?.recommendClans ?? []);
+        if (Clans is { isFetchedRecommendedClans: true })
+        {
+            loadingJoinPanel?.SetActive(false);
+        }
+    }
+
+    /// <summary>A list back at its top: the pooled rows show the first clans, the rows past the list's end hide.</summary>
+    static void ShowFirstRows(Transform? anchor, List<Clan> clans)
+    {
+        var rows = Rows(anchor);
         for (var r = 0; r < rows.Count; r++)
         {
             if (r < clans.Count)
             {
                 rows[r].Load(clans[r]);
-                rows[r].GameObject.SetActive(true);
             }
-            else
-            {
-                rows[r].GameObject.SetActive(false);
-            }
-        }
-        if (Clans is { isFetchedRecommendedClans: true })
-        {
-            loadingJoinPanel?.SetActive(false);
+            rows[r].GameObject.SetActive(r < clans.Count);
         }
     }
 
@@ -531,20 +532,7 @@ public sealed partial class ClanPanel : UIPanel, IPanelLoad, IClanTabReload, ICl
             searchClanListScrollRect.VerticalNormalizedPosition = 1;
             lastSearchY = searchClanListScrollRect.Content?.AnchoredPosition.Y ?? 0;
         }
-        var clans = Clans?.searchingClans ?? [];
-        var rows = Rows(clanSearchAnchor);
-        for (var r = 0; r < rows.Count; r++)
-        {
-            if (r < clans.Count)
-            {
-                rows[r].Load(clans[r]);
-                rows[r].GameObject.SetActive(true);
-            }
-            else
-            {
-                rows[r].GameObject.SetActive(false);
-            }
-        }
+        ShowFirstRows(clanSearchAnchor, Clans?.searchingClans ?? []);
         HideIfAlive(loadingSearchPanel);
     }
 

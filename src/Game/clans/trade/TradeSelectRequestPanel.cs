@@ -51,17 +51,7 @@ public class TradeSelectRequestPanel : UIPanel, IPanelLoad<RequestCardType, Play
             close.OnClick.AddListener(Close);
         }
         tradeButton?.OnClick.AddListener(OnSaveRequest);
-        for (var i = 0; i < toggles.Count; i++)
-        {
-            var id = i;
-            toggles[i].OnValueChanged.AddListener(on =>
-            {
-                if (on)
-                {
-                    OnToggle(id);
-                }
-            });
-        }
+        PickerWiring.WireTabs(toggles, OnToggle);
         loadingPanel?.SetActive(false);
     }
 
@@ -82,11 +72,7 @@ public class TradeSelectRequestPanel : UIPanel, IPanelLoad<RequestCardType, Play
                 ShowCardTab();
                 break;
             case RequestCardType.Trade:
-                foreach (var frame in tradeCardFrameUIs.Concat(tradeItemFrameUIs))
-                {
-                    var target = frame;
-                    frame.button?.OnClick.AddListener(() => RemoveFrameUI(target));
-                }
+                PickerWiring.WireRemoval(tradeCardFrameUIs.Concat(tradeItemFrameUIs), RemoveFrameUI);
                 LoadGiveAwayCards();
                 break;
         }

@@ -36,17 +36,7 @@ public sealed class ClanWarSelectCardPanel : UIPanel, IPanelLoad<int, CardFrameT
 
     protected override void Awake()
     {
-        for (var i = 0; i < toggles.Count; i++)
-        {
-            var id = i;
-            toggles[i]?.OnValueChanged.AddListener(on =>
-            {
-                if (on)
-                {
-                    OnToggle(id);
-                }
-            });
-        }
+        PickerWiring.WireTabs(toggles, OnToggle);
         if (selectButtons.Count > 0)
         {
             selectButtons[0]?.OnClick.AddListener(AcceptCardDeck);
@@ -60,14 +50,7 @@ public sealed class ClanWarSelectCardPanel : UIPanel, IPanelLoad<int, CardFrameT
 
     public void Load(int index, CardFrameType type)
     {
-        foreach (var frame in selectedCardFramUIs.Concat(selectedItemFramUIs))
-        {
-            if (frame?.button is { } button)
-            {
-                var f = frame;
-                button.OnClick.AddListener(() => RemoveFrameUI(f));
-            }
-        }
+        PickerWiring.WireRemoval(selectedCardFramUIs.Concat(selectedItemFramUIs), RemoveFrameUI);
         deckIndex = index;
         if (Game is { } game)
         {
