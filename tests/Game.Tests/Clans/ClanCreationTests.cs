@@ -122,7 +122,7 @@ public sealed class ClanCreationTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_name_in_use_or_a_server_that_never_answers_gives_the_coins_back_with_its_message()
+    public async Task A_name_in_use_or_a_server_that_never_answers_gives_the_coins_back_and_an_answer_naming_no_clan_keeps_them_with_282()
     {
         await using var players = await ClanPlayers.StartAsync(_backend, _root, 2, 9);
         var (a, b) = (players.Sessions[0], players.Sessions[1]);
@@ -157,5 +157,23 @@ public sealed class ClanCreationTests : IAsyncLifetime
         Assert.Equal(GameManager.instance!.GetDialog(ClanEditInfoPanel.ConnectionFailedDialog), UIManager.instance!.messagePopup!.description!.Text);
         Assert.Equal(50_000, GameManager.instance.myPlayer.coin);
         Assert.False(form.loading.ActiveSelf);
+        await ClanPanelTests.CloseMessageAsync(players, a);
+
+        // A success that names no clan: the overlay goes, 282 shows, and the coins stay taken (the backend may
+        // have made the clan).
+        using var nameless = new LoopbackTestServer
+        {
+            Body = "{\"status\":0,\"data\":{\"Clan\":{\"clan_name\":\"Lions\"}},\"timestamp\":\"" + KestroApi.ApiUtils.TimeToString(_backend.Clock.UtcNow) + "\"}",
+        };
+        engine.ApiUrl = nameless.BaseUrl;
+        a.Runner.Runtime.MakeCurrent();
+        a.Click(form.createClanButton.GameObject);
+        await players.StepUntilAsync(() => ClanPlayers.In(a, () => UIManager.instance!.messagePopup.IsAlive()), 120);
+        engine.ApiUrl = api;
+        a.Runner.Runtime.MakeCurrent();
+        Assert.Equal(GameManager.instance!.GetDialog(ClanEditInfoPanel.ConnectionFailedDialog), UIManager.instance!.messagePopup!.description!.Text);
+        Assert.Equal(0, GameManager.instance.myPlayer.coin);
+        Assert.False(form.loading.ActiveSelf);
+        Assert.False(ClanManager.instance!.HaveClan());
     }
 }
