@@ -7,12 +7,13 @@ namespace BattleKit.Platform.Desktop.Tests;
 /// The clan war in the window at 1280x720, reached with the window system's mouse from the tower of home by the
 /// owner of a clan of five on the game's own backend, where an enrolled clan of five waits: the popup while
 /// registration is open and the registration itself; a day later the popup on the first match day, the attack deck
-/// editor and its card picker, today's battles, the league table and the reward track.
+/// editor and its card picker, today's battles, the league table, the reward track, the clans' board and the match
+/// days.
 /// </summary>
 public sealed class ClanWarWindowTests
 {
     [Fact]
-    public async Task From_the_tower_the_mouse_registers_the_clan_and_on_the_match_day_reaches_the_decks_the_battles_the_league_and_the_track()
+    public async Task From_the_tower_the_mouse_registers_the_clan_and_on_the_match_day_reaches_the_decks_the_battles_the_league_the_track_the_board_and_the_history()
     {
         using var folder = new TempFolder();
         using var run = await PlayRun.RunAsync(folder, ["--session", "clanwar"], TimeSpan.FromMinutes(30));
@@ -36,8 +37,12 @@ public sealed class ClanWarWindowTests
         Assert.All(report.GetProperty("Defences").EnumerateArray(), d => Assert.Equal("0/4", d.GetString()));
         Assert.Equal(2, report.GetProperty("LeagueRows").GetInt32());
         Assert.Equal(7, report.GetProperty("TrackRewards").GetInt32());
+        // The board lists the other clan above the own row; the history starts with today's match day, no score yet.
+        Assert.Equal(1, report.GetProperty("BoardRows").GetInt32());
+        Assert.True(report.GetProperty("HistoryToday").GetBoolean());
+        Assert.Equal(["0:0"], report.GetProperty("HistoryScores").EnumerateArray().Select(e => e.GetString()));
 
-        string[] names = ["home-registration", "home-play", "deck-picker", "deck-editor", "battle", "league", "track"];
+        string[] names = ["home-registration", "home-play", "deck-picker", "deck-editor", "battle", "league", "track", "board", "history"];
         var shots = names.ToDictionary(n => n, n => run.Keep(n));
         foreach (var (name, picture) in shots)
         {

@@ -10,7 +10,7 @@ namespace BattleKit.PlayHost;
 /// The owner of a clan of five in the clan war, with the mouse only, through xdotool: the map dragged to the tower,
 /// the clan-war popup while registration is open and the registration through its confirmation; then, a day later
 /// on both clocks, the popup on the first match day, the attack deck editor and its card picker, today's battles,
-/// the league table and the reward track. <paramref name="prepare"/> gives the player the clans' level once home is
+/// the league table, the reward track, the clans' board and the match days. <paramref name="prepare"/> gives the player the clans' level once home is
 /// ready; the player then makes a clan, which <paramref name="addMembers"/> fills to five; <paramref name="moveClocks"/> moves the backend's clock and the device's together.
 /// </summary>
 public sealed class ClanWarPlayer(string title, string shots, Func<Task> prepare, Func<Clan, Task> addMembers, Action<TimeSpan> moveClocks)
@@ -18,7 +18,7 @@ public sealed class ClanWarPlayer(string title, string shots, Func<Task> prepare
 {
     const int GiveUpFrames = 40_000;
 
-    public enum Stage { Start, Prepare, Clan, Members, Season, Tower, Registration, Confirm, Enrolled, Closed, MatchDay, Reopen, Play, Editor, Picker, Picked, EditorShot, Battle, Battles, League, Track, Done }
+    public enum Stage { Start, Prepare, Clan, Members, Season, Tower, Registration, Confirm, Enrolled, Closed, MatchDay, Reopen, Play, Editor, Picker, Picked, EditorShot, Battle, Battles, League, Track, Board, History, Done }
 
     Task? _prepared;
     Clan? _clan;
@@ -246,7 +246,38 @@ public sealed class ClanWarPlayer(string title, string shots, Func<Task> prepare
                     return StageFrames > 900 && Fail("the reward track did not show");
                 Report.TrackRewards = track.rewardUIs.Count(r => r is { GameObject.ActiveInHierarchy: true });
                 Shot(desktop, "track");
-                Next(Stage.Done, "track pictured");
+                Click(Open<ClanWarRewardPanel>(u => u.clanWarRankRewardPanel)!.closeButton!.GameObject, runtime);
+                Next(Stage.Board, "track closed");
+                return false;
+
+            case Stage.Board:
+                if (StageFrames == 40)
+                {
+                    if (Popup is not { rankButton.Interactable: true } home)
+                        return Fail("the board cannot be opened");
+                    Click(home.rankButton.GameObject, runtime);
+                }
+                if (Open<ClanWarRankPanel>(u => u.clanWarRankPanel) is not { items.Count: > 0 } board || StageFrames < 120)
+                    return StageFrames > 1200 && Fail("the board did not show the clans");
+                Report.BoardRows = board.items.Count(i => i.GameObject.ActiveInHierarchy);
+                Shot(desktop, "board");
+                Click(board.closeButton!.GameObject, runtime);
+                Next(Stage.History, "board closed");
+                return false;
+
+            case Stage.History:
+                if (StageFrames == 40)
+                {
+                    if (Popup is not { historyButton.Interactable: true } home)
+                        return Fail("the history cannot be opened");
+                    Click(home.historyButton.GameObject, runtime);
+                }
+                if (Open<ClanWarHistoryPanel>(u => u.clanWarHistoryPanel) is not { clanWarHistoryUIs.Count: > 0 } history || StageFrames < 100)
+                    return StageFrames > 900 && Fail("the history did not show the match day");
+                Report.HistoryToday = history.clanWarHistoryUIs[0].isToday;
+                Report.HistoryScores = [.. history.clanWarHistoryUIs.Select(r => (r.myScore?.Text ?? "") + ":" + (r.opponentScore?.Text ?? ""))];
+                Shot(desktop, "history");
+                Next(Stage.Done, "history pictured");
                 return false;
 
             default:
@@ -311,4 +342,7 @@ public sealed class ClanWarReport : RunReport
     public int LeagueRows { get; set; }
     public string LeagueTableIcon { get; set; } = "";
     public int TrackRewards { get; set; }
+    public int BoardRows { get; set; }
+    public bool HistoryToday { get; set; }
+    public List<string> HistoryScores { get; set; } = [];
 }
