@@ -99,13 +99,44 @@ internal sealed partial class Pictures
         }
         else
         {
-            Figure(c, figure, figureBox, people);
+            Figure(c, figure, Standing(figure, figureBox, people, size), people);
         }
         if (weapon is not null)
         {
             paint.G(c, weapon, Box(56 * k, 30 * k, 40 * k, 40 * k), Shade(Rarity[(int)card.rareType], 0.35f), Ink);
         }
         return s;
+    }
+
+    /// <summary>
+    /// The box that makes a figure stand about as tall as its box: an icon drawn small inside its own square (a naga,
+    /// a troll) is drawn larger, on the same feet, up to the frame's width; a figure that fills its box keeps it.
+    /// </summary>
+    private SKRect Standing(string figure, SKRect box, SKColor people, int size)
+    {
+        using var probe = new Surface(size, size);
+        Figure(probe.Canvas, figure, box, people);
+        var rgba = probe.Rgba();
+        int top = size, bottom = -1, left = size, right = -1;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                if (rgba[(((y * size) + x) * 4) + 3] > 32)
+                {
+                    (top, bottom, left, right) = (Math.Min(top, y), Math.Max(bottom, y), Math.Min(left, x), Math.Max(right, x));
+                }
+            }
+        }
+        var fill = bottom < 0 ? 1 : (bottom - top + 1) / box.Height;
+        if (fill >= 0.85f)
+        {
+            return box;
+        }
+        var grow = Math.Min(0.9f / fill, size / (float)(right - left + 1));
+        var width = box.Width * grow;
+        var height = box.Height * grow;
+        return Box((size - width) / 2, bottom + 1 - ((bottom + 1 - box.Top) * grow), width, height);
     }
 
     private static void UnitFrame(SKCanvas c, SKImage body, int size, bool building, string state, int frame, SKColor glow)

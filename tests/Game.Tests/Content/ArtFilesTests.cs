@@ -32,6 +32,38 @@ public sealed class ArtFilesTests
         Assert.Empty(bad);
     }
 
+    /// <summary>
+    /// A battle shows 171.7 world units across, so at 1280x720 a unit is 7.45 pixels a world unit: every unit's figure
+    /// (the opaque rows of its idle frame, at its body's scale) stands at least about 60 pixels tall (57, within 5 %), one figure, never a
+    /// squad in one picture.
+    /// </summary>
+    [Fact]
+    public void Every_units_figure_stands_about_60_pixels_tall_or_more_in_a_battle_at_1280x720()
+    {
+        using var runner = new HeadlessRunner(RepoPaths.Assets);
+        GameComponents.Register(runner.Runtime);
+        const float pixelsPerUnit = 1280f / 171.7f;
+        var small = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoPaths.Assets, "Resources", "Prefabs", "Units"), "*.yaml"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            var body = runner.Runtime.Resources.LoadTemplate("Prefabs/Units/" + name)?.Transform.Find("Body");
+            var sprite = body?.GetComponent<SpriteRenderer>()?.Sprite;
+            Assert.True(sprite is not null, name + " has no body picture");
+            using var stream = File.OpenRead(Path.Combine(RepoPaths.Assets, "Resources", "Units", name, "Idle_0.png"));
+            var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+            var rows = Enumerable.Range(0, image.Height)
+                .Where(y => Enumerable.Range(0, image.Width).Any(x => image.Data[(((y * image.Width) + x) * 4) + 3] > 32)).ToList();
+            var tall = (rows.Max() - rows.Min() + 1) / sprite!.PixelsPerUnit * body!.LocalScale.Y * pixelsPerUnit;
+            if (tall < 57)
+            {
+                small.Add($"{name}: {tall:F0} px");
+            }
+        }
+
+        Assert.True(small.Count == 0, "figures under about 60 px: " + string.Join(", ", small));
+    }
+
     [Fact]
     public void Every_sound_is_a_plain_pcm_wav_whose_length_matches_its_header()
     {
