@@ -8,7 +8,8 @@ namespace BattleKit.TestKit;
 /// <param name="name">The operation ("GetLeaderBoard"), or "value" / "query" for a realtime read.</param>
 /// <param name="user">The session's user id, "" without a session.</param>
 /// <param name="detail">The "DataName" of an API call (a board name), the path of a realtime read.</param>
-/// <param name="args">What a read asks for, such as "SelectOption=NearByOnly TopLimit=50 NearByLimit=50".</param>
+/// <param name="args">What a read asks for, such as "SelectOption=NearByOnly TopLimit=50 NearByLimit=50"; for a realtime
+/// query its parameters and "children=N", how many children it got.</param>
 public sealed record ReceivedRequest(long seq, string kind, string name, string user, string detail, string args = "");
 
 /// <summary>
