@@ -253,5 +253,16 @@ public sealed class ClanMemberProfileTests : IAsyncLifetime
         Assert.Contains(mo.fBMessages.Values, m => m.Type == FBMessageType.Promote && m.Message == names[idC] + " " + promoted + " " + names[idO]);
         Assert.Equal(names[idO] + " " + demoted + " " + names[idO], Assert.Single(mo.fBMessages.Values, m => m.Type == FBMessageType.Demote).Message);
         await players.StepUntilAsync(() => ClanPlayers.In(o, () => mo.GetClanMember()?.role) == "Coleader");
+
+        // A member kicked with no mail to tell him (another device's kick, say) lets go of the clan at his next start,
+        // when the members he loads no longer hold him.
+        var done = false;
+        ClanPlayers.In(c, () => KestroEngine.instance!.UpdateClanMemberStatus(clan.id, idP, ClanMemberStatus.KickedOut, () => done = true, null, null));
+        await players.StepUntilAsync(() => done);
+        var mp = ClanPlayers.In(p, () => ClanManager.instance!);
+        Assert.True(ClanPlayers.In(p, mp.HaveClan));
+        ClanPlayers.In(p, () => mp.GetMyClanInfo(true));
+        await players.StepUntilAsync(() => !ClanPlayers.In(p, mp.HaveClan));
+        Assert.Equal("", ClanPlayers.In(p, () => GameManager.instance!.myPlayer.playerClan.clanID));
     }
 }
