@@ -107,6 +107,16 @@ internal sealed partial class Pictures
             paint.E(locked.Canvas, "locked", Box(4, 4, 40, 40));
             Save(locked, "Frames/Lock");
         }
+        using (var trend = new Surface(48, 48))
+        {
+            // An arrow pointing up; a trend turns it down or sideways.
+            Disc(trend.Canvas, 24, 24, 22, Rgb(0x3A6FB0), SKColors.White, 3);
+            using var arrow = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            using var path = new SKPath();
+            path.MoveTo(24, 8); path.LineTo(38, 24); path.LineTo(29, 24); path.LineTo(29, 38); path.LineTo(19, 38); path.LineTo(19, 24); path.LineTo(10, 24); path.Close();
+            trend.Canvas.DrawPath(path, arrow);
+            Save(trend, "Frames/Trend");
+        }
     }
 
     private static readonly Dictionary<string, string> EmoticonPeople = new(StringComparer.Ordinal)
