@@ -23,6 +23,8 @@ public class BattleFrameBenchmark
     private GameConfigurationHolder _document = null!;
     private long _worst;
     private int _standing;
+    private long _allocated;
+    private long _measuredFrames;
 
     [Params(50, 500, 2000)]
     public int Units { get; set; }
@@ -75,6 +77,8 @@ public class BattleFrameBenchmark
     [Benchmark(OperationsPerInvoke = 10)]
     public void Frame()
     {
+        // The thread's own count: the in-process memory figure also holds the iteration's overhead.
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10; i++)
         {
             var start = Stopwatch.GetTimestamp();
@@ -85,12 +89,15 @@ public class BattleFrameBenchmark
                 _worst = took;
             }
         }
+        _allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        _measuredFrames += 10;
     }
 
     [GlobalCleanup]
     public void Report()
     {
-        Console.WriteLine($"// {Units} units, {Into} frames in: worst single frame {_worst * 1000.0 / Stopwatch.Frequency:F3} ms, {_standing} units standing when measured");
+        Console.WriteLine($"// {Units} units, {Into} frames in: worst single frame {_worst * 1000.0 / Stopwatch.Frequency:F3} ms, {_standing} units standing when measured, "
+            + $"{(double)_allocated / Math.Max(1, _measuredFrames):F1} B a frame allocated on the frame's thread over {_measuredFrames} frames");
         _runtime?.Dispose();
     }
 }
