@@ -27,7 +27,7 @@ public sealed class ClanWindowTests
         Assert.Equal("Tigers", report.GetProperty("CreatedClan").GetString());
         Assert.Equal(10000, report.GetProperty("Coins").GetInt32());
         Assert.Equal(1, report.GetProperty("MemberRows").GetInt32());
-        Assert.Contains(report.GetProperty("ChatLines").EnumerateArray(), l => l.GetString()!.EndsWith(": hello clan", StringComparison.Ordinal));
+        Assert.Contains(report.GetProperty("ChatLines").EnumerateArray(), l => l.GetString() == "hello clan");
         Assert.Equal(1, report.GetProperty("MailRows").GetInt32());
 
         string[] names = ["clan-none", "clan-other", "clan-badge", "clan-create", "clan-page", "clan-chat", "mailbox"];

@@ -35,12 +35,12 @@ public sealed class ClanChatPageTests() : PlayersOnOneBackend("clanchat")
         if (panel.currentTabId != 0)
             a.Click(panel.tabSelections[0].GameObject);
         Assert.True(panel.tabPanels[3].ActiveSelf);
-        a.Click(panel.inputChat!.GameObject);
+        a.Click(panel.chatButton!.GameObject);
         a.Runner.TypeText("hello");
         a.Runner.PressKey(Key.Enter);
-        await players.StepUntilAsync(() => panel.chatLines.Any(l => l.data!.message == "hello"));
+        await players.StepUntilAsync(() => panel.clanChatItemUIs.Any(r => r.content!.Text == "hello"));
         a.Runner.Runtime.MakeCurrent();
-        Assert.Equal("", panel.inputChat.Text);
+        Assert.False(panel.inputChat!.GameObject.ActiveSelf);
         Assert.Single(ma.clanChatDatas, l => l.message == "hello" && l.chatUIType == ChatUIType.MyChat);
         // B hears the signal, and reads a second of its own stepped time later: no read and no line before that.
         bool BHasIt() => mb.clanChatDatas.Any(l => l.message == "hello");
@@ -62,7 +62,7 @@ public sealed class ClanChatPageTests() : PlayersOnOneBackend("clanchat")
         await players.StepForAsync(120);
         Assert.Single(mb.clanChatDatas, l => l.message == "hello" && l.chatUIType == ChatUIType.Chat);
         Assert.Single(ma.clanChatDatas, l => l.message == "hello");
-        Assert.Single(panel.chatLines, l => l.data!.message == "hello");
+        Assert.Single(panel.clanChatItemUIs, r => r.clanChatData!.message == "hello");
         CloseTab(a);
 
         // Both members' daily reset opens the clan event's new period: the first announces it, the second finds it said.

@@ -164,7 +164,7 @@ public sealed class ClansPlayer(string title, string shots, Func<Task> prepare) 
 
             case Stage.Chat:
                 if (StageFrames == 40)
-                    Click(Screen!.inputChat!.GameObject, runtime);
+                    Click(Screen!.chatButton!.GameObject, runtime);
                 if (StageFrames == 55)
                     Xdotool("type", "--window", Window, "hello clan");
                 if (StageFrames == 85)
@@ -175,11 +175,11 @@ public sealed class ClansPlayer(string title, string shots, Func<Task> prepare) 
                 return false;
 
             case Stage.Said:
-                if (Screen!.chatLines.Count == 0 || StageFrames < 40)
+                if (Screen!.clanChatItemUIs.Count == 0 || StageFrames < 40)
                     return StageFrames > 900 && Fail("the chat line did not show");
-                Report.ChatLines = Screen.chatLines.Select(l => l.text?.Text ?? "").ToList();
+                Report.ChatLines = Screen.clanChatItemUIs.Select(r => r.content?.Text ?? "").ToList();
                 Shot(desktop, "clan-chat");
-                Click(Screen.closeButton!.GameObject, runtime);
+                Click(Screen!.closeButton!.GameObject, runtime);
                 Next(Stage.Mail, "clan tab closed");
                 return false;
 

@@ -10,7 +10,7 @@ namespace BattleKit;
 /// One chat line. Its <see cref="realId"/> is the same on every client and for the local echo and the stored copy,
 /// so a line is taken once; events and requests are named by the day of the year, so one a day is shown.
 /// </summary>
-public class ClanChatData
+public class ClanChatData : IEmoticonChatLine
 {
     public ChatUIType chatUIType = ChatUIType.Chat;
     public string realId = "";
@@ -20,7 +20,8 @@ public class ClanChatData
     public int emotionId;
     public string sentTime = "";
     public PlayerInfo? playerInfo;
-    public bool isLoaded;
+    /// <summary>The line has been on screen (its emoticon played) and holds the server's copy of its request.</summary>
+    public bool isLoaded { get; set; }
 
     public ClanChatData()
     {

@@ -30,4 +30,7 @@ public interface IClanScreen
 
     /// <summary>The chat row showing the line of that id is loaded again.</summary>
     void OnReLoadRequest(string realId);
+
+    /// <summary>The chat row showing the player's own request is loaded again (a gift to it was claimed).</summary>
+    void OnReLoadMyRequest();
 }

@@ -33,9 +33,14 @@ public sealed class ClanCardRequestSender(Runtime runtime) : IClanCardRequestSen
         var request = new ClanTransferRequest().CreateTransferRequest(clanId, detail);
         engine.AddClanTransferRequest(request, created =>
         {
+            // The stored request is announced and counted even when the clan screen has closed meanwhile.
             if (UIManager.instance?.clanPanel.OrNull() is IClanRequestCardHandOver screen)
             {
                 screen.CreateClanRequestCard(created);
+            }
+            else
+            {
+                ClanManager.instance?.SendPlayerCardRequest(created);
             }
             ClosePicker();
         }, code =>
