@@ -289,6 +289,9 @@ public sealed partial class ClanPanel : IClanRequestCardHandOver
         if (SpawnChatUI(lines[c - 1]) is { } row)
         {
             row.Transform.SetAsFirstSibling();
+            // The list keeps the display order, top first.
+            clanChatItemUIs.Remove(row);
+            clanChatItemUIs.Insert(0, row);
             KeepView(Height(row) + ChatRowSpacing);
         }
     }
