@@ -181,6 +181,68 @@ public sealed class ClanChatListTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Each_kind_of_line_gets_its_own_row_notices_as_text_alone_events_with_their_boss_and_unreadable_payloads_show_nothing()
+    {
+        await using var players = await ClanPlayers.StartAsync(_backend, _root, 1, 9);
+        var (s, clans, panel) = await OnChatPageAsync(players);
+        var boss = ClanPlayers.In(s, () => DataHolder.GameEvents()!.gameEvents.Select((e, i) => (e, i)).First(x => x.e.bosses.Length > 0));
+        var at = ClanPlayers.In(s, () => KestroEngine.instance!.GetServerTimeStampUTC().AddMinutes(-5));
+        var eventId = boss.i.ToString(CultureInfo.InvariantCulture);
+        (FBMessageType Type, string Text)[] sent =
+        [
+            (FBMessageType.Kick, "Bob was put out of the clan."), (FBMessageType.JoinApproved, "Ann <color=#FF0000>joined</color>"),
+            (FBMessageType.Leave, "Cid left."), (FBMessageType.Promote, "Dee is Coleader."), (FBMessageType.Demote, "Eve is Participant."),
+            (FBMessageType.EventStart, eventId), (FBMessageType.EventComplete, eventId), (FBMessageType.Emotion, "not a number"),
+            (FBMessageType.Request, "{ not json"), (FBMessageType.Chat, "<color=#FF0000>red</color>"),
+        ];
+        ClanPlayers.In(s, () =>
+        {
+            panel.ClearClanChatItem();
+            clans.clanChatDatas.Clear();
+            clans.chatRealIds.Clear();
+            for (var i = 0; i < sent.Length; i++)
+            {
+                var m = Message(at.AddSeconds(i), sent[i].Text, "e" + i.ToString(CultureInfo.InvariantCulture));
+                m.Type = sent[i].Type;
+                clans.LoadMessage(m, true);
+            }
+            panel.LoadChatUIs();
+        });
+        await players.StepForAsync(3);
+        var rows = panel.clanChatItemUIs;
+        Assert.Equal([ChatUIType.Kick, ChatUIType.JoinApproved, ChatUIType.Leave, ChatUIType.Promote, ChatUIType.Demote, ChatUIType.EventStart,
+            ChatUIType.EventComplete, ChatUIType.Emotion, ChatUIType.Request, ChatUIType.Chat], rows.Select(r => r.chatUIType));
+        // Twelve kinds, twelve templates: each row is its kind's own.
+        Assert.Equal(rows.Count, rows.Select(r => r.GameObject.Name).Distinct().Count());
+        foreach (var row in rows.Take(5))
+        {
+            Assert.Equal(sent[rows.IndexOf(row)].Text, row.content!.Text);
+            Assert.Null(row.timeLater);
+            Assert.Null(row.playerMatchUI);
+        }
+        var card = ClanPlayers.In(s, () => DataHolder.Card(boss.e.bosses[0]));
+        var icon = ClanPlayers.In(s, () => AssetManager.instance!.GetCardIcon(boss.e.bosses[0]));
+        Assert.Equal(card.GetName(0), rows[5].bossName!.Text);
+        Assert.Same(icon, rows[5].bossImage!.Sprite);
+        Assert.Equal("Wolves", rows[5].clanMatchUI!.clanName!.Text);
+        Assert.Same(icon, rows[6].bossImage!.Sprite);
+        Assert.Equal(ClanPlayers.In(s, () => Utils.instance!.GetFormatTime(ApiUtils.TimeToString(at.AddSeconds(6)))), rows[6].timeLater!.Text);
+        Assert.False(rows[7].emoticonUI!.GameObject.ActiveSelf);
+        Assert.NotEqual("", rows[7].timeLater!.Text);
+        Assert.All(rows[8].cardFrameUIs, f => Assert.False(f.GameObject.ActiveSelf));
+        Assert.Equal(("", false), (rows[8].numberProgress!.Text, rows[8].donateButton!.GameObject.ActiveSelf));
+        // Player text is drawn as typed.
+        Assert.Equal(("<color=#FF0000>red</color>", false), (rows[9].content!.Text, rows[9].content.RichText));
+        Assert.False(rows[1].content!.RichText);
+        // The request row counts down the server day, every frame.
+        var before = rows[8].timeLater!.Text;
+        ClanPlayers.In(s, () => s.Runner.AdvanceClock(TimeSpan.FromSeconds(5)));
+        await players.StepForAsync(2);
+        Assert.NotEqual(before, rows[8].timeLater.Text);
+        Assert.Equal(ClanPlayers.In(s, () => Utils.instance!.GetTimeRemainToServerResetFromNow()), rows[8].timeLater.Text);
+    }
+
+    [Fact]
     public async Task One_message_goes_per_opening_of_the_input_or_the_picker_an_empty_one_never_and_a_long_one_is_cut_at_200()
     {
         await using var players = await ClanPlayers.StartAsync(_backend, _root, 1, 9);

@@ -12,7 +12,7 @@ namespace BattleKit.PlayHost;
 
 /// <summary>
 /// Opens the game in a real window at a developer scene and plays it with xdotool, as a player would with the
-/// mouse (a "Collection..." scene walks the collection screens instead of a battle): <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>; <c>--session first|tour|shots|clans|guide|clanwar [--language N] [--server URL --clock-offset S]</c> plays a new player's first session instead. Frames stand for a fixed
+/// mouse (a "Collection..." scene walks the collection screens instead of a battle): <c>--scene NAME --data-dir DIR --report FILE --shots DIR [--size WxH]</c>; <c>--session first|tour|shots|clans|guide|clanwar|clanchat [--language N] [--server URL --clock-offset S]</c> plays a new player's first session instead. Frames stand for a fixed
 /// time each, so the run shows the same game on a busy machine, only slower. <c>--timing N</c> instead times
 /// N frames of a 200-unit battle and of an empty one (<see cref="TimingRun"/>).
 /// </summary>
@@ -76,7 +76,7 @@ public static class Program
         }
 
         var log = new Log(new TextWriterLogSink(Console.Error));
-        if (session is "first" or "tour" or "shots" or "clans" or "guide" or "clanwar" or "members")
+        if (session is "first" or "tour" or "shots" or "clans" or "guide" or "clanwar" or "members" or "clanchat")
             return await FirstSession(session, dataDir, report, shots, width, height, language, server, TimeSpan.FromSeconds(clockOffset), log);
         await using var game = GameHost.Create(dataDir, log);
         game.Connect();
@@ -151,6 +151,13 @@ public static class Program
                 return 2;
             await MembersSetup.PrepareAsync(own, dataDir, Path.Combine(dataDir, "player"));
         }
+        // The clan chat run finds a clan whose members have talked and asked for cards.
+        if (session == "clanchat")
+        {
+            if (own is null)
+                return 2;
+            await ClanChatSetup.MakeChattingClanAsync(own, Path.Combine(dataDir, "others"));
+        }
         using var control = new HttpClient();
         var clock = new SteppedClock(new SystemClock()) { Offset = clockOffset };
         var runtime = new Runtime(new RuntimeOptions { Log = log, AssetsRoot = AssetFolder.Find(), Clock = clock });
@@ -167,6 +174,7 @@ public static class Program
             var id = KestroSDK.Client.KestroEngine.CurrentUserId();
             return Task.WhenAll(ClanSetup.SetLevelAsync(own!, 9, [1, 2, 3, 4, 5, 6]), ClanSetup.SendWelcomeMailAsync(own!, id));
         }) : null;
+        var chat = session == "clanchat" ? new ClanChatPlayer(Title, shots, () => ClanSetup.SetLevelAsync(own!, 9)) : null;
         var guide = session == "guide" ? new GuidePlayer(Title, shots) : null;
         var war = session == "clanwar" ? new ClanWarPlayer(Title, shots, () => ClanSetup.SetLevelAsync(own!, 9), c => ClanWarSetup.AddOwnMembersAsync(own!, c), by =>
         {
@@ -195,7 +203,7 @@ public static class Program
         game.Runtime.Scenes.SceneLoaded += player.SceneLoaded;
         BattleSeed.Fix(game.Runtime);
         var app = new DrivenApp(new RuntimeApp(game.Runtime, (_, _) => game.LoadFirstScene()),
-            tour is not null ? tour : pictures is not null ? pictures : clans is not null ? clans : guide is not null ? guide : war is not null ? war : members is not null ? members : player);
+            tour is not null ? tour : pictures is not null ? pictures : clans is not null ? clans : guide is not null ? guide : war is not null ? war : members is not null ? members : chat is not null ? chat : player);
         var options = new DesktopHostOptions
         {
             Title = Title,
@@ -213,7 +221,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        object written = tour is not null ? tour.Report : pictures is not null ? pictures.Report : clans is not null ? clans.Report : guide is not null ? guide.Report : war is not null ? war.Report : members is not null ? members.Report : player.Report;
+        object written = tour is not null ? tour.Report : pictures is not null ? pictures.Report : clans is not null ? clans.Report : guide is not null ? guide.Report : war is not null ? war.Report : members is not null ? members.Report : chat is not null ? chat.Report : player.Report;
         File.WriteAllText(report, JsonSerializer.Serialize(written, written.GetType(), new JsonSerializerOptions { WriteIndented = true }));
         return 0;
     }

@@ -51,6 +51,12 @@ public sealed class ClanChatItemUI : Component
         {
             FormatTimeEnd();
         }
+        // A line read before the clan's members shows its sender once the members have arrived.
+        if (clanChatData is { playerInfo: null } line && playerMatchUI.IsAlive() && Game?.GetPlayerInfo(line.senderId) is { } info)
+        {
+            line.playerInfo = info;
+            Badge(info);
+        }
     }
 
     public void Load(ClanChatData line)
@@ -333,10 +339,16 @@ public sealed class ClanChatItemUI : Component
 
     void Badge(PlayerInfo? info)
     {
-        if (playerMatchUI.IsAlive())
+        if (!playerMatchUI.IsAlive())
         {
-            playerMatchUI.LoadInfo(info);
+            return;
         }
+        // Without the sender's profile the badge still names the sender.
+        if (info is null && clanChatData is { senderId.Length: > 0 } line && Game is { } game)
+        {
+            info = new PlayerInfo { userId = line.senderId, fullname = game.GetPlayerName(line.senderId) };
+        }
+        playerMatchUI.LoadInfo(info);
     }
 
     static void SetText(Label? label, string text)
