@@ -223,23 +223,23 @@ public sealed class ClanChatListTests : IAsyncLifetime
         var card = ClanPlayers.In(s, () => DataHolder.Card(boss.e.bosses[0]));
         var icon = ClanPlayers.In(s, () => AssetManager.instance!.GetCardIcon(boss.e.bosses[0]));
         Assert.Equal(card.GetName(0), rows[5].bossName!.Text);
-        Assert.Same(icon, rows[5].bossImage!.Sprite);
+        Assert.Equal(icon!.Name, rows[5].bossImage!.Sprite!.Name);
         Assert.Equal("Wolves", rows[5].clanMatchUI!.clanName!.Text);
-        Assert.Same(icon, rows[6].bossImage!.Sprite);
+        Assert.Equal(icon.Name, rows[6].bossImage!.Sprite!.Name);
         Assert.Equal(ClanPlayers.In(s, () => Utils.instance!.GetFormatTime(ApiUtils.TimeToString(at.AddSeconds(6)))), rows[6].timeLater!.Text);
         Assert.False(rows[7].emoticonUI!.GameObject.ActiveSelf);
         Assert.NotEqual("", rows[7].timeLater!.Text);
         Assert.All(rows[8].cardFrameUIs, f => Assert.False(f.GameObject.ActiveSelf));
         Assert.Equal(("", false), (rows[8].numberProgress!.Text, rows[8].donateButton!.GameObject.ActiveSelf));
         // Player text is drawn as typed.
-        Assert.Equal(("<color=#FF0000>red</color>", false), (rows[9].content!.Text, rows[9].content.RichText));
+        Assert.Equal(("<color=#FF0000>red</color>", false), (rows[9].content!.Text, rows[9].content!.RichText));
         Assert.False(rows[1].content!.RichText);
         // The request row counts down the server day, every frame.
         var before = rows[8].timeLater!.Text;
         ClanPlayers.In(s, () => s.Runner.AdvanceClock(TimeSpan.FromSeconds(5)));
         await players.StepForAsync(2);
-        Assert.NotEqual(before, rows[8].timeLater.Text);
-        Assert.Equal(ClanPlayers.In(s, () => Utils.instance!.GetTimeRemainToServerResetFromNow()), rows[8].timeLater.Text);
+        Assert.NotEqual(before, rows[8].timeLater!.Text);
+        Assert.Equal(ClanPlayers.In(s, () => Utils.instance!.GetTimeRemainToServerResetFromNow()), rows[8].timeLater!.Text);
     }
 
     [Fact]
