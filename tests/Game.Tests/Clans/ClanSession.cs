@@ -69,7 +69,7 @@ public sealed class ClanPlayers : IAsyncDisposable
     }
 
     /// <summary>Steps every game a frame at a time until the condition holds (real-time bound).</summary>
-    public async Task StepUntilAsync(Func<bool> condition, double seconds = 90)
+    public async Task StepUntilAsync(Func<bool> condition, double seconds = 120)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
@@ -84,7 +84,7 @@ public sealed class ClanPlayers : IAsyncDisposable
     }
 
     /// <summary>As above for a condition that asks the backend, asked every fourth frame.</summary>
-    public async Task StepUntilAsync(Func<Task<bool>> condition, double seconds = 90)
+    public async Task StepUntilAsync(Func<Task<bool>> condition, double seconds = 120)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!await condition())

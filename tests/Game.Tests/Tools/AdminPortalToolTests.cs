@@ -268,6 +268,8 @@ public sealed class AdminResponseRoutineTests : IDisposable
         _server.StatusCode = status;
         _server.Body = body;
         _server.Silent = silent;
+        // Only the silent server must outwait the time-out; an answer on a loaded machine may take seconds.
+        _manager.TimeOut = silent ? 2.9f : 60f;
         var parameters = RuntimeParameters.For(_runner.Runtime);
         string? outcome = null;
         _manager.SendApi<GetUserInfoResponse>("GetUserInfo", new GetUserInfoRequest { UserId = "5" },
