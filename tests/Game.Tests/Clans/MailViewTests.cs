@@ -112,6 +112,8 @@ public sealed class MailViewTests : IAsyncLifetime
         var requestTitle = Dialog(o, 358).ToUpperInvariant();
         await players.StepUntilAsync(async () => (await Mail.ListAsync(idO, false)).Any(m => m.content_type == 1));
 
+        // Clan mails go out as push notifications, the request as well as the answers.
+        Assert.Equal(3, (await Mail.ListAsync(idO, false)).Single(m => m.content_type == 1).message_type);
         var view = await OpenMailAsync(players, o, requestTitle);
         ClanPlayers.In(o, () =>
         {
@@ -127,7 +129,7 @@ public sealed class MailViewTests : IAsyncLifetime
         Assert.Equal(ClanMemberStatus.Approved, accepted);
         await players.StepUntilAsync(async () => (await Mail.ListAsync(idP, false)).Any(m => m.content_type == 3));
         var answer = Assert.Single(await Mail.ListAsync(idP, false), m => m.content_type == 3);
-        Assert.Equal((Dialog(o, 410, 1).ToUpperInvariant(), Dialog(o, 412, 1), idO), (answer.title, answer.message, answer.sender_id));
+        Assert.Equal((Dialog(o, 410, 1).ToUpperInvariant(), Dialog(o, 412, 1), idO, 3), (answer.title, answer.message, answer.sender_id, answer.message_type));
         Assert.NotEqual(Dialog(o, 410, 0).ToUpperInvariant(), answer.title);
         var pName = ClanPlayers.In(o, () => GameManager.instance!.GetPlayerName(idP));
         await players.StepUntilAsync(() => mo.fBMessages.Values.Any(m => m.Type == FBMessageType.JoinApproved));

@@ -315,7 +315,7 @@ public sealed class ClanInfoPanel : UIPanel, IClanInfoLoad
             title = game.GetDialog(RequestTitleDialog, language).ToUpperInvariant(),
             message = game.GetPlayerName(game.myPlayer.userId) + " " + game.GetDialog(RequestTextDialog, language),
             content_type = Kestro.Models.Users.ContentType.RequestJoinClan,
-            message_type = MessageType.PrivateMessage,
+            message_type = MessageType.PushNotification,
         };
         mail.SetOtherDetails(answered);
         mail.SetReceiverIds(receivers);
