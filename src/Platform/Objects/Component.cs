@@ -15,6 +15,7 @@ public abstract class Component : RuntimeObject
     internal bool _live; // OnEnable ran and OnDisable has not
     internal bool _started;
     internal bool _startQueued;
+    internal bool _sceneSingleton; // claimed a singleton slot for its scene only
     internal List<Routine>? _routines;
     internal ComponentTraits _traits = null!;
 

@@ -262,6 +262,10 @@ public sealed class Lifecycle
         {
             Call(c, static x => x.OnDestroy(), nameof(Component.OnDestroy));
         }
+        if (c._sceneSingleton)
+        {
+            _runtime.ReleaseSceneSingleton(c);
+        }
         c._gameObject!._components.Remove(c);
         _needsCompaction = true;
     }
@@ -308,6 +312,10 @@ public sealed class Lifecycle
             if (c._awoken && c is not Transform)
             {
                 Call(c, static x => x.OnDestroy(), nameof(Component.OnDestroy));
+            }
+            if (c._sceneSingleton)
+            {
+                _runtime.ReleaseSceneSingleton(c);
             }
         }
         var children = go.Transform._children;

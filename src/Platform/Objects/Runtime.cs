@@ -533,7 +533,28 @@ public sealed class Runtime : IDisposable
         {
             DontDestroyOnLoad(candidate.GameObject);
         }
+        else
+        {
+            candidate._sceneSingleton = true;
+        }
         return true;
+    }
+
+    /// <summary>
+    /// A singleton of one scene is gone: its slot and its service entry let go of it, or the dead instance would keep
+    /// its whole scene (a battle's teams, units and pools) in memory until the next one took the slot.
+    /// </summary>
+    internal void ReleaseSceneSingleton(Component gone)
+    {
+        foreach (var (type, held) in _singletons)
+        {
+            if (held == gone)
+            {
+                _singletons.Remove(type);
+                break;
+            }
+        }
+        Services.RemoveInstance(gone);
     }
 
     public void Dispose()

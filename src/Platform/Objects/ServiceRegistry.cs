@@ -62,4 +62,19 @@ public sealed class ServiceRegistry
             return _entries.Remove(typeof(T));
         }
     }
+
+    /// <summary>Removes every entry that holds exactly this instance.</summary>
+    public void RemoveInstance(object service)
+    {
+        lock (_lock)
+        {
+            foreach (var (type, entry) in _entries)
+            {
+                if (ReferenceEquals(entry, service))
+                {
+                    _entries.Remove(type);
+                }
+            }
+        }
+    }
 }

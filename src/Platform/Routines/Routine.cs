@@ -53,6 +53,9 @@ public sealed class Routine : IAsyncOperation
     // Nothing of the last run may keep its objects alive or reach the next one.
     internal void Release()
     {
+        // A spare record is reached by nobody until Reuse gives it its next owner; a kept owner would hold its
+        // destroyed object (and the scene around it) for as long as the record waits.
+        Owner = null!;
         _body = Empty.Instance;
         _condition = null;
         _child = null;

@@ -248,6 +248,8 @@ public sealed partial class WinPanel : UIPanel, IWinPanel
         GameSeams.Tutorial?.EndMatchPersonalAction(win);
         Game?.AddCoin(coin);
         base.Close();
+        // The closed panel outlives its battle scene; the battle's set-up (its units and buildings) must not.
+        levelEditor = null;
     }
 
     /// <summary>The analytics detail of a castle battle: its arena and the stage it was fought at.</summary>
