@@ -36,6 +36,8 @@ public partial class UIManager : Component
         }
         claimed = true;
         Runtime.Services.Register(this);
+        panelSlots = [.. GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public)
+            .Where(f => typeof(Component).IsAssignableFrom(f.FieldType))];
         Runtime.Scenes.SceneLoaded += ForgetGonePanels;
         RegisterSeams();
         greyMaterial ??= Material.CreateGrey("Grey");
@@ -46,24 +48,14 @@ public partial class UIManager : Component
 
     partial void RegisterSeams();
 
-    // The panel slots, found once: a slot's panel may live in a scene that has gone (a battle's result panel and
-    // display), and a slot that kept it would keep that whole scene in memory until the next one took its place.
-    private static readonly System.Collections.Immutable.ImmutableArray<System.Reflection.FieldInfo> PanelSlots =
-        [.. typeof(UIManager).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public)
-            .Where(f => typeof(Component).IsAssignableFrom(f.FieldType))];
-
-    protected override void OnDestroy()
-    {
-        if (claimed)
-        {
-            Runtime.Scenes.SceneLoaded -= ForgetGonePanels;
-        }
-    }
+    // The panel slots: a slot's panel may live in a scene that has gone (a battle's result panel and display), and a
+    // slot that kept it would keep that whole scene in memory until the next one took its place.
+    private System.Reflection.FieldInfo[] panelSlots = [];
 
     /// <summary>A scene came in: slots whose panel went with the scene before it are emptied (the slots test IsAlive anyway).</summary>
     private void ForgetGonePanels(Scene scene)
     {
-        foreach (var slot in PanelSlots)
+        foreach (var slot in panelSlots)
         {
             if (slot.GetValue(this) is Component { IsDestroyed: true })
             {
