@@ -60,6 +60,15 @@ public sealed class ShippedGame : IAsyncDisposable
         return game;
     }
 
+    /// <summary>The game closed and started again on the same data directory, to a settled home.</summary>
+    public async Task RestartAsync()
+    {
+        await _game.DisposeAsync();
+        Runner.Dispose();
+        await ReachHomeAsync();
+        Runner.Step(300);
+    }
+
     private async Task ReachHomeAsync()
     {
         Runner = new HeadlessRunner(RepoPaths.Assets, clockUtc: Backend.Clock.UtcNow) { FrameTime = FrameTime, FailOnErrors = false };
@@ -73,7 +82,7 @@ public sealed class ShippedGame : IAsyncDisposable
     }
 
     /// <summary>Steps until the condition holds, letting the backend's answers in; fails after two minutes.</summary>
-    public async Task StepUntilAsync(Func<bool> condition)
+    public async Task StepUntilAsync(Func<bool> condition, Func<string>? state = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         Runner.Runtime.MakeCurrent();
@@ -81,7 +90,7 @@ public sealed class ShippedGame : IAsyncDisposable
         {
             if (watch.Elapsed > TimeSpan.FromMinutes(2))
             {
-                throw new TimeoutException("the game did not get there within two minutes");
+                throw new TimeoutException("the game did not get there within two minutes" + (state is null ? "" : ": " + state()));
             }
             Runner.Step();
             await Task.Delay(1);

@@ -7,7 +7,8 @@ namespace BattleKit.Bench;
 
 /// <summary>
 /// The headless frame of the social screens with long lists, each beside home's frame from the same run: the trade
-/// market holding 1000 orders of other players, and the clan search showing 100 clans. The shipped game through
+/// market holding 1000 orders of other players, the clan search showing 100 clans and the clan chat page showing 500
+/// lines (as many as the chat reads when the clan is opened). The shipped game through
 /// GameHost on the real backend on loopback (see <see cref="ShippedGame"/>); the lists come from the backend as the
 /// player opens the screens by taps. One operation is one frame, averaged over sixty.
 /// Run: dotnet run -c Release --project bench/BattleKit.Bench -- --filter '*SocialScreen*'
@@ -16,7 +17,7 @@ namespace BattleKit.Bench;
 public class SocialScreenBenchmarks
 {
     /// <summary>Orders on the market and clans in the search's answer.</summary>
-    public const int Orders = 1000, Clans = 100;
+    public const int Orders = 1000, Clans = 100, ChatLines = 500;
 
     private ShippedGame _game = null!;
 
@@ -92,6 +93,49 @@ public class SocialScreenBenchmarks
         _game.Runner.Step(300);
     }
 
+    [GlobalSetup(Target = nameof(ClanChat))]
+    public async Task SetupClanChat()
+    {
+        _game = await ShippedGame.AtHomeAsync();
+        await _game.SetPlayerAsync(level: 10, arena: 4);
+        _game.Runner.Runtime.MakeCurrent();
+        Kestro.Models.Game.Clan? clan = null;
+        KestroSDK.Client.KestroEngine.instance!.AddGameClan(
+            new Kestro.Models.Game.Clan { clan_name = "Bench Chat", join_type = Kestro.Models.Game.ClanJoinType.Open, required_member_level = 0 }, c => clan = c, null, null);
+        await _game.StepUntilAsync(() => clan is not null);
+        var manager = ClanManager.instance!;
+        manager.SetClan(clan!);
+        await _game.StepUntilAsync(() => manager.HaveGroupChat() && manager.isGetMessage);
+        // The player's own lines, one a frame: a line is known by its sender and its time.
+        var sent = 0;
+        for (var i = 0; i < ChatLines; i++)
+        {
+            KestroSDK.Client.KestroEngine.instance!.SendClanMessage(manager.fBMessageGroupInfo!, "Line " + i + " of the frame benchmark's chat", null, () => sent++);
+            _game.Runner.Step();
+        }
+        await _game.StepUntilAsync(() => sent == ChatLines);
+        // A live listener takes a line a second; a home start reads the clan's newest lines at once, as a returning
+        // member's game does.
+        await _game.RestartAsync();
+        _game.Runner.Runtime.MakeCurrent();
+        manager = ClanManager.instance!;
+        await _game.StepUntilAsync(() => manager.isGetMessage && manager.clanChatDatas.Count >= ChatLines,
+            () => $"{manager.clanChatDatas.Count} lines in the chat");
+        _game.Runner.Runtime.MakeCurrent();
+        _game.Tap(HomeUI.instance!.buttons[7].GameObject);
+        ClanPanel? panel = null;
+        await _game.StepUntilAsync(() => (panel = UIManager.instance?.clanPanel.OrNull() as ClanPanel) is { GameObject.ActiveSelf: true });
+        _game.Runner.Runtime.MakeCurrent();
+        var tab = Array.FindIndex(panel!.tabPanels, p => IsUnder(panel.clanChatAnchor!, p.Transform));
+        if (!panel.tabPanels[tab].ActiveInHierarchy)
+        {
+            // The chat's page is the clan's own tab page; its toggle is not on the tab bar.
+            panel.OnTab(tab);
+        }
+        await _game.StepUntilAsync(() => panel.chatLines.Count(l => l.GameObject.ActiveSelf) >= ChatLines);
+        _game.Runner.Step(300);
+    }
+
     private static bool IsUnder(Transform child, Transform parent)
     {
         for (var t = child; t is not null; t = t.Parent)
@@ -112,6 +156,9 @@ public class SocialScreenBenchmarks
 
     [Benchmark(OperationsPerInvoke = ShippedGame.Frames)]
     public int ClanSearch() => _game.StepSecond();
+
+    [Benchmark(OperationsPerInvoke = ShippedGame.Frames)]
+    public int ClanChat() => _game.StepSecond();
 
     [GlobalCleanup]
     public async Task Cleanup() => await _game.DisposeAsync();
