@@ -132,7 +132,7 @@ public class SocialScreenBenchmarks
             // The chat's page is the clan's own tab page; its toggle is not on the tab bar.
             panel.OnTab(tab);
         }
-        await _game.StepUntilAsync(() => panel.chatLines.Count(l => l.GameObject.ActiveSelf) >= ChatLines);
+        await _game.StepUntilAsync(() => panel.clanChatItemUIs.Count > 0 && panel.loadingChatPanel is not { ActiveSelf: true } && manager.ChatLineCount >= ChatLines);
         _game.Runner.Step(300);
     }
 
