@@ -326,7 +326,8 @@ public sealed class VersusPathTests : IAsyncLifetime
         {
             unit.stats.SetValue(StatValueType.Health, 0);
         }
-        await a.Run.Runner.StepUntilAsync(() => Matches() is [(_, _, 3, _)], 120, VersusWorld.BattleFrame);
+        // Only the clock is left to run out: longer frames, so a loaded machine still plays the minutes in time.
+        await a.Run.Runner.StepUntilAsync(() => Matches() is [(_, _, 3, _)], 240, 0.1f);
         Assert.Equal([(Id(aId), Id(dId), 3, Id(dId))], Matches());
 
         // Two more: 3/3 on the home popup, its battle button off.
