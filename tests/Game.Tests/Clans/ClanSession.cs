@@ -20,6 +20,14 @@ public sealed class ClanPlayers : IAsyncDisposable
 
     ClanPlayers(BackendHost backend) => _backend = backend;
 
+    /// <summary>Games already started elsewhere, stepped together from now on.</summary>
+    public static ClanPlayers Of(BackendHost backend, params FirstSession[] sessions)
+    {
+        var players = new ClanPlayers(backend);
+        players.Sessions.AddRange(sessions);
+        return players;
+    }
+
     public static async Task<ClanPlayers> StartAsync(BackendHost backend, string root, int count, int level)
     {
         var players = new ClanPlayers(backend);

@@ -194,10 +194,11 @@ public sealed class FirstSession : IAsyncDisposable
     public TutorialPanel? GuideHand() => UIManager.instance?.tutorialPanel is TutorialPanel { GameObject.ActiveInHierarchy: true } hand ? hand : null;
 
     /// <summary>Closes the guide's speeches and presses its hand, as a player does, until the condition holds.</summary>
-    public async Task FollowGuideAsync(Func<bool> until, int maxFrames)
+    public async Task FollowGuideAsync(Func<bool> until, int maxFrames, Action<int>? also = null)
     {
         await StepUntilAsync(until, maxFrames, frame =>
         {
+            also?.Invoke(frame);
             if (frame % 10 != 5)
                 return;
             if (Speech()?.closeButton is { } next && Runner.Runtime.HitTester!.PointOf(next.GameObject) is not null)

@@ -37,6 +37,7 @@ public sealed class ChatFacade
     string _curentGroupChatId = "";
     Action? _onReceivedNewMessageCallback;
     bool _isFirstAddHandler;
+    string _lineThere = "";
 
     // Bumped by each listen; a first listen still reading its group gives way to a later one.
     int _listenGeneration;
@@ -418,10 +419,10 @@ public sealed class ChatFacade
         var query = messages.OrderByKey().LimitToLast(1);
         Run(async () =>
         {
-            var hasLine = false;
+            string? newest = null;
             try
             {
-                hasLine = (await query.GetValueAsync().ConfigureAwait(false)) is { HasChildren: true };
+                newest = (await query.GetValueAsync().ConfigureAwait(false))?.Children.LastOrDefault()?.Key;
             }
             catch (Exception)
             {
@@ -433,7 +434,8 @@ public sealed class ChatFacade
                 {
                     return;
                 }
-                _isFirstAddHandler = hasLine;
+                _isFirstAddHandler = newest is not null;
+                _lineThere = newest ?? "";
                 Attach(query);
             }
         });
@@ -511,10 +513,15 @@ public sealed class ChatFacade
             {
                 return;
             }
+            // Only the report of the line that was there is skipped: when the attach reports nothing of its own, the
+            // first line written after it (a member's join just after the clan was made) is still heard.
             if (_isFirstAddHandler)
             {
                 _isFirstAddHandler = false;
-                return;
+                if (args.Snapshot?.Key == _lineThere)
+                {
+                    return;
+                }
             }
             callback = _onReceivedNewMessageCallback;
         }
