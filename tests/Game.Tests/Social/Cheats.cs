@@ -23,6 +23,13 @@ public static class Cheats
     {
         session.Runner.Runtime.MakeCurrent();
         var panel = Panel(session);
+        // An interstitial the ad rules show after a match may come a moment after home, over the panel's button.
+        for (var n = 0; n < 40 && !panel.body!.ActiveSelf && session.Runner.Runtime.HitTester!.PointOf(panel.toggle!.GameObject) is null; n++)
+        {
+            if (session.Active<Platform.Services.Dialogs.AdOverlayScreen>() is { CloseButton: { } close })
+                session.Click(close.GameObject);
+            session.Runner.Step(15);
+        }
         if (!panel.body!.ActiveSelf)
             session.Click(panel.toggle!.GameObject);
         Assert.True(panel.body!.ActiveSelf);
