@@ -313,7 +313,7 @@ public sealed class SocialPair : IAsyncDisposable
         s.Click(panel.inputChat!.GameObject);
         s.Runner.TypeText(line);
         s.Runner.PressKey(Key.Enter);
-        await Players.StepUntilAsync(() => panel.chatLines.Any(l => l.data!.message == line));
+        await Players.StepUntilAsync(() => panel.clanChatItemUIs.Any(r => r.content!.Text == line));
         return panel;
     }
 
