@@ -18,7 +18,8 @@ namespace BattleKit.PlayHost;
 public sealed partial class ClickTourPlayer(string title, string shots)
     : ScriptedPlayer<ClickTourPlayer.Stage, TourReport>(title, shots, GiveUpFrames)
 {
-    const int GiveUpFrames = 400_000;
+    // The tour waits on real time after each click, so an idle machine runs many frames a click: the run's own time limit is the bound that matters.
+    const int GiveUpFrames = 4_000_000;
     const int MaxDepth = 3;
     // A click has settled when nothing on screen changed for this many frames (after at least MinSettle).
     const int StillFrames = 6;
