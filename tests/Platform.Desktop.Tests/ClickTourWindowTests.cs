@@ -70,6 +70,8 @@ public sealed partial class ClickTourWindowTests(ITestOutputHelper output)
         // A greyed control waits for its unlock; one that takes input must do something.
         var dead = clicks.Where(c => c.On && !c.Changed && !c.What.StartsWith("left out", StringComparison.Ordinal)
             && !c.What.StartsWith("closes the game", StringComparison.Ordinal)
+            // Never clicked: an earlier click changed the player's state (a linked account shows one link button).
+            && c.What != "not found again"
             && !Waiting.Any(w => w.Button.IsMatch(c.Button))).ToList();
         Assert.True(dead.Count == 0, "clicked and nothing happened:\n" + string.Join('\n', dead.Select(d => $"{d.Screen}: {d.Button} \"{d.Label}\"")));
 
